@@ -1,5 +1,6 @@
+using Colorlace.Engine;
 // The game's executable. Until the window exists it only answers --help.
-using Colorlace.Engine.Logging;
+
 
 if (args.Length == 0 || args[0] is "--help" or "-h")
 {

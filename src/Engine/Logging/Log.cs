@@ -1,4 +1,4 @@
-namespace Colorlace.Engine.Logging;
+namespace Colorlace.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 

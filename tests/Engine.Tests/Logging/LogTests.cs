@@ -1,4 +1,4 @@
-using Colorlace.Engine.Logging;
+
 
 namespace Colorlace.Engine.Tests.Logging;
 
