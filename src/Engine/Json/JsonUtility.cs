@@ -83,7 +83,7 @@ public static class JsonUtility
             using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new ArgumentException($"JSON text must be an object to overwrite a {target.GetType().Name}, not {document.RootElement.ValueKind}.", nameof(text));
-            PlanOverlay(document.RootElement, target, changes);
+            PlanOverlay(document.RootElement, target, "", changes);
         }
         catch (JsonException e) { throw new ArgumentException(e.Message, nameof(text), e); }
         catch (NotSupportedException e) { throw new ArgumentException(e.Message, nameof(text), e); }
@@ -91,7 +91,7 @@ public static class JsonUtility
     }
 
     // Works out every assignment first, so a value that does not fit leaves the record untouched.
-    static void PlanOverlay(JsonElement json, object target, List<Action> changes)
+    static void PlanOverlay(JsonElement json, object target, string path, List<Action> changes)
     {
         var members = MembersByName(target.GetType());
         foreach (var property in json.EnumerateObject())
@@ -101,14 +101,16 @@ public static class JsonUtility
             if (property.Value.ValueKind == JsonValueKind.Object && IsRecord(member.PropertyType)
                 && member.Get?.Invoke(target) is { } existing)
             {
-                PlanOverlay(property.Value, existing, changes);
+                PlanOverlay(property.Value, existing, path + property.Name + ".", changes);
                 // A nested struct came out as a boxed copy: put it back once its members are set.
                 if (existing.GetType().IsValueType) changes.Add(() => set(target, existing));
                 continue;
             }
-            var value = property.Value.Deserialize(member.PropertyType, Compact);
+            object? value;
+            try { value = property.Value.Deserialize(member.PropertyType, Compact); }
+            catch (JsonException e) { throw new JsonException($"Member '{path}{property.Name}': {e.Message}", e); }
             if (value == null && member.PropertyType.IsValueType && Nullable.GetUnderlyingType(member.PropertyType) == null)
-                throw new JsonException($"The JSON value null cannot be assigned to {member.Name} ({member.PropertyType.Name}).");
+                throw new JsonException($"Member '{path}{property.Name}': null cannot be stored in a {member.PropertyType.Name}.");
             changes.Add(() => set(target, value));
         }
     }
