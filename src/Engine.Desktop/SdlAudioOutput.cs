@@ -36,6 +36,13 @@ public sealed unsafe class SdlAudioOutput : IDisposable
     {
         var output = new SdlAudioOutput(render);
         var requested = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER");
+        // With no sound server and no sound card, asking ALSA only fills the console with its complaints.
+        if (string.IsNullOrEmpty(requested) && OperatingSystem.IsLinux() && !HasSoundSystem())
+        {
+            Log.Info("[Audio] no sound card or sound server; using the silent dummy driver");
+            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+            requested = "dummy";
+        }
         if (output.TryOpen()) return output;
         if (requested != "dummy")
         {
@@ -47,6 +54,15 @@ public sealed unsafe class SdlAudioOutput : IDisposable
         Log.Warning("[Audio] sound is off: " + SDL_GetError());
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
         return output;
+    }
+
+    static bool HasSoundSystem()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir)
+               && (File.Exists(Path.Combine(runtimeDir, "pipewire-0")) || File.Exists(Path.Combine(runtimeDir, "pulse", "native")));
     }
 
     bool TryOpen()

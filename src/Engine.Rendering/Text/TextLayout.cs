@@ -5,12 +5,13 @@ namespace Colorlace.Engine.Rendering;
 /// <summary>A shaped piece of one line in one font and one direction, positioned within the text box.</summary>
 public sealed class GlyphRun
 {
-    internal GlyphRun(FontFace face, float size, bool fakeBold, ushort[] glyphs, SKPoint[] positions, float x, float width,
+    internal GlyphRun(FontFace face, float size, bool fakeBold, bool italic, ushort[] glyphs, SKPoint[] positions, float x, float width,
         bool rightToLeft, int textStart, int textLength)
     {
         Face = face;
         Size = size;
         FakeBold = fakeBold;
+        Italic = italic;
         Glyphs = glyphs;
         Positions = positions;
         X = x;
@@ -23,6 +24,7 @@ public sealed class GlyphRun
     public FontFace Face { get; }
     public float Size { get; }
     public bool FakeBold { get; }
+    public bool Italic { get; }
     public ushort[] Glyphs { get; }
     /// <summary>Glyph origins relative to the text box's top-left corner.</summary>
     public SKPoint[] Positions { get; }
@@ -105,6 +107,7 @@ public sealed class TextLayout : IDisposable
             Subpixel = true,
             Edging = SKFontEdging.Antialias,
             Embolden = run.FakeBold,
+            SkewX = run.Italic ? -0.2f : 0f,
             Hinting = SKFontHinting.None,
         };
         using var builder = new SKTextBlobBuilder();

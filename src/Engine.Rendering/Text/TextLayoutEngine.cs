@@ -27,13 +27,13 @@ public sealed class TextLayoutEngine
     /// <summary>Layouts computed (cache misses) since creation; lets tests and benchmarks see the cache work.</summary>
     public long LayoutsComputed { get; private set; }
 
-    readonly record struct LayoutKey(string Text, TextStyle Style, float Width, float Height);
+    readonly record struct LayoutKey(string Text, TextFormat Style, float Width, float Height);
 
     /// <summary>
     /// Lays a text out in a box. A box width of 0 or infinity means no wrapping width; the height only
     /// matters for vertical alignment and auto-size.
     /// </summary>
-    public TextLayout Layout(string text, TextStyle style, float boxWidth, float boxHeight)
+    public TextLayout Layout(string text, TextFormat style, float boxWidth, float boxHeight)
     {
         text ??= "";
         var key = new LayoutKey(text, style, boxWidth, boxHeight);
@@ -56,14 +56,14 @@ public sealed class TextLayoutEngine
     }
 
     /// <summary>Size of a text's content when laid out in a box of the given width.</summary>
-    public SKSize Measure(string text, TextStyle style, float boxWidth = float.PositiveInfinity)
+    public SKSize Measure(string text, TextFormat style, float boxWidth = float.PositiveInfinity)
     {
         var layout = Layout(text, style, boxWidth, float.PositiveInfinity);
         return new SKSize(layout.ContentWidth, layout.ContentHeight);
     }
 
     /// <summary>The largest size between min and max at which the text fits the box (the min size if none does).</summary>
-    TextLayout LayoutAutoSized(string text, TextStyle style, float boxWidth, float boxHeight)
+    TextLayout LayoutAutoSized(string text, TextFormat style, float boxWidth, float boxHeight)
     {
         float low = Math.Max(1, style.MinSize), high = Math.Max(low, style.MaxSize);
         var best = LayoutAt(text, style, high, boxWidth, boxHeight);
@@ -89,7 +89,7 @@ public sealed class TextLayoutEngine
 
     static bool IsBounded(float v) => v > 0 && !float.IsInfinity(v) && !float.IsNaN(v);
 
-    TextLayout LayoutAt(string text, TextStyle style, float size, float boxWidth, float boxHeight)
+    TextLayout LayoutAt(string text, TextFormat style, float size, float boxWidth, float boxHeight)
     {
         LayoutsComputed++;
         var bold = style.Bold;
@@ -139,7 +139,7 @@ public sealed class TextLayoutEngine
             {
                 var positions = new SKPoint[r.Positions.Length];
                 for (var g = 0; g < positions.Length; g++) positions[g] = new SKPoint(r.Positions[g].X + x, r.Positions[g].Y + baseline);
-                runs.Add(new GlyphRun(r.Face, size, r.FakeBold, r.Glyphs, positions, r.X + x, r.Width, r.RightToLeft, r.TextStart, r.TextLength));
+                runs.Add(new GlyphRun(r.Face, size, r.FakeBold, r.Italic, r.Glyphs, positions, r.X + x, r.Width, r.RightToLeft, r.TextStart, r.TextLength));
             }
             result.Add(new TextLine(x, baseline, line.Width, runs));
         }
@@ -151,7 +151,7 @@ public sealed class TextLayoutEngine
     /// <summary>One run of characters with one level and one font, in logical order.</summary>
     readonly record struct Item(int Start, int Length, byte Level, FontFace Face);
 
-    void LayoutParagraph(string text, int start, int length, TextStyle style, float size, FontFace primary, bool bold,
+    void LayoutParagraph(string text, int start, int length, TextFormat style, float size, FontFace primary, bool bold,
         string hanFamily, float wrapWidth, List<PendingLine> lines)
     {
         if (length == 0)
@@ -177,17 +177,19 @@ public sealed class TextLayoutEngine
             var items = Itemize(start + lineStart, lineEnd - lineStart, lineLevels, faces, lineStart);
             var visual = Bidi.VisualOrder(items.Select(i => i.Level).ToArray());
             var runs = new List<GlyphRun>(items.Count);
-            var x = 0f;
+            // Trailing spaces hang past the line's end and take no room for alignment; in a right-to-left
+            // paragraph that end is on the left, so the line starts that much further left.
             var trailingStart = TrailingWhitespaceStart(span, lineStart, lineEnd);
+            var hanging = 0f;
+            for (var i = trailingStart; i < lineEnd; i++) hanging += advances[i];
+            var x = paragraphLevel % 2 == 1 ? -hanging : 0f;
             foreach (var index in visual)
             {
-                var run = ShapeRun(text, items[index], size, bold, x, start + trailingStart);
+                var run = ShapeRun(text, items[index], size, bold, style.Italic, x);
                 runs.Add(run);
                 x += run.Width;
             }
-            // Trailing spaces hang past the line's end: they take no room for alignment.
-            var hanging = 0f;
-            for (var i = trailingStart; i < lineEnd; i++) hanging += advances[i];
+            if (paragraphLevel % 2 == 1) x += hanging;
             lines.Add(new PendingLine(Math.Max(0, x - hanging), runs));
         }
     }
@@ -270,7 +272,7 @@ public sealed class TextLayoutEngine
         }
     }
 
-    GlyphRun ShapeRun(string text, Item item, float size, bool bold, float x, int hangingFrom)
+    GlyphRun ShapeRun(string text, Item item, float size, bool bold, bool italic, float x)
     {
         var glyphs = new List<(ushort Glyph, SKPoint Position)>();
         ShapeInto(text, item, size, null, 0, glyphs);
@@ -284,8 +286,7 @@ public sealed class TextLayoutEngine
         var scale = size / item.Face.UnitsPerEm;
         var width = 0f;
         foreach (var p in buffer.GetGlyphPositionSpan()) width += p.XAdvance * scale;
-        _ = hangingFrom;
-        return new GlyphRun(item.Face, size, bold && !item.Face.Bold, ids, points, x, width, item.Level % 2 == 1, item.Start, item.Length);
+        return new GlyphRun(item.Face, size, bold && !item.Face.Bold, italic, ids, points, x, width, item.Level % 2 == 1, item.Start, item.Length);
     }
 
     static int TrailingWhitespaceStart(ReadOnlySpan<char> paragraph, int lineStart, int lineEnd)

@@ -5,14 +5,16 @@ public enum HorizontalAlignment { Left, Center, Right }
 public enum VerticalAlignment { Top, Middle, Bottom }
 
 /// <summary>How a text is set: everything that changes its shape (colour is applied when drawing).</summary>
-public readonly record struct TextStyle
+public readonly record struct TextFormat
 {
-    public TextStyle() { }
+    public TextFormat() { }
 
     /// <summary>Family name ("Noto Sans", "Noto Sans Arabic", …); null or empty means the default family.</summary>
     public string? Family { get; init; }
     public float Size { get; init; } = 32;
     public bool Bold { get; init; }
+    /// <summary>Slanted by the renderer (no italic faces are shipped).</summary>
+    public bool Italic { get; init; }
     public HorizontalAlignment Horizontal { get; init; } = HorizontalAlignment.Left;
     public VerticalAlignment Vertical { get; init; } = VerticalAlignment.Top;
     /// <summary>Wrap lines at the box width; without it only explicit line breaks start new lines.</summary>
