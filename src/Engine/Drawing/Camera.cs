@@ -100,6 +100,6 @@ public sealed class Camera : Component
         return Position + new Vector2((screen.X - PixelWidth / 2f) / ppu, (PixelHeight / 2f - screen.Y) / ppu);
     }
 
-    protected internal override void OnEnable() => Runtime.AddCamera(this);
-    protected internal override void OnDisable() => Runtime.RemoveCamera(this);
+    protected override void OnEnable() => Runtime.AddCamera(this);
+    protected override void OnDisable() => Runtime.RemoveCamera(this);
 }

@@ -193,19 +193,7 @@ public sealed class Runtime : IDisposable
 
     internal void Invoke(Component component, LifecycleCall call)
     {
-        try
-        {
-            switch (call)
-            {
-                case LifecycleCall.Awake: component.Awake(); break;
-                case LifecycleCall.OnEnable: component.OnEnable(); break;
-                case LifecycleCall.Start: component.Start(); break;
-                case LifecycleCall.Update: component.Update(); break;
-                case LifecycleCall.LateUpdate: component.LateUpdate(); break;
-                case LifecycleCall.OnDisable: component.OnDisable(); break;
-                case LifecycleCall.OnDestroy: component.OnDestroy(); break;
-            }
-        }
+        try { component.Call(call); }
         catch (Exception e) { Log.Exception(e); }
     }
 

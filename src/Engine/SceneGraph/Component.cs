@@ -55,13 +55,27 @@ public abstract class Component
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void Call(LifecycleCall call)
+    {
+        switch (call)
+        {
+            case LifecycleCall.Awake: Awake(); break;
+            case LifecycleCall.OnEnable: OnEnable(); break;
+            case LifecycleCall.Start: Start(); break;
+            case LifecycleCall.Update: Update(); break;
+            case LifecycleCall.LateUpdate: LateUpdate(); break;
+            case LifecycleCall.OnDisable: OnDisable(); break;
+            case LifecycleCall.OnDestroy: OnDestroy(); break;
+        }
+    }
 
     // ---- routines --------------------------------------------------------------------------------
 
@@ -176,7 +190,7 @@ internal readonly record struct LifecycleFlags(bool HasUpdate, bool HasLateUpdat
     static readonly ConcurrentDictionary<Type, LifecycleFlags> Cache = new();
 
     public static LifecycleFlags Of(Type type) => Cache.GetOrAdd(type, static t => new LifecycleFlags(
-        Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.LateUpdate))));
+        Overrides(t, "Update"), Overrides(t, "LateUpdate")));
 
     static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
