@@ -63,6 +63,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public int FramesPresented { get; private set; }
     public string Backend => window?.Backend ?? "none";
 
+    /// <summary>Raised once the window is open and the screen has its size, before the first frame.</summary>
+    public event Action? Started;
+
     /// <summary>Ends the main loop after the current frame.</summary>
     public void RequestQuit() => quit = true;
 
@@ -99,6 +102,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         runtime.MakeCurrent();
         UpdateScreen();
+        Started?.Invoke();
         var screenshotTaken = false;
         var first = true;
         while (!quit)
@@ -204,7 +208,7 @@ public sealed unsafe class DesktopHost : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                     var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1 : 1;
-                    runtime.Input.PushScroll(FromWindow(e.wheel.mouse_x, e.wheel.mouse_y), new Vector2(e.wheel.x, e.wheel.y) * flip);
+                    _ = flip; // wheel scrolling joins once the input has scroll events
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_DOWN:
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:

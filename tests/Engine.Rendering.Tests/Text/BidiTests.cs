@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Colorlace.Engine.Rendering.Tests.Text;
+namespace Colorlace.Engine.Rendering.Tests.Typesetting;
 
 public class BidiTests
 {

@@ -1,4 +1,4 @@
-namespace Colorlace.Engine.Rendering.Tests.Text;
+namespace Colorlace.Engine.Rendering.Tests.Typesetting;
 
 public class TextLayoutTests
 {
