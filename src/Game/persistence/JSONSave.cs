@@ -10,7 +10,7 @@ namespace Colorlace.Persistence;
 /// waiting when the application quits is made before it ends, and a write asked for while no routine
 /// can run (the application is shutting down) is made at once.
 /// </summary>
-public class JSONSave<T> : IShutdownFlush where T : new()
+public class JSONSave<T> : IShutdownFlush where T : class, new()
 {
     public const float SAVE_DELAY = 1f;
 
@@ -81,7 +81,7 @@ public class JSONSave<T> : IShutdownFlush where T : new()
     /// <summary>Writes the record now and forgets a scheduled write.</summary>
     void Write()
     {
-        saveString.Value = JsonUtility.ToJson(save!);
+        saveString.Value = JsonUtility.ToJson(save);
         isSaveScheduled = false;
         runner?.Forget(this);
         runner = null;

@@ -77,12 +77,13 @@ public sealed partial class MediationBinder(Context context) : IMediationBinder
     /// <summary>Mediates the views that came to life before the context started.</summary>
     internal void MediateWaiting()
     {
+        // Views that came to life before the context existed are the oldest: they go first.
         if (Context.runtime != null)
-            foreach (var orphan in ContextRegistry.TakeOrphans(Context.runtime, Context))
-            {
-                orphan.context = Context;
-                if (!waiting.Contains(orphan)) waiting.Add(orphan);
-            }
+        {
+            var orphans = ContextRegistry.TakeOrphans(Context.runtime, Context).Where(v => !waiting.Contains(v)).ToList();
+            foreach (var orphan in orphans) orphan.context = Context;
+            waiting.InsertRange(0, orphans);
+        }
         var views = waiting.ToArray();
         waiting.Clear();
         foreach (var view in views)

@@ -73,6 +73,7 @@ public sealed class CoroutineManager : Singleton<CoroutineManager>
 {
     readonly List<IShutdownFlush> pending = [];
     Runtime? subscribed;
+    IDeviceServices? device;
 
     /// <summary>The application is quitting or the runner is going away: new routines would never finish.</summary>
     public bool IsShuttingDown { get; private set; }
@@ -81,6 +82,9 @@ public sealed class CoroutineManager : Singleton<CoroutineManager>
     {
         subscribed = Runtime;
         subscribed.Quitting += OnQuitting;
+        // A quit request ends the main loop; what waits to be written is written first.
+        device = subscribed.Services.Get<IDeviceServices>();
+        if (device != null) device.QuitRequested += OnQuitting;
     }
 
     public RoutineHandle StartCoroutine(IEnumerator routine) => StartRoutine(routine);
@@ -117,6 +121,7 @@ public sealed class CoroutineManager : Singleton<CoroutineManager>
         IsShuttingDown = true;
         Flush();
         if (subscribed != null) subscribed.Quitting -= OnQuitting;
+        if (device != null) device.QuitRequested -= OnQuitting;
     }
 }
 
