@@ -137,13 +137,13 @@ public abstract class Tween
             GotoTime(FullTime, silent: false);
             return;
         }
-        // Endless loops end where a forward loop ends, which shows the end value.
+        // An endless loop ends at the end of its current forward loop, which shows the end value:
+        // it becomes a finite tween of that many loops and plays to its end.
         long loop = 0;
         if (started) loop = Locate(position).loop;
         if (loopType == LoopType.Yoyo && (loop & 1) == 1) loop++;
-        GotoTime(delay + LoopTime * (loop + 1), silent: false);
-        completed = true;
-        Invoke(onComplete);
+        loops = (int)Math.Min(int.MaxValue - 1, loop + 1);
+        GotoTime(FullTime, silent: false);
     }
 
     /// <summary>
