@@ -16,6 +16,7 @@ namespace Colorlace.Engine;
 public abstract class Tween
 {
     const int MaxStepCallbacksPerUpdate = 1000;
+    const double EndTolerance = 1e-5;
 
     internal TweenManager? manager;
     internal Sequence? parent;
@@ -39,6 +40,8 @@ public abstract class Tween
     /// <summary>Time on the tween's own timeline: delay, then every loop; 0..<see cref="FullTime"/>.</summary>
     internal double position;
     internal bool started, completed, killed, paused;
+    /// <summary>Counts reuses from the pool, so a wait made for one use does not see the next.</summary>
+    internal int generation;
     int busy;
     bool killRequested, killRequestedComplete;
 
@@ -125,7 +128,8 @@ public abstract class Tween
         if (dt < 0 || double.IsNaN(dt)) dt = 0;
         var to = position + dt;
         var full = FullTime;
-        if (to > full) to = full;
+        // Frame deltas are summed floats: 18 frames of 1/60 s must finish a 0.3 s tween, as they end a 0.3 s wait.
+        if (to > full - EndTolerance) to = full;
         GotoTime(to, silent: false);
         if (completed && !killed) MarkKilled();
     }
@@ -276,6 +280,7 @@ public abstract class Tween
     /// <summary>Back to a fresh state for reuse from the manager's pool.</summary>
     internal virtual void Reset(Ease defaultEase)
     {
+        generation++;
         manager = null;
         parent = null;
         delay = 0;

@@ -64,6 +64,16 @@ public class TweenTests
     }
 
     [Fact]
+    public void SummedFrameTimesThatRoundBelowTheDurationStillCompleteTheTween()
+    {
+        var completed = 0;
+        tweens.Tween(box, 1, 0.3f).OnComplete(() => completed++);
+        tweens.Run(3, 0.1f); // 3 × 0.1f sums to a hair under 0.3f
+        Assert.Equal(1, completed);
+        Assert.Equal(1f, box.Value);
+    }
+
+    [Fact]
     public void RestartLoopsReplayFromTheStartAndReportEveryLoop()
     {
         var steps = 0;
