@@ -32,7 +32,7 @@ public abstract class Tween
     internal bool independentUpdate;
     internal float timeScale = 1;
     internal object? target;
-    internal object? targetNode;
+    internal Node? targetNode;
     internal bool recyclable = true;
 
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
@@ -256,7 +256,7 @@ public abstract class Tween
     }
 
     /// <summary>True when the node this tween animates has been destroyed: the tween must not touch it any more.</summary>
-    internal bool IsTargetGone() => targetNode != null && TweenLinks.IsGone(targetNode);
+    internal bool IsTargetGone() => targetNode != null && TweenLinks.IsGone(target, targetNode);
 
     internal virtual bool Animates(object candidate) =>
         ReferenceEquals(target, candidate) || (targetNode != null && ReferenceEquals(targetNode, candidate));
