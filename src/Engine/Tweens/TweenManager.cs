@@ -8,7 +8,7 @@ namespace Colorlace.Engine;
 /// two tweens on the same value the younger one wins. Nothing is allocated per frame while tweens run; with
 /// <see cref="Recycle"/> on, finished tweens are reused and creating tweens stops allocating too.
 /// </summary>
-public sealed class TweenManager
+public sealed class TweenManager : IFrameSystem
 {
     const int PoolKinds = 6;
 
@@ -37,7 +37,7 @@ public sealed class TweenManager
         threadManager ?? CurrentFromRuntime() ?? throw new InvalidOperationException(
             "No tween manager here: tweens are created while a game runs (Runtime.Current is not set on this thread).");
 
-    static TweenManager? CurrentFromRuntime() => null;
+    static TweenManager? CurrentFromRuntime() => Runtime.Current?.Tweens;
 
     /// <summary>Makes <paramref name="manager"/> current on this thread until the result is disposed (tools and tests).</summary>
     public static IDisposable MakeCurrent(TweenManager manager)
@@ -218,6 +218,8 @@ public sealed class TweenManager
     }
 
     // ----- playing -----
+
+    void IFrameSystem.Tick(Runtime runtime) => Update(runtime.Time.DeltaTime, runtime.Time.UnscaledDeltaTime);
 
     /// <summary>
     /// Advances every playing tween: those set to ignore the time scale by <paramref name="unscaledDeltaTime"/>,

@@ -1,4 +1,4 @@
-namespace Colorlace.Engine.Tests.Tweens;
+namespace Colorlace.Engine.Tests.Tweening;
 
 public class SequenceTests
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Colorlace.Engine.Tests.Tweens;
+namespace Colorlace.Engine.Tests.Tweening;
 
 public class TweenManagerTests
 {

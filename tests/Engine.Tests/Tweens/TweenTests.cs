@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Colorlace.Engine.Tests.Tweens;
+namespace Colorlace.Engine.Tests.Tweening;
 
 /// <summary>A value to tween and a manager ticked by hand.</summary>
 sealed class Box
