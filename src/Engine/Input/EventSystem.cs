@@ -149,7 +149,7 @@ public sealed class EventSystem : IFrameSystem
         data.Hit = hit;
         data.PressHit = hit;
         UpdateWorldPosition(data);
-        UpdateHover(data, hit?.Node);
+        UpdateHover(data, hit);
 
         var target = hit?.Node;
         var press = ExecuteHierarchy<IPointerDownHandler>(target, data, static (h, d) => h.OnPointerDown(d));
@@ -167,7 +167,7 @@ public sealed class EventSystem : IFrameSystem
         var hit = Raycast(e.Position);
         data.Hit = hit;
         UpdateWorldPosition(data);
-        UpdateHover(data, hit?.Node);
+        UpdateHover(data, hit);
         if (!data.IsPressed) return;
 
         if (data.PointerDrag != null && !data.Dragging &&
@@ -202,7 +202,7 @@ public sealed class EventSystem : IFrameSystem
         UpdateWorldPosition(data);
         Release(data, cancelled);
         if (IsTouch(e)) UpdateHover(data, null);
-        else UpdateHover(data, hit?.Node);
+        else UpdateHover(data, hit);
     }
 
     void Release(PointerEventData data, bool cancelled)
@@ -258,11 +258,15 @@ public sealed class EventSystem : IFrameSystem
         else data.WorldPosition = camera.ScreenToWorld(data.Position);
     }
 
-    void UpdateHover(PointerEventData data, Node? target)
+    // the pointer is over the node hit and its ancestors; over a collider seen in a raw image, also
+    // over the image and its ancestors
+    void UpdateHover(PointerEventData data, RaycastHit? hit)
     {
+        var target = hit?.Node;
         var old = hovered.GetValueOrDefault(data.PointerId) ?? [];
         var chain = new List<Node>();
         for (var n = target; n != null; n = n.Parent) chain.Add(n);
+        for (var n = hit?.Through?.Node; n != null; n = n.Parent) chain.Add(n);
         foreach (var node in old)
             if (!chain.Contains(node) && !node.IsDestroyed) Execute<IPointerExitHandler>(node, data, static (h, d) => h.OnPointerExit(d));
         foreach (var node in chain)

@@ -4,7 +4,8 @@ namespace Colorlace.Engine;
 
 /// <summary>
 /// Fits its node's rectangle to the screen's safe area (away from notches and system bars), inside
-/// a parent that covers the whole screen (usually the canvas). Follows screen changes every frame.
+/// a parent that covers the whole screen (usually the canvas). The interface refresh refits it every
+/// frame, after its canvas followed the screen and before layout.
 /// </summary>
 public sealed class SafeAreaFitter : Component
 {
@@ -12,14 +13,13 @@ public sealed class SafeAreaFitter : Component
     public bool IgnoreBottom { get; set; }
     public bool IgnoreSides { get; set; }
 
-    protected override void Start() => Fit();
-    protected override void LateUpdate() => Fit();
+    protected override void OnEnable() => Fit();
 
     public void Fit()
     {
         var rect = Node.GetOrAdd<RectTransform>();
         var screen = Runtime.Screen;
-        var canvas = Node.GetInParent<Canvas>();
+        var canvas = Node.GetInParent<Canvas>()?.RootCanvas;
         var scale = canvas != null && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
         var (offsetMin, offsetMax) = Offsets(screen, scale, IgnoreTop, IgnoreBottom, IgnoreSides);
         rect.SetAnchors(Vector2.Zero, Vector2.One);

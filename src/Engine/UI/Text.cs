@@ -107,14 +107,15 @@ public sealed class Text : Graphic, ILayoutElement
         }
         if (Fits(max)) return max;
         if (!Fits(min)) return min;
-        // sizes shown are whole tenths: enough for the eye, and the search ends in a few steps
-        var lo = min;
-        var hi = max;
-        while (hi - lo > 0.1f)
+        // sizes are searched in whole tenths: fine enough for the eye, and a handful of measurements
+        var lo = (int)MathF.Ceiling(min * 10);   // fits (or is min itself)
+        var hi = (int)MathF.Floor(max * 10);     // does not fit
+        if (lo >= hi) return min;
+        while (hi - lo > 1)
         {
             var mid = (lo + hi) / 2;
-            if (Fits(mid)) lo = mid; else hi = mid;
+            if (Fits(mid / 10f)) lo = mid; else hi = mid;
         }
-        return MathF.Floor(lo * 10) / 10;
+        return Math.Max(min, lo / 10f);
     }
 }

@@ -30,6 +30,8 @@ public sealed class UiSystem : IFrameSystem
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             canvas.Refresh();
+            foreach (var fitter in canvas.Node.GetAllInChildren<SafeAreaFitter>())
+                if (fitter.IsActiveAndEnabled) fitter.Fit();
             canvas.RectTransform.ForceLayout();
             foreach (var text in canvas.Node.GetAllInChildren<Text>())
                 if (text.IsActiveAndEnabled) text.ResolveSize();
