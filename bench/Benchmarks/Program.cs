@@ -1,3 +1,5 @@
 using BenchmarkDotNet.Running;
+using Colorlace.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args is ["frame", .. var rest]) FrameScene.RunCommand(rest);
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
