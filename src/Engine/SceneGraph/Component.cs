@@ -114,6 +114,18 @@ public abstract class Component
         runtime.QueueDestroy(this);
     }
 
+    /// <summary>A field-by-field copy for <see cref="Node.Clone"/>, with none of the original's lifecycle state.</summary>
+    internal Component CloneFor(Node owner)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.node = owner;
+        copy.awoken = copy.enabledCalled = copy.started = copy.pendingStart = copy.destroyQueued = false;
+        copy.updateSlot = copy.lateUpdateSlot = -1;
+        copy.routineCount = 0;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
     internal void AttachTo(Node owner)
     {
         if (node != null) throw new InvalidOperationException($"{GetType().Name} is already on '{node.Name}'");

@@ -7,7 +7,7 @@ namespace Colorlace.Engine;
 /// the scene of its root; it is live (its components receive callbacks) while it is active in the
 /// hierarchy and its scene is loaded.
 /// </summary>
-public sealed class Node
+public sealed partial class Node
 {
     readonly List<Node> children = [];
     readonly List<Component> components = [];
