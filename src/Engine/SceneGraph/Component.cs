@@ -22,6 +22,9 @@ public abstract class Component
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;
     internal int routineCount;
+    internal bool attaching;
+    internal int updatedFrame;
+    internal int lateUpdatedFrame;
     internal readonly LifecycleFlags flags;
 
     protected Component() => flags = LifecycleFlags.Of(GetType());
@@ -114,16 +117,30 @@ public abstract class Component
         runtime.QueueDestroy(this);
     }
 
+    /// <summary>A field-by-field copy for <see cref="Node.Clone"/>, with none of the original's lifecycle state.</summary>
+    internal Component CloneFor(Node owner)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.node = owner;
+        copy.awoken = copy.enabledCalled = copy.started = copy.pendingStart = copy.destroyQueued = false;
+        copy.updateSlot = copy.lateUpdateSlot = -1;
+        copy.routineCount = copy.updatedFrame = copy.lateUpdatedFrame = 0;
+        copy.IsDestroyed = false;
+        return copy;
+    }
+
     internal void AttachTo(Node owner)
     {
         if (node != null) throw new InvalidOperationException($"{GetType().Name} is already on '{node.Name}'");
         node = owner;
     }
 
+    internal Node? NodeOrNull => node;
+
     /// <summary>Brings the callbacks in line with the component's and its node's state.</summary>
     internal void Sync()
     {
-        if (IsDestroyed || node == null) return;
+        if (IsDestroyed || node == null || attaching) return;
         if (!node.IsLive)
         {
             if (enabledCalled) Disable();

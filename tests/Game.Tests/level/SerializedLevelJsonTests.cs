@@ -40,6 +40,16 @@ public class SerializedLevelJsonTests
         var level = LevelFactory.CreateLevelModel(stored);
         Assert.IsType<TeleportTileModel>(level.GetTile(2, 0));
         Assert.Equal(2, level.hints[0].Count);
+
+        // The recorded solution plays through the teleport pair to the destination.
+        var play = new Colorlace.Puzzle.GameplayModel(level);
+        play.Initialize();
+        foreach (var step in level.hints[0])
+        {
+            Assert.True(play.CanPlayerMove(step.tipID, step.direction));
+            play.HandlePlayerMove(step.tipID, step.direction);
+        }
+        Assert.True(play.gameplayWon);
     }
 
     [Fact]
@@ -59,12 +69,22 @@ public class SerializedLevelJsonTests
     [InlineData("""{ "serializedTiles": [] }""", "$")]
     [InlineData("""{ "size": { "x": 2, "y": 2 }, "serializedTips": [ { "id": 0, "position": { "x": 0, "y": 0 }, "colour": 1 } ] }""", "$.serializedTips[0]")]
     [InlineData("""{ "size": { "x": 2, "y": 2 }, "serializedTiles": [ """, "$.serializedTiles")]
-    [InlineData("""{ "size": { "x": "two", "y": 2 } }""", "$.size.x")]
+    [InlineData("""{ "size": { "x": "two", "y": 2 } }""", "$.size")]
+    [InlineData("""{ "size": { "x": 2 } }""", "$.size")]
+    [InlineData("""{ "size": { "x": 2, "y": 2, "z": 1 } }""", "$.size")]
     public void MalformedFilesSayWhere(string text, string where)
     {
         var error = Assert.Throws<LevelDataException>(() => SerializedLevelJson.Read(text));
         Assert.StartsWith(where, error.Record);
         Assert.Contains("line 1", error.Reason);
+    }
+
+    [Fact]
+    public void PositionsAreWrittenTheSameWayWithAnyOptions()
+    {
+        // Default options leave public fields out; a grid position must still keep its x and y.
+        Assert.Equal("""{"x":3,"y":-4}""", System.Text.Json.JsonSerializer.Serialize(new Point2D(3, -4)));
+        Assert.Equal(new Point2D(3, -4), System.Text.Json.JsonSerializer.Deserialize<Point2D>("""{"y":-4,"x":3}"""));
     }
 
     [Fact]
