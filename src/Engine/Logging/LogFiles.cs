@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text;
+
+namespace Colorlace.Engine;
+
+/// <summary>
+/// The log sinks the hosts register at start: the log file in the data folder and standard error.
+/// <code>
+/// using var logFile = LogFiles.Start(dataFolder);   // &lt;data&gt;/logs/colorlace.log, previous run in .1
+/// using var console = LogFiles.StartStderr();
+/// </code>
+/// </summary>
+public static class LogFiles
+{
+    public const string FileName = "colorlace.log";
+
+    /// <summary>
+    /// Starts writing every log line to <c>&lt;dataFolder&gt;/logs/colorlace.log</c>, flushed per line.
+    /// The log of the previous run is kept as colorlace.log.1 (the one before is dropped). If the file
+    /// cannot be opened, a warning goes to stderr and the game runs without a log file.
+    /// </summary>
+    public static LogFileSink Start(string dataFolder)
+    {
+        var folder = Path.Combine(dataFolder, "logs");
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
+            var sink = new LogFileSink(path, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+            sink.Attach();
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"WARNING [Log] Cannot write the log file {path}: {e.Message}");
+            return new LogFileSink(path, null);
+        }
+    }
+
+    /// <summary>Writes log lines of at least <paramref name="minimum"/> level to standard error.</summary>
+    public static IDisposable StartStderr(LogLevel minimum = LogLevel.Info) =>
+        Log.AddSink(entry =>
+        {
+            if (entry.Level < minimum) return;
+            var error = Console.Error;
+            lock (error) error.WriteLine(entry.ToString());
+        });
+
+    /// <summary>One line of the log file: UTC time stamp, level, message.</summary>
+    public static string FormatLine(DateTime utc, LogEntry entry) =>
+        utc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + entry.Level.ToString().ToUpperInvariant() + " " + entry.Message;
+}
+
+/// <summary>The open log file; dispose to stop writing and close it.</summary>
+public sealed class LogFileSink : IDisposable
+{
+    readonly object gate = new();
+    StreamWriter? writer;
+    IDisposable? registration;
+
+    public string FilePath { get; }
+
+    /// <summary>False when the file could not be opened.</summary>
+    public bool IsWriting => writer != null;
+
+    internal LogFileSink(string path, StreamWriter? writer)
+    {
+        FilePath = path;
+        this.writer = writer;
+    }
+
+    internal void Attach() => registration = Log.AddSink(Write);
+
+    void Write(LogEntry entry)
+    {
+        lock (gate)
+        {
+            if (writer == null) return;
+            // Multi-line messages (exceptions) stay readable: continuation lines are indented.
+            writer.WriteLine(LogFiles.FormatLine(DateTime.UtcNow, entry).Replace("\n", "\n    "));
+        }
+    }
+
+    public void Dispose()
+    {
+        registration?.Dispose();
+        registration = null;
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+namespace Colorlace.Engine;
+
+/// <summary>
+/// The installation's persistent key-value store: 32-bit integers, 32-bit floats and strings.
+/// One key holds one value of one kind; writing a key with another kind replaces it.
+/// Reading a key as a kind it does not hold behaves like reading a missing key (the default comes back).
+/// Every set is durable when it returns, so <see cref="Flush"/> has nothing to do.
+/// </summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    string? GetString(string key, string? defaultValue = "");
+
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    /// <summary>Stores a string; a null value removes the key, so the reader's default comes back.</summary>
+    void SetString(string key, string? value);
+
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Kept for callers that flush by habit; every write is already durable.</summary>
+    void Flush() { }
+}
+
+/// <summary>The kind of value a preference key holds (also the type tag in the database).</summary>
+public enum PreferenceKind { Int = 0, Float = 1, String = 2 }

@@ -1,0 +1,42 @@
+namespace Colorlace.Engine.Tests.Logging;
+
+public class LogFilesTests
+{
+    [Fact]
+    public void TheLogFileTakesEveryLineAndKeepsThePreviousRun()
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "logs", LogFiles.FileName);
+
+        using (var first = LogFiles.Start(temp.Path))
+        {
+            Log.Info("first run " + temp.Path);
+            // Flushed per line: readable while the file is still open.
+            Assert.Contains("first run " + temp.Path, File.ReadAllText(path));
+        }
+        using (LogFiles.Start(temp.Path))
+        {
+            Log.Warning("second run " + temp.Path);
+            Log.Error("line one\nline two " + temp.Path);
+        }
+        Log.Info("after close " + temp.Path);
+
+        var current = File.ReadAllText(path);
+        Assert.Contains("WARNING second run", current);
+        Assert.Contains("ERROR line one\n    line two", current);
+        Assert.DoesNotContain("first run", current);
+        Assert.DoesNotContain("after close", current);
+        Assert.Contains("first run", File.ReadAllText(path + ".1"));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO first run", File.ReadAllText(path + ".1"));
+    }
+
+    [Fact]
+    public void AnUnwritableFolderLeavesTheGameRunning()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("blocked"), "a file where the data folder should be");
+        using var sink = LogFiles.Start(temp.File("blocked"));
+        Assert.False(sink.IsWriting);
+        Log.Info("still fine");
+    }
+}
