@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+
+namespace Colorlace.Engine.Tests.Audio;
+
+public class AudioClipTests
+{
+    static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extraChunk = false)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
+        if (extraChunk) { w.Write("LIST"u8); w.Write(3); w.Write(new byte[] { 1, 2, 3, 0 }); }
+        w.Write("fmt "u8); w.Write(16); w.Write(format); w.Write(channels); w.Write(rate);
+        w.Write(rate * channels * bits / 8); w.Write((ushort)(channels * bits / 8)); w.Write(bits);
+        w.Write("data"u8); w.Write(data.Length); w.Write(data);
+        w.Flush();
+        var bytes = stream.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
+    }
+
+    [Fact]
+    public void Pcm16WavDecodesToFloats()
+    {
+        var data = new byte[8];
+        short[] values = [0, 16384, -32768, 32767];
+        for (var i = 0; i < 4; i++) BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(i * 2), values[i]);
+
+        var clip = AudioClip.FromWav(Wav(1, 2, 22050, 16, data, extraChunk: true), "click");
+
+        Assert.Equal(("click", 2, 22050, 2), (clip.Name, clip.Channels, clip.SampleRate, clip.Frames));
+        Assert.Equal([0f, 0.5f, -1f, 32767 / 32768f], clip.Samples.ToArray());
+    }
+
+    [Fact]
+    public void FloatWavDecodesAsIs()
+    {
+        var data = new byte[12];
+        float[] values = [0.25f, -0.75f, 1f];
+        for (var i = 0; i < 3; i++) BinaryPrimitives.WriteSingleLittleEndian(data.AsSpan(i * 4), values[i]);
+        var clip = AudioClip.FromWav(Wav(3, 1, 48000, 32, data), "f");
+        Assert.Equal(values, clip.Samples.ToArray());
+        Assert.Equal(3f / 48000, clip.Length, 6);
+    }
+
+    [Theory]
+    [InlineData("not a wav", "RIFF")]
+    [InlineData("adpcm", "not supported")]
+    [InlineData("no data", "no data chunk")]
+    public void UnreadableWavIsAClearError(string what, string messagePart)
+    {
+        var bytes = what switch
+        {
+            "adpcm" => Wav(2, 1, 8000, 4, [1, 2]),
+            "no data" => Wav(1, 1, 8000, 16, [])[..36],
+            _ => "hello there, I am text"u8.ToArray(),
+        };
+        var error = Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(bytes, what));
+        Assert.Contains(messagePart, error.Message);
+    }
+
+    [Fact]
+    public void OggVorbisDecodes()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone440-stereo-22050.ogg");
+        var clip = AudioClip.FromFile(path);
+
+        Assert.Equal(("tone440-stereo-22050", 2, 22050), (clip.Name, clip.Channels, clip.SampleRate));
+        Assert.Equal(0.25f, clip.Length, 2);
+        // The left channel was written at twice the level of the right.
+        float left = 0, right = 0;
+        for (var f = 0; f < clip.Frames; f++)
+        {
+            left = Math.Max(left, Math.Abs(clip.Samples[f * 2]));
+            right = Math.Max(right, Math.Abs(clip.Samples[f * 2 + 1]));
+        }
+        Assert.InRange(left, 0.4f, 0.6f);
+        Assert.InRange(right, 0.18f, 0.32f);
+    }
+
+    [Fact]
+    public void BrokenOggIsAClearError()
+    {
+        var bytes = "OggS"u8.ToArray().Concat(new byte[100]).ToArray();
+        Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg(new MemoryStream(bytes), "broken"));
+    }
+
+    [Fact]
+    public void GeneratedClipsHaveTheirLength()
+    {
+        var tone = AudioClip.Tone("beep", 880, 0.2f, amplitude: 0.5f, sampleRate: 44100);
+        Assert.Equal(0.2f, tone.Length, 4);
+        Assert.InRange(tone.Samples.ToArray().Max(), 0.45f, 0.5f);
+        Assert.Equal(0f, tone.Samples[0]);
+        Assert.Throws<ArgumentException>(() => AudioClip.Create("odd", new float[3], 2, 44100));
+    }
+}
