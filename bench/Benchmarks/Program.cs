@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
+using Colorlace.Benchmarks;
+
+if (args is ["tween-frames"]) { Colorlace.Benchmarks.Tweens.TweenFrameReport.Run(); return; }
+if (args is ["frame", .. var rest]) { FrameScene.RunCommand(rest); return; }
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -18,7 +18,7 @@ namespace Colorlace.Engine;
 /// </para>
 /// Volumes are linear gains (see <see cref="DecibelsToLinear"/> for decibels).
 /// </summary>
-public sealed class AudioMixer
+public sealed partial class AudioMixer
 {
     const int BlockFrames = 512;
     const int MaxPlayedRecords = 4096;

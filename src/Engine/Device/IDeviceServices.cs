@@ -94,7 +94,7 @@ public abstract class DeviceServicesBase : IDeviceServices
 }
 
 /// <summary>The device services of a desktop computer.</summary>
-public sealed class DesktopDeviceServices : DeviceServicesBase
+public class DesktopDeviceServices : DeviceServicesBase
 {
     readonly UrlLauncher launcher;
     readonly Lazy<string> dataPath;

@@ -15,7 +15,7 @@ namespace Colorlace.Engine;
 /// and public auto-properties with a setter (their backing field fixes their place). Computed properties,
 /// delegates (events, callbacks) and dictionaries are never written or read.</item>
 /// <item>Order: declaration order, the members of a base class first.</item>
-/// <item>Names are the member names exactly; enumerations are their integer values; nested records are objects;
+/// <item>Names are the member names exactly; enumerations are their integer values; colours are "#RRGGBBAA"; nested records are objects;
 /// lists and arrays are arrays; output is compact (no white space) and non-ASCII text is written as is.</item>
 /// <item>Reading ignores unknown members and keeps, for members the text leaves out, the value the record
 /// already has (<see cref="FromJsonOverwrite"/>) or its constructor default (<see cref="FromJson{T}"/>).</item>
@@ -39,6 +39,7 @@ public static class JsonUtility
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ShapeRecord } },
+            Converters = { new ColorJsonConverter() },
         };
         options.MakeReadOnly();
         return options;

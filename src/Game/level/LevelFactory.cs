@@ -23,14 +23,13 @@ public static class LevelFactory
         for (var i = 0; i < tiles.Count; i++)
         {
             var record = tiles[i] ?? throw new LevelDataException("serializedTiles[" + i + "]", "the record is missing (null).");
-            var name = "serializedTiles[" + i + "] (" + record + ")";
-            if (record.tileType == TileType.Empty) throw new LevelDataException(name, "a stored tile cannot be of type Empty; leave the cell out instead.");
+            if (record.tileType == TileType.Empty) throw TileError(i, record, "a stored tile cannot be of type Empty; leave the cell out instead.");
             var tile = TileFactory.CreateTileModel(record)
-                ?? throw new LevelDataException(name, "unknown tile type " + (int)record.tileType + ".");
+                ?? throw TileError(i, record, "unknown tile type " + (int)record.tileType + ".");
             if (!level.ValidatePosition(record.position))
-                throw new LevelDataException(name, "the position lies outside the level size " + size + ".");
+                throw TileError(i, record, "the position lies outside the level size " + size + ".");
             if (level.tiles[record.position.x][record.position.y] != null)
-                throw new LevelDataException(name, LevelModel.ALREADY_OCCUPIED);
+                throw TileError(i, record, LevelModel.ALREADY_OCCUPIED);
             level.AddTile(tile);
         }
 
@@ -41,18 +40,16 @@ public static class LevelFactory
             if (record.tileType is not (TileType.Teleport or TileType.Warp)) continue;
             var partner = level.GetTile(record.parameter1);
             if (partner == null || partner.tileType != record.tileType || partner.id == record.id)
-                throw new LevelDataException("serializedTiles[" + i + "] (" + record + ")",
-                    "its partner " + record.tileType + " tile " + record.parameter1 + " is not in the level.");
+                throw TileError(i, record, "its partner " + record.tileType + " tile " + record.parameter1 + " is not in the level.");
         }
 
         var tips = serializedLevel.serializedTips ?? [];
         for (var i = 0; i < tips.Count; i++)
         {
             var record = tips[i] ?? throw new LevelDataException("serializedTips[" + i + "]", "the record is missing (null).");
-            var name = "serializedTips[" + i + "] (" + record + ")";
             if (!level.ValidatePosition(record.position) || level.tiles[record.position.x][record.position.y] == null)
-                throw new LevelDataException(name, "a tip must stand on a tile of the level.");
-            if (level.tips.ContainsKey(record.id)) throw new LevelDataException(name, LevelModel.ALREADY_EXISTENT);
+                throw TipError(i, record, "a tip must stand on a tile of the level.");
+            if (level.tips.ContainsKey(record.id)) throw TipError(i, record, LevelModel.ALREADY_EXISTENT);
             level.AddTip(TipFactory.CreateTipModel(record));
         }
 
@@ -64,6 +61,12 @@ public static class LevelFactory
         }
         return level;
     }
+
+    static LevelDataException TileError(int index, SerializedTileModel record, string reason) =>
+        new("serializedTiles[" + index + "] (" + record + ")", reason);
+
+    static LevelDataException TipError(int index, SerializedTipModel record, string reason) =>
+        new("serializedTips[" + index + "] (" + record + ")", reason);
 
     /// <summary>
     /// The stored form of a level: tiles in scan order, tips in the tips' order at their current cells, and

@@ -145,6 +145,24 @@ public class JsonUtilityTests
         Assert.Throws<ArgumentException>(() => JsonUtility.FromJson<Pack>("null"));
     }
 
+    public class Theme
+    {
+        public Color background = Color.White;
+        public List<Color> tips = [];
+    }
+
+    [Fact]
+    public void ColoursAreHexTexts()
+    {
+        var theme = new Theme { background = Color.FromHex("#102030FF"), tips = [Color.FromHex("#FF000080")] };
+        Assert.Equal("""{"background":"#102030FF","tips":["#FF000080"]}""", JsonUtility.ToJson(theme));
+
+        JsonUtility.FromJsonOverwrite("""{"background":"#00FF00"}""", theme);
+        Assert.Equal(Color.FromHex("#00FF00FF"), theme.background);
+        var error = Assert.Throws<ArgumentException>(() => JsonUtility.FromJsonOverwrite("""{"background":"green"}""", theme));
+        Assert.Contains("background", error.Message);
+    }
+
     [Fact]
     public void WhatIsWrittenReadsBackEqual()
     {

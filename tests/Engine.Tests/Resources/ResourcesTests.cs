@@ -64,6 +64,20 @@ public sealed class ResourcesTests : IDisposable
         Assert.Contains("Broken.json", error.Message);
     }
 
+    [Fact]
+    public void SoundAssetsLoadByNameWithOrWithoutExtension()
+    {
+        Directory.CreateDirectory(folder.File("sounds"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone440-stereo-22050.ogg"), folder.File("sounds/click.ogg"));
+        File.WriteAllText(folder.File("sounds/bad.wav"), "RIFF but not really");
+
+        var clip = resources.LoadAudioClip("sounds/click");
+        Assert.Equal(("click", 2), (clip.Name, clip.Channels));
+        Assert.Equal(clip.Frames, resources.LoadAudioClip("sounds/click.ogg").Frames);
+        Assert.Contains("bad.wav", Assert.Throws<InvalidDataException>(() => resources.LoadAudioClip("sounds/bad")).Message);
+        Assert.Throws<FileNotFoundException>(() => resources.LoadAudioClip("sounds/none"));
+    }
+
     [Theory]
     [InlineData("../outside.json")]
     [InlineData("config/../../outside")]

@@ -54,6 +54,9 @@ public abstract class Context
     /// <summary>The scene object that owns this context (its context view), or null in tests.</summary>
     public object? contextView;
 
+    /// <summary>The runtime whose views this context mediates; null for a context without a scene.</summary>
+    internal Colorlace.Engine.Runtime? runtime;
+
     public bool IsStarted { get; private set; }
     public bool IsStarting { get; private set; }
 
@@ -67,6 +70,7 @@ public abstract class Context
             AddCoreBindings();
             Map();
             PostBind();
+            // Views made by the start-up script are mediated at once.
             IsStarted = true;
             Launch();
         }
@@ -74,7 +78,6 @@ public abstract class Context
         {
             IsStarting = false;
         }
-        IsStarted = true;
     }
 
     /// <summary>The container's own bindings: the three binders, the context and its view.</summary>

@@ -1,11 +1,30 @@
+using Colorlace.Engine;
+using Colorlace.Persistence;
+
 namespace Colorlace.Framework;
 
-/// <summary>The start-up script: runs once every module has mapped and initialized.</summary>
+/// <summary>
+/// The start-up script: runs once every module has mapped and initialized. Its steps, in order:
+/// 1. log "AppStart" (version, date, dependency check) — comes with analytics;
+/// 2. 60 frames per second;
+/// 3. room for 500 tweens and 150 sequences — comes with the tween library's capacity setting;
+/// 4. hand the injection binder to the play bridge — comes with the play bridge;
+/// 5. initialize the cloud save manager;
+/// 6. show the gameplay tab without animation — comes with tabs;
+/// 7. raise the gameplay overlay — comes with the gameplay module;
+/// 8. load the current level, if there is one — comes with the level packs;
+/// 9. play the music "Music" at volume 1 — comes with audio;
+/// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
+/// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
+    public const int TARGET_FRAME_RATE = 60;
+
     [Inject] public IInjectionBinder injectionBinder = null!;
 
     public void InitializeContext()
     {
+        if (Runtime.Current is { } runtime) runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
+        CloudSaveManager.Instance?.Initialize();
     }
 }

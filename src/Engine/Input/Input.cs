@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Colorlace.Engine;
+
+public enum PointerEventKind { Down, Move, Up, Cancel }
+
+/// <summary>One raw pointer event as a host saw it: screen pixels, y down, origin at the top-left corner.</summary>
+public readonly record struct RawPointerEvent(PointerEventKind Kind, Vector2 Position, int PointerId = 0);
+
+/// <summary>One raw key event as a host saw it.</summary>
+public readonly record struct RawKeyEvent(Key Key, bool Down);
+
+/// <summary>
+/// Input of one runtime. Hosts push raw events at any time between frames; at the start of each frame
+/// the runtime drains them: key states change here, and the frame's pointer events are listed in
+/// <see cref="PointerEvents"/> for the event system (a frame system in the Input phase) to dispatch.
+/// </summary>
+public sealed partial class Input
+{
+    readonly Queue<RawPointerEvent> pendingPointers = new();
+    readonly Queue<RawKeyEvent> pendingKeys = new();
+    readonly List<RawPointerEvent> framePointers = [];
+    readonly HashSet<Key> held = [];
+    readonly HashSet<Key> downThisFrame = [];
+    readonly HashSet<Key> upThisFrame = [];
+
+    public void Push(RawPointerEvent e) => pendingPointers.Enqueue(e);
+    public void Push(RawKeyEvent e) => pendingKeys.Enqueue(e);
+
+    /// <summary>The pointer events of the current frame, in arrival order.</summary>
+    public IReadOnlyList<RawPointerEvent> PointerEvents => framePointers;
+
+    /// <summary>The last position any pointer was seen at (screen pixels, y down).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Ids of the pointers that are pressed after this frame's events.</summary>
+    public IReadOnlyCollection<int> PressedPointers => pressedPointers;
+    readonly HashSet<int> pressedPointers = [];
+
+    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
+    public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+
+    /// <summary>Called by the runtime first thing in a frame.</summary>
+    internal void BeginFrame()
+    {
+        downThisFrame.Clear();
+        upThisFrame.Clear();
+        framePointers.Clear();
+        while (pendingKeys.TryDequeue(out var key))
+        {
+            if (key.Down)
+            {
+                if (held.Add(key.Key)) downThisFrame.Add(key.Key);
+            }
+            else if (held.Remove(key.Key)) upThisFrame.Add(key.Key);
+        }
+        while (pendingPointers.TryDequeue(out var pointer))
+        {
+            framePointers.Add(pointer);
+            PointerPosition = pointer.Position;
+            if (pointer.Kind == PointerEventKind.Down) pressedPointers.Add(pointer.PointerId);
+            else if (pointer.Kind is PointerEventKind.Up or PointerEventKind.Cancel) pressedPointers.Remove(pointer.PointerId);
+        }
+    }
+}

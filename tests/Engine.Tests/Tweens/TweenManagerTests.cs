@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Colorlace.Engine.Tests.Tweening;
+
+public class TweenManagerTests
+{
+    sealed class Sprite
+    {
+        public float Alpha;
+        public Vector2 Scale = Vector2.One;
+    }
+
+    [Fact]
+    public void RunningTweensAllocateNothingPerFrame()
+    {
+        var tweens = new TweenManager(500, 10);
+        var sprites = Enumerable.Range(0, 500).Select(_ => new Sprite()).ToArray();
+        for (var i = 0; i < 400; i++)
+        {
+            var s = sprites[i];
+            if (i % 2 == 0) tweens.To(() => s.Alpha, v => s.Alpha = v, 1, 0.5f + i % 7 * 0.1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            else tweens.To(() => s.Scale, v => s.Scale = v, new Vector2(2, 2), 0.3f).SetLoops(-1, LoopType.Restart).SetEase(Ease.OutBack);
+        }
+        for (var i = 400; i < 490; i++)
+        {
+            var s = sprites[i];
+            tweens.Punch(() => s.Scale, v => s.Scale = v, new Vector2(0.1f, 0.1f), 0.2f).SetLoops(-1);
+        }
+        for (var i = 490; i < 500; i++)
+        {
+            var s = sprites[i];
+            tweens.CreateSequence()
+                .Append(tweens.To(() => s.Alpha, v => s.Alpha = v, 1, 0.25f))
+                .AppendCallback(() => s.Scale = Vector2.One)
+                .Join(tweens.To(() => s.Scale, v => s.Scale = v, Vector2.Zero, 0.5f))
+                .SetLoops(-1, i % 2 == 0 ? LoopType.Yoyo : LoopType.Restart);
+        }
+        tweens.Run(30, 1 / 60f); // warm up
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        tweens.Run(240, 1 / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(500, tweens.PlayingCount);
+    }
+
+    [Fact]
+    public void WithRecyclingAFinishedTweenIsReusedInAFreshState()
+    {
+        var tweens = new TweenManager { Recycle = true };
+        var sprite = new Sprite();
+        var completed = 0;
+        Tweener<float> Fade(float end) =>
+            tweens.To(sprite, static s => ((Sprite)s).Alpha, static (s, v) => ((Sprite)s).Alpha = v, end, 0.25f);
+        var first = Fade(1f).SetLoops(2).SetDelay(1).OnComplete(() => completed++);
+        tweens.Run(20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var second = Fade(0f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(first, second);
+        Assert.Equal(0, allocated);
+        Assert.Equal((0f, 1, 1), (second.Delay, second.Loops, completed));
+        tweens.Run(2);
+        Assert.Equal(0f, sprite.Alpha);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void WithoutRecyclingAKeptReferenceStaysDead()
+    {
+        var tweens = new TweenManager();
+        var sprite = new Sprite();
+        var first = tweens.To(() => sprite.Alpha, v => sprite.Alpha = v, 1f, 0.25f);
+        tweens.Run(4);
+        var second = tweens.To(() => sprite.Alpha, v => sprite.Alpha = v, 0f, 0.25f);
+
+        first.Kill();
+        Assert.NotSame(first, second);
+        Assert.True(second.IsActive);
+    }
+
+    [Fact]
+    public void TheTargetOverloadSetsTheTarget()
+    {
+        var tweens = new TweenManager();
+        var sprite = new Sprite();
+        var t = tweens.To(sprite, static s => ((Sprite)s).Alpha, static (s, v) => ((Sprite)s).Alpha = v, 1f, 1f);
+        Assert.Same(sprite, t.Target);
+        Assert.Equal(1, tweens.Kill(sprite));
+    }
+
+    [Fact]
+    public void KillAllWithCompletingFinishesEverything()
+    {
+        var tweens = new TweenManager();
+        var a = new Box();
+        var b = new Box();
+        tweens.Tween(a, 1, 1);
+        tweens.CreateSequence().Append(tweens.Tween(b, 2, 1));
+        Assert.Equal(2, tweens.KillAll(complete: true));
+        Assert.Equal((1f, 2f), (a.Value, b.Value));
+        Assert.Equal(0, tweens.PlayingCount);
+    }
+
+    [Fact]
+    public void CompletingATweenMayStartAnotherOnTheSameTarget()
+    {
+        var tweens = new TweenManager();
+        var view = new object();
+        var box = new Box();
+        tweens.Tween(box, 1, 1).SetTarget(view).OnComplete(() => tweens.Tween(box, 5, 1).SetTarget(view));
+
+        Assert.Equal(1, tweens.Kill(view, complete: true));
+        Assert.Equal(1f, box.Value);
+        Assert.True(tweens.IsTweening(view)); // the new one was left alone
+    }
+
+    [Fact]
+    public void PauseAndPlayByTarget()
+    {
+        var tweens = new TweenManager();
+        var view = new object();
+        var box = new Box();
+        tweens.Tween(box, 1, 1).SetTarget(view);
+        Assert.Equal(1, tweens.Pause(view));
+        tweens.Run(4);
+        Assert.Equal(0f, box.Value);
+        tweens.Play(view);
+        tweens.Run(4);
+        Assert.Equal(0.5f, box.Value);
+    }
+
+    [Fact]
+    public void TheStaticHelpersUseTheCurrentManager()
+    {
+        Assert.Throws<InvalidOperationException>(() => Sequence.Create());
+
+        var tweens = new TweenManager();
+        var box = new Box();
+        using (TweenManager.MakeCurrent(tweens))
+        {
+            Tween.To(() => box.Value, v => box.Value = v, 1, 1).SetEase(Ease.Linear);
+            Sequence.Create().AppendInterval(1);
+            Tween.DelayedCall(1, () => { });
+        }
+        Assert.Equal(3, tweens.PlayingCount);
+        tweens.Run(4);
+        Assert.Equal(0.5f, box.Value);
+    }
+
+    [Fact]
+    public void NegativeCapacitiesAreRefused() =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new TweenManager().SetCapacity(-1, 0));
+}

@@ -1,0 +1,95 @@
+using Colorlace.Config;
+
+namespace Colorlace.Game.Tests.Config;
+
+public sealed class RemoteConfigTests : IDisposable
+{
+    readonly string dataFolder = Directory.CreateTempSubdirectory("colorlace-remote-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
+
+    RemoteConfig Open(string? url) => new(new RemoteServicesOptions { RemoteConfigUrl = url, DataFolder = dataFolder });
+
+    static readonly RemoteConfigSettings Eager = new() { MinimumFetchIntervalInMilliseconds = 0, FetchTimeoutInMilliseconds = 2000 };
+
+    [Fact]
+    public async Task FetchedValuesAreActivatedAndKeptForTheNextRun()
+    {
+        using var server = new LoopbackServer("""{"EconomyConfig":"{\"startHints\":7}","AdsConfig":{"interval":30}}""");
+        var remote = Open(server.Url);
+        await remote.SetConfigSettingsAsync(Eager);
+
+        Assert.Equal(ValueSource.StaticValue, remote.GetValue("EconomyConfig").Source);
+        Assert.True(await remote.FetchAndActivateAsync());
+
+        Assert.Equal(new ConfigValue("""{"startHints":7}""", ValueSource.RemoteValue), remote.GetValue("EconomyConfig"));
+        Assert.Equal("""{"interval":30}""", remote.GetValue("AdsConfig").StringValue);
+
+        // Nothing new: the same answer activates nothing.
+        Assert.False(await remote.FetchAndActivateAsync());
+
+        // A new run without a network sees the values from the start.
+        var nextRun = Open(null);
+        Assert.Equal(ValueSource.RemoteValue, nextRun.GetValue("EconomyConfig").Source);
+        Assert.Equal("""{"startHints":7}""", nextRun.GetValue("EconomyConfig").StringValue);
+    }
+
+    [Theory]
+    [InlineData(500, "{}", "500")]
+    [InlineData(200, "{not json", "not valid JSON")]
+    [InlineData(200, "[1,2]", "not an object")]
+    public async Task ABadAnswerFaultsTheFetchAndKeepsTheActiveValues(int status, string body, string expected)
+    {
+        using var server = new LoopbackServer("""{"RaterConfig":"{\"tries\":2}"}""");
+        var remote = Open(server.Url);
+        await remote.SetConfigSettingsAsync(Eager);
+        await remote.FetchAndActivateAsync();
+
+        server.Status = status;
+        server.Body = body;
+        var error = await Assert.ThrowsAsync<RemoteConfigFetchException>(remote.FetchAndActivateAsync);
+
+        Assert.Contains(expected, error.Message);
+        Assert.Equal("""{"tries":2}""", remote.GetValue("RaterConfig").StringValue);
+    }
+
+    [Fact]
+    public async Task ASlowAnswerTimesOut()
+    {
+        using var server = new LoopbackServer("{}") { Delay = TimeSpan.FromSeconds(3) };
+        var remote = Open(server.Url);
+        await remote.SetConfigSettingsAsync(Eager with { FetchTimeoutInMilliseconds = 200 });
+
+        var error = await Assert.ThrowsAsync<RemoteConfigFetchException>(remote.FetchAndActivateAsync);
+        Assert.Contains("no answer within", error.Message);
+    }
+
+    [Fact]
+    public async Task AFetchWithinTheMinimumIntervalDoesNotAskTheEndpoint()
+    {
+        using var server = new LoopbackServer("""{"A":"{}"}""");
+        var remote = Open(server.Url);
+        await remote.SetConfigSettingsAsync(new RemoteConfigSettings { MinimumFetchIntervalInMilliseconds = 60_000, FetchTimeoutInMilliseconds = 2000 });
+
+        await remote.FetchAndActivateAsync();
+        server.Body = """{"A":"{\"x\":1}"}""";
+        Assert.False(await remote.FetchAndActivateAsync());
+
+        Assert.Equal(1, server.Requests);
+        Assert.Equal("{}", remote.GetValue("A").StringValue);
+    }
+
+    [Fact]
+    public async Task WithoutAnAddressAFetchFails()
+    {
+        var error = await Assert.ThrowsAsync<RemoteConfigFetchException>(Open(null).FetchAndActivateAsync);
+        Assert.Contains("no remote configuration address", error.Message);
+    }
+
+    [Fact]
+    public void ADamagedKeptFileIsIgnored()
+    {
+        File.WriteAllText(Path.Combine(dataFolder, RemoteConfig.StoreFileName), "{{{");
+        Assert.Equal(ValueSource.StaticValue, Open(null).GetValue("A").Source);
+    }
+}
