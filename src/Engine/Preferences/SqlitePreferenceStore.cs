@@ -70,7 +70,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             MovedAsidePath = MoveAside(FilePath);
             Log.Error($"[Preferences] The preference database {FilePath} is damaged or unreadable ({e.Message}); " +
                       $"it was moved to {MovedAsidePath} and a fresh database was started.");
-            Open();
+            OpenOrClose();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    void OpenOrClose()
+    {
+        try { Open(); }
+        catch
+        {
+            Close();
+            throw;
         }
     }
 

@@ -22,6 +22,7 @@ public abstract class Component
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;
     internal int routineCount;
+    internal bool attaching;
     internal readonly LifecycleFlags flags;
 
     protected Component() => flags = LifecycleFlags.Of(GetType());
@@ -132,10 +133,12 @@ public abstract class Component
         node = owner;
     }
 
+    internal Node? NodeOrNull => node;
+
     /// <summary>Brings the callbacks in line with the component's and its node's state.</summary>
     internal void Sync()
     {
-        if (IsDestroyed || node == null) return;
+        if (IsDestroyed || node == null || attaching) return;
         if (!node.IsLive)
         {
             if (enabledCalled) Disable();

@@ -27,6 +27,9 @@ public static class Tweens
     /// <summary>Kills the tweens of <paramref name="target"/> (of a node: also those of its components), and sequences holding them.</summary>
     public static int Kill(object target, bool complete = false) => TweenManager.Current.Kill(target, complete);
 
+    /// <summary>Kills the tweens of <paramref name="root"/>, its components and every node below it.</summary>
+    public static int KillTree(Node root, bool complete = false) => TweenManager.Current.KillTree(root, complete);
+
     /// <summary>Jumps the tweens of <paramref name="target"/> to their end, runs OnComplete and kills them.</summary>
     public static int Complete(object target) => TweenManager.Current.Complete(target);
 

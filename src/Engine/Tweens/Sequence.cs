@@ -151,11 +151,11 @@ public sealed class Sequence : Tween
         duration += by;
     }
 
-    internal override bool Animates(object candidate)
+    internal override bool Animates(object candidate, bool inTree)
     {
-        if (base.Animates(candidate)) return true;
+        if (base.Animates(candidate, inTree)) return true;
         foreach (var e in entries)
-            if (e.Child != null && e.Child.Animates(candidate)) return true;
+            if (e.Child != null && e.Child.Animates(candidate, inTree)) return true;
         return false;
     }
 

@@ -61,16 +61,7 @@ public abstract class Tween
     /// <summary>Seconds played on the tween's own timeline, delay included.</summary>
     public float Elapsed => (float)position;
     /// <summary>Loops played to their end so far.</summary>
-    public int CompletedLoops
-    {
-        get
-        {
-            if (!started) return 0;
-            var (loop, pos) = Locate(position);
-            if (completed && loops >= 0) return loops;
-            return (int)Math.Min(int.MaxValue, loop + (pos >= LoopTime && LoopTime > 0 ? 1 : 0));
-        }
-    }
+    public int CompletedLoops => started ? (int)Math.Min(int.MaxValue, LoopsEnded(position)) : 0;
     /// <summary>False once the tween is killed or has completed and been removed.</summary>
     public bool IsActive => !killed;
     public bool IsPlaying => !killed && !paused && !completed;
@@ -258,8 +249,19 @@ public abstract class Tween
     /// <summary>True when the node this tween animates has been destroyed: the tween must not touch it any more.</summary>
     internal bool IsTargetGone() => targetNode != null && TweenLinks.IsGone(target, targetNode);
 
-    internal virtual bool Animates(object candidate) =>
-        ReferenceEquals(target, candidate) || (targetNode != null && ReferenceEquals(targetNode, candidate));
+    /// <summary>
+    /// True when this tween is on <paramref name="candidate"/>: its target, or (for a node) the node of its target;
+    /// with <paramref name="inTree"/> also any node below it.
+    /// </summary>
+    internal virtual bool Animates(object candidate, bool inTree)
+    {
+        if (ReferenceEquals(target, candidate)) return true;
+        if (targetNode == null) return false;
+        if (!inTree) return ReferenceEquals(targetNode, candidate);
+        for (var n = targetNode; n != null; n = n.Parent)
+            if (ReferenceEquals(n, candidate)) return true;
+        return false;
+    }
 
     internal void RaiseStepComplete() => Invoke(onStepComplete);
 

@@ -301,6 +301,16 @@ public sealed class TweenManager : IFrameSystem
         return ForEachRoot(target, complete ? Op.Complete : Op.Kill);
     }
 
+    /// <summary>
+    /// Kills the tweens of <paramref name="root"/>, of its components and of every node below it (a view made of
+    /// several sprites stops all of them), and the sequences holding them.
+    /// </summary>
+    public int KillTree(Node root, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        return ForEachRoot(root, complete ? Op.Complete : Op.Kill, inTree: true);
+    }
+
     /// <summary>Kills every tween; with <paramref name="complete"/> each jumps to its end first.</summary>
     public int KillAll(bool complete = false) => ForEachRoot(null, complete ? Op.Complete : Op.Kill);
 
@@ -315,14 +325,14 @@ public sealed class TweenManager : IFrameSystem
     public bool IsTweening(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        foreach (var t in active) if (IsRoot(t) && t.Animates(target)) return true;
-        foreach (var t in pending) if (IsRoot(t) && t.Animates(target)) return true;
+        foreach (var t in active) if (IsRoot(t) && t.Animates(target, false)) return true;
+        foreach (var t in pending) if (IsRoot(t) && t.Animates(target, false)) return true;
         return false;
     }
 
     enum Op { Kill, Complete, Pause, Play }
 
-    int ForEachRoot(object? target, Op op)
+    int ForEachRoot(object? target, Op op, bool inTree = false)
     {
         // Callbacks run by completing may create or kill tweens: walk a snapshot of the roots by index,
         // and leave new ones alone.
@@ -333,7 +343,7 @@ public sealed class TweenManager : IFrameSystem
         {
             var t = i < activeCount ? (i < active.Count ? active[i] : null) : (i - activeCount < pending.Count ? pending[i - activeCount] : null);
             if (t == null || !IsRoot(t)) continue;
-            if (target != null && !t.Animates(target)) continue;
+            if (target != null && !t.Animates(target, inTree)) continue;
             n++;
             try
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Text.Json.Serialization;
 
 namespace Velkit.Utils.Math;
 
@@ -7,6 +8,7 @@ namespace Velkit.Utils.Math;
 /// An integer grid vector: <c>x</c> is the column (growing east), <c>y</c> the row (growing north).
 /// A step between two tiles ("connection") is the destination minus the source.
 /// </summary>
+[JsonConverter(typeof(Point2DJsonConverter))]
 public struct Point2D : IEquatable<Point2D>
 {
     public int x;

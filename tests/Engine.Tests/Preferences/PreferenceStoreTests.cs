@@ -143,6 +143,23 @@ public sealed class SqlitePreferenceStoreTests : PreferenceStoreContract
     }
 
     [Fact]
+    public void ADatabaseBusyInAnotherCopyOfTheGameIsNotTakenForDamaged()
+    {
+        store.SetInt("kept", 3);
+        using var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False");
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "BEGIN EXCLUSIVE; INSERT INTO preferences VALUES ('pending', 0, 1);";
+        command.ExecuteNonQuery();
+        using var log = Log.Capture();
+
+        using var second = new SqlitePreferenceStore(store.FilePath);
+        Assert.Null(second.MovedAsidePath);
+        Assert.Equal(3, second.GetInt("kept"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void UseAfterDisposeIsAnError()
     {
         store.Dispose();

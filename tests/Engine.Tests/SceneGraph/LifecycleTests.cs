@@ -45,6 +45,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TogglingEnabledInsideConfigureDoesNotWakeTheComponentEarly()
+    {
+        using var host = new HeadlessHost();
+        int? valueInAwake = null;
+        var node = new Node("N");
+        node.Add<Recorder>(r =>
+        {
+            r.Enabled = false;
+            r.Enabled = true;
+            r.OnAwake = _ => valueInAwake = node.Get<Marker>()?.Value ?? -1;
+        });
+        Assert.Equal(-1, valueInAwake);
+        Assert.Equal(["N.Awake", "N.OnEnable"], node.Get<Recorder>()!.Journal);
+    }
+
+    [Fact]
     public void AComponentAddedDuringUpdateStartsAndUpdatesFromTheNextFrame()
     {
         using var host = new HeadlessHost();

@@ -116,6 +116,25 @@ public class RuntimeTweenTests : IDisposable
     }
 
     [Fact]
+    public void KillingATreeStopsTheTweensOfEveryNodeBelowIt()
+    {
+        var view = new Node("TileView");
+        var fill = new Node("Fill");
+        fill.SetParent(view);
+        var ring = new Node("Ring");
+        ring.SetParent(fill);
+        var neighbour = new Node("Neighbour");
+        fill.ScaleTo(0, 1);
+        ring.Add<Marker>().ScaleTo(3, 1);
+        var untouched = neighbour.ScaleTo(2, 1);
+
+        Assert.Equal(0, Tweens.Kill(view));
+        Assert.Equal(2, Tweens.KillTree(view, complete: true));
+        Assert.Equal((Vector2.Zero, new Vector2(3, 3)), (fill.LocalScale, ring.LocalScale));
+        Assert.True(untouched.IsActive);
+    }
+
+    [Fact]
     public void ATweenOnADestroyedNodeStopsWithoutTouchingIt()
     {
         using var log = Log.Capture();

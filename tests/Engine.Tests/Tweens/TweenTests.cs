@@ -78,15 +78,17 @@ public class TweenTests
     {
         var steps = 0;
         var completed = 0;
-        tweens.Tween(box, 1, 0.5f).SetLoops(3).OnStepComplete(() => steps++).OnComplete(() => completed++);
+        var tween = tweens.Tween(box, 1, 0.5f).SetLoops(3).OnStepComplete(() => steps++).OnComplete(() => completed++);
 
         tweens.Run(5);
         Assert.Equal(0.25f, box.Value); // 0.625 s: a quarter into the second loop
         Assert.Equal(1, steps);
+        Assert.Equal(1, tween.CompletedLoops);
 
         tweens.Run(7);
         Assert.Equal(1f, box.Value);
         Assert.Equal(3, steps);
+        Assert.Equal(3, tween.CompletedLoops);
         Assert.Equal(1, completed);
     }
 

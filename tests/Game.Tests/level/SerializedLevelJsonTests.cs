@@ -59,12 +59,22 @@ public class SerializedLevelJsonTests
     [InlineData("""{ "serializedTiles": [] }""", "$")]
     [InlineData("""{ "size": { "x": 2, "y": 2 }, "serializedTips": [ { "id": 0, "position": { "x": 0, "y": 0 }, "colour": 1 } ] }""", "$.serializedTips[0]")]
     [InlineData("""{ "size": { "x": 2, "y": 2 }, "serializedTiles": [ """, "$.serializedTiles")]
-    [InlineData("""{ "size": { "x": "two", "y": 2 } }""", "$.size.x")]
+    [InlineData("""{ "size": { "x": "two", "y": 2 } }""", "$.size")]
+    [InlineData("""{ "size": { "x": 2 } }""", "$.size")]
+    [InlineData("""{ "size": { "x": 2, "y": 2, "z": 1 } }""", "$.size")]
     public void MalformedFilesSayWhere(string text, string where)
     {
         var error = Assert.Throws<LevelDataException>(() => SerializedLevelJson.Read(text));
         Assert.StartsWith(where, error.Record);
         Assert.Contains("line 1", error.Reason);
+    }
+
+    [Fact]
+    public void PositionsAreWrittenTheSameWayWithAnyOptions()
+    {
+        // Default options leave public fields out; a grid position must still keep its x and y.
+        Assert.Equal("""{"x":3,"y":-4}""", System.Text.Json.JsonSerializer.Serialize(new Point2D(3, -4)));
+        Assert.Equal(new Point2D(3, -4), System.Text.Json.JsonSerializer.Deserialize<Point2D>("""{"y":-4,"x":3}"""));
     }
 
     [Fact]
