@@ -23,6 +23,8 @@ public abstract class Component
     internal int lateUpdateSlot = -1;
     internal int routineCount;
     internal bool attaching;
+    internal int updatedFrame;
+    internal int lateUpdatedFrame;
     internal readonly LifecycleFlags flags;
 
     protected Component() => flags = LifecycleFlags.Of(GetType());
@@ -122,7 +124,7 @@ public abstract class Component
         copy.node = owner;
         copy.awoken = copy.enabledCalled = copy.started = copy.pendingStart = copy.destroyQueued = false;
         copy.updateSlot = copy.lateUpdateSlot = -1;
-        copy.routineCount = 0;
+        copy.routineCount = copy.updatedFrame = copy.lateUpdatedFrame = 0;
         copy.IsDestroyed = false;
         return copy;
     }

@@ -71,6 +71,9 @@ public sealed partial class Node
     /// <summary>True from <see cref="Destroy"/> until the end of the frame, and after.</summary>
     public bool IsDestroyQueued => destroyQueued || IsDestroyed;
 
+    /// <summary>The names from the root down to this node, joined by '/', for log lines.</summary>
+    public string Path => parent == null ? Name : $"{parent.Path}/{Name}";
+
     public override string ToString() => Name;
 
     // ---- activation ------------------------------------------------------------------------------
