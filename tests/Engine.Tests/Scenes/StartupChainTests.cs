@@ -73,6 +73,6 @@ public class StartupChainTests
         Assert.Equal(42, host.Find<Marker>().Value);
         Assert.Same(runner, host.Find<SharedRunner>());
         host.Advance(1);
-        Assert.Equal(["Preloader", "Loading", "Main"], runner.Notes);
+        Assert.Equal(["Preloader", "Preloader", "Main"], runner.Notes); // at 1 s, 2 s (the load comes a frame later) and 3 s
     }
 }
