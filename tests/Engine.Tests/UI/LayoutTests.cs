@@ -221,3 +221,29 @@ public class TextTests
         public Vector2 Measure(string text, TextStyle style, float maxWidth) => new(123, 45);
     }
 }
+
+public class NestedLayoutTests
+{
+    [Fact]
+    public void ARowOfFittedLabelsSettlesInOneFrame()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var row = Ui.Box(canvas.Node, "Row", 0, 0, 1000, 100);
+        row.Node.Add<HorizontalLayoutGroup>(g => g.Spacing = 10);
+        var labels = new List<RectTransform>();
+        foreach (var word in new[] { "Level", "12" })
+        {
+            var label = Ui.Box(row.Node, word, 0, 0, 1, 1);
+            label.Node.Add<Text>(t => { t.Value = word; t.FontSize = 20; });
+            label.Node.Add<ContentSizeFitter>(f => { f.HorizontalFit = FitMode.PreferredSize; f.VerticalFit = FitMode.PreferredSize; });
+            labels.Add(label);
+        }
+        host.Step();
+
+        var first = labels[0].WorldRect;
+        var second = labels[1].WorldRect;
+        Assert.Equal(5 * 0.55f * 20, first.Width, 3);
+        Assert.Equal(first.XMax + 10, second.XMin, 3);
+    }
+}
