@@ -1,4 +1,5 @@
 using Colorlace.Engine;
+if (args.Length > 0 && args[0] == "level") return LevelCommands.Run(args[1..]);
 // The game's executable. Until the window exists it only answers --help.
 
 

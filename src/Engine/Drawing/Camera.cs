@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Colorlace.Engine;
 
 /// <summary>
-/// An orthographic camera looking at its node's world position. It renders into <see cref="TargetPicture"/>
+/// An orthographic camera looking at its node's world position (the node's rotation and scale do not turn or
+/// zoom the view; <see cref="OrthographicSize"/> does). It renders into <see cref="TargetPicture"/>
 /// or, when that is null, onto the screen. World space has y up; screen (and picture) space has its
 /// origin at the top-left corner, y down, in pixels.
 /// </summary>

@@ -22,6 +22,9 @@ public abstract class Component
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;
     internal int routineCount;
+    internal bool attaching;
+    internal int updatedFrame;
+    internal int lateUpdatedFrame;
     internal readonly LifecycleFlags flags;
 
     protected Component() => flags = LifecycleFlags.Of(GetType());
@@ -114,15 +117,14 @@ public abstract class Component
         runtime.QueueDestroy(this);
     }
 
-    /// <summary>A field-by-field copy for <see cref="Node.Clone"/>, with none of the original's lifecycle state.</summary>
+    /// <summary>A fresh instance of the same type on <paramref name="owner"/> for <see cref="Node.Clone"/>; the
+    /// clone copies the fields afterwards.</summary>
     internal Component CloneFor(Node owner)
     {
-        var copy = (Component)MemberwiseClone();
+        var copy = (Component)(Activator.CreateInstance(GetType(), nonPublic: true)
+            ?? throw new InvalidOperationException($"{GetType().Name} cannot be constructed"));
         copy.node = owner;
-        copy.awoken = copy.enabledCalled = copy.started = copy.pendingStart = copy.destroyQueued = false;
-        copy.updateSlot = copy.lateUpdateSlot = -1;
-        copy.routineCount = 0;
-        copy.IsDestroyed = false;
+        copy.enabled = enabled;
         return copy;
     }
 
@@ -132,10 +134,12 @@ public abstract class Component
         node = owner;
     }
 
+    internal Node? NodeOrNull => node;
+
     /// <summary>Brings the callbacks in line with the component's and its node's state.</summary>
     internal void Sync()
     {
-        if (IsDestroyed || node == null) return;
+        if (IsDestroyed || node == null || attaching) return;
         if (!node.IsLive)
         {
             if (enabledCalled) Disable();

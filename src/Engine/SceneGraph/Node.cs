@@ -71,6 +71,9 @@ public sealed partial class Node
     /// <summary>True from <see cref="Destroy"/> until the end of the frame, and after.</summary>
     public bool IsDestroyQueued => destroyQueued || IsDestroyed;
 
+    /// <summary>The names from the root down to this node, joined by '/', for log lines.</summary>
+    public string Path => parent == null ? Name : $"{parent.Path}/{Name}";
+
     public override string ToString() => Name;
 
     // ---- activation ------------------------------------------------------------------------------
@@ -94,7 +97,10 @@ public sealed partial class Node
     internal void RefreshSubtree()
     {
         activeInHierarchy = activeSelf && (parent == null || parent.activeInHierarchy);
-        for (var i = 0; i < components.Count; i++) components[i].Sync();
+        // a callback may add or destroy components of this node; walk a snapshot so none is skipped
+        if (components.Count == 1) components[0].Sync();
+        else if (components.Count > 1)
+            foreach (var component in components.ToArray()) component.Sync();
         if (children.Count == 0) return;
         foreach (var child in children.ToArray())
             if (child.parent == this) child.RefreshSubtree();
@@ -133,8 +139,7 @@ public sealed partial class Node
         if (worldPositionStays)
         {
             var parentWorld = newParent?.WorldMatrix ?? Matrix3x2.Identity;
-            Matrix3x2.Invert(parentWorld, out var inverse);
-            LocalPosition = Vector2.Transform(world.Translation, inverse);
+            LocalPosition = Matrix3x2.Invert(parentWorld, out var inverse) ? Vector2.Transform(world.Translation, inverse) : Vector2.Zero;
             LocalRotation = worldRotation - (newParent?.Rotation ?? 0f);
             var parentScale = newParent?.LossyScale ?? Vector2.One;
             LocalScale = new Vector2(
@@ -234,8 +239,11 @@ public sealed partial class Node
         if (component is RectTransform rect && rectTransform == null) rectTransform = rect;
         if (configure != null)
         {
+            // no callback may run before the configuration is complete, even if it toggles Enabled
+            component.attaching = true;
             try { configure(component); }
             catch (Exception e) { Log.Exception(e); }
+            finally { component.attaching = false; }
         }
         component.Sync();
     }
@@ -431,8 +439,8 @@ public sealed partial class Node
         set
         {
             if (parent == null) { LocalPosition = value; return; }
-            Matrix3x2.Invert(parent.WorldMatrix, out var inverse);
-            LocalPosition = Vector2.Transform(value, inverse);
+            // under a parent scaled to nothing every local position lands on the same world point
+            if (Matrix3x2.Invert(parent.WorldMatrix, out var inverse)) LocalPosition = Vector2.Transform(value, inverse);
         }
     }
 
@@ -461,9 +469,14 @@ public sealed partial class Node
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
-    public Vector2 InverseTransformPoint(Vector2 world)
+    /// <summary>A world point in this node's space (the origin when the node is scaled to nothing).</summary>
+    public Vector2 InverseTransformPoint(Vector2 world) =>
+        Matrix3x2.Invert(WorldMatrix, out var inverse) ? Vector2.Transform(world, inverse) : Vector2.Zero;
+
+    /// <summary>The stored local position, without the rectangle layout.</summary>
+    internal Vector2 RawLocalPosition
     {
-        Matrix3x2.Invert(WorldMatrix, out var inverse);
-        return Vector2.Transform(world, inverse);
+        get => localPosition;
+        set => localPosition = value;
     }
 }

@@ -27,7 +27,19 @@ public sealed class RectTransform : Component
     /// <summary>The point of the rectangle (0..1 per axis) that the node's position marks; (0, 0) is the lower-left corner.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
-    public Vector2 AnchoredPosition { get; set; }
+    Vector2 anchoredPosition;
+
+    /// <summary>The pivot's offset from the anchors' reference point; for a rectangle whose parent has none,
+    /// its node's local position.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get => NodeOrNull is { } node && node.Parent?.rectTransform == null ? node.RawLocalPosition : anchoredPosition;
+        set
+        {
+            if (NodeOrNull is { } node && node.Parent?.rectTransform == null) node.RawLocalPosition = value;
+            else anchoredPosition = value;
+        }
+    }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
     /// <summary>Sets both anchors at once.</summary>
@@ -143,7 +155,7 @@ public sealed class RectTransform : Component
     internal Vector2 ComputeLocalPosition()
     {
         var parent = ParentRect;
-        return parent == null ? AnchoredPosition : AnchorReference(parent) + AnchoredPosition;
+        return parent == null ? AnchoredPosition : AnchorReference(parent) + anchoredPosition;
     }
 
     internal void SetLocalPosition(Vector2 local)

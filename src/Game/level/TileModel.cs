@@ -14,7 +14,11 @@ public class TileModel : IDeepCloneable<TileModel>
 
     public readonly Point2D position;
     public readonly int id;
-    public readonly TileType tileType;
+    /// <summary>
+    /// The tile's type. Set once at construction, with one exception: the level generator turns finished
+    /// Standard tiles into Star tiles in place (the object stays a plain tile) and adds them to the star list.
+    /// </summary>
+    public TileType tileType;
     /// <summary>Colour filling the tile, 0 when empty.</summary>
     public int value;
     /// <summary>Tip that filled the tile, -1 when none.</summary>

@@ -45,6 +45,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TogglingEnabledInsideConfigureDoesNotWakeTheComponentEarly()
+    {
+        using var host = new HeadlessHost();
+        int? valueInAwake = null;
+        var node = new Node("N");
+        node.Add<Recorder>(r =>
+        {
+            r.Enabled = false;
+            r.Enabled = true;
+            r.OnAwake = _ => valueInAwake = node.Get<Marker>()?.Value ?? -1;
+        });
+        Assert.Equal(-1, valueInAwake);
+        Assert.Equal(["N.Awake", "N.OnEnable"], node.Get<Recorder>()!.Journal);
+    }
+
+    [Fact]
     public void AComponentAddedDuringUpdateStartsAndUpdatesFromTheNextFrame()
     {
         using var host = new HeadlessHost();
@@ -182,6 +198,20 @@ public class LifecycleTests
         second.Enabled = true;
         host.Step();
         Assert.Equal(["Second.OnEnable", "First.Update", "Second.OnDisable", "Third.Update", "First.LateUpdate", "Third.LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void AComponentReEnabledDuringUpdateIsUpdatedOnceThatFrame()
+    {
+        using var host = new HeadlessHost();
+        var flicker = AddRecorder(new Node("Flicker"));
+        AddRecorder(new Node("Toggler"), r => r.OnUpdate = _ => { flicker.Enabled = false; flicker.Enabled = true; });
+        host.Step();
+        journal.Clear();
+        host.Step();
+        Assert.Equal(1, journal.Count(j => j == "Flicker.Update"));
+        Assert.Equal(1, journal.Count(j => j == "Flicker.LateUpdate"));
+        Assert.Equal("Root/Child", new Node("Child", new Node("Root")).Path);
     }
 
     [Fact]

@@ -90,6 +90,17 @@ public class RectTransformTests
     }
 
     [Fact]
+    public void TheAnchoredPositionOfARootRectangleIsItsNodesPosition()
+    {
+        var canvas = Canvas();
+        canvas.AnchoredPosition = new Vector2(540, 960);
+        Assert.Equal(new Vector2(540, 960), canvas.Node.LocalPosition);
+        canvas.Node.LocalPosition = new Vector2(10, 20);
+        Assert.Equal(new Vector2(10, 20), canvas.AnchoredPosition);
+        Assert.Equal(new Rect(-190, -380, 400, 800), canvas.WorldRect);
+    }
+
+    [Fact]
     public void SizeCanBeSetDirectlyUnderStretchingAnchors()
     {
         var canvas = Canvas();

@@ -40,6 +40,17 @@ public class TransformTests
         Near(new Vector2(4, 5), child.Position);
     }
 
+    [Fact]
+    public void AParentScaledToNothingLeavesTheChildWhereItWas()
+    {
+        var parent = new Node("Parent") { LocalScale = Vector2.Zero };
+        var child = new Node("Child", parent) { LocalPosition = new Vector2(3, 4) };
+        child.Position = new Vector2(100, 100);
+        Assert.Equal(new Vector2(3, 4), child.LocalPosition);
+        Assert.Equal(Vector2.Zero, child.InverseTransformPoint(new Vector2(1, 1)));
+        Assert.False(float.IsNaN(child.Position.X));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -71,6 +71,21 @@ public class LevelModelTests
     }
 
     [Fact]
+    public void AStandardTileTurnedIntoAStarInPlaceBehavesAsAStar()
+    {
+        // The generator scatters stars this way: it retypes a plain tile and appends it to the star list.
+        var tile = Tile(TileType.Standard, 3, 1, 0);
+        var level = Level(2, 1, tile);
+        tile.tileType = TileType.Star;
+        level.starTiles.Add(tile);
+        var clone = level.DeepClone();
+        Assert.Equal(TileType.Star, clone.starTiles.Single().tileType);
+        Assert.Equal(TileType.Star, LevelFactory.SerializeLevelModel(level).serializedTiles[0].tileType);
+        level.PopTile(3);
+        Assert.Empty(level.starTiles);
+    }
+
+    [Fact]
     public void HintsAreSortedIntoPerTipListsInOrder()
     {
         var level = Level(1, 1);

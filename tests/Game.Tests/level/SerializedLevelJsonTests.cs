@@ -40,6 +40,16 @@ public class SerializedLevelJsonTests
         var level = LevelFactory.CreateLevelModel(stored);
         Assert.IsType<TeleportTileModel>(level.GetTile(2, 0));
         Assert.Equal(2, level.hints[0].Count);
+
+        // The recorded solution plays through the teleport pair to the destination.
+        var play = new Colorlace.Puzzle.GameplayModel(level);
+        play.Initialize();
+        foreach (var step in level.hints[0])
+        {
+            Assert.True(play.CanPlayerMove(step.tipID, step.direction));
+            play.HandlePlayerMove(step.tipID, step.direction);
+        }
+        Assert.True(play.gameplayWon);
     }
 
     [Fact]

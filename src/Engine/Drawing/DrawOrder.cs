@@ -1,0 +1,151 @@
+namespace Colorlace.Engine;
+
+/// <summary>One visual of a canvas as the renderer draws it: a <see cref="Engine.Graphic"/>, or a sprite or
+/// particle emitter placed in the interface (drawn in canvas units, in hierarchy order, sorting order aside).</summary>
+/// <param name="Visual">What to draw, in its node's world (canvas) space.</param>
+/// <param name="Alpha">The enclosing groups' alpha; multiply the graphic's colour alpha by it.</param>
+/// <param name="Clip">The intersection of the masks above the graphic, in canvas space (lower-left origin, y up,
+/// pixels), or null when nothing clips it.</param>
+/// <param name="Mask">The nearest mask above the graphic, for renderers that clip to its shape.</param>
+public readonly record struct UiDrawItem(Component Visual, float Alpha, Rect? Clip, Mask? Mask)
+{
+    public Graphic? Graphic => Visual as Graphic;
+    public Renderer2D? Renderer => Visual as Renderer2D;
+}
+
+/// <summary>
+/// The order things are drawn in, which is also the order pointers see them in (reversed: the last drawn is on top).
+/// Cameras by ascending depth; each camera's renderers by ascending sorting order, then hierarchy order;
+/// then root canvases by ascending sorting order (then hierarchy order), each canvas's graphics in hierarchy
+/// order (parents before children, siblings in sibling order).
+/// </summary>
+public static class DrawOrder
+{
+    /// <summary>Enabled cameras by ascending depth.</summary>
+    public static IReadOnlyList<Camera> Cameras(Runtime runtime) => runtime.Cameras;
+
+    /// <summary>The renderers a camera draws (its culling mask against their nodes' layers), in drawing order.
+    /// Renderers inside a canvas belong to the interface and are left out.</summary>
+    public static List<Renderer2D> Renderers(Runtime runtime, Camera? camera = null)
+    {
+        var all = runtime.Scenes.FindObjectsOfType<Renderer2D>();
+        var list = new List<(Renderer2D Renderer, int Order)>(all.Count);
+        for (var i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.IsActiveAndEnabled && (camera == null || Sees(camera, r.Node)) && r.Node.GetInParent<Canvas>() == null) list.Add((r, i));
+        }
+        list.Sort((a, b) =>
+        {
+            var bySorting = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            return bySorting != 0 ? bySorting : a.Order.CompareTo(b.Order);
+        });
+        return list.ConvertAll(x => x.Renderer);
+    }
+
+    /// <summary>Whether a camera's culling mask takes in the node's layer.</summary>
+    public static bool Sees(Camera camera, Node node) => node.Layer is >= 0 and < 32 && (camera.CullingMask & (1 << node.Layer)) != 0;
+
+    /// <summary>Enabled root canvases in drawing order.</summary>
+    public static List<Canvas> Canvases(Runtime runtime)
+    {
+        var all = runtime.Scenes.FindObjectsOfType<Canvas>();
+        var list = new List<(Canvas Canvas, int Order)>();
+        for (var i = 0; i < all.Count; i++)
+            if (all[i].IsActiveAndEnabled && all[i].IsRoot) list.Add((all[i], i));
+        list.Sort((a, b) =>
+        {
+            var bySorting = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+            return bySorting != 0 ? bySorting : a.Order.CompareTo(b.Order);
+        });
+        return list.ConvertAll(x => x.Canvas);
+    }
+
+    /// <summary>The visuals of a canvas in drawing order, with group alpha and mask clipping worked out.</summary>
+    public static List<UiDrawItem> Visuals(Canvas canvas)
+    {
+        var items = new List<UiDrawItem>();
+        Walk(canvas.Node, 1f, null, null, items);
+        return items;
+    }
+
+    /// <summary>Every visual of every canvas in drawing order.</summary>
+    public static List<UiDrawItem> AllVisuals(Runtime runtime)
+    {
+        var items = new List<UiDrawItem>();
+        foreach (var canvas in Canvases(runtime)) Walk(canvas.Node, 1f, null, null, items);
+        return items;
+    }
+
+    /// <summary>
+    /// Where a node lies in the interface's drawing order: larger is drawn later (on top). -1 for a node
+    /// that is not drawn (inactive or outside every canvas). The node's own graphic counts if it has one,
+    /// otherwise the point in the walk where it is visited.
+    /// </summary>
+    public static int UiDepth(Node node)
+    {
+        var index = 0;
+        foreach (var canvas in Canvases(node.Runtime ?? Runtime.RequireCurrent()))
+        {
+            var found = Visit(canvas.Node, node, ref index);
+            if (found >= 0) return found;
+        }
+        return -1;
+    }
+
+    static int Visit(Node current, Node target, ref int index)
+    {
+        if (!current.ActiveInHierarchy) return -1;
+        var mine = index++;
+        if (current == target) return mine;
+        foreach (var child in current.Children)
+        {
+            var found = Visit(child, target, ref index);
+            if (found >= 0) return found;
+        }
+        return -1;
+    }
+
+    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiDrawItem> items, bool includeHiddenMasks = false)
+    {
+        if (!node.ActiveInHierarchy) return;
+        foreach (var component in node.Components)
+        {
+            if (component is CanvasGroup { Enabled: true } group)
+                alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        }
+        if (node.TryGet<Mask>(out var nodeMask) && nodeMask.IsActiveAndEnabled)
+        {
+            if (nodeMask.ShowMaskGraphic || includeHiddenMasks)
+                foreach (var component in node.Components)
+                    if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiDrawItem(component, alpha, clip, mask));
+            var rect = nodeMask.RectTransform.WorldRect;
+            clip = clip is Rect outer ? Intersect(outer, rect) : rect;
+            mask = nodeMask;
+        }
+        else
+        {
+            foreach (var component in node.Components)
+                if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiDrawItem(component, alpha, clip, mask));
+        }
+        foreach (var child in node.Children) Walk(child, alpha, clip, mask, items, includeHiddenMasks);
+    }
+
+    /// <summary>Graphics of a canvas in drawing order with their clip, including mask graphics that are not shown
+    /// (a hidden mask graphic still catches pointers).</summary>
+    internal static List<(Graphic Graphic, Rect? Clip)> RaycastCandidates(Canvas canvas)
+    {
+        var items = new List<UiDrawItem>();
+        Walk(canvas.Node, 1f, null, null, items, includeHiddenMasks: true);
+        return items.Where(i => i.Graphic != null).Select(i => (i.Graphic!, i.Clip)).ToList();
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        var minX = Math.Max(a.XMin, b.XMin);
+        var minY = Math.Max(a.YMin, b.YMin);
+        var maxX = Math.Min(a.XMax, b.XMax);
+        var maxY = Math.Min(a.YMax, b.YMax);
+        return new Rect(minX, minY, Math.Max(0, maxX - minX), Math.Max(0, maxY - minY));
+    }
+}

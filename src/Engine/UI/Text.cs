@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Colorlace.Engine;
+
+public enum FontStyle { Normal, Italic }
+
+/// <summary>Where text sits in its rectangle, or children in a layout group.</summary>
+public enum Alignment
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>Everything that decides the size of a piece of text.</summary>
+public readonly record struct TextStyle(string FontFamily, float FontSize, int Weight, FontStyle Style, float LineSpacing)
+{
+    public static TextStyle Default => new("Noto Sans", 36, FontWeights.Normal, FontStyle.Normal, 1f);
+}
+
+public static class FontWeights
+{
+    public const int Thin = 100, Light = 300, Normal = 400, Medium = 500, SemiBold = 600, Bold = 700, Black = 900;
+}
+
+/// <summary>A text block inside its rectangle.</summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    string value = "";
+    float fontSize = 36;
+
+    public string Value
+    {
+        get => value;
+        set => this.value = value ?? "";
+    }
+
+    public string FontFamily { get; set; } = "Noto Sans";
+
+    public float FontSize
+    {
+        get => fontSize;
+        set => fontSize = Math.Max(0, value);
+    }
+
+    public int Weight { get; set; } = FontWeights.Normal;
+    public FontStyle Style { get; set; } = FontStyle.Normal;
+    public Alignment Alignment { get; set; } = Alignment.Center;
+
+    /// <summary>Breaks lines at the rectangle's width; without it only explicit line breaks end a line.</summary>
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Line height as a multiple of the font's own.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>Shrinks or grows the font between <see cref="AutoSizeMin"/> and <see cref="AutoSizeMax"/> so the text fits.</summary>
+    public bool AutoSize { get; set; }
+    public float AutoSizeMin { get; set; } = 18;
+    public float AutoSizeMax { get; set; } = 72;
+
+    /// <summary>Lays the text out right to left (Arabic, Hebrew); the renderer shapes and orders it.</summary>
+    public bool RightToLeft { get; set; }
+
+    /// <summary>The size the renderer draws with: <see cref="FontSize"/>, or the fitted size with <see cref="AutoSize"/>.</summary>
+    public float ResolvedFontSize { get; internal set; } = 36;
+
+    public TextStyle StyleAt(float size) => new(FontFamily, size, Weight, Style, LineSpacing);
+
+    /// <summary>The style the renderer draws with.</summary>
+    public TextStyle DrawStyle => StyleAt(AutoSize ? ResolvedFontSize : FontSize);
+
+    /// <summary>Size the text takes at its resolved size within <paramref name="maxWidth"/> (infinity: one line per explicit line).</summary>
+    public Vector2 Measure(float maxWidth) => TextMeasurer.For(Node.Runtime ?? Runtime.Current).Measure(Value, DrawStyle, Wrap ? maxWidth : float.PositiveInfinity);
+
+    /// <summary>Fits the font size to the rectangle (largest size in range that fits, else the minimum).</summary>
+    public void ResolveSize()
+    {
+        if (!AutoSize) { ResolvedFontSize = FontSize; return; }
+        var rect = RectTransform.Rect;
+        ResolvedFontSize = FitFontSize(TextMeasurer.For(Node.Runtime ?? Runtime.Current), new Vector2(rect.Width, rect.Height));
+    }
+
+    float LayoutFontSize => AutoSize ? Math.Max(AutoSizeMin, AutoSizeMax) : FontSize;
+
+    public float MinSize(int axis) => -1;
+
+    /// <summary>Width: the text on its lines unbroken; height: the text broken at the current width.</summary>
+    public float PreferredSize(int axis)
+    {
+        var measurer = TextMeasurer.For(Node.Runtime ?? Runtime.Current);
+        var style = StyleAt(LayoutFontSize);
+        var maxWidth = axis == 0 || !Wrap ? float.PositiveInfinity : RectTransform.Size.X;
+        return measurer.Measure(Value, style, maxWidth)[axis];
+    }
+
+    public float FlexibleSize(int axis) => -1;
+
+    internal float FitFontSize(ITextMeasurer measurer, Vector2 box)
+    {
+        var min = Math.Min(AutoSizeMin, AutoSizeMax);
+        var max = Math.Max(AutoSizeMin, AutoSizeMax);
+        var maxWidth = Wrap ? box.X : float.PositiveInfinity;
+        bool Fits(float size)
+        {
+            var measured = measurer.Measure(Value, StyleAt(size), maxWidth);
+            return measured.X <= box.X + 0.01f && measured.Y <= box.Y + 0.01f;
+        }
+        if (Fits(max)) return max;
+        if (!Fits(min)) return min;
+        // sizes are searched in whole tenths: fine enough for the eye, and a handful of measurements
+        var lo = (int)MathF.Ceiling(min * 10);   // fits (or is min itself)
+        var hi = (int)MathF.Floor(max * 10);     // does not fit
+        if (lo >= hi) return min;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) / 2;
+            if (Fits(mid / 10f)) lo = mid; else hi = mid;
+        }
+        return Math.Max(min, lo / 10f);
+    }
+}
