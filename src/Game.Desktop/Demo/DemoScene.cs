@@ -174,11 +174,11 @@ public sealed class DemoScene : Scene
 
     void BuildList(Node canvas)
     {
-        var view = Ui.Rect(canvas, "Texts", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(-140, -330), size: new Vector2(720, 560));
+        var view = Ui.Rect(canvas, "Texts", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(-140, -230), size: new Vector2(720, 700));
         view.Add<Image>(i => { i.Color = Color.FromHex("#00000055"); i.Shape = SpriteShape.RoundedRectangle(28); });
         view.Add<Mask>();
         var content = new Node("Content", view);
-        var rowHeight = 96f;
+        var rowHeight = 84f;
         var contentRect = content.Add<RectTransform>(r =>
         {
             r.AnchorMin = new Vector2(0, 1);
@@ -209,7 +209,7 @@ public sealed class DemoScene : Scene
             label.Add<Text>(t =>
             {
                 t.Value = sample;
-                t.FontSize = 38;
+                t.FontSize = 36;
                 t.Color = Color.White;
                 t.Alignment = Alignment.Center;
                 t.RightToLeft = language == "العربية";
