@@ -46,7 +46,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             foreach (var camera in cameras)
             {
                 if (camera.TargetPicture != null) continue;
-                DrawCamera(runtime, camera, canvas, width, height, clear: camera.ClearBackground || !screenCleared);
+                DrawCamera(runtime, camera, canvas, clear: camera.ClearBackground || !screenCleared);
                 screenCleared = true;
             }
             if (!screenCleared) canvas.DrawColor(SKColors.Black, SKBlendMode.Src);
@@ -71,12 +71,12 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
         var canvas = target.Surface.Canvas;
         canvas.ResetMatrix();
-        DrawCamera(runtime, camera, canvas, picture.Width, picture.Height, clear: true);
+        DrawCamera(runtime, camera, canvas, clear: true);
         canvas.Flush();
         target.Invalidate();
     }
 
-    void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, int width, int height, bool clear)
+    void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
     {
         canvas.Save();
         if (clear)
@@ -86,29 +86,30 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
         var baseMatrix = canvas.TotalMatrix;
         var view = camera.WorldToScreenMatrix;
-        foreach (var renderer in DrawOrder.Renderers(runtime, camera))
-        {
-            switch (renderer)
-            {
-                case SpriteRenderer sprite:
-                    canvas.SetMatrix(baseMatrix.PreConcat((sprite.Node.WorldMatrix * view).ToSkia()));
-                    var size = sprite.Size;
-                    var box = new SKRect(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y, (1 - sprite.Pivot.X) * size.X, (1 - sprite.Pivot.Y) * size.Y);
-                    shapes.Draw(canvas, sprite.Shape, box, new ShapePainter.Style(sprite.Color, 1f, sprite.MaterialFloat,
-                        sprite.OutlineWidth, sprite.OutlineColor, sprite.GlowRadius, sprite.GlowColor));
-                    DrawnLastFrame++;
-                    break;
-                case ParticleEmitter emitter:
-                    DrawParticles(canvas, baseMatrix, view, emitter);
-                    break;
-            }
-        }
+        foreach (var renderer in DrawOrder.Renderers(runtime, camera)) DrawRenderer(canvas, baseMatrix, view, renderer, 1f);
         canvas.Restore();
-        _ = width;
-        _ = height;
     }
 
-    void DrawParticles(SKCanvas canvas, SKMatrix baseMatrix, Matrix3x2 view, ParticleEmitter emitter)
+    /// <summary>A sprite or particle emitter; <paramref name="view"/> maps its world (or canvas) to the target's pixels.</summary>
+    void DrawRenderer(SKCanvas canvas, SKMatrix baseMatrix, Matrix3x2 view, Renderer2D renderer, float alpha)
+    {
+        switch (renderer)
+        {
+            case SpriteRenderer sprite:
+                canvas.SetMatrix(baseMatrix.PreConcat((sprite.Node.WorldMatrix * view).ToSkia()));
+                var size = sprite.Size;
+                var box = new SKRect(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y, (1 - sprite.Pivot.X) * size.X, (1 - sprite.Pivot.Y) * size.Y);
+                shapes.Draw(canvas, sprite.Shape, box, new ShapePainter.Style(sprite.Color, alpha, sprite.MaterialFloat,
+                    sprite.OutlineWidth, sprite.OutlineColor, sprite.GlowRadius, sprite.GlowColor));
+                DrawnLastFrame++;
+                break;
+            case ParticleEmitter emitter:
+                DrawParticles(canvas, baseMatrix, view, emitter, alpha);
+                break;
+        }
+    }
+
+    void DrawParticles(SKCanvas canvas, SKMatrix baseMatrix, Matrix3x2 view, ParticleEmitter emitter, float alpha)
     {
         var particles = emitter.Particles;
         if (particles.Count == 0) return;
@@ -123,7 +124,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             if (p.Rotation != 0) m = m.PreConcat(SKMatrix.CreateRotationDegrees(p.Rotation));
             canvas.SetMatrix(m);
             var half = size / 2;
-            shapes.Draw(canvas, emitter.ParticleShape, new SKRect(-half, -half, half, half), new ShapePainter.Style(emitter.ColorOf(p), 1f));
+            shapes.Draw(canvas, emitter.ParticleShape, new SKRect(-half, -half, half, half), new ShapePainter.Style(emitter.ColorOf(p), alpha));
             DrawnLastFrame++;
         }
     }
@@ -133,7 +134,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         var baseMatrix = canvas.TotalMatrix;
         // Canvas space has its origin at the screen's lower-left corner with y up.
         var toScreen = new Matrix3x2(1, 0, 0, -1, 0, height);
-        foreach (var item in DrawOrder.Graphics(root))
+        foreach (var item in DrawOrder.Visuals(root))
         {
             if (item.Alpha <= 0) continue;
             canvas.Save();
@@ -143,7 +144,17 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
                 canvas.ClipRect(new SKRect(clip.XMin, height - clip.YMax, clip.XMax, height - clip.YMin), SKClipOperation.Intersect, true);
                 if (item.Mask != null) ClipToMaskShape(canvas, item.Mask, baseMatrix, toScreen);
             }
-            var graphic = item.Graphic;
+            if (item.Renderer is Renderer2D placed)
+            {
+                DrawRenderer(canvas, baseMatrix, toScreen, placed, item.Alpha);
+                canvas.Restore();
+                continue;
+            }
+            if (item.Graphic is not Graphic graphic)
+            {
+                canvas.Restore();
+                continue;
+            }
             canvas.SetMatrix(baseMatrix.PreConcat((graphic.Node.WorldMatrix * toScreen).ToSkia()));
             var r = graphic.RectTransform.Rect;
             var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);

@@ -249,6 +249,22 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void SpritesPlacedInACanvasDrawInCanvasUnitsOverTheWorld()
+    {
+        using var fx = new RenderFixture(200, 200, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            AddSprite(scene, SpriteShape.Rectangle, Red, new Vector2(10, 10));       // the whole screen, in the world
+            var canvas = AddCanvas(scene);
+            var holder = AddRect(canvas, 150, 150, 10, 10, "Holder");
+            new Node("Badge", holder).Add<SpriteRenderer>(s => { s.Shape = SpriteShape.Circle; s.Color = Green; s.Size = new Vector2(20, 20); });
+        }).Draw();
+        // The badge sits at the holder's origin, 150 units right and up: around pixel (150, 50).
+        ColorAssert.Near(SKColors.Lime, fx.At(150, 50));
+        ColorAssert.Near(SKColors.Red, fx.At(155, 80));
+    }
+
+    [Fact]
     public void PartlyFilledImagesDrawOnlyTheirFill()
     {
         using var fx = new RenderFixture(200, 200, scene =>
