@@ -1,12 +1,17 @@
 namespace Colorlace.Engine;
 
-/// <summary>One graphic of a canvas as the renderer draws it.</summary>
-/// <param name="Graphic">What to draw, in its node's world (canvas) space.</param>
+/// <summary>One visual of a canvas as the renderer draws it: a <see cref="Engine.Graphic"/>, or a sprite or
+/// particle emitter placed in the interface (drawn in canvas units, in hierarchy order, sorting order aside).</summary>
+/// <param name="Visual">What to draw, in its node's world (canvas) space.</param>
 /// <param name="Alpha">The enclosing groups' alpha; multiply the graphic's colour alpha by it.</param>
 /// <param name="Clip">The intersection of the masks above the graphic, in canvas space (lower-left origin, y up,
 /// pixels), or null when nothing clips it.</param>
 /// <param name="Mask">The nearest mask above the graphic, for renderers that clip to its shape.</param>
-public readonly record struct UiDrawItem(Graphic Graphic, float Alpha, Rect? Clip, Mask? Mask);
+public readonly record struct UiDrawItem(Component Visual, float Alpha, Rect? Clip, Mask? Mask)
+{
+    public Graphic? Graphic => Visual as Graphic;
+    public Renderer2D? Renderer => Visual as Renderer2D;
+}
 
 /// <summary>
 /// The order things are drawn in, which is also the order pointers see them in (reversed: the last drawn is on top).
@@ -19,7 +24,8 @@ public static class DrawOrder
     /// <summary>Enabled cameras by ascending depth.</summary>
     public static IReadOnlyList<Camera> Cameras(Runtime runtime) => runtime.Cameras;
 
-    /// <summary>The renderers a camera draws (its culling mask against their nodes' layers), in drawing order.</summary>
+    /// <summary>The renderers a camera draws (its culling mask against their nodes' layers), in drawing order.
+    /// Renderers inside a canvas belong to the interface and are left out.</summary>
     public static List<Renderer2D> Renderers(Runtime runtime, Camera? camera = null)
     {
         var all = runtime.Scenes.FindObjectsOfType<Renderer2D>();
@@ -27,7 +33,7 @@ public static class DrawOrder
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r.IsActiveAndEnabled && (camera == null || Sees(camera, r.Node))) list.Add((r, i));
+            if (r.IsActiveAndEnabled && (camera == null || Sees(camera, r.Node)) && r.Node.GetInParent<Canvas>() == null) list.Add((r, i));
         }
         list.Sort((a, b) =>
         {
@@ -55,16 +61,16 @@ public static class DrawOrder
         return list.ConvertAll(x => x.Canvas);
     }
 
-    /// <summary>The graphics of a canvas in drawing order, with group alpha and mask clipping worked out.</summary>
-    public static List<UiDrawItem> Graphics(Canvas canvas)
+    /// <summary>The visuals of a canvas in drawing order, with group alpha and mask clipping worked out.</summary>
+    public static List<UiDrawItem> Visuals(Canvas canvas)
     {
         var items = new List<UiDrawItem>();
         Walk(canvas.Node, 1f, null, null, items);
         return items;
     }
 
-    /// <summary>Every graphic of every canvas in drawing order.</summary>
-    public static List<UiDrawItem> AllGraphics(Runtime runtime)
+    /// <summary>Every visual of every canvas in drawing order.</summary>
+    public static List<UiDrawItem> AllVisuals(Runtime runtime)
     {
         var items = new List<UiDrawItem>();
         foreach (var canvas in Canvases(runtime)) Walk(canvas.Node, 1f, null, null, items);
@@ -110,8 +116,9 @@ public static class DrawOrder
         }
         if (node.TryGet<Mask>(out var nodeMask) && nodeMask.IsActiveAndEnabled)
         {
-            foreach (var component in node.Components)
-                if (component is Graphic { IsActiveAndEnabled: true } g && (nodeMask.ShowMaskGraphic || includeHiddenMasks)) items.Add(new UiDrawItem(g, alpha, clip, mask));
+            if (nodeMask.ShowMaskGraphic || includeHiddenMasks)
+                foreach (var component in node.Components)
+                    if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiDrawItem(component, alpha, clip, mask));
             var rect = nodeMask.RectTransform.WorldRect;
             clip = clip is Rect outer ? Intersect(outer, rect) : rect;
             mask = nodeMask;
@@ -119,7 +126,7 @@ public static class DrawOrder
         else
         {
             foreach (var component in node.Components)
-                if (component is Graphic { IsActiveAndEnabled: true } g) items.Add(new UiDrawItem(g, alpha, clip, mask));
+                if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiDrawItem(component, alpha, clip, mask));
         }
         foreach (var child in node.Children) Walk(child, alpha, clip, mask, items, includeHiddenMasks);
     }
@@ -130,7 +137,7 @@ public static class DrawOrder
     {
         var items = new List<UiDrawItem>();
         Walk(canvas.Node, 1f, null, null, items, includeHiddenMasks: true);
-        return items.ConvertAll(i => (i.Graphic, i.Clip));
+        return items.Where(i => i.Graphic != null).Select(i => (i.Graphic!, i.Clip)).ToList();
     }
 
     internal static Rect Intersect(Rect a, Rect b)

@@ -97,7 +97,10 @@ public sealed partial class Node
     internal void RefreshSubtree()
     {
         activeInHierarchy = activeSelf && (parent == null || parent.activeInHierarchy);
-        for (var i = 0; i < components.Count; i++) components[i].Sync();
+        // a callback may add or destroy components of this node; walk a snapshot so none is skipped
+        if (components.Count == 1) components[0].Sync();
+        else if (components.Count > 1)
+            foreach (var component in components.ToArray()) component.Sync();
         if (children.Count == 0) return;
         foreach (var child in children.ToArray())
             if (child.parent == this) child.RefreshSubtree();

@@ -93,3 +93,29 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(ValueSource.StaticValue, Open(null).GetValue("A").Source);
     }
 }
+
+public class RemoteServicesOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--remote-config", "http://127.0.0.1:8080/rc", "--data-dir", "x" }, "http://127.0.0.1:8080/rc", new[] { "--data-dir", "x" })]
+    [InlineData(new[] { "--remote-config=https://example.test/rc" }, "https://example.test/rc", new string[0])]
+    [InlineData(new[] { "--offline" }, null, new[] { "--offline" })]
+    public void TheAddressComesFromTheCommandLine(string[] args, string? expected, string[] rest)
+    {
+        var options = RemoteServicesOptions.FromCommandLine(args, "/data", out var left);
+        if (Environment.GetEnvironmentVariable(RemoteServices.UrlVariable) == null || expected != null)
+            Assert.Equal(expected, options.RemoteConfigUrl);
+        Assert.Equal(rest, left);
+        Assert.Equal("/data", options.DataFolder);
+    }
+
+    [Theory]
+    [InlineData("--remote-config")]
+    [InlineData("--remote-config=ftp://host/x")]
+    [InlineData("--remote-config=not an address")]
+    public void ABadAddressIsAClearError(string arg)
+    {
+        var error = Assert.Throws<ArgumentException>(() => RemoteServicesOptions.FromCommandLine([arg], null, out _));
+        Assert.Contains("address", error.Message);
+    }
+}
