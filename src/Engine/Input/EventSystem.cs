@@ -192,7 +192,8 @@ public sealed class EventSystem : IFrameSystem
         var data = Data(e.PointerId);
         if (!data.IsPressed)
         {
-            // a release without a press (focus came back mid-gesture): nothing to finish
+            // a release without a press (the gesture was cancelled when focus went): nothing to finish
+            if (IsTouch(e)) Forget(data);
             return;
         }
         data.Delta = e.Position - data.Position;
@@ -201,8 +202,16 @@ public sealed class EventSystem : IFrameSystem
         data.Hit = hit;
         UpdateWorldPosition(data);
         Release(data, cancelled);
-        if (IsTouch(e)) UpdateHover(data, null);
+        if (IsTouch(e)) Forget(data);
         else UpdateHover(data, hit);
+    }
+
+    // a lifted finger leaves whatever it was over, and its id may never come back
+    void Forget(PointerEventData data)
+    {
+        UpdateHover(data, null);
+        pointers.Remove(data.PointerId);
+        hovered.Remove(data.PointerId);
     }
 
     void Release(PointerEventData data, bool cancelled)

@@ -67,4 +67,18 @@ public static class PointerTargets
         var b = ScreenPointOf(host.Runtime, to, layer) ?? throw new InvalidOperationException($"no camera shows {to}");
         return host.Drag(a, b, steps, pointerId);
     }
+
+    /// <summary>Turns the wheel over a screen point and runs a frame.</summary>
+    public static HeadlessHost Scroll(this HeadlessHost host, Vector2 screen, Vector2 delta)
+    {
+        host.Input.PushScroll(screen, delta);
+        return host.Step();
+    }
+
+    /// <summary>Reports the window gaining or losing focus and runs a frame.</summary>
+    public static HeadlessHost Focus(this HeadlessHost host, bool focused)
+    {
+        host.Input.PushFocus(focused);
+        return host.Step();
+    }
 }

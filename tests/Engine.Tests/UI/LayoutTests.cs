@@ -216,6 +216,38 @@ public class TextTests
         Assert.IsType<ApproximateTextMeasurer>(TextMeasurer.Default);
     }
 
+    [Fact]
+    public void AutoSizeMeasuresAgainOnlyWhenTheTextOrItsBoxChanges()
+    {
+        using var host = new HeadlessHost();
+        var counting = new CountingMeasurer();
+        TextMeasurer.Use(host.Runtime, counting);
+        var canvas = Ui.Canvas();
+        var box = Ui.Box(canvas.Node, "Title", 0, 0, 110, 100);
+        var text = box.Node.Add<Text>(t => { t.Value = "abcdefghij"; t.AutoSize = true; t.AutoSizeMin = 5; t.AutoSizeMax = 80; });
+        host.Step();
+        var first = counting.Calls;
+        Assert.True(first > 0);
+        host.Step(3);
+        Assert.Equal(first, counting.Calls);
+
+        box.SizeDelta = new Vector2(220, 100);
+        host.Step();
+        Assert.True(counting.Calls > first);
+        Assert.Equal(40f, text.ResolvedFontSize, 1);
+    }
+
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        readonly ApproximateTextMeasurer inner = new();
+        public int Calls { get; private set; }
+        public Vector2 Measure(string text, TextStyle style, float maxWidth)
+        {
+            Calls++;
+            return inner.Measure(text, style, maxWidth);
+        }
+    }
+
     sealed class FixedMeasurer : ITextMeasurer
     {
         public Vector2 Measure(string text, TextStyle style, float maxWidth) => new(123, 45);
