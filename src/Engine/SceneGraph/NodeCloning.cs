@@ -15,8 +15,9 @@ public sealed partial class Node
     /// <summary>
     /// Copies this node and its subtree, components included, under <paramref name="parent"/> (or at the root of
     /// the scene new nodes go to). Each component of the copy is constructed afresh, then gets the original's field
-    /// values, except fields marked <see cref="NotClonedAttribute"/>, which keep their fresh value (mark
-    /// run-time state that way: registries, caches, counters). References to nodes or components inside the copied subtree point at the copies,
+    /// values, except readonly fields (a get-only auto-property included) and fields marked
+    /// <see cref="NotClonedAttribute"/>, which keep the fresh instance's value: that is where run-time state
+    /// (registries, caches, counters) belongs, while settings are settable fields and properties. References to nodes or components inside the copied subtree point at the copies,
     /// also inside arrays and lists (which are copied, one level deep); delegates and other objects are shared.
     /// Awake and OnEnable run once the whole copy is in place, in hierarchy order, as for a scene load.
     /// </summary>
@@ -71,13 +72,13 @@ public sealed partial class Node
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
-    /// <summary>The instance fields a copy takes over: those of the component's own classes, not marked [NotCloned].</summary>
+    /// <summary>The instance fields a copy takes over: those of the component's own classes that are settable and not marked [NotCloned].</summary>
     static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current != null && current != typeof(Component); current = current.BaseType)
             foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!field.IsDefined(typeof(NotClonedAttribute), inherit: false)) fields.Add(field);
+                if (!field.IsInitOnly && !field.IsDefined(typeof(NotClonedAttribute), inherit: false)) fields.Add(field);
         return [.. fields];
     });
 

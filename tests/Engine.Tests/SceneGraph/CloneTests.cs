@@ -9,11 +9,11 @@ public class CloneTests
         public Node? Icon;
         public Marker? OwnMarker;
         public Marker? Outside;
-        public readonly List<Marker> Markers = [];
+        public List<Marker> Markers = [];
         public Marker[] Slots = [];
         public int Value;
         [NotCloned] public int Hits;
-        [field: NotCloned] public List<string> Seen { get; } = [];
+        public List<string> Seen { get; } = [];  // get-only: run-time state
         public string? SeenInAwake;
         protected override void Awake() => SeenInAwake = $"{Icon?.Name}:{OwnMarker?.Value}";
     }
