@@ -1,13 +1,17 @@
 namespace Colorlace.Engine;
 
-/// <summary>One visual of a canvas as the renderer draws it: a <see cref="Engine.Graphic"/>, or a sprite or
-/// particle emitter placed in the interface (drawn in canvas units, in hierarchy order, sorting order aside).</summary>
-/// <param name="Visual">What to draw, in its node's world (canvas) space.</param>
+/// <summary>One graphic of a canvas as the renderer draws it.</summary>
+/// <param name="Graphic">What to draw, in its node's world (canvas) space.</param>
 /// <param name="Alpha">The enclosing groups' alpha; multiply the graphic's colour alpha by it.</param>
 /// <param name="Clip">The intersection of the masks above the graphic, in canvas space (lower-left origin, y up,
 /// pixels), or null when nothing clips it.</param>
 /// <param name="Mask">The nearest mask above the graphic, for renderers that clip to its shape.</param>
-public readonly record struct UiDrawItem(Component Visual, float Alpha, Rect? Clip, Mask? Mask)
+public readonly record struct UiDrawItem(Graphic Graphic, float Alpha, Rect? Clip, Mask? Mask);
+
+/// <summary>One visual of a canvas: a <see cref="Engine.Graphic"/>, or a sprite or particle emitter placed in the
+/// interface (drawn in canvas units at its place in the hierarchy; its sorting order does not apply there).
+/// Alpha, clip and mask as in <see cref="UiDrawItem"/>.</summary>
+public readonly record struct UiVisual(Component Visual, float Alpha, Rect? Clip, Mask? Mask)
 {
     public Graphic? Graphic => Visual as Graphic;
     public Renderer2D? Renderer => Visual as Renderer2D;
@@ -61,20 +65,34 @@ public static class DrawOrder
         return list.ConvertAll(x => x.Canvas);
     }
 
-    /// <summary>The visuals of a canvas in drawing order, with group alpha and mask clipping worked out.</summary>
-    public static List<UiDrawItem> Visuals(Canvas canvas)
+    /// <summary>The visuals of a canvas (graphics, and sprites or particles placed in it) in drawing order,
+    /// with group alpha and mask clipping worked out.</summary>
+    public static List<UiVisual> Visuals(Canvas canvas)
     {
-        var items = new List<UiDrawItem>();
+        var items = new List<UiVisual>();
         Walk(canvas.Node, 1f, null, null, items);
         return items;
     }
 
     /// <summary>Every visual of every canvas in drawing order.</summary>
-    public static List<UiDrawItem> AllVisuals(Runtime runtime)
+    public static List<UiVisual> AllVisuals(Runtime runtime)
     {
-        var items = new List<UiDrawItem>();
+        var items = new List<UiVisual>();
         foreach (var canvas in Canvases(runtime)) Walk(canvas.Node, 1f, null, null, items);
         return items;
+    }
+
+    /// <summary>The graphics of a canvas in drawing order (<see cref="Visuals"/> without sprites and particles).</summary>
+    public static List<UiDrawItem> Graphics(Canvas canvas) => OnlyGraphics(Visuals(canvas));
+
+    public static List<UiDrawItem> AllGraphics(Runtime runtime) => OnlyGraphics(AllVisuals(runtime));
+
+    static List<UiDrawItem> OnlyGraphics(List<UiVisual> visuals)
+    {
+        var list = new List<UiDrawItem>(visuals.Count);
+        foreach (var v in visuals)
+            if (v.Visual is Graphic g) list.Add(new UiDrawItem(g, v.Alpha, v.Clip, v.Mask));
+        return list;
     }
 
     /// <summary>
@@ -106,7 +124,7 @@ public static class DrawOrder
         return -1;
     }
 
-    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiDrawItem> items, bool includeHiddenMasks = false)
+    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiVisual> items, bool includeHiddenMasks = false)
     {
         if (!node.ActiveInHierarchy) return;
         foreach (var component in node.Components)
@@ -118,7 +136,7 @@ public static class DrawOrder
         {
             if (nodeMask.ShowMaskGraphic || includeHiddenMasks)
                 foreach (var component in node.Components)
-                    if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiDrawItem(component, alpha, clip, mask));
+                    if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiVisual(component, alpha, clip, mask));
             var rect = nodeMask.RectTransform.WorldRect;
             clip = clip is Rect outer ? Intersect(outer, rect) : rect;
             mask = nodeMask;
@@ -126,7 +144,7 @@ public static class DrawOrder
         else
         {
             foreach (var component in node.Components)
-                if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiDrawItem(component, alpha, clip, mask));
+                if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiVisual(component, alpha, clip, mask));
         }
         foreach (var child in node.Children) Walk(child, alpha, clip, mask, items, includeHiddenMasks);
     }
@@ -135,7 +153,7 @@ public static class DrawOrder
     /// (a hidden mask graphic still catches pointers).</summary>
     internal static List<(Graphic Graphic, Rect? Clip)> RaycastCandidates(Canvas canvas)
     {
-        var items = new List<UiDrawItem>();
+        var items = new List<UiVisual>();
         Walk(canvas.Node, 1f, null, null, items, includeHiddenMasks: true);
         return items.Where(i => i.Graphic != null).Select(i => (i.Graphic!, i.Clip)).ToList();
     }
