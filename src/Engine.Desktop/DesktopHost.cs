@@ -98,6 +98,8 @@ public sealed unsafe class DesktopHost : IDisposable
             return 3;
         }
         Log.Info($"[Desktop] window {window.PixelSize.Width}x{window.PixelSize.Height} pixels, drawing on the {window.Backend}");
+        var openedAt = SinceStart();
+        double updatedAt = 0, drawnAt = 0;
         if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
 
         runtime.MakeCurrent();
@@ -114,8 +116,10 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate > 0 ? limiter.TargetFrameRate : 60);
             runtime.Frame(delta);
 
+            if (first) updatedAt = SinceStart();
             var surface = window.BeginFrame();
             DrawFrame(surface);
+            if (first) drawnAt = SinceStart();
             var screenshotDue = options.ScreenshotPath != null && !screenshotTaken
                 && (runtime.Time.UnscaledElapsed >= options.ScreenshotAfter - 1e-4
                     || (options.MaxFrames is int cap && FramesPresented + 1 >= cap));
@@ -130,8 +134,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first)
             {
                 first = false;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info($"[Desktop] first frame presented {sinceStart.TotalSeconds:0.000} s after start");
+                Log.Info($"[Desktop] first frame presented {SinceStart():0.000} s after start " +
+                         $"(window open {openedAt:0.000} s, first update {updatedAt:0.000} s, drawn {drawnAt:0.000} s)");
             }
             if (screenshotTaken) quit = true;
             if (options.MaxFrames is int max && FramesPresented >= max) quit = true;
@@ -139,6 +143,8 @@ public sealed unsafe class DesktopHost : IDisposable
         Shutdown();
         return 0;
     }
+
+    static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     void DrawFrame(SKSurface surface)
     {

@@ -75,10 +75,12 @@ public static class GameCommand
 
     static int RunWindow(GameOptions options, string dataFolder)
     {
+        // Fonts load and the shaper warms up on a worker while SDL opens the window.
+        TextLayoutEngine.WarmUpInBackground();
         var device = new SdlDeviceServices(dataFolder);
         Configure(device, options);
         var runtime = new Runtime();
-        var text = new TextLayoutEngine(FontLibrary.Shared);
+        var text = new TextLayoutEngine(() => FontLibrary.Shared);
         var mixer = Compose(runtime, device, text);
         using var renderer = new SceneRenderer(text);
         runtime.MakeCurrent();
