@@ -206,6 +206,9 @@ public sealed class RemoteOverrideTests : IDisposable
         Assert.IsType<NullRemoteConfigService>(game.View.context!.injectionBinder.GetInstance<IRemoteConfigService>());
         Assert.Equal(3, game.Configs.GetConfig<TuningConfig>()!.hints);
         Assert.Single(log.Errors, e => e.StartsWith("Could not resolve all Firebase dependencies: "));
+        // The start-up script ran to its end.
         Assert.True(game.View.context.IsStarted);
+        Assert.Equal(60, game.Scene.Runtime.Time.TargetFrameRate);
+        Assert.Contains("Cloud save manager init", log.Messages);
     }
 }
