@@ -103,6 +103,15 @@ public class ConfigRegistryTests
     }
 
     [Fact]
+    public void AnAssetWithAReaderOfItsOwnIsReadByIt()
+    {
+        using var assets = new TempAssets().Config("CountConfig.json", " 42 ");
+        var model = Registry(assets, new NullRemoteConfigService(), out _);
+        model.Init();
+        Assert.Equal(42, model.GetConfig<CountConfig>()!.count);
+    }
+
+    [Fact]
     public void AnOverrideNamingOneFieldChangesThatFieldAloneAndTellsOnce()
     {
         var tuning = new TuningConfig();

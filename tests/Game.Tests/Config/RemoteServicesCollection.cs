@@ -17,6 +17,13 @@ public sealed class TuningConfig : AbstractConfig
     public List<int> prices = [1, 2];
 }
 
+/// <summary>A configuration whose asset is not a JSON object and needs a reader of its own.</summary>
+public sealed class CountConfig : AbstractConfig
+{
+    public int count;
+    public override void ReadAsset(string text) => count = int.Parse(text.Trim(), System.Globalization.CultureInfo.InvariantCulture);
+}
+
 public sealed class OtherTuningConfig : AbstractConfig
 {
     public float speed = 1f;
