@@ -124,7 +124,7 @@ public static class DrawOrder
         return -1;
     }
 
-    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiVisual> items, bool includeHiddenMasks = false)
+    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiVisual> items)
     {
         if (!node.ActiveInHierarchy) return;
         foreach (var component in node.Components)
@@ -134,7 +134,7 @@ public static class DrawOrder
         }
         if (node.TryGet<Mask>(out var nodeMask) && nodeMask.IsActiveAndEnabled)
         {
-            if (nodeMask.ShowMaskGraphic || includeHiddenMasks)
+            if (nodeMask.ShowMaskGraphic)
                 foreach (var component in node.Components)
                     if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiVisual(component, alpha, clip, mask));
             var rect = nodeMask.RectTransform.WorldRect;
@@ -146,16 +146,7 @@ public static class DrawOrder
             foreach (var component in node.Components)
                 if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiVisual(component, alpha, clip, mask));
         }
-        foreach (var child in node.Children) Walk(child, alpha, clip, mask, items, includeHiddenMasks);
-    }
-
-    /// <summary>Graphics of a canvas in drawing order with their clip, including mask graphics that are not shown
-    /// (a hidden mask graphic still catches pointers).</summary>
-    internal static List<(Graphic Graphic, Rect? Clip)> RaycastCandidates(Canvas canvas)
-    {
-        var items = new List<UiVisual>();
-        Walk(canvas.Node, 1f, null, null, items, includeHiddenMasks: true);
-        return items.Where(i => i.Graphic != null).Select(i => (i.Graphic!, i.Clip)).ToList();
+        foreach (var child in node.Children) Walk(child, alpha, clip, mask, items);
     }
 
     internal static Rect Intersect(Rect a, Rect b)

@@ -22,14 +22,13 @@ public class CanvasTests
         using var host = new HeadlessHost(width: 540, height: 960);
         var canvas = Ui.Canvas();
         canvas.Node.Add<CanvasScaler>(s => s.ReferenceResolution = new Vector2(1080, 1920));
+        Assert.Equal(0.5f, canvas.ScaleFactor);   // a scene's build can read it already
         host.Step();
-        Assert.Equal(0.5f, canvas.ScaleFactor);
         Assert.Equal(new Vector2(1080, 1920), canvas.RectTransform.Size);
         Assert.Equal(new Rect(0, 0, 540, 960), canvas.RectTransform.WorldRect);
 
         host.Screen.Set(1080, 1920);
-        host.Step();
-        Assert.Equal(1f, canvas.ScaleFactor);
+        Assert.Equal(1f, canvas.ScaleFactor);   // at once, not at the end of the next frame
         Assert.Equal(new Rect(0, 0, 1080, 1920), canvas.RectTransform.WorldRect);
 
         var constant = Ui.Canvas("Constant");
