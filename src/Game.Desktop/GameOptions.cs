@@ -52,6 +52,12 @@ public static class GameOptionParser
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
+    /// <summary>Tools the executable runs when its first word names them (dispatched in Program.cs).</summary>
+    public static readonly List<(string Usage, string Help)> Tools =
+    [
+        ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
+    ];
+
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -91,14 +97,18 @@ public static class GameOptionParser
             "Colorlace — a puzzle of coloured paths.",
             "",
             "usage: colorlace [options]",
-            "",
-            "options:",
         };
+        foreach (var (usage, _) in Tools) lines.Add("       colorlace " + usage);
+        lines.Add("");
+        lines.Add("options:");
         foreach (var o in Options)
         {
             var left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
             lines.Add($"  {left,-22} {o.Help}");
         }
+        lines.Add("");
+        lines.Add("tools:");
+        foreach (var (usage, help) in Tools) lines.Add($"  {usage,-26} {help}");
         return string.Join(Environment.NewLine, lines);
     }
 
