@@ -142,7 +142,11 @@ public class TweenManagerTests
     [Fact]
     public void TheStaticHelpersUseTheCurrentManager()
     {
-        Assert.Throws<InvalidOperationException>(() => Sequence.Create());
+        // Other tests may leave a runtime current on this thread.
+        var previous = Runtime.Current;
+        Runtime.Current = null;
+        try { Assert.Throws<InvalidOperationException>(() => Sequence.Create()); }
+        finally { Runtime.Current = previous; }
 
         var tweens = new TweenManager();
         var box = new Box();
