@@ -1,3 +1,4 @@
+using Colorlace.Config;
 using Colorlace.Engine;
 using Colorlace.Engine.Desktop;
 using Colorlace.Engine.Rendering;
@@ -64,6 +65,23 @@ public static class GameCommand
         if (options.Offline) device.NetworkOverride = false;
     }
 
+    /// <summary>
+    /// The installation's stored preferences and the remote services: the preference database in the data
+    /// folder, the remote configuration address from the command line or the environment.
+    /// </summary>
+    static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder)
+    {
+        var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder);
+        runtime.Services.Set(preferences);
+        var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
+        RemoteServices.Configure(remote with
+        {
+            RemoteConfigUrl = options.RemoteConfig ?? remote.RemoteConfigUrl,
+            IsNetworkReachable = () => device.IsNetworkReachable,
+        });
+        return preferences;
+    }
+
     /// <summary>What every host sets up before the first scene: services, the sound mixer, text measuring.</summary>
     static AudioMixer Compose(Runtime runtime, DeviceServicesBase device, TextLayoutEngine text)
     {
@@ -82,6 +100,8 @@ public static class GameCommand
         var runtime = new Runtime();
         var text = new TextLayoutEngine(() => FontLibrary.Shared);
         var mixer = Compose(runtime, device, text);
+        // Left open to the end of the process: the runtime's last saves are written while it quits.
+        ComposeStorage(runtime, device, options, dataFolder);
         using var renderer = new SceneRenderer(text);
         runtime.MakeCurrent();
         var hostOptions = new DesktopHostOptions
@@ -108,6 +128,8 @@ public static class GameCommand
         Configure(device, options);
         var text = new TextLayoutEngine(FontLibrary.Shared);
         Compose(runtime, device, text);
+        // Left open to the end of the process: the runtime's last saves are written while it quits.
+        ComposeStorage(runtime, device, options, dataFolder);
         using var renderer = new SceneRenderer(text);
         GameStart.Start(runtime);
 

@@ -11,6 +11,8 @@ public sealed class GameOptions
     public bool Fullscreen { get; set; }
     public string? Language { get; set; }
     public bool Offline { get; set; }
+    /// <summary>The remote configuration endpoint (else COLORLACE_REMOTE_CONFIG_URL, else none).</summary>
+    public string? RemoteConfig { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -43,6 +45,12 @@ public static class GameOptionParser
             o.Language = v;
         }),
         new("--offline", null, "behave as if there were no network", (o, _) => o.Offline = true),
+        new("--remote-config", "URL", "fetch configuration overrides from this http(s) address", (o, v) =>
+        {
+            if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new OptionException($"--remote-config: '{v}' is not an http or https address");
+            o.RemoteConfig = v;
+        }),
         new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
             (o, v) => o.ScreenshotAfter = ParseSeconds(v)),

@@ -19,13 +19,16 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--data-dir")]
     [InlineData("--fullscreen=yes")]
+    [InlineData("--remote-config", "ftp://host/config")]
+    [InlineData("--remote-config", "config.json")]
+    [InlineData("--remote-config")]
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
 
     [Fact]
     public void OptionsAreRead()
     {
         var o = GameOptionParser.Parse(["--window", "720x1280", "--fullscreen", "--lang=ar", "--offline", "--data-dir", "/tmp/x",
-            "--screenshot", "a.png", "--after", "2.5", "--frames", "30", "--headless"]);
+            "--screenshot", "a.png", "--after", "2.5", "--frames", "30", "--headless", "--remote-config", "http://127.0.0.1:9/rc"]);
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
         Assert.True(o.Fullscreen && o.Offline && o.Headless);
         Assert.Equal("ar", o.Language);
@@ -33,6 +36,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("a.png", o.ScreenshotPath);
         Assert.Equal(2.5f, o.ScreenshotAfter);
         Assert.Equal(30, o.Frames);
+        Assert.Equal("http://127.0.0.1:9/rc", o.RemoteConfig);
     }
 
     [Fact]

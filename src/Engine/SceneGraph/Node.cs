@@ -48,7 +48,7 @@ public sealed partial class Node
     public int Layer { get; set; }
 
     public Scene? Scene => scene;
-    public Runtime? Runtime => scene?.Runtime;
+    public Runtime? Runtime => scene?.RuntimeOrNull;
 
     public Node? Parent => parent;
     public IReadOnlyList<Node> Children => children;
@@ -169,10 +169,13 @@ public sealed partial class Node
     {
         var root = Root;
         if (root.scene == target) return;
-        root.scene?.roots.Remove(root);
+        var source = root.scene;
+        source?.roots.Remove(root);
         root.SetSceneOfSubtree(target);
         target.roots.Add(root);
-        root.RefreshSubtree();
+        // leaving a scene that is still being built: wake up with the rest of that scene, not before
+        if (source is { State: SceneState.Building }) source.movedOutWhileBuilding.Add(root);
+        else root.RefreshSubtree();
     }
 
     /// <summary>Position among the siblings (the parent's children, or the scene's roots); later siblings draw on top.</summary>

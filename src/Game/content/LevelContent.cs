@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -100,33 +99,29 @@ public static class LevelContent
 }
 
 /// <summary>
-/// The level catalogue file with the catalogue read from it. Hand-made levels are slots {"level": "name"} that
-/// name a file of the levels folder; baked levels are written in place as {"seed", "parametersID", "stars",
-/// "isTutorial"}; null is an empty slot. Changes through <see cref="SetLevel"/> keep everything else of the
-/// file as it was.
+/// The level catalogue file with the catalogue read from it (slots as <see cref="LevelSlotsJsonConverter"/>
+/// writes them; hand-made levels come from the given levels folder). Changes through <see cref="SetLevel"/>
+/// go into both, and <see cref="Save"/> keeps everything else of the file as it was.
 /// </summary>
 public sealed class LevelCatalogue
 {
-    static readonly string[] RootMembers = ["isPlaceholder", "isRemote", "configID", "levelPacks", "starPack"];
-    static readonly string[] PackMembers = ["title", "color", "levels"];
-    static readonly string[] StarPackMembers = ["title", "color", "levels", "starsToUnlock"];
-    static readonly string[] BakedMembers = ["seed", "parametersID", "stars", "isTutorial"];
-
     readonly JsonObject root;
-    readonly ConditionalWeakTable<LevelConfig, string> levelFiles = [];
+    readonly string levelsFolder;
 
     public string Path { get; }
     public LevelPacksConfig Config { get; }
 
-    LevelCatalogue(string path, JsonObject root, LevelPacksConfig config)
+    LevelCatalogue(string path, string levelsFolder, JsonObject root, LevelPacksConfig config)
     {
         Path = path;
+        this.levelsFolder = levelsFolder;
         this.root = root;
         Config = config;
     }
 
     /// <summary>The file a hand-made level was read from, or null for a baked one.</summary>
-    public string? FileOf(LevelConfig level) => levelFiles.TryGetValue(level, out var file) ? file : null;
+    public string? FileOf(LevelConfig level) =>
+        LevelSlotsJsonConverter.NameOf(level) is { } name ? System.IO.Path.Combine(levelsFolder, name + ".json") : null;
 
     public static LevelCatalogue Load(string path, string levelsFolder)
     {
@@ -141,13 +136,30 @@ public sealed class LevelCatalogue
             throw new ContentException(path + ": not valid JSON: " + LevelContent.FirstSentence(e.Message), e);
         }
         if (node is not JsonObject root) throw new ContentException(path + ": the catalogue must be a JSON object.");
+        if (root["levelPacks"] is not JsonArray) throw new ContentException(path + ": \"levelPacks\" must be a list of packs.");
+        if (root["starPack"] is not JsonObject) throw new ContentException(path + ": \"starPack\" must be a pack object.");
 
-        var files = new List<(LevelConfig, string)>();
-        var reader = new Reader(path, levelsFolder, files);
-        var config = reader.ReadConfig(root);
-        var catalogue = new LevelCatalogue(path, root, config);
-        foreach (var (level, file) in files) catalogue.levelFiles.AddOrUpdate(level, file);
-        return catalogue;
+        LevelPacksConfig config;
+        using (LevelSlotsJsonConverter.LoadLevelsWith(name => ReadLevel(levelsFolder, name)))
+        {
+            try
+            {
+                config = JsonUtility.FromJson<LevelPacksConfig>(root.ToJsonString());
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentException(path + ": " + LevelContent.FirstSentence(e.Message), e);
+            }
+        }
+        if (string.IsNullOrEmpty(config.configID)) config.configID = nameof(LevelPacksConfig);
+        return new LevelCatalogue(path, levelsFolder, root, config);
+    }
+
+    static SerializedLevelModel ReadLevel(string levelsFolder, string name)
+    {
+        var file = System.IO.Path.Combine(levelsFolder, name + ".json");
+        if (!File.Exists(file)) throw new FileNotFoundException("the level file " + file + " does not exist.", file);
+        return SerializedLevelJson.ReadFile(file);
     }
 
     /// <summary>Puts a baked level into a slot (replacing it, or appending at the end) in the catalogue and the file text.</summary>
@@ -157,8 +169,8 @@ public sealed class LevelCatalogue
         pack.SetLevel(slot, level);
         pack.totalStars = -1;
         Config.totalStars = -1;
-        var packNode = packID == StarPack.ID ? root["starPack"]! : root["levelPacks"]![packID]!;
-        var levels = packNode["levels"]!.AsArray();
+        var packNode = (packID == StarPack.ID ? root["starPack"] : root["levelPacks"]![packID])!.AsObject();
+        if (packNode["levels"] is not JsonArray levels) packNode["levels"] = levels = [];
         var entry = new JsonObject
         {
             ["seed"] = level.seed,
@@ -234,104 +246,4 @@ public sealed class LevelCatalogue
     static string Quote(string key) => JsonSerializer.Serialize(key, ScalarOptions);
     static string Scalar(JsonNode? node) => node == null ? "null" : node.ToJsonString(ScalarOptions);
     static void Indent(StringBuilder text, int depth) => text.Append(' ', depth * 2);
-
-    sealed class Reader(string path, string levelsFolder, List<(LevelConfig, string)> files)
-    {
-        readonly Dictionary<string, SerializedLevelModel> loaded = [];
-
-        ContentException Fail(string where, string what) => new(path + ": " + where + ": " + what);
-
-        public LevelPacksConfig ReadConfig(JsonObject root)
-        {
-            CheckMembers(root, RootMembers, "catalogue");
-            var config = new LevelPacksConfig();
-            if (root["levelPacks"] is not JsonArray packs) throw Fail("catalogue", "\"levelPacks\" must be a list of packs.");
-            for (int p = 0; p < packs.Count; p++)
-            {
-                var where = "levelPacks[" + p + "]";
-                if (packs[p] is not JsonObject pack) throw Fail(where, "a pack must be an object.");
-                CheckMembers(pack, PackMembers, where);
-                config.levelPacks.Add(ReadPack(pack, new LevelPackData(), where));
-            }
-            if (root["starPack"] is not JsonObject star) throw Fail("catalogue", "\"starPack\" must be a pack object.");
-            CheckMembers(star, StarPackMembers, "starPack");
-            var starPack = (StarPackData)ReadPack(star, new StarPackData(), "starPack");
-            if (star["starsToUnlock"] is JsonArray thresholds)
-                for (int i = 0; i < thresholds.Count; i++)
-                    starPack.starsToUnlock.Add(Int(thresholds[i], "starPack.starsToUnlock[" + i + "]"));
-            else if (star["starsToUnlock"] != null) throw Fail("starPack", "\"starsToUnlock\" must be a list of numbers.");
-            config.starPack = starPack;
-            return config;
-        }
-
-        LevelPackData ReadPack(JsonObject node, LevelPackData pack, string where)
-        {
-            pack.title = node["title"] is JsonValue t && t.TryGetValue<string>(out var title) ? title : throw Fail(where, "\"title\" must be a text key.");
-            if (node["color"] is { } colorNode)
-            {
-                if (colorNode is not JsonValue cv || !cv.TryGetValue<string>(out var hex) || !Color.TryFromHex(hex, out var color))
-                    throw Fail(where, "\"color\" must be written \"#RRGGBBAA\".");
-                pack.color = color;
-            }
-            if (node["levels"] is not JsonArray levels) throw Fail(where, "\"levels\" must be a list of slots.");
-            for (int i = 0; i < levels.Count; i++) pack.levels.Add(ReadSlot(levels[i], where + ".levels[" + i + "]"));
-            return pack;
-        }
-
-        LevelConfig? ReadSlot(JsonNode? node, string where)
-        {
-            if (node == null) return null;
-            if (node is not JsonObject slot) throw Fail(where, "a slot must be null, {\"level\": name} or a baked level.");
-            if (slot.ContainsKey("level"))
-            {
-                if (slot.Count != 1 || slot["level"] is not JsonValue v || !v.TryGetValue<string>(out var name) || name.Length == 0)
-                    throw Fail(where, "a hand-made slot is {\"level\": \"file name without .json\"} and nothing else.");
-                if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
-                    throw Fail(where, "the level name \"" + name + "\" must be a plain file name.");
-                return LoadLevel(name, where);
-            }
-            CheckMembers(slot, BakedMembers, where);
-            foreach (var required in BakedMembers)
-                if (!slot.ContainsKey(required)) throw Fail(where, "a baked level needs \"" + required + "\".");
-            return new BakedLevelConfig(Int(slot["parametersID"], where + ".parametersID"), Int(slot["seed"], where + ".seed"),
-                Int(slot["stars"], where + ".stars"), Bool(slot["isTutorial"], where + ".isTutorial"));
-        }
-
-        SerializedLevelModel LoadLevel(string name, string where)
-        {
-            if (loaded.TryGetValue(name, out var known)) return known;
-            var file = System.IO.Path.Combine(levelsFolder, name + ".json");
-            if (!File.Exists(file)) throw Fail(where, "the level file " + file + " does not exist.");
-            SerializedLevelModel level;
-            try
-            {
-                level = SerializedLevelJson.ReadFile(file);
-            }
-            catch (LevelDataException e)
-            {
-                throw new ContentException(e.Message, e);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentException(file + ": cannot be read (" + e.Message + ").", e);
-            }
-            loaded[name] = level;
-            files.Add((level, file));
-            return level;
-        }
-
-        void CheckMembers(JsonObject node, string[] allowed, string where)
-        {
-            foreach (var (key, _) in node)
-                if (Array.IndexOf(allowed, key) < 0) throw Fail(where, "unknown field \"" + key + "\" (allowed: " + string.Join(", ", allowed) + ").");
-        }
-
-        int Int(JsonNode? node, string where) =>
-            node is JsonValue v && v.TryGetValue<int>(out var n) ? n
-            : node is JsonValue d && d.TryGetValue<double>(out var x) && x == Math.Floor(x) && x is >= int.MinValue and <= int.MaxValue ? (int)x
-            : throw Fail(where, "must be a whole number.");
-
-        bool Bool(JsonNode? node, string where) =>
-            node is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw Fail(where, "must be true or false.");
-    }
 }

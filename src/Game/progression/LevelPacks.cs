@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Colorlace.Config;
 using Colorlace.Engine;
 using Colorlace.Level;
 
@@ -32,6 +33,7 @@ public sealed class BakedLevelConfig : LevelConfig
 }
 
 /// <summary>The ordered slots of a pack; a slot may be empty (null).</summary>
+[JsonConverter(typeof(LevelSlotsJsonConverter))]
 public sealed class LevelPackDataList : List<LevelConfig?>
 {
     public LevelPackDataList() { }
@@ -47,7 +49,7 @@ public class LevelPackData
     public Color color = Color.White;
     public LevelPackDataList levels = [];
     /// <summary>Cache of <see cref="TotalStars"/>; −1 until computed.</summary>
-    [JsonIgnore] public int totalStars = -1;
+    [NonSerialized] public int totalStars = -1;
 
     public int NumLevels => levels.Count;
 
@@ -89,12 +91,12 @@ public sealed class StarPackData : LevelPackData
 }
 
 /// <summary>The level catalogue: the numbered packs (pack id = index) and the star pack (pack id 666).</summary>
-public sealed class LevelPacksConfig
+public sealed class LevelPacksConfig : AbstractConfig
 {
     public List<LevelPackData> levelPacks = [];
     public StarPackData starPack = new();
     /// <summary>Cache of <see cref="TotalStars"/>; −1 until computed.</summary>
-    [JsonIgnore] public int totalStars = -1;
+    [NonSerialized] public int totalStars = -1;
 
     /// <summary>Number of numbered packs (the star pack is not counted).</summary>
     public int NumPacks => levelPacks.Count;

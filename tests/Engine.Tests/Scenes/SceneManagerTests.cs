@@ -107,6 +107,21 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void AnObjectKeptAcrossLoadsWhileItsSceneBuildsStillAwakesAfterTheBuild()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Load(new ActionScene("Framework", s =>
+        {
+            var context = s.Create("Context");
+            context.Add<Probe>();
+            context.DontDestroyOnLoad();
+            s.Create("Windows").Add<Marker>(m => m.Value = 4);
+        }));
+        Assert.Equal(4, host.Find<Probe>().FoundInAwake?.Value);
+        Assert.Same(host.Scenes.PersistentScene, host.Find<Probe>().Node.Scene);
+    }
+
+    [Fact]
     public void DontDestroyOnLoadOnAChildKeepsItsWholeHierarchy()
     {
         using var host = HostWithBuildOrder();
@@ -185,6 +200,22 @@ public class SceneManagerTests
         host.Step();
         Assert.True(operation.IsDone);
         Assert.Same(operation.Scene, host.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void NodesMadeOnASceneBeforeItLoadsWakeWithIt()
+    {
+        using var host = new HeadlessHost();
+        var scene = new ActionScene("Prepared");
+        var early = scene.Create("Early");
+        var recorder = early.Add<Recorder>();
+        Assert.Null(early.Runtime);
+        Assert.Empty(recorder.Journal);
+        early.Destroy();
+        var kept = scene.Create("Kept").Add<Recorder>();
+        host.Scenes.Load(scene);
+        Assert.Equal(["Kept.Awake", "Kept.OnEnable"], kept.Journal);
+        Assert.Same(host.Runtime, kept.Node.Runtime);
     }
 
     [Fact]

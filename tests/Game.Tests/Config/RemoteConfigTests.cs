@@ -54,6 +54,16 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOversizedAnswerIsRefused()
+    {
+        using var server = new LoopbackServer("{\"A\":\"" + new string('x', RemoteServices.MAX_ANSWER_BYTES + 10) + "\"}");
+        var remote = Open(server.Url);
+        await remote.SetConfigSettingsAsync(Eager);
+        await Assert.ThrowsAsync<RemoteConfigFetchException>(remote.FetchAndActivateAsync);
+        Assert.Equal(ValueSource.StaticValue, remote.GetValue("A").Source);
+    }
+
+    [Fact]
     public async Task ASlowAnswerTimesOut()
     {
         using var server = new LoopbackServer("{}") { Delay = TimeSpan.FromSeconds(3) };

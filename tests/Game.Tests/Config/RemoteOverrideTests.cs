@@ -209,6 +209,7 @@ public sealed class RemoteOverrideTests : IDisposable
         // The start-up script ran to its end.
         Assert.True(game.View.context.IsStarted);
         Assert.Equal(60, game.Scene.Runtime.Time.TargetFrameRate);
+        Assert.Equal((500, 150), (game.Scene.Runtime.Tweens.TweenCapacity, game.Scene.Runtime.Tweens.SequenceCapacity));
         Assert.Contains("Cloud save manager init", log.Messages);
     }
 }

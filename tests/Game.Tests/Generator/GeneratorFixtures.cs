@@ -79,3 +79,33 @@ static class GeneratorFixtures
 
     public static Point2D P(int x, int y) => new(x, y);
 }
+
+/// <summary>Small hand-drawn levels: rows north first; S1/D1/F1 carry colour 1, o standard, * star, M multilayer, . empty.</summary>
+static class DrawnLevel
+{
+    public static LevelModel From(params string[] rows)
+    {
+        int height = rows.Length, width = rows[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
+        var level = LevelFactory.CreateLevelModel(new Point2D(width, height));
+        int id = 0;
+        for (int j = 0; j < height; j++)
+        {
+            var tokens = rows[j].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int x = 0; x < width; x++)
+            {
+                var token = tokens[x];
+                var position = new Point2D(x, height - 1 - j);
+                if (token == ".") continue;
+                int colour = token.Length > 1 ? int.Parse(token[1..]) : 0;
+                var type = token[0] switch
+                {
+                    'S' => TileType.Source, 'D' => TileType.Destination, 'F' => TileType.ForcedColor,
+                    'M' => TileType.Multilayer, '*' => TileType.Star, _ => TileType.Standard,
+                };
+                level.AddTile(TileFactory.CreateTileModel(type, id++, position, type == TileType.Source ? 0 : colour, 0)!);
+                if (type == TileType.Source) level.AddTip(TipFactory.CreateTipModel(colour - 1, colour, position));
+            }
+        }
+        return level;
+    }
+}

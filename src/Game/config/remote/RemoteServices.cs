@@ -95,13 +95,18 @@ public static class RemoteServices
         }
     }
 
+    /// <summary>The largest answer taken from the endpoint; a larger one is a bad answer.</summary>
+    public const int MAX_ANSWER_BYTES = 4 * 1024 * 1024;
+
     internal static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxAutomaticRedirections = 5,
     })
     {
         // Every request carries its own deadline.
         Timeout = Timeout.InfiniteTimeSpan,
+        MaxResponseContentBufferSize = MAX_ANSWER_BYTES,
     };
 }
