@@ -60,19 +60,18 @@ public sealed class BenchInitializer : IContextInitializer
     public void InitializeContext() { }
 }
 
-public abstract class BenchModule<TModel, TSignal, TCommand, TView, TMediator> : ContextModule
-    where TModel : new() where TSignal : TapSignal where TCommand : TapCommand where TView : TapView where TMediator : Mediator, new()
+public class M<T> : ContextModule
 {
     public override void MapBindings()
     {
-        injectionBinder.Bind<TModel>().ToSingleton();
-        injectionBinder.Bind(typeof(BenchConfig<TModel>)).ToValue(new BenchConfig<TModel>());
-        BindSignalToCommand<TSignal, TCommand>();
-        BindSignalToCommand<SharedSignal, TCommand>();
-        mediationBinder.Bind<TView>().To<TMediator>();
+        injectionBinder.Bind<BenchModel<T>>().ToSingleton();
+        injectionBinder.Bind(typeof(BenchConfig<T>)).ToValue(new BenchConfig<T>());
+        BindSignalToCommand<BenchSignal<T>, BenchCommand<T>>();
+        BindSignalToCommand<SharedSignal, BenchCommand<T>>();
+        mediationBinder.Bind<BenchView<T>>().To<BenchMediator<T>>();
     }
 
-    public override void Initialize() => GetInstance<TModel>();
+    public override void Initialize() => GetInstance<BenchModel<T>>();
 }
 
 public sealed class BenchConfig<T> { public int limit = 3; }
@@ -81,7 +80,6 @@ public sealed class BenchSignal<T> : TapSignal;
 public sealed class BenchCommand<T> : TapCommand { [Inject] public BenchModel<T> model = null!; public override void Execute() { } }
 public sealed class BenchView<T> : TapView;
 public sealed class BenchMediator<T> : TapMediator<BenchView<T>>;
-public sealed class M<T> : BenchModule<BenchModel<T>, BenchSignal<T>, BenchCommand<T>, BenchView<T>, BenchMediator<T>>;
 
 public sealed class BenchContext : TapContext<BenchInitializer>
 {

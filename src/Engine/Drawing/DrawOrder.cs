@@ -8,6 +8,15 @@ namespace Colorlace.Engine;
 /// <param name="Mask">The nearest mask above the graphic, for renderers that clip to its shape.</param>
 public readonly record struct UiDrawItem(Graphic Graphic, float Alpha, Rect? Clip, Mask? Mask);
 
+/// <summary>One visual of a canvas: a <see cref="Engine.Graphic"/>, or a sprite or particle emitter placed in the
+/// interface (drawn in canvas units at its place in the hierarchy; its sorting order does not apply there).
+/// Alpha, clip and mask as in <see cref="UiDrawItem"/>.</summary>
+public readonly record struct UiVisual(Component Visual, float Alpha, Rect? Clip, Mask? Mask)
+{
+    public Graphic? Graphic => Visual as Graphic;
+    public Renderer2D? Renderer => Visual as Renderer2D;
+}
+
 /// <summary>
 /// The order things are drawn in, which is also the order pointers see them in (reversed: the last drawn is on top).
 /// Cameras by ascending depth; each camera's renderers by ascending sorting order, then hierarchy order;
@@ -19,7 +28,8 @@ public static class DrawOrder
     /// <summary>Enabled cameras by ascending depth.</summary>
     public static IReadOnlyList<Camera> Cameras(Runtime runtime) => runtime.Cameras;
 
-    /// <summary>The renderers a camera draws (its culling mask against their nodes' layers), in drawing order.</summary>
+    /// <summary>The renderers a camera draws (its culling mask against their nodes' layers), in drawing order.
+    /// Renderers inside a canvas belong to the interface and are left out.</summary>
     public static List<Renderer2D> Renderers(Runtime runtime, Camera? camera = null)
     {
         var all = runtime.Scenes.FindObjectsOfType<Renderer2D>();
@@ -27,7 +37,7 @@ public static class DrawOrder
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (r.IsActiveAndEnabled && (camera == null || Sees(camera, r.Node))) list.Add((r, i));
+            if (r.IsActiveAndEnabled && (camera == null || Sees(camera, r.Node)) && r.Node.GetInParent<Canvas>() == null) list.Add((r, i));
         }
         list.Sort((a, b) =>
         {
@@ -55,20 +65,34 @@ public static class DrawOrder
         return list.ConvertAll(x => x.Canvas);
     }
 
-    /// <summary>The graphics of a canvas in drawing order, with group alpha and mask clipping worked out.</summary>
-    public static List<UiDrawItem> Graphics(Canvas canvas)
+    /// <summary>The visuals of a canvas (graphics, and sprites or particles placed in it) in drawing order,
+    /// with group alpha and mask clipping worked out.</summary>
+    public static List<UiVisual> Visuals(Canvas canvas)
     {
-        var items = new List<UiDrawItem>();
+        var items = new List<UiVisual>();
         Walk(canvas.Node, 1f, null, null, items);
         return items;
     }
 
-    /// <summary>Every graphic of every canvas in drawing order.</summary>
-    public static List<UiDrawItem> AllGraphics(Runtime runtime)
+    /// <summary>Every visual of every canvas in drawing order.</summary>
+    public static List<UiVisual> AllVisuals(Runtime runtime)
     {
-        var items = new List<UiDrawItem>();
+        var items = new List<UiVisual>();
         foreach (var canvas in Canvases(runtime)) Walk(canvas.Node, 1f, null, null, items);
         return items;
+    }
+
+    /// <summary>The graphics of a canvas in drawing order (<see cref="Visuals"/> without sprites and particles).</summary>
+    public static List<UiDrawItem> Graphics(Canvas canvas) => OnlyGraphics(Visuals(canvas));
+
+    public static List<UiDrawItem> AllGraphics(Runtime runtime) => OnlyGraphics(AllVisuals(runtime));
+
+    static List<UiDrawItem> OnlyGraphics(List<UiVisual> visuals)
+    {
+        var list = new List<UiDrawItem>(visuals.Count);
+        foreach (var v in visuals)
+            if (v.Visual is Graphic g) list.Add(new UiDrawItem(g, v.Alpha, v.Clip, v.Mask));
+        return list;
     }
 
     /// <summary>
@@ -100,7 +124,7 @@ public static class DrawOrder
         return -1;
     }
 
-    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiDrawItem> items, bool includeHiddenMasks = false)
+    static void Walk(Node node, float alpha, Rect? clip, Mask? mask, List<UiVisual> items)
     {
         if (!node.ActiveInHierarchy) return;
         foreach (var component in node.Components)
@@ -110,8 +134,9 @@ public static class DrawOrder
         }
         if (node.TryGet<Mask>(out var nodeMask) && nodeMask.IsActiveAndEnabled)
         {
-            foreach (var component in node.Components)
-                if (component is Graphic { IsActiveAndEnabled: true } g && (nodeMask.ShowMaskGraphic || includeHiddenMasks)) items.Add(new UiDrawItem(g, alpha, clip, mask));
+            if (nodeMask.ShowMaskGraphic)
+                foreach (var component in node.Components)
+                    if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiVisual(component, alpha, clip, mask));
             var rect = nodeMask.RectTransform.WorldRect;
             clip = clip is Rect outer ? Intersect(outer, rect) : rect;
             mask = nodeMask;
@@ -119,18 +144,9 @@ public static class DrawOrder
         else
         {
             foreach (var component in node.Components)
-                if (component is Graphic { IsActiveAndEnabled: true } g) items.Add(new UiDrawItem(g, alpha, clip, mask));
+                if (component is Graphic or Renderer2D && component.IsActiveAndEnabled) items.Add(new UiVisual(component, alpha, clip, mask));
         }
-        foreach (var child in node.Children) Walk(child, alpha, clip, mask, items, includeHiddenMasks);
-    }
-
-    /// <summary>Graphics of a canvas in drawing order with their clip, including mask graphics that are not shown
-    /// (a hidden mask graphic still catches pointers).</summary>
-    internal static List<(Graphic Graphic, Rect? Clip)> RaycastCandidates(Canvas canvas)
-    {
-        var items = new List<UiDrawItem>();
-        Walk(canvas.Node, 1f, null, null, items, includeHiddenMasks: true);
-        return items.ConvertAll(i => (i.Graphic, i.Clip));
+        foreach (var child in node.Children) Walk(child, alpha, clip, mask, items);
     }
 
     internal static Rect Intersect(Rect a, Rect b)

@@ -101,16 +101,38 @@ public sealed class EventSystem : IFrameSystem
         return null;
     }
 
-    static Graphic? TopGraphic(Canvas canvas, Vector2 point)
+    static Graphic? TopGraphic(Canvas canvas, Vector2 point) => TopGraphic(canvas.Node, point, blocks: true);
+
+    // the drawing walk backwards: later children first, a node's own graphic after its children;
+    // a mask that does not hold the point hides its whole subtree
+    static Graphic? TopGraphic(Node node, Vector2 point, bool blocks)
     {
-        var items = DrawOrder.RaycastCandidates(canvas);
-        for (var i = items.Count - 1; i >= 0; i--)
+        if (!node.ActiveInHierarchy) return null;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var (graphic, clip) = items[i];
-            if (!graphic.RaycastTarget) continue;
-            if (clip is Rect c && !c.Contains(point)) continue;
-            if (!CanvasGroup.BlocksRaycastsAt(graphic.Node)) continue;
-            if (graphic.Contains(point)) return graphic;
+            if (components[i] is CanvasGroup { Enabled: true } group)
+                blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        }
+        var inside = true;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Mask mask && mask.IsActiveAndEnabled && !mask.RectTransform.WorldRect.Contains(point)) inside = false;
+        }
+        if (inside)
+        {
+            var children = node.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var hit = TopGraphic(children[i], point, blocks);
+                if (hit != null) return hit;
+            }
+        }
+        if (!blocks) return null;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic { RaycastTarget: true, IsActiveAndEnabled: true } graphic && graphic.Contains(point))
+                return graphic;
         }
         return null;
     }
@@ -192,7 +214,8 @@ public sealed class EventSystem : IFrameSystem
         var data = Data(e.PointerId);
         if (!data.IsPressed)
         {
-            // a release without a press (focus came back mid-gesture): nothing to finish
+            // a release without a press (the gesture was cancelled when focus went): nothing to finish
+            if (IsTouch(e)) Forget(data);
             return;
         }
         data.Delta = e.Position - data.Position;
@@ -201,8 +224,16 @@ public sealed class EventSystem : IFrameSystem
         data.Hit = hit;
         UpdateWorldPosition(data);
         Release(data, cancelled);
-        if (IsTouch(e)) UpdateHover(data, null);
+        if (IsTouch(e)) Forget(data);
         else UpdateHover(data, hit);
+    }
+
+    // a lifted finger leaves whatever it was over, and its id may never come back
+    void Forget(PointerEventData data)
+    {
+        UpdateHover(data, null);
+        pointers.Remove(data.PointerId);
+        hovered.Remove(data.PointerId);
     }
 
     void Release(PointerEventData data, bool cancelled)

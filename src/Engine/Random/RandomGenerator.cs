@@ -16,6 +16,9 @@ public sealed class RandomGenerator
 
     public RandomGenerator(int seed) => InitState(seed);
 
+    /// <summary>Words drawn since this generator was created (seeding does not reset it); tools count draws with it.</summary>
+    public long DrawCount { get; private set; }
+
     /// <summary>The four state words (x, y, z, w); assigning them continues exactly from that state.</summary>
     public (uint X, uint Y, uint Z, uint W) State
     {
@@ -37,6 +40,7 @@ public sealed class RandomGenerator
     /// <summary>The next raw 32-bit word.</summary>
     public uint NextUInt()
     {
+        DrawCount++;
         uint t = x ^ (x << 11);
         x = y;
         y = z;

@@ -40,6 +40,23 @@ public sealed class WaitWhile(Func<bool> condition) : IWait
     public bool KeepWaiting => condition();
 }
 
+/// <summary>Waits a number of frames from the one it is first yielded in, resuming after Update of the last.
+/// It remembers that frame, so yield a new one each time.</summary>
+public sealed class WaitForFrames(int frames) : IWait
+{
+    int? until;
+
+    public bool KeepWaiting
+    {
+        get
+        {
+            var now = Runtime.RequireCurrent().Time.FrameCount;
+            until ??= now + frames;
+            return now < until;
+        }
+    }
+}
+
 /// <summary>What routines yield: <c>yield return Wait.Seconds(0.3f)</c>.</summary>
 public static class Wait
 {
@@ -53,6 +70,9 @@ public static class Wait
     public static WaitForNextFrame NextFrame => WaitForNextFrame.Instance;
 
     public static WaitForEndOfFrame EndOfFrame => WaitForEndOfFrame.Instance;
+
+    /// <summary><paramref name="frames"/> frames (1 is the same as <see cref="NextFrame"/>; 0 or less does not wait).</summary>
+    public static WaitForFrames Frames(int frames) => new(frames);
 
     public static WaitUntil Until(Func<bool> condition) => new(condition ?? throw new ArgumentNullException(nameof(condition)));
 

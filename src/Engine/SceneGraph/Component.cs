@@ -23,6 +23,8 @@ public abstract class Component
     internal int lateUpdateSlot = -1;
     internal int routineCount;
     internal bool attaching;
+    internal int updatedFrame;
+    internal int lateUpdatedFrame;
     internal readonly LifecycleFlags flags;
 
     protected Component() => flags = LifecycleFlags.Of(GetType());
@@ -115,15 +117,14 @@ public abstract class Component
         runtime.QueueDestroy(this);
     }
 
-    /// <summary>A field-by-field copy for <see cref="Node.Clone"/>, with none of the original's lifecycle state.</summary>
+    /// <summary>A fresh instance of the same type on <paramref name="owner"/> for <see cref="Node.Clone"/>; the
+    /// clone copies the fields afterwards.</summary>
     internal Component CloneFor(Node owner)
     {
-        var copy = (Component)MemberwiseClone();
+        var copy = (Component)(Activator.CreateInstance(GetType(), nonPublic: true)
+            ?? throw new InvalidOperationException($"{GetType().Name} cannot be constructed"));
         copy.node = owner;
-        copy.awoken = copy.enabledCalled = copy.started = copy.pendingStart = copy.destroyQueued = false;
-        copy.updateSlot = copy.lateUpdateSlot = -1;
-        copy.routineCount = 0;
-        copy.IsDestroyed = false;
+        copy.enabled = enabled;
         return copy;
     }
 

@@ -73,21 +73,28 @@ internal sealed class Lifecycle(Runtime runtime)
         pendingStart.Clear();
     }
 
+    // A component disabled and enabled again within the loop sits in the list twice; the frame stamp keeps it to one call.
     public void RunUpdates()
     {
+        var frame = runtime.Time.FrameCount;
         for (var i = 0; i < updates.Count; i++)
         {
             var component = updates[i];
-            if (component != null) runtime.Invoke(component, LifecycleCall.Update);
+            if (component == null || component.updatedFrame == frame) continue;
+            component.updatedFrame = frame;
+            runtime.Invoke(component, LifecycleCall.Update);
         }
     }
 
     public void RunLateUpdates()
     {
+        var frame = runtime.Time.FrameCount;
         for (var i = 0; i < lateUpdates.Count; i++)
         {
             var component = lateUpdates[i];
-            if (component != null) runtime.Invoke(component, LifecycleCall.LateUpdate);
+            if (component == null || component.lateUpdatedFrame == frame) continue;
+            component.lateUpdatedFrame = frame;
+            runtime.Invoke(component, LifecycleCall.LateUpdate);
         }
     }
 

@@ -71,6 +71,9 @@ public sealed partial class Node
     /// <summary>True from <see cref="Destroy"/> until the end of the frame, and after.</summary>
     public bool IsDestroyQueued => destroyQueued || IsDestroyed;
 
+    /// <summary>The names from the root down to this node, joined by '/', for log lines.</summary>
+    public string Path => parent == null ? Name : $"{parent.Path}/{Name}";
+
     public override string ToString() => Name;
 
     // ---- activation ------------------------------------------------------------------------------
@@ -94,7 +97,10 @@ public sealed partial class Node
     internal void RefreshSubtree()
     {
         activeInHierarchy = activeSelf && (parent == null || parent.activeInHierarchy);
-        for (var i = 0; i < components.Count; i++) components[i].Sync();
+        // a callback may add or destroy components of this node; walk a snapshot so none is skipped
+        if (components.Count == 1) components[0].Sync();
+        else if (components.Count > 1)
+            foreach (var component in components.ToArray()) component.Sync();
         if (children.Count == 0) return;
         foreach (var child in children.ToArray())
             if (child.parent == this) child.RefreshSubtree();
@@ -163,10 +169,13 @@ public sealed partial class Node
     {
         var root = Root;
         if (root.scene == target) return;
-        root.scene?.roots.Remove(root);
+        var source = root.scene;
+        source?.roots.Remove(root);
         root.SetSceneOfSubtree(target);
         target.roots.Add(root);
-        root.RefreshSubtree();
+        // leaving a scene that is still being built: wake up with the rest of that scene, not before
+        if (source is { State: SceneState.Building }) source.movedOutWhileBuilding.Add(root);
+        else root.RefreshSubtree();
     }
 
     /// <summary>Position among the siblings (the parent's children, or the scene's roots); later siblings draw on top.</summary>

@@ -10,6 +10,7 @@ public enum SceneState { Unloaded, Building, Loaded, Unloading }
 public abstract class Scene
 {
     internal readonly List<Node> roots = [];
+    internal readonly List<Node> movedOutWhileBuilding = [];
     Runtime? runtime;
 
     /// <summary>The name scenes are loaded by; by default the class name without a "Scene" suffix.</summary>

@@ -228,6 +228,9 @@ public sealed class SceneManager
         scene.State = SceneState.Loaded;
         foreach (var root in scene.roots.ToArray())
             if (root.Scene == scene) root.RefreshSubtree();
+        foreach (var root in scene.movedOutWhileBuilding)
+            if (!root.IsDestroyed && root.Parent == null) root.RefreshSubtree();
+        scene.movedOutWhileBuilding.Clear();
         SceneLoaded?.Invoke(scene, mode);
     }
 

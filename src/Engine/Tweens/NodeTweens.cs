@@ -12,11 +12,7 @@ public static class NodeTweens
     // Accessors take the target, so these static lambdas are allocated once and shortcuts cost only the tween.
     static Node N(object target) => target as Node ?? ((Component)target).Node;
 
-    static TweenManager ManagerOf(object target)
-    {
-        var node = TweenLinks.NodeOf(target);
-        return node?.Runtime?.Tweens ?? TweenManager.Current;
-    }
+    static TweenManager ManagerOf(object target) => TweenLinks.ManagerOf(target);
 
     // ----- position -----
 

@@ -185,7 +185,7 @@ public abstract class Tween
             if (!silent)
             {
                 Invoke(onUpdate);
-                if (to > from && onStepComplete != null)
+                if ((to > from || fresh) && onStepComplete != null)
                 {
                     var steps = Math.Min(MaxStepCallbacksPerUpdate, LoopsEnded(to) - (fresh ? 0 : LoopsEnded(from)));
                     for (var i = 0; i < steps; i++) Invoke(onStepComplete);

@@ -11,6 +11,9 @@ internal static class TweenLinks
         _ => null,
     };
 
+    /// <summary>The manager of the runtime the target's node lives in, else the current one.</summary>
+    public static TweenManager ManagerOf(object target) => NodeOf(target)?.Runtime?.Tweens ?? TweenManager.Current;
+
     /// <summary>True when the target or its node has been destroyed.</summary>
     public static bool IsGone(object? target, Node node) =>
         node.IsDestroyed || (target is Component component && component.IsDestroyed);

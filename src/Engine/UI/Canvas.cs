@@ -41,6 +41,17 @@ public sealed class Canvas : Component
         Refresh();
     }
 
+    // a resize reaches the canvas at once, so code running later in the frame sees the new size
+    protected override void OnEnable()
+    {
+        Runtime.Screen.Changed += OnScreenChanged;
+        Refresh();
+    }
+
+    protected override void OnDisable() => Runtime.Screen.Changed -= OnScreenChanged;
+
+    void OnScreenChanged(Screen screen) => Refresh();
+
     /// <summary>Fits a root canvas over the screen; nested canvases keep the layout their parent gives them.</summary>
     public void Refresh()
     {

@@ -24,6 +24,15 @@ public sealed class CanvasScaler : Component
     /// <summary>The fixed scale of <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    // the canvas takes the new scale at once rather than at the end of the frame
+    protected override void OnEnable() => RefreshCanvas();
+    protected override void OnDisable() => RefreshCanvas();
+
+    void RefreshCanvas()
+    {
+        if (Node.TryGet<Canvas>(out var canvas) && canvas.IsActiveAndEnabled) canvas.Refresh();
+    }
+
     /// <summary>Pixels per canvas unit for a screen of <paramref name="screenSize"/> pixels.</summary>
     public float ScaleFor(Vector2 screenSize) => ScaleMode switch
     {

@@ -12,6 +12,9 @@ public abstract class Graphic : Component
 
     public Color Color { get; set; } = Color.White;
 
+    // a graphic always has a rectangle to draw in and to catch pointers with
+    protected override void Awake() => _ = RectTransform;
+
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform =>

@@ -4,6 +4,9 @@ namespace Colorlace.Engine;
 
 public enum FontStyle { Normal, Italic }
 
+/// <summary>Text that does not fit its rectangle: drawn past it, cut at its edges, or ended with "…".</summary>
+public enum TextOverflow { Overflow, Clip, Ellipsis }
+
 /// <summary>Where text sits in its rectangle, or children in a layout group.</summary>
 public enum Alignment
 {
@@ -58,6 +61,9 @@ public sealed class Text : Graphic, ILayoutElement
     public float AutoSizeMin { get; set; } = 18;
     public float AutoSizeMax { get; set; } = 72;
 
+    /// <summary>What happens to text that does not fit its rectangle (the renderer applies it).</summary>
+    public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
     /// <summary>Lays the text out right to left (Arabic, Hebrew); the renderer shapes and orders it.</summary>
     public bool RightToLeft { get; set; }
 
@@ -75,10 +81,19 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Fits the font size to the rectangle (largest size in range that fits, else the minimum).</summary>
     public void ResolveSize()
     {
-        if (!AutoSize) { ResolvedFontSize = FontSize; return; }
+        if (!AutoSize) { ResolvedFontSize = FontSize; fitted = null; return; }
         var rect = RectTransform.Rect;
-        ResolvedFontSize = FitFontSize(TextMeasurer.For(Node.Runtime ?? Runtime.Current), new Vector2(rect.Width, rect.Height));
+        var measurer = TextMeasurer.For(Node.Runtime ?? Runtime.Current);
+        // layout runs every frame; the search runs again only when something it depends on changed
+        var key = new FitKey(Value, StyleAt(0), rect.Size, AutoSizeMin, AutoSizeMax, Wrap, measurer);
+        if (fitted == key) return;
+        ResolvedFontSize = FitFontSize(measurer, rect.Size);
+        fitted = key;
     }
+
+    FitKey? fitted;
+
+    sealed record FitKey(string Value, TextStyle Style, Vector2 Box, float Min, float Max, bool Wrap, ITextMeasurer Measurer);
 
     float LayoutFontSize => AutoSize ? Math.Max(AutoSizeMin, AutoSizeMax) : FontSize;
 

@@ -32,6 +32,11 @@ public sealed class UiSystem : IFrameSystem
             canvas.Refresh();
             foreach (var fitter in canvas.Node.GetAllInChildren<SafeAreaFitter>())
                 if (fitter.IsActiveAndEnabled) fitter.Fit();
+            // fitters that size a leaf (a label inside a row) go first, children before parents, so
+            // that the groups above read this frame's sizes
+            var fitters = canvas.Node.GetAllInChildren<ContentSizeFitter>();
+            for (var i = fitters.Count - 1; i >= 0; i--)
+                if (!fitters[i].Node.TryGet<LayoutGroup>(out _)) fitters[i].SetLayout();
             canvas.RectTransform.ForceLayout();
             foreach (var text in canvas.Node.GetAllInChildren<Text>())
                 if (text.IsActiveAndEnabled) text.ResolveSize();

@@ -27,6 +27,13 @@ public abstract class AbstractConfig
     public string ConfigID => configID;
 
     /// <summary>
+    /// Reads the shipped asset's text into this configuration. Classes whose asset needs a reader of its
+    /// own override this; the text of a remote override still goes through <see cref="ApplyJson"/>.
+    /// A text that cannot be read raises an exception that names the fault.
+    /// </summary>
+    public virtual void ReadAsset(string text) => JsonUtility.FromJsonOverwrite(text, this);
+
+    /// <summary>
     /// Lays a JSON object over the fields: present members overwrite, absent ones stay, unknown ones are
     /// ignored; then tells the listeners. A null or empty text does nothing; a text that is not valid
     /// JSON raises <see cref="ArgumentException"/> and changes nothing.

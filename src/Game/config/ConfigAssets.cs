@@ -55,11 +55,13 @@ public static class ConfigAssets
             if (!classes.TryGetValue(ClassNameOf(name), out var type)) continue;
             try
             {
-                var config = (AbstractConfig)resources.Load(type, name);
+                var config = (AbstractConfig)Activator.CreateInstance(type)!;
+                config.ReadAsset(resources.LoadText(name));
                 if (string.IsNullOrEmpty(config.configID)) config.configID = type.Name;
                 loaded.Add(config);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ArgumentException or FormatException or InvalidDataException or System.Text.Json.JsonException
+                                          or IOException or UnauthorizedAccessException)
             {
                 Log.Error($"[Config] Could not load {name}: {e.Message}");
             }

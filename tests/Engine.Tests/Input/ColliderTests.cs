@@ -96,6 +96,25 @@ public class ColliderTests
     }
 
     [Fact]
+    public void TheCameraDrawnLastIsAskedFirst()
+    {
+        using var host = new HeadlessHost(width: 1000, height: 1000);
+        var world = new Node("WorldCamera").Add<Camera>(c => { c.Depth = 0; c.CullingMask = 1 << 0; });
+        var overlay = new Node("OverlayCamera").Add<Camera>(c => { c.Depth = 1; c.CullingMask = 1 << 1; });
+        overlay.Node.LocalPosition = new Vector2(100, 0);
+        At<BoxCollider2D>("Ground", Vector2.Zero, b => b.Size = new Vector2(20, 20));
+        var badge = At<BoxCollider2D>("Badge", new Vector2(100, 0));
+        badge.Node.Layer = 1;
+        host.Step();
+
+        Assert.Equal("Badge", EventSystem.Current.Raycast(new Vector2(500, 500))?.Node.Name);
+        Assert.Equal("Ground", EventSystem.Current.Raycast(new Vector2(700, 500))?.Node.Name);
+        overlay.Depth = -1;   // now drawn first: the world camera is on top and sees the ground there
+        Assert.Equal("Ground", EventSystem.Current.Raycast(new Vector2(500, 500))?.Node.Name);
+        Assert.Equal(world, EventSystem.Current.Raycast(new Vector2(500, 500))?.Camera);
+    }
+
+    [Fact]
     public void ACameraSeesOnlyTheLayersOfItsMask()
     {
         using var host = new HeadlessHost(width: 1000, height: 1000);

@@ -27,7 +27,7 @@ public class LogFilesTests
         Assert.DoesNotContain("first run", current);
         Assert.DoesNotContain("after close", current);
         Assert.Contains("first run", File.ReadAllText(path + ".1"));
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO first run", File.ReadAllText(path + ".1"));
+        Assert.Matches(@"(?m)^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO first run", File.ReadAllText(path + ".1"));
     }
 
     [Fact]

@@ -65,6 +65,18 @@ public class RoutineTests
         Assert.Equal(["real@5", "game@10"], journal.Where(j => j.Contains('@')));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    public void FramesWaitsThatManyFrames(int frames, int resumedIn)
+    {
+        IEnumerator Routine() { yield return Wait.Frames(frames); Note("after"); }
+        host.Runtime.Routines.Start(Routine());
+        host.Step(4);
+        Assert.Equal([$"after@{resumedIn}"], journal);
+    }
+
     [Fact]
     public void AZeroSecondWaitTakesOneFrame()
     {

@@ -9,9 +9,11 @@ public class CloneTests
         public Node? Icon;
         public Marker? OwnMarker;
         public Marker? Outside;
-        public readonly List<Marker> Markers = [];
+        public List<Marker> Markers = [];
         public Marker[] Slots = [];
         public int Value;
+        [NotCloned] public int Hits;
+        public List<string> Seen { get; } = [];  // get-only: run-time state
         public string? SeenInAwake;
         protected override void Awake() => SeenInAwake = $"{Icon?.Name}:{OwnMarker?.Value}";
     }
@@ -32,6 +34,8 @@ public class CloneTests
             t.Markers.Add(outside);
             t.Slots = [marker];
             t.Value = 5;
+            t.Hits = 3;
+            t.Seen.Add("template only");
         });
         return (template, tile, outside);
     }
@@ -60,6 +64,8 @@ public class CloneTests
         Assert.Equal([copiedTile.OwnMarker!, outside], copiedTile.Markers);
         Assert.Equal([copiedTile.OwnMarker!], copiedTile.Slots);
         Assert.Equal(5, copiedTile.Value);
+        Assert.Equal(0, copiedTile.Hits);          // run-time state starts fresh
+        Assert.Empty(copiedTile.Seen);
         Assert.Equal("Icon:7", copiedTile.SeenInAwake);
 
         // the template is untouched and never woke up

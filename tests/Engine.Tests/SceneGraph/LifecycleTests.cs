@@ -201,6 +201,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AComponentReEnabledDuringUpdateIsUpdatedOnceThatFrame()
+    {
+        using var host = new HeadlessHost();
+        var flicker = AddRecorder(new Node("Flicker"));
+        AddRecorder(new Node("Toggler"), r => r.OnUpdate = _ => { flicker.Enabled = false; flicker.Enabled = true; });
+        host.Step();
+        journal.Clear();
+        host.Step();
+        Assert.Equal(1, journal.Count(j => j == "Flicker.Update"));
+        Assert.Equal(1, journal.Count(j => j == "Flicker.LateUpdate"));
+        Assert.Equal("Root/Child", new Node("Child", new Node("Root")).Path);
+    }
+
+    [Fact]
     public void AnExceptionInUpdateIsLoggedAndTheOthersStillRun()
     {
         using var host = new HeadlessHost();

@@ -107,6 +107,21 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void AnObjectKeptAcrossLoadsWhileItsSceneBuildsStillAwakesAfterTheBuild()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.Load(new ActionScene("Framework", s =>
+        {
+            var context = s.Create("Context");
+            context.Add<Probe>();
+            context.DontDestroyOnLoad();
+            s.Create("Windows").Add<Marker>(m => m.Value = 4);
+        }));
+        Assert.Equal(4, host.Find<Probe>().FoundInAwake?.Value);
+        Assert.Same(host.Scenes.PersistentScene, host.Find<Probe>().Node.Scene);
+    }
+
+    [Fact]
     public void DontDestroyOnLoadOnAChildKeepsItsWholeHierarchy()
     {
         using var host = HostWithBuildOrder();

@@ -22,14 +22,13 @@ public class CanvasTests
         using var host = new HeadlessHost(width: 540, height: 960);
         var canvas = Ui.Canvas();
         canvas.Node.Add<CanvasScaler>(s => s.ReferenceResolution = new Vector2(1080, 1920));
+        Assert.Equal(0.5f, canvas.ScaleFactor);   // a scene's build can read it already
         host.Step();
-        Assert.Equal(0.5f, canvas.ScaleFactor);
         Assert.Equal(new Vector2(1080, 1920), canvas.RectTransform.Size);
         Assert.Equal(new Rect(0, 0, 540, 960), canvas.RectTransform.WorldRect);
 
         host.Screen.Set(1080, 1920);
-        host.Step();
-        Assert.Equal(1f, canvas.ScaleFactor);
+        Assert.Equal(1f, canvas.ScaleFactor);   // at once, not at the end of the next frame
         Assert.Equal(new Rect(0, 0, 1080, 1920), canvas.RectTransform.WorldRect);
 
         var constant = Ui.Canvas("Constant");
@@ -91,10 +90,10 @@ public class CanvasTests
         var contentGroup = content.Node.Add<CanvasGroup>(g => g.Alpha = 0.5f);
         var image = content.Node.Add<Image>(i => i.Color = Color.White.WithAlpha(0.8f));
 
-        Assert.Equal(0.25f, DrawOrder.Graphics(canvas).Single().Alpha, 5);
+        Assert.Equal(0.25f, DrawOrder.Visuals(canvas).Single().Alpha, 5);
         Assert.Equal(0.2f, image.EffectiveAlpha, 5);
         contentGroup.IgnoreParentGroups = true;
-        Assert.Equal(0.5f, DrawOrder.Graphics(canvas).Single().Alpha, 5);
+        Assert.Equal(0.5f, DrawOrder.Visuals(canvas).Single().Alpha, 5);
         Assert.Equal(0.5f, CanvasGroup.AlphaOf(content.Node), 5);
         window.Node.Get<CanvasGroup>()!.Interactable = false;
         Assert.True(CanvasGroup.InteractableAt(content.Node));    // the chain stops at the ignoring group
@@ -112,13 +111,16 @@ public class CanvasTests
         viewport.Node.Add<Mask>(m => m.ShowMaskGraphic = false);
         Ui.Image(viewport.Node, "First", 0, 0, 500, 50);
         Ui.Image(viewport.Node, "Second", 0, 50, 500, 50);
+        var sparks = new Node("Sparks", viewport.Node).Add<ParticleEmitter>();
         Ui.Image(bottom.Node, "AfterMask", 0, 0, 10, 10);
 
-        var walk = DrawOrder.AllGraphics(host.Runtime);
+        var walk = DrawOrder.AllVisuals(host.Runtime);
 
-        Assert.Equal(["First", "Second", "AfterMask", "TopImage"], walk.Select(i => i.Graphic.Name));
+        Assert.Equal(["First", "Second", "Sparks", "AfterMask", "TopImage"], walk.Select(i => i.Visual.Name));
         Assert.Equal(new Rect(100, 100, 200, 200), walk[0].Clip);
-        Assert.Null(walk[2].Clip);
+        Assert.Equal(sparks, walk[2].Renderer);
+        Assert.Null(walk[3].Clip);
+        Assert.DoesNotContain(sparks, DrawOrder.Renderers(host.Runtime));   // drawn with the interface, not by cameras
         Assert.True(DrawOrder.UiDepth(top.Node.Children[0]) > DrawOrder.UiDepth(viewport.Node.Children[1]));
         Assert.Equal(-1, DrawOrder.UiDepth(new Node("Elsewhere")));
     }

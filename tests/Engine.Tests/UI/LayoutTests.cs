@@ -216,8 +216,66 @@ public class TextTests
         Assert.IsType<ApproximateTextMeasurer>(TextMeasurer.Default);
     }
 
+    [Fact]
+    public void AutoSizeMeasuresAgainOnlyWhenTheTextOrItsBoxChanges()
+    {
+        using var host = new HeadlessHost();
+        var counting = new CountingMeasurer();
+        TextMeasurer.Use(host.Runtime, counting);
+        var canvas = Ui.Canvas();
+        var box = Ui.Box(canvas.Node, "Title", 0, 0, 110, 100);
+        var text = box.Node.Add<Text>(t => { t.Value = "abcdefghij"; t.AutoSize = true; t.AutoSizeMin = 5; t.AutoSizeMax = 80; });
+        host.Step();
+        var first = counting.Calls;
+        Assert.True(first > 0);
+        host.Step(3);
+        Assert.Equal(first, counting.Calls);
+
+        box.SizeDelta = new Vector2(220, 100);
+        host.Step();
+        Assert.True(counting.Calls > first);
+        Assert.Equal(40f, text.ResolvedFontSize, 1);
+    }
+
+    sealed class CountingMeasurer : ITextMeasurer
+    {
+        readonly ApproximateTextMeasurer inner = new();
+        public int Calls { get; private set; }
+        public Vector2 Measure(string text, TextStyle style, float maxWidth)
+        {
+            Calls++;
+            return inner.Measure(text, style, maxWidth);
+        }
+    }
+
     sealed class FixedMeasurer : ITextMeasurer
     {
         public Vector2 Measure(string text, TextStyle style, float maxWidth) => new(123, 45);
+    }
+}
+
+public class NestedLayoutTests
+{
+    [Fact]
+    public void ARowOfFittedLabelsSettlesInOneFrame()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var row = Ui.Box(canvas.Node, "Row", 0, 0, 1000, 100);
+        row.Node.Add<HorizontalLayoutGroup>(g => g.Spacing = 10);
+        var labels = new List<RectTransform>();
+        foreach (var word in new[] { "Level", "12" })
+        {
+            var label = Ui.Box(row.Node, word, 0, 0, 1, 1);
+            label.Node.Add<Text>(t => { t.Value = word; t.FontSize = 20; });
+            label.Node.Add<ContentSizeFitter>(f => { f.HorizontalFit = FitMode.PreferredSize; f.VerticalFit = FitMode.PreferredSize; });
+            labels.Add(label);
+        }
+        host.Step();
+
+        var first = labels[0].WorldRect;
+        var second = labels[1].WorldRect;
+        Assert.Equal(5 * 0.55f * 20, first.Width, 3);
+        Assert.Equal(first.XMax + 10, second.XMin, 3);
     }
 }

@@ -135,4 +135,40 @@ public class ScrollViewTests
         list.Drag(200);
         Assert.Equal(-500, list.Y);
     }
+
+    [Fact]
+    public void AFittedListAnchoredAtTheTopScrollsOverItsWholeLength()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var viewport = Ui.Image(canvas.Node, "Viewport", 0, 0, 500, 400);
+        var content = new Node("Content", viewport.Node).Add<RectTransform>(r =>
+        {
+            r.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            r.Pivot = new Vector2(0.5f, 1);
+            r.SizeDelta = Vector2.Zero;
+        });
+        content.Node.Add<VerticalLayoutGroup>(g => { g.ChildControlWidth = true; g.ChildForceExpandWidth = true; });
+        content.Node.Add<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        for (var i = 0; i < 3; i++) Ui.Image(content.Node, $"Item{i}", 0, 0, 10, 100);
+        var scroll = viewport.Node.Add<ScrollView>(s => { s.Content = content; s.Horizontal = false; s.Movement = ScrollMovement.Clamped; });
+        host.Step();
+
+        // three items (300) fit the 400 window: nothing to scroll, the list rests at the top
+        Assert.Equal(300, content.Size.Y);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);   // nothing hidden reads as 0
+        scroll.VerticalNormalizedPosition = 0;
+        scroll.VerticalNormalizedPosition = 1;
+        Assert.Equal(0, content.AnchoredPosition.Y, 3);
+
+        for (var i = 3; i < 8; i++) Ui.Image(content.Node, $"Item{i}", 0, 0, 10, 100);
+        host.Step();
+        Assert.Equal(800, content.Size.Y);
+        Assert.Equal(500, content.Node.Children[0].Get<RectTransform>()!.WorldRect.Width);
+        scroll.VerticalNormalizedPosition = 0;
+        Assert.Equal(400, content.AnchoredPosition.Y, 3);
+        scroll.ScrollTo(content.Node.Children[0].Get<RectTransform>()!);
+        Assert.Equal(0, content.AnchoredPosition.Y, 3);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+    }
 }

@@ -68,8 +68,12 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
+    bool disposed;
+
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         stop.Cancel();
         listener.Stop();
         try { loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }

@@ -54,6 +54,16 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOversizedAnswerIsRefused()
+    {
+        using var server = new LoopbackServer("{\"A\":\"" + new string('x', RemoteServices.MAX_ANSWER_BYTES + 10) + "\"}");
+        var remote = Open(server.Url);
+        await remote.SetConfigSettingsAsync(Eager);
+        await Assert.ThrowsAsync<RemoteConfigFetchException>(remote.FetchAndActivateAsync);
+        Assert.Equal(ValueSource.StaticValue, remote.GetValue("A").Source);
+    }
+
+    [Fact]
     public async Task ASlowAnswerTimesOut()
     {
         using var server = new LoopbackServer("{}") { Delay = TimeSpan.FromSeconds(3) };
@@ -91,5 +101,31 @@ public sealed class RemoteConfigTests : IDisposable
     {
         File.WriteAllText(Path.Combine(dataFolder, RemoteConfig.StoreFileName), "{{{");
         Assert.Equal(ValueSource.StaticValue, Open(null).GetValue("A").Source);
+    }
+}
+
+public class RemoteServicesOptionsTests
+{
+    [Theory]
+    [InlineData(new[] { "--remote-config", "http://127.0.0.1:8080/rc", "--data-dir", "x" }, "http://127.0.0.1:8080/rc", new[] { "--data-dir", "x" })]
+    [InlineData(new[] { "--remote-config=https://example.test/rc" }, "https://example.test/rc", new string[0])]
+    [InlineData(new[] { "--offline" }, null, new[] { "--offline" })]
+    public void TheAddressComesFromTheCommandLine(string[] args, string? expected, string[] rest)
+    {
+        var options = RemoteServicesOptions.FromCommandLine(args, "/data", out var left);
+        if (Environment.GetEnvironmentVariable(RemoteServices.UrlVariable) == null || expected != null)
+            Assert.Equal(expected, options.RemoteConfigUrl);
+        Assert.Equal(rest, left);
+        Assert.Equal("/data", options.DataFolder);
+    }
+
+    [Theory]
+    [InlineData("--remote-config")]
+    [InlineData("--remote-config=ftp://host/x")]
+    [InlineData("--remote-config=not an address")]
+    public void ABadAddressIsAClearError(string arg)
+    {
+        var error = Assert.Throws<ArgumentException>(() => RemoteServicesOptions.FromCommandLine([arg], null, out _));
+        Assert.Contains("address", error.Message);
     }
 }

@@ -123,4 +123,16 @@ public class UtilityTests
         ApplicationFocusManager.Instance!.OnApplicationFocus(false);
         Assert.Equal(["aFalse", "bFalse"], seen);
     }
+
+    [Fact]
+    public void TheDevicesFocusChangesReachTheFocusCallback()
+    {
+        using var game = new SceneFixture();
+        var device = new HeadlessDeviceServices(Path.GetTempPath());
+        game.Runtime.Services.Set<IDeviceServices>(device);
+        bool? seen = null;
+        ApplicationFocusManager.ApplicationFocusChanged += f => seen = f;
+        device.NotifyFocusChanged(false);
+        Assert.False(seen);
+    }
 }

@@ -27,6 +27,33 @@ public sealed record RemoteServicesOptions
         DataFolder = dataFolder,
     };
 
+    public const string CommandLineOption = "--remote-config";
+
+    /// <summary>
+    /// The setup for a command line: <c>--remote-config URL</c> (or <c>--remote-config=URL</c>) wins over
+    /// the environment variable. The option's words are left out of <paramref name="rest"/>.
+    /// </summary>
+    public static RemoteServicesOptions FromCommandLine(IReadOnlyList<string> args, string? dataFolder, out List<string> rest)
+    {
+        var options = FromEnvironment(dataFolder);
+        rest = [];
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg == CommandLineOption)
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{CommandLineOption} needs an address (http://host:port/path).");
+                options = options with { RemoteConfigUrl = NullIfBlank(args[++i]) };
+            }
+            else if (arg.StartsWith(CommandLineOption + "=", StringComparison.Ordinal))
+                options = options with { RemoteConfigUrl = NullIfBlank(arg[(CommandLineOption.Length + 1)..]) };
+            else rest.Add(arg);
+        }
+        if (options.RemoteConfigUrl is { } url && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+            throw new ArgumentException($"The remote configuration address must be an http or https address, not '{url}'.");
+        return options;
+    }
+
     internal static string? NullIfBlank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text.Trim();
 }
 
@@ -68,13 +95,18 @@ public static class RemoteServices
         }
     }
 
+    /// <summary>The largest answer taken from the endpoint; a larger one is a bad answer.</summary>
+    public const int MAX_ANSWER_BYTES = 4 * 1024 * 1024;
+
     internal static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(10),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        MaxAutomaticRedirections = 5,
     })
     {
         // Every request carries its own deadline.
         Timeout = Timeout.InfiniteTimeSpan,
+        MaxResponseContentBufferSize = MAX_ANSWER_BYTES,
     };
 }

@@ -70,8 +70,9 @@ public abstract class Context
             AddCoreBindings();
             Map();
             PostBind();
-            // Views made by the start-up script are mediated at once.
+            // Views made from here on (the post-binding hook, the start-up script) are mediated at once.
             IsStarted = true;
+            MediateWaitingViews();
             Launch();
         }
         finally

@@ -7,7 +7,7 @@ namespace Colorlace.Framework;
 /// The start-up script: runs once every module has mapped and initialized. Its steps, in order:
 /// 1. log "AppStart" (version, date, dependency check) — comes with analytics;
 /// 2. 60 frames per second;
-/// 3. room for 500 tweens and 150 sequences — comes with the tween library's capacity setting;
+/// 3. room for 500 tweens and 150 sequences;
 /// 4. hand the injection binder to the play bridge — comes with the play bridge;
 /// 5. initialize the cloud save manager;
 /// 6. show the gameplay tab without animation — comes with tabs;
@@ -19,12 +19,18 @@ namespace Colorlace.Framework;
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
     public const int TARGET_FRAME_RATE = 60;
+    public const int TWEEN_CAPACITY = 500;
+    public const int SEQUENCE_CAPACITY = 150;
 
     [Inject] public IInjectionBinder injectionBinder = null!;
 
     public void InitializeContext()
     {
-        if (Runtime.Current is { } runtime) runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
+        if (Runtime.Current is { } runtime)
+        {
+            runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
+            runtime.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
+        }
         CloudSaveManager.Instance?.Initialize();
     }
 }

@@ -6,6 +6,7 @@ namespace Colorlace.Framework;
 /// Base of every view. When it comes to life under a running context its marked fields are injected and
 /// its mediators are made; when it is destroyed its mediators are told (<see cref="Mediator.OnRemove"/>).
 /// A view that comes to life before the context has started waits and is mediated when it starts.
+/// A view that overrides Awake or OnDestroy calls the base method.
 /// </summary>
 public abstract class TapView : Component
 {

@@ -129,6 +129,18 @@ public sealed class CoroutineManager : Singleton<CoroutineManager>
 public sealed class ApplicationFocusManager : Singleton<ApplicationFocusManager>
 {
     public Action<bool>? FocusChanged;
+    IDeviceServices? device;
+
+    protected override void Awake()
+    {
+        device = Runtime.Services.Get<IDeviceServices>();
+        if (device != null) device.FocusChanged += OnApplicationFocus;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (device != null) device.FocusChanged -= OnApplicationFocus;
+    }
 
     /// <summary>The focus callback; add a handler by combining it with the current value.</summary>
     public static Action<bool>? ApplicationFocusChanged

@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Colorlace.Engine.Rendering;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Colorlace.Engine.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    public string Title { get; set; } = "Colorlace";
+    /// <summary>Window size at 100 % scaling; high-DPI displays get it scaled up.</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public int MinWidth { get; set; } = 270;
+    public int MinHeight { get; set; } = 480;
+    public bool Fullscreen { get; set; }
+    /// <summary>Draw on the CPU even when GL works (also COLORLACE_RENDERER=cpu).</summary>
+    public bool ForceRaster { get; set; } = Environment.GetEnvironmentVariable("COLORLACE_RENDERER") is "cpu" or "raster";
+    /// <summary>The narrowest and widest picture the game is drawn in; beyond them the window shows bars.</summary>
+    public float MinAspect { get; set; } = 9f / 21f;
+    public float MaxAspect { get; set; } = 3f / 4f;
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Game time in seconds after which the screenshot is taken (then the game quits).</summary>
+    public float ScreenshotAfter { get; set; }
+    public int? MaxFrames { get; set; }
+    /// <summary>Fills the sound device's buffers (the engine mixer's Read); null for no sound at all.</summary>
+    public AudioRender? Audio { get; set; }
+}
+
+/// <summary>
+/// Runs a game runtime in a desktop window: SDL events become engine input, every frame is stepped with
+/// the real time that passed (capped to the target frame rate), drawn by the scene renderer onto the
+/// window's surface and presented. Window close, SIGTERM, Ctrl+C and the game's own quit request all end
+/// the loop the same way: the runtime is disposed (its Quitting event lets saves flush), then the window.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    readonly Runtime runtime;
+    readonly IGameRenderer renderer;
+    readonly DesktopHostOptions options;
+    readonly DeviceServicesBase? device;
+    readonly FrameLimiter limiter = new();
+    readonly Dictionary<ulong, int> fingers = new();
+    readonly List<PosixSignalRegistration> signals = new();
+    SdlWindow? window;
+    SdlAudioOutput? audio;
+    Viewport viewport;
+    volatile bool quit;
+    bool mouseDown;
+
+    public DesktopHost(Runtime runtime, IGameRenderer renderer, DesktopHostOptions options, DeviceServicesBase? device = null)
+    {
+        this.runtime = runtime;
+        this.renderer = renderer;
+        this.options = options;
+        this.device = device;
+        if (device != null) device.QuitRequested += RequestQuit;
+    }
+
+    public int FramesPresented { get; private set; }
+    public string Backend => window?.Backend ?? "none";
+
+    /// <summary>Raised once the window is open and the screen has its size, before the first frame.</summary>
+    public event Action? Started;
+
+    /// <summary>Ends the main loop after the current frame.</summary>
+    public void RequestQuit() => quit = true;
+
+    /// <summary>Opens the window and runs until the player or the game quits. Returns the exit code.</summary>
+    public int Run()
+    {
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        // Touch gives us finger events; SDL's mouse copies of them would press everything twice.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+        {
+            Log.Error("[Desktop] cannot start the window system: " + SDL_GetError());
+            return 3;
+        }
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try { signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; RequestQuit(); })); }
+            catch (PlatformNotSupportedException) { }
+        }
+        try
+        {
+            window = new SdlWindow(options.Title, options.Width, options.Height, options.MinWidth, options.MinHeight,
+                options.Fullscreen, options.ForceRaster);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("[Desktop] " + e.Message);
+            SDL_Quit();
+            return 3;
+        }
+        Log.Info($"[Desktop] window {window.PixelSize.Width}x{window.PixelSize.Height} pixels, drawing on the {window.Backend}");
+        if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
+
+        runtime.MakeCurrent();
+        UpdateScreen();
+        Started?.Invoke();
+        var screenshotTaken = false;
+        var first = true;
+        while (!quit)
+        {
+            limiter.TargetFrameRate = runtime.Time.TargetFrameRate;
+            PumpEvents();
+            if (quit) break;
+            var delta = (float)limiter.WaitForNextFrame();
+            if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate > 0 ? limiter.TargetFrameRate : 60);
+            runtime.Frame(delta);
+
+            var surface = window.BeginFrame();
+            DrawFrame(surface);
+            var screenshotDue = options.ScreenshotPath != null && !screenshotTaken
+                && (runtime.Time.UnscaledElapsed >= options.ScreenshotAfter - 1e-4
+                    || (options.MaxFrames is int cap && FramesPresented + 1 >= cap));
+            if (screenshotDue)
+            {
+                Screenshot.Save(surface, new SKRectI(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height), options.ScreenshotPath!);
+                Log.Info("[Desktop] screenshot written to " + options.ScreenshotPath);
+                screenshotTaken = true;
+            }
+            window.Present();
+            FramesPresented++;
+            if (first)
+            {
+                first = false;
+                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Log.Info($"[Desktop] first frame presented {sinceStart.TotalSeconds:0.000} s after start");
+            }
+            if (screenshotTaken) quit = true;
+            if (options.MaxFrames is int max && FramesPresented >= max) quit = true;
+        }
+        Shutdown();
+        return 0;
+    }
+
+    void DrawFrame(SKSurface surface)
+    {
+        var canvas = surface.Canvas;
+        canvas.ResetMatrix();
+        canvas.Clear(SKColors.Black);
+        canvas.Save();
+        canvas.ClipRect(new SKRect(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height));
+        canvas.Translate(viewport.X, viewport.Y);
+        try
+        {
+            renderer.Render(runtime, canvas, viewport.Width, viewport.Height);
+        }
+        catch (Exception e)
+        {
+            // A drawing fault shows as a missing frame, not as a crash.
+            Log.Exception(e);
+        }
+        canvas.Restore();
+    }
+
+    void UpdateScreen()
+    {
+        var (w, h) = window!.PixelSize;
+        viewport = Viewport.Fit(w, h, options.MinAspect, options.MaxAspect);
+        runtime.Screen.Set(viewport.Width, viewport.Height, 96f * window.DisplayScale);
+    }
+
+    void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                case SDL_EventType.SDL_EVENT_TERMINATING:
+                    quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    UpdateScreen();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    device?.NotifyFocusChanged(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    device?.NotifyFocusChanged(false);
+                    if (mouseDown) { runtime.Input.Push(new RawPointerEvent(PointerEventKind.Cancel, runtime.Input.PointerPosition, MousePointer)); mouseDown = false; }
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                    OnKey(e.key);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.button != 1) break; // the left button is the finger; others do nothing
+                    var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                    if (down == mouseDown) break;
+                    mouseDown = down;
+                    runtime.Input.Push(new RawPointerEvent(down ? PointerEventKind.Down : PointerEventKind.Up, FromWindow(e.button.x, e.button.y), MousePointer));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    runtime.Input.Push(new RawPointerEvent(PointerEventKind.Move, FromWindow(e.motion.x, e.motion.y), MousePointer));
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1 : 1;
+                    runtime.Input.PushScroll(FromWindow(e.wheel.mouse_x, e.wheel.mouse_y), new Vector2(e.wheel.x, e.wheel.y) * flip);
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    OnFinger(e.Type, e.tfinger);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The mouse is pointer 0; fingers get 1, 2, … in the order they touch.</summary>
+    public const int MousePointer = 0;
+
+    void OnFinger(SDL_EventType type, SDL_TouchFingerEvent f)
+    {
+        var (w, h) = window!.PixelSize;
+        var position = viewport.ToGame(new Vector2(f.x * w, f.y * h));
+        var id = (ulong)f.fingerID;
+        switch (type)
+        {
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                // Under a virtual X server one press can arrive twice: a finger already down is not pressed again.
+                if (fingers.ContainsKey(id)) return;
+                var pointer = 1;
+                while (fingers.ContainsValue(pointer)) pointer++;
+                fingers[id] = pointer;
+                runtime.Input.Push(new RawPointerEvent(PointerEventKind.Down, position, pointer));
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                if (fingers.TryGetValue(id, out var moving)) runtime.Input.Push(new RawPointerEvent(PointerEventKind.Move, position, moving));
+                break;
+            default:
+                if (!fingers.Remove(id, out var lifted)) return;
+                var kind = type == SDL_EventType.SDL_EVENT_FINGER_CANCELED ? PointerEventKind.Cancel : PointerEventKind.Up;
+                runtime.Input.Push(new RawPointerEvent(kind, position, lifted));
+                break;
+        }
+    }
+
+    void OnKey(SDL_KeyboardEvent k)
+    {
+        var down = k.down;
+        var alt = (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
+        if (down && !k.repeat && (k.key == SDL_Keycode.SDLK_F11 || (alt && k.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER)))
+        {
+            window!.ToggleFullscreen();
+            return;
+        }
+        if (k.repeat) return;
+        var key = KeyMap.From(k.key);
+        if (key != Key.None) runtime.Input.Push(new RawKeyEvent(key, down));
+    }
+
+    /// <summary>A position in window coordinates as a position on the game's screen.</summary>
+    Vector2 FromWindow(float x, float y)
+    {
+        var (pw, ph) = window!.PixelSize;
+        var (lw, lh) = window.LogicalSize;
+        return viewport.ToGame(new Vector2(x * pw / lw, y * ph / lh));
+    }
+
+    void Shutdown()
+    {
+        Log.Info("[Desktop] quitting");
+        // The runtime goes first: its Quitting event lets the game store what it must while sound and window still exist.
+        try { runtime.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        if (device != null) device.QuitRequested -= RequestQuit;
+        audio?.Dispose();
+        audio = null;
+        if (window != null)
+        {
+            window.Dispose();
+            window = null;
+            SDL_Quit();
+        }
+    }
+}

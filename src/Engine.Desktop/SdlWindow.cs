@@ -1,0 +1,216 @@
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Colorlace.Engine.Desktop;
+
+/// <summary>
+/// The game's window: an SDL window with a GL context and a Skia GPU surface over its back buffer, or,
+/// when GL cannot be had, a CPU raster surface copied into an SDL streaming texture.
+/// </summary>
+public sealed unsafe class SdlWindow : IDisposable
+{
+    SDL_Window* window;
+    SDL_GLContextState* glContext;
+    GRContext? grContext;
+    GRBackendRenderTarget? renderTarget;
+    SKSurface? surface;
+    SDL_Renderer* renderer;
+    SDL_Texture* texture;
+    int surfaceWidth, surfaceHeight;
+
+    public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, bool forceRaster)
+    {
+        var scale = SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay());
+        if (scale <= 0 || float.IsNaN(scale)) scale = 1;
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        if (!forceRaster) flags |= SDL_WindowFlags.SDL_WINDOW_OPENGL;
+        if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+
+        // The size is given at 100 % scaling; a high-DPI display gets a proportionally larger window.
+        var w = (int)MathF.Round(width * scale);
+        var h = (int)MathF.Round(height * scale);
+        if (!forceRaster)
+        {
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_RED_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_GREEN_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_BLUE_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_ALPHA_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, 8);
+            SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        }
+        window = SDL_CreateWindow(title, w, h, flags);
+        if (window == null && !forceRaster)
+        {
+            Log.Warning("[Desktop] no GL window (" + SDL_GetError() + "); drawing on the CPU");
+            forceRaster = true;
+            window = SDL_CreateWindow(title, w, h, flags & ~SDL_WindowFlags.SDL_WINDOW_OPENGL);
+        }
+        if (window == null) throw new InvalidOperationException("could not create the window: " + SDL_GetError());
+        SDL_SetWindowMinimumSize(window, (int)(minWidth * scale), (int)(minHeight * scale));
+        WindowIcon.Apply(window);
+
+        if (!forceRaster && !TryCreateGpu()) forceRaster = true;
+        if (forceRaster) CreateRaster();
+        SDL_ShowWindow(window);
+        SDL_RaiseWindow(window);
+    }
+
+    /// <summary>True when Skia draws through GL; false on the CPU fallback.</summary>
+    public bool IsGpu => grContext != null;
+    public string Backend => IsGpu ? "gpu" : "raster";
+    public SDL_WindowID Id => SDL_GetWindowID(window);
+
+    /// <summary>Drawable size in pixels.</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            return (Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    /// <summary>Window size in window coordinates (mouse events use these).</summary>
+    public (int Width, int Height) LogicalSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSize(window, &w, &h);
+            return (Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    public float DisplayScale
+    {
+        get
+        {
+            var s = SDL_GetWindowDisplayScale(window);
+            return s > 0 ? s : 1;
+        }
+    }
+
+    public bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
+
+    bool TryCreateGpu()
+    {
+        glContext = SDL_GL_CreateContext(window);
+        if (glContext == null)
+        {
+            Log.Warning("[Desktop] no GL context (" + SDL_GetError() + "); drawing on the CPU");
+            return false;
+        }
+        SDL_GL_MakeCurrent(window, glContext);
+        // vsync is asked for but not relied on: the host caps the frame rate itself.
+        SDL_GL_SetSwapInterval(1);
+        // Without arguments Skia looks the GL functions up itself; a loader that answers egl* names under
+        // GLX would crash it.
+        using var glInterface = GRGlInterface.Create();
+        grContext = glInterface == null ? null : GRContext.CreateGl(glInterface);
+        if (grContext == null)
+        {
+            Log.Warning("[Desktop] Skia could not use GL; drawing on the CPU");
+            SDL_GL_DestroyContext(glContext);
+            glContext = null;
+            return false;
+        }
+        grContext.SetResourceCacheLimit(128L * 1024 * 1024);
+        return true;
+    }
+
+    void CreateRaster()
+    {
+        if (glContext != null)
+        {
+            grContext?.Dispose();
+            grContext = null;
+            SDL_GL_DestroyContext(glContext);
+            glContext = null;
+        }
+        renderer = SDL_CreateRenderer(window, (byte*)null);
+        if (renderer == null) renderer = SDL_CreateRenderer(window, "software");
+        if (renderer == null) throw new InvalidOperationException("could not create a renderer: " + SDL_GetError());
+        Log.Info("[Desktop] drawing on the CPU (raster surface)");
+    }
+
+    /// <summary>The surface to draw this frame on, matching the drawable size.</summary>
+    public SKSurface BeginFrame()
+    {
+        var (w, h) = PixelSize;
+        if (surface != null && (w != surfaceWidth || h != surfaceHeight))
+        {
+            surface.Dispose();
+            surface = null;
+            renderTarget?.Dispose();
+            renderTarget = null;
+            if (texture != null) { SDL_DestroyTexture(texture); texture = null; }
+        }
+        if (surface == null)
+        {
+            surfaceWidth = w;
+            surfaceHeight = h;
+            if (grContext != null)
+            {
+                var info = new GRGlFramebufferInfo(0, SKColorType.Rgba8888.ToGlSizedFormat());
+                renderTarget = new GRBackendRenderTarget(w, h, 0, 8, info);
+                surface = SKSurface.Create(grContext, renderTarget, GRSurfaceOrigin.BottomLeft, SKColorType.Rgba8888);
+                if (surface == null)
+                {
+                    Log.Warning("[Desktop] no GPU surface; drawing on the CPU");
+                    renderTarget.Dispose();
+                    renderTarget = null;
+                    CreateRaster();
+                }
+            }
+            if (surface == null)
+            {
+                surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+                          ?? throw new InvalidOperationException("could not create a raster surface");
+                texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+            }
+        }
+        return surface;
+    }
+
+    /// <summary>Shows what was drawn on the surface from <see cref="BeginFrame"/>.</summary>
+    public void Present()
+    {
+        if (surface == null) return;
+        if (grContext != null)
+        {
+            surface.Flush();
+            grContext.Flush();
+            SDL_GL_SwapWindow(window);
+            return;
+        }
+        using var pixmap = surface.PeekPixels();
+        if (pixmap != null && texture != null)
+        {
+            SDL_UpdateTexture(texture, null, pixmap.GetPixels(), pixmap.RowBytes);
+            SDL_RenderTexture(renderer, texture, null, null);
+        }
+        SDL_RenderPresent(renderer);
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        surface = null;
+        renderTarget?.Dispose();
+        renderTarget = null;
+        grContext?.Dispose();
+        grContext = null;
+        if (texture != null) SDL_DestroyTexture(texture);
+        texture = null;
+        if (renderer != null) SDL_DestroyRenderer(renderer);
+        renderer = null;
+        if (glContext != null) SDL_GL_DestroyContext(glContext);
+        glContext = null;
+        if (window != null) SDL_DestroyWindow(window);
+        window = null;
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using SkiaSharp;
+
+namespace Colorlace.Engine.Rendering;
+
+/// <summary>
+/// Draws what a runtime holds: first every camera that renders into a picture, then the screen's cameras
+/// by ascending depth (sprites and particles by sorting order), then the interface canvases by sorting
+/// order with their groups' alpha, masks and raw images showing camera pictures. The same code draws onto
+/// the window's GPU surface and onto raster surfaces.
+/// </summary>
+public sealed class SceneRenderer : IGameRenderer, IDisposable
+{
+    readonly TextLayoutEngine text;
+    readonly ImageCache images;
+    readonly ShapePainter shapes;
+    readonly SKPaint textPaint = new() { IsAntialias = true };
+    readonly SKPaint picturePaint = new() { IsAntialias = true };
+    readonly HashSet<RenderPicture> pictures = new();
+
+    public SceneRenderer(TextLayoutEngine text, ImageCache? images = null)
+    {
+        this.text = text;
+        this.images = images ?? new ImageCache();
+        shapes = new ShapePainter(this.images);
+    }
+
+    public TextLayoutEngine Text => text;
+    public ImageCache Images => images;
+
+    /// <summary>Sprites, particles and graphics drawn in the last frame (for benchmarks and tests).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public void Render(Runtime runtime, SKCanvas canvas, int width, int height)
+    {
+        DrawnLastFrame = 0;
+        var previous = Runtime.Current;
+        runtime.MakeCurrent();
+        try
+        {
+            var cameras = DrawOrder.Cameras(runtime);
+            foreach (var camera in cameras)
+                if (camera.TargetPicture is RenderPicture picture) RenderIntoPicture(runtime, camera, picture, canvas.Context);
+
+            var screenCleared = false;
+            foreach (var camera in cameras)
+            {
+                if (camera.TargetPicture != null) continue;
+                DrawCamera(runtime, camera, canvas, clear: camera.ClearBackground || !screenCleared);
+                screenCleared = true;
+            }
+            if (!screenCleared) canvas.DrawColor(SKColors.Black, SKBlendMode.Src);
+
+            foreach (var root in DrawOrder.Canvases(runtime)) DrawCanvas(root, canvas, height);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    void RenderIntoPicture(Runtime runtime, Camera camera, RenderPicture picture, GRRecordingContext? gpu)
+    {
+        var target = picture.RendererState as PictureTarget;
+        if (target == null || target.Version != picture.Version || target.Context != gpu || target.Width != picture.Width || target.Height != picture.Height)
+        {
+            target?.Dispose();
+            target = new PictureTarget(picture, gpu);
+            picture.RendererState = target;
+            pictures.Add(picture);
+        }
+        var canvas = target.Surface.Canvas;
+        canvas.ResetMatrix();
+        DrawCamera(runtime, camera, canvas, clear: true);
+        canvas.Flush();
+        target.Invalidate();
+    }
+
+    void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
+    {
+        canvas.Save();
+        if (clear)
+        {
+            var background = camera.ClearBackground ? camera.Background : Color.Black;
+            canvas.DrawColor(background.ToSkia(), SKBlendMode.Src);
+        }
+        var baseMatrix = canvas.TotalMatrix;
+        var view = camera.WorldToScreenMatrix;
+        foreach (var renderer in DrawOrder.Renderers(runtime, camera)) DrawRenderer(canvas, baseMatrix, view, renderer, 1f);
+        canvas.Restore();
+    }
+
+    /// <summary>A sprite or particle emitter; <paramref name="view"/> maps its world (or canvas) to the target's pixels.</summary>
+    void DrawRenderer(SKCanvas canvas, SKMatrix baseMatrix, Matrix3x2 view, Renderer2D renderer, float alpha)
+    {
+        switch (renderer)
+        {
+            case SpriteRenderer sprite:
+                canvas.SetMatrix(baseMatrix.PreConcat((sprite.Node.WorldMatrix * view).ToSkia()));
+                var size = sprite.Size;
+                var box = new SKRect(-sprite.Pivot.X * size.X, -sprite.Pivot.Y * size.Y, (1 - sprite.Pivot.X) * size.X, (1 - sprite.Pivot.Y) * size.Y);
+                shapes.Draw(canvas, sprite.Shape, box, new ShapePainter.Style(sprite.Color, alpha, sprite.MaterialFloat,
+                    sprite.OutlineWidth, sprite.OutlineColor, sprite.GlowRadius, sprite.GlowColor));
+                DrawnLastFrame++;
+                break;
+            case ParticleEmitter emitter:
+                DrawParticles(canvas, baseMatrix, view, emitter, alpha);
+                break;
+        }
+    }
+
+    void DrawParticles(SKCanvas canvas, SKMatrix baseMatrix, Matrix3x2 view, ParticleEmitter emitter, float alpha)
+    {
+        var particles = emitter.Particles;
+        if (particles.Count == 0) return;
+        var frame = emitter.WorldSpace ? view : emitter.Node.WorldMatrix * view;
+        var frameMatrix = baseMatrix.PreConcat(frame.ToSkia());
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            var size = emitter.SizeOf(p);
+            if (size <= 0) continue;
+            var m = frameMatrix.PreConcat(SKMatrix.CreateTranslation(p.Position.X, p.Position.Y));
+            if (p.Rotation != 0) m = m.PreConcat(SKMatrix.CreateRotationDegrees(p.Rotation));
+            canvas.SetMatrix(m);
+            var half = size / 2;
+            shapes.Draw(canvas, emitter.ParticleShape, new SKRect(-half, -half, half, half), new ShapePainter.Style(emitter.ColorOf(p), alpha));
+            DrawnLastFrame++;
+        }
+    }
+
+    void DrawCanvas(Canvas root, SKCanvas canvas, int height)
+    {
+        var baseMatrix = canvas.TotalMatrix;
+        // Canvas space has its origin at the screen's lower-left corner with y up.
+        var toScreen = new Matrix3x2(1, 0, 0, -1, 0, height);
+        foreach (var item in DrawOrder.Visuals(root))
+        {
+            if (item.Alpha <= 0) continue;
+            canvas.Save();
+            if (item.Clip is Rect clip)
+            {
+                canvas.SetMatrix(baseMatrix);
+                canvas.ClipRect(new SKRect(clip.XMin, height - clip.YMax, clip.XMax, height - clip.YMin), SKClipOperation.Intersect, true);
+                if (item.Mask != null) ClipToMaskShape(canvas, item.Mask, baseMatrix, toScreen);
+            }
+            if (item.Renderer is Renderer2D placed)
+            {
+                DrawRenderer(canvas, baseMatrix, toScreen, placed, item.Alpha);
+                canvas.Restore();
+                continue;
+            }
+            if (item.Graphic is not Graphic graphic)
+            {
+                canvas.Restore();
+                continue;
+            }
+            canvas.SetMatrix(baseMatrix.PreConcat((graphic.Node.WorldMatrix * toScreen).ToSkia()));
+            var r = graphic.RectTransform.Rect;
+            var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);
+            switch (graphic)
+            {
+                case Image image:
+                    DrawImage(canvas, image, box, item.Alpha);
+                    break;
+                case Text label:
+                    DrawText(canvas, label, box, item.Alpha);
+                    break;
+                case RawImage raw:
+                    DrawRawImage(canvas, raw, box, item.Alpha);
+                    break;
+            }
+            DrawnLastFrame++;
+            canvas.Restore();
+        }
+    }
+
+    /// <summary>A mask whose own graphic is a rounded or round image clips to that shape, not just its rectangle.</summary>
+    static void ClipToMaskShape(SKCanvas canvas, Mask mask, SKMatrix baseMatrix, Matrix3x2 toScreen)
+    {
+        if (!mask.Node.TryGet<Image>(out var maskImage)) return;
+        var r = mask.RectTransform.Rect;
+        var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);
+        canvas.SetMatrix(baseMatrix.PreConcat((mask.Node.WorldMatrix * toScreen).ToSkia()));
+        switch (maskImage.Shape)
+        {
+            case RoundedRectangleShape rounded:
+                var radius = Math.Min(rounded.Radius, Math.Min(box.Width, box.Height) / 2);
+                canvas.ClipRoundRect(new SKRoundRect(box, radius), SKClipOperation.Intersect, true);
+                break;
+            case CircleShape:
+                using (var oval = new SKPathBuilder())
+                {
+                    oval.AddOval(box, SKPathDirection.Clockwise);
+                    using var path = oval.Detach();
+                    canvas.ClipPath(path, SKClipOperation.Intersect, true);
+                }
+                break;
+        }
+    }
+
+    void DrawImage(SKCanvas canvas, Image image, SKRect box, float alpha)
+    {
+        if (image.FillAmount <= 0) return;
+        var clipped = image.FillAmount < 1;
+        if (clipped)
+        {
+            canvas.Save();
+            ClipFill(canvas, image, box);
+        }
+        var target = box;
+        if (image.PreserveAspect && image.Shape is ImageShape picture && images.Get(picture.Name) is SKImage bitmap && bitmap.Height > 0)
+            target = FitAspect(box, (float)bitmap.Width / bitmap.Height);
+        shapes.Draw(canvas, image.Shape, target, new ShapePainter.Style(image.Color, alpha, 0, image.OutlineWidth, image.OutlineColor));
+        if (clipped) canvas.Restore();
+    }
+
+    static void ClipFill(SKCanvas canvas, Image image, SKRect box)
+    {
+        var amount = image.FillAmount;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                var w = box.Width * amount;
+                canvas.ClipRect(image.FillOrigin == 0 ? new SKRect(box.Left, box.Top, box.Left + w, box.Bottom) : new SKRect(box.Right - w, box.Top, box.Right, box.Bottom));
+                break;
+            case FillMethod.Vertical:
+                // y is up here: origin 0 fills from the bottom edge (the smaller y).
+                var h = box.Height * amount;
+                canvas.ClipRect(image.FillOrigin == 0 ? new SKRect(box.Left, box.Top, box.Right, box.Top + h) : new SKRect(box.Left, box.Bottom - h, box.Right, box.Bottom));
+                break;
+            case FillMethod.Radial360:
+                var start = image.FillOrigin == 0 ? 90f : -90f; // top, or bottom
+                var sweep = 360f * amount * (image.FillClockwise ? -1 : 1); // y up: clockwise is a falling angle
+                var reach = Math.Max(box.Width, box.Height);
+                var around = new SKRect(box.MidX - reach, box.MidY - reach, box.MidX + reach, box.MidY + reach);
+                using (var pie = new SKPathBuilder())
+                {
+                    pie.MoveTo(box.MidX, box.MidY);
+                    pie.ArcTo(around, start, sweep, false);
+                    pie.Close();
+                    using var path = pie.Detach();
+                    canvas.ClipPath(path, SKClipOperation.Intersect, true);
+                }
+                break;
+        }
+    }
+
+    static SKRect FitAspect(SKRect box, float aspect)
+    {
+        var w = box.Width;
+        var h = box.Height;
+        if (w / h > aspect) w = h * aspect;
+        else h = w / aspect;
+        return SKRect.Create(box.MidX - w / 2, box.MidY - h / 2, w, h);
+    }
+
+    void DrawText(SKCanvas canvas, Text label, SKRect box, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.Value) || label.DrawStyle.FontSize <= 0) return;
+        var layout = text.Layout(label.Value, TextFormats.From(label), box.Width, box.Height);
+        textPaint.Color = label.Color.ToSkia(alpha);
+        // The graphic's frame has y up; text is set with y down from the box's top edge.
+        canvas.Translate(box.Left, box.Bottom);
+        canvas.Scale(1, -1);
+        layout.Draw(canvas, 0, 0, textPaint);
+    }
+
+    void DrawRawImage(SKCanvas canvas, RawImage raw, SKRect box, float alpha)
+    {
+        if (raw.Picture?.RendererState is not PictureTarget target) return;
+        var snapshot = target.Snapshot();
+        var uv = raw.UvRect;
+        // UV y runs up from the picture's bottom; the picture's pixels run down from its top.
+        var source = new SKRect(uv.XMin * target.Width, (1 - uv.YMax) * target.Height, uv.XMax * target.Width, (1 - uv.YMin) * target.Height);
+        ShapePainter.DrawUpright(canvas, snapshot, source, box, raw.Color.ToSkia(alpha), picturePaint);
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in pictures)
+        {
+            if (picture.RendererState is PictureTarget target) target.Dispose();
+            picture.RendererState = null;
+        }
+        pictures.Clear();
+        shapes.Dispose();
+        images.Dispose();
+        textPaint.Dispose();
+        picturePaint.Dispose();
+    }
+
+    /// <summary>The surface a camera draws a picture into; on the GPU when the screen is.</summary>
+    sealed class PictureTarget : IDisposable
+    {
+        SKImage? snapshot;
+
+        public PictureTarget(RenderPicture picture, GRRecordingContext? gpu)
+        {
+            Version = picture.Version;
+            Width = picture.Width;
+            Height = picture.Height;
+            Context = gpu;
+            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            Surface = (gpu != null ? SKSurface.Create(gpu, false, info) : null) ?? SKSurface.Create(info)
+                      ?? throw new InvalidOperationException($"cannot create a {Width}x{Height} picture");
+        }
+
+        public int Version { get; }
+        public int Width { get; }
+        public int Height { get; }
+        public GRRecordingContext? Context { get; }
+        public SKSurface Surface { get; }
+
+        public SKImage Snapshot() => snapshot ??= Surface.Snapshot();
+
+        public void Invalidate()
+        {
+            snapshot?.Dispose();
+            snapshot = null;
+        }
+
+        public void Dispose()
+        {
+            Invalidate();
+            Surface.Dispose();
+        }
+    }
+}

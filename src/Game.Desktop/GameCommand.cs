@@ -1,0 +1,154 @@
+using Colorlace.Config;
+using Colorlace.Engine;
+using Colorlace.Engine.Desktop;
+using Colorlace.Engine.Rendering;
+
+namespace Colorlace.Desktop;
+
+/// <summary>
+/// Plays the game: in a window (the default) or off screen with --headless. Both compose the same
+/// runtime, device services, sound mixer and renderer, and start the game's first scene.
+/// </summary>
+public static class GameCommand
+{
+    public const float HeadlessStep = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptionParser.Parse(args);
+            if (options.Headless && options.ScreenshotPath == null && options.Frames == null)
+                throw new OptionException("--headless needs --screenshot FILE or --frames N (there is no window to close)");
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine("colorlace: " + e.Message);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(GameOptionParser.Usage());
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptionParser.Usage());
+            return 0;
+        }
+
+        using var console = LogFiles.StartStderr();
+        string dataFolder;
+        try
+        {
+            dataFolder = UserDataFolder.Ensure(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"colorlace: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+        using var logFile = LogFiles.Start(dataFolder);
+        Log.Info($"[Desktop] Colorlace {DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly)}, data in {dataFolder}");
+        try
+        {
+            return options.Headless ? RunHeadless(options, dataFolder) : RunWindow(options, dataFolder);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return 1;
+        }
+    }
+
+    static void Configure(DeviceServicesBase device, GameOptions options)
+    {
+        if (options.Language != null) device.LocaleOverride = Locale.Parse(options.Language);
+        if (options.Offline) device.NetworkOverride = false;
+    }
+
+    /// <summary>
+    /// The installation's stored preferences and the remote services: the preference database in the data
+    /// folder, the remote configuration address from the command line or the environment.
+    /// </summary>
+    static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder)
+    {
+        var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder);
+        runtime.Services.Set(preferences);
+        var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
+        RemoteServices.Configure(remote with
+        {
+            RemoteConfigUrl = options.RemoteConfig ?? remote.RemoteConfigUrl,
+            IsNetworkReachable = () => device.IsNetworkReachable,
+        });
+        return preferences;
+    }
+
+    /// <summary>What every host sets up before the first scene: services, the sound mixer, text measuring.</summary>
+    static AudioMixer Compose(Runtime runtime, DeviceServicesBase device, TextLayoutEngine text)
+    {
+        runtime.Services.Set<IDeviceServices>(device);
+        var mixer = runtime.Services.GetOrAdd(() => new AudioMixer());
+        TextMeasurer.Use(runtime, new SkiaTextMeasurer(text));
+        return mixer;
+    }
+
+    static int RunWindow(GameOptions options, string dataFolder)
+    {
+        var device = new SdlDeviceServices(dataFolder);
+        Configure(device, options);
+        var runtime = new Runtime();
+        var text = new TextLayoutEngine(FontLibrary.Shared);
+        var mixer = Compose(runtime, device, text);
+        // Left open to the end of the process: the runtime's last saves are written while it quits.
+        ComposeStorage(runtime, device, options, dataFolder);
+        using var renderer = new SceneRenderer(text);
+        runtime.MakeCurrent();
+        var hostOptions = new DesktopHostOptions
+        {
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfter = options.ScreenshotAfter ?? 0,
+            MaxFrames = options.Frames,
+            Audio = mixer.Read,
+        };
+        using var host = new DesktopHost(runtime, renderer, hostOptions, device);
+        // The window sets the screen size on opening; the game's first scene is built after that.
+        host.Started += () => GameStart.Start(runtime);
+        return host.Run();
+    }
+
+    static int RunHeadless(GameOptions options, string dataFolder)
+    {
+        using var headless = new HeadlessHost(HeadlessStep, options.WindowWidth, options.WindowHeight, 96f);
+        var runtime = headless.Runtime;
+        var device = new HeadlessDeviceServices(dataFolder);
+        Configure(device, options);
+        var text = new TextLayoutEngine(FontLibrary.Shared);
+        Compose(runtime, device, text);
+        // Left open to the end of the process: the runtime's last saves are written while it quits.
+        ComposeStorage(runtime, device, options, dataFolder);
+        using var renderer = new SceneRenderer(text);
+        GameStart.Start(runtime);
+
+        var frames = options.Frames ?? int.MaxValue;
+        var shotAt = options.ScreenshotPath == null ? (float?)null : options.ScreenshotAfter ?? 0f;
+        var quit = false;
+        device.QuitRequested += () => quit = true;
+        for (var frame = 1; frame <= frames && !quit; frame++)
+        {
+            headless.Step();
+            var due = shotAt != null && (runtime.Time.UnscaledElapsed >= shotAt.Value - 1e-4 || frame == frames);
+            if (!due) continue;
+            using (var raster = new RasterTarget(options.WindowWidth, options.WindowHeight))
+            {
+                raster.Draw(renderer, runtime);
+                raster.SavePng(options.ScreenshotPath!);
+            }
+            Log.Info("[Desktop] screenshot written to " + options.ScreenshotPath);
+            break;
+        }
+        Log.Info($"[Desktop] quitting after {runtime.Time.FrameCount} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Colorlace.Desktop;
+
+/// <summary>What the command line asked the game window for.</summary>
+public sealed class GameOptions
+{
+    public string? DataDir { get; set; }
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    public bool Fullscreen { get; set; }
+    public string? Language { get; set; }
+    public bool Offline { get; set; }
+    /// <summary>The remote configuration endpoint (else COLORLACE_REMOTE_CONFIG_URL, else none).</summary>
+    public string? RemoteConfig { get; set; }
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
+    public float? ScreenshotAfter { get; set; }
+    /// <summary>Quit after this many frames.</summary>
+    public int? Frames { get; set; }
+    public bool Headless { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>
+/// The game's options as a table: each option has a name, an optional value, a line of help and what it
+/// sets. A new option is one more entry in <see cref="Options"/>.
+/// </summary>
+public static class GameOptionParser
+{
+    public sealed record Option(string Name, string? Value, string Help, Action<GameOptions, string> Apply);
+
+    public static readonly List<Option> Options =
+    [
+        new("--data-dir", "DIR", "keep preferences, logs and caches in DIR instead of the user data folder",
+            (o, v) => o.DataDir = v),
+        new("--window", "WxH", "window size at 100 % scaling (default 540x960)", (o, v) =>
+        {
+            (o.WindowWidth, o.WindowHeight) = ParseSize(v);
+        }),
+        new("--fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
+        new("--lang", "CODE", "play in this language instead of the system's (en, ar, pt-br, …)", (o, v) =>
+        {
+            if (!IsLanguageCode(v)) throw new OptionException($"--lang: '{v}' is not a language code");
+            o.Language = v;
+        }),
+        new("--offline", null, "behave as if there were no network", (o, _) => o.Offline = true),
+        new("--remote-config", "URL", "fetch configuration overrides from this http(s) address", (o, v) =>
+        {
+            if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new OptionException($"--remote-config: '{v}' is not an http or https address");
+            o.RemoteConfig = v;
+        }),
+        new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
+        new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
+            (o, v) => o.ScreenshotAfter = ParseSeconds(v)),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
+        new("--headless", null, "no window: run the game off screen (with --screenshot, needs no display)",
+            (o, _) => o.Headless = true),
+        new("--help", null, "show this help", (o, _) => o.Help = true),
+    ];
+
+    /// <summary>Tools the executable runs when its first word names them (dispatched in Program.cs).</summary>
+    public static readonly List<(string Usage, string Help)> Tools =
+    [
+        ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
+    ];
+
+    /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 0)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg == "-h") arg = "--help";
+            var option = Options.Find(o => o.Name == arg) ?? throw new OptionException($"unknown option: {args[i]}");
+            string value = "";
+            if (option.Value != null)
+            {
+                if (inlineValue != null) value = inlineValue;
+                else if (i + 1 < args.Count) value = args[++i];
+                else throw new OptionException($"{option.Name} needs a value ({option.Value})");
+                if (value.Length == 0) throw new OptionException($"{option.Name} needs a value ({option.Value})");
+            }
+            else if (inlineValue != null) throw new OptionException($"{option.Name} takes no value");
+            option.Apply(options, value);
+        }
+        if (options.ScreenshotAfter != null && options.ScreenshotPath == null)
+            throw new OptionException("--after needs --screenshot FILE");
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string>
+        {
+            "Colorlace — a puzzle of coloured paths.",
+            "",
+            "usage: colorlace [options]",
+        };
+        foreach (var (usage, _) in Tools) lines.Add("       colorlace " + usage);
+        lines.Add("");
+        lines.Add("options:");
+        foreach (var o in Options)
+        {
+            var left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+            lines.Add($"  {left,-22} {o.Help}");
+        }
+        lines.Add("");
+        lines.Add("tools:");
+        foreach (var (usage, help) in Tools) lines.Add($"  {usage,-26} {help}");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    internal static (int, int) ParseSize(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x', '×');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 200 and <= 16384 && h is >= 200 and <= 16384)
+            return (w, h);
+        throw new OptionException($"--window: '{v}' is not a size like 540x960 (200 to 16384 pixels a side)");
+    }
+
+    static float ParseSeconds(string v)
+    {
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && float.IsFinite(s)) return s;
+        throw new OptionException($"--after: '{v}' is not a number of seconds");
+    }
+
+    static int ParseCount(string v)
+    {
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
+        throw new OptionException($"--frames: '{v}' is not a positive whole number");
+    }
+
+    static bool IsLanguageCode(string v) => v.Length is >= 2 and <= 12 && v.All(c => char.IsAsciiLetter(c) || c is '-' or '_');
+}
+
+public sealed class OptionException(string message) : Exception(message);

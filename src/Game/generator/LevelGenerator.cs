@@ -1,0 +1,410 @@
+using Colorlace.Engine;
+using Colorlace.Level;
+using Velkit.Utils.Math;
+
+namespace Colorlace.Generator;
+
+/// <summary>
+/// Builds a level and its solution from a parameter set and a seed. The same pair always gives the same
+/// level: the order of every draw below, the list orders (x outer, y inner; neighbours N, E, S, W) and the
+/// randomizer's arithmetic are part of the stored level format.
+/// </summary>
+public sealed class LevelGenerator
+{
+    static readonly TileType[] StepTypes = [TileType.Standard, TileType.Multilayer, TileType.ForcedColor, TileType.Teleport, TileType.Warp];
+
+    public LevelModel levelModel = null!;
+    public LevelGeneratorParameters parameters = null!;
+    public Point2D levelSize;
+    public int colorCount;
+    public int tileID;
+    public ModularRandomizer<TileType> tileTypeRandomizer = null!;
+    public readonly Dictionary<TileType, List<Point2D>> potentialTargetsDictionary = [];
+    public readonly List<LevelValidator> levelValidators = [];
+    public bool finalValidator;
+
+    readonly RandomGenerator? random;
+    readonly List<Point2D> scratchCells = new(4);
+    readonly List<Point2D> scratchNeighbours = new(4);
+    // Tile ids never move: a multilayer or destination takes over the id and cell of the tile it replaces.
+    readonly List<Point2D> positionOfTileID = [];
+
+    /// <summary>A generator drawing from this thread's process generator (<see cref="GameRandom"/>).</summary>
+    public LevelGenerator() { }
+
+    /// <summary>A generator with a generator of its own, e.g. one per baking thread.</summary>
+    public LevelGenerator(RandomGenerator random) => this.random = random;
+
+    RandomGenerator Random => random ?? GameRandom.Current;
+
+    public void Initialize(LevelGeneratorParameters parameters)
+    {
+        this.parameters = parameters;
+        InitializeValidators();
+    }
+
+    /// <summary>The validator chain, cheapest first; rebuilt whenever the parameter set changes.</summary>
+    public void InitializeValidators()
+    {
+        levelValidators.Clear();
+        levelValidators.Add(new NotBannedSeedValidator());
+        levelValidators.Add(new LevelDimensionsValidator());
+        levelValidators.Add(new MultilayerValidator());
+        levelValidators.Add(new EmptyTilesValidator(parameters.maxEmptyTiles));
+        levelValidators.Add(new StarNumberValidator(parameters.starCount));
+        levelValidators.Add(new SourceNearDestinationValidator());
+        levelValidators.Add(new LevelWinnableValidator());
+    }
+
+    /// <summary>The level of this seed, or null when it fails a validator or a path ran into a dead end.</summary>
+    public LevelModel? Generate(int seed)
+    {
+        InitializeRandomGenerator(seed);
+        RandomBasicParameters();
+        InitializeStructures();
+        GeneratePaths();
+        AddStars();
+        InitializeTilesAndTips();
+        bool valid = Validate(seed);
+        ResetRandomGenerator();
+        return valid && finalValidator ? levelModel : null;
+    }
+
+    public bool Validate(int seed)
+    {
+        foreach (var validator in levelValidators)
+            if (!validator.Validate(levelModel, seed)) return false;
+        return true;
+    }
+
+    public void InitializeRandomGenerator(int seed) => Random.InitState(seed);
+
+    /// <summary>Re-seeds from the clock so that whoever draws next does not see a repeatable sequence.</summary>
+    public void ResetRandomGenerator() => Random.InitState(GameRandom.ClockSeed());
+
+    void RandomBasicParameters()
+    {
+        int width = Random.Range(parameters.minXSize, parameters.maxXSize + 1);
+        int height = Random.Range(width, parameters.maxYSize + 1);
+        colorCount = Random.Range(parameters.minColors, parameters.maxColors + 1);
+        levelSize = new Point2D(width, height);
+    }
+
+    void InitializeStructures()
+    {
+        levelModel = LevelFactory.CreateLevelModel(levelSize);
+        tileID = 0;
+        finalValidator = true;
+        positionOfTileID.Clear();
+
+        tileTypeRandomizer = new ModularRandomizer<TileType>(Random);
+        tileTypeRandomizer.Add(TileType.Standard, 2, parameters.standardPriority, parameters.standardProbabilityDrop, true, false);
+        if (parameters.forcedColorPriority > 0f)
+            tileTypeRandomizer.Add(TileType.ForcedColor, parameters.maxForcedColor, parameters.forcedColorPriority, parameters.forcedColorProbabilityDrop, false, false);
+        if (parameters.multilayerPriority > 0f)
+            tileTypeRandomizer.Add(TileType.Multilayer, parameters.maxMultilayer, parameters.multilayerPriority, parameters.multilayerProbabilityDrop, false, false);
+        if (parameters.teleportPriority > 0f)
+            tileTypeRandomizer.Add(TileType.Teleport, 1, parameters.teleportPriority, 1.0f, false, false);
+        if (parameters.warpPriority > 0f)
+            tileTypeRandomizer.Add(TileType.Warp, parameters.maxWarp, parameters.warpPriority, parameters.warpProbabilityDrop, false, false);
+        tileTypeRandomizer.Initialize();
+
+        potentialTargetsDictionary.Clear();
+        foreach (var type in StepTypes) potentialTargetsDictionary[type] = [];
+    }
+
+    void GeneratePaths()
+    {
+        for (int c = 0; c < colorCount; c++)
+        {
+            var position = FindIsolatedPosition();
+            if (position == Point2D.minusOne || !HasFreeNeighbour(position)) continue;
+
+            var source = NewTile(TileType.Source, tileID++, position, 0, 0);
+            var tip = TipFactory.CreateTipModel(c, c + 1, position);
+            source.Fill(tip.value, tip.id);
+            levelModel.AddTile(source);
+            levelModel.AddTip(tip);
+            RecursivlyGeneratePath(source, 1);
+        }
+    }
+
+    /// <summary>A random empty cell whose four neighbours are all free; any empty cell when none is.</summary>
+    public Point2D FindIsolatedPosition()
+    {
+        var empty = levelModel.GetEmptyPositions();
+        if (empty.Count == 0) return Point2D.minusOne;
+        var isolated = new List<Point2D>();
+        foreach (var cell in empty)
+        {
+            levelModel.GetAdjacentPositions(cell, scratchNeighbours);
+            if (scratchNeighbours.Count != 4) continue;
+            bool free = true;
+            foreach (var n in scratchNeighbours)
+                if (levelModel.tiles[n.x][n.y] != null) { free = false; break; }
+            if (free) isolated.Add(cell);
+        }
+        var from = isolated.Count > 0 ? isolated : empty;
+        return from[Random.Range(0, from.Count)];
+    }
+
+    /// <summary>
+    /// Lays the rest of a path from the tile its tip stands on. Every step passes on the path count it got
+    /// (always 1 from <see cref="GeneratePaths"/>); the path ends by the finish draw or when no step is left.
+    /// </summary>
+    public void RecursivlyGeneratePath(TileModel invoker, int pathCount)
+    {
+        while (true)
+        {
+            if (parameters.maxPathLength <= pathCount) { FinishPath(invoker); return; }
+            float finish = Random.Range(0f, 1f);
+            if (finish <= parameters.finishProbability && invoker.tileType == TileType.Standard) { FinishPath(invoker); return; }
+            if (!FindPotentialTargets(invoker, pathCount)) { FinishPath(invoker); return; }
+
+            MuteImpossibleTileTypes();
+            var type = tileTypeRandomizer.GetRandom();
+            UnmuteTileTypes();
+            if (!potentialTargetsDictionary.TryGetValue(type, out var candidates) || candidates.Count == 0)
+            {
+                // Only reachable if the randomizer drew nothing; close the path as a dead end.
+                finalValidator = false;
+                FinishPath(invoker);
+                return;
+            }
+            var target = candidates[Random.Range(0, candidates.Count)];
+            var tip = levelModel.tips[invoker.LastTipID];
+            invoker = Step(type, invoker, target, tip);
+        }
+    }
+
+    TileModel Step(TileType type, TileModel invoker, Point2D target, TipModel tip)
+    {
+        switch (type)
+        {
+            case TileType.Multilayer:
+            {
+                var crossed = levelModel.PopTile(target);
+                var multilayer = NewTile(TileType.Multilayer, crossed.id, target, 0, 0);
+                multilayer.Fill(crossed.value, crossed.LastTipID);
+                multilayer.Fill(tip.value, tip.id);
+                levelModel.AddTile(multilayer);
+                Record(tip, invoker, target - invoker.position, multilayer, null);
+                tip.position = target;
+                return multilayer;
+            }
+            case TileType.Teleport:
+            {
+                int k = tileID;
+                var entrance = NewTile(TileType.Teleport, k, target, k + 1, 0);
+                entrance.Fill(tip.value, tip.id);
+                levelModel.AddTile(entrance);
+                tileID++;
+                var exits = FindPossibleTeleportPositions(target);
+                var exitCell = exits[Random.Range(0, exits.Count)];
+                var exit = NewTile(TileType.Teleport, k + 1, exitCell, k, 0);
+                exit.Fill(tip.value, tip.id);
+                levelModel.AddTile(exit);
+                tileID++;
+                Record(tip, invoker, target - invoker.position, entrance, exit);
+                tip.position = exitCell;
+                return exit;
+            }
+            case TileType.Warp:
+            {
+                var partners = FindPossibleWarpPositions(target);
+                var partnerCell = partners[Random.Range(0, partners.Count)];
+                var direction = FindWarpDirection(target, partnerCell);
+                int k = tileID;
+                var entry = NewTile(TileType.Warp, k, target, k + 1, (int)direction.ToDirection());
+                entry.Fill(tip.value, tip.id);
+                levelModel.AddTile(entry);
+                tileID++;
+                Record(tip, invoker, target - invoker.position, entry, null);
+                var exit = NewTile(TileType.Warp, k + 1, partnerCell, k, (int)direction.Opposite().ToDirection());
+                exit.Fill(tip.value, tip.id);
+                levelModel.AddTile(exit);
+                tileID++;
+                Record(tip, entry, direction, exit, null);
+                tip.position = partnerCell;
+                return exit;
+            }
+            default: // Standard or ForcedColor; a forced-colour tile takes only the tip's colour
+            {
+                var tile = NewTile(type, tileID++, target, tip.value, 0);
+                tile.Fill(tip.value, tip.id);
+                levelModel.AddTile(tile);
+                Record(tip, invoker, target - invoker.position, tile, null);
+                tip.position = target;
+                return tile;
+            }
+        }
+    }
+
+    void Record(TipModel tip, TileModel source, Point2D direction, TileModel destination, TileModel? secondaryDestination) =>
+        levelModel.AddHint(new SerializedGameplayEventData(tip.id, source.id, direction, destination.id, secondaryDestination?.id ?? -1, 1f));
+
+    TileModel NewTile(TileType type, int id, Point2D position, int parameter1, int parameter2)
+    {
+        var tile = TileFactory.CreateTileModel(type, id, position, parameter1, parameter2)!;
+        while (positionOfTileID.Count <= id) positionOfTileID.Add(Point2D.minusOne);
+        positionOfTileID[id] = position;
+        return tile;
+    }
+
+    /// <summary>Fills the candidate cells of every step type around the invoker; false when no type can be drawn.</summary>
+    public bool FindPotentialTargets(TileModel invoker, int pathCount)
+    {
+        foreach (var list in potentialTargetsDictionary.Values) list.Clear();
+        var cells = scratchCells;
+        levelModel.GetAdjacentPositions(invoker.position, cells);
+
+        // The path never turns the tile it just came from into a multilayer tile.
+        if (levelModel.hints.TryGetValue(invoker.LastTipID, out var recorded) && recorded.Count > 0)
+        {
+            int sourceID = recorded[^1].sourceID;
+            if (sourceID >= 0 && sourceID < positionOfTileID.Count) cells.Remove(positionOfTileID[sourceID]);
+        }
+
+        bool lastStep = parameters.maxPathLength - 1 == pathCount;
+        // Teleport and warp candidates only matter while the randomizer can still draw that type.
+        bool teleports = HasEntry(TileType.Teleport), warps = HasEntry(TileType.Warp);
+        foreach (var cell in cells)
+        {
+            var tile = levelModel.tiles[cell.x][cell.y];
+            if (tile == null)
+            {
+                potentialTargetsDictionary[TileType.Standard].Add(cell);
+                if (lastStep) continue;
+                potentialTargetsDictionary[TileType.ForcedColor].Add(cell);
+                if (teleports && HasPossibleTeleportPosition(cell)) potentialTargetsDictionary[TileType.Teleport].Add(cell);
+                if (warps && FindPossibleWarpPositions(cell).Count > 0) potentialTargetsDictionary[TileType.Warp].Add(cell);
+            }
+            else if (tile.tileType == TileType.Standard && pathCount < parameters.maxPathLength - 1)
+            {
+                potentialTargetsDictionary[TileType.Multilayer].Add(cell);
+            }
+        }
+
+        foreach (var type in StepTypes)
+            if (potentialTargetsDictionary[type].Count > 0 && tileTypeRandomizer.CanBeRandomized(type)) return true;
+        return false;
+    }
+
+    bool HasEntry(TileType type)
+    {
+        foreach (var entry in tileTypeRandomizer.randomableObjects)
+            if (entry.item == type) return true;
+        return false;
+    }
+
+    void MuteImpossibleTileTypes()
+    {
+        foreach (var type in StepTypes)
+            if (potentialTargetsDictionary[type].Count == 0) tileTypeRandomizer.Mute(type);
+    }
+
+    void UnmuteTileTypes()
+    {
+        foreach (var type in StepTypes) tileTypeRandomizer.Unmute(type);
+    }
+
+    /// <summary>Empty cells other than <paramref name="excluded"/> with at least one free neighbour other than it.</summary>
+    public List<Point2D> FindPossibleTeleportPositions(Point2D excluded)
+    {
+        var result = new List<Point2D>();
+        var neighbours = new List<Point2D>(4);
+        foreach (var cell in levelModel.GetEmptyPositions())
+        {
+            if (cell == excluded) continue;
+            if (HasFreeNeighbourOtherThan(cell, excluded, neighbours)) result.Add(cell);
+        }
+        return result;
+    }
+
+    bool HasPossibleTeleportPosition(Point2D excluded)
+    {
+        var size = levelModel.size;
+        for (int x = 0; x < size.x; x++)
+            for (int y = 0; y < size.y; y++)
+            {
+                if (levelModel.tiles[x][y] != null) continue;
+                var cell = new Point2D(x, y);
+                if (cell != excluded && HasFreeNeighbourOtherThan(cell, excluded, scratchNeighbours)) return true;
+            }
+        return false;
+    }
+
+    bool HasFreeNeighbourOtherThan(Point2D cell, Point2D excluded, List<Point2D> neighbours)
+    {
+        levelModel.GetAdjacentPositions(cell, neighbours);
+        foreach (var n in neighbours)
+            if (n != excluded && levelModel.tiles[n.x][n.y] == null) return true;
+        return false;
+    }
+
+    bool HasFreeNeighbour(Point2D cell)
+    {
+        levelModel.GetAdjacentPositions(cell, scratchNeighbours);
+        foreach (var n in scratchNeighbours)
+            if (levelModel.tiles[n.x][n.y] == null) return true;
+        return false;
+    }
+
+    /// <summary>The free cells on the opposite border of the same row or column, for a cell on the border.</summary>
+    public List<Point2D> FindPossibleWarpPositions(Point2D cell)
+    {
+        var result = new List<Point2D>(2);
+        int w = levelModel.size.x, h = levelModel.size.y;
+        if (cell.x != 0 && cell.x != w - 1 && cell.y != 0 && cell.y != h - 1) return result;
+        if (cell.x == 0 && levelModel.tiles[w - 1][cell.y] == null) result.Add(new Point2D(w - 1, cell.y));
+        if (cell.x == w - 1 && levelModel.tiles[0][cell.y] == null) result.Add(new Point2D(0, cell.y));
+        if (cell.y == 0 && levelModel.tiles[cell.x][h - 1] == null) result.Add(new Point2D(cell.x, h - 1));
+        if (cell.y == h - 1 && levelModel.tiles[cell.x][0] == null) result.Add(new Point2D(cell.x, 0));
+        return result;
+    }
+
+    /// <summary>The direction in which the warp at source leaves the board to reach target.</summary>
+    public static Point2D FindWarpDirection(Point2D source, Point2D target) => (source - target).Normalize();
+
+    /// <summary>Ends a path: its last tile becomes the colour's destination. Ending anywhere but on a standard tile is a dead end.</summary>
+    public void FinishPath(TileModel finisher)
+    {
+        if (finisher.tileType != TileType.Standard) finalValidator = false;
+        levelModel.PopTile(finisher.position);
+        var destination = NewTile(TileType.Destination, finisher.id, finisher.position, finisher.value, 0);
+        destination.Fill(finisher.value, finisher.LastTipID);
+        levelModel.AddTile(destination);
+    }
+
+    void AddStars()
+    {
+        var standard = new List<TileModel>();
+        for (int x = 0; x < levelSize.x; x++)
+            for (int y = 0; y < levelSize.y; y++)
+                if (levelModel.tiles[x][y] is { tileType: TileType.Standard } tile) standard.Add(tile);
+
+        for (int s = 0; s < parameters.starCount && standard.Count > 0; s++)
+        {
+            int pick = Random.Range(0, standard.Count);
+            var tile = standard[pick];
+            standard.RemoveAt(pick);
+            // The tile becomes a star in place: same id, cell and fill; adding it lists it among the stars.
+            levelModel.PopTile(tile.position);
+            var star = NewTile(TileType.Star, tile.id, tile.position, 0, 0);
+            star.Fill(tile.value, tile.LastTipID);
+            levelModel.AddTile(star);
+        }
+    }
+
+    void InitializeTilesAndTips()
+    {
+        for (int x = 0; x < levelSize.x; x++)
+            for (int y = 0; y < levelSize.y; y++)
+            {
+                var tile = levelModel.tiles[x][y];
+                if (tile == null) continue;
+                if (tile.tileType == TileType.Source) levelModel.tips[tile.LastTipID].position = tile.position;
+                tile.UnFill(0, 0, true);
+            }
+    }
+}

@@ -1,0 +1,59 @@
+namespace Colorlace.Generator;
+
+/// <summary>
+/// One parameter set of the level generator. A baked level stores only (id, seed), so changing any value
+/// of a shipped set changes (or invalidates) every level baked with it. No field has a default: every value
+/// comes from the content file.
+/// </summary>
+public sealed class LevelGeneratorParameters
+{
+    /// <summary>Parameter-set id stored in baked levels.</summary>
+    public byte id;
+    public int minXSize;
+    public int maxXSize;
+    /// <summary>Largest height; the height is drawn between the chosen width and this.</summary>
+    public int maxYSize;
+    public int maxPathLength;
+    /// <summary>Chance, tested on every standard tile a path reaches, that the path ends there.</summary>
+    public float finishProbability;
+    public int minColors;
+    public int maxColors;
+    public float standardPriority;
+    public float standardProbabilityDrop;
+    /// <summary>0 or less: no forced-colour tiles.</summary>
+    public float forcedColorPriority;
+    public float forcedColorProbabilityDrop;
+    public int maxForcedColor;
+    /// <summary>0 or less: no multilayer tiles.</summary>
+    public float multilayerPriority;
+    public float multilayerProbabilityDrop;
+    public int maxMultilayer;
+    /// <summary>0 or less: no teleport pair; at most one pair per level.</summary>
+    public float teleportPriority;
+    /// <summary>0 or less: no warp pairs.</summary>
+    public float warpPriority;
+    public float warpProbabilityDrop;
+    public int maxWarp;
+    /// <summary>Stars placed on a level, and exactly the number a level must have.</summary>
+    public int starCount;
+    /// <summary>A level must have fewer empty cells than this.</summary>
+    public int maxEmptyTiles;
+    /// <summary>Seeds searched per level: level L owns [L × this, (L + 1) × this).</summary>
+    public int maxSeedPerLevel;
+
+    /// <summary>Problems that make the set unusable for generation, in plain words; empty when it is sound.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        if (minXSize < 1) problems.Add("minXSize must be at least 1");
+        if (maxXSize < minXSize) problems.Add("maxXSize must not be below minXSize");
+        if (maxYSize < maxXSize) problems.Add("maxYSize must not be below maxXSize");
+        if (minColors < 1) problems.Add("minColors must be at least 1");
+        if (maxColors < minColors) problems.Add("maxColors must not be below minColors");
+        if (standardPriority <= 0f) problems.Add("standardPriority must be above 0");
+        if (finishProbability is < 0f or > 1f) problems.Add("finishProbability must lie in [0, 1]");
+        if (maxSeedPerLevel < 1) problems.Add("maxSeedPerLevel must be at least 1");
+        if (starCount < 0) problems.Add("starCount must not be negative");
+        return problems;
+    }
+}

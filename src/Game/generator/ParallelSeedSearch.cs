@@ -1,0 +1,54 @@
+using Colorlace.Engine;
+
+namespace Colorlace.Generator;
+
+/// <summary>
+/// The seed search of many levels at once on every core. Each level's answer is the smallest accepted seed
+/// of its window, exactly what the one-seed-per-frame search finds; each worker has its own generator.
+/// </summary>
+public sealed class ParallelSeedSearch(LevelGeneratorParameters parameters, int threads)
+{
+    int levelsDone;
+    long seedsTried;
+
+    public LevelGeneratorParameters Parameters { get; } = parameters;
+    public int Threads { get; } = Math.Max(1, threads);
+    public int LevelsDone => Volatile.Read(ref levelsDone);
+    public long SeedsTried => Interlocked.Read(ref seedsTried);
+
+    /// <summary>For each level number, the accepted seed and the number of seeds it took, or null when its window holds none.</summary>
+    public (int Seed, int Iterations)?[] Run(IReadOnlyList<int> levelNumbers, CancellationToken cancel = default)
+    {
+        var results = new (int, int)?[levelNumbers.Count];
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Threads, CancellationToken = cancel };
+        Parallel.For(0, levelNumbers.Count, options,
+            () => NewGenerator(),
+            (index, _, generator) =>
+            {
+                results[index] = FindSeed(generator, levelNumbers[index], cancel);
+                Interlocked.Increment(ref levelsDone);
+                return generator;
+            },
+            _ => { });
+        return results;
+    }
+
+    LevelGenerator NewGenerator()
+    {
+        var generator = new LevelGenerator(new RandomGenerator(0));
+        generator.Initialize(Parameters);
+        return generator;
+    }
+
+    (int, int)? FindSeed(LevelGenerator generator, int levelNumber, CancellationToken cancel)
+    {
+        for (int i = 0; i < Parameters.maxSeedPerLevel; i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            int seed = LevelGeneratorHost.SeedOf(levelNumber, i, Parameters.maxSeedPerLevel);
+            Interlocked.Increment(ref seedsTried);
+            if (generator.Generate(seed) != null) return (seed, i + 1);
+        }
+        return null;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Colorlace.Game.Desktop.Tests;
+
+/// <summary>The built game executable, started as a child process with its standard error collected.</summary>
+public sealed class GameProcess : IDisposable
+{
+    readonly Process process;
+    readonly StringBuilder output = new();
+    readonly object gate = new();
+
+    GameProcess(Process process)
+    {
+        this.process = process;
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (gate) output.AppendLine(e.Data); };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (gate) output.AppendLine(e.Data); };
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    public int Id => process.Id;
+    public string Output { get { lock (gate) return output.ToString(); } }
+
+    /// <summary>src/Game.Desktop's build output for the configuration these tests were built in.</summary>
+    public static string Executable
+    {
+        get
+        {
+            var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+            var root = RepositoryRoot();
+            var name = OperatingSystem.IsWindows() ? "colorlace.exe" : "colorlace";
+            return Path.Combine(root, "src", "Game.Desktop", "bin", configuration, "net10.0", "linux-x64", name);
+        }
+    }
+
+    static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Colorlace.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("not inside the repository");
+    }
+
+    public static GameProcess Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo(Executable)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display != null) info.Environment["DISPLAY"] = display;
+        else info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment["SDL_VIDEO_DRIVER"] = "x11";
+        info.Environment.Remove("COLORLACE_RENDERER");
+        if (environment != null) foreach (var (k, v) in environment) info.Environment[k] = v;
+        return new GameProcess(Process.Start(info) ?? throw new InvalidOperationException("the game did not start"));
+    }
+
+    /// <summary>Runs the game to its end; returns the exit code.</summary>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90)
+    {
+        using var game = Start(args, display);
+        var code = game.WaitForExit(timeoutSeconds);
+        return (code, game.Output);
+    }
+
+    public int WaitForExit(int timeoutSeconds)
+    {
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s. Output:\n{Output}");
+        }
+        process.WaitForExit(); // drains the output
+        return process.ExitCode;
+    }
+
+    /// <summary>Waits for a line of output containing <paramref name="text"/>.</summary>
+    public bool WaitForOutput(string text, int timeoutSeconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (Output.Contains(text)) return true;
+            if (process.HasExited) return Output.Contains(text);
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, process.Id.ToString()]);
+        kill?.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,172 @@
+using Colorlace.Content;
+using Colorlace.Desktop.Tools;
+using Colorlace.Progression;
+
+namespace Colorlace.Game.Desktop.Tests.Tools;
+
+public sealed class LevelCommandsTests : IDisposable
+{
+    readonly string temp = Directory.CreateTempSubdirectory("colorlace-level-tools-").FullName;
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    /// <summary>The assets folder of the repository (not the copy next to the test).</summary>
+    static string RepositoryAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Colorlace.slnx"))) return Path.Combine(dir.FullName, "assets");
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    static (int Code, string Output, string Errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = LevelCommands.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    string CopyOfAssets()
+    {
+        var target = Path.Combine(temp, "assets");
+        foreach (var file in Directory.EnumerateFiles(RepositoryAssets(), "*.json", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(RepositoryAssets(), file);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(target, relative))!);
+            File.Copy(file, Path.Combine(target, relative));
+        }
+        return target;
+    }
+
+    [Fact]
+    public void EveryShippedLevelRebuildsPassesItsChecksAndWins()
+    {
+        var (code, output, _) = Run("verify", "--assets", RepositoryAssets());
+        Assert.True(code == 0, output);
+        Assert.Contains("pass.", output);
+    }
+
+    [Fact]
+    public void VerifyNamesABrokenLevelAndFails()
+    {
+        var assets = CopyOfAssets();
+        var file = Path.Combine(assets, LevelContent.CATALOGUE_FILE);
+        var text = File.ReadAllText(file);
+        // A wrong star count on one baked level.
+        var catalogue = LevelContent.LoadCatalogue(assets);
+        var first = (BakedLevelConfig)catalogue.Config.GetLevel(1, 0)!;
+        catalogue.SetLevel(1, 0, new BakedLevelConfig(first.parametersID, first.seed, first.stars + 1));
+        catalogue.Save();
+
+        var (code, output, _) = Run("verify", "--assets", assets);
+        Assert.Equal(1, code);
+        Assert.Contains("FAIL 2-1 (pack 1, slot 0): stores 4 stars, its parameter set places 3", output);
+        Assert.Contains("verify: 1 failures", output);
+        Assert.NotEqual(text, File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void GenerateDrawsTheLevelAndSaysWhenASeedGivesNone()
+    {
+        var assets = RepositoryAssets();
+        var catalogue = LevelContent.LoadCatalogue(assets);
+        var baked = (BakedLevelConfig)catalogue.Config.GetLevel(7, 0)!;
+
+        var (code, output, _) = Run("generate", "--params", baked.parametersID.ToString(), "--seed", baked.seed.ToString(), "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.Contains("S1", output);
+        Assert.Contains("D1", output);
+        Assert.Contains("solution:", output);
+
+        var (jsonCode, json, _) = Run("generate", "--params", baked.parametersID.ToString(), "--seed", baked.seed.ToString(), "--json", "--assets", assets);
+        Assert.Equal(0, jsonCode);
+        Assert.Contains("\"serializedHints\"", json);
+
+        // Seed one below the accepted one belongs to the same window and was turned down by the search.
+        var (noCode, none, _) = Run("generate", "--params", baked.parametersID.ToString(), "--seed", (baked.seed - 1).ToString(), "--assets", assets);
+        if (baked.seed % 5000 != 0)
+        {
+            Assert.Equal(1, noCode);
+            Assert.Contains("gives no level", none);
+        }
+    }
+
+    [Fact]
+    public void SearchFindsTheSeedThatIsBaked()
+    {
+        var assets = RepositoryAssets();
+        var catalogue = LevelContent.LoadCatalogue(assets);
+        var baked = (BakedLevelConfig)catalogue.Config.GetLevel(1, 3)!;
+        int levelNumber = catalogue.Config.GetPack(0)!.NumLevels + 3;
+
+        var (code, output, _) = Run("search", "--params", baked.parametersID.ToString(), "--level", levelNumber.ToString(), "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Level number: " + levelNumber + @" Iteration count: \d+ Seed: " + baked.seed + @"\s*$", output);
+    }
+
+    [Fact]
+    public void BakeFillsEmptySlotsInPlaceWithTheSeedsTheSearchFinds()
+    {
+        var assets = CopyOfAssets();
+        var catalogue = LevelContent.LoadCatalogue(assets);
+        var expected = Enumerable.Range(0, 30).Select(i => ((BakedLevelConfig)catalogue.Config.GetLevel(2, i)!).seed).ToList();
+        // Empty pack 2 again, then let the baker fill it on two threads.
+        var file = Path.Combine(assets, LevelContent.CATALOGUE_FILE);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        root["levelPacks"]![2]!["levels"] = new System.Text.Json.Nodes.JsonArray(Enumerable.Range(0, 30).Select(_ => (System.Text.Json.Nodes.JsonNode?)null).ToArray());
+        File.WriteAllText(file, root.ToJsonString());
+
+        var (code, output, errors) = Run("bake", "--pack", "2", "--params", "1", "--fill-up-to", "29", "--threads", "2", "--assets", assets);
+        Assert.True(code == 0, output + errors);
+        Assert.Contains("[LevelBaker] Bake complete.", output);
+        var rebaked = LevelContent.LoadCatalogue(assets);
+        Assert.Equal(expected, Enumerable.Range(0, 30).Select(i => ((BakedLevelConfig)rebaked.Config.GetLevel(2, i)!).seed));
+        Assert.Equal("tutorial-01-drag", Path.GetFileNameWithoutExtension(rebaked.FileOf(rebaked.Config.GetLevel(0, 0)!))); // references survive
+
+        var (again, againOutput, _) = Run("bake", "--pack", "2", "--params", "1", "--fill-up-to", "29", "--assets", assets);
+        Assert.Equal(0, again);
+        Assert.Equal("[LevelBaker] Bake complete.", againOutput.Trim());
+    }
+
+    [Theory]
+    [InlineData(new[] { "frobnicate" }, "unknown command")]
+    [InlineData(new[] { "generate", "--params", "0" }, "--seed is missing")]
+    [InlineData(new[] { "generate", "--params", "zero", "--seed", "1" }, "--params must be a whole number")]
+    [InlineData(new[] { "generate", "--params", "42", "--seed", "1" }, "there is no parameter set 42")]
+    [InlineData(new[] { "generate", "--params", "0", "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "generate", "--params", "0", "--seed", "1", "--colour", "red" }, "unknown option --colour")]
+    [InlineData(new[] { "bake", "--pack", "99", "--params", "0", "--fill-up-to", "3" }, "there is no pack 99")]
+    [InlineData(new[] { "search", "--params", "0", "--level", "-1" }, "--level must not be negative")]
+    public void BadArgumentsGiveTheUsageAndExitCodeTwo(string[] args, string message)
+    {
+        var (code, _, errors) = Run([.. args, "--assets", RepositoryAssets()]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+        Assert.Contains("usage: colorlace level", errors);
+    }
+
+    [Fact]
+    public void UnreadableContentGivesAClearMessageNotAStackTrace()
+    {
+        var assets = Path.Combine(temp, "broken");
+        Directory.CreateDirectory(Path.Combine(assets, "config"));
+        File.WriteAllText(Path.Combine(assets, LevelContent.PARAMETERS_FILE), "[{\"id\": 0, \"minXSize\": ");
+        var (code, _, errors) = Run("verify", "--assets", assets);
+        Assert.Equal(2, code);
+        Assert.Contains(LevelContent.PARAMETERS_FILE.Replace('/', Path.DirectorySeparatorChar), errors.Replace('/', Path.DirectorySeparatorChar));
+        Assert.DoesNotContain("   at ", errors);
+
+        var (missing, _, missingErrors) = Run("verify", "--assets", Path.Combine(temp, "nowhere"));
+        Assert.Equal(2, missing);
+        Assert.Contains("does not exist", missingErrors);
+    }
+
+    [Fact]
+    public void NoCommandPrintsTheUsage()
+    {
+        var (code, _, errors) = Run();
+        Assert.Equal(2, code);
+        Assert.Contains("usage: colorlace level", errors);
+        Assert.Equal(0, Run("--help").Code);
+    }
+}

@@ -1,0 +1,90 @@
+using SkiaSharp;
+
+namespace Colorlace.Game.Desktop.Tests;
+
+/// <summary>The real executable in a real (virtual) window, driven with xdotool.</summary>
+[Collection("window")]
+public sealed class WindowSmokeTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("colorlace-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [WindowFact]
+    public void TheWindowShowsTheDemoAndQuitsAfterItsScreenshot()
+    {
+        using var x = XvfbSession.Start();
+        var shot = Path.Combine(folder, "window.png");
+        var (code, output) = GameProcess.Run(["--data-dir", folder, "--screenshot", shot, "--after", "1"], x.Display);
+        Assert.True(code == 0, output);
+        Assert.Contains("[Desktop] window 540x960 pixels", output);
+        Assert.Contains("[Desktop] quitting", output);
+        ScreenshotAssert.ShowsTheDemo(shot, 540, 960);
+    }
+
+    [WindowFact]
+    public void AMouseClickOnAButtonReachesTheGame()
+    {
+        using var x = XvfbSession.Start();
+        var shot = Path.Combine(folder, "clicked.png");
+        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "6"], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        // The "Sound" button's centre: (310, 180) in the 1080x1920 layout, half that in a 540x960 window, y from the top.
+        x.XDoTool("mousemove", "--window", window, "155", "870");
+        x.XDoTool("mousedown", "1");
+        Thread.Sleep(150); // held for several frames, as a finger would
+        x.XDoTool("mouseup", "1");
+        Assert.True(game.WaitForOutput("[Demo] button 'Sound' clicked (1)", 10), game.Output);
+        Assert.Equal(0, game.WaitForExit(60));
+        ScreenshotAssert.ShowsTheDemo(shot, 540, 960);
+    }
+
+    [WindowTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void ASignalEndsTheGameCleanly(string signal)
+    {
+        using var x = XvfbSession.Start();
+        using var game = GameProcess.Start(["--data-dir", folder], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        game.Signal(signal);
+        Assert.Equal(0, game.WaitForExit(30));
+        Assert.Contains("[Desktop] quitting", game.Output);
+    }
+
+    [WindowFact]
+    public void TheCpuFallbackDrawsTheSamePicture()
+    {
+        using var x = XvfbSession.Start();
+        var shot = Path.Combine(folder, "raster.png");
+        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "0.5", "--window", "360x640"], x.Display,
+            new Dictionary<string, string> { ["COLORLACE_RENDERER"] = "cpu" });
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains("drawing on the raster", game.Output);
+        ScreenshotAssert.ShowsTheDemo(shot, 360, 640);
+    }
+}
+
+static class ScreenshotAssert
+{
+    /// <summary>A PNG of the right size that is not blank: many colours, the white title near the top.</summary>
+    public static void ShowsTheDemo(string path, int width, int height)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        using var bitmap = SKBitmap.Decode(path);
+        Assert.NotNull(bitmap);
+        Assert.Equal(width, bitmap.Width);
+        Assert.Equal(height, bitmap.Height);
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < height; y += 3)
+            for (var x = 0; x < width; x += 3)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours: the picture is blank");
+        var titleInk = 0;
+        for (var y = 0; y < height / 12; y++)
+            for (var x = width / 4; x < width * 3 / 4; x++)
+                if (bitmap.GetPixel(x, y) is { Red: > 230, Green: > 230, Blue: > 230 }) titleInk++;
+        Assert.True(titleInk > 100, "the title is missing");
+    }
+}

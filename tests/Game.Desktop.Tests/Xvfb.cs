@@ -1,0 +1,108 @@
+using System.Diagnostics;
+
+namespace Colorlace.Game.Desktop.Tests;
+
+/// <summary>A virtual X screen (with Mesa's software GL) for the window smoke tests.</summary>
+public sealed class XvfbSession : IDisposable
+{
+    readonly Process server;
+
+    XvfbSession(Process server, string display)
+    {
+        this.server = server;
+        Display = display;
+    }
+
+    public string Display { get; }
+
+    public static string? Find(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var path = Path.Combine(dir, program);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Why the smoke tests cannot run here, or null when they can.</summary>
+    public static string? MissingTools
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return "window smoke tests run on Linux only";
+            var missing = new[] { "Xvfb", "xdotool" }.Where(p => Find(p) == null).ToList();
+            return missing.Count == 0 ? null
+                : $"window smoke tests skipped: {string.Join(" and ", missing)} not installed (apt-get install xvfb xauth xdotool libgl1-mesa-dri)";
+        }
+    }
+
+    public static XvfbSession Start()
+    {
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var number = 100 + (Environment.ProcessId + attempt * 7 + Random.Shared.Next(400)) % 800;
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var info = new ProcessStartInfo(Find("Xvfb")!)
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+            var server = Process.Start(info)!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !server.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{number}")) return new XvfbSession(server, $":{number}");
+                Thread.Sleep(50);
+            }
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb did not start");
+    }
+
+    /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
+    public string XDoTool(params string[] args)
+    {
+        var info = new ProcessStartInfo(Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("xdotool " + string.Join(' ', args)); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {error}");
+        return output.Trim();
+    }
+
+    public void Dispose()
+    {
+        if (!server.HasExited)
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+        server.Dispose();
+    }
+}
+
+/// <summary>A fact that needs a virtual X screen; skipped with the reason when Xvfb or xdotool is missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (XvfbSession.MissingTools is string reason) Skip = reason;
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (XvfbSession.MissingTools is string reason) Skip = reason;
+    }
+}

@@ -1,0 +1,215 @@
+using Colorlace.Config;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Game.Tests.Framework;
+
+namespace Colorlace.Game.Tests.Config;
+
+[Collection(RemoteServicesCollection.Name)]
+public sealed class FirebaseDependenciesTests : IDisposable
+{
+    public void Dispose() => RemoteServices.Configure(new RemoteServicesOptions());
+
+    /// <summary>Steps frames until the dependency check has completed (at most ~10 s of wall time).</summary>
+    static void WaitForCheck(SceneFixture game)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!FirebaseDependencies.Initialized && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            game.Host.Step();
+        }
+        Assert.True(FirebaseDependencies.Initialized, "the dependency check did not complete");
+    }
+
+    [Fact]
+    public void WithoutAnAddressTheServicesAreUnavailableAndTheReasonIsLogged()
+    {
+        using var game = new SceneFixture();
+        RemoteServices.Configure(new RemoteServicesOptions());
+        using var log = Log.Capture();
+
+        // Until a check has completed the services count as available.
+        Assert.True(FirebaseDependencies.Check());
+        Assert.Contains("[FirebaseDependencies] Status: Available", log.Messages);
+        WaitForCheck(game);
+
+        Assert.False(FirebaseDependencies.Check());
+        Assert.Equal(DependencyStatus.UnavailableMissing, FirebaseDependencies.Status);
+        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableMissing", log.Errors);
+        Assert.Contains("[FirebaseDependencies] Status: UnavailableMissing", log.Messages);
+    }
+
+    public enum Answer { Json, ServerError, Malformed, Slow, Offline, Closed }
+
+    [Theory]
+    [InlineData(Answer.Json, DependencyStatus.Available)]
+    [InlineData(Answer.ServerError, DependencyStatus.UnavailableInvalid)]
+    [InlineData(Answer.Malformed, DependencyStatus.UnavailableInvalid)]
+    [InlineData(Answer.Slow, DependencyStatus.UnavailableTimeout)]
+    [InlineData(Answer.Offline, DependencyStatus.UnavailableOffline)]
+    [InlineData(Answer.Closed, DependencyStatus.UnavailableOther)]
+    public void TheCheckAsksTheEndpoint(Answer answer, DependencyStatus expected)
+    {
+        using var game = new SceneFixture();
+        using var server = new LoopbackServer("""{"TuningConfig":"{}"}""");
+        var url = server.Url;
+        switch (answer)
+        {
+            case Answer.ServerError: server.Status = 500; break;
+            case Answer.Malformed: server.Body = "{\"TuningConfig\":"; break;
+            case Answer.Slow: server.Delay = TimeSpan.FromSeconds(3); break;
+            case Answer.Closed: server.Dispose(); break;
+        }
+        RemoteServices.Configure(new RemoteServicesOptions
+        {
+            RemoteConfigUrl = url,
+            CheckTimeout = TimeSpan.FromMilliseconds(300),
+            IsNetworkReachable = () => answer != Answer.Offline,
+        });
+
+        FirebaseDependencies.Check();
+        WaitForCheck(game);
+
+        Assert.Equal(expected, FirebaseDependencies.Status);
+        Assert.Equal(expected == DependencyStatus.Available, FirebaseDependencies.Check());
+    }
+
+    [Fact]
+    public void TheResultIsTakenOverOnTheMainThreadBetweenFrames()
+    {
+        using var game = new SceneFixture();
+        RemoteServices.Configure(new RemoteServicesOptions());
+        FirebaseDependencies.Check();
+
+        var queue = MainThreadQueue.Of(game.Runtime);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (queue.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+
+        Assert.False(FirebaseDependencies.Initialized);
+        game.Host.Step();
+        Assert.True(FirebaseDependencies.Initialized);
+    }
+}
+
+/// <summary>The whole road: dependency check, the context's configuration module, overrides over HTTP, a restart.</summary>
+[Collection(RemoteServicesCollection.Name)]
+public sealed class RemoteOverrideTests : IDisposable
+{
+    readonly TempAssets assets = new TempAssets()
+        .Config("TuningConfig.json", """{"isRemote":true,"configID":"tuning"}""")
+        .Config("OtherTuningConfig.json", """{"speed":2}""");
+
+    public void Dispose()
+    {
+        RemoteServices.Configure(new RemoteServicesOptions());
+        assets.Dispose();
+    }
+
+    sealed class Game : IDisposable
+    {
+        public readonly SceneFixture Scene = new();
+        public FrameworkContextView View = null!;
+
+        public Game(TempAssets assets, string? url)
+        {
+            Scene.Runtime.Services.Set(assets.Resources);
+            RemoteServices.Configure(new RemoteServicesOptions { RemoteConfigUrl = url, DataFolder = assets.Data, CheckTimeout = TimeSpan.FromSeconds(5) });
+            // The loading scene waits for the dependency check before the framework scene starts the context.
+            FirebaseDependencies.Check();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!FirebaseDependencies.Initialized && DateTime.UtcNow < deadline) { Thread.Sleep(5); Scene.Host.Step(); }
+            View = Scene.Create("Framework").Add<FrameworkContextView>();
+            Scene.Host.Step();
+        }
+
+        public ConfigModel Configs => View.context!.injectionBinder.GetInstance<ConfigModel>();
+
+        public bool StepUntil(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!condition() && DateTime.UtcNow < deadline) { Thread.Sleep(5); Scene.Host.Step(); }
+            return condition();
+        }
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    [Fact]
+    public void OverridesArriveOverHttpAndApplyFromTheStartOfTheNextRun()
+    {
+        using var server = new LoopbackServer("""{"tuning":"{\"hints\":7,\"title\":\"remote\"}"}""");
+        using (var first = new Game(assets, server.Url))
+        {
+            Assert.IsType<FirebaseRemoteConfigService>(first.View.context!.injectionBinder.GetInstance<IRemoteConfigService>());
+            var tuning = first.Configs.GetConfig<TuningConfig>()!;
+            Assert.True(first.StepUntil(() => tuning.hints == 7), "the override did not arrive");
+            Assert.Equal("remote", tuning.title);
+            // The injected configuration is the registered, overridden one.
+            Assert.Same(tuning, first.View.context.injectionBinder.GetInstance<TuningConfig>());
+            Assert.Equal(2f, first.View.context.injectionBinder.GetInstance<OtherTuningConfig>().speed);
+        }
+
+        server.Body = "{}";
+        using var second = new Game(assets, server.Url);
+        Assert.Equal(7, second.Configs.GetConfig<TuningConfig>()!.hints);
+    }
+
+    [Fact]
+    public void AFetchThatBringsNothingNewReappliesNothing()
+    {
+        using var server = new LoopbackServer("""{"tuning":"{\"hints\":4}"}""");
+        using var log = Log.Capture();
+        using var game = new Game(assets, server.Url);
+        var changed = 0;
+        game.View.context!.injectionBinder.GetInstance<ConfigChangedSignal>().AddListener(() => changed++);
+        int Fetches() => log.Messages.Count(m => m == "[Config] Remote configs fetched.");
+        Assert.True(game.StepUntil(() => changed == 1));
+        Assert.Equal(1, Fetches());
+
+        // The next fetch comes ten seconds later and brings the same values.
+        game.Scene.Host.Advance(10.5f);
+        Assert.True(game.StepUntil(() => Fetches() == 2));
+        game.Scene.Host.Step(5);
+
+        Assert.Equal(1, changed);
+        Assert.Equal(4, game.Configs.GetConfig<TuningConfig>()!.hints);
+    }
+
+    [Fact]
+    public void AMalformedOverrideIsAWarningAndTheShippedValuesStay()
+    {
+        using var server = new LoopbackServer("""{"tuning":"{\"hints\":"}""");
+        using var log = Log.Capture();
+        using var game = new Game(assets, server.Url);
+        var tuning = game.Configs.GetConfig<TuningConfig>()!;
+        var told = 0;
+        tuning.OnChanged += _ => told++;
+
+        Assert.True(game.StepUntil(() => log.Messages.Contains("[Config] Remote configs fetched.")));
+        Assert.True(game.StepUntil(() => log.Warnings.Count > 0));
+        Assert.Equal(3, tuning.hints);
+        Assert.Equal(0, told);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(500)]
+    [InlineData(0)]
+    public void WithoutWorkingRemoteServicesTheGameStartsOnItsShippedConfiguration(int? status)
+    {
+        using var server = new LoopbackServer("{}", status ?? 200);
+        var url = status switch { null => null, 0 => "http://127.0.0.1:1/remote-config", _ => server.Url };
+        using var log = Log.Capture();
+        using var game = new Game(assets, url);
+
+        Assert.IsType<NullRemoteConfigService>(game.View.context!.injectionBinder.GetInstance<IRemoteConfigService>());
+        Assert.Equal(3, game.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.Single(log.Errors, e => e.StartsWith("Could not resolve all Firebase dependencies: "));
+        // The start-up script ran to its end.
+        Assert.True(game.View.context.IsStarted);
+        Assert.Equal(60, game.Scene.Runtime.Time.TargetFrameRate);
+        Assert.Equal((500, 150), (game.Scene.Runtime.Tweens.TweenCapacity, game.Scene.Runtime.Tweens.SequenceCapacity));
+        Assert.Contains("Cloud save manager init", log.Messages);
+    }
+}
