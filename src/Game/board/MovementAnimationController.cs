@@ -262,13 +262,24 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         if (model.CanPlayerUndo(tip.id, direction))
         {
             var records = model.HandleSingleUndo(tip.id);
-            if (records is { Count: 1 }) HandleSingleUndo(records[0]);
+            if (records is { Count: 1 })
+            {
+                HandleSingleUndo(records[0]);
+                if (IsJump(records[0].source, records[0].destination)) EndDragWithJump(tip, records[0].destination, null);
+            }
             else if (records is { Count: > 1 }) HandleChainUndo(records);
         }
         else if (CanMoveTo(tip.id, tileID, direction))
         {
             var record = model.HandlePlayerMove(tip.id, direction);
             if (record.secondaryDestination != null) ShowTeleport(tip, record);
+            else if (IsJump(record.source, record.destination))
+            {
+                // A warp: the tip leaves through the gate and comes in at the partner; the drag ends there.
+                var partner = levelView!.GetTileView(record.destination);
+                FillTile(partner, record, TipColor(tip));
+                EndDragWithJump(tip, record.destination, partner);
+            }
             else
             {
                 var destination = levelView!.GetTileView(record.destination);
@@ -277,6 +288,22 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             }
         }
         HandleHints();
+    }
+
+    static bool IsJump(TileModel from, TileModel to)
+    {
+        var delta = to.position - from.position;
+        return Math.Abs(delta.x) + Math.Abs(delta.y) != 1;
+    }
+
+    void EndDragWithJump(TipView tip, TileModel to, TileView? toView)
+    {
+        toView ??= levelView!.GetTileView(to);
+        FinishConnectionView();
+        tip.TileViewChanged(toView);
+        if (toView != null)
+            sequencer!.RunSequence(new AnimationSequence(tip).Add(new TeleportAnimation(toView.Node.Position, TIP_TELEPORT_DURATION, 0f)));
+        currentTipView = null;
     }
 
     bool CanMoveTo(int tipID, int tileID, Point2D direction)
