@@ -48,7 +48,7 @@ public sealed partial class Node
     public int Layer { get; set; }
 
     public Scene? Scene => scene;
-    public Runtime? Runtime => scene?.Runtime;
+    public Runtime? Runtime => scene?.RuntimeOrNull;
 
     public Node? Parent => parent;
     public IReadOnlyList<Node> Children => children;

@@ -169,8 +169,8 @@ public sealed class LevelCatalogue
         pack.SetLevel(slot, level);
         pack.totalStars = -1;
         Config.totalStars = -1;
-        var packNode = packID == StarPack.ID ? root["starPack"]! : root["levelPacks"]![packID]!;
-        var levels = packNode["levels"]!.AsArray();
+        var packNode = (packID == StarPack.ID ? root["starPack"] : root["levelPacks"]![packID])!.AsObject();
+        if (packNode["levels"] is not JsonArray levels) packNode["levels"] = levels = [];
         var entry = new JsonObject
         {
             ["seed"] = level.seed,

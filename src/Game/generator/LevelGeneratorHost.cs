@@ -27,8 +27,7 @@ public sealed class LevelGeneratorHost
 
     public LevelGeneratorHost(IEnumerable<LevelGeneratorParameters> generatorParameters, LevelGenerator? levelGenerator = null)
     {
-        this.generatorParameters = [.. generatorParameters];
-        if (this.generatorParameters.Count == 0) throw new ArgumentException("The generator needs at least one parameter set.");
+        this.generatorParameters = generatorParameters as List<LevelGeneratorParameters> ?? [.. generatorParameters];
         this.levelGenerator = levelGenerator ?? new LevelGenerator();
     }
 
@@ -37,6 +36,7 @@ public sealed class LevelGeneratorHost
     {
         foreach (var set in generatorParameters)
             if (set.id == id) return set;
+        if (generatorParameters.Count == 0) throw new InvalidOperationException("The level generator has no parameter sets.");
         return generatorParameters[0];
     }
 

@@ -54,6 +54,8 @@ public sealed class LevelGeneratorParameters
         if (finishProbability is < 0f or > 1f) problems.Add("finishProbability must lie in [0, 1]");
         if (maxSeedPerLevel < 1) problems.Add("maxSeedPerLevel must be at least 1");
         if (starCount < 0) problems.Add("starCount must not be negative");
+        // A warp needs a partner on the opposite edge: a board one cell wide has none.
+        if (warpPriority > 0f && maxPathLength >= 3 && minXSize < 2) problems.Add("minXSize must be at least 2 when warps are on");
         return problems;
     }
 }

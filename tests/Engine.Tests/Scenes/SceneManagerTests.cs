@@ -203,6 +203,22 @@ public class SceneManagerTests
     }
 
     [Fact]
+    public void NodesMadeOnASceneBeforeItLoadsWakeWithIt()
+    {
+        using var host = new HeadlessHost();
+        var scene = new ActionScene("Prepared");
+        var early = scene.Create("Early");
+        var recorder = early.Add<Recorder>();
+        Assert.Null(early.Runtime);
+        Assert.Empty(recorder.Journal);
+        early.Destroy();
+        var kept = scene.Create("Kept").Add<Recorder>();
+        host.Scenes.Load(scene);
+        Assert.Equal(["Kept.Awake", "Kept.OnEnable"], kept.Journal);
+        Assert.Same(host.Runtime, kept.Node.Runtime);
+    }
+
+    [Fact]
     public void ASceneInstanceLoadsOnlyOnce()
     {
         using var host = new HeadlessHost();

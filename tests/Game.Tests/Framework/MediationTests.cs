@@ -148,6 +148,26 @@ public class MediationTests
         Assert.Null(button.OnClick);
     }
 
+    public sealed class ButtonCopies : TapFactory<TapButton>;
+
+    [Fact]
+    public void ACopyOfAMediatedViewGetsMediatorsOfItsOwn()
+    {
+        using var game = new SceneFixture();
+        game.Create("Context").Add<ButtonContextView>();
+        game.Host.Step();
+        var template = game.Create("button").Add<TapButton>();
+        var factory = game.Create("factory").Add<ButtonCopies>(f => f.template = template);
+
+        var copy = factory.GetInstance();
+        copy.Click();
+
+        var own = (CountingButtonMediator)copy.Mediators.Single();
+        Assert.Single(copy.Node.GetAll<Mediator>());
+        Assert.Equal(1, own.clicks);
+        Assert.Equal(0, ((CountingButtonMediator)template.Mediators.Single()).clicks);
+    }
+
     public sealed class CountingButtonMediator : TapButtonMediator<TapButton>
     {
         public int clicks;

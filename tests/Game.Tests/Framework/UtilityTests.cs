@@ -13,7 +13,7 @@ public class UtilityTests
     public sealed class TileFactory : TapFactory<Tile>
     {
         public int made;
-        public TileFactory() => template = parent => parent.CreateChild("Tile").Add<Tile>(t => t.serial = ++made);
+        public TileFactory() => build = parent => parent.CreateChild("Tile").Add<Tile>(t => t.serial = ++made);
     }
 
     [Fact]
@@ -80,6 +80,25 @@ public class UtilityTests
 
         factory.ReleaseInstance(taken[2]);
         Assert.Same(taken[2], factory.GetInstance());
+    }
+
+    public sealed class TileCopies : TapFactory<Tile>;
+
+    [Fact]
+    public void AFactoryCopiesItsTemplateUnderItsOwnNode()
+    {
+        using var game = new SceneFixture();
+        var prefab = game.Create("TilePrefab");
+        prefab.CreateChild("Label");
+        var template = prefab.Add<Tile>(t => t.serial = 7);
+        var factory = game.Create("factory").Add<TileCopies>(f => f.template = template);
+
+        var copy = factory.GetInstance();
+
+        Assert.NotSame(template, copy);
+        Assert.Equal(7, copy.serial);
+        Assert.Same(factory.Node, copy.Node.Parent);
+        Assert.Single(copy.Node.Children);
     }
 
     [Fact]

@@ -109,12 +109,16 @@ public sealed partial class MediationBinder(Context context) : IMediationBinder
         {
             Log.Error($"[Context] Could not inject the view {view}: {e.Message}");
         }
+        // Mediators that came along when the view's node was copied serve no one.
+        foreach (var copied in view.Node.GetAll<Mediator>())
+            if (!copied.registered && copied.View == view) copied.Destroy();
         if (!bindings.TryGetValue(view.GetType(), out var binding)) return;
         foreach (var mediatorType in binding.Mediators)
         {
             try
             {
                 var mediator = (Mediator)view.Node.Add(mediatorType, m => ((Mediator)m).AttachView(view));
+                mediator.registered = true;
                 view.mediators.Add(mediator);
                 Context.injectionBinder.InjectInto(mediator);
                 mediator.OnRegister();

@@ -10,9 +10,10 @@ namespace Colorlace.Framework;
 /// </summary>
 public abstract class TapView : Component
 {
-    internal Context? context;
+    // Run-time state: a copy of a view (Node.Clone) is a new view, mediated on its own.
+    [NotCloned] internal Context? context;
     internal readonly List<Mediator> mediators = [];
-    internal bool registered;
+    [NotCloned] internal bool registered;
 
     /// <summary>The mediators the context made for this view, in binding order.</summary>
     public IReadOnlyList<Mediator> Mediators => mediators;
@@ -28,7 +29,9 @@ public abstract class TapView : Component
 /// <summary>Base of every mediator: a component on its view's node that connects the view to the models.</summary>
 public abstract class Mediator : Component
 {
-    bool removed;
+    // A mediator copied along with its view's node is not registered; the copy gets mediators of its own.
+    [NotCloned] internal bool registered;
+    [NotCloned] bool removed;
 
     /// <summary>The view this mediator serves.</summary>
     public abstract TapView View { get; }
@@ -43,7 +46,7 @@ public abstract class Mediator : Component
 
     internal void Remove()
     {
-        if (removed) return;
+        if (removed || !registered) return;
         removed = true;
         try { OnRemove(); }
         catch (Exception e) { Log.Exception(e); }

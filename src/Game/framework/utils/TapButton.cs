@@ -1,3 +1,5 @@
+using Colorlace.Engine;
+
 namespace Colorlace.Framework;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Colorlace.Framework;
 /// </summary>
 public class TapButton : TapView
 {
-    public Action? OnClick;
+    // Handlers belong to this button's mediators; a copy of the button starts without them.
+    [NotCloned] public Action? OnClick;
 
     public virtual bool Interactable { get; set; } = true;
 

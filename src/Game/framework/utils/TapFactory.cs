@@ -3,13 +3,14 @@ using Colorlace.Engine;
 namespace Colorlace.Framework;
 
 /// <summary>
-/// Makes scene objects of one kind from a template, optionally keeping released ones for reuse.
-/// Scenes are code, so the template is the code that builds one object under a given parent node and
-/// returns its component.
+/// Makes scene objects of one kind from a template, optionally keeping released ones for reuse. The
+/// template is an object of the scene (usually kept inactive) that is copied; instead of one, a factory
+/// may be given <see cref="build"/>, code that builds an instance under a given node.
 /// </summary>
 public class TapFactory<T> : TapView where T : Component
 {
-    public Func<Node, T>? template;
+    public T? template;
+    public Func<Node, T>? build;
     public bool pooled;
     public int prewarmCount;
     public bool deactivateOnRelease = true;
@@ -35,13 +36,32 @@ public class TapFactory<T> : TapView where T : Component
         return CreateInstance();
     }
 
-    /// <summary>Builds a copy of the template under the factory's node.</summary>
+    /// <summary>Copies the template (or builds an instance) under the factory's node.</summary>
     public virtual T CreateInstance()
     {
-        if (template == null) throw new InvalidOperationException($"The factory {Name} has no template.");
-        var instance = template(Node);
+        T instance;
+        if (template != null)
+        {
+            var index = IndexOf(template);
+            var copy = template.Node.Clone(Node);
+            instance = (T)copy.Components[index];
+        }
+        else if (build != null) instance = build(Node);
+        else throw new InvalidOperationException($"The factory {Name} has no template.");
         if (instance.Node.Parent != Node) instance.Node.SetParent(Node);
         return instance;
+    }
+
+    static int IndexOf(T component)
+    {
+        var components = component.Node.Components;
+        var live = 0;
+        foreach (var c in components)
+        {
+            if (ReferenceEquals(c, component)) return live;
+            if (!c.IsDestroyed) live++;
+        }
+        throw new InvalidOperationException("The template is not on its node any more.");
     }
 
     /// <summary>Destroys the instance, or when pooled hides it, puts it back under the factory and keeps it.</summary>
