@@ -2,6 +2,7 @@ using System.Collections;
 using Colorlace.Board;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
 
@@ -66,8 +67,7 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
             if (entry is SerializedLevelModel serialized) level = LevelFactory.CreateLevelModel(serialized);
             else if (entry is BakedLevelConfig baked)
             {
-                var wrapper = LevelGeneratorWrapper.instance;
-                level = wrapper?.GeneratePrebakedLevel(baked.seed, baked.parametersID);
+                level = LevelGeneratorWrapper.GeneratePrebakedLevel(baked.seed, baked.parametersID);
                 if (level == null)
                 {
                     ShowError("Level " + name + " could not be rebuilt (parameter set " + baked.parametersID + ", seed " + baked.seed + ").");
@@ -90,16 +90,15 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
 
     void StartRandomLevel()
     {
-        var wrapper = LevelGeneratorWrapper.instance;
+        var wrapper = LevelGeneratorWrapper.Instance;
         if (wrapper == null || wrapper.generatorParameters.Count == 0)
         {
             ShowError("No level can be generated: the generator has no parameter sets.");
             return;
         }
-        wrapper.LevelGenerationComplete += OnGenerationComplete;
-        wrapper.LevelGenerationFailed += OnGenerationFailed;
+        LevelGeneratorWrapper.LevelGenerationComplete += OnGenerationComplete;
         generatorCallbackAttached = true;
-        wrapper.GenerateLevel(GameRandom.Range(0, int.MaxValue), 0);
+        LevelGeneratorWrapper.GenerateLevel(GameRandom.Range(0, int.MaxValue), 0);
     }
 
     public void OnGenerationComplete(LevelModel levelModel, int seed)
@@ -109,21 +108,11 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         Initialize(new GameplayModel(levelModel), false);
     }
 
-    void OnGenerationFailed(string reason)
-    {
-        DetachGenerator();
-        ShowError("No level could be generated: " + reason);
-    }
-
     void DetachGenerator()
     {
         if (!generatorCallbackAttached) return;
         generatorCallbackAttached = false;
-        if (LevelGeneratorWrapper.instance is { } wrapper)
-        {
-            wrapper.LevelGenerationComplete -= OnGenerationComplete;
-            wrapper.LevelGenerationFailed -= OnGenerationFailed;
-        }
+        LevelGeneratorWrapper.LevelGenerationComplete -= OnGenerationComplete;
     }
 
     /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
