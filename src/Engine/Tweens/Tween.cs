@@ -305,6 +305,14 @@ public abstract class Tween
         killRequested = killRequestedComplete = false;
     }
 
+    public override string ToString()
+    {
+        var kind = this switch { Sequence => "Sequence", PunchTweener => "Punch", _ => "Tween" };
+        var state = killed ? "killed" : completed ? "complete" : paused ? "paused" : "playing";
+        var full = loops < 0 ? "forever" : FormattableString.Invariant($"{FullTime:0.###} s");
+        return FormattableString.Invariant($"{kind} on {target?.ToString() ?? "no target"}, {position:0.###} of {full}, {state}");
+    }
+
     // ----- creating tweens on the manager of the running game (Runtime.Current) -----
 
     public static Tweener<float> To(Func<float> get, Action<float> set, float end, float duration) =>

@@ -211,6 +211,26 @@ public class SequenceTests
         Assert.Equal(["jump", "done"], events);
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1f)]
+    public void ASequenceKilledFromItsOwnCallbackStopsAfterThatStep(bool complete, float expectedB)
+    {
+        Sequence? seq = null;
+        var completed = 0;
+        seq = tweens.CreateSequence()
+            .Append(tweens.Tween(a, 1, 0.5f))
+            .AppendCallback(() => seq!.Kill(complete))
+            .Append(tweens.Tween(b, 1, 0.5f))
+            .OnComplete(() => completed++);
+
+        tweens.Run(10);
+
+        Assert.False(seq.IsActive);
+        Assert.Equal((1f, expectedB), (a.Value, b.Value));
+        Assert.Equal(complete ? 1 : 0, completed);
+    }
+
     [Fact]
     public void KillingATargetKillsTheSequencesThatAnimateIt()
     {

@@ -37,9 +37,15 @@ public class TweenManagerTests
         }
         tweens.Run(30, 1 / 60f); // warm up
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        tweens.Run(240, 1 / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A one-off allocation of the runtime itself (a type initialised late) may land in one window; an
+        // allocation per frame lands in all of them.
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            tweens.Run(120, 1 / 60f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal(500, tweens.PlayingCount);
@@ -136,7 +142,11 @@ public class TweenManagerTests
     [Fact]
     public void TheStaticHelpersUseTheCurrentManager()
     {
-        Assert.Throws<InvalidOperationException>(() => Sequence.Create());
+        // Other tests may leave a runtime current on this thread.
+        var previous = Runtime.Current;
+        Runtime.Current = null;
+        try { Assert.Throws<InvalidOperationException>(() => Sequence.Create()); }
+        finally { Runtime.Current = previous; }
 
         var tweens = new TweenManager();
         var box = new Box();

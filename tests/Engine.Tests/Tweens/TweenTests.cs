@@ -270,6 +270,14 @@ public class TweenTests
     }
 
     [Fact]
+    public void ATweenDescribesItselfForLogs()
+    {
+        var tween = tweens.Tween(box, 1, 1).SetTarget("Tip 3").SetLoops(2);
+        tweens.Run(1);
+        Assert.Equal("Tween on Tip 3, 0.125 of 2 s, playing", tween.ToString());
+    }
+
+    [Fact]
     public void PauseHoldsATweenUntilPlay()
     {
         var tween = tweens.Tween(box, 1, 1);
