@@ -81,4 +81,52 @@ public static class PointerTargets
         host.Input.PushFocus(focused);
         return host.Step();
     }
+
+    /// <summary>Presses a pointer and keeps it down: move it with <see cref="PointerGesture.MoveTo"/>, then
+    /// <see cref="PointerGesture.Release"/> (a drag that goes somewhere, comes back, and only then lets go).</summary>
+    public static PointerGesture Press(this HeadlessHost host, Vector2 screen, int pointerId = 0)
+    {
+        host.PointerDown(screen, pointerId);
+        return new PointerGesture(host, pointerId, screen);
+    }
+}
+
+/// <summary>A pointer held down in a headless host; every move and the release run a frame each.</summary>
+public sealed class PointerGesture
+{
+    readonly HeadlessHost host;
+
+    internal PointerGesture(HeadlessHost host, int pointerId, Vector2 position)
+    {
+        this.host = host;
+        PointerId = pointerId;
+        Position = position;
+    }
+
+    public int PointerId { get; }
+    public Vector2 Position { get; private set; }
+    public bool Released { get; private set; }
+
+    /// <summary>Moves in <paramref name="steps"/> even steps (a frame each) to a screen point.</summary>
+    public PointerGesture MoveTo(Vector2 screen, int steps = 5)
+    {
+        if (Released) throw new InvalidOperationException("the pointer was already released");
+        ArgumentOutOfRangeException.ThrowIfLessThan(steps, 1);
+        var from = Position;
+        for (var i = 1; i <= steps; i++) host.PointerMove(Vector2.Lerp(from, screen, (float)i / steps), PointerId);
+        Position = screen;
+        return this;
+    }
+
+    /// <summary>Moves to where a world point is shown (see <see cref="PointerTargets.ScreenPointOf(Runtime, Vector2, int)"/>).</summary>
+    public PointerGesture MoveToWorld(Vector2 world, int steps = 5, int layer = 0) =>
+        MoveTo(PointerTargets.ScreenPointOf(host.Runtime, world, layer) ?? throw new InvalidOperationException($"no camera shows {world}"), steps);
+
+    /// <summary>Lets go where the pointer is.</summary>
+    public HeadlessHost Release()
+    {
+        if (Released) throw new InvalidOperationException("the pointer was already released");
+        Released = true;
+        return host.PointerUp(Position, PointerId);
+    }
 }

@@ -43,4 +43,24 @@ public class PointerTargetTests
         Assert.Single(log, "Tip:end");
         Assert.Null(PointerTargets.ScreenPointOf(host.Runtime, Vector2.Zero, layer: 40));
     }
+
+    [Fact]
+    public void AHeldGestureDragsOutAndBackBeforeLettingGo()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var canvas = Ui.Canvas();
+        var tip = Ui.Image(canvas.Node, "Tip", 0, 0, 300, 300);
+        var recorder = tip.Node.Add<PointerLog>(r => r.Log = log);
+        host.Step();
+
+        var gesture = host.Press(Ui.Screen(host, 50, 50)).MoveTo(Ui.Screen(host, 250, 50));
+        Assert.Contains("Tip:begin", log);
+        Assert.DoesNotContain("Tip:end", log);
+        gesture.MoveTo(Ui.Screen(host, 50, 50), steps: 2).Release();
+
+        Assert.Equal("Tip:end", log.Last());
+        Assert.Equal(Ui.Screen(host, 50, 50), recorder.Events.Last().Position);
+        Assert.Throws<InvalidOperationException>(() => gesture.Release());
+    }
 }
