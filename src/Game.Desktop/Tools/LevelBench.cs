@@ -58,9 +58,14 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
         double speedUp = double.NaN;
         if (accepted.Count > 0)
         {
-            var levels = Enumerable.Range(0, 16 * threads).ToList();
-            double one = Time(() => new ParallelSeedSearch(set, 1).Run(levels));
-            double many = Time(() => new ParallelSeedSearch(set, threads).Run(levels));
+            // Alternate the two runs and keep the best of each, so a busy machine disturbs the ratio less.
+            var levels = Enumerable.Range(0, 32 * threads).ToList();
+            double one = double.MaxValue, many = double.MaxValue;
+            for (int round = 0; round < 2; round++)
+            {
+                one = Math.Min(one, Time(() => new ParallelSeedSearch(set, 1).Run(levels)));
+                many = Math.Min(many, Time(() => new ParallelSeedSearch(set, threads).Run(levels)));
+            }
             speedUp = one / many;
         }
         return new LevelBench(set.id, seeds / seconds, accepted.Count / seconds, (double)accepted.Count / seeds,

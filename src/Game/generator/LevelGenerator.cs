@@ -26,6 +26,9 @@ public sealed class LevelGenerator
     readonly RandomGenerator? random;
     readonly List<Point2D> scratchCells = new(4);
     readonly List<Point2D> scratchNeighbours = new(4);
+    readonly List<Point2D> scratchEmpty = [];
+    readonly List<Point2D> scratchIsolated = [];
+    readonly List<TileModel> scratchStandard = [];
     // Tile ids never move: a multilayer or destination takes over the id and cell of the tile it replaces.
     readonly List<Point2D> positionOfTileID = [];
 
@@ -132,9 +135,11 @@ public sealed class LevelGenerator
     /// <summary>A random empty cell whose four neighbours are all free; any empty cell when none is.</summary>
     public Point2D FindIsolatedPosition()
     {
-        var empty = levelModel.GetEmptyPositions();
+        var empty = scratchEmpty;
+        levelModel.GetEmptyPositions(empty);
         if (empty.Count == 0) return Point2D.minusOne;
-        var isolated = new List<Point2D>();
+        var isolated = scratchIsolated;
+        isolated.Clear();
         foreach (var cell in empty)
         {
             levelModel.GetAdjacentPositions(cell, scratchNeighbours);
@@ -277,7 +282,7 @@ public sealed class LevelGenerator
                 if (lastStep) continue;
                 potentialTargetsDictionary[TileType.ForcedColor].Add(cell);
                 if (teleports && HasPossibleTeleportPosition(cell)) potentialTargetsDictionary[TileType.Teleport].Add(cell);
-                if (warps && FindPossibleWarpPositions(cell).Count > 0) potentialTargetsDictionary[TileType.Warp].Add(cell);
+                if (warps && HasPossibleWarpPosition(cell)) potentialTargetsDictionary[TileType.Warp].Add(cell);
             }
             else if (tile.tileType == TileType.Standard && pathCount < parameters.maxPathLength - 1)
             {
@@ -363,6 +368,16 @@ public sealed class LevelGenerator
         return result;
     }
 
+    /// <summary>Whether <see cref="FindPossibleWarpPositions"/> would find a partner cell, without building the list.</summary>
+    bool HasPossibleWarpPosition(Point2D cell)
+    {
+        int w = levelModel.size.x, h = levelModel.size.y;
+        return (cell.x == 0 && levelModel.tiles[w - 1][cell.y] == null)
+            || (cell.x == w - 1 && levelModel.tiles[0][cell.y] == null)
+            || (cell.y == 0 && levelModel.tiles[cell.x][h - 1] == null)
+            || (cell.y == h - 1 && levelModel.tiles[cell.x][0] == null);
+    }
+
     /// <summary>The direction in which the warp at source leaves the board to reach target.</summary>
     public static Point2D FindWarpDirection(Point2D source, Point2D target) => (source - target).Normalize();
 
@@ -378,7 +393,8 @@ public sealed class LevelGenerator
 
     void AddStars()
     {
-        var standard = new List<TileModel>();
+        var standard = scratchStandard;
+        standard.Clear();
         for (int x = 0; x < levelSize.x; x++)
             for (int y = 0; y < levelSize.y; y++)
                 if (levelModel.tiles[x][y] is { tileType: TileType.Standard } tile) standard.Add(tile);

@@ -106,6 +106,35 @@ public class LevelGeneratorTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryStepCostsItsDocumentedDraws(bool everything)
+    {
+        // Per level: width, height, colours; per colour its source pick and the finish draw that ends its path;
+        // per step the finish draw, the randomizer's draw and the target pick, plus the exit pick of a teleport
+        // or the partner pick of a warp (a warp records two moves for its one step); one pick per star.
+        var set = everything ? Everything() : Plain();
+        var random = new RandomGenerator(0);
+        var generator = new LevelGenerator(random);
+        generator.Initialize(set);
+        int checkedLevels = 0;
+        for (int seed = 0; seed < 300; seed++)
+        {
+            long before = random.DrawCount;
+            using (Log.Capture()) generator.Generate(seed);
+            var level = generator.levelModel;
+            if (level.tips.Count != generator.colorCount) continue;   // a skipped colour may or may not have drawn
+            int records = level.hints.Values.Sum(h => h.Count);
+            int warps = Tiles(level).Count(t => t.tileType == TileType.Warp) / 2;
+            int teleports = Tiles(level).Count(t => t.tileType == TileType.Teleport) / 2;
+            long expected = 3 + 2 * level.tips.Count + 3 * records - 2 * warps + teleports + level.starTiles.Count;
+            Assert.Equal(expected, random.DrawCount - before);
+            checkedLevels++;
+        }
+        Assert.True(checkedLevels > 50);
+    }
+
     [Fact]
     public void APathOfLengthOneIsClosedOnItsSourceAndRejected()
     {
