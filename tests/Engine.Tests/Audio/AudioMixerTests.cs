@@ -258,7 +258,7 @@ public class AudioMixerTests
                 while (!stop.IsCancellationRequested)
                 {
                     mixer.Read(buffer, 2, Rate);
-                    reads++;
+                    Interlocked.Increment(ref reads);
                 }
             }
             catch (Exception e) { failure = e; }
@@ -286,7 +286,10 @@ public class AudioMixerTests
         var last = Voice(mixer, Constant("last", 0.3f, 1f), mixer.Effects);
         last.Play();
 
-        SpinWait.SpinUntil(() => last.Time > 0.01f, TimeSpan.FromSeconds(10));
+        // Let the audio thread take at least one more buffer with the final commands queued, however busy
+        // the machine is; whatever it has not taken yet, the render below takes.
+        var readsBefore = Interlocked.Read(ref reads);
+        SpinWait.SpinUntil(() => Interlocked.Read(ref reads) > readsBefore + 1, TimeSpan.FromSeconds(30));
         stop.Cancel();
         audio.Join();
 
