@@ -1,0 +1,112 @@
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Puzzle;
+
+namespace Colorlace.Board;
+
+/// <summary>One slow drifting layer of the board's backdrop (motes, sparks, bokeh).</summary>
+public sealed class AmbientParticleConfig
+{
+    public string name = "";
+    public Color color = Color.White;
+    public float ratePerSecond = 2f;
+    public float minSize = 0.05f;
+    public float maxSize = 0.15f;
+    public float minLifetime = 4f;
+    public float maxLifetime = 8f;
+    public float speed = 0.25f;
+    /// <summary>Softness of each particle (glow radius as a fraction of its size).</summary>
+    public float glow = 0.5f;
+    /// <summary>"circle", "star" or "ring".</summary>
+    public string shape = "circle";
+}
+
+/// <summary>One colour theme (skin) of the board.</summary>
+public sealed class ColorConfig
+{
+    public string name = "";
+    /// <summary>Colour number k is drawn with entry k − 1.</summary>
+    public List<Color> tileDedicatedColors = [];
+    /// <summary>The neutral colour of empty tiles, outlines and flashes.</summary>
+    public Color tileForegroundColor = Color.White;
+    /// <summary>The backdrop drawn behind the board: "glow" (a soft light behind the board) or "plain".</summary>
+    public string backgroundSprite = "glow";
+    /// <summary>Backdrop colours: the camera's clear colour, then the light behind the board.</summary>
+    public List<Color> backgroundColors = [];
+    public List<AmbientParticleConfig> particles = [];
+
+    /// <summary>The colour of colour number k (1-based); numbers past the list wrap round, 0 is the foreground.</summary>
+    public Color GetTileColor(int value)
+    {
+        if (value <= 0 || tileDedicatedColors.Count == 0) return tileForegroundColor;
+        return tileDedicatedColors[(value - 1) % tileDedicatedColors.Count];
+    }
+
+    public Color BackgroundColor => backgroundColors.Count > 0 ? backgroundColors[0] : new Color(0.05f, 0.06f, 0.11f);
+
+    public Color BackgroundGlowColor => backgroundColors.Count > 1 ? backgroundColors[1] : BackgroundColor;
+}
+
+/// <summary>The board's colour themes, a configuration asset.</summary>
+public sealed class ColorConfigContainer
+{
+    public List<ColorConfig> colorConfigs = [];
+
+    /// <summary>The shipped themes (assets/config/ColorConfigContainer.json); a built-in theme when the asset cannot be read.</summary>
+    public static ColorConfigContainer LoadShipped(Resources? resources = null)
+    {
+        try
+        {
+            var container = (resources ?? Resources.Shared).Load<ColorConfigContainer>();
+            if (container.colorConfigs.Count > 0) return container;
+            Log.Error("[Gameplay] The colour themes asset holds no theme; using the built-in one.");
+        }
+        catch (Exception e) when (e is FileNotFoundException or ArgumentException or IOException)
+        {
+            Log.Error("[Gameplay] Colour themes could not be loaded: " + e.Message);
+        }
+        return new ColorConfigContainer { colorConfigs = [Fallback()] };
+    }
+
+    static ColorConfig Fallback() => new()
+    {
+        name = "default",
+        tileForegroundColor = Color.FromHex("#DCE3F7"),
+        tileDedicatedColors = [.. new[]
+        {
+            "#FF7373", "#7373FF", "#FFE70D", "#40ECFF", "#FF250D", "#CC5CC1",
+            "#ABFF73", "#FF0D86", "#73ABFF", "#089916", "#FFFFFF", "#33CC42",
+        }.Select(Color.FromHex)],
+        backgroundColors = [Color.FromHex("#0B1020"), Color.FromHex("#1C2650")],
+    };
+}
+
+/// <summary>
+/// Picks the board's theme once per scene: the one named like the active skin, else any of them at random.
+/// Every view reads the theme through here.
+/// </summary>
+public sealed class ColorConfigProvider : ProtectedSingleton<ColorConfigProvider>
+{
+    public ColorConfigContainer colorConfigContainer = new();
+    public int index = -1;
+
+    protected override void Awake()
+    {
+        if (colorConfigContainer.colorConfigs.Count == 0) colorConfigContainer = ColorConfigContainer.LoadShipped();
+        index = ChooseIndex(colorConfigContainer, TApi.currentSkin);
+    }
+
+    public static int ChooseIndex(ColorConfigContainer container, string? skin)
+    {
+        var themes = container.colorConfigs;
+        for (var i = 0; i < themes.Count; i++)
+            if (themes[i].name == skin) return i;
+        return themes.Count == 0 ? -1 : GameRandom.Range(0, themes.Count);
+    }
+
+    public ColorConfig GetColorConfig()
+    {
+        if (index < 0 || index >= colorConfigContainer.colorConfigs.Count) index = ChooseIndex(colorConfigContainer, TApi.currentSkin);
+        return colorConfigContainer.colorConfigs[index];
+    }
+}

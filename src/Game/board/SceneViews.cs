@@ -1,0 +1,127 @@
+using System.Numerics;
+using Colorlace.Engine;
+using Colorlace.Framework;
+
+namespace Colorlace.Board;
+
+/// <summary>The puzzle scene's camera: it follows the theme's backdrop colour.</summary>
+public sealed class GameplayCamera : ProtectedSingleton<GameplayCamera>
+{
+    public const float ORTHOGRAPHIC_SIZE = 6f;
+
+    public Camera? Camera => Node.TryGet<Camera>(out var camera) ? camera : null;
+}
+
+/// <summary>
+/// The backdrop behind the board: the theme's colour, a soft light behind the board and the theme's slow
+/// ambient particles drifting across the view.
+/// </summary>
+public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
+{
+    public SpriteRenderer spriteRenderer = null!;
+    public readonly List<ParticleEmitter> particleInstances = [];
+    public ColorConfig? config;
+
+    protected override void Awake()
+    {
+        spriteRenderer = Node.Add<SpriteRenderer>(s =>
+        {
+            s.Shape = SpriteShape.Circle;
+            s.Size = new Vector2(13f, 13f);
+            s.SortingOrder = BoardLayers.BACKGROUND;
+            s.Color = Color.Clear;
+        });
+    }
+
+    public void Configure(ColorConfig theme)
+    {
+        config = theme;
+        if (GameplayCamera.instance is { } camera && camera.Node.TryGet<Camera>(out var c)) c.Background = theme.BackgroundColor;
+        var glow = theme.BackgroundGlowColor;
+        if (theme.backgroundSprite == "plain")
+        {
+            spriteRenderer.Color = Color.Clear;
+            spriteRenderer.GlowRadius = 0f;
+        }
+        else
+        {
+            spriteRenderer.Color = glow.WithAlpha(0.35f);
+            spriteRenderer.GlowRadius = 4f;
+            spriteRenderer.GlowColor = glow.WithAlpha(0.45f);
+        }
+        StartParticles(theme.particles);
+    }
+
+    public void StartParticles(IReadOnlyList<AmbientParticleConfig> particles)
+    {
+        foreach (var old in particleInstances)
+            if (old.IsAlive()) old.Node.Destroy();
+        particleInstances.Clear();
+        var view = (GameplayCamera.instance?.Node.TryGet<Camera>(out var camera) == true ? camera.WorldSize : new Vector2(8f, 12f)) * 1.1f;
+        var seed = 7;
+        foreach (var template in particles)
+        {
+            var node = new Node("Particles " + template.name);
+            node.SetParent(Node);
+            var emitter = node.Add<ParticleEmitter>(p =>
+            {
+                p.Seed = seed++;
+                p.Loop = true;
+                p.RatePerSecond = template.ratePerSecond;
+                p.Lifetime = new FloatRange(template.minLifetime, template.maxLifetime);
+                p.StartSize = new FloatRange(template.minSize, template.maxSize);
+                p.Speed = new FloatRange(template.speed * 0.4f, template.speed);
+                p.EmitShape = ParticleEmitShape.Box;
+                p.EmitBox = view;
+                p.Direction = 90f;
+                p.Spread = 360f;
+                p.ColorOverLife = new ColorGradient((0f, template.color.WithAlpha(0f)), (0.25f, template.color), (0.75f, template.color), (1f, template.color.WithAlpha(0f)));
+                p.ParticleShape = template.shape switch
+                {
+                    "star" => SpriteShape.Star(4, 0.4f),
+                    "ring" => SpriteShape.Ring(0.3f),
+                    _ => SpriteShape.Circle,
+                };
+                p.SortingOrder = BoardLayers.BACKGROUND + 1;
+                p.MaxParticles = 200;
+            });
+            // start with a sky already full, not an empty screen filling up
+            emitter.Play();
+            emitter.Simulate(template.maxLifetime);
+            particleInstances.Add(emitter);
+        }
+    }
+}
+
+/// <summary>A caption over the board for tutorial levels.</summary>
+public sealed class GameplayTutorialText : Component
+{
+    public Text? text;
+    public bool shown;
+    public List<Color> colors = [Color.White];
+
+    public void Show()
+    {
+        shown = true;
+        Node.SetActive(true);
+        if (text == null) return;
+        Runtime.Tweens.Kill(text);
+        var baseColor = colors.Count > 0 ? colors[0] : Color.White;
+        text.Color = baseColor.WithAlpha(0f);
+        var label = text;
+        Runtime.Tweens.To(label, static o => ((Text)o).Color.A, static (o, v) => { var t = (Text)o; t.Color = t.Color with { A = v }; }, 0.75f, 0.3f);
+    }
+
+    public void Hide()
+    {
+        shown = false;
+        if (text == null)
+        {
+            Node.SetActive(false);
+            return;
+        }
+        Runtime.Tweens.Kill(text);
+        Runtime.Tweens.To(text, static o => ((Text)o).Color.A, static (o, v) => { var t = (Text)o; t.Color = t.Color with { A = v }; }, 0f, 0.3f)
+            .OnComplete(() => { if (!shown && Node.IsAlive()) Node.SetActive(false); });
+    }
+}

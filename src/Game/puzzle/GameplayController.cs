@@ -1,0 +1,222 @@
+using System.Collections;
+using Colorlace.Board;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Generator;
+using Colorlace.Level;
+using Colorlace.Progression;
+
+namespace Colorlace.Puzzle;
+
+using Velkit.Utils.Structures;
+
+/// <summary>
+/// The puzzle scene's link to the rest of the game: picks the level when the scene starts (from the catalogue,
+/// or a freshly searched one), builds the play, the board and the input, and reports stars and the win
+/// through <see cref="TApi"/>; the win only after every animation has ended.
+/// </summary>
+public sealed class GameplayController : ProtectedSingleton<GameplayController>
+{
+    public GameplayModel? gameplayModel;
+    public LevelView? levelView;
+    public bool gameplayInitialized;
+    public LevelPacksConfig? levelPacksConfig;
+    public GameplayTutorialText? tutorialText;
+    public bool generatorCallbackAttached;
+    public AnimationSequencer? animationSequencer;
+    /// <summary>Shows what went wrong when a level cannot be played.</summary>
+    public Text? errorText;
+    public bool winReported;
+    /// <summary>Why the level content could not be read, when it could not.</summary>
+    public string? contentProblem;
+
+    /// <summary>The level open in the level editor, played instead of the catalogue's when set.</summary>
+    public static SerializedLevelModel? editorLevel;
+
+    /// <summary>The last failure shown on screen (null while all is well).</summary>
+    public string? Error { get; private set; }
+
+    protected override void Start()
+    {
+        animationSequencer = AnimationSequencer.Instance;
+        if (animationSequencer != null) animationSequencer.OnAllSequencesComplete += OnAllAnimationsCompleted;
+        if (HandleEditorLevel()) return;
+        var current = TApi.currentLevel;
+        if (current is { first: >= 0, second: >= 0 })
+        {
+            var entry = levelPacksConfig?.GetLevel(current);
+            if (entry != null)
+            {
+                StartCatalogueLevel(current, entry);
+                return;
+            }
+            ShowError(levelPacksConfig == null && contentProblem != null
+                ? contentProblem
+                : "Level " + LevelUtils.GetLevelName(current) + " is not in the catalogue.");
+            return;
+        }
+        StartRandomLevel();
+    }
+
+    void StartCatalogueLevel(Tuple<int, int> address, LevelConfig entry)
+    {
+        var name = LevelUtils.GetLevelName(address);
+        LevelModel? level = null;
+        try
+        {
+            if (entry is SerializedLevelModel serialized) level = LevelFactory.CreateLevelModel(serialized);
+            else if (entry is BakedLevelConfig baked)
+            {
+                level = LevelGeneratorWrapper.GeneratePrebakedLevel(baked.seed, baked.parametersID);
+                if (level == null)
+                {
+                    ShowError("Level " + name + " could not be rebuilt (parameter set " + baked.parametersID + ", seed " + baked.seed + ").");
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is LevelDataException or InvalidOperationException or ArgumentException)
+        {
+            ShowError("Level " + name + " could not be loaded: " + e.Message);
+            return;
+        }
+        if (level == null)
+        {
+            ShowError("Level " + name + " has an unknown kind of entry: " + entry.GetType().Name + ".");
+            return;
+        }
+        Initialize(new GameplayModel(level), entry.isTutorial);
+    }
+
+    void StartRandomLevel()
+    {
+        var wrapper = LevelGeneratorWrapper.Instance;
+        if (wrapper == null || wrapper.generatorParameters.Count == 0)
+        {
+            ShowError("No level can be generated: the generator has no parameter sets.");
+            return;
+        }
+        LevelGeneratorWrapper.LevelGenerationComplete += OnGenerationComplete;
+        generatorCallbackAttached = true;
+        LevelGeneratorWrapper.GenerateLevel(GameRandom.Range(0, int.MaxValue), 0);
+    }
+
+    public void OnGenerationComplete(LevelModel levelModel, int seed)
+    {
+        DetachGenerator();
+        Log.Info("[Gameplay] Playing a generated level (seed " + seed + ").");
+        Initialize(new GameplayModel(levelModel), false);
+    }
+
+    void DetachGenerator()
+    {
+        if (!generatorCallbackAttached) return;
+        generatorCallbackAttached = false;
+        LevelGeneratorWrapper.LevelGenerationComplete -= OnGenerationComplete;
+    }
+
+    /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
+    public static void Initialize(GameplayModel gameplayModel, bool hintsEnabled) => instance?.Begin(gameplayModel, hintsEnabled);
+
+    void Begin(GameplayModel model, bool hintsEnabled)
+    {
+        try
+        {
+            model.levelModel.FindRealContentSizeAndShift();
+        }
+        catch (InvalidOperationException e)
+        {
+            ShowError("The level cannot be shown: " + e.Message);
+            return;
+        }
+        gameplayModel = model;
+        model.PointsChanged += OnPointsChanged;
+        model.GameplayWon += OnGameplayWon;
+        model.Initialize();
+        gameplayInitialized = true;
+        CreateLevelView();
+        if (levelView != null) MovementAnimationController.Initialize(levelView, model, hintsEnabled);
+    }
+
+    public void CreateLevelView()
+    {
+        if (gameplayModel == null) return;
+        var factory = LevelViewFactory.instance;
+        if (factory == null) return;
+        levelView = factory.CreateLevelView(gameplayModel.levelModel);
+        levelView.Initialize(gameplayModel.levelModel);
+    }
+
+    public void OnPointsChanged() => StartRoutine(ReportStarsNextFrame());
+
+    IEnumerator ReportStarsNextFrame()
+    {
+        yield return Wait.Seconds(0f);
+        if (gameplayModel?.points is { } points) TApi.StarsChanged(points.first, points.second);
+    }
+
+    public void OnGameplayWon()
+    {
+        if (levelView != null && gameplayModel != null) levelView.AnimateWin(gameplayModel.moves);
+    }
+
+    public void OnAllAnimationsCompleted()
+    {
+        if (gameplayModel is not { gameplayWon: true } || winReported) return;
+        winReported = true;
+        var points = gameplayModel.points ?? new Tuple<int, int>(0, 0);
+        Log.Info("[Gameplay] Level won with " + points.first + " of " + points.second + " stars.");
+        TApi.GameplayWon(points.first, points.second);
+    }
+
+    /// <summary>The current play as a solution: every move of every tip, grouped by tip.</summary>
+    public static List<SerializedGameplayEventData> GetHintData()
+    {
+        var result = new List<SerializedGameplayEventData>();
+        if (instance?.gameplayModel is not { } model) return result;
+        foreach (var pair in model.moves)
+        {
+            foreach (var move in pair.Value)
+            {
+                var record = GameplayEventDataFactory.SerializeGameplayEventData(move);
+                record.hintSize = 1;
+                result.Add(record);
+            }
+        }
+        return result;
+    }
+
+    public bool HandleEditorLevel()
+    {
+        if (editorLevel == null) return false;
+        try
+        {
+            Initialize(new GameplayModel(LevelFactory.CreateLevelModel(editorLevel)), false);
+        }
+        catch (LevelDataException e)
+        {
+            ShowError("The editor's level could not be loaded: " + e.Message);
+        }
+        return true;
+    }
+
+    public void ShowError(string message)
+    {
+        Error = message;
+        Log.Error("[Gameplay] " + message);
+        if (errorText == null) return;
+        errorText.Value = message;
+        errorText.Node.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gameplayInitialized && gameplayModel != null)
+        {
+            gameplayModel.PointsChanged -= OnPointsChanged;
+            gameplayModel.GameplayWon -= OnGameplayWon;
+        }
+        DetachGenerator();
+        if (animationSequencer.IsAlive()) animationSequencer.OnAllSequencesComplete -= OnAllAnimationsCompleted;
+    }
+}

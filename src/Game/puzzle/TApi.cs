@@ -1,0 +1,125 @@
+using System.Numerics;
+using Colorlace.Engine;
+using Colorlace.Audio;
+using Colorlace.Framework;
+
+namespace Colorlace.Puzzle;
+
+using Velkit.Utils.Structures;
+
+/// <summary>What the application's gameplay model offers the puzzle scene: stars and the win.</summary>
+public interface IGameplayResults
+{
+    void StarsChanged(int stars, int totalStars);
+    void GameplayWon(int stars, int totalStars);
+}
+
+/// <summary>The application's sound-effect player, as the puzzle scene sees it.</summary>
+public interface ISfxPlayer
+{
+    AudioSource? PlaySfx(AudioClip clip, float volume, float delay);
+}
+
+/// <summary>The application's audio manager, as the puzzle scene sees it.</summary>
+public interface ISfxGroupProvider
+{
+    AudioMixerGroup? SFXGroup { get; }
+}
+
+/// <summary>
+/// The only road between the puzzle scene and the application: the application fills it once at start-up
+/// and writes the level to play; the puzzle scene reads it and reports back through it. Its state outlives
+/// every reload of the puzzle scene. Without an application (the puzzle scene on its own) the reports go nowhere.
+/// </summary>
+public static class TApi
+{
+    public static IGameplayResults? gameplayModel;
+    public static ISfxPlayer? audioPlayerModel;
+    public static ISfxGroupProvider? audioManager;
+    /// <summary>Where the board may be laid out: screen pixels, origin lower-left, y up; all zero until published.</summary>
+    public static Rect safeArea;
+    public static Tuple<int, int> currentLevel = new(-1, -1);
+    public static string currentSkin = "";
+
+    public static event Action? HintsActivated;
+    public static event Action? HintsDeactivated;
+
+    /// <summary>Takes the application's gameplay model, sound player and audio manager from the container (each only if bound).</summary>
+    public static void Init(IInjectionBinder injectionBinder)
+    {
+        ArgumentNullException.ThrowIfNull(injectionBinder);
+        gameplayModel = Bound<IGameplayResults>(injectionBinder);
+        audioPlayerModel = Bound<ISfxPlayer>(injectionBinder);
+        audioManager = Bound<ISfxGroupProvider>(injectionBinder);
+    }
+
+    static T? Bound<T>(IInjectionBinder binder) where T : class =>
+        binder.GetBinding<T>() == null ? null : binder.GetInstance<T>();
+
+    public static void StarsChanged() => StarsChanged(0, 0);
+
+    public static void StarsChanged(int stars, int totalStars) => gameplayModel?.StarsChanged(stars, totalStars);
+
+    public static void GameplayWon() => GameplayWon(0, 0);
+
+    public static void GameplayWon(int stars, int totalStars) => gameplayModel?.GameplayWon(stars, totalStars);
+
+    public static void TriggerHapticFeedback() => HapticFeedback.Trigger();
+
+    public static AudioSource? PlaySfx(AudioClip clip, float volume = 1f, float delay = 0f) =>
+        audioPlayerModel?.PlaySfx(clip, volume, delay);
+
+    /// <summary>The application's sound-effects group; the runtime mixer's "Effects" group while none is set.</summary>
+    public static AudioMixerGroup? SFXGroup =>
+        audioManager?.SFXGroup ?? (Runtime.Current is { } runtime ? AudioMixer.Of(runtime).FindGroup("Effects") : null);
+
+    /// <summary>The stored rectangle; the whole screen (in pixels) while nothing was published.</summary>
+    public static Rect SafeArea
+    {
+        get
+        {
+            if (safeArea != default) return safeArea;
+            var screen = Runtime.Current?.Screen;
+            return screen == null ? default : new Rect(0, 0, screen.Width, screen.Height);
+        }
+        set => safeArea = value;
+    }
+
+    public static void RaiseHintsActivated() => HintsActivated?.Invoke();
+
+    public static void RaiseHintsDeactivated() => HintsDeactivated?.Invoke();
+
+    /// <summary>Back to the state of a fresh process (tests and tools that run several plays).</summary>
+    public static void Reset()
+    {
+        gameplayModel = null;
+        audioPlayerModel = null;
+        audioManager = null;
+        safeArea = default;
+        currentLevel = new Tuple<int, int>(-1, -1);
+        currentSkin = "";
+        HintsActivated = null;
+        HintsDeactivated = null;
+    }
+}
+
+/// <summary>
+/// Publishes the rectangle of its node (an interface rectangle of the gameplay screen) as the area the board
+/// may use, after every frame's updates; relative to <see cref="relativeTo"/>, converted to screen pixels.
+/// </summary>
+public sealed class GameplaySafeArea : Component
+{
+    public RectTransform? relativeTo;
+
+    protected override void LateUpdate() => Publish();
+
+    public void Publish()
+    {
+        if (!Node.TryGet<RectTransform>(out var rect)) return;
+        var reference = relativeTo ?? rect.Node.Parent?.Get<RectTransform>();
+        var own = rect.WorldRect;
+        var origin = reference?.WorldRect.Min ?? Vector2.Zero;
+        var scale = Node.GetInParent<Canvas>() is { } canvas && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
+        TApi.SafeArea = new Rect((own.X - origin.X) * scale, (own.Y - origin.Y) * scale, own.Width * scale, own.Height * scale);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Colorlace.Board;
+using Colorlace.Engine;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
+
+namespace Colorlace.Scenes;
+
+using Velkit.Utils.Structures;
+
+/// <summary>How one level went under autoplay.</summary>
+public sealed record AutoplayResult(Tuple<int, int> Level, bool Won, int Moves, int Stars, int TotalStars, float GameSeconds, double RealSeconds, string? Failure)
+{
+    public string Line =>
+        LevelUtils.GetLevelName(Level) + "  " + (Won ? "won " : "LOST") +
+        "  moves " + Moves.ToString(CultureInfo.InvariantCulture) +
+        "  stars " + Stars.ToString(CultureInfo.InvariantCulture) + "/" + TotalStars.ToString(CultureInfo.InvariantCulture) +
+        "  time " + GameSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s" +
+        " (" + (RealSeconds * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms real)" +
+        (Failure == null ? "" : "  " + Failure);
+}
+
+/// <summary>
+/// Plays a list of levels one after another through the real puzzle scene and input: loads each level as the
+/// game does, drags its recorded solution, and waits for the win to be reported through the play bridge.
+/// </summary>
+public sealed class AutoplayDirector : Component, IGameplayResults
+{
+    public List<Tuple<int, int>> levels = [];
+    /// <summary>Game seconds a level may take before it counts as lost.</summary>
+    public float levelTimeout = 60f;
+    public readonly List<AutoplayResult> results = [];
+    public Action<AutoplayResult>? LevelFinished;
+    (int Stars, int Total)? won;
+
+    public bool Done { get; private set; }
+
+    public bool AllWon => Done && results.Count == levels.Count && results.All(r => r.Won);
+
+    protected override void Awake() => Node.DontDestroyOnLoad();
+
+    protected override void Start() => StartRoutine(PlayAll());
+
+    public void StarsChanged(int stars, int totalStars) { }
+
+    public void GameplayWon(int stars, int totalStars) => won ??= (stars, totalStars);
+
+    IEnumerator PlayAll()
+    {
+        foreach (var level in levels)
+        {
+            won = null;
+            TApi.gameplayModel = this;
+            TApi.currentLevel = level;
+            var clock = Stopwatch.StartNew();
+            var started = Time.Elapsed;
+            yield return Scenes.LoadAsync(GameplayScene.NAME, LoadMode.Single);
+            yield return null;
+            var player = new Node("SolutionPlayer").Add<SolutionPlayer>();
+            player.Play();
+            string? failure = null;
+            while (won == null)
+            {
+                if (player.Failure != null) { failure = player.Failure; break; }
+                if (Time.Elapsed - started > levelTimeout) { failure = "no win after " + levelTimeout + " s"; break; }
+                yield return null;
+            }
+            var model = GameplayController.instance?.gameplayModel;
+            var moves = model?.moves.Sum(p => p.Value.Count) ?? 0;
+            var result = new AutoplayResult(level, won != null && failure == null, moves, won?.Stars ?? model?.points?.first ?? 0,
+                won?.Total ?? model?.points?.second ?? 0, (float)(Time.Elapsed - started), clock.Elapsed.TotalSeconds, failure);
+            results.Add(result);
+            LevelFinished?.Invoke(result);
+        }
+        TApi.gameplayModel = null;
+        Done = true;
+    }
+
+    /// <summary>Reads "1-1..1-10", "2-3", "★-2", "666-2" or a comma-separated list of those (level names count from 1).</summary>
+    public static List<Tuple<int, int>> ParseLevels(string text)
+    {
+        var result = new List<Tuple<int, int>>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var range = part.Split("..");
+            if (range.Length > 2) throw new FormatException("'" + part + "' is not a level or a range of levels");
+            var first = ParseLevel(range[0]);
+            if (range.Length == 1)
+            {
+                result.Add(first);
+                continue;
+            }
+            var last = ParseLevel(range[1]);
+            if (last.first != first.first || last.second < first.second)
+                throw new FormatException("'" + part + "' must run forwards within one pack");
+            for (var level = first.second; level <= last.second; level++) result.Add(new Tuple<int, int>(first.first, level));
+        }
+        if (result.Count == 0) throw new FormatException("no level given");
+        return result;
+    }
+
+    /// <summary>"P-L" counted from 1 ("1-1" is pack 0, level 0); "★" or "666" names the star pack.</summary>
+    public static Tuple<int, int> ParseLevel(string text)
+    {
+        var parts = text.Trim().Split('-');
+        if (parts.Length != 2) throw new FormatException("'" + text + "' is not a level like 1-1");
+        int pack;
+        if (parts[0] is "★" or "*" or "666") pack = StarPack.ID;
+        else if (int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var p) && p >= 1) pack = p - 1;
+        else throw new FormatException("'" + parts[0] + "' is not a pack number (1, 2, … or ★)");
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var l) || l < 1)
+            throw new FormatException("'" + parts[1] + "' is not a level number (1, 2, …)");
+        return new Tuple<int, int>(pack, l - 1);
+    }
+}

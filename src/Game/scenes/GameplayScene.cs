@@ -1,0 +1,128 @@
+using System.Numerics;
+using Colorlace.Board;
+using Colorlace.Content;
+using Colorlace.Engine;
+using Colorlace.Generator;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
+
+namespace Colorlace.Scenes;
+
+/// <summary>
+/// The puzzle: the camera and backdrop, the generator, the level play controller, the input, the factories of
+/// the board's views, the sounds, and a thin interface layer that publishes where the board may go.
+/// </summary>
+public sealed class GameplayScene : Scene
+{
+    public const string NAME = "Gameplay";
+
+    /// <summary>Fraction of the screen kept free above and below the board (for the game's bars).</summary>
+    public const float TOP_MARGIN = 0.12f, BOTTOM_MARGIN = 0.1f;
+
+    public override string Name => NAME;
+
+    protected override void Build()
+    {
+        var content = GameplayContent.For(Resources.Shared.Root);
+        var colors = ColorConfigContainer.LoadShipped();
+
+        var cameraNode = Create("GameplayCamera");
+        var camera = cameraNode.Add<Camera>(c =>
+        {
+            c.OrthographicSize = GameplayCamera.ORTHOGRAPHIC_SIZE;
+            c.Background = colors.colorConfigs[0].BackgroundColor;
+        });
+        cameraNode.Add<GameplayCamera>();
+        Create("ColorConfigProvider").Add<ColorConfigProvider>(p => p.colorConfigContainer = colors);
+        Create("GameplayBackground").Add<GameplayBackground>();
+        Create("LevelGeneratorWrapper").Add<LevelGeneratorWrapper>(w => w.generatorParameters = content.ParameterSets);
+        Create("LevelViewFactory").Add<LevelViewFactory>(f => f.gameplayCamera = camera);
+        Create("TileViewFactory").Add<TileViewFactory>();
+        Create("TipViewFactory").Add<TipViewFactory>();
+        Create("ConnectionFactory").Add<ConnectionFactory>();
+        Create("HintFactory").Add<HintFactory>();
+        Create("MovementAnimationController").Add<MovementAnimationController>();
+        Create("AudioController").Add<AudioController>();
+
+        var canvas = Create("GameplayCanvas");
+        canvas.Add<Canvas>();
+        canvas.Add<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1080, 1920); s.MatchWidthOrHeight = 0.5f; });
+        var safe = Create("SafeArea", canvas);
+        safe.Add<RectTransform>().Stretch();
+        safe.Add<SafeAreaFitter>();
+        var board = Create("BoardArea", safe);
+        var boardRect = board.Add<RectTransform>();
+        boardRect.SetAnchors(new Vector2(0.03f, BOTTOM_MARGIN), new Vector2(0.97f, 1f - TOP_MARGIN));
+        boardRect.OffsetMin = Vector2.Zero;
+        boardRect.OffsetMax = Vector2.Zero;
+        board.Add<GameplaySafeArea>(g => g.relativeTo = canvas.Get<RectTransform>());
+
+        var tutorial = Create("GameplayTutorialText", safe);
+        var tutorialRect = tutorial.Add<RectTransform>();
+        tutorialRect.SetAnchors(new Vector2(0.05f, 1f - TOP_MARGIN), new Vector2(0.95f, 1f));
+        var tutorialLabel = tutorial.Add<Text>(t => { t.FontSize = 44; t.Color = Color.White.WithAlpha(0f); });
+        var caption = tutorial.Add<GameplayTutorialText>(t => t.text = tutorialLabel);
+        tutorial.SetActive(false);
+
+        var error = Create("ErrorText", safe);
+        var errorRect = error.Add<RectTransform>();
+        errorRect.SetAnchors(new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.7f));
+        var errorLabel = error.Add<Text>(t => { t.FontSize = 46; t.Color = Color.FromHex("#FF8A80"); t.Wrap = true; });
+        error.SetActive(false);
+
+        Create("GameplayController").Add<GameplayController>(g =>
+        {
+            g.levelPacksConfig = content.Catalogue;
+            g.tutorialText = caption;
+            g.errorText = errorLabel;
+            g.contentProblem = content.Problem;
+        });
+    }
+}
+
+/// <summary>The level content the puzzle scene needs, read once per assets folder and kept for later loads.</summary>
+public sealed class GameplayContent
+{
+    static readonly Dictionary<string, GameplayContent> cache = [];
+
+    public List<LevelGeneratorParameters> ParameterSets { get; private init; } = [];
+    public LevelPacksConfig? Catalogue { get; private init; }
+    /// <summary>What could not be read, or null.</summary>
+    public string? Problem { get; private init; }
+
+    public static GameplayContent For(string assetsFolder)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(assetsFolder, out var known)) return known;
+            var problems = new List<string>();
+            List<LevelGeneratorParameters> sets = [];
+            LevelPacksConfig? catalogue = null;
+            try
+            {
+                sets = LevelContent.LoadParameterSets(assetsFolder);
+            }
+            catch (Exception e) when (e is ContentException or IOException)
+            {
+                problems.Add("The generator's parameter sets could not be read: " + e.Message);
+            }
+            try
+            {
+                catalogue = LevelContent.LoadCatalogue(assetsFolder).Config;
+            }
+            catch (Exception e) when (e is ContentException or IOException)
+            {
+                problems.Add("The level catalogue could not be read: " + e.Message);
+            }
+            var content = new GameplayContent
+            {
+                ParameterSets = sets,
+                Catalogue = catalogue,
+                Problem = problems.Count == 0 ? null : string.Join(" ", problems),
+            };
+            // A failed read is tried again next time (the files may have been fixed).
+            if (content.Problem == null) cache[assetsFolder] = content;
+            return content;
+        }
+    }
+}
