@@ -22,6 +22,8 @@ public sealed class GameOptions
     public bool Help { get; set; }
     /// <summary>Open the puzzle directly on this level ("P-L" counted from 1, or "random").</summary>
     public string? Level { get; set; }
+    /// <summary>The board's colour theme by name (else the active skin's, else a random one).</summary>
+    public string? Skin { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
 }
@@ -70,6 +72,7 @@ public static class GameOptionParser
             }
             o.Level = v;
         }),
+        new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {
             try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v); }

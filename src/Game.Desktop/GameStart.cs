@@ -18,6 +18,7 @@ public static class GameStart
         runtime.MakeCurrent();
         runtime.Scenes.Register<DemoScene>();
         runtime.Scenes.Register<GameplayScene>();
+        if (options.Skin != null) TApi.currentSkin = options.Skin;
         if (options.Autoplay != null)
         {
             StartAutoplay(runtime, options.Autoplay);
