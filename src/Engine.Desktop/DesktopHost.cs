@@ -17,8 +17,13 @@ public sealed class DesktopHostOptions
     public int MinWidth { get; set; } = 270;
     public int MinHeight { get; set; } = 480;
     public bool Fullscreen { get; set; }
-    /// <summary>Draw on the CPU even when GL works (also COLORLACE_RENDERER=cpu).</summary>
-    public bool ForceRaster { get; set; } = Environment.GetEnvironmentVariable("COLORLACE_RENDERER") is "cpu" or "raster";
+    /// <summary>GL or CPU drawing; COLORLACE_RENDERER=gpu|cpu|auto chooses from outside.</summary>
+    public RendererChoice Renderer { get; set; } = Environment.GetEnvironmentVariable("COLORLACE_RENDERER")?.ToLowerInvariant() switch
+    {
+        "cpu" or "raster" => RendererChoice.Cpu,
+        "gpu" or "gl" => RendererChoice.Gpu,
+        _ => RendererChoice.Auto,
+    };
     /// <summary>The narrowest and widest picture the game is drawn in; beyond them the window shows bars.</summary>
     public float MinAspect { get; set; } = 9f / 21f;
     public float MaxAspect { get; set; } = 3f / 4f;
@@ -89,7 +94,7 @@ public sealed unsafe class DesktopHost : IDisposable
         try
         {
             window = new SdlWindow(options.Title, options.Width, options.Height, options.MinWidth, options.MinHeight,
-                options.Fullscreen, options.ForceRaster);
+                options.Fullscreen, options.Renderer);
         }
         catch (InvalidOperationException e)
         {
@@ -97,7 +102,10 @@ public sealed unsafe class DesktopHost : IDisposable
             SDL_Quit();
             return 3;
         }
-        Log.Info($"[Desktop] window {window.PixelSize.Width}x{window.PixelSize.Height} pixels, drawing on the {window.Backend}");
+        Log.Info($"[Desktop] window {window.PixelSize.Width}x{window.PixelSize.Height} pixels, drawing on the {window.Backend}"
+                 + (window.IsGpu ? $" ({window.GlRenderer})" : ""));
+        var openedAt = SinceStart();
+        double updatedAt = 0, drawnAt = 0;
         if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
 
         runtime.MakeCurrent();
@@ -114,8 +122,10 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate > 0 ? limiter.TargetFrameRate : 60);
             runtime.Frame(delta);
 
+            if (first) updatedAt = SinceStart();
             var surface = window.BeginFrame();
             DrawFrame(surface);
+            if (first) drawnAt = SinceStart();
             var screenshotDue = options.ScreenshotPath != null && !screenshotTaken
                 && (runtime.Time.UnscaledElapsed >= options.ScreenshotAfter - 1e-4
                     || (options.MaxFrames is int cap && FramesPresented + 1 >= cap));
@@ -130,8 +140,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first)
             {
                 first = false;
-                var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Log.Info($"[Desktop] first frame presented {sinceStart.TotalSeconds:0.000} s after start");
+                Log.Info($"[Desktop] first frame presented {SinceStart():0.000} s after start " +
+                         $"(window open {openedAt:0.000} s, first update {updatedAt:0.000} s, drawn {drawnAt:0.000} s)");
             }
             if (screenshotTaken) quit = true;
             if (options.MaxFrames is int max && FramesPresented >= max) quit = true;
@@ -139,6 +149,8 @@ public sealed unsafe class DesktopHost : IDisposable
         Shutdown();
         return 0;
     }
+
+    static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     void DrawFrame(SKSurface surface)
     {
@@ -273,7 +285,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Shutdown()
     {
-        Log.Info("[Desktop] quitting");
+        Log.Info($"[Desktop] quitting (peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
         // The runtime goes first: its Quitting event lets the game store what it must while sound and window still exist.
         try { runtime.Dispose(); }
         catch (Exception e) { Log.Exception(e); }

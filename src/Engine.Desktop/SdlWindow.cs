@@ -4,6 +4,17 @@ using static SDL.SDL3;
 
 namespace Colorlace.Engine.Desktop;
 
+/// <summary>How the window's picture is drawn.</summary>
+public enum RendererChoice
+{
+    /// <summary>Through GL, unless GL is missing or is itself a software rasterizer (then Skia's CPU raster is faster).</summary>
+    Auto,
+    /// <summary>Through GL whenever a context can be had, software GL included.</summary>
+    Gpu,
+    /// <summary>Skia's CPU raster, copied into an SDL texture.</summary>
+    Cpu,
+}
+
 /// <summary>
 /// The game's window: an SDL window with a GL context and a Skia GPU surface over its back buffer, or,
 /// when GL cannot be had, a CPU raster surface copied into an SDL streaming texture.
@@ -19,8 +30,9 @@ public sealed unsafe class SdlWindow : IDisposable
     SDL_Texture* texture;
     int surfaceWidth, surfaceHeight;
 
-    public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, bool forceRaster)
+    public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, RendererChoice choice = RendererChoice.Auto)
     {
+        var forceRaster = choice == RendererChoice.Cpu;
         var scale = SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay());
         if (scale <= 0 || float.IsNaN(scale)) scale = 1;
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
@@ -50,7 +62,7 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_SetWindowMinimumSize(window, (int)(minWidth * scale), (int)(minHeight * scale));
         WindowIcon.Apply(window);
 
-        if (!forceRaster && !TryCreateGpu()) forceRaster = true;
+        if (!forceRaster && !TryCreateGpu(choice)) forceRaster = true;
         if (forceRaster) CreateRaster();
         SDL_ShowWindow(window);
         SDL_RaiseWindow(window);
@@ -96,7 +108,10 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
 
-    bool TryCreateGpu()
+    /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), once a context exists.</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    bool TryCreateGpu(RendererChoice choice)
     {
         glContext = SDL_GL_CreateContext(window);
         if (glContext == null)
@@ -105,6 +120,15 @@ public sealed unsafe class SdlWindow : IDisposable
             return false;
         }
         SDL_GL_MakeCurrent(window, glContext);
+        GlRenderer = QueryGlRenderer();
+        if (choice == RendererChoice.Auto && IsSoftwareGl(GlRenderer))
+        {
+            // Mesa's software GL emulates a GPU on the CPU: slower, larger and slower to start than Skia's own raster.
+            Log.Info($"[Desktop] GL is a software rasterizer ({GlRenderer}); drawing on the CPU instead (COLORLACE_RENDERER=gpu keeps GL)");
+            SDL_GL_DestroyContext(glContext);
+            glContext = null;
+            return false;
+        }
         // vsync is asked for but not relied on: the host caps the frame rate itself.
         SDL_GL_SetSwapInterval(1);
         // Without arguments Skia looks the GL functions up itself; a loader that answers egl* names under
@@ -120,6 +144,20 @@ public sealed unsafe class SdlWindow : IDisposable
         }
         grContext.SetResourceCacheLimit(128L * 1024 * 1024);
         return true;
+    }
+
+    public static bool IsSoftwareGl(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>glGetString(GL_RENDERER), asked before Skia owns the context (so no state needs resetting).</summary>
+    static string QueryGlRenderer()
+    {
+        var address = SDL_GL_GetProcAddress("glGetString");
+        if (address == IntPtr.Zero) return "";
+        var getString = (delegate* unmanaged<uint, byte*>)address;
+        const uint GL_RENDERER = 0x1F01;
+        return PtrToStringUTF8(getString(GL_RENDERER)) ?? "";
     }
 
     void CreateRaster()
@@ -177,13 +215,15 @@ public sealed unsafe class SdlWindow : IDisposable
     }
 
     /// <summary>Shows what was drawn on the surface from <see cref="BeginFrame"/>.</summary>
-    public void Present()
+    /// <param name="waitForGpu">Wait until GL has done the frame's work (for timing it).</param>
+    public void Present(bool waitForGpu = false)
     {
         if (surface == null) return;
         if (grContext != null)
         {
             surface.Flush();
             grContext.Flush();
+            if (waitForGpu) grContext.Submit(true);
             SDL_GL_SwapWindow(window);
             return;
         }

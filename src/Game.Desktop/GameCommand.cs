@@ -93,10 +93,12 @@ public static class GameCommand
 
     static int RunWindow(GameOptions options, string dataFolder)
     {
+        // Fonts load and the shaper warms up on a worker while SDL opens the window.
+        TextLayoutEngine.WarmUpInBackground();
         var device = new SdlDeviceServices(dataFolder);
         Configure(device, options);
         var runtime = new Runtime();
-        var text = new TextLayoutEngine(FontLibrary.Shared);
+        var text = new TextLayoutEngine(() => FontLibrary.Shared);
         var mixer = Compose(runtime, device, text);
         // Left open to the end of the process: the runtime's last saves are written while it quits.
         ComposeStorage(runtime, device, options, dataFolder);

@@ -93,3 +93,29 @@ public sealed class CommandLineTests : IDisposable
             Assert.True(engine.Layout(text, new Colorlace.Engine.Rendering.TextFormat(), 2000, 100).MissingGlyphs == 0, language);
     }
 }
+
+public class ViewportTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]        // portrait within range: the whole window
+    [InlineData(1920, 1080, 555, 0, 810, 1080)]   // landscape: bars left and right, 3:4 picture
+    [InlineData(400, 1200, 0, 133, 400, 933)]     // taller than 9:21: bars above and below
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void TheGameKeepsItsShapeInsideTheWindow(int w, int h, int x, int y, int vw, int vh)
+        => Assert.Equal(new Colorlace.Engine.Desktop.Viewport(x, y, vw, vh), Colorlace.Engine.Desktop.Viewport.Fit(w, h, 9f / 21f, 3f / 4f));
+
+    [Fact]
+    public void WindowPointsMapIntoTheGamesScreen()
+    {
+        var viewport = Colorlace.Engine.Desktop.Viewport.Fit(1920, 1080, 9f / 21f, 3f / 4f);
+        Assert.Equal(new System.Numerics.Vector2(0, 10), viewport.ToGame(new System.Numerics.Vector2(555, 10)));
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("Mesa Software Rasterizer", true)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6)", false)]
+    public void SoftwareGlIsRecognised(string renderer, bool software)
+        => Assert.Equal(software, Colorlace.Engine.Desktop.SdlWindow.IsSoftwareGl(renderer));
+}

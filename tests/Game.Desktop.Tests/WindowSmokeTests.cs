@@ -10,15 +10,20 @@ public sealed class WindowSmokeTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [WindowFact]
-    public void TheWindowShowsTheDemoAndQuitsAfterItsScreenshot()
+    [WindowTheory]
+    [InlineData("gpu", "gpu")]      // GL through Mesa's software rasterizer
+    [InlineData("cpu", "raster")]   // Skia's raster copied into an SDL texture
+    [InlineData("auto", "raster")]  // software GL is passed over for the faster raster
+    public void TheWindowShowsTheDemoAndQuitsAfterItsScreenshot(string renderer, string backend)
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "window.png");
-        var (code, output) = GameProcess.Run(["--data-dir", folder, "--screenshot", shot, "--after", "1"], x.Display);
-        Assert.True(code == 0, output);
-        Assert.Contains("[Desktop] window 540x960 pixels", output);
-        Assert.Contains("[Desktop] quitting", output);
+        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "1"], x.Display,
+            new Dictionary<string, string> { ["COLORLACE_RENDERER"] = renderer });
+        var code = game.WaitForExit(90);
+        Assert.True(code == 0, game.Output);
+        Assert.Contains("[Desktop] window 540x960 pixels, drawing on the " + backend, game.Output);
+        Assert.Contains("[Desktop] quitting", game.Output);
         ScreenshotAssert.ShowsTheDemo(shot, 540, 960);
     }
 
@@ -54,14 +59,12 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
-    public void TheCpuFallbackDrawsTheSamePicture()
+    public void AnotherWindowSizeGivesAPictureOfThatSize()
     {
         using var x = XvfbSession.Start();
-        var shot = Path.Combine(folder, "raster.png");
-        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "0.5", "--window", "360x640"], x.Display,
-            new Dictionary<string, string> { ["COLORLACE_RENDERER"] = "cpu" });
+        var shot = Path.Combine(folder, "small.png");
+        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "0.5", "--window", "360x640"], x.Display);
         Assert.Equal(0, game.WaitForExit(60));
-        Assert.Contains("drawing on the raster", game.Output);
         ScreenshotAssert.ShowsTheDemo(shot, 360, 640);
     }
 }

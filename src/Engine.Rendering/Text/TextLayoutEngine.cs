@@ -10,18 +10,47 @@ namespace Colorlace.Engine.Rendering;
 /// </summary>
 public sealed class TextLayoutEngine
 {
-    readonly FontLibrary fonts;
+    readonly Lazy<FontLibrary> fontSource;
     readonly Dictionary<LayoutKey, LinkedListNode<(LayoutKey Key, TextLayout Layout)>> cache = new();
     readonly LinkedList<(LayoutKey Key, TextLayout Layout)> recent = new();
     readonly HarfBuzzSharp.Buffer buffer = new();
 
-    public TextLayoutEngine(FontLibrary fonts, int cacheCapacity = 1024)
+    public TextLayoutEngine(FontLibrary fonts, int cacheCapacity = 1024) : this(() => fonts, cacheCapacity) { }
+
+    /// <summary>An engine whose fonts are fetched at its first layout (they may still be loading meanwhile).</summary>
+    public TextLayoutEngine(Func<FontLibrary> fonts, int cacheCapacity = 1024)
     {
-        this.fonts = fonts;
+        fontSource = new Lazy<FontLibrary>(fonts);
         CacheCapacity = cacheCapacity;
     }
 
-    public FontLibrary Fonts => fonts;
+    public FontLibrary Fonts => fontSource.Value;
+    FontLibrary fonts => fontSource.Value;
+
+    /// <summary>
+    /// Loads the shipped fonts and runs the shaping code once on a worker thread, so that the first frame
+    /// does not wait for them (the window opens meanwhile).
+    /// </summary>
+    public static Task WarmUpInBackground() => Task.Run(() =>
+    {
+        try
+        {
+            var engine = new TextLayoutEngine(FontLibrary.Shared, 16);
+            using var surface = SKSurface.Create(new SKImageInfo(64, 64));
+            using var paint = new SKPaint { IsAntialias = true };
+            foreach (var sample in WarmUpSamples)
+                engine.Layout(sample, new TextFormat { Size = 24, Bold = sample.Length % 2 == 0 }, 300, 100).Draw(surface.Canvas, 0, 0, paint);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or DirectoryNotFoundException)
+        {
+            Log.Warning("[Text] font warm-up failed: " + e.Message);
+        }
+    });
+
+    static readonly string[] WarmUpSamples =
+    [
+        "Colorlace 123 (ok)", "مرحبا (3)", "नमस्ते", "สวัสดี", "レベル日本", "继续", "레벨", "Привет Γειά",
+    ];
     public int CacheCapacity { get; }
     public int CachedLayouts => cache.Count;
     /// <summary>Layouts computed (cache misses) since creation; lets tests and benchmarks see the cache work.</summary>

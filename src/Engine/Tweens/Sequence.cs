@@ -228,8 +228,8 @@ public sealed class Sequence : Tween
                 }
                 var child = e.Child;
                 var full = child.FullTime;
-                var la = Math.Clamp(a - e.Start, 0, full);
-                var lb = Math.Clamp(b - e.Start, 0, full);
+                var la = Local(a, e.Start, full);
+                var lb = Local(b, e.Start, full);
                 if (la == lb && (b < e.Start || child.started)) continue;
                 if (child.IsTargetGone()) continue;
                 child.GotoTime(lb, silent);
@@ -247,13 +247,21 @@ public sealed class Sequence : Tween
                 }
                 var child = e.Child;
                 var full = child.FullTime;
-                var la = Math.Clamp(a - e.Start, 0, full);
-                var lb = Math.Clamp(b - e.Start, 0, full);
+                var la = Local(a, e.Start, full);
+                var lb = Local(b, e.Start, full);
                 if (la == lb || !child.started) continue;
                 if (child.IsTargetGone()) continue;
                 child.GotoTime(lb, silent);
             }
         }
+    }
+
+    /// <summary>A child's own time at timeline time <paramref name="t"/>; its end is met exactly despite rounding.</summary>
+    static double Local(double t, double start, double full)
+    {
+        var local = t - start;
+        if (local >= full - 1e-9) return full;
+        return local <= 0 ? 0 : local;
     }
 
     internal void RecycleChildren(TweenManager into)

@@ -15,7 +15,7 @@ public sealed record VerifyFailure(int PackID, int LevelID, string Reason)
 /// Rebuilds every level of the catalogue the way play does and checks it: a baked level must come back from
 /// its seed and pass every validator with the stars it claims; a hand-made level must build, pass the
 /// validators that apply to it (not the seed and empty-cell bounds of a parameter set), give every tip a
-/// solution, and win when its solution is replayed.
+/// solution, win when its solution is replayed and collect every star on the way.
 /// </summary>
 public sealed class CatalogueVerifier(IReadOnlyList<LevelGeneratorParameters> parameterSets)
 {
@@ -84,13 +84,14 @@ public sealed class CatalogueVerifier(IReadOnlyList<LevelGeneratorParameters> pa
         if (level.tips.Count == 0) return name + "has no tips";
         foreach (var tipID in level.tips.Keys)
             if (!level.hints.TryGetValue(tipID, out var steps) || steps.Count == 0) return name + "tip " + tipID + " has no solution";
+        var replay = new LevelWinnableValidator();
         LevelValidator[] validators =
         [
             new LevelDimensionsValidator(),
             new MultilayerValidator(),
             new StarNumberValidator(stored.stars),
             new SourceNearDestinationValidator(),
-            new LevelWinnableValidator(),
+            replay,
         ];
         foreach (var validator in validators)
         {
@@ -111,10 +112,13 @@ public sealed class CatalogueVerifier(IReadOnlyList<LevelGeneratorParameters> pa
                     _ => "fails " + validator.GetType().Name,
                 });
         }
+        // Following the hints must earn every star the level shows.
+        var collected = replay.gameplayModel!.points!.first;
+        if (collected != stored.stars) return name + "its solution collects " + collected + " of its " + stored.stars + " stars";
         return null;
     }
 
-    static void VerifyStarThresholds(LevelPacksConfig config, List<VerifyFailure> failures)
+    internal static void VerifyStarThresholds(LevelPacksConfig config, List<VerifyFailure> failures)
     {
         var thresholds = config.starPack.starsToUnlock;
         if (thresholds.Count < config.starPack.NumLevels)

@@ -22,7 +22,7 @@ public static class LevelContent
 {
     public const string PARAMETERS_FILE = "config/LevelGeneratorParameters.json";
     public const string CATALOGUE_FILE = "config/LevelPacksConfig.json";
-    public const string LEVELS_FOLDER = "levels";
+    public const string LEVELS_FOLDER = LevelSlotsJsonConverter.LEVELS_FOLDER;
 
     static readonly JsonSerializerOptions ParameterOptions = CreateParameterOptions();
 

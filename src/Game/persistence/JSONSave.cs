@@ -69,6 +69,8 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
         runner = manager;
         manager.FlushOnShutdown(this);
         routine = manager.StartCoroutine(SaveCor());
+        // A runner that cannot run routines (its object inactive) must not swallow the write.
+        if (!isSaveScheduled) Write();
     }
 
     IEnumerator SaveCor()
@@ -81,11 +83,22 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
     /// <summary>Writes the record now and forgets a scheduled write.</summary>
     void Write()
     {
-        saveString.Value = JsonUtility.ToJson(save);
-        isSaveScheduled = false;
-        runner?.Forget(this);
-        runner = null;
-        routine = null;
+        try
+        {
+            saveString.Value = JsonUtility.ToJson(save);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The next Save() tries again; a failed write must not block every later one.
+            Log.Error($"[Save] Could not write the save \"{Key}\": {e.Message}");
+        }
+        finally
+        {
+            isSaveScheduled = false;
+            runner?.Forget(this);
+            runner = null;
+            routine = null;
+        }
     }
 
     void IShutdownFlush.FlushNow()

@@ -152,3 +152,16 @@ public class ConfigRegistryTests
         Assert.Equal(["changed", "changed"], changes);
     }
 }
+
+public class ShippedConfigTests
+{
+    [Fact]
+    public void EveryShippedConfigurationAssetLoads()
+    {
+        using var log = Log.Capture();
+        var configs = ConfigAssets.LoadAll(Resources.Shared);
+        Assert.Empty(log.Errors);
+        Assert.All(configs, c => Assert.False(string.IsNullOrEmpty(c.ConfigID)));
+        Assert.Contains(configs, c => c.GetType().Name == "LevelPacksConfig");
+    }
+}
