@@ -31,6 +31,8 @@ public sealed class DesktopHostOptions
     /// <summary>Game time in seconds after which the screenshot is taken (then the game quits).</summary>
     public float ScreenshotAfter { get; set; }
     public int? MaxFrames { get; set; }
+    /// <summary>Frames per second while the game sets no target of its own.</summary>
+    public int DefaultFrameRate { get; set; } = 60;
     /// <summary>Fills the sound device's buffers (the engine mixer's Read); null for no sound at all.</summary>
     public AudioRender? Audio { get; set; }
 }
@@ -48,6 +50,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DesktopHostOptions options;
     readonly DeviceServicesBase? device;
     readonly FrameLimiter limiter = new();
+    readonly Stopwatch runClock = new();
     readonly Dictionary<ulong, int> fingers = new();
     readonly List<PosixSignalRegistration> signals = new();
     SdlWindow? window;
@@ -113,13 +116,15 @@ public sealed unsafe class DesktopHost : IDisposable
         Started?.Invoke();
         var screenshotTaken = false;
         var first = true;
+        runClock.Start();
         while (!quit)
         {
-            limiter.TargetFrameRate = runtime.Time.TargetFrameRate;
+            var target = runtime.Time.TargetFrameRate;
+            limiter.TargetFrameRate = target > 0 ? target : options.DefaultFrameRate;
             PumpEvents();
             if (quit) break;
             var delta = (float)limiter.WaitForNextFrame();
-            if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate > 0 ? limiter.TargetFrameRate : 60);
+            if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate);
             runtime.Frame(delta);
 
             if (first) updatedAt = SinceStart();
@@ -285,7 +290,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Shutdown()
     {
-        Log.Info($"[Desktop] quitting (peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
+        var seconds = runClock.Elapsed.TotalSeconds;
+        Log.Info($"[Desktop] quitting after {FramesPresented} frames in {seconds:0.0} s ({(seconds > 0 ? FramesPresented / seconds : 0):0} fps, " +
+                 $"peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
         // The runtime goes first: its Quitting event lets the game store what it must while sound and window still exist.
         try { runtime.Dispose(); }
         catch (Exception e) { Log.Exception(e); }

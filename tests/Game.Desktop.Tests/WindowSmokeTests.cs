@@ -59,6 +59,72 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void TheFrameRateIsCappedAtSixtyFramesASecond()
+    {
+        using var x = XvfbSession.Start();
+        using var game = GameProcess.Start(["--data-dir", folder, "--frames", "90"], x.Display);
+        Assert.Equal(0, game.WaitForExit(60));
+        // 90 frames at 60 a second take a second and a half; an uncapped loop would be done far sooner.
+        var line = game.Output.Split('\n').Single(l => l.Contains("[Desktop] quitting after 90 frames in "));
+        var seconds = double.Parse(line.Split(" in ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(seconds >= 1.3, line);
+    }
+
+    [WindowFact]
+    public void AClickSoundReachesTheSoundDevice()
+    {
+        using var x = XvfbSession.Start();
+        var recording = Path.Combine(folder, "sound.raw");
+        using var game = GameProcess.Start(["--data-dir", folder], x.Display, new Dictionary<string, string>
+        {
+            ["SDL_AUDIO_DRIVER"] = "disk",           // SDL writes the mixed output to a file
+            ["SDL_AUDIO_DISK_OUTPUT_FILE"] = recording,
+        });
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        Assert.Contains("playing through the disk driver", game.Output);
+        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        x.XDoTool("mousemove", "--window", window, "155", "870");
+        x.XDoTool("mousedown", "1");
+        Thread.Sleep(100);
+        x.XDoTool("mouseup", "1");
+        Assert.True(game.WaitForOutput("[Demo] button 'Sound' clicked (1)", 10), game.Output);
+        Thread.Sleep(600);
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(30));
+        var bytes = File.ReadAllBytes(recording);
+        Assert.True(bytes.Length > 1000, $"only {bytes.Length} bytes recorded");
+        Assert.Contains(bytes, b => b != 0);
+    }
+
+    [WindowFact]
+    public void TheEscapeKeyIsTheBackKey()
+    {
+        using var x = XvfbSession.Start();
+        using var game = GameProcess.Start(["--data-dir", folder], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        x.XDoTool("windowfocus", "--sync", window);
+        x.XDoTool("key", "--window", window, "Escape");
+        Assert.True(game.WaitForOutput("[Demo] back key pressed", 10), game.Output);
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(30));
+    }
+
+    [WindowFact]
+    public void AResizedWindowKeepsThePictureInShape()
+    {
+        using var x = XvfbSession.Start();
+        var shot = Path.Combine(folder, "resized.png");
+        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "3"], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        x.XDoTool("windowsize", "--sync", window, "1000", "800");
+        Assert.Equal(0, game.WaitForExit(60));
+        // 1000x800 is wider than the game's widest shape (3:4): a 600x800 picture with bars beside it.
+        ScreenshotAssert.ShowsTheDemo(shot, 600, 800);
+    }
+
+    [WindowFact]
     public void AnotherWindowSizeGivesAPictureOfThatSize()
     {
         using var x = XvfbSession.Start();

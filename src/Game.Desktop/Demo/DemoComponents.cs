@@ -3,24 +3,23 @@ using Colorlace.Engine;
 
 namespace Colorlace.Desktop.Demo;
 
-/// <summary>Moves a node to and fro about its home with an ease in and out, and may turn it.</summary>
+/// <summary>Tweens a node to and fro about its home with an ease in and out, and may keep it turning.</summary>
 public sealed class Bobbing : Component
 {
     public Vector2 Home { get; set; }
     public Vector2 Offset { get; set; }
+    /// <summary>Seconds for one way.</summary>
     public float Period { get; set; } = 1.5f;
+    /// <summary>Fraction of a period the motion starts late.</summary>
     public float Phase { get; set; }
     /// <summary>Degrees per second.</summary>
     public float Spin { get; set; }
 
-    protected override void Update()
+    protected override void Start()
     {
-        var t = (float)Runtime.Time.Elapsed / Period + Phase;
-        var leg = t % 2f;
-        var s = leg < 1 ? leg : 2 - leg;                      // there and back
-        var eased = s * s * (3 - 2 * s);                       // smoothstep
-        Node.LocalPosition = Home + Offset * (eased * 2 - 1);
-        if (Spin != 0) Node.LocalRotation = (float)(Runtime.Time.Elapsed * Spin % 360);
+        Node.LocalPosition = Home - Offset;
+        Node.LocalMoveTo(Home + Offset, Period).SetEase(Ease.InOutSine).SetDelay(Phase * Period).SetLoops(-1, LoopType.Yoyo);
+        if (Spin != 0) Node.LocalRotateTo(360, 360 / Math.Abs(Spin)).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
     }
 }
 
@@ -56,6 +55,7 @@ public sealed class DemoButton : Component, IPointerEnterHandler, IPointerExitHa
         Log.Info($"[Demo] button '{Label}' clicked ({Clicks})");
         if (Counter != null) Counter.Value = $"{Label}: {Clicks}";
         if (clip != null) Runtime.Services.Get<AudioMixer>()?.PlayOneShot(clip);
+        Node.PunchScale(new Vector2(0.12f), 0.3f);
     }
 
     void Refresh()
@@ -63,5 +63,18 @@ public sealed class DemoButton : Component, IPointerEnterHandler, IPointerExitHa
         if (image == null) return;
         image.Color = pressed ? Color.Lerp(normal, Color.Black, 0.25f) : hovered ? Color.Lerp(normal, Color.White, 0.25f) : normal;
         Node.LocalScale = new Vector2(pressed ? 0.94f : 1f);
+    }
+}
+
+/// <summary>Reports the back key (Escape) and the scroll list's position changes, so a player sees input arrive.</summary>
+public sealed class BackKeyReporter : Component
+{
+    public Text? Counter { get; set; }
+
+    protected override void Update()
+    {
+        if (!Runtime.Input.GetKeyDown(Key.Escape)) return;
+        Log.Info("[Demo] back key pressed");
+        if (Counter != null) Counter.Value = "Back";
     }
 }

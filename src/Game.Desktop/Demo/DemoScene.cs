@@ -174,7 +174,7 @@ public sealed class DemoScene : Scene
 
     void BuildList(Node canvas)
     {
-        var view = Ui.Rect(canvas, "Texts", anchor: new Vector2(0.5f, 0.5f), position: new Vector2(-140, -230), size: new Vector2(720, 700));
+        var view = Ui.Rect(canvas, "Texts", anchor: new Vector2(0.5f, 0), position: new Vector2(-140, 700), size: new Vector2(720, 620));
         view.Add<Image>(i => { i.Color = Color.FromHex("#00000055"); i.Shape = SpriteShape.RoundedRectangle(28); });
         view.Add<Mask>();
         var content = new Node("Content", view);
@@ -227,6 +227,7 @@ public sealed class DemoScene : Scene
             t.FontSize = 40;
             t.Color = Color.FromHex("#C8CCE0");
         });
+        counter.Add<BackKeyReporter>(b => b.Counter = counterText);
         var labels = new[] { ("Sound", Palette[0], 660f), ("Bounce", Palette[1], 440f) };
         for (var i = 0; i < labels.Length; i++)
         {
