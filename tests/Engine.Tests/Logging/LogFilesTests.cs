@@ -35,6 +35,31 @@ public class LogFilesTests
     }
 
     [Fact]
+    public void StandardErrorTakesTheLinesOfTheChosenLevelsUntilDisposed()
+    {
+        // Console.Error is process-wide: swap it only here (this class runs its tests one at a time) and look
+        // for this test's own lines.
+        var token = Guid.NewGuid().ToString("N");
+        var captured = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(captured));
+        try
+        {
+            using (LogFiles.StartStderr(LogLevel.Warning))
+            {
+                Log.Info("chatter " + token);
+                Log.Warning("careful " + token);
+                Log.Error("broken " + token);
+            }
+            Log.Error("after " + token);
+        }
+        finally { Console.SetError(previous); }
+
+        var lines = captured.ToString().Split(Environment.NewLine).Where(l => l.Contains(token)).ToList();
+        Assert.Equal(["WARNING careful " + token, "ERROR broken " + token], lines);
+    }
+
+    [Fact]
     public void AnUnwritableFolderLeavesTheGameRunning()
     {
         using var temp = new TempFolder();

@@ -155,6 +155,29 @@ public class TweenManagerTests
     }
 
     [Fact]
+    public void WithRecyclingThePoolsKeepNoMoreThanTheirCapacity()
+    {
+        var tweens = new TweenManager(tweenCapacity: 1, sequenceCapacity: 1) { Recycle = true };
+        var box = new Box();
+        Tween[] finished = [tweens.Tween(box, 1, 0.1f), tweens.Tween(box, 1, 0.1f), tweens.CreateSequence(), tweens.CreateSequence()];
+        tweens.Run(1);
+        Assert.All(finished, t => Assert.False(t.IsActive));
+
+        Tween[] next = [tweens.Tween(box, 2, 0.1f), tweens.Tween(box, 2, 0.1f), tweens.CreateSequence(), tweens.CreateSequence()];
+        Assert.Equal(1, next[..2].Count(t => finished[..2].Contains(t)));
+        Assert.Equal(1, next[2..].Count(t => finished[2..].Contains(t)));
+    }
+
+    [Fact]
+    public void TheRunningGamesCapacityIsSetThroughTheStaticHelper()
+    {
+        using var host = new HeadlessHost();
+        Tweens.SetCapacity(300, 40);
+        Assert.Equal(300, host.Runtime.Tweens.TweenCapacity);
+        Assert.Equal(40, host.Runtime.Tweens.SequenceCapacity);
+    }
+
+    [Fact]
     public void NegativeCapacitiesAreRefused() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new TweenManager().SetCapacity(-1, 0));
 }
