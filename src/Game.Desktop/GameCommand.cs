@@ -19,7 +19,7 @@ public static class GameCommand
         try
         {
             options = GameOptionParser.Parse(args);
-            if (options.Headless && options.ScreenshotPath == null && options.Frames == null)
+            if (options.Headless && options.ScreenshotPath == null && options.Frames == null && options.Autoplay == null)
                 throw new OptionException("--headless needs --screenshot FILE or --frames N (there is no window to close)");
         }
         catch (OptionException e)
@@ -116,7 +116,7 @@ public static class GameCommand
         };
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the game's first scene is built after that.
-        host.Started += () => GameStart.Start(runtime);
+        host.Started += () => GameStart.Start(runtime, options);
         return host.Run();
     }
 
@@ -131,7 +131,7 @@ public static class GameCommand
         // Left open to the end of the process: the runtime's last saves are written while it quits.
         ComposeStorage(runtime, device, options, dataFolder);
         using var renderer = new SceneRenderer(text);
-        GameStart.Start(runtime);
+        GameStart.Start(runtime, options);
 
         var frames = options.Frames ?? int.MaxValue;
         var shotAt = options.ScreenshotPath == null ? (float?)null : options.ScreenshotAfter ?? 0f;

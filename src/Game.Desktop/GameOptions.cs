@@ -20,6 +20,12 @@ public sealed class GameOptions
     public int? Frames { get; set; }
     public bool Headless { get; set; }
     public bool Help { get; set; }
+    /// <summary>Open the puzzle directly on this level ("P-L" counted from 1, or "random").</summary>
+    public string? Level { get; set; }
+    /// <summary>The board's colour theme by name (else the active skin's, else a random one).</summary>
+    public string? Skin { get; set; }
+    /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
+    public string? Autoplay { get; set; }
 }
 
 /// <summary>
@@ -57,6 +63,22 @@ public static class GameOptionParser
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
         new("--headless", null, "no window: run the game off screen (with --screenshot, needs no display)",
             (o, _) => o.Headless = true),
+        new("--level", "P-L", "open the puzzle on level P-L (1-1 is the first, ★-2 or 666-2 a star level) or 'random'", (o, v) =>
+        {
+            if (v != "random")
+            {
+                try { Colorlace.Scenes.AutoplayDirector.ParseLevel(v); }
+                catch (FormatException e) { throw new OptionException("--level: " + e.Message); }
+            }
+            o.Level = v;
+        }),
+        new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
+        new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
+        {
+            try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v); }
+            catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
+            o.Autoplay = v;
+        }),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -64,6 +86,7 @@ public static class GameOptionParser
     public static readonly List<(string Usage, string Help)> Tools =
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
+        ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>

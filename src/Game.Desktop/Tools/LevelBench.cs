@@ -15,11 +15,16 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
     /// <summary>What the accepted levels look like.</summary>
     public string Shape { get; init; } = "";
 
+    static bool warmedUp;
+
     public static LevelBench Measure(LevelGeneratorParameters set, IReadOnlyList<LevelGeneratorParameters> sets, int seeds, int threads)
     {
         var generator = new LevelGenerator(new RandomGenerator(0));
         generator.Initialize(set);
-        for (int seed = 0; seed < Math.Min(200, seeds); seed++) generator.Generate(seed); // warm-up
+        // Warm up past the JIT's tiering: a second on the first set, a short run on each one after it.
+        var warmUp = Stopwatch.StartNew();
+        for (int seed = 0; seed < 1500 || (!warmedUp && warmUp.Elapsed.TotalSeconds < 1.5); seed++) generator.Generate(seed);
+        warmedUp = true;
 
         var accepted = new List<int>();
         var clock = Stopwatch.StartNew();

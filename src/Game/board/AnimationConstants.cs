@@ -43,7 +43,7 @@ public static class BoardArt
     public const float PLATE_RADIUS = 0.2f;
     /// <summary>Unfilled plates are the foreground colour made this transparent, so the backdrop shows through.</summary>
     public const float PLATE_ALPHA = 0.13f;
-    public const float FILL_SIZE = 0.56f;
-    public const float SEGMENT_THICKNESS = 0.3f;
+    public const float FILL_SIZE = 0.48f;
+    public const float SEGMENT_THICKNESS = 0.32f;
     public const float TIP_SIZE = 0.5f;
 }

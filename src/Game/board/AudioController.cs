@@ -18,7 +18,7 @@ public sealed class AudioController : Component
 {
     const float TELEPORT_LOCK = 0.2f;
 
-    static AudioController? current;
+    [ThreadStatic] static AudioController? current;
 
     public GameSounds sounds = GameSounds.Shared;
     public AudioSource moveAudioSource = null!;
@@ -33,7 +33,8 @@ public sealed class AudioController : Component
     System.Random? pick;
 
     /// <summary>The controller of the running puzzle scene, if any.</summary>
-    public static AudioController? Current => current.IsAlive() ? current : null;
+    public static AudioController? Current =>
+        current.IsAlive() && current.Node.Runtime == Runtime.Current ? current : null;
 
     protected override void Awake()
     {

@@ -12,8 +12,8 @@ using Velkit.Utils.Structures;
 /// <summary>Where cells go on the board: one cache of a level's content box.</summary>
 static class CellLayout
 {
-    static LevelModel? cachedLevel;
-    static Tuple<Point2D, Point2D>? cachedContent;
+    [ThreadStatic] static LevelModel? cachedLevel;
+    [ThreadStatic] static Tuple<Point2D, Point2D>? cachedContent;
 
     public static Vector2 LocalPosition(LevelModel level, Point2D cell)
     {

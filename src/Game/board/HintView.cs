@@ -26,6 +26,9 @@ public sealed class HintView : Component
     public float timePassed;
     Sequence? pointSequence;
 
+    /// <summary>How many suggestions were shown (each arrow or marker started counts once).</summary>
+    public int shownCount;
+
     /// <summary>The arrow's current length in tiles.</summary>
     public float ArrowLength => arrowRenderer.Size.X;
 
@@ -62,6 +65,7 @@ public sealed class HintView : Component
 
     public void AnimateForward(Vector2 position, Color color, Point2D direction, float size)
     {
+        shownCount++;
         arrowRenderer.Enabled = true;
         SetLength(SIZE_CAP);
         arrowRenderer.Color = color.WithAlpha(0.85f);
@@ -78,6 +82,7 @@ public sealed class HintView : Component
 
     public void AnimatePoint(Vector2 position, Color color)
     {
+        shownCount++;
         pointRenderer.Enabled = true;
         pointRenderer.Color = color.WithAlpha(0.9f);
         Node.Position = position;

@@ -45,9 +45,10 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
         }
         else
         {
-            spriteRenderer.Color = glow.WithAlpha(0.35f);
-            spriteRenderer.GlowRadius = 4f;
-            spriteRenderer.GlowColor = glow.WithAlpha(0.45f);
+            // only the blurred glow of the disc is drawn: a soft light with no edge
+            spriteRenderer.Color = glow.WithAlpha(0f);
+            spriteRenderer.GlowRadius = 5f;
+            spriteRenderer.GlowColor = glow.WithAlpha(0.8f);
         }
         StartParticles(theme.particles);
     }

@@ -57,8 +57,8 @@ public sealed class SolutionPlayer : Component
             {
                 if (!pressed)
                 {
-                    yield return WaitForIdle();
-                    pointer = Screen(view.tips[tip.id].rootTransform.Position);
+                    yield return WaitForIdle(view.tips[tip.id]);
+                    pointer = Screen(view.GetTileView(level.GetTile(tip.position))!.rootTransform.Position);
                     Push(PointerEventKind.Down, pointer);
                     yield return null;
                     pressed = true;
@@ -112,11 +112,12 @@ public sealed class SolutionPlayer : Component
         Finished = true;
     }
 
-    IEnumerator WaitForIdle()
+    /// <summary>Until the board's sequences ended and the tip came to rest (a teleport runs on after its sequence).</summary>
+    IEnumerator WaitForIdle(TipView tip)
     {
         var sequencer = AnimationSequencer.Instance;
         var frames = 0;
-        while (sequencer != null && sequencer.IsRunning && frames++ < 120) yield return null;
+        while ((sequencer is { IsRunning: true } || tip.isMoving || Runtime.Tweens.IsTweening(tip.Node)) && frames++ < 120) yield return null;
     }
 
     void Fail(string reason)

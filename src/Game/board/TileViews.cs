@@ -64,7 +64,7 @@ public class TileView : Component
     {
         spriteRenderer1 = Plate(allGraphicsTransform, "Base", PlateColor);
         spriteTransform2 = Child(allGraphicsTransform, "Fill");
-        spriteRenderer2 = Sprite(spriteTransform2, SpriteShape.RoundedRectangle(0.14f), BoardArt.FILL_SIZE, Color.Clear, BoardLayers.FILL);
+        spriteRenderer2 = Sprite(spriteTransform2, SpriteShape.RoundedRectangle(0.17f), BoardArt.FILL_SIZE, Color.Clear, BoardLayers.FILL);
         spriteTransform2.LocalScale = Vector2.Zero;
         BuildEffect();
     }

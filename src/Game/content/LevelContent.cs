@@ -48,6 +48,9 @@ public static class LevelContent
         return options;
     }
 
+    /// <summary>The parameter sets of the game's resources (the folder <see cref="Resources.Root"/>).</summary>
+    public static List<LevelGeneratorParameters> LoadParameterSets(Resources resources) => LoadParameterSets(resources.Root);
+
     public static List<LevelGeneratorParameters> LoadParameterSets(string assetsDirectory)
     {
         var path = Path.Combine(assetsDirectory, PARAMETERS_FILE);

@@ -119,7 +119,7 @@ public sealed class GameplaySafeArea : Component
         var reference = relativeTo ?? rect.Node.Parent?.Get<RectTransform>();
         var own = rect.WorldRect;
         var origin = reference?.WorldRect.Min ?? Vector2.Zero;
-        var scale = Node.GetInParent<Canvas>() is { } canvas && canvas.ScaleFactor > 0 ? canvas.ScaleFactor : 1f;
-        TApi.SafeArea = new Rect((own.X - origin.X) * scale, (own.Y - origin.Y) * scale, own.Width * scale, own.Height * scale);
+        // Canvas world space is laid out in screen pixels (lower-left origin, y up).
+        TApi.SafeArea = new Rect(own.X - origin.X, own.Y - origin.Y, own.Width, own.Height);
     }
 }

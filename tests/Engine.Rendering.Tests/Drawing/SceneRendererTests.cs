@@ -283,6 +283,42 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void PicturesAreDrawnTheRightWayUpAndTinted()
+    {
+        // A 2x2 picture: red on top, green below.
+        using var bitmap = new SKBitmap(2, 2);
+        bitmap.SetPixel(0, 0, SKColors.Red);
+        bitmap.SetPixel(1, 0, SKColors.Red);
+        bitmap.SetPixel(0, 1, SKColors.Lime);
+        bitmap.SetPixel(1, 1, SKColors.Lime);
+        using var fx = new RenderFixture(200, 200, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            var canvas = AddCanvas(scene);
+            AddRect(canvas, 0, 0, 100, 200, "Plain").Add<Image>(i => i.Shape = SpriteShape.Image("flag"));
+            AddRect(canvas, 100, 0, 100, 200, "Tinted").Add<Image>(i => { i.Shape = SpriteShape.Image("flag"); i.Color = Color.FromHex("#808080"); });
+        });
+        fx.Renderer.Images.Set("flag", SKImage.FromBitmap(bitmap));
+        fx.Draw();
+        ColorAssert.Near(SKColors.Red, fx.At(50, 20));
+        ColorAssert.Near(SKColors.Lime, fx.At(50, 180));
+        ColorAssert.Near(new SKColor(128, 0, 0), fx.At(150, 20), 4);
+    }
+
+    [Fact]
+    public void AMissingPictureDrawsNothingAndIsReported()
+    {
+        using var log = Log.Capture();
+        using var fx = new RenderFixture(100, 100, scene =>
+        {
+            AddCamera(scene, Navy);
+            AddSprite(scene, SpriteShape.Image("no-such-picture"), Color.White, new Vector2(10, 10));
+        }).Draw();
+        ColorAssert.Near(NavyPixel, fx.At(50, 50));
+        Assert.Contains("[Rendering] picture 'no-such-picture' not found", log.Warnings);
+    }
+
+    [Fact]
     public void ParticlesAreDrawn()
     {
         using var fx = new RenderFixture(200, 200, scene =>

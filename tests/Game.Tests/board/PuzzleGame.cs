@@ -39,7 +39,8 @@ sealed class PuzzleGame : IDisposable
     PuzzleGame(HeadlessHost host) => Host = host;
 
     /// <summary>Opens the puzzle on a hand-built level, or on a catalogue address, or (neither) on a searched one.</summary>
-    public static PuzzleGame Start(LevelModel? level = null, Tuple<int, int>? address = null, int width = 1080, int height = 1920, string skin = "default")
+    public static PuzzleGame Start(LevelModel? level = null, Tuple<int, int>? address = null, int width = 1080, int height = 1920,
+        string skin = "default", Action<GameplayController>? configure = null)
     {
         TApi.Reset();
         TApi.currentSkin = skin;
@@ -51,6 +52,7 @@ sealed class PuzzleGame : IDisposable
         game.Results.Frame = () => host.Time.FrameCount;
         host.Scenes.Register<GameplayScene>();
         host.Scenes.Load(GameplayScene.NAME);
+        configure?.Invoke(host.Find<GameplayController>());
         host.Step(3);
         return game;
     }
