@@ -282,7 +282,7 @@ public static class RenderBench
             canvas.ResetMatrix();
             using var image = picture.Snapshot();
             var size = 600 * canvas.DeviceClipBounds.Width / 1080f;
-            canvas.DrawImage(image, SKRect.Create((canvas.DeviceClipBounds.Width - size) / 2, (height - size) / 2, size, size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), null);
+            canvas.DrawImage(image, SKRect.Create((canvas.DeviceClipBounds.Width - size) / 2, (height - size) / 2, size, size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), null);
             paint.Color = SKColors.White;
             foreach (var (blob, at) in labels) canvas.DrawText(blob, at.X, at.Y, paint);
         }

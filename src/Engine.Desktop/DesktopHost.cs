@@ -51,6 +51,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DeviceServicesBase? device;
     readonly FrameLimiter limiter = new();
     readonly Stopwatch runClock = new();
+    readonly HashSet<string> reportedFaults = new();
     readonly Dictionary<ulong, int> fingers = new();
     readonly List<PosixSignalRegistration> signals = new();
     SdlWindow? window;
@@ -171,8 +172,8 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e)
         {
-            // A drawing fault shows as a missing frame, not as a crash.
-            Log.Exception(e);
+            // A drawing fault shows as a missing frame, not as a crash; the same fault is logged once, not 60 times a second.
+            if (reportedFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e);
         }
         canvas.Restore();
     }

@@ -273,7 +273,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         var uv = raw.UvRect;
         // UV y runs up from the picture's bottom; the picture's pixels run down from its top.
         var source = new SKRect(uv.XMin * target.Width, (1 - uv.YMax) * target.Height, uv.XMax * target.Width, (1 - uv.YMin) * target.Height);
-        ShapePainter.DrawUpright(canvas, snapshot, source, box, raw.Color.ToSkia(alpha), picturePaint);
+        ShapePainter.DrawUpright(canvas, snapshot, source, box, raw.Color.ToSkia(alpha), picturePaint, mipmaps: false);
     }
 
     public void Dispose()

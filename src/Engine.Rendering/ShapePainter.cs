@@ -12,6 +12,7 @@ public sealed class ShapePainter : IDisposable
     readonly SKPaint stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     readonly SKPaint image = new() { IsAntialias = true };
     readonly Dictionary<(SpriteShape, SKRect), SKPath> paths = new();
+    readonly Dictionary<(SpriteShape, float), SKPath?> strokes = new();
     readonly ImageCache images;
 
     public ShapePainter(ImageCache images) => this.images = images;
@@ -30,10 +31,10 @@ public sealed class ShapePainter : IDisposable
         switch (shape)
         {
             case CapsuleShape capsule:
-                DrawStroke(canvas, shape, CapsulePath(capsule, drained), capsule.Thickness, true, true, color, style);
+                DrawStroke(canvas, StrokePath(shape, drained), capsule.Thickness, true, true, color, style);
                 return;
             case PathShape path:
-                DrawStroke(canvas, shape, PolylinePath(path, drained), path.Thickness, path.RoundCaps, path.RoundJoins, color, style);
+                DrawStroke(canvas, StrokePath(shape, drained), path.Thickness, path.RoundCaps, path.RoundJoins, color, style);
                 return;
         }
         var clipped = drained > 0;
@@ -87,10 +88,29 @@ public sealed class ShapePainter : IDisposable
         }
     }
 
-    void DrawStroke(SKCanvas canvas, SpriteShape shape, SKPath? path, float thickness, bool roundCaps, bool roundJoins, SKColor color, in Style style)
+    /// <summary>The centre line of a capsule or path, drained from its start; kept while the shape and drain stay.</summary>
+    SKPath? StrokePath(SpriteShape shape, float drained)
+    {
+        var key = (shape, drained);
+        if (strokes.TryGetValue(key, out var known)) return known;
+        if (strokes.Count > 1024)
+        {
+            foreach (var p in strokes.Values) p?.Dispose();
+            strokes.Clear();
+        }
+        var path = shape switch
+        {
+            CapsuleShape capsule => CapsulePath(capsule, drained),
+            PathShape line => PolylinePath(line, drained),
+            _ => null,
+        };
+        strokes[key] = path;
+        return path;
+    }
+
+    void DrawStroke(SKCanvas canvas, SKPath? path, float thickness, bool roundCaps, bool roundJoins, SKColor color, in Style style)
     {
         if (path == null) return;
-        using var owned = path;
         stroke.StrokeCap = roundCaps ? SKStrokeCap.Round : SKStrokeCap.Butt;
         stroke.StrokeJoin = roundJoins ? SKStrokeJoin.Round : SKStrokeJoin.Miter;
         if (style.GlowRadius > 0 && style.GlowColor.A > 0)
@@ -111,7 +131,6 @@ public sealed class ShapePainter : IDisposable
         stroke.Color = color;
         stroke.StrokeWidth = thickness;
         canvas.DrawPath(path, stroke);
-        _ = shape;
     }
 
     static SKPath? CapsulePath(CapsuleShape capsule, float drained)
@@ -200,13 +219,15 @@ public sealed class ShapePainter : IDisposable
     {
         var picture = images.Get(name);
         if (picture == null) return;
-        DrawUpright(canvas, picture, new SKRect(0, 0, picture.Width, picture.Height), box, tint, image);
+        DrawUpright(canvas, picture, new SKRect(0, 0, picture.Width, picture.Height), box, tint, image, mipmaps: true);
     }
 
     /// <summary>
     /// Draws a picture into a box of a y-up frame the right way up; the tint multiplies its colours.
+    /// Mipmaps suit pictures that stay (they are built once); a camera's picture changes every frame, and
+    /// building its mipmaps each time would cost more than the rest of the frame.
     /// </summary>
-    public static void DrawUpright(SKCanvas canvas, SKImage picture, SKRect source, SKRect box, SKColor tint, SKPaint paint)
+    public static void DrawUpright(SKCanvas canvas, SKImage picture, SKRect source, SKRect box, SKColor tint, SKPaint paint, bool mipmaps)
     {
         canvas.Save();
         canvas.Translate(0, box.Top + box.Bottom);
@@ -215,7 +236,7 @@ public sealed class ShapePainter : IDisposable
         var white = tint.Red == 255 && tint.Green == 255 && tint.Blue == 255;
         using var filter = white ? null : SKColorFilter.CreateBlendMode(tint.WithAlpha(255), SKBlendMode.Modulate);
         paint.ColorFilter = filter;
-        canvas.DrawImage(picture, source, box, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        canvas.DrawImage(picture, source, box, new SKSamplingOptions(SKFilterMode.Linear, mipmaps ? SKMipmapMode.Linear : SKMipmapMode.None), paint);
         paint.ColorFilter = null;
         canvas.Restore();
     }
@@ -227,5 +248,7 @@ public sealed class ShapePainter : IDisposable
         image.Dispose();
         foreach (var p in paths.Values) p.Dispose();
         paths.Clear();
+        foreach (var p in strokes.Values) p?.Dispose();
+        strokes.Clear();
     }
 }

@@ -119,3 +119,19 @@ public class ViewportTests
     public void SoftwareGlIsRecognised(string renderer, bool software)
         => Assert.Equal(software, Colorlace.Engine.Desktop.SdlWindow.IsSoftwareGl(renderer));
 }
+
+public class KeyMapTests
+{
+    [Theory]
+    [InlineData(SDL.SDL_Keycode.SDLK_ESCAPE, Colorlace.Engine.Key.Escape)]   // also the back key
+    [InlineData(SDL.SDL_Keycode.SDLK_AC_BACK, Colorlace.Engine.Key.Escape)]
+    [InlineData(SDL.SDL_Keycode.SDLK_A, Colorlace.Engine.Key.A)]
+    [InlineData(SDL.SDL_Keycode.SDLK_Z, Colorlace.Engine.Key.Z)]
+    [InlineData(SDL.SDL_Keycode.SDLK_0, Colorlace.Engine.Key.Digit0)]
+    [InlineData(SDL.SDL_Keycode.SDLK_9, Colorlace.Engine.Key.Digit9)]
+    [InlineData(SDL.SDL_Keycode.SDLK_KP_ENTER, Colorlace.Engine.Key.Enter)]
+    [InlineData(SDL.SDL_Keycode.SDLK_F12, Colorlace.Engine.Key.F12)]
+    [InlineData(SDL.SDL_Keycode.SDLK_CAPSLOCK, Colorlace.Engine.Key.None)]
+    public void SdlKeysMapToTheEnginesKeys(SDL.SDL_Keycode code, Colorlace.Engine.Key key)
+        => Assert.Equal(key, Colorlace.Engine.Desktop.KeyMap.From(code));
+}

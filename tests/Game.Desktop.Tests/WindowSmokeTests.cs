@@ -56,6 +56,7 @@ public sealed class WindowSmokeTests : IDisposable
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit(30));
         Assert.Contains("[Desktop] quitting", game.Output);
+        Assert.Contains("[Demo] told of the quit before the scene closes", game.Output);
     }
 
     [WindowFact]

@@ -66,10 +66,17 @@ public sealed class DemoButton : Component, IPointerEnterHandler, IPointerExitHa
     }
 }
 
-/// <summary>Reports the back key (Escape) and the scroll list's position changes, so a player sees input arrive.</summary>
+/// <summary>Reports the back key (Escape) and the quit notification, so that tests see both arrive.</summary>
 public sealed class BackKeyReporter : Component
 {
     public Text? Counter { get; set; }
+
+    protected override void Start() => Runtime.Quitting += OnQuitting;
+
+    protected override void OnDestroy() => Runtime.Quitting -= OnQuitting;
+
+    // What a game would store before it goes; here it only says that it was told in time.
+    void OnQuitting() => Log.Info("[Demo] told of the quit before the scene closes");
 
     protected override void Update()
     {

@@ -57,7 +57,19 @@ public static class LevelCommands
         catch (ContentException e)
         {
             errors.WriteLine("colorlace level: " + e.Message);
+            errors.WriteLine(USAGE);
             return 2;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("colorlace level: " + e.Message);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            // A fault of the tool itself: say what happened, without the stack trace, and fail.
+            errors.WriteLine("colorlace level: internal error (" + e.GetType().Name + "): " + e.Message);
+            return 70;
         }
     }
 
@@ -84,6 +96,7 @@ public static class LevelCommands
         output.WriteLine("parameter set " + set.id + ", seed " + seed);
         output.Write(LevelText.Grid(level));
         output.WriteLine(LevelText.Summary(level));
+        output.Write(LevelText.Solution(level));
         output.WriteLine(LevelText.LEGEND);
         return 0;
     }

@@ -60,6 +60,25 @@ public static class LevelText
             (kinds.Length > 0 ? " (" + kinds + ")" : "") + "\nsolution: " + steps + " steps (" + perTip + ")";
     }
 
+    /// <summary>Each tip's solution as the cells it enters, from its source (x, y).</summary>
+    public static string Solution(LevelModel level)
+    {
+        var text = new StringBuilder();
+        foreach (var (tipID, steps) in level.hints)
+        {
+            var cells = new List<string> { level.tips[tipID].position.ToString() };
+            foreach (var step in steps)
+            {
+                var destination = level.GetTile(step.destinationID);
+                var exit = step.secondaryDestinationID >= 0 ? level.GetTile(step.secondaryDestinationID) : null;
+                cells.Add(destination?.position + (exit != null ? "⇒" + exit.position : ""));
+            }
+            text.Append("  tip ").Append(tipID).Append(" (colour ").Append(level.tips[tipID].value).Append("): ")
+                .Append(string.Join(" ", cells)).Append('\n');
+        }
+        return text.ToString();
+    }
+
     static int Count(LevelModel level, TileType type)
     {
         int n = 0;

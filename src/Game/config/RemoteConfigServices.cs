@@ -87,7 +87,8 @@ public sealed class FirebaseRemoteConfigService : IRemoteConfigService
 
     public void TryApplyRemote(AbstractConfig? config)
     {
-        if (config == null || !config.IsRemote) return;
+        // An override may have blanked the id; with no key there is no value to look up.
+        if (config == null || !config.IsRemote || string.IsNullOrEmpty(config.ConfigID)) return;
         var value = (remoteConfig ?? RemoteServices.RemoteConfig).GetValue(config.ConfigID);
         if (value.Source == ValueSource.StaticValue) return;
         try

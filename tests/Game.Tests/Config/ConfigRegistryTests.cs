@@ -128,8 +128,11 @@ public class ConfigRegistryTests
         Assert.Equal((9, 1), (tuning.hints, told));
     }
 
-    [Fact]
-    public void RemoteChangesAreReappliedOneConfigurationPerFrameThenAnnounced()
+    // The fetch result arrives between frames in a test, but inside a frame (the main-thread queue) in the game.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RemoteChangesAreReappliedOneConfigurationPerFrameThenAnnounced(bool insideAFrame)
     {
         using var game = new SceneFixture();
         using var assets = new TempAssets()
@@ -142,8 +145,9 @@ public class ConfigRegistryTests
         remote.asked.Clear();
         remote.values["TuningConfig"] = """{"hints":12}""";
 
-        remote.OnChanged!();
-        game.Host.Step(5);
+        if (insideAFrame) Colorlace.Framework.MainThreadQueue.Of(game.Runtime).Post(() => remote.OnChanged!());
+        else remote.OnChanged!();
+        game.Host.Step(6);
 
         Assert.Equal(3, remote.asked.Count);
         Assert.Equal(3, remote.asked.Select(a => a.frame).Distinct().Count());
