@@ -184,11 +184,7 @@ public sealed class EventSystem : IFrameSystem
     void Move(RawPointerEvent e)
     {
         var data = Data(e.PointerId);
-        data.Delta = e.Position - data.Position;
-        data.Position = e.Position;
-        var hit = Raycast(e.Position);
-        data.Hit = hit;
-        UpdateWorldPosition(data);
+        var hit = MoveTo(data, e.Position);
         UpdateHover(data, hit);
         if (!data.IsPressed) return;
 
@@ -218,11 +214,7 @@ public sealed class EventSystem : IFrameSystem
             if (IsTouch(e)) Forget(data);
             return;
         }
-        data.Delta = e.Position - data.Position;
-        data.Position = e.Position;
-        var hit = Raycast(e.Position);
-        data.Hit = hit;
-        UpdateWorldPosition(data);
+        var hit = MoveTo(data, e.Position);
         Release(data, cancelled);
         if (IsTouch(e)) Forget(data);
         else UpdateHover(data, hit);
@@ -273,6 +265,17 @@ public sealed class EventSystem : IFrameSystem
         data.Hit = hit;
         ExecuteHierarchy<IScrollHandler>(hit?.Node, data, static (h, d) => h.OnScroll(d));
         data.ScrollDelta = Vector2.Zero;
+    }
+
+    // a pressed or hovering pointer moved: what is under it now, and where it is in its world
+    RaycastHit? MoveTo(PointerEventData data, Vector2 position)
+    {
+        data.Delta = position - data.Position;
+        data.Position = position;
+        var hit = Raycast(position);
+        data.Hit = hit;
+        UpdateWorldPosition(data);
+        return hit;
     }
 
     bool IsTouch(RawPointerEvent e) => runtime.Input.IsTouch(e.PointerId);

@@ -40,11 +40,10 @@ public sealed class Sequence : Tween
     public Sequence Join(Tween tween) => Place(lastStart, tween);
 
     /// <summary>Plays <paramref name="tween"/> at <paramref name="time"/> seconds from the sequence's start.</summary>
-    public Sequence Insert(float time, Tween tween)
-    {
-        if (time < 0 || float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), time, "A sequence's times start at 0.");
-        return Place(time, tween);
-    }
+    public Sequence Insert(float time, Tween tween) => Place(CheckTime(time), tween);
+
+    static float CheckTime(float time) =>
+        float.IsFinite(time) && time >= 0 ? time : throw new ArgumentOutOfRangeException(nameof(time), time, "A sequence's times start at 0.");
 
     /// <summary>Plays <paramref name="tween"/> first and moves everything already placed later by its length.</summary>
     public Sequence Prepend(Tween tween)
@@ -79,11 +78,7 @@ public sealed class Sequence : Tween
 
     public Sequence JoinCallback(Action callback) => PlaceCallback(lastStart, callback);
 
-    public Sequence InsertCallback(float time, Action callback)
-    {
-        if (time < 0 || float.IsNaN(time)) throw new ArgumentOutOfRangeException(nameof(time), time, "A sequence's times start at 0.");
-        return PlaceCallback(time, callback);
-    }
+    public Sequence InsertCallback(float time, Action callback) => PlaceCallback(CheckTime(time), callback);
 
     public Sequence PrependCallback(Action callback)
     {

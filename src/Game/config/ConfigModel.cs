@@ -63,14 +63,19 @@ public class ConfigModel
         runner.StartCoroutine(ReapplyRemote());
     }
 
-    // One configuration per frame, so a large remote update never stalls a frame.
+    // One configuration per frame, so a large remote update never stalls a frame. A pass started inside a
+    // frame reaches that frame's end at its first wait, so it waits once more before the next configuration.
     IEnumerator ReapplyRemote()
     {
         foreach (var config in configs.ToArray())
         {
+            var frame = FrameNow();
             remoteConfigService.TryApplyRemote(config);
             yield return Wait.EndOfFrame;
+            if (frame != null && FrameNow() == frame) yield return Wait.EndOfFrame;
         }
         configChanged.Dispatch();
     }
+
+    static int? FrameNow() => Runtime.Current is { IsDisposed: false } runtime ? runtime.Time.FrameCount : null;
 }

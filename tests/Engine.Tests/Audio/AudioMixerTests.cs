@@ -283,7 +283,9 @@ public class AudioMixerTests
         }
         foreach (var voice in voices) voice.Stop();
         both.TransitionTo(0);
-        var last = Voice(mixer, Constant("last", 0.3f, 1f), mixer.Effects);
+        // The last voice loops: on a busy machine the audio thread may go on reading for a long while before it
+        // sees the stop, and a clip that ran out meanwhile would leave silence where the check expects the voice.
+        var last = Voice(mixer, Constant("last", 0.3f, 1f), mixer.Effects, loop: true);
         last.Play();
 
         // Let the audio thread take at least one more buffer with the final commands queued, however busy

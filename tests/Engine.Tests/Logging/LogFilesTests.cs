@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Colorlace.Engine.Tests.Logging;
 
 public class LogFilesTests
@@ -22,12 +24,39 @@ public class LogFilesTests
         Log.Info("after close " + temp.Path);
 
         var current = File.ReadAllText(path);
-        Assert.Contains("WARNING second run", current);
-        Assert.Contains("ERROR line one\n    line two", current);
-        Assert.DoesNotContain("first run", current);
-        Assert.DoesNotContain("after close", current);
-        Assert.Contains("first run", File.ReadAllText(path + ".1"));
-        Assert.Matches(@"(?m)^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO first run", File.ReadAllText(path + ".1"));
+        Assert.Contains("WARNING second run " + temp.Path, current);
+        Assert.Contains("ERROR line one\n    line two " + temp.Path, current);
+        // Log sinks are process-wide: lines of tests running alongside land in these files too, so every
+        // check looks for this test's own lines (they carry its folder's name).
+        Assert.DoesNotContain("first run " + temp.Path, current);
+        Assert.DoesNotContain("after close " + temp.Path, current);
+        Assert.DoesNotContain("second run " + temp.Path, File.ReadAllText(path + ".1"));
+        Assert.Matches(@"(?m)^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO first run " + Regex.Escape(temp.Path), File.ReadAllText(path + ".1"));
+    }
+
+    [Fact]
+    public void StandardErrorTakesTheLinesOfTheChosenLevelsUntilDisposed()
+    {
+        // Console.Error is process-wide: swap it only here (this class runs its tests one at a time) and look
+        // for this test's own lines.
+        var token = Guid.NewGuid().ToString("N");
+        var captured = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(TextWriter.Synchronized(captured));
+        try
+        {
+            using (LogFiles.StartStderr(LogLevel.Warning))
+            {
+                Log.Info("chatter " + token);
+                Log.Warning("careful " + token);
+                Log.Error("broken " + token);
+            }
+            Log.Error("after " + token);
+        }
+        finally { Console.SetError(previous); }
+
+        var lines = captured.ToString().Split(Environment.NewLine).Where(l => l.Contains(token)).ToList();
+        Assert.Equal(["WARNING careful " + token, "ERROR broken " + token], lines);
     }
 
     [Fact]

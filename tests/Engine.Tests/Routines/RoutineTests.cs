@@ -240,15 +240,7 @@ public class RoutineTests
             host.Runtime.Routines.Start(EndOfFrames());
         }
         host.Step(5);
-        // The runtime itself may allocate once in a while (the JIT moving methods up a tier); an allocation per
-        // frame would show in every window of 100 frames.
-        var windows = new List<long>();
-        for (var window = 0; window < 5; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(100);
-            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Contains(0L, windows);
+        Assert.Equal(0, Allocations.LeastPerWindow(() => host.Step(100)));
+        Assert.Equal(150, host.Runtime.Routines.Count);
     }
 }

@@ -14,6 +14,7 @@ public class ColorTweenTests : IDisposable
         var image = new Node("Icon").Add<Image>();
         var text = new Node("Title").Add<Text>(t => t.Color = new Color(0, 0, 1, 0));
         var group = new Node("Window").Add<CanvasGroup>();
+        var hint = new Node("Hint").Add<SpriteRenderer>(s => s.Size = new System.Numerics.Vector2(1, 2));
         var target = Color.FromHex("#3366CCFF");
 
         sprite.ColorTo(target, 0.5f);
@@ -22,7 +23,11 @@ public class ColorTweenTests : IDisposable
         image.FillTo(0.25f, 0.5f);
         text.FadeTo(0.75f, 0.5f);
         group.FadeTo(0, 0.5f);
-        host.Step(2);
+        hint.MaterialFloatTo(0.4f, 0.5f);
+        hint.SizeTo(new System.Numerics.Vector2(3, 0.5f), 0.5f);
+        host.Step(1);
+        Assert.InRange(hint.MaterialFloat, 0.01f, 0.39f);
+        host.Step(1);
 
         Assert.Equal(target, sprite.Color);
         Assert.Equal(new Color(1, 0, 0, 0), faded.Color); // only the alpha moved
@@ -30,6 +35,8 @@ public class ColorTweenTests : IDisposable
         Assert.Equal(0.25f, image.FillAmount);
         Assert.Equal(new Color(0, 0, 1, 0.75f), text.Color);
         Assert.Equal(0f, group.Alpha);
+        Assert.Equal(0.4f, hint.MaterialFloat);
+        Assert.Equal(new System.Numerics.Vector2(3, 0.5f), hint.Size);
     }
 
     [Fact]

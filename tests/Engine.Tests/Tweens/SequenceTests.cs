@@ -267,6 +267,9 @@ public class SequenceTests
         Assert.Throws<ArgumentException>(() => seq.Append(tweens.Tween(b, 1, 1).SetLoops(-1)));
         Assert.Throws<InvalidOperationException>(() => seq.Append(seq));
         Assert.Throws<ArgumentOutOfRangeException>(() => seq.Insert(-1, tweens.Tween(c, 1, 1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => seq.Insert(float.NaN, tweens.Tween(c, 1, 1)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => seq.InsertCallback(float.PositiveInfinity, () => { }));
+        Assert.Equal(0, seq.Count);
 
         var inner = tweens.CreateSequence();
         seq.Append(inner);

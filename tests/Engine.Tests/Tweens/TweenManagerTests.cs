@@ -37,15 +37,7 @@ public class TweenManagerTests
         }
         tweens.Run(30, 1 / 60f); // warm up
 
-        // A one-off allocation of the runtime itself (a type initialised late) may land in one window; an
-        // allocation per frame lands in all of them.
-        var allocated = long.MaxValue;
-        for (var window = 0; window < 3; window++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            tweens.Run(120, 1 / 60f);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var allocated = Allocations.LeastPerWindow(() => tweens.Run(120, 1 / 60f));
 
         Assert.Equal(0, allocated);
         Assert.Equal(500, tweens.PlayingCount);
@@ -142,11 +134,12 @@ public class TweenManagerTests
     [Fact]
     public void TheStaticHelpersUseTheCurrentManager()
     {
-        // Other tests may leave a runtime current on this thread.
-        var previous = Runtime.Current;
-        Runtime.Current = null;
-        try { Assert.Throws<InvalidOperationException>(() => Sequence.Create()); }
-        finally { Runtime.Current = previous; }
+        // A fresh thread has no current runtime or manager, whatever other tests left on the pooled test threads.
+        Exception? outsideAnyGame = null;
+        var thread = new Thread(() => outsideAnyGame = Record.Exception(() => Sequence.Create()));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(outsideAnyGame);
 
         var tweens = new TweenManager();
         var box = new Box();
@@ -159,6 +152,29 @@ public class TweenManagerTests
         Assert.Equal(3, tweens.PlayingCount);
         tweens.Run(4);
         Assert.Equal(0.5f, box.Value);
+    }
+
+    [Fact]
+    public void WithRecyclingThePoolsKeepNoMoreThanTheirCapacity()
+    {
+        var tweens = new TweenManager(tweenCapacity: 1, sequenceCapacity: 1) { Recycle = true };
+        var box = new Box();
+        Tween[] finished = [tweens.Tween(box, 1, 0.1f), tweens.Tween(box, 1, 0.1f), tweens.CreateSequence(), tweens.CreateSequence()];
+        tweens.Run(1);
+        Assert.All(finished, t => Assert.False(t.IsActive));
+
+        Tween[] next = [tweens.Tween(box, 2, 0.1f), tweens.Tween(box, 2, 0.1f), tweens.CreateSequence(), tweens.CreateSequence()];
+        Assert.Equal(1, next[..2].Count(t => finished[..2].Contains(t)));
+        Assert.Equal(1, next[2..].Count(t => finished[2..].Contains(t)));
+    }
+
+    [Fact]
+    public void TheRunningGamesCapacityIsSetThroughTheStaticHelper()
+    {
+        using var host = new HeadlessHost();
+        Tweens.SetCapacity(300, 40);
+        Assert.Equal(300, host.Runtime.Tweens.TweenCapacity);
+        Assert.Equal(40, host.Runtime.Tweens.SequenceCapacity);
     }
 
     [Fact]

@@ -192,6 +192,30 @@ public sealed class RemoteOverrideTests : IDisposable
         Assert.Equal(0, told);
     }
 
+    [Fact]
+    public void AnOverrideThatBlanksTheIdIsRefusedAndLaterPassesGoOn()
+    {
+        using var both = new TempAssets()
+            .Config("TuningConfig.json", """{"isRemote":true,"configID":"tuning"}""")
+            .Config("OtherTuningConfig.json", """{"isRemote":true,"configID":"other"}""");
+        using var server = new LoopbackServer("""{"tuning":"{\"configID\":null,\"hints\":5}","other":"{\"speed\":3}"}""");
+        using var log = Log.Capture();
+        using var game = new Game(both, server.Url);
+        var changed = 0;
+        game.View.context!.injectionBinder.GetInstance<ConfigChangedSignal>().AddListener(() => changed++);
+        Assert.True(game.StepUntil(() => changed == 1), "the first pass did not finish");
+        Assert.Equal(3, game.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.Equal(3f, game.Configs.GetConfig<OtherTuningConfig>()!.speed);
+        Assert.Contains(log.Warnings, w => w.Contains("'configID'"));
+
+        server.Body = """{"tuning":"{\"hints\":6}","other":"{\"speed\":4}"}""";
+        game.Scene.Host.Advance(10.5f);
+        Assert.True(game.StepUntil(() => changed == 2), "the second pass did not finish");
+        Assert.Equal(6, game.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.Equal(4f, game.Configs.GetConfig<OtherTuningConfig>()!.speed);
+        Assert.Empty(log.Errors);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(500)]

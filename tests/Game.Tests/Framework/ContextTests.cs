@@ -138,4 +138,36 @@ public class ContextTests
         ];
         Assert.Equal(expected, context.modules.Select(m => m.GetType().Name));
     }
+
+    public sealed class Results : Colorlace.Puzzle.IGameplayResults
+    {
+        public void StarsChanged(int stars, int totalStars) { }
+        public void GameplayWon(int stars, int totalStars) { }
+    }
+
+    public sealed class ResultsModule : ContextModule
+    {
+        public override void MapBindings() => injectionBinder.Bind<Colorlace.Puzzle.IGameplayResults>().To<Results>().ToSingleton();
+    }
+
+    sealed class PlayContext : TapContext<FrameworkContextInitializer>
+    {
+        protected override void AddModules() => Add<ResultsModule>();
+    }
+
+    [Fact]
+    public void TheStartUpScriptHandsTheContainerToThePlayBridge()
+    {
+        var before = Colorlace.Puzzle.TApi.gameplayModel;
+        try
+        {
+            var context = new PlayContext();
+            context.Start();
+            Assert.Same(context.injectionBinder.GetInstance<Colorlace.Puzzle.IGameplayResults>(), Colorlace.Puzzle.TApi.gameplayModel);
+        }
+        finally
+        {
+            Colorlace.Puzzle.TApi.gameplayModel = before;
+        }
+    }
 }

@@ -62,8 +62,8 @@ public class UndoTests
         Assert.Equal(1, changes);
     }
 
-    [Fact]
-    public void UndoingAMultilayerCrossingReportsTheLayerItEmptied()
+    // Tip 0 (colour 1) starts west of a multilayer at (1, 1), tip 1 (colour 2) south of it; (1, 2) and (2, 1) are free.
+    static (GameplayModel, MultilayerTileModel) SharedMultilayer()
     {
         var board = new Board(3, 3);
         board.Tip(0, 1, 0, 1);
@@ -71,6 +71,13 @@ public class UndoTests
         var middle = (MultilayerTileModel)board.Add(TileType.Multilayer, 1, 1);
         board.Standard("1,2 2,1");
         var play = board.Play();
+        return (play, middle);
+    }
+
+    [Fact]
+    public void UndoingAMultilayerCrossingReportsTheLayerItEmptied()
+    {
+        var (play, middle) = SharedMultilayer();
         play.HandlePlayerMove(0, Point2D.E);
         play.HandlePlayerMove(0, Point2D.N);
         play.HandlePlayerMove(1, Point2D.N);
@@ -189,12 +196,7 @@ public class UndoTests
     [Fact]
     public void TappingASharedMultilayerTakesBackOnlyItsLastTip()
     {
-        var board = new Board(3, 3);
-        board.Tip(0, 1, 0, 1);
-        board.Tip(1, 2, 1, 0);
-        var middle = (MultilayerTileModel)board.Add(TileType.Multilayer, 1, 1);
-        board.Standard("1,2 2,1");
-        var play = board.Play();
+        var (play, middle) = SharedMultilayer();
         play.HandlePlayerMove(0, Point2D.E);
         play.HandlePlayerMove(0, Point2D.E);   // tip 0 goes on to (2, 1)
         play.HandlePlayerMove(1, Point2D.N);

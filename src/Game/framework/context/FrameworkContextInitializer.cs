@@ -1,5 +1,6 @@
 using Colorlace.Engine;
 using Colorlace.Persistence;
+using Colorlace.Puzzle;
 
 namespace Colorlace.Framework;
 
@@ -8,7 +9,7 @@ namespace Colorlace.Framework;
 /// 1. log "AppStart" (version, date, dependency check) — comes with analytics;
 /// 2. 60 frames per second;
 /// 3. room for 500 tweens and 150 sequences;
-/// 4. hand the injection binder to the play bridge — comes with the play bridge;
+/// 4. hand the injection binder to the play bridge;
 /// 5. initialize the cloud save manager;
 /// 6. show the gameplay tab without animation — comes with tabs;
 /// 7. raise the gameplay overlay — comes with the gameplay module;
@@ -31,6 +32,7 @@ public sealed class FrameworkContextInitializer : IContextInitializer
             runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
             runtime.Tweens.SetCapacity(TWEEN_CAPACITY, SEQUENCE_CAPACITY);
         }
+        TApi.Init(injectionBinder);
         CloudSaveManager.Instance?.Initialize();
     }
 }
