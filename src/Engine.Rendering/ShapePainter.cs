@@ -24,6 +24,8 @@ public sealed class ShapePainter : IDisposable
     public void Draw(SKCanvas canvas, SpriteShape shape, SKRect box, in Style style)
     {
         if (style.Alpha <= 0 || style.Drained >= 1) return;
+        // a fully transparent shape with no glow and no outline leaves no mark: skip its (costly) fill
+        if (style.Color.A <= 0 && (style.GlowRadius <= 0 || style.GlowColor.A <= 0) && (style.OutlineWidth <= 0 || style.OutlineColor.A <= 0)) return;
         var color = style.Color.ToSkia(style.Alpha);
         var drained = Math.Clamp(style.Drained, 0, 1);
         switch (shape)

@@ -20,6 +20,7 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
 {
     public SpriteRenderer spriteRenderer = null!;
     public readonly List<ParticleEmitter> particleInstances = [];
+    readonly List<SpriteRenderer> lightLayers = [];
     public ColorConfig? config;
 
     protected override void Awake()
@@ -38,17 +39,27 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
         config = theme;
         if (GameplayCamera.instance is { } camera && camera.Node.TryGet<Camera>(out var c)) c.Background = theme.BackgroundColor;
         var glow = theme.BackgroundGlowColor;
-        if (theme.backgroundSprite == "plain")
+        // A soft light behind the board: three discs of low alpha (no blur: full-screen blurs cost a frame).
+        foreach (var old in lightLayers)
+            if (old.IsAlive()) old.Node.Destroy();
+        lightLayers.Clear();
+        spriteRenderer.Color = Color.Clear;
+        if (theme.backgroundSprite != "plain")
         {
-            spriteRenderer.Color = Color.Clear;
-            spriteRenderer.GlowRadius = 0f;
-        }
-        else
-        {
-            // only the blurred glow of the disc is drawn: a soft light with no edge
-            spriteRenderer.Color = glow.WithAlpha(0f);
-            spriteRenderer.GlowRadius = 5f;
-            spriteRenderer.GlowColor = glow.WithAlpha(0.8f);
+            const int layers = 3;
+            for (var i = 0; i < layers; i++)
+            {
+                var t = (float)i / (layers - 1);
+                var node = new Node("Light " + i);
+                node.SetParent(Node);
+                lightLayers.Add(node.Add<SpriteRenderer>(s =>
+                {
+                    s.Shape = SpriteShape.Circle;
+                    s.Size = new Vector2(11f - 5.5f * t);
+                    s.Color = glow.WithAlpha(0.08f);
+                    s.SortingOrder = BoardLayers.BACKGROUND;
+                }));
+            }
         }
         StartParticles(theme.particles);
     }

@@ -194,9 +194,10 @@ public class TileView : Component
         else renderer.ColorTo(color, d).SetEase(ease);
     }
 
-    protected static void SetGlow(SpriteRenderer renderer, Color color)
+    // Blurred glows are costly to draw (a blur per shape): only the few special shapes glow, not every fill.
+    protected static void SetGlow(SpriteRenderer renderer, Color color, bool glow = false)
     {
-        renderer.GlowRadius = color.A > 0 ? 0.16f : 0f;
+        renderer.GlowRadius = glow && color.A > 0 ? 0.16f : 0f;
         renderer.GlowColor = color.WithAlpha(0.55f);
     }
 
@@ -240,7 +241,7 @@ public sealed class SpecialTileView : TileView
         spriteRenderer2 = Sprite(spriteTransform2, SpriteShape.Ring(0.085f), 0.62f, color, BoardLayers.FILL);
         coreTransform = Child(allGraphicsTransform, "Core");
         coreRenderer = Sprite(coreTransform, SpriteShape.Circle, 0.4f, color, BoardLayers.ICON);
-        SetGlow(coreRenderer, color);
+        SetGlow(coreRenderer, color, glow: true);
         coreTransform.LocalScale = Vector2.Zero;
         BuildEffect();
     }

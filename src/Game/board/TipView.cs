@@ -201,8 +201,7 @@ public sealed class ConnectionView : Component
         Runtime.Tweens.Kill(spriteRenderer);
         spriteRenderer.Enabled = true;
         spriteRenderer.Color = color;
-        spriteRenderer.GlowRadius = 0.12f;
-        spriteRenderer.GlowColor = color.WithAlpha(0.4f);
+        spriteRenderer.GlowRadius = 0f;
         direction = connectionDirection;
         Node.SetParent(parentTile.rootTransform);
         Node.LocalPosition = Vector2.Zero;

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Text.Json;
 using Colorlace.Engine;
 using Colorlace.Framework;
 
@@ -36,12 +38,70 @@ public abstract class AbstractConfig
     /// <summary>
     /// Lays a JSON object over the fields: present members overwrite, absent ones stay, unknown ones are
     /// ignored; then tells the listeners. A null or empty text does nothing; a text that is not valid
-    /// JSON raises <see cref="ArgumentException"/> and changes nothing.
+    /// JSON raises <see cref="ArgumentException"/> and changes nothing. So does a text that sets one of the
+    /// configuration's fields, or an element of one of its lists, to null: the code reading a configuration
+    /// counts on its lists, records and texts being there.
     /// </summary>
     public void ApplyJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return;
+        RefuseNulls(json, GetType());
         JsonUtility.FromJsonOverwrite(json, this);
         OnChanged.Dispatch(this);
+    }
+
+    static void RefuseNulls(string json, Type type)
+    {
+        JsonDocument document;
+        try { document = JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new ArgumentException(e.Message, nameof(json), e); }
+        using (document)
+        {
+            if (FindNull(document.RootElement, type, "") is { } path)
+                throw new ArgumentException($"Member '{path}': a configuration value cannot be null.", nameof(json));
+        }
+    }
+
+    // The path of the first null that would land in a field or list element of the configuration, if any;
+    // members the configuration does not have are ignored by the overlay, and so they are here.
+    static string? FindNull(JsonElement json, Type type, string path)
+    {
+        if (json.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var member in json.EnumerateObject())
+            {
+                var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
+                if (field == null || field.IsInitOnly || field.IsLiteral) continue;
+                var where = path + member.Name;
+                if (member.Value.ValueKind == JsonValueKind.Null)
+                {
+                    if (Nullable.GetUnderlyingType(field.FieldType) == null) return where;
+                    continue;
+                }
+                if (FindNull(member.Value, field.FieldType, where + ".") is { } found) return found;
+            }
+        }
+        else if (json.ValueKind == JsonValueKind.Array && ElementType(type) is { } element)
+        {
+            var index = 0;
+            foreach (var item in json.EnumerateArray())
+            {
+                var where = path.TrimEnd('.') + "[" + index++ + "]";
+                if (item.ValueKind == JsonValueKind.Null)
+                {
+                    if (Nullable.GetUnderlyingType(element) == null) return where;
+                    continue;
+                }
+                if (FindNull(item, element, where + ".") is { } found) return found;
+            }
+        }
+        return null;
+    }
+
+    static Type? ElementType(Type type)
+    {
+        if (type.IsArray) return type.GetElementType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
+        return null;
     }
 }

@@ -87,8 +87,7 @@ public sealed class FirebaseRemoteConfigService : IRemoteConfigService
 
     public void TryApplyRemote(AbstractConfig? config)
     {
-        // An override may have blanked the id; with no key there is no value to look up.
-        if (config == null || !config.IsRemote || string.IsNullOrEmpty(config.ConfigID)) return;
+        if (config == null || !config.IsRemote) return;
         var value = (remoteConfig ?? RemoteServices.RemoteConfig).GetValue(config.ConfigID);
         if (value.Source == ValueSource.StaticValue) return;
         try

@@ -128,6 +128,36 @@ public class ConfigRegistryTests
         Assert.Equal((9, 1), (tuning.hints, told));
     }
 
+    public sealed class NestedConfig : AbstractConfig
+    {
+        public List<string> names = ["a"];
+        public Part inner = new();
+        public int? limit = 3;
+        public sealed class Part { public string label = "x"; }
+    }
+
+    // Code that reads a configuration counts on its lists, records and texts being there.
+    [Theory]
+    [InlineData("""{"names":null,"limit":1}""", "names")]
+    [InlineData("""{"limit":1,"names":["b",null]}""", "names[1]")]
+    [InlineData("""{"inner":{"label":null}}""", "inner.label")]
+    [InlineData("""{"configID":null}""", "configID")]
+    public void AnOverrideThatNullsAValueIsRefusedWhole(string json, string member)
+    {
+        var config = new NestedConfig { configID = "nested" };
+        var told = 0;
+        config.OnChanged += _ => told++;
+
+        var error = Assert.Throws<ArgumentException>(() => config.ApplyJson(json));
+
+        Assert.Contains("'" + member + "'", error.Message);
+        Assert.Equal(["a"], config.names);
+        Assert.Equal(("x", 3, "nested", 0), (config.inner.label, config.limit, config.configID, told));
+        config.ApplyJson("""{"limit":null,"retired":null,"names":["c"]}""");
+        Assert.Equal(["c"], config.names);
+        Assert.Equal(((int?)null, 1), (config.limit, told));
+    }
+
     // The fetch result arrives between frames in a test, but inside a frame (the main-thread queue) in the game.
     [Theory]
     [InlineData(false)]

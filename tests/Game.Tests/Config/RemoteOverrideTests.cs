@@ -193,7 +193,7 @@ public sealed class RemoteOverrideTests : IDisposable
     }
 
     [Fact]
-    public void AnOverrideThatBlanksTheIdDoesNotStopLaterPasses()
+    public void AnOverrideThatBlanksTheIdIsRefusedAndLaterPassesGoOn()
     {
         using var both = new TempAssets()
             .Config("TuningConfig.json", """{"isRemote":true,"configID":"tuning"}""")
@@ -204,11 +204,14 @@ public sealed class RemoteOverrideTests : IDisposable
         var changed = 0;
         game.View.context!.injectionBinder.GetInstance<ConfigChangedSignal>().AddListener(() => changed++);
         Assert.True(game.StepUntil(() => changed == 1), "the first pass did not finish");
-        Assert.Equal(5, game.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.Equal(3, game.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.Equal(3f, game.Configs.GetConfig<OtherTuningConfig>()!.speed);
+        Assert.Contains(log.Warnings, w => w.Contains("'configID'"));
 
         server.Body = """{"tuning":"{\"hints\":6}","other":"{\"speed\":4}"}""";
         game.Scene.Host.Advance(10.5f);
         Assert.True(game.StepUntil(() => changed == 2), "the second pass did not finish");
+        Assert.Equal(6, game.Configs.GetConfig<TuningConfig>()!.hints);
         Assert.Equal(4f, game.Configs.GetConfig<OtherTuningConfig>()!.speed);
         Assert.Empty(log.Errors);
     }
