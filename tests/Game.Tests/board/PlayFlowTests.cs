@@ -204,4 +204,18 @@ public sealed class PlayFlowTests
         controller.OnGenerationComplete(StarRow(), 1);   // a late delivery to the unloaded controller
         Assert.Null(game.Host.TryFind<LevelView>());
     }
+
+    [Fact]
+    public void AnUnreadableCatalogueIsShownOnScreen()
+    {
+        using var game = PuzzleGame.Start(address: new Tuple<int, int>(0, 0), configure: c =>
+        {
+            c.levelPacksConfig = null;
+            c.contentProblem = "The level catalogue could not be read: levels/broken.json is not JSON.";
+        });
+        Assert.Equal("The level catalogue could not be read: levels/broken.json is not JSON.", game.Controller.Error);
+        var text = game.Host.FindNode("ErrorText")!;
+        Assert.True(text.ActiveSelf);
+        Assert.Equal(game.Controller.Error, text.Get<Text>()!.Value);
+    }
 }
