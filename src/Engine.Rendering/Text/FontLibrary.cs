@@ -60,7 +60,8 @@ public sealed class FontLibrary : IDisposable
     public const string KoreanFamily = "Noto Sans CJK KR";
 
     readonly List<FontFace> faces = new();
-    readonly Dictionary<(string, bool), FontFace?> byName = new();
+    // The library is shared: the font warm-up reads it on a worker while the main thread lays text out.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(string, bool), FontFace?> byName = new();
 
     FontLibrary(IEnumerable<FontFace> loaded)
     {
@@ -102,7 +103,7 @@ public sealed class FontLibrary : IDisposable
         var name = Alias(family);
         var match = faces.FirstOrDefault(f => string.Equals(f.Family, name, StringComparison.OrdinalIgnoreCase) && f.Bold == bold)
                     ?? faces.FirstOrDefault(f => string.Equals(f.Family, name, StringComparison.OrdinalIgnoreCase));
-        byName[key] = match;
+        byName.TryAdd(key, match);
         return match;
     }
 
