@@ -31,10 +31,7 @@ public static class FrameScene
                 for (var c = 0; c < 20; c++)
                     new Node($"Item{c}", parent).Add<Spinner>(s => s.Speed = 10 + c);
             }
-            var runner = scene.Create("Runner").Add<Spinner>(s => s.Speed = 0);
-            var pause = Wait.Seconds(0.5f);
-            for (var r = 0; r < Routines; r++)
-                runner.StartRoutine((r % 3) switch { 0 => EveryFrame(), 1 => Seconds(pause), _ => EndOfFrames() });
+            scene.Create("Runner").Add<Spinner>(s => s.Speed = 0);
             if (!withTweens) return;
             var items = scene.RootNodes.SelectMany(root => root.Children).Take(RunningTweens).ToList();
             for (var t = 0; t < items.Count; t++)
@@ -43,6 +40,12 @@ public static class FrameScene
                 else items[t].LocalMoveTo(new System.Numerics.Vector2(1, 1), 0.7f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Yoyo);
             }
         }));
+        // Routines start once the scene is loaded: a component of a scene still being built is not awake yet
+        // and refuses them.
+        var runner = host.FindNode("Runner")!.Get<Spinner>()!;
+        var pause = Wait.Seconds(0.5f);
+        for (var r = 0; r < Routines; r++)
+            runner.StartRoutine((r % 3) switch { 0 => EveryFrame(), 1 => Seconds(pause), _ => EndOfFrames() });
         host.Step(10); // past Start and the first frames
         return host;
     }
@@ -77,6 +80,10 @@ public static class FrameScene
         Console.WriteLine($"frame with {Components} updating components, {Routines} waiting routines{tweens}; {frames} frames:");
         Console.WriteLine($"  median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"  allocated {bytes} bytes in total, {(double)bytes / frames:0.##} bytes per frame");
+        // the figures mean something only if the work really ran
+        var turned = host.FindAll<Spinner>().Count(s => s.Speed != 0 && s.Node.LocalRotation != 0);
+        Console.WriteLine($"  {turned} of {Components} components turned, {host.Runtime.Routines.Count} routines waiting" +
+                          (withTweens ? $", {host.Runtime.Tweens.PlayingCount} tweens playing" : ""));
     }
 }
 

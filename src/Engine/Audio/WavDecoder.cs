@@ -36,6 +36,9 @@ static class WavDecoder
             else if (id.SequenceEqual("data"u8))
             {
                 if (!haveFormat) throw new InvalidDataException($"'{name}': the data chunk comes before the fmt chunk.");
+                // A clip's limits, reported as a bad file rather than as a bad argument of the caller.
+                if (channels is 0 or > 8) throw new InvalidDataException($"'{name}': {channels} channels (1 to 8 are supported).");
+                if (rate is < 1000 or > 384_000) throw new InvalidDataException($"'{name}': a sample rate of {rate} Hz (1000 to 384000 are supported).");
                 return AudioClip.Create(name, Convert(chunk, format, bits, channels, name), channels, rate);
             }
             position = body + (int)Math.Min(size, (uint)(wav.Length - body)) + (int)(size & 1);
@@ -45,7 +48,6 @@ static class WavDecoder
 
     static float[] Convert(ReadOnlySpan<byte> data, ushort format, ushort bits, ushort channels, string name)
     {
-        if (channels == 0) throw new InvalidDataException($"'{name}': zero channels.");
         var bytesPerSample = bits / 8;
         if (bytesPerSample == 0 || bits % 8 != 0) throw new InvalidDataException($"'{name}': {bits}-bit samples are not supported.");
         var count = data.Length / bytesPerSample;

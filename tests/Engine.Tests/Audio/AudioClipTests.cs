@@ -47,12 +47,18 @@ public class AudioClipTests
     [InlineData("not a wav", "RIFF")]
     [InlineData("adpcm", "not supported")]
     [InlineData("no data", "no data chunk")]
+    [InlineData("no channels", "0 channels")]
+    [InlineData("nine channels", "9 channels")]
+    [InlineData("zero rate", "sample rate of 0 Hz")]
     public void UnreadableWavIsAClearError(string what, string messagePart)
     {
         var bytes = what switch
         {
             "adpcm" => Wav(2, 1, 8000, 4, [1, 2]),
             "no data" => Wav(1, 1, 8000, 16, [])[..36],
+            "no channels" => Wav(1, 0, 8000, 16, [0, 0]),
+            "nine channels" => Wav(1, 9, 8000, 16, new byte[18]),
+            "zero rate" => Wav(1, 1, 0, 16, [0, 0]),
             _ => "hello there, I am text"u8.ToArray(),
         };
         var error = Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(bytes, what));
