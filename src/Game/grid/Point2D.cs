@@ -66,7 +66,9 @@ public struct Point2D : IEquatable<Point2D>
 
     public readonly Vector3 ToVector3() => new(x, y, 0f);
 
-    public override readonly string ToString() => "(" + x + ", " + y + ")";
+    // Invariant digits: the text lands in logs and error messages, whatever the player's language.
+    public override readonly string ToString() =>
+        "(" + x.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", " + y.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
 
     public readonly bool Equals(Point2D other) => x == other.x && y == other.y;
     public override readonly bool Equals(object? obj) => obj is Point2D p && Equals(p);

@@ -16,7 +16,10 @@ public sealed class Tuple<TFirst, TSecond>
         this.second = second;
     }
 
-    public override string ToString() => "(" + first + ", " + second + ")";
+    public override string ToString() => "(" + Text(first) + ", " + Text(second) + ")";
+
+    static string? Text<T>(T value) =>
+        value is IFormattable formattable ? formattable.ToString(null, System.Globalization.CultureInfo.InvariantCulture) : value?.ToString();
 
     public static bool operator ==(Tuple<TFirst, TSecond>? a, Tuple<TFirst, TSecond>? b)
     {

@@ -86,6 +86,24 @@ public class Point2DTests
         Assert.Equal(new Point2D(3, -1).GetHashCode(), a.GetHashCode());
     }
 
+    [Fact]
+    public void TextsKeepTheirAsciiMinusInAnyLanguage()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NegativeSign = "\u2212";   // as Swedish and Norwegian write it
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+            Assert.Equal("(3, -1)", new Point2D(3, -1).ToString());
+            Assert.Equal("(-2, (0, -1))", new Velkit.Utils.Structures.Tuple<int, Point2D>(-2, Point2D.S).ToString());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Theory]
     [InlineData(1, 0, 0f)]
     [InlineData(0, 1, 90f)]

@@ -69,7 +69,7 @@ public class PlayPropertyTests
         Point2D Take() => cells[next++];
 
         var board = new Board(width, height);
-        var tipCount = random.Next(1, Math.Min(3, (cells.Count - 8) / 2) + 1);
+        var tipCount = random.Next(1, Math.Min(3, (cells.Count - 10) / 2) + 1);
         for (var id = 0; id < tipCount; id++)
         {
             var source = Take();
@@ -83,8 +83,12 @@ public class PlayPropertyTests
         board.Add(TileType.Multilayer, multilayer.x, multilayer.y);
         var star = Take();
         board.Add(TileType.Star, star.x, star.y);
-        var (t1, t2) = (Take(), Take());
-        board.Teleports(t1.x, t1.y, t2.x, t2.y);
+        // Two teleport pairs, so that one pair's exit may lead straight into the other.
+        for (var pair = 0; pair < 2; pair++)
+        {
+            var (t1, t2) = (Take(), Take());
+            board.Teleports(t1.x, t1.y, t2.x, t2.y);
+        }
         var (w1, w2) = (Take(), Take());
         board.Warps(w1.x, w1.y, (DirectionTetra)random.Next(4), w2.x, w2.y, (DirectionTetra)random.Next(4));
         var standard = Take();

@@ -151,6 +151,45 @@ public class UndoTests
         Assert.True(board[1, 0].IsFilled());
     }
 
+    // Source (0, 0) → T1 (1, 0), out at T2 (1, 1) → T3 (2, 1), out at T4 (3, 0) → B (3, 1): the second pair is
+    // entered straight from the first pair's exit.
+    static (Board, GameplayModel) ThroughTwoTeleports()
+    {
+        var board = new Board(4, 2);
+        board.Tip(0, 1, 0, 0);
+        board.Teleports(1, 0, 1, 1);
+        board.Teleports(2, 1, 3, 0);
+        board.Standard("3,1");
+        var play = board.Play();
+        play.HandlePlayerMove(0, Point2D.E);
+        play.HandlePlayerMove(0, Point2D.E);
+        play.HandlePlayerMove(0, Point2D.N);
+        Assert.Equal(new Point2D(3, 1), play.levelModel.tips[0].position);
+        return (board, play);
+    }
+
+    [Theory]
+    [InlineData(-1, -1)]   // a single undo of the last step
+    [InlineData(2, 1)]     // a tap on the second pair's entry
+    [InlineData(3, 0)]     // ... or its exit
+    [InlineData(1, 1)]     // a tap on the first pair's exit
+    [InlineData(1, 0)]     // a tap on the first pair's entry
+    [InlineData(0, 0)]     // a tap on the Source
+    public void UndoRunsOnThroughTeleportsEnteredFromATeleportExit(int x, int y)
+    {
+        using var log = Log.Capture();
+        var (board, play) = ThroughTwoTeleports();
+        var records = x < 0 ? play.HandleSingleUndo(0)! : play.HandleChainUndo(board[x, y].id)!;
+
+        Assert.Equal(3, records.Count);
+        Assert.Equal([false, true, true], records.Select(r => r.secondaryDestination != null));
+        Assert.Same(board[0, 0], records[2].secondaryDestination);
+        Assert.Equal(Point2D.zero, play.levelModel.tips[0].position);
+        Assert.Empty(play.moves[0]);
+        Assert.Equal(1, board.Level.tiles.SelectMany(c => c).Count(t => t != null && t.IsFilled()));
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void TappingTheSourceTakesTheWholePathBack()
     {
