@@ -192,6 +192,23 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void SurfacesOfPicturesNoLongerUsedAreReleased()
+    {
+        var picture = new RenderPicture(32, 32);
+        Camera? board = null;
+        using var fx = new RenderFixture(100, 100, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            board = AddCamera(scene, Navy, picture: picture);
+        }).Draw();
+        Assert.Equal(1, fx.Renderer.PictureSurfaces);
+        board!.Enabled = false;   // as when the level's scene is replaced
+        for (var i = 0; i <= SceneRenderer.PictureGraceFrames; i++) fx.Draw();
+        Assert.Equal(0, fx.Renderer.PictureSurfaces);
+        Assert.Null(picture.RendererState);
+    }
+
+    [Fact]
     public void TextIsDrawnInsideItsRectangle()
     {
         using var fx = new RenderFixture(300, 100, scene =>
