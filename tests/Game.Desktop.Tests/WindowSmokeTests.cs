@@ -126,6 +126,18 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void AtDoubleScaleTheWindowHasTwiceThePixels()
+    {
+        using var x = XvfbSession.Start();
+        var shot = Path.Combine(folder, "hidpi.png");
+        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--frames", "5"], x.Display,
+            new Dictionary<string, string> { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" });   // as a 200 % desktop reports
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains("[Desktop] window 1080x1920 pixels", game.Output);
+        ScreenshotAssert.ShowsTheDemo(shot, 1080, 1920);
+    }
+
+    [WindowFact]
     public void AnotherWindowSizeGivesAPictureOfThatSize()
     {
         using var x = XvfbSession.Start();

@@ -358,6 +358,19 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void TheRasterRendererFollowsTheScreensSize()
+    {
+        using var fx = new RenderFixture(120, 80, scene => AddCamera(scene, Navy));
+        using var raster = new RasterRenderer(fx.Host.Runtime);
+        using (var first = raster.Capture()) Assert.Equal((120, 80), (first.Width, first.Height));
+        fx.Host.Screen.Set(60, 90);
+        fx.Host.Step();
+        using var second = raster.Capture();
+        Assert.Equal((60, 90), (second.Width, second.Height));
+        ColorAssert.Near(NavyPixel, second.GetPixel(30, 45));
+    }
+
+    [Fact]
     public void ScreenshotsAreValidPngFilesOfTheScreen()
     {
         var path = Path.Combine(Path.GetTempPath(), "colorlace-shot-" + Guid.NewGuid().ToString("N"), "shot.png");
