@@ -214,7 +214,10 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             segment.Enable(TipColor(currentTipView), segmentDirection, tile, colorConfig!.tileForegroundColor);
             currentConnectionView = segment;
         }
-        currentConnectionView.SetLength(Vector2.Distance(tipTarget, tile.Node.Position) / referenceDistance);
+        // Taking back a warp: the segment is the gate's stub on the far side, not a bar across the board.
+        var here = currentTipView.currentTileView?.tileModel;
+        var jump = undo && here != null && tile.tileModel != null && IsJump(here, tile.tileModel);
+        currentConnectionView.SetLength(jump ? 0.5f : Vector2.Distance(tipTarget, tile.Node.Position) / referenceDistance);
     }
 
     public void FinishConnectionView()
