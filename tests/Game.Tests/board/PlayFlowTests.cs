@@ -2,6 +2,7 @@ using System.Numerics;
 using Colorlace.Board;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
 using Colorlace.Puzzle;
@@ -195,7 +196,15 @@ public sealed class PlayFlowTests
     [Fact]
     public void ALevelFoundAfterThePuzzleWasLeftIsIgnored()
     {
-        using var game = PuzzleGame.Start();
+        // A parameter set whose paths all end on their source never yields a level, so the search is
+        // still running when the scene is left, whatever level number it drew.
+        using var game = PuzzleGame.Start(configure: _ =>
+        {
+            var wrapper = LevelGeneratorWrapper.Instance!;
+            var never = JsonUtility.FromJson<LevelGeneratorParameters>(JsonUtility.ToJson(wrapper.generatorParameters[0]));
+            never.maxPathLength = 1;
+            wrapper.generatorParameters = [never, .. wrapper.generatorParameters.Skip(1)];
+        });
         var controller = game.Controller;
         Assert.True(controller.generatorCallbackAttached);
         game.Host.Scenes.Load(new ActionScene("Elsewhere"));
