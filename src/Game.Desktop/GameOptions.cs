@@ -19,6 +19,8 @@ public sealed class GameOptions
     /// <summary>Quit after this many frames.</summary>
     public int? Frames { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Open the drawing showcase instead of the game's first scene.</summary>
+    public bool Demo { get; set; }
     public bool Help { get; set; }
     /// <summary>Open the puzzle directly on this level ("P-L" counted from 1, or "random").</summary>
     public string? Level { get; set; }
@@ -79,6 +81,8 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
+        new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
+            (o, _) => o.Demo = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

@@ -19,6 +19,11 @@ public static class GameStart
         runtime.Scenes.Register<DemoScene>();
         runtime.Scenes.Register<GameplayScene>();
         if (options.Skin != null) TApi.currentSkin = options.Skin;
+        if (options.Demo)
+        {
+            runtime.Scenes.Load(new DemoScene().Name);
+            return;
+        }
         if (options.Autoplay != null)
         {
             StartAutoplay(runtime, options.Autoplay);
