@@ -61,7 +61,8 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         CalculateReferenceDistance();
         movementBlocked = false;
         if (sequencer != null) sequencer.OnAllSequencesComplete += DisableAnimating;
-        hintsEnabled = enableHints;
+        // hints switched on while the level was still being built stay on
+        hintsEnabled = enableHints || hintsEnabled;
         HandleHints();
     }
 

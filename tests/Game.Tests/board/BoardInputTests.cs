@@ -75,6 +75,11 @@ public sealed class BoardInputTests
         Assert.True(Offset(game, game.Tip(0), game.Tile(0, 1)).X > 0.2f);
         game.Release();
         Assert.Null(game.Moves.currentTipView);
+
+        // near the corner of the tip's tile, off the bead itself, still grabs the tip
+        game.Press(game.Screen(game.Tile(0, 1), -0.4f, 0.4f)).DragTo(game.Screen(game.Tile(0, 1), 0.3f, 0.4f));
+        Assert.Same(game.Tip(0), game.Moves.currentTipView);
+        game.Release();
     }
 
     [Fact]

@@ -227,4 +227,11 @@ public sealed class PlayFlowTests
         Assert.True(text.ActiveSelf);
         Assert.Equal(game.Controller.Error, text.Get<Text>()!.Value);
     }
+
+    [Fact]
+    public void HintsSwitchedOnWhileTheLevelIsBuiltStayOn()
+    {
+        using var game = PuzzleGame.Start(StarRow(), configure: _ => TApi.RaiseHintsActivated());
+        Assert.True(game.Moves.hintsEnabled);
+    }
 }
