@@ -24,6 +24,8 @@ public sealed class GameOptions
     public string? Level { get; set; }
     /// <summary>The board's colour theme by name (else the active skin's, else a random one).</summary>
     public string? Skin { get; set; }
+    /// <summary>Open the engine showcase instead of the game.</summary>
+    public bool Demo { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
 }
@@ -72,6 +74,7 @@ public static class GameOptionParser
             }
             o.Level = v;
         }),
+        new("--demo", null, "open the engine showcase (shapes, particles, texts, buttons) instead of the game", (o, _) => o.Demo = true),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {
