@@ -36,7 +36,7 @@ public static class RenderBench
         }
         var sizes = new[] { (540, 960), (1080, 1920) };
         Console.WriteLine($"frame: {Sprites} sprites, {Labels} labels, 1 camera picture; {frames} frames after {Warmup} warm-up frames");
-        Console.WriteLine($"{"target",-18} {"size",-10} {"median ms",10} {"p99 ms",10} {"skia median",12} {"skia p99",10} {"ratio",7}");
+        Console.WriteLine($"{"target",-18} {"size",-10} {"median ms",10} {"p99 ms",10} {"skia median",12} {"skia p99",10} {"ratio",7} {"alloc/frame",12}");
         foreach (var (w, h) in sizes) Report("raster", w, h, Measure(w, h, frames, null));
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         {
@@ -53,11 +53,11 @@ public static class RenderBench
         Console.WriteLine($"bench process peak resident memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
-    static void Report(string target, int w, int h, (double[] Ours, double[] Skia) r)
+    static void Report(string target, int w, int h, (double[] Ours, double[] Skia, long AllocatedPerFrame) r)
     {
         var (om, op) = (Percentile(r.Ours, 0.5), Percentile(r.Ours, 0.99));
         var (sm, sp) = (Percentile(r.Skia, 0.5), Percentile(r.Skia, 0.99));
-        Console.WriteLine($"{target,-18} {w + "x" + h,-10} {om,10:0.00} {op,10:0.00} {sm,12:0.00} {sp,10:0.00} {om / sm,7:0.00}");
+        Console.WriteLine($"{target,-18} {w + "x" + h,-10} {om,10:0.00} {op,10:0.00} {sm,12:0.00} {sp,10:0.00} {om / sm,7:0.00} {r.AllocatedPerFrame / 1024.0,9:0.0} KB");
     }
 
     static double Percentile(double[] values, double p)
@@ -67,7 +67,7 @@ public static class RenderBench
     }
 
     /// <summary>Times the scene renderer and the plain Skia loop on the same target, frames interleaved.</summary>
-    static (double[] Ours, double[] Skia) Measure(int width, int height, int frames, GpuTarget? gpu)
+    static (double[] Ours, double[] Skia, long AllocatedPerFrame) Measure(int width, int height, int frames, GpuTarget? gpu)
     {
         using var host = new HeadlessHost(1f / 60f, width, height);
         var text = new TextLayoutEngine(FontLibrary.Shared);
@@ -81,15 +81,18 @@ public static class RenderBench
         var ours = new double[frames];
         var skia = new double[frames];
         var clock = new Stopwatch();
+        long allocated = 0;
         for (var i = -Warmup; i < frames; i++)
         {
             host.Step();
             var surface = gpu?.Begin() ?? raster!.Surface;
+            var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             surface.Canvas.Clear(SKColors.Black);
             renderer.Render(host.Runtime, surface.Canvas, width, height);
             Finish(surface, gpu);
             if (i >= 0) ours[i] = clock.Elapsed.TotalMilliseconds;
+            if (i >= 0) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
 
             surface = gpu?.Begin() ?? raster!.Surface;
             clock.Restart();
@@ -98,7 +101,7 @@ public static class RenderBench
             Finish(surface, gpu);
             if (i >= 0) skia[i] = clock.Elapsed.TotalMilliseconds;
         }
-        return (ours, skia);
+        return (ours, skia, allocated / frames);
     }
 
     static void Finish(SKSurface surface, GpuTarget? gpu)

@@ -117,6 +117,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Started?.Invoke();
         var screenshotTaken = false;
         var first = true;
+        var framesRun = 0;
         runClock.Start();
         while (!quit)
         {
@@ -129,12 +130,19 @@ public sealed unsafe class DesktopHost : IDisposable
             runtime.Frame(delta);
 
             if (first) updatedAt = SinceStart();
+            framesRun++;
+            if (window.IsMinimized && options.ScreenshotPath == null && !first)
+            {
+                // Nothing to show: the game goes on, the drawing waits.
+                if (options.MaxFrames is int limit && framesRun >= limit) quit = true;
+                continue;
+            }
             var surface = window.BeginFrame();
             DrawFrame(surface);
             if (first) drawnAt = SinceStart();
             var screenshotDue = options.ScreenshotPath != null && !screenshotTaken
                 && (runtime.Time.UnscaledElapsed >= options.ScreenshotAfter - 1e-4
-                    || (options.MaxFrames is int cap && FramesPresented + 1 >= cap));
+                    || (options.MaxFrames is int cap && framesRun >= cap));
             if (screenshotDue)
             {
                 Screenshot.Save(surface, new SKRectI(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height), options.ScreenshotPath!);
@@ -150,7 +158,7 @@ public sealed unsafe class DesktopHost : IDisposable
                          $"(window open {openedAt:0.000} s, first update {updatedAt:0.000} s, drawn {drawnAt:0.000} s)");
             }
             if (screenshotTaken) quit = true;
-            if (options.MaxFrames is int max && FramesPresented >= max) quit = true;
+            if (options.MaxFrames is int max && framesRun >= max) quit = true;
         }
         Shutdown();
         return 0;
@@ -201,6 +209,10 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateScreen();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                    // A pointer that leaves the window no longer hovers anything (a held button keeps its drag).
+                    if (!mouseDown) runtime.Input.Push(new RawPointerEvent(PointerEventKind.Move, new Vector2(-1e5f, -1e5f), MousePointer));
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
                     device?.NotifyFocusChanged(true);
@@ -292,7 +304,7 @@ public sealed unsafe class DesktopHost : IDisposable
     void Shutdown()
     {
         var seconds = runClock.Elapsed.TotalSeconds;
-        Log.Info($"[Desktop] quitting after {FramesPresented} frames in {seconds:0.0} s ({(seconds > 0 ? FramesPresented / seconds : 0):0} fps, " +
+        Log.Info($"[Desktop] quitting after {runtime.Time.FrameCount} frames in {seconds:0.0} s ({(seconds > 0 ? runtime.Time.FrameCount / seconds : 0):0} fps, " +
                  $"peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
         // The runtime goes first: its Quitting event lets the game store what it must while sound and window still exist.
         try { runtime.Dispose(); }

@@ -104,6 +104,8 @@ public sealed unsafe class SdlWindow : IDisposable
         }
     }
 
+    public bool IsMinimized => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+
     public bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
     public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);

@@ -16,7 +16,16 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     readonly ShapePainter shapes;
     readonly SKPaint textPaint = new() { IsAntialias = true };
     readonly SKPaint picturePaint = new() { IsAntialias = true };
-    readonly HashSet<RenderPicture> pictures = new();
+    // Pictures this renderer holds surfaces for, with the frame each was last drawn or shown; a level
+    // reload makes new pictures, so surfaces of pictures no longer used are let go.
+    readonly Dictionary<RenderPicture, long> pictures = new();
+    long frame;
+
+    /// <summary>Frames a picture may go undrawn and unshown before its surface is released.</summary>
+    public const int PictureGraceFrames = 300;
+
+    /// <summary>Pictures with a live surface (for tests).</summary>
+    public int PictureSurfaces => pictures.Count;
 
     public SceneRenderer(TextLayoutEngine text, ImageCache? images = null)
     {
@@ -34,6 +43,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     public void Render(Runtime runtime, SKCanvas canvas, int width, int height)
     {
         DrawnLastFrame = 0;
+        frame++;
         var previous = Runtime.Current;
         runtime.MakeCurrent();
         try
@@ -52,6 +62,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             if (!screenCleared) canvas.DrawColor(SKColors.Black, SKBlendMode.Src);
 
             foreach (var root in DrawOrder.Canvases(runtime)) DrawCanvas(root, canvas, height);
+            ReleaseUnusedPictures();
         }
         finally
         {
@@ -67,8 +78,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             target?.Dispose();
             target = new PictureTarget(picture, gpu);
             picture.RendererState = target;
-            pictures.Add(picture);
         }
+        pictures[picture] = frame;
         var canvas = target.Surface.Canvas;
         canvas.ResetMatrix();
         DrawCamera(runtime, camera, canvas, clear: true);
@@ -269,6 +280,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     void DrawRawImage(SKCanvas canvas, RawImage raw, SKRect box, float alpha)
     {
         if (raw.Picture?.RendererState is not PictureTarget target) return;
+        pictures[raw.Picture] = frame;
         var snapshot = target.Snapshot();
         var uv = raw.UvRect;
         // UV y runs up from the picture's bottom; the picture's pixels run down from its top.
@@ -276,14 +288,25 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         ShapePainter.DrawUpright(canvas, snapshot, source, box, raw.Color.ToSkia(alpha), picturePaint, mipmaps: false);
     }
 
+    void ReleaseUnusedPictures()
+    {
+        List<RenderPicture>? stale = null;
+        foreach (var (picture, used) in pictures)
+            if (frame - used > PictureGraceFrames) (stale ??= new()).Add(picture);
+        if (stale == null) return;
+        foreach (var picture in stale) Release(picture);
+    }
+
+    void Release(RenderPicture picture)
+    {
+        if (picture.RendererState is PictureTarget target) target.Dispose();
+        picture.RendererState = null;
+        pictures.Remove(picture);
+    }
+
     public void Dispose()
     {
-        foreach (var picture in pictures)
-        {
-            if (picture.RendererState is PictureTarget target) target.Dispose();
-            picture.RendererState = null;
-        }
-        pictures.Clear();
+        foreach (var picture in pictures.Keys.ToList()) Release(picture);
         shapes.Dispose();
         images.Dispose();
         textPaint.Dispose();

@@ -19,13 +19,13 @@ public sealed class GameOptions
     /// <summary>Quit after this many frames.</summary>
     public int? Frames { get; set; }
     public bool Headless { get; set; }
+    /// <summary>Open the drawing showcase instead of the game's first scene.</summary>
+    public bool Demo { get; set; }
     public bool Help { get; set; }
     /// <summary>Open the puzzle directly on this level ("P-L" counted from 1, or "random").</summary>
     public string? Level { get; set; }
     /// <summary>The board's colour theme by name (else the active skin's, else a random one).</summary>
     public string? Skin { get; set; }
-    /// <summary>Open the engine showcase instead of the game.</summary>
-    public bool Demo { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
 }
@@ -74,7 +74,6 @@ public static class GameOptionParser
             }
             o.Level = v;
         }),
-        new("--demo", null, "open the engine showcase (shapes, particles, texts, buttons) instead of the game", (o, _) => o.Demo = true),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {
@@ -82,6 +81,8 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
+        new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
+            (o, _) => o.Demo = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

@@ -25,7 +25,7 @@ public static class GameStart
         if (options.Skin != null) TApi.currentSkin = options.Skin;
         if (options.Demo)
         {
-            runtime.Scenes.Load("Demo");
+            runtime.Scenes.Load(new DemoScene().Name);
             return;
         }
         if (options.Autoplay != null)

@@ -71,7 +71,7 @@ public sealed class CommandLineTests : IDisposable
     public void HeadlessScreenshotsNeedNoDisplay()
     {
         var shot = Path.Combine(folder, "headless.png");
-        var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--screenshot", shot, "--after", "1"], display: null);
+        var (code, output) = GameProcess.Run(["--demo", "--headless", "--data-dir", folder, "--screenshot", shot, "--after", "1"], display: null);
         Assert.True(code == 0, output);
         Assert.Contains("quitting after 60 frames", output);
         ScreenshotAssert.ShowsTheDemo(shot, 540, 960);

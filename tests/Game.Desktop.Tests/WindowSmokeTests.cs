@@ -18,7 +18,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "window.png");
-        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "1"], x.Display,
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "1"], x.Display,
             new Dictionary<string, string> { ["COLORLACE_RENDERER"] = renderer });
         var code = game.WaitForExit(90);
         Assert.True(code == 0, game.Output);
@@ -32,7 +32,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "clicked.png");
-        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "6"], x.Display);
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "6"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
         // The "Sound" button's centre: (310, 180) in the 1080x1920 layout, half that in a 540x960 window, y from the top.
@@ -51,7 +51,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void ASignalEndsTheGameCleanly(string signal)
     {
         using var x = XvfbSession.Start();
-        using var game = GameProcess.Start(["--data-dir", folder], x.Display);
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         game.Signal(signal);
         Assert.Equal(0, game.WaitForExit(30));
@@ -63,7 +63,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void TheFrameRateIsCappedAtSixtyFramesASecond()
     {
         using var x = XvfbSession.Start();
-        using var game = GameProcess.Start(["--data-dir", folder, "--frames", "90"], x.Display);
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--frames", "90"], x.Display);
         Assert.Equal(0, game.WaitForExit(60));
         // 90 frames at 60 a second take a second and a half; an uncapped loop would be done far sooner.
         var line = game.Output.Split('\n').Single(l => l.Contains("[Desktop] quitting after 90 frames in "));
@@ -76,7 +76,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var recording = Path.Combine(folder, "sound.raw");
-        using var game = GameProcess.Start(["--data-dir", folder], x.Display, new Dictionary<string, string>
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder], x.Display, new Dictionary<string, string>
         {
             ["SDL_AUDIO_DRIVER"] = "disk",           // SDL writes the mixed output to a file
             ["SDL_AUDIO_DISK_OUTPUT_FILE"] = recording,
@@ -101,7 +101,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void TheEscapeKeyIsTheBackKey()
     {
         using var x = XvfbSession.Start();
-        using var game = GameProcess.Start(["--data-dir", folder], x.Display);
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
         x.XDoTool("windowfocus", "--sync", window);
@@ -116,7 +116,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "resized.png");
-        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "3"], x.Display);
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "3"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
         x.XDoTool("windowsize", "--sync", window, "1000", "800");
@@ -126,11 +126,23 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [WindowFact]
+    public void AtDoubleScaleTheWindowHasTwiceThePixels()
+    {
+        using var x = XvfbSession.Start();
+        var shot = Path.Combine(folder, "hidpi.png");
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--frames", "5"], x.Display,
+            new Dictionary<string, string> { ["SDL_VIDEO_X11_SCALING_FACTOR"] = "2" });   // as a 200 % desktop reports
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains("[Desktop] window 1080x1920 pixels", game.Output);
+        ScreenshotAssert.ShowsTheDemo(shot, 1080, 1920);
+    }
+
+    [WindowFact]
     public void AnotherWindowSizeGivesAPictureOfThatSize()
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "small.png");
-        using var game = GameProcess.Start(["--data-dir", folder, "--screenshot", shot, "--after", "0.5", "--window", "360x640"], x.Display);
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "0.5", "--window", "360x640"], x.Display);
         Assert.Equal(0, game.WaitForExit(60));
         ScreenshotAssert.ShowsTheDemo(shot, 360, 640);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Colorlace.Game.Desktop.Tests;
 
@@ -42,7 +43,7 @@ public sealed class XvfbSession : IDisposable
         for (var attempt = 0; attempt < 20; attempt++)
         {
             var number = 100 + (Environment.ProcessId + attempt * 7 + Random.Shared.Next(400)) % 800;
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            if (!DisplayIsFree(number)) continue;
             var info = new ProcessStartInfo(Find("Xvfb")!)
             {
                 UseShellExecute = false,
@@ -59,10 +60,49 @@ public sealed class XvfbSession : IDisposable
                 if (File.Exists($"/tmp/.X11-unix/X{number}")) return new XvfbSession(server, $":{number}");
                 Thread.Sleep(50);
             }
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
+            Stop(server);
         }
         throw new InvalidOperationException("Xvfb did not start");
+    }
+
+    /// <summary>
+    /// A display number is free when no live X server holds it. A server that died without cleaning up
+    /// leaves its lock and socket behind; those are removed so the numbers do not run out.
+    /// </summary>
+    static bool DisplayIsFree(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock", socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}"))
+            {
+                File.Delete(lockFile);
+                File.Delete(socket);
+                return true;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return false;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>Asks the server to quit (SIGTERM lets it remove its lock and socket), killing it only if it hangs.</summary>
+    static void Stop(Process server)
+    {
+        if (!server.HasExited)
+        {
+            kill(server.Id, 15);
+            if (!server.WaitForExit(3000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        server.Dispose();
     }
 
     /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
@@ -79,15 +119,7 @@ public sealed class XvfbSession : IDisposable
         return output.Trim();
     }
 
-    public void Dispose()
-    {
-        if (!server.HasExited)
-        {
-            server.Kill();
-            server.WaitForExit(5000);
-        }
-        server.Dispose();
-    }
+    public void Dispose() => Stop(server);
 }
 
 /// <summary>A fact that needs a virtual X screen; skipped with the reason when Xvfb or xdotool is missing.</summary>

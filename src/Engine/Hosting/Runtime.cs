@@ -145,6 +145,7 @@ public sealed class Runtime : IDisposable
             Time.BeginFrame(realDeltaSeconds);
             Input.BeginFrame();
             RunSystems(FramePhase.Input);
+            Input.ApplyRemainingFocusChanges();
             Lifecycle.RunStarts();
             RunSystems(FramePhase.BeforeUpdate);
             Lifecycle.RunUpdates();

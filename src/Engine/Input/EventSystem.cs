@@ -45,12 +45,12 @@ public sealed class EventSystem : IFrameSystem
     public void Tick(Runtime rt)
     {
         var input = runtime.Input;
-        var focus = input.TakeFocusChanges();
-        var scrolls = input.TakeScrolls();
-        if (input.PointerEvents.Count > 0 || scrolls.Count > 0) UiSystem.Refresh(runtime);
-        foreach (var e in input.PointerEvents) Process(e);
+        var pointerEvents = input.PointerEvents;
+        var scrolls = input.FrameScrolls;
+        if (pointerEvents.Count > 0 || scrolls.Count > 0) UiSystem.Refresh(runtime);
+        for (var i = 0; i < pointerEvents.Count; i++) Process(pointerEvents[i]);
         foreach (var (position, delta) in scrolls) Scroll(position, delta);
-        foreach (var focused in focus)
+        while (input.TryTakeFocusChange(out var focused))
         {
             if (!focused) CancelAll();
             input.SetFocus(focused);

@@ -62,5 +62,6 @@ public sealed partial class Input
             if (pointer.Kind == PointerEventKind.Down) pressedPointers.Add(pointer.PointerId);
             else if (pointer.Kind is PointerEventKind.Up or PointerEventKind.Cancel) pressedPointers.Remove(pointer.PointerId);
         }
+        BeginFrameScrollsAndFocus();
     }
 }

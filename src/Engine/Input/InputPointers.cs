@@ -25,18 +25,41 @@ public sealed partial class Input
     /// <summary>Raised in the input phase of the frame after the host reported a change (true: gained).</summary>
     public event Action<bool>? FocusChanged;
 
-    internal List<(Vector2 Position, Vector2 Delta)> TakeScrolls()
+    // This frame's scrolls and focus changes, drained from the queues at the start of the frame into lists that
+    // are reused, so quiet frames allocate nothing.
+    readonly List<(Vector2 Position, Vector2 Delta)> frameScrolls = [];
+    readonly List<bool> frameFocus = [];
+    int focusApplied;
+
+    /// <summary>The wheel scrolls of the current frame, in arrival order.</summary>
+    internal List<(Vector2 Position, Vector2 Delta)> FrameScrolls => frameScrolls;
+
+    void BeginFrameScrollsAndFocus()
     {
-        var list = pendingScrolls.ToList();
-        pendingScrolls.Clear();
-        return list;
+        frameScrolls.Clear();
+        while (pendingScrolls.TryDequeue(out var scroll)) frameScrolls.Add(scroll);
+        frameFocus.Clear();
+        focusApplied = 0;
+        while (pendingFocus.TryDequeue(out var focused)) frameFocus.Add(focused);
     }
 
-    internal List<bool> TakeFocusChanges()
+    /// <summary>The next focus change of this frame that has not been applied yet. The event system takes them
+    /// in the input phase (ending gestures on a loss); the runtime applies whatever is left after that phase,
+    /// so focus reaches games without any interface too.</summary>
+    internal bool TryTakeFocusChange(out bool focused)
     {
-        var list = pendingFocus.ToList();
-        pendingFocus.Clear();
-        return list;
+        if (focusApplied < frameFocus.Count)
+        {
+            focused = frameFocus[focusApplied++];
+            return true;
+        }
+        focused = false;
+        return false;
+    }
+
+    internal void ApplyRemainingFocusChanges()
+    {
+        while (TryTakeFocusChange(out var focused)) SetFocus(focused);
     }
 
     internal void SetFocus(bool focused)

@@ -81,7 +81,7 @@ public sealed class SceneManager
     {
         get
         {
-            if (active == null) LoadNow(new ActionScene("Untitled"), LoadMode.Additive, -1);
+            if (active == null) LoadNow(new ActionScene("Untitled"), LoadMode.Additive);
             return active!;
         }
     }
@@ -147,7 +147,7 @@ public sealed class SceneManager
     {
         CheckFresh(scene);
         if (runtime.InFrame) pending.Add(new PendingChange(scene, mode, null, Unload: false));
-        else LoadNow(scene, mode, -1);
+        else LoadNow(scene, mode);
         return scene;
     }
 
@@ -202,14 +202,14 @@ public sealed class SceneManager
             try
             {
                 if (change.Unload) UnloadNow(change.Scene);
-                else LoadNow(change.Scene, change.Mode, frame);
+                else LoadNow(change.Scene, change.Mode);
             }
             catch (Exception e) { Log.Exception(e); }
             change.Operation?.Complete();
         }
     }
 
-    void LoadNow(Scene scene, LoadMode mode, int frame)
+    void LoadNow(Scene scene, LoadMode mode)
     {
         if (mode == LoadMode.Single)
             foreach (var old in loaded.ToArray()) UnloadNow(old);

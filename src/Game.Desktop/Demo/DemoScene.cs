@@ -32,6 +32,9 @@ public sealed class DemoScene : Scene
         ("日本語", "すべての色をつなげよう"),
         ("中文", "连接所有颜色，过关！"),
         ("한국어", "모든 색을 연결하세요"),
+        ("Mixed", "Level 12 (المستوى ١٢) — 3/3"),
+        ("Numbers", "1,234.50 · 50% · [7]"),
+        ("Mixed", "Русский, English и Ελληνικά"),
     ];
 
     protected override void Build()
@@ -178,7 +181,7 @@ public sealed class DemoScene : Scene
         view.Add<Image>(i => { i.Color = Color.FromHex("#00000055"); i.Shape = SpriteShape.RoundedRectangle(28); });
         view.Add<Mask>();
         var content = new Node("Content", view);
-        var rowHeight = 84f;
+        var rowHeight = 60f;
         var contentRect = content.Add<RectTransform>(r =>
         {
             r.AnchorMin = new Vector2(0, 1);
@@ -209,7 +212,7 @@ public sealed class DemoScene : Scene
             label.Add<Text>(t =>
             {
                 t.Value = sample;
-                t.FontSize = 36;
+                t.FontSize = 30;
                 t.Color = Color.White;
                 t.Alignment = Alignment.Center;
                 t.RightToLeft = language == "العربية";

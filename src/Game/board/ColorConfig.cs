@@ -55,9 +55,24 @@ public sealed class ColorConfigContainer
     /// <summary>The shipped themes (assets/config/ColorConfigContainer.json); a built-in theme when the asset cannot be read.</summary>
     public static ColorConfigContainer LoadShipped(Resources? resources = null)
     {
+        var source = resources ?? Resources.Shared;
+        lock (shipped)
+        {
+            if (shipped.TryGetValue(source.Root, out var known)) return known;
+            var loaded = Read(source);
+            shipped[source.Root] = loaded;
+            return loaded;
+        }
+    }
+
+    // read once per assets folder: every level load builds a board from it
+    static readonly Dictionary<string, ColorConfigContainer> shipped = [];
+
+    static ColorConfigContainer Read(Resources resources)
+    {
         try
         {
-            var container = (resources ?? Resources.Shared).Load<ColorConfigContainer>();
+            var container = resources.Load<ColorConfigContainer>();
             if (container.colorConfigs.Count > 0) return container;
             Log.Error("[Gameplay] The colour themes asset holds no theme; using the built-in one.");
         }

@@ -61,7 +61,8 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         CalculateReferenceDistance();
         movementBlocked = false;
         if (sequencer != null) sequencer.OnAllSequencesComplete += DisableAnimating;
-        hintsEnabled = enableHints;
+        // hints switched on while the level was still being built stay on
+        hintsEnabled = enableHints || hintsEnabled;
         HandleHints();
     }
 
@@ -214,7 +215,10 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             segment.Enable(TipColor(currentTipView), segmentDirection, tile, colorConfig!.tileForegroundColor);
             currentConnectionView = segment;
         }
-        currentConnectionView.SetLength(Vector2.Distance(tipTarget, tile.Node.Position) / referenceDistance);
+        // Taking back a warp: the segment is the gate's stub on the far side, not a bar across the board.
+        var here = currentTipView.currentTileView?.tileModel;
+        var jump = undo && here != null && tile.tileModel != null && IsJump(here, tile.tileModel);
+        currentConnectionView.SetLength(jump ? 0.5f : Vector2.Distance(tipTarget, tile.Node.Position) / referenceDistance);
     }
 
     public void FinishConnectionView()

@@ -578,6 +578,13 @@ public sealed class WarpTileView : TileView
         var bar = Child(gateTransform, "Edge");
         bar.LocalPosition = new Vector2(0.43f, 0f);
         Sprite(bar, SpriteShape.RoundedRectangle(0.02f), new Vector2(0.05f, 0.7f), foregroundColor.WithAlpha(0.6f), BoardLayers.ICON);
+        // a fading trail beyond the edge: the way out of the board
+        for (var i = 0; i < 3; i++)
+        {
+            var trail = Child(gateTransform, "Trail" + i);
+            trail.LocalPosition = new Vector2(0.58f + 0.14f * i, 0f);
+            Sprite(trail, SpriteShape.Circle, 0.07f - 0.015f * i, foregroundColor.WithAlpha(0.5f - 0.14f * i), BoardLayers.ICON);
+        }
     }
 
     /// <summary>Shows the pair's number as dots on the side away from the gate (1 to 4 dots, then repeating).</summary>
@@ -586,12 +593,12 @@ public sealed class WarpTileView : TileView
         pairIndex = index;
         var dots = index % 4 + 1;
         var row = Child(gateTransform, "PairDots");
-        row.LocalPosition = new Vector2(-0.3f, 0f);
+        row.LocalPosition = new Vector2(-0.28f, 0f);
         for (var i = 0; i < dots; i++)
         {
             var dot = Child(row, "Dot" + i);
-            dot.LocalPosition = new Vector2(0f, (i - (dots - 1) / 2f) * 0.13f);
-            Sprite(dot, SpriteShape.Circle, 0.08f, foregroundColor.WithAlpha(0.8f), BoardLayers.ICON);
+            dot.LocalPosition = new Vector2(0f, (i - (dots - 1) / 2f) * 0.15f);
+            Sprite(dot, SpriteShape.Circle, 0.1f, foregroundColor.WithAlpha(0.95f), BoardLayers.ICON);
         }
     }
 }

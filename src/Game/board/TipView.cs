@@ -65,7 +65,8 @@ public sealed class TipView : Component
         var shine = TileView.Child(spriteTransform, "Shine");
         shine.LocalPosition = new Vector2(-0.075f, 0.075f);
         shineRenderer = TileView.Sprite(shine, SpriteShape.Circle, 0.15f, Color.White.WithAlpha(0.55f), BoardLayers.TIP + 1);
-        Node.Add<CircleCollider2D>(c => { c.Radius = 0.5f; c.Offset = TileView.CellCentre; }).SortingOrderOverride = BoardLayers.TIP;
+        // the whole tile the tip stands on grabs it: a finger rarely lands on the bead's centre
+        Node.Add<BoxCollider2D>(c => { c.Size = Vector2.One; c.Offset = TileView.CellCentre; }).SortingOrderOverride = BoardLayers.TIP;
         swipeController = Node.Add<TipSwipeController>();
         swipeController.OnSwipeStart += () => SwipeStart?.Invoke(id);
         swipeController.OnSwipe += p => Swipe?.Invoke(id, p);

@@ -71,7 +71,7 @@ public abstract class AbstractConfig
             foreach (var member in json.EnumerateObject())
             {
                 var field = type.GetField(member.Name, BindingFlags.Public | BindingFlags.Instance);
-                if (field == null || field.IsInitOnly || field.IsLiteral) continue;
+                if (field == null || field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute))) continue;
                 var where = path + member.Name;
                 if (member.Value.ValueKind == JsonValueKind.Null)
                 {

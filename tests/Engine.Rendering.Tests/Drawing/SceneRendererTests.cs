@@ -192,6 +192,23 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void SurfacesOfPicturesNoLongerUsedAreReleased()
+    {
+        var picture = new RenderPicture(32, 32);
+        Camera? board = null;
+        using var fx = new RenderFixture(100, 100, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            board = AddCamera(scene, Navy, picture: picture);
+        }).Draw();
+        Assert.Equal(1, fx.Renderer.PictureSurfaces);
+        board!.Enabled = false;   // as when the level's scene is replaced
+        for (var i = 0; i <= SceneRenderer.PictureGraceFrames; i++) fx.Draw();
+        Assert.Equal(0, fx.Renderer.PictureSurfaces);
+        Assert.Null(picture.RendererState);
+    }
+
+    [Fact]
     public void TextIsDrawnInsideItsRectangle()
     {
         using var fx = new RenderFixture(300, 100, scene =>
@@ -338,6 +355,19 @@ public class SceneRendererTests
         fx.Draw();
         Assert.True(fx.Host.Find<ParticleEmitter>().Particles.Count > 0);
         ColorAssert.Near(SKColors.Lime, fx.At(100, 100));
+    }
+
+    [Fact]
+    public void TheRasterRendererFollowsTheScreensSize()
+    {
+        using var fx = new RenderFixture(120, 80, scene => AddCamera(scene, Navy));
+        using var raster = new RasterRenderer(fx.Host.Runtime);
+        using (var first = raster.Capture()) Assert.Equal((120, 80), (first.Width, first.Height));
+        fx.Host.Screen.Set(60, 90);
+        fx.Host.Step();
+        using var second = raster.Capture();
+        Assert.Equal((60, 90), (second.Width, second.Height));
+        ColorAssert.Near(NavyPixel, second.GetPixel(30, 45));
     }
 
     [Fact]

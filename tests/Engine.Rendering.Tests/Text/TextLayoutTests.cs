@@ -10,6 +10,7 @@ public class TextLayoutTests
         { "Greek", "Καλημέρα κόσμε" },
         { "Cyrillic", "Привет, мир! Уровень 5" },
         { "Arabic", "مرحبا بالعالم (المستوى ٣)" },
+        { "Arabic presentation forms", "ﻣﺮﺣﺒﺎ ﺑﺎﻟﻌﺎﻟﻢ" },   // text joined in advance by a shaping step, still in reading order
         { "Devanagari", "नमस्ते दुनिया, स्तर पूरा हुआ" },
         { "Thai", "สวัสดีชาวโลก ผ่านด่านแล้ว" },
         { "Japanese", "レベルクリア！次のステージへ進む" },
@@ -38,6 +39,14 @@ public class TextLayoutTests
     {
         var layout = Engine.Layout(text, new TextFormat { Family = FontLibrary.DefaultFamily }, 1000, 100);
         Assert.All(layout.Runs, r => Assert.Equal(family, r.Face.Family));
+    }
+
+    [Fact]
+    public void ArabicJoinedInAdvanceStillRunsRightToLeft()
+    {
+        var layout = Engine.Layout("Level ﻣﺮﺣﺒﺎ", new TextFormat(), 1000, 100);
+        Assert.Contains(layout.Runs, r => r.RightToLeft && r.Face.Family == FontLibrary.ArabicFamily);
+        Assert.Equal(0, layout.MissingGlyphs);
     }
 
     [Fact]

@@ -129,4 +129,25 @@ public class HostAndTimeTests
         Assert.Equal(["Down5", "Up5", "Down0", "Move10", "Move20", "Move30", "Up30"], frames);
         Assert.Empty(host.Input.PressedPointers);
     }
+    [Theory]
+    [InlineData(false)]   // a game with no interface and no colliders
+    [InlineData(true)]    // a game whose event system also ends gestures on a focus loss
+    public void WindowFocusChangesReachTheGameOnceEachWithOrWithoutAnInterface(bool withInterface)
+    {
+        using var host = new HeadlessHost();
+        if (withInterface) new Node("Canvas").Add<Canvas>();
+        var changes = new List<string>();
+        host.Input.FocusChanged += focused => changes.Add($"{focused}@{host.Time.FrameCount}");
+
+        host.Input.PushFocus(false);
+        host.Step();
+        Assert.False(host.Input.HasFocus);
+        host.Input.PushFocus(true);
+        host.Input.PushFocus(false);
+        host.Input.PushFocus(true);
+        host.Step(2);
+
+        Assert.True(host.Input.HasFocus);
+        Assert.Equal(["False@1", "True@2", "False@2", "True@2"], changes);
+    }
 }

@@ -2,10 +2,13 @@ using System.Collections;
 
 namespace Colorlace.Engine.Tests;
 
-public class RoutineTests
+public class RoutineTests : IDisposable
 {
     readonly List<string> journal = [];
     readonly HeadlessHost host = new(step: 0.1f);
+
+    // also clears the thread's current runtime, which tests that run next on this thread would otherwise inherit
+    public void Dispose() => host.Dispose();
 
     Recorder Runner(string name = "Runner") => new Node(name).Add<Recorder>(r => r.Journal = journal);
 

@@ -31,6 +31,38 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void AHorizontalListFollowsSidewaysDragsOnlyAndRunsFromLeftToRight()
+    {
+        // a 500 × 500 window on a 1500 × 500 strip, resting at its left end
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var viewport = Ui.Image(canvas.Node, "Viewport", 0, 0, 500, 500);
+        var strip = Ui.Box(viewport.Node, "Strip", 0, 0, 1500, 500);
+        for (var i = 0; i < 15; i++) Ui.Image(strip.Node, $"Card{i}", 100 * i, 0, 100, 500);
+        var scroll = viewport.Node.Add<ScrollView>(s =>
+        {
+            s.Content = strip;
+            s.Vertical = false;
+            s.Movement = ScrollMovement.Clamped;
+            s.Inertia = false;
+        });
+        host.Step();
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition);
+
+        host.Drag(Ui.Screen(host, 250, 250), Ui.Screen(host, 250, 450));   // up and down: no sideways part
+        Assert.Equal(Vector2.Zero, strip.AnchoredPosition);
+
+        // 300 to the left in steps of 30: the strip follows from where the drag began, after the first step
+        host.Drag(Ui.Screen(host, 400, 250), Ui.Screen(host, 100, 250));
+        Assert.Equal(-270, strip.AnchoredPosition.X, 3);
+        Assert.Equal(0, strip.AnchoredPosition.Y);
+        Assert.Equal(0.27f, scroll.HorizontalNormalizedPosition, 4);
+
+        scroll.HorizontalNormalizedPosition = 1;
+        Assert.Equal(-1000, strip.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void AClampedListStopsAtItsEdges()
     {
         using var list = new List(ScrollMovement.Clamped, inertia: false);

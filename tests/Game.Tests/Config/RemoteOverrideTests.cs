@@ -155,6 +155,40 @@ public sealed class RemoteOverrideTests : IDisposable
         Assert.Equal(7, second.Configs.GetConfig<TuningConfig>()!.hints);
     }
 
+    [Theory]
+    [InlineData(true, 10f)]
+    [InlineData(false, 300f)]
+    public void TheServiceFetchesAgainAfterItsDelayOfGameTime(bool development, float delay)
+    {
+        var wasDevelopment = FirebaseRemoteConfigService.isDevelopmentBuild;
+        FirebaseRemoteConfigService.isDevelopmentBuild = development;
+        try
+        {
+            using var server = new LoopbackServer("{}");
+            using var log = Log.Capture();
+            using var game = new Game(assets, server.Url);
+            var service = Assert.IsType<FirebaseRemoteConfigService>(game.View.context!.injectionBinder.GetInstance<IRemoteConfigService>());
+            Assert.Equal(delay, service.fetchDelay);
+            // Only a development build shortens the library's own throttle.
+            Assert.Equal(development ? 5000UL : RemoteConfigSettings.DefaultMinimumFetchIntervalInMilliseconds,
+                service.RemoteConfig.ConfigSettings.MinimumFetchIntervalInMilliseconds);
+            int Fetches() => log.Messages.Count(m => m == "[Config] Remote configs fetched.");
+            Assert.True(game.StepUntil(() => Fetches() == 1));
+
+            game.Scene.Host.Advance(delay - 1f);
+            Thread.Sleep(100);
+            game.Scene.Host.Step(2);
+            Assert.Equal(1, Fetches());
+
+            game.Scene.Host.Advance(1.5f);
+            Assert.True(game.StepUntil(() => Fetches() == 2), "no second fetch after " + delay + " s");
+        }
+        finally
+        {
+            FirebaseRemoteConfigService.isDevelopmentBuild = wasDevelopment;
+        }
+    }
+
     [Fact]
     public void AFetchThatBringsNothingNewReappliesNothing()
     {

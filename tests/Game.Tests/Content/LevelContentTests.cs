@@ -79,6 +79,22 @@ public sealed class LevelContentTests : IDisposable
     }
 
     [Fact]
+    public void EveryBakedLevelAsksForAtLeastTwoColours()
+    {
+        // A generated path may swallow the whole board; a level with a single colour is no puzzle,
+        // so such seeds are replaced in the catalogue by a later accepted seed of the same window.
+        var host = new Colorlace.Generator.LevelGeneratorHost(LevelContent.LoadParameterSets(ShippedAssets()));
+        var config = LevelContent.LoadCatalogue(ShippedAssets()).Config;
+        var baked = config.levelPacks.SelectMany(p => p.levels).Concat(config.starPack.levels).OfType<BakedLevelConfig>();
+        Assert.All(baked, level =>
+        {
+            var model = host.GeneratePrebakedLevel(level.seed, level.parametersID);
+            Assert.NotNull(model);
+            Assert.True(model.tips.Count >= 2, $"seed {level.seed} of set {level.parametersID} has {model.tips.Count} colour(s)");
+        });
+    }
+
+    [Fact]
     public void TheGamesConfigurationLoaderReadsTheCatalogueToo()
     {
         // The configuration registry loads every asset of config/ by class name through the engine's resources.

@@ -161,3 +161,28 @@ public sealed class PlayBridgeTests
         TApi.Reset();
     }
 }
+
+public sealed class GameplayContentTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("colorlace-content-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void ABrokenHandMadeLevelFileIsReportedNotThrown()
+    {
+        var shipped = Resources.FindDefaultRoot();
+        Directory.CreateDirectory(Path.Combine(folder, "config"));
+        Directory.CreateDirectory(Path.Combine(folder, "levels"));
+        File.Copy(Path.Combine(shipped, "config", "LevelGeneratorParameters.json"), Path.Combine(folder, "config", "LevelGeneratorParameters.json"));
+        File.WriteAllText(Path.Combine(folder, "config", "LevelPacksConfig.json"),
+            """{"levelPacks": [{"title": "t", "levels": [{"level": "broken"}]}], "starPack": {"levels": []}}""");
+        File.WriteAllText(Path.Combine(folder, "levels", "broken.json"), "{ not json");
+
+        var content = Colorlace.Scenes.GameplayContent.For(folder);
+
+        Assert.Null(content.Catalogue);
+        Assert.Contains("catalogue could not be read", content.Problem);
+        Assert.NotEmpty(content.ParameterSets);
+    }
+}

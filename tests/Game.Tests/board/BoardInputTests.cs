@@ -75,6 +75,11 @@ public sealed class BoardInputTests
         Assert.True(Offset(game, game.Tip(0), game.Tile(0, 1)).X > 0.2f);
         game.Release();
         Assert.Null(game.Moves.currentTipView);
+
+        // near the corner of the tip's tile, off the bead itself, still grabs the tip
+        game.Press(game.Screen(game.Tile(0, 1), -0.4f, 0.4f)).DragTo(game.Screen(game.Tile(0, 1), 0.3f, 0.4f));
+        Assert.Same(game.Tip(0), game.Moves.currentTipView);
+        game.Release();
     }
 
     [Fact]
@@ -221,6 +226,37 @@ public sealed class BoardInputTests
         Assert.Equal(moves, game.MovesOf(0).Count);
         Assert.Single(game.MovesOf(1));
         Assert.Null(game.Moves.currentTipView);
+    }
+
+    [Fact]
+    public void AWarpLeadsOffTheBoardToItsPartnerAndBack()
+    {
+        // (0,0) warps west to (3,0), which warps east back; the tip starts at (1,0), its destination is (2,0)
+        var board = new PuzzleBoard(4, 1);
+        board.Add(TileType.Warp, 0, 0, 3, (int)DirectionTetra.W);
+        board.Tip(0, 1, 1, 0);
+        board.Add(TileType.Destination, 2, 0, 1);
+        board.Add(TileType.Warp, 3, 0, 0, (int)DirectionTetra.E);
+        using var game = PuzzleGame.Start(board.Level);
+        var tip = game.Puzzle.levelModel.tips[0];
+
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(0, 0))).DragTo(game.Screen(game.Tile(0, 0), -0.7f, 0f));
+        Assert.Equal(new Point2D(3, 0), tip.position);
+        Assert.Null(game.Moves.currentTipView);
+        game.Release().Advance(0.4f);
+        Assert.Equal(Vector2.Zero, Offset(game, game.Tip(0), game.Tile(3, 0)), new Vector2Comparer(0.01f));
+        var stub = Assert.Single(game.Tile(0, 0).connectionViews, c => c.IsEnabled && c.direction == Point2D.W);
+        Assert.Equal(0.5f, stub.length, 3);
+
+        // dragging out through the partner's gate takes the jump back
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(3, 0), 0.7f, 0f)).Release().Advance(0.4f);
+        Assert.Equal(new Point2D(0, 0), tip.position);
+        Assert.Single(game.MovesOf(0));
+        Assert.False(game.Tile(3, 0).tileModel!.IsFilled());
+
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(0, 0), -0.7f, 0f)).Release().Advance(0.4f);
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(2, 0))).Release();
+        Assert.True(game.Puzzle.gameplayWon);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Colorlace.Board;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
 using Colorlace.Puzzle;
@@ -169,5 +170,68 @@ public sealed class PlayFlowTests
                 Assert.InRange(h - p.Y, safe.Y, safe.Y + safe.Height);
             }
         }
+    }
+
+    [Fact]
+    public void ThePlayedMovesComeBackAsASolutionGroupedByTip()
+    {
+        var board = new PuzzleBoard(3, 2);
+        board.Tip(0, 1, 0, 0);
+        board.Add(TileType.Standard, 1, 0);
+        board.Add(TileType.Destination, 2, 0, 1);
+        board.Tip(1, 2, 0, 1);
+        board.Add(TileType.Destination, 1, 1, 2);
+        using var game = PuzzleGame.Start(board.Level);
+        DragAlong(game, 1, (1, 1));
+        game.Release();
+        DragAlong(game, 0, (1, 0), (2, 0));
+        game.Release();
+
+        var solution = GameplayController.GetHintData();
+        Assert.Equal([0, 0, 1], solution.Select(s => s.tipID));
+        Assert.Equal([1, 2, 4], solution.Select(s => s.destinationID));
+        Assert.All(solution, s => Assert.Equal(1f, s.hintSize));
+    }
+
+    [Fact]
+    public void ALevelFoundAfterThePuzzleWasLeftIsIgnored()
+    {
+        // A parameter set whose paths all end on their source never yields a level, so the search is
+        // still running when the scene is left, whatever level number it drew.
+        using var game = PuzzleGame.Start(configure: _ =>
+        {
+            var wrapper = LevelGeneratorWrapper.Instance!;
+            var never = JsonUtility.FromJson<LevelGeneratorParameters>(JsonUtility.ToJson(wrapper.generatorParameters[0]));
+            never.maxPathLength = 1;
+            wrapper.generatorParameters = [never, .. wrapper.generatorParameters.Skip(1)];
+        });
+        var controller = game.Controller;
+        Assert.True(controller.generatorCallbackAttached);
+        game.Host.Scenes.Load(new ActionScene("Elsewhere"));
+        game.Host.Step(2);
+        Assert.False(controller.generatorCallbackAttached);
+        controller.OnGenerationComplete(StarRow(), 1);   // a late delivery to the unloaded controller
+        Assert.Null(game.Host.TryFind<LevelView>());
+    }
+
+    [Fact]
+    public void AnUnreadableCatalogueIsShownOnScreen()
+    {
+        using var game = PuzzleGame.Start(address: new Tuple<int, int>(0, 0), configure: c =>
+        {
+            c.levelPacksConfig = null;
+            c.contentProblem = "The level catalogue could not be read: levels/broken.json is not JSON.";
+        });
+        Assert.Equal("The level catalogue could not be read: levels/broken.json is not JSON.", game.Controller.Error);
+        var text = game.Host.FindNode("ErrorText")!;
+        Assert.True(text.ActiveSelf);
+        Assert.Equal(game.Controller.Error, text.Get<Text>()!.Value);
+    }
+
+    [Fact]
+    public void HintsSwitchedOnWhileTheLevelIsBuiltStayOn()
+    {
+        using var game = PuzzleGame.Start(StarRow(), configure: _ => TApi.RaiseHintsActivated());
+        Assert.True(game.Moves.hintsEnabled);
     }
 }

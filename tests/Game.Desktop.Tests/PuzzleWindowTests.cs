@@ -1,0 +1,33 @@
+namespace Colorlace.Game.Desktop.Tests;
+
+/// <summary>The puzzle in a real (virtual) window, played with the mouse through xdotool.</summary>
+public sealed class PuzzleWindowTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("colorlace-puzzle-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [WindowFact]
+    public void TheFirstLevelIsWonByDraggingItsTipWithTheMouse()
+    {
+        using var x = XvfbSession.Start();
+        using var game = GameProcess.Start(["--level", "1-1", "--data-dir", folder, "--window", "540x960"], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        // Level 1-1 is a column of four tiles in the middle of the board area (x 270; the area's centre is at
+        // y 490 from the top); at 96 pixels a tile the tip stands at y 634 and its destination at y 346.
+        x.XDoTool("mousemove", "--window", window, "270", "634");
+        Thread.Sleep(100);
+        x.XDoTool("mousedown", "1");
+        for (var y = 620; y >= 346; y -= 12)
+        {
+            x.XDoTool("mousemove", "--window", window, "270", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(200);
+        x.XDoTool("mouseup", "1");
+        Assert.True(game.WaitForOutput("[Gameplay] Level won", 15), game.Output);
+        game.Signal("TERM");
+        game.WaitForExit(20);
+    }
+}
