@@ -116,6 +116,7 @@ public class GameplayModel : IGameplayResults
         }
         yield return runtime.Scenes.LoadAsync(GameplayScene.NAME);
         yield return Wait.EndOfFrame;
+        Log.Info("[Gameplay] Level " + LevelUtils.GetLevelName(currentLevel) + " loaded.");
         gameplayLoaded.Dispatch(currentLevel);
         hideAsyncLoader.Dispatch();
     }
