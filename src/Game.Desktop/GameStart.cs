@@ -1,11 +1,15 @@
 using Colorlace.Desktop.Demo;
 using Colorlace.Engine;
+using Colorlace.Progression;
 using Colorlace.Puzzle;
 using Colorlace.Scenes;
 
 namespace Colorlace.Desktop;
 
-/// <summary>Registers the game's scenes in build order and loads the first one.</summary>
+/// <summary>
+/// Registers the game's scenes and starts: the application (gameplay screen, progress, windows) on the
+/// player's current level or the level asked for; the puzzle alone for a searched level; the showcase with --demo.
+/// </summary>
 public static class GameStart
 {
     /// <summary>The autoplay run of this process, when one was asked for.</summary>
@@ -16,8 +20,8 @@ public static class GameStart
     public static void Start(Runtime runtime, GameOptions options)
     {
         runtime.MakeCurrent();
-        runtime.Scenes.Register<DemoScene>();
         runtime.Scenes.Register<GameplayScene>();
+        runtime.Scenes.Register<DemoScene>();
         if (options.Skin != null) TApi.currentSkin = options.Skin;
         if (options.Demo)
         {
@@ -29,15 +33,15 @@ public static class GameStart
             StartAutoplay(runtime, options.Autoplay);
             return;
         }
-        if (options.Level != null)
+        if (options.Level == "random")
         {
-            TApi.currentLevel = options.Level == "random"
-                ? new Velkit.Utils.Structures.Tuple<int, int>(-1, -1)
-                : AutoplayDirector.ParseLevel(options.Level);
+            TApi.currentLevel = new Velkit.Utils.Structures.Tuple<int, int>(-1, -1);
             runtime.Scenes.Load(GameplayScene.NAME);
             return;
         }
-        runtime.Scenes.Load(0);
+        if (options.Level != null) TApi.currentLevel = AutoplayDirector.ParseLevel(options.Level);
+        // The application's context starts on the next frame and loads the level.
+        ApplicationShell.Build();
     }
 
     static void StartAutoplay(Runtime runtime, string levels)

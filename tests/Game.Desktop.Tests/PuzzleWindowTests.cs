@@ -13,6 +13,8 @@ public sealed class PuzzleWindowTests : IDisposable
         using var x = XvfbSession.Start();
         using var game = GameProcess.Start(["--level", "1-1", "--data-dir", folder, "--window", "540x960"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        // the level is built behind the loader, which then lets touches through
+        Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 15), game.Output);
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
         // Level 1-1 is a column of four tiles in the middle of the board area (x 270; the area's centre is at
         // y 490 from the top); at 96 pixels a tile the tip stands at y 634 and its destination at y 346.

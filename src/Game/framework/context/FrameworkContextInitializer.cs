@@ -1,6 +1,10 @@
 using Colorlace.Engine;
 using Colorlace.Persistence;
+using Colorlace.Progression;
 using Colorlace.Puzzle;
+using Colorlace.Scenes;
+using Velkit.Gameplay;
+using GameplayModel = Velkit.Gameplay.GameplayModel;
 
 namespace Colorlace.Framework;
 
@@ -13,7 +17,8 @@ namespace Colorlace.Framework;
 /// 5. initialize the cloud save manager;
 /// 6. show the gameplay tab without animation — comes with tabs;
 /// 7. raise the gameplay overlay — comes with the gameplay module;
-/// 8. load the current level, if there is one — comes with the level packs;
+/// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
+///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1 — comes with audio;
 /// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
 /// </summary>
@@ -34,5 +39,22 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         }
         TApi.Init(injectionBinder);
         CloudSaveManager.Instance?.Initialize();
+        LoadFirstLevel();
+    }
+
+    void LoadFirstLevel()
+    {
+        // Tools and tests may run the context without the puzzle scene.
+        if (Runtime.Current is not { } runtime || runtime.Scenes.GetBuildIndex(GameplayScene.NAME) < 0) return;
+        if (injectionBinder.GetBinding<GameplayModel>() == null || injectionBinder.GetBinding<LevelPacksModel>() == null) return;
+        var requested = TApi.currentLevel;
+        if (GameplayModel.ValidateLevel(requested))
+        {
+            injectionBinder.GetInstance<GameplayModel>().LoadLevel(requested, force: true);
+            return;
+        }
+        var current = injectionBinder.GetInstance<LevelPacksModel>().CurrentLevel();
+        if (current != null) injectionBinder.GetInstance<LoadGameplaySignal>().Dispatch(current);
+        else Log.Warning("[Gameplay] There is no level to play.");
     }
 }

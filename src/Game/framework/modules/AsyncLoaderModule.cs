@@ -1,7 +1,13 @@
-using Colorlace.Framework;
-
 namespace Colorlace.Framework;
 
-// Holds the place of the loading overlay feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class AsyncLoaderModule : ContextModule;
+/// <summary>The loading overlay shown while a level is built.</summary>
+public sealed class AsyncLoaderModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<ShowAsyncLoaderSignal>().ToSingleton();
+        injectionBinder.Bind<HideAsyncLoaderSignal>().ToSingleton();
+        BindSignalToCommand<ShowAsyncLoaderSignal, ShowAsyncLoaderCommand>();
+        BindSignalToCommand<HideAsyncLoaderSignal, HideAsyncLoaderCommand>();
+    }
+}

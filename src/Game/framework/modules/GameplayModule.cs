@@ -1,7 +1,30 @@
 using Colorlace.Framework;
+using Colorlace.Puzzle;
 
 namespace Velkit.Gameplay;
 
-// Holds the place of the gameplay load, continue, restart and win flow feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class GameplayModule : ContextModule;
+/// <summary>Playing a level from the application's side: the model, the signals, the commands and the gameplay screen.</summary>
+public sealed class GameplayModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<GameplayModel>().ToSingleton();
+        injectionBinder.Bind<LoadingGameplaySignal>().ToSingleton();
+        injectionBinder.Bind<GameplayLoadedSignal>().ToSingleton();
+        injectionBinder.Bind<StarsChangedSignal>().ToSingleton();
+        injectionBinder.Bind<GameplayOverlaySignal>().ToSingleton();
+        BindSignalToCommand<LoadGameplaySignal, LoadGameplayCommand>();
+        BindSignalToCommand<GameplayWonSignal, SaveLevelCompletedCommand>();
+        BindSignalToCommand<ContinueGameplaySignal, ContinueGameplayCommand>();
+        BindSignalToCommand<RestartGameplaySignal, RestartGameplayCommand>();
+
+        mediationBinder.Bind<RestartButton>().To<RestartButtonMediator>();
+        mediationBinder.Bind<GameplayUIView>().To<GameplayUIMediator>();
+        mediationBinder.Bind<GameplayStarsView>().To<GameplayStarsMediator>();
+        mediationBinder.Bind<GameplayContinueButton>().To<GameplayContinueButtonMediator>();
+        mediationBinder.Bind<LevelNumberView>().To<LevelNumberMediator>();
+    }
+
+    /// <summary>The play bridge reports stars and wins to this module's model.</summary>
+    public override void Initialize() => injectionBinder.Bind<IGameplayResults>().ToValue(GetInstance<GameplayModel>());
+}

@@ -1,7 +1,35 @@
+using Colorlace.Config;
+using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Scenes;
 
 namespace Colorlace.Progression;
 
-// Holds the place of the level pack catalogue and progress feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class LevelPacksModule : ContextModule;
+/// <summary>The level catalogue and the player's progress through it (numbered packs and the star pack).</summary>
+public sealed class LevelPacksModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<LevelPacksModel>().ToSingleton();
+        injectionBinder.Bind<StarPackModel>().ToSingleton();
+    }
+
+    /// <summary>
+    /// The catalogue the puzzle scene plays from (hand-made levels resolved from their files), so that the
+    /// stars shown and counted are those of the levels played. The configuration registry's copy is used
+    /// only when the catalogue cannot be read; with neither, the game has no levels.
+    /// </summary>
+    public override void Initialize()
+    {
+        var resources = GetInstance<Resources>();
+        var catalogue = GameplayContent.For(resources.Root).Catalogue;
+        if (catalogue == null && injectionBinder.GetBinding<LevelPacksConfig>() != null)
+            catalogue = GetInstance<LevelPacksConfig>();
+        if (catalogue == null)
+        {
+            Log.Warning("[LevelPacks] No level catalogue: there are no levels to play.");
+            catalogue = new LevelPacksConfig();
+        }
+        injectionBinder.Bind<LevelPacksConfig>().ToValue(catalogue);
+    }
+}

@@ -2,6 +2,8 @@ using Colorlace.Framework;
 
 namespace Colorlace.Localization;
 
-// Holds the place of the localization feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class LocalizationModule : ContextModule;
+/// <summary>The game's texts: for now the English table only.</summary>
+public sealed class LocalizationModule : ContextModule
+{
+    public override void MapBindings() => injectionBinder.Bind<LocalizationModel>().ToSingleton();
+}

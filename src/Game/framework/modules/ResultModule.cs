@@ -1,7 +1,15 @@
 using Colorlace.Framework;
+using Velkit.Gameplay;
 
 namespace Colorlace.Progression;
 
-// Holds the place of the gameplay HUD and result window feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class ResultModule : ContextModule;
+/// <summary>The result window's buttons.</summary>
+public sealed class ResultModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        mediationBinder.Bind<ResultContinueButton>().To<ResultContinueButtonMediator>();
+        mediationBinder.Bind<ResultRestartButton>().To<ResultRestartButtonMediator>();
+        mediationBinder.Bind<PlayStarLevelButton>().To<PlayStarLevelButtonMediator>();
+    }
+}

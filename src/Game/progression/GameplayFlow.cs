@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Globalization;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
+using Colorlace.Scenes;
+
+namespace Velkit.Gameplay;
+
+using Velkit.Utils.Structures;
+
+/// <summary>Request: play this level (pack id, level id).</summary>
+public sealed class LoadGameplaySignal : TapSignal<Tuple<int, int>>;
+/// <summary>A level starts loading.</summary>
+public sealed class LoadingGameplaySignal : TapSignal<Tuple<int, int>>;
+/// <summary>The level's scene is loaded and shown.</summary>
+public sealed class GameplayLoadedSignal : TapSignal<Tuple<int, int>>;
+/// <summary>Stars collected so far in the running level, of the level's total.</summary>
+public sealed class StarsChangedSignal : TapSignal<int, int>;
+/// <summary>The running level was won.</summary>
+public sealed class GameplayWonSignal : TapSignal<GameplayWinData>;
+/// <summary>Request: go on after a win.</summary>
+public sealed class ContinueGameplaySignal : TapSignal;
+/// <summary>Request: play the running level again.</summary>
+public sealed class RestartGameplaySignal : TapSignal;
+/// <summary>Show (true) or hide the overlay over the gameplay screen.</summary>
+public sealed class GameplayOverlaySignal : TapSignal<bool>;
+
+/// <summary>The star-pack progress bar before and after a win, and the star level the win offered (−1: none).</summary>
+public sealed class StarLevelWinData
+{
+    public int startValue;
+    public int endValue;
+    public int totalValue;
+    public int starLevelID = -1;
+}
+
+/// <summary>One win: the level, the stars collected and the stars the level holds.</summary>
+public sealed class GameplayWinData
+{
+    public int packID;
+    public int levelID;
+    public int stars;
+    public int totalStars;
+    public StarLevelWinData starLevelWinData = new();
+
+    public Tuple<int, int> Level => new(packID, levelID);
+}
+
+/// <summary>
+/// The application's side of playing a level: which level is current (kept in the play bridge, so it
+/// outlives every reload of the puzzle scene), loading, restarting and continuing, and the puzzle's reports.
+/// </summary>
+public class GameplayModel : IGameplayResults
+{
+    /// <summary>The loader covers the screen this long before the puzzle scene is rebuilt.</summary>
+    public const float LOAD_DELAY = 0.3f;
+
+    [Inject] public LoadingGameplaySignal loadingGameplay = null!;
+    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
+    [Inject] public StarsChangedSignal starsChangedSignal = null!;
+    [Inject] public GameplayWonSignal gameplayWon = null!;
+    [Inject] public LevelPacksModel levelPacksModel = null!;
+    [Inject] public ShowAsyncLoaderSignal showAsyncLoader = null!;
+    [Inject] public HideAsyncLoaderSignal hideAsyncLoader = null!;
+
+    public GameplayWinData? winData;
+
+    public Tuple<int, int> currentLevel
+    {
+        get => TApi.currentLevel;
+        set => TApi.currentLevel = value;
+    }
+
+    public static bool ValidateLevel(Tuple<int, int>? level) => level is { first: >= 0, second: >= 0 };
+
+    /// <summary>Starts loading a level; false (nothing happens) for an invalid level or, without force, the current one.</summary>
+    public bool LoadLevel(Tuple<int, int>? level, bool force)
+    {
+        if (!ValidateLevel(level)) return false;
+        if (!force && level!.Equals(currentLevel)) return false;
+        currentLevel = new Tuple<int, int>(level!.first, level.second);
+        var runner = CoroutineManager.Instance;
+        if (runner == null)
+        {
+            Log.Error("[Gameplay] No routine runner: the level " + LevelUtils.GetLevelName(currentLevel) + " cannot be loaded.");
+            return false;
+        }
+        runner.StartCoroutine(LoadRoutine());
+        return true;
+    }
+
+    public void RestartLevel() => LoadLevel(currentLevel, force: true);
+
+    /// <summary>Loads the level after the current one; false at the end of the content.</summary>
+    public bool LoadNextLevel()
+    {
+        var next = levelPacksModel.NextLevel(currentLevel);
+        if (next == null) return false;
+        LoadLevel(next, force: false);
+        return true;
+    }
+
+    IEnumerator LoadRoutine()
+    {
+        loadingGameplay.Dispatch(currentLevel);
+        showAsyncLoader.Dispatch();
+        yield return Wait.Seconds(LOAD_DELAY);
+        var runtime = Runtime.Current;
+        if (runtime == null || runtime.Scenes.GetBuildIndex(GameplayScene.NAME) < 0)
+        {
+            Log.Error("[Gameplay] The scene \"" + GameplayScene.NAME + "\" is not registered.");
+            hideAsyncLoader.Dispatch();
+            yield break;
+        }
+        yield return runtime.Scenes.LoadAsync(GameplayScene.NAME);
+        yield return Wait.EndOfFrame;
+        Log.Info("[Gameplay] Level " + LevelUtils.GetLevelName(currentLevel) + " loaded.");
+        gameplayLoaded.Dispatch(currentLevel);
+        hideAsyncLoader.Dispatch();
+    }
+
+    public void GameplayWon(int stars, int totalStars)
+    {
+        winData = new GameplayWinData { packID = currentLevel.first, levelID = currentLevel.second, stars = stars, totalStars = totalStars };
+        gameplayWon.Dispatch(winData);
+    }
+
+    public void StarsChanged(int stars, int totalStars) => starsChangedSignal.Dispatch(stars, totalStars);
+}
+
+public sealed class LoadGameplayCommand : TapCommand
+{
+    [Inject] public Tuple<int, int> level = null!;
+    [Inject] public GameplayModel gameplayModel = null!;
+
+    public override void Execute() => gameplayModel.LoadLevel(level, force: false);
+}
+
+public sealed class RestartGameplayCommand : TapCommand
+{
+    [Inject] public GameplayModel gameplayModel = null!;
+
+    public override void Execute() => gameplayModel.RestartLevel();
+}
+
+/// <summary>Stores a win and works out how far it moved the star-pack progress bar.</summary>
+public sealed class SaveLevelCompletedCommand : TapCommand
+{
+    [Inject] public GameplayWinData winData = null!;
+    [Inject] public LevelPacksModel levelPacksModel = null!;
+    [Inject] public StarPackModel starPackModel = null!;
+
+    public override void Execute()
+    {
+        var start = starPackModel.CurrentStarsToNextLevel;
+        var total = starPackModel.TotalStarsToNextLevel;
+        var offeredBefore = starPackModel.CurrentLevel;
+        levelPacksModel.SetLevelCompleted(winData.packID, winData.levelID, winData.stars);
+        var end = starPackModel.CurrentStarsToNextLevel;
+        var offeredAfter = starPackModel.CurrentLevel;
+        var data = new StarLevelWinData { startValue = start, totalValue = total, starLevelID = -1 };
+        if (offeredAfter != offeredBefore)
+        {
+            data.starLevelID = offeredAfter;
+            data.endValue = total;
+        }
+        else data.endValue = end;
+        winData.starLevelWinData = data;
+    }
+}
+
+/// <summary>Reports the finished level and goes on to the next one.</summary>
+public sealed class ContinueGameplayCommand : TapCommand
+{
+    [Inject] public GameplayModel gameplayModel = null!;
+    [Inject] public LevelPacksModel levelPacksModel = null!;
+    [Inject] public LevelPacksConfig levelPacksConfig = null!;
+
+    public override void Execute()
+    {
+        var level = gameplayModel.currentLevel;
+        var pack = (level.first + 1).ToString(CultureInfo.InvariantCulture);
+        var number = (level.second + 1).ToString(CultureInfo.InvariantCulture);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Finished ({0}-{1})", pack, number));
+        // The publisher bridge decides here (level-finish checkpoint); until it exists the answer is "proceed".
+        if (!gameplayModel.LoadNextLevel())
+            Log.Info("[Gameplay] " + LevelUtils.GetLevelName(level) + " was the last level: there is no next level to load.");
+        RunContentFinishedCheck();
+    }
+
+    /// <summary>When every level of every numbered pack is completed, the content is finished.</summary>
+    void RunContentFinishedCheck()
+    {
+        for (var p = 0; p < levelPacksConfig.NumPacks; p++)
+        {
+            if (!levelPacksModel.IsPackUnlocked(p)) return;
+            for (var l = 0; l < levelPacksConfig.GetPack(p)!.NumLevels; l++)
+                if (!levelPacksModel.IsLevelCompleted(p, l)) return;
+        }
+        // The publisher bridge decides here (content-finished checkpoint); until it exists nothing is shown.
+        Log.Info("[Gameplay] Every level is completed.");
+    }
+}

@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Numerics;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Progression;
+
+namespace Velkit.Gameplay;
+
+using Velkit.Utils.Structures;
+
+/// <summary>
+/// A framework button driven by the pointer: a click raises <see cref="TapButton.OnClick"/>, a press shrinks
+/// it a little. With <see cref="ctaInterval"/> above 0 it pulses every so often to draw the eye.
+/// </summary>
+public class PointerButton : TapButton, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+{
+    public const float PRESS_SCALE = 0.94f;
+    public const float PRESS_DURATION = 0.08f;
+
+    public float ctaStrength;
+    public float ctaInterval;
+    float ctaClock;
+
+    public void OnPointerClick(PointerEventData e) => Click();
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!Interactable) return;
+        Tweens.Kill(Node);
+        Node.ScaleTo(PRESS_SCALE, PRESS_DURATION);
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        Tweens.Kill(Node);
+        Node.ScaleTo(1f, PRESS_DURATION * 2).SetEase(Ease.OutBack);
+    }
+
+    protected override void Update()
+    {
+        if (ctaInterval <= 0f || !Interactable) return;
+        ctaClock += Time.DeltaTime;
+        if (ctaClock < ctaInterval) return;
+        ctaClock = 0f;
+        if (!Tweens.IsTweening(Node)) Node.PunchScale(new Vector2(ctaStrength), 0.5f, 4, 1f);
+    }
+}
+
+/// <summary>The buttons and the tap-anywhere area of the gameplay screen, shown only in plain play.</summary>
+public sealed class GameplayUIView : TapView
+{
+    public const float DURATION = 0.25f;
+    public const float SHOWN_Y = 130f, HIDDEN_Y = -50f;
+    public const float BACK_SHOWN_X = 100f, BACK_HIDDEN_X = -200f;
+
+    public RectTransform buttons = null!;
+    public RectTransform? backButton;
+    public Node tapAnywhereGO = null!;
+    public bool gameplayTab = true;
+    public bool gameplayWon;
+    public bool overlayVisible;
+
+    public bool ButtonsShown { get; private set; } = true;
+
+    public void Refresh()
+    {
+        if (!gameplayTab || overlayVisible || gameplayWon) Hide();
+        else Show();
+        tapAnywhereGO.SetActive(gameplayWon && !overlayVisible);
+    }
+
+    void Show()
+    {
+        if (gameplayWon) return;
+        Kill();
+        ButtonsShown = true;
+        buttons.Node.ScaleTo(1f, DURATION).SetEase(Ease.OutBack);
+        buttons.AnchorPosY(SHOWN_Y, DURATION).SetEase(Ease.OutBack);
+        backButton?.AnchorPosX(BACK_SHOWN_X, DURATION).SetEase(Ease.OutBack);
+    }
+
+    void Hide()
+    {
+        Kill();
+        ButtonsShown = false;
+        buttons.Node.ScaleTo(0f, DURATION).SetEase(Ease.OutBack);
+        buttons.AnchorPosY(HIDDEN_Y, DURATION).SetEase(Ease.OutBack);
+        backButton?.AnchorPosX(BACK_HIDDEN_X, DURATION).SetEase(Ease.OutBack);
+    }
+
+    void Kill()
+    {
+        Tweens.Kill(buttons);
+        Tweens.Kill(buttons.Node);
+        if (backButton != null) Tweens.Kill(backButton);
+    }
+}
+
+public sealed class GameplayUIMediator : TapMediator<GameplayUIView>
+{
+    [Inject] public GameplayWonSignal gameplayWon = null!;
+    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
+    [Inject] public GameplayOverlaySignal gameplayOverlay = null!;
+
+    public override void OnRegister()
+    {
+        gameplayWon.AddListener(OnWon);
+        gameplayLoaded.AddListener(OnLoaded);
+        gameplayOverlay.AddListener(OnOverlay);
+        view.Refresh();
+    }
+
+    public override void OnRemove()
+    {
+        gameplayWon.RemoveListener(OnWon);
+        gameplayLoaded.RemoveListener(OnLoaded);
+        gameplayOverlay.RemoveListener(OnOverlay);
+    }
+
+    void OnWon(GameplayWinData _) { view.gameplayWon = true; view.Refresh(); }
+    void OnLoaded(Tuple<int, int> _) { view.gameplayWon = false; view.Refresh(); }
+    void OnOverlay(bool visible) { view.overlayVisible = visible; view.Refresh(); }
+}
+
+/// <summary>One star icon of the gameplay screen; it lights up with a little jump.</summary>
+public sealed class GameplayStar : Component
+{
+    public const float POP_SCALE = 1.5f, POP_DURATION = 0.15f;
+
+    public SpriteShape activeSprite = SpriteShape.Star(5, 0.48f);
+    public SpriteShape inactiveSprite = SpriteShape.Star(5, 0.48f);
+    public Color activeColor = Color.White;
+    public Color inactiveColor = Color.White;
+    public bool isActive;
+    Image? image;
+
+    public Image? Image => image ??= Node.GetInChildren<Image>(includeInactive: true);
+
+    protected override void Awake() => Apply(false);
+
+    public void SetActive(bool active)
+    {
+        if (active == isActive) return;
+        isActive = active;
+        Tweens.Kill(Node);
+        if (!active)
+        {
+            Node.LocalScale = Vector2.One;
+            Apply(false);
+            return;
+        }
+        var pop = Sequence.Create().SetTarget(Node);
+        pop.Append(Node.ScaleTo(POP_SCALE, POP_DURATION).SetEase(Ease.InCubic));
+        pop.Append(Node.ScaleTo(1f, POP_DURATION));
+        pop.InsertCallback(POP_DURATION, () => Apply(true));
+    }
+
+    void Apply(bool active)
+    {
+        if (Image == null) return;
+        Image.Shape = active ? activeSprite : inactiveSprite;
+        Image.Color = active ? activeColor : inactiveColor;
+    }
+}
+
+/// <summary>The star icons of the running level: one per star the level holds, lit as they are collected.</summary>
+public sealed class GameplayStarsView : TapView
+{
+    /// <summary>Distance between the centres of neighbouring icons; the shown icons are centred.</summary>
+    public float spacing = 64f;
+    public readonly List<GameplayStar> stars = [];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        foreach (var child in Node.Children)
+            if (child.TryGet<GameplayStar>(out var star)) stars.Add(star);
+    }
+
+    public void SetStars(int collected, int maxStars)
+    {
+        for (var i = 0; i < stars.Count; i++)
+        {
+            var node = stars[i].Node;
+            node.SetActive(i < maxStars);
+            stars[i].SetActive(i < collected);
+            var x = (i - (Math.Min(maxStars, stars.Count) - 1) * 0.5f) * spacing;
+            if (node.TryGet<RectTransform>(out var rect)) rect.AnchoredPosition = new Vector2(x, 0f);
+        }
+    }
+}
+
+public sealed class GameplayStarsMediator : TapMediator<GameplayStarsView>
+{
+    [Inject] public StarsChangedSignal starsChanged = null!;
+    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
+    [Inject] public LevelPacksConfig levelPacksConfig = null!;
+
+    public override void OnRegister()
+    {
+        starsChanged.AddListener(view.SetStars);
+        gameplayLoaded.AddListener(OnLoaded);
+        view.SetStars(0, 0);
+    }
+
+    public override void OnRemove()
+    {
+        starsChanged.RemoveListener(view.SetStars);
+        gameplayLoaded.RemoveListener(OnLoaded);
+    }
+
+    void OnLoaded(Tuple<int, int> level) => view.SetStars(0, levelPacksConfig.GetLevel(level)?.stars ?? 0);
+}
+
+/// <summary>The running level's name.</summary>
+public sealed class LevelNumberView : TapView
+{
+    public Text text = null!;
+}
+
+public sealed class LevelNumberMediator : TapMediator<LevelNumberView>
+{
+    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
+
+    public override void OnRegister() => gameplayLoaded.AddListener(OnLoaded);
+    public override void OnRemove() => gameplayLoaded.RemoveListener(OnLoaded);
+
+    void OnLoaded(Tuple<int, int> level) => view.text.Value = LevelUtils.GetLevelName(level);
+}
+
+/// <summary>Plays the running level again.</summary>
+public sealed class RestartButton : PointerButton;
+
+public sealed class RestartButtonMediator : TapButtonMediator<RestartButton>
+{
+    [Inject] public RestartGameplaySignal restartGameplay = null!;
+
+    public override void OnClick() => restartGameplay.Dispatch();
+}
+
+/// <summary>The tap-anywhere area after a win: opens the result window.</summary>
+public sealed class GameplayContinueButton : PointerButton;
+
+public sealed class GameplayContinueButtonMediator : TapButtonMediator<GameplayContinueButton>
+{
+    [Inject] public WindowFactory windowFactory = null!;
+    [Inject] public WindowModel windowModel = null!;
+
+    public override void OnClick()
+    {
+        // One result window at a time, however often the area is tapped.
+        if (windowModel.Find<ResultWindow>() != null) return;
+        windowFactory.CreateWindow<ResultWindow, ResultWindowConstructor>().Show();
+    }
+
+    // The area plays no click sound.
+    public override void PlayClickSFX() { }
+}
+
+/// <summary>A text whose value follows a text key.</summary>
+public sealed class LocalizedText : TapView
+{
+    public string key = "";
+
+    [Inject] public Colorlace.Localization.LocalizationModel localization = null!;
+
+    [PostConstruct]
+    public void Refresh()
+    {
+        if (Node.TryGet<Text>(out var text)) text.Value = localization.GetString(key);
+    }
+}
+
+/// <summary>Lets a text breathe: its alpha swings between two values while it is shown.</summary>
+public sealed class Breathing : Component
+{
+    public float period = 1.6f;
+    public float low = 0.45f, high = 1f;
+    float clock;
+
+    protected override void OnEnable() => clock = 0f;
+
+    protected override void Update()
+    {
+        clock += Time.DeltaTime;
+        if (!Node.TryGet<Text>(out var text)) return;
+        var t = 0.5f - 0.5f * MathF.Cos(clock / period * MathF.Tau);
+        text.Color = text.Color.WithAlpha(low + (high - low) * t);
+    }
+}

@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Numerics;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Progression;
+
+namespace Velkit.Gameplay;
+
+using Velkit.Utils.Structures;
+
+/// <summary>The window after a win: stars earned, the star-pack progress, continue or restart.</summary>
+public sealed class ResultWindow : Window
+{
+    public ResultStars resultStars = null!;
+    public ParticleEmitter? particles;
+    public List<Text> levelLabels = [];
+    public Node continueVariant = null!, restartVariant = null!;
+    public Node starModuleGO = null!;
+    public StarLevelProgress starLevelProgress = null!;
+    public PlayStarLevelButton playStarLevelButton = null!;
+    public Node wellDoneGO = null!, doBetterGO = null!;
+
+    public ResultWindow()
+    {
+        blockInput = true;
+        fadeMode = WindowFadeMode.Fade;
+    }
+
+    public void Initialize(string levelName, int stars, int totalStars, int startValue, int endValue, int totalValue, int starLevelID)
+    {
+        var notAll = stars < totalStars;
+        continueVariant.SetActive(!notAll);
+        restartVariant.SetActive(notAll);
+        wellDoneGO.SetActive(!notAll);
+        doBetterGO.SetActive(notAll);
+        particles?.Stop();
+        particles?.Clear();
+        foreach (var label in levelLabels) label.Value = levelName;
+        resultStars.SetAnimation(stars, totalStars);
+        var duration = resultStars.starDelay * (endValue - startValue);
+        var delay = resultStars.initDelay + 0.15f;
+        starLevelProgress.AnimateProgress(startValue, endValue, totalValue, duration, delay);
+        playStarLevelButton.levelID = starLevelID;
+        playStarLevelButton.Node.SetActive(false);
+        StartRoutine(PlayParticlesLater(resultStars.starDelay * stars));
+        if (totalStars <= 0 || totalValue <= 0) starModuleGO.SetActive(false);
+        else if (starLevelID >= 0) StartRoutine(ShowPlayButtonLater(duration + delay));
+    }
+
+    IEnumerator PlayParticlesLater(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        PlayParticles();
+    }
+
+    IEnumerator ShowPlayButtonLater(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        ShowPlayButton();
+    }
+
+    public void PlayParticles()
+    {
+        if (particles == null) return;
+        particles.Clear();
+        particles.Play();
+    }
+
+    public void ShowPlayButton()
+    {
+        starLevelProgress.Node.SetActive(false);
+        playStarLevelButton.Node.SetActive(true);
+        playStarLevelButton.Node.PunchScale(new Vector2(0.1f), 0.2f, 10, 1f);
+    }
+}
+
+/// <summary>Fills the result window from the framework's last win.</summary>
+public sealed class ResultWindowConstructor : IWindowConstructor<ResultWindow>
+{
+    [Inject] public GameplayModel gameplayModel = null!;
+
+    public void Construct(ResultWindow window)
+    {
+        var win = gameplayModel.winData ?? new GameplayWinData { packID = gameplayModel.currentLevel.first, levelID = gameplayModel.currentLevel.second };
+        var star = win.starLevelWinData;
+        window.Initialize(LevelUtils.GetLevelName(win.packID, win.levelID), win.stars, win.totalStars,
+            star.startValue, star.endValue, star.totalValue, star.starLevelID);
+    }
+}
+
+/// <summary>The arc of earned stars: the middle one upright at the origin, the others hanging lower, tilted and smaller.</summary>
+public sealed class ResultStars : Component
+{
+    public float radius = 700f;
+    public float angle = 19f;
+    public float scale = 0.012f;
+    public float initDelay = 1f;
+    public float starDelay = 0.35f;
+    public readonly List<ResultStar> starList = [];
+
+    protected override void Awake()
+    {
+        foreach (var child in Node.Children)
+            if (child.TryGet<ResultStar>(out var star)) starList.Add(star);
+    }
+
+    public void SetAnimation(int stars, int totalStars)
+    {
+        for (var i = 0; i < starList.Count; i++)
+        {
+            var star = starList[i];
+            star.Node.SetActive(i < totalStars);
+            if (i < stars) star.Animate(i, initDelay + starDelay * i);
+            else star.ResetStar();
+        }
+        Refresh();
+    }
+
+    protected override void LateUpdate() => Refresh();
+
+    public void Refresh()
+    {
+        var active = Node.Children.Where(c => c.ActiveSelf).ToList();
+        var n = active.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var a = angle * (1 - n) * 0.5f - 90f + angle * i;
+            var radians = a * MathF.PI / 180f;
+            var child = active[i];
+            var position = new Vector2(MathF.Cos(radians) * radius, -radius - MathF.Sin(radians) * radius);
+            if (child.TryGet<RectTransform>(out var rect)) rect.AnchoredPosition = position;
+            else child.LocalPosition = position;
+            child.LocalRotation = -90f - a;
+            // The star's own jump scales its image, so the arc may set the node's scale.
+            child.LocalScale = new Vector2(1f - MathF.Abs(a + 90f) * scale);
+        }
+    }
+}
+
+/// <summary>One star of the result: lights up with a jump, a burst and (with the audio feature) its note.</summary>
+public sealed class ResultStar : Component
+{
+    public const float POP_SCALE = 1.5f, POP_DURATION = 0.15f, COLOR_DURATION = 0.075f;
+
+    public Color activeColor = Color.White;
+    public Color inactiveColor = Color.White;
+    public Image starImage = null!;
+    public ParticleEmitter? particles;
+    RoutineHandle? running;
+
+    public void ResetStar()
+    {
+        if (running != null) StopRoutine(running);
+        running = null;
+        Tweens.Kill(starImage);
+        Tweens.Kill(starImage.Node);
+        starImage.Node.LocalScale = Vector2.One;
+        starImage.Color = inactiveColor;
+        particles?.Stop();
+        particles?.Clear();
+    }
+
+    public void Animate(int index, float delay)
+    {
+        ResetStar();
+        running = StartRoutine(AnimateRoutine(delay));
+    }
+
+    IEnumerator AnimateRoutine(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        var node = starImage.Node;
+        var pop = Sequence.Create().SetTarget(node);
+        pop.Append(node.ScaleTo(POP_SCALE, POP_DURATION).SetEase(Ease.InCubic));
+        pop.Append(node.ScaleTo(1f, POP_DURATION));
+        pop.Insert(0f, starImage.ColorTo(activeColor, COLOR_DURATION).SetEase(Ease.InQuart));
+        yield return Wait.Seconds(COLOR_DURATION);
+        if (particles != null)
+        {
+            particles.Clear();
+            particles.Emit(18);
+        }
+        running = null;
+    }
+
+    public bool IsLit => starImage.Color == activeColor;
+}
+
+/// <summary>The star-pack bar: its width tweens from the old to the new progress and the counter follows it.</summary>
+public sealed class StarLevelProgress : Component
+{
+    public Text intCounter = null!;
+    public RectTransform progress = null!;
+    public float fullWidth;
+    public int totalValue;
+
+    protected override void Awake()
+    {
+        if (fullWidth <= 0f) fullWidth = progress.SizeDelta.X;
+    }
+
+    public void AnimateProgress(int start, int end, int total, float duration, float delay)
+    {
+        totalValue = total;
+        Tweens.Kill(progress);
+        progress.SizeDelta = new Vector2(Width(start), progress.SizeDelta.Y);
+        progress.WidthTo(Width(end), duration).SetDelay(delay);
+        Refresh();
+    }
+
+    float Width(int value) => totalValue <= 0 ? 0f : Math.Clamp(value / (float)totalValue, 0f, 1f) * fullWidth;
+
+    protected override void LateUpdate() => Refresh();
+
+    public int Value => fullWidth <= 0f ? 0 : (int)MathF.Round(progress.SizeDelta.X * totalValue / fullWidth, MidpointRounding.ToEven);
+
+    void Refresh() => intCounter.Value = Value + "/" + totalValue;
+}
+
+public sealed class ResultContinueButton : PointerButton;
+public sealed class ResultRestartButton : PointerButton;
+
+/// <summary>Plays the star level the win has just offered.</summary>
+public sealed class PlayStarLevelButton : PointerButton
+{
+    public int levelID = -1;
+}
+
+/// <summary>The result window's buttons close it after doing their work.</summary>
+public abstract class ResultButtonMediator<TButton> : TapButtonMediator<TButton> where TButton : PointerButton
+{
+    [Inject] public WindowModel windowModel = null!;
+
+    protected void HideWindow() => windowModel.Hide(view.Node.GetInParent<ResultWindow>());
+}
+
+public sealed class ResultContinueButtonMediator : ResultButtonMediator<ResultContinueButton>
+{
+    [Inject] public ContinueGameplaySignal continueGameplay = null!;
+
+    public override void OnClick()
+    {
+        continueGameplay.Dispatch();
+        HideWindow();
+    }
+}
+
+public sealed class ResultRestartButtonMediator : ResultButtonMediator<ResultRestartButton>
+{
+    [Inject] public RestartGameplaySignal restartGameplay = null!;
+
+    public override void OnClick()
+    {
+        restartGameplay.Dispatch();
+        HideWindow();
+    }
+}
+
+public sealed class PlayStarLevelButtonMediator : ResultButtonMediator<PlayStarLevelButton>
+{
+    [Inject] public LoadGameplaySignal loadGameplay = null!;
+
+    public override void OnClick()
+    {
+        loadGameplay.Dispatch(new Tuple<int, int>(StarPack.ID, view.levelID));
+        HideWindow();
+    }
+}
