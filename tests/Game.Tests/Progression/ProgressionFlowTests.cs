@@ -66,7 +66,11 @@ sealed class AppGame : IDisposable
     {
         Host.Tap(TapAnywhere);
         Host.Advance(0.6f);
-        return Result ?? throw new InvalidOperationException("the result window did not open");
+        var window = Result ?? throw new InvalidOperationException("the result window did not open");
+        // after its entrance the window rests where its template put it: the middle of the screen
+        Assert.Equal(System.Numerics.Vector2.Zero, window.Node.Get<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(1f, window.CanvasGroup.Alpha);
+        return window;
     }
 
     public void Dispose()
