@@ -33,6 +33,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
     public bool gameplayModelCallbacksAttached;
     public bool hintsEnabled;
     Vector2 tipTarget;
+    Vector2 fingerPosition;
     bool hintCallbacksAttached;
 
     protected override void Awake()
@@ -114,6 +115,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         CalculateReferenceDistance();
         currentTipView = tip;
         tipTarget = tip.Node.Position;
+        fingerPosition = tip.Node.Position;
         tip.MovementStarted();
     }
 
@@ -125,6 +127,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             return;
         }
         if (currentTipView == null || currentTipView.id != tipID || currentTipView.currentTileView is not { } tile) return;
+        fingerPosition = position;
 
         var centre = tile.rootTransform.Position;
         var direction = Point2D.QuantifyVector<DirectionTetra>(centre, position);
@@ -292,6 +295,16 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             }
         }
         HandleHints();
+        FollowFinger(tip);
+    }
+
+    /// <summary>
+    /// After a step the tip heads for the finger again from its new tile, so a quick flick over several tiles or a
+    /// finger held still beyond the next tile is followed without waiting for the pointer to move once more.
+    /// </summary>
+    void FollowFinger(TipView tip)
+    {
+        if (currentTipView == tip && !movementBlocked) OnSwipe(tip.id, fingerPosition);
     }
 
     static bool IsJump(TileModel from, TileModel to)

@@ -155,7 +155,20 @@ public sealed class LevelCatalogue
             }
         }
         if (string.IsNullOrEmpty(config.configID)) config.configID = nameof(LevelPacksConfig);
+        RequireCompletePacks(path, config);
         return new LevelCatalogue(path, levelsFolder, root, config);
+    }
+
+    /// <summary>A pack written as null, or with null instead of its slots or thresholds, is a broken file, not an empty pack.</summary>
+    static void RequireCompletePacks(string path, LevelPacksConfig config)
+    {
+        for (int i = 0; i < config.levelPacks.Count; i++)
+        {
+            var pack = config.levelPacks[i] ?? throw new ContentException(path + ": levelPacks[" + i + "] must be a pack object, not null.");
+            if (pack.levels == null) throw new ContentException(path + ": levelPacks[" + i + "].levels must be a list of slots, not null.");
+        }
+        if (config.starPack.levels == null) throw new ContentException(path + ": starPack.levels must be a list of slots, not null.");
+        if (config.starPack.starsToUnlock == null) throw new ContentException(path + ": starPack.starsToUnlock must be a list of numbers, not null.");
     }
 
     static SerializedLevelModel ReadLevel(string levelsFolder, string name)

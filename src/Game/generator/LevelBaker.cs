@@ -72,9 +72,13 @@ public sealed class LevelBaker
     }
 
     /// <summary>Stores the found seed in the current slot and goes on with the next.</summary>
+    /// <remarks>
+    /// A seed found while no run is waiting (before <see cref="Bake"/>, or after the last slot was filled, e.g.
+    /// by the editor's own search) belongs to someone else and is not stored: it would grow the pack.
+    /// </remarks>
     public void OnSeedFound(int parametersID, int seed, int starCount)
     {
-        if (levelPackData == null) return;
+        if (levelPackData == null || levelID > targetMaxID) return;
         var level = new BakedLevelConfig(parametersID, seed, starCount);
         levelPackData.SetLevel(levelID, level);
         LevelBaked?.Invoke(levelID, level);

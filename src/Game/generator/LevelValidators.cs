@@ -29,13 +29,22 @@ public sealed class NotBannedSeedValidator() : LevelValidator([])
     }
 }
 
-/// <summary>The tiles of a level may not spread wider than tall.</summary>
+/// <summary>The tiles of a level may not spread wider than tall; a level without any tile has no content and fails.</summary>
 public sealed class LevelDimensionsValidator() : LevelValidator([])
 {
     public override bool Validate(LevelModel levelModel, int parameter)
     {
+        if (!HasAnyTile(levelModel)) return false;
         var size = levelModel.FindRealContentSizeAndShift().first;
         return size.x <= size.y;
+    }
+
+    static bool HasAnyTile(LevelModel levelModel)
+    {
+        foreach (var column in levelModel.tiles)
+            foreach (var tile in column)
+                if (tile != null) return true;
+        return false;
     }
 }
 

@@ -147,6 +147,10 @@ public sealed class LevelContentTests : IDisposable
     [InlineData("""{"levelPacks": [], "starPack": {"title": "s", "levels": [], "color": "red"}}""", "LevelPacksConfig.json")]
     [InlineData("""{"levelPacks": [""", "not valid JSON")]
     [InlineData("""{"starPack": {"title": "s", "levels": []}}""", "\"levelPacks\" must be a list")]
+    [InlineData("""{"levelPacks": [null], "starPack": {"title": "s", "levels": []}}""", "levelPacks[0] must be a pack object")]
+    [InlineData("""{"levelPacks": [{"title": "t", "levels": null}], "starPack": {"title": "s", "levels": []}}""", "levelPacks[0].levels must be a list")]
+    [InlineData("""{"levelPacks": [], "starPack": {"title": "s", "levels": null}}""", "starPack.levels must be a list")]
+    [InlineData("""{"levelPacks": [], "starPack": {"title": "s", "levels": [], "starsToUnlock": null}}""", "starPack.starsToUnlock must be a list")]
     public void ABrokenCatalogueNamesItsFileAndTheProblem(string text, string expected)
     {
         Write("config/LevelPacksConfig.json", text);

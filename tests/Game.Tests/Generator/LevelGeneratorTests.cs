@@ -154,6 +154,20 @@ public class LevelGeneratorTests
     }
 
     [Fact]
+    public void ABoardOfOneCellGivesNoLevelRatherThanAnError()
+    {
+        // The only cell has no free neighbour, so every colour is skipped and the board stays without tiles.
+        var set = Plain();
+        (set.minXSize, set.maxXSize, set.maxYSize, set.minColors, set.maxColors) = (1, 1, 1, 1, 2);
+        var generator = NewGenerator(set);
+        for (int seed = 0; seed < 5; seed++)
+        {
+            Assert.Null(generator.Generate(seed));
+            Assert.Empty(generator.levelModel.tips);
+        }
+    }
+
+    [Fact]
     public void PathsOfLengthTwoUseStandardStepsOnly()
     {
         var set = Everything();

@@ -77,6 +77,7 @@ public class LevelValidatorTests
     [InlineData(new[] { ". . .", "o o o", ". . ." }, false)]   // the tiles fill a wide band of a square grid
     [InlineData(new[] { ". o .", ". o .", ". o ." }, true)]
     [InlineData(new[] { "o o", "o o" }, true)]
+    [InlineData(new[] { ". .", ". ." }, false)]                 // no tile at all: no content, and no exception
     public void ContentMayNotBeWiderThanTall(string[] rows, bool passes) =>
         Assert.Equal(passes, new LevelDimensionsValidator().Validate(DrawnLevel.From(rows), 0));
 

@@ -222,6 +222,24 @@ public class LevelBakerTests
     }
 
     [Fact]
+    public void ASeedFoundOutsideABakingRunIsNotStored()
+    {
+        var config = Catalogue(2);
+        var (baker, requests) = InstantBaker(config);
+        baker.fillUpTo = 1;
+        baker.OnSeedFound(0, 5, 3);                 // before the run: nothing to fill yet
+        Assert.Equal([null, null], config.levelPacks[0].levels);
+
+        using (Log.Capture())
+        {
+            baker.Bake();
+            Drain(baker, requests);
+        }
+        baker.OnSeedFound(0, 99, 3);                // after the run, e.g. the editor's own search
+        Assert.Equal([1, 11], config.levelPacks[0].levels.Select(l => ((BakedLevelConfig)l!).seed));
+    }
+
+    [Fact]
     public void OnlyEmptySlotsAreBakedAndStarLevelsComeAfterEveryNumberedPack()
     {
         var config = Catalogue(2, 3);

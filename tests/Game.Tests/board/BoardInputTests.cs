@@ -115,13 +115,32 @@ public sealed class BoardInputTests
     }
 
     [Fact]
-    public void DraggingFarBeyondTheNeighbourStopsTheTipOnItsCentre()
+    public void AFlickFarBeyondTheNeighbourIsFollowedTileByTileWhileTheFingerRests()
     {
         using var game = PuzzleGame.Start(Row());
-        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(0, 1), 3f, 0f), moves: 1);
+        var home = game.Tile(0, 1);
+        game.Press(game.Screen(game.Tip(0)));
+        game.Host.PointerMove(game.Screen(home, 3f, 0f));
+        game.Host.Step(1);
+        // one drag event never pulls the tip past the neighbour's centre
+        Assert.InRange(Offset(game, game.Tip(0), home).X, 0f, 1.01f);
 
-        Assert.Single(game.MovesOf(0));
-        Assert.Equal(Vector2.Zero, Offset(game, game.Tip(0), game.Tile(1, 1)), new Vector2Comparer(0.01f));
+        // the finger rests three tiles away: the tip catches up step by step without another pointer move
+        game.Host.Step(40);
+        Assert.Equal(3, game.MovesOf(0).Count);
+        Assert.Same(game.Tile(3, 1), game.Tip(0).currentTileView);
+        Assert.Equal(Vector2.Zero, Offset(game, game.Tip(0), game.Tile(3, 1)), new Vector2Comparer(0.01f));
+        for (var x = 0; x < 3; x++)
+            Assert.Equal(1f, Assert.Single(game.Tile(x, 1).connectionViews, c => c.IsEnabled).length, 3);
+
+        // flung back home in one move, the path is taken back the same way
+        game.Host.PointerMove(game.Screen(home));
+        game.Host.Step(40);
+        Assert.Empty(game.MovesOf(0));
+        Assert.Same(home, game.Tip(0).currentTileView);
+        Assert.DoesNotContain(home.connectionViews, c => c.IsEnabled);
+        game.Release();
+        Assert.Equal(Vector2.Zero, Offset(game, game.Tip(0), home), new Vector2Comparer(0.01f));
     }
 
     [Fact]
