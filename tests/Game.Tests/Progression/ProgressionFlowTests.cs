@@ -198,6 +198,9 @@ public sealed class ProgressionFlowTests
         Assert.True(stars[1].IsLit);
         game.Host.Advance(1f);
         Assert.False(stars[2].IsLit);
+        // one note per lit star, rising
+        var notes = AudioMixer.Of(game.Host.Runtime).PlayedClips.Select(p => p.Clip).Where(n => n.StartsWith("ResultStar")).ToList();
+        Assert.Equal(["ResultStar0", "ResultStar1"], notes);
 
         game.Host.PressKey(Key.Escape);
         game.Host.Advance(0.5f);
