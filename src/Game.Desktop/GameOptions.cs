@@ -26,6 +26,8 @@ public sealed class GameOptions
     public string? Level { get; set; }
     /// <summary>The board's colour theme by name (else the active skin's, else a random one).</summary>
     public string? Skin { get; set; }
+    /// <summary>Play every level by its recorded solution and open the result window after each win.</summary>
+    public bool Solve { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
 }
@@ -74,6 +76,8 @@ public static class GameOptionParser
             }
             o.Level = v;
         }),
+        new("--solve", null, "play each level by its recorded solution and open the result window after the win (for screenshots)",
+            (o, _) => o.Solve = true),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {

@@ -42,6 +42,46 @@ public static class GameStart
         if (options.Level != null) TApi.currentLevel = AutoplayDirector.ParseLevel(options.Level);
         // The application's context starts on the next frame and loads the level.
         ApplicationShell.Build();
+        if (options.Solve) new Node("Solver").Add<LevelSolver>().Node.DontDestroyOnLoad();
+    }
+
+    /// <summary>
+    /// Plays each level the application loads by its recorded solution, through the pointer, once the
+    /// loader has gone; after the win it taps the tap-anywhere area to open the result window.
+    /// </summary>
+    sealed class LevelSolver : Component
+    {
+        const float SETTLE = 0.8f, TAP_DELAY = 0.6f;
+        GameplayController? solving;
+        float clock;
+        bool tapped;
+
+        protected override void Update()
+        {
+            var controller = Runtime.Scenes.FindObjectOfType<GameplayController>();
+            if (controller?.levelView == null) return;
+            if (controller != solving)
+            {
+                solving = controller;
+                clock = 0f;
+                tapped = false;
+                return;
+            }
+            clock += Time.DeltaTime;
+            if (clock >= SETTLE && clock - Time.DeltaTime < SETTLE) new Node("SolutionPlayer").Add<Colorlace.Board.SolutionPlayer>().Play();
+            if (tapped || controller.gameplayModel?.gameplayWon != true) return;
+            var area = Runtime.Scenes.FindObjectOfType<Velkit.Gameplay.GameplayContinueButton>();
+            if (area == null) return;
+            if (!area.Node.ActiveInHierarchy) { clock = Math.Min(clock, SETTLE + 1f); return; }
+            tapped = true;
+            StartRoutine(TapLater(area));
+        }
+
+        System.Collections.IEnumerator TapLater(Velkit.Gameplay.GameplayContinueButton area)
+        {
+            yield return Wait.Seconds(TAP_DELAY);
+            if (area.IsAlive()) area.Click();
+        }
     }
 
     static void StartAutoplay(Runtime runtime, string levels)

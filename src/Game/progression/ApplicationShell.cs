@@ -15,7 +15,7 @@ public static class ApplicationShell
     public const int SCREEN_SORTING = 10, WINDOWS_SORTING = 20;
     public static readonly Vector2 REFERENCE = new(1080, 1920);
 
-    public static readonly Color Panel = Color.FromHex("#252A47F5");
+    public static readonly Color Panel = Color.FromHex("#252A47");
     public static readonly Color Ink = Color.FromHex("#F4F6FF");
     public static readonly Color Muted = Color.FromHex("#F4F6FF99");
     public static readonly Color Gold = Color.FromHex("#FFC83D");
@@ -278,6 +278,6 @@ public static class ApplicationShell
         p.Direction = 90;
         p.Spread = 110;
         p.ParticleShape = SpriteShape.RoundedRectangle(3f);
-        p.ColorOverLife = new ColorGradient((0, Gold), (0.4f, Primary), (0.75f, Color.FromHex("#FF4F6D")), (1, Color.FromHex("#FF4F6D00")));
+        p.ColorOverLife = new ColorGradient((0, Gold), (0.5f, Color.FromHex("#FF7A8A")), (0.85f, Primary), (1, Primary.WithAlpha(0)));
     }
 }

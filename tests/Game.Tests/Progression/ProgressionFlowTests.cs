@@ -66,7 +66,11 @@ sealed class AppGame : IDisposable
     {
         Host.Tap(TapAnywhere);
         Host.Advance(0.6f);
-        return Result ?? throw new InvalidOperationException("the result window did not open");
+        var window = Result ?? throw new InvalidOperationException("the result window did not open");
+        // after its entrance the window rests where its template put it: the middle of the screen
+        Assert.Equal(System.Numerics.Vector2.Zero, window.Node.Get<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(1f, window.CanvasGroup.Alpha);
+        return window;
     }
 
     public void Dispose()
@@ -194,6 +198,9 @@ public sealed class ProgressionFlowTests
         Assert.True(stars[1].IsLit);
         game.Host.Advance(1f);
         Assert.False(stars[2].IsLit);
+        // one note per lit star, rising
+        var notes = AudioMixer.Of(game.Host.Runtime).PlayedClips.Select(p => p.Clip).Where(n => n.StartsWith("ResultStar")).ToList();
+        Assert.Equal(["ResultStar0", "ResultStar1"], notes);
 
         game.Host.PressKey(Key.Escape);
         game.Host.Advance(0.5f);

@@ -81,8 +81,14 @@ public sealed class DefaultWindowAnimation(Window window) : IWindowAnimation
     public const float SCALE = 1.5f;
     const float OVERSHOOT = 2f;
 
+    // Where the window rests, as laid out by its template (local positions are relative to the parent's pivot).
+    float? home;
+
+    float Home => home ??= window.Node.LocalPosition.Y;
+
     public float Show()
     {
+        _ = Home;
         window.CanvasGroup.Alpha = 0f;
         window.StartRoutine(ShowLater());
         return DURATION;
@@ -92,9 +98,9 @@ public sealed class DefaultWindowAnimation(Window window) : IWindowAnimation
     {
         for (var i = 0; i < 3; i++) yield return Wait.EndOfFrame;
         var node = window.Node;
-        node.LocalPosition = new Vector2(node.LocalPosition.X, Offscreen());
+        node.LocalPosition = new Vector2(node.LocalPosition.X, Home + Offscreen());
         node.LocalScale = new Vector2(1f, SCALE);
-        node.LocalMoveY(0f, DURATION).SetEase(Ease.OutBack, OVERSHOOT);
+        node.LocalMoveY(Home, DURATION).SetEase(Ease.OutBack, OVERSHOOT);
         node.ScaleY(1f, DURATION).SetEase(Ease.OutQuart);
         window.CanvasGroup.FadeTo(1f, DURATION).SetEase(Ease.OutQuart);
     }
@@ -102,7 +108,7 @@ public sealed class DefaultWindowAnimation(Window window) : IWindowAnimation
     public float Hide()
     {
         var node = window.Node;
-        node.LocalMoveY(-Offscreen(), DURATION).SetEase(Ease.InBack, OVERSHOOT);
+        node.LocalMoveY(Home - Offscreen(), DURATION).SetEase(Ease.InBack, OVERSHOOT);
         node.ScaleY(SCALE, DURATION).SetEase(Ease.InQuart);
         window.CanvasGroup.FadeTo(0f, DURATION).SetEase(Ease.InQuart);
         return DURATION;
