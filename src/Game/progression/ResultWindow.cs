@@ -121,13 +121,17 @@ public sealed class ResultStars : Component
 
     public void Refresh()
     {
-        var active = Node.Children.Where(c => c.ActiveSelf).ToList();
-        var n = active.Count;
-        for (var i = 0; i < n; i++)
+        var children = Node.Children;
+        var n = 0;
+        for (var k = 0; k < children.Count; k++) if (children[k].ActiveSelf) n++;
+        var i = -1;
+        for (var k = 0; k < children.Count; k++)
         {
+            var child = children[k];
+            if (!child.ActiveSelf) continue;
+            i++;
             var a = angle * (1 - n) * 0.5f - 90f + angle * i;
             var radians = a * MathF.PI / 180f;
-            var child = active[i];
             var position = new Vector2(MathF.Cos(radians) * radius, -radius - MathF.Sin(radians) * radius);
             if (child.TryGet<RectTransform>(out var rect)) rect.AnchoredPosition = position;
             else child.LocalPosition = position;
@@ -239,7 +243,15 @@ public sealed class StarLevelProgress : Component
 
     public int Value => fullWidth <= 0f ? 0 : (int)MathF.Round(progress.SizeDelta.X * totalValue / fullWidth, MidpointRounding.ToEven);
 
-    void Refresh() => intCounter.Value = Value + "/" + totalValue;
+    (int, int)? shown;
+
+    void Refresh()
+    {
+        var now = (Value, totalValue);
+        if (shown == now) return;
+        shown = now;
+        intCounter.Value = now.Value + "/" + now.totalValue;
+    }
 }
 
 public sealed class ResultContinueButton : PointerButton;

@@ -137,6 +137,13 @@ public sealed class ProgressionFlowTests
         Assert.NotSame(before, game.Host.Find<GameplayController>());
         Assert.Equal(L(2, 9), TApi.currentLevel);
         Assert.Equal("3-10", game.LevelName);
+
+        // asking for the level being played changes nothing; the restart signal reloads it
+        game.Get<LoadGameplaySignal>().Dispatch(L(2, 9));
+        game.Host.Advance(1f);
+        Assert.Equal(2, game.Loads);
+        game.Get<RestartGameplaySignal>().Dispatch();
+        game.WaitForLoad(3);
     }
 
     [Fact]
