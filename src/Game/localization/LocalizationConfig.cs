@@ -142,7 +142,7 @@ public class LocalizationConfig : AbstractConfig
             var file = TextsFileOf(data.language);
             if (!resources.Exists(file))
             {
-                Log.Error("[Localization] No text table at " + file + " for the offered language '" + data.language.ToCode() + "'.");
+                Log.Warning("[Localization] No text table at " + file + " for the offered language '" + data.language.ToCode() + "'.");
                 continue;
             }
             try

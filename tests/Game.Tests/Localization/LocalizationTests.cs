@@ -265,7 +265,7 @@ public class TextTableTests
             Assert.Equal("Level", config.GetLanguageData(Language.EN)!.Find("IDS_A"));
             Assert.Empty(config.GetLanguageData(new Language("de"))!.idsList);
             Assert.Contains(log.Errors, e => e.StartsWith("[Localization] The text table texts/de.json cannot be read"));
-            Assert.Contains("[Localization] No text table at texts/fr.json for the offered language 'fr'.", log.Errors);
+            Assert.Contains("[Localization] No text table at texts/fr.json for the offered language 'fr'.", log.Warnings);
         }
         finally { folder.Delete(true); }
     }

@@ -18,9 +18,20 @@ public sealed class LocalizationModule : ContextModule
         // Without the languages asset the game still speaks English.
         if (injectionBinder.GetBinding<LocalizationConfig>() == null)
         {
-            Log.Error("[Localization] No LocalizationConfig asset; only English is offered.");
+            Log.Warning("[Localization] No LocalizationConfig asset; only English is offered.");
             var fallback = new LocalizationConfig();
-            fallback.languages.Add(new LanguageData(Language.EN));
+            var english = new LanguageData(Language.EN);
+            fallback.languages.Add(english);
+            var resources = GetInstance<Resources>();
+            var file = LocalizationConfig.TextsFileOf(Language.EN);
+            if (resources.Exists(file))
+            {
+                try { english.idsList = LocalizationConfig.ReadTable(resources.LoadText(file)); }
+                catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or IOException)
+                {
+                    Log.Error("[Localization] The text table " + file + " cannot be read: " + e.Message);
+                }
+            }
             injectionBinder.Bind<LocalizationConfig>().ToValue(fallback);
         }
         GetInstance<LocalizationModel>().Init();
