@@ -3,6 +3,7 @@ using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Progression;
+using Colorlace.Puzzle;
 
 namespace Velkit.Gameplay;
 
@@ -120,13 +121,17 @@ public sealed class ResultStars : Component
 
     public void Refresh()
     {
-        var active = Node.Children.Where(c => c.ActiveSelf).ToList();
-        var n = active.Count;
-        for (var i = 0; i < n; i++)
+        var children = Node.Children;
+        var n = 0;
+        for (var k = 0; k < children.Count; k++) if (children[k].ActiveSelf) n++;
+        var i = -1;
+        for (var k = 0; k < children.Count; k++)
         {
+            var child = children[k];
+            if (!child.ActiveSelf) continue;
+            i++;
             var a = angle * (1 - n) * 0.5f - 90f + angle * i;
             var radians = a * MathF.PI / 180f;
-            var child = active[i];
             var position = new Vector2(MathF.Cos(radians) * radius, -radius - MathF.Sin(radians) * radius);
             if (child.TryGet<RectTransform>(out var rect)) rect.AnchoredPosition = position;
             else child.LocalPosition = position;
@@ -137,7 +142,30 @@ public sealed class ResultStars : Component
     }
 }
 
-/// <summary>One star of the result: lights up with a jump, a burst and (with the audio feature) its note.</summary>
+/// <summary>
+/// The result stars' notes, synthesized at first use: a bell-like chime per star, rising a step of the
+/// pentatonic scale with each star (C6, D6, E6, G6, A6).
+/// </summary>
+public static class ResultStarSounds
+{
+    public const float LENGTH = 0.6f, VOLUME = 0.5f;
+    static readonly double[] Frequencies = [1046.5, 1174.7, 1318.5, 1568.0, 1760.0];
+    static readonly Lazy<AudioClip[]> clips = new(() =>
+        [.. Frequencies.Select((f, i) => AudioClip.Generate("ResultStar" + i, LENGTH, 44100, 1, (t, _) => Chime(f, t)))]);
+
+    static float Chime(double frequency, double t)
+    {
+        var attack = Math.Min(1.0, t / 0.004);
+        var decay = Math.Exp(-t * 7.0);
+        var tone = Math.Sin(2 * Math.PI * frequency * t) + 0.35 * Math.Sin(2 * Math.PI * frequency * 2.01 * t) * Math.Exp(-t * 6.0);
+        return (float)(0.42 * attack * decay * tone);
+    }
+
+    /// <summary>The note of star <paramref name="index"/>; stars past the fifth repeat the highest.</summary>
+    public static AudioClip GetResultStarClip(int index) => clips.Value[Math.Clamp(index, 0, Frequencies.Length - 1)];
+}
+
+/// <summary>One star of the result: lights up with a jump, a burst and its note.</summary>
 public sealed class ResultStar : Component
 {
     public const float POP_SCALE = 1.5f, POP_DURATION = 0.15f, COLOR_DURATION = 0.075f;
@@ -163,10 +191,10 @@ public sealed class ResultStar : Component
     public void Animate(int index, float delay)
     {
         ResetStar();
-        running = StartRoutine(AnimateRoutine(delay));
+        running = StartRoutine(AnimateRoutine(index, delay));
     }
 
-    IEnumerator AnimateRoutine(float delay)
+    IEnumerator AnimateRoutine(int index, float delay)
     {
         yield return Wait.Seconds(delay);
         var node = starImage.Node;
@@ -180,6 +208,7 @@ public sealed class ResultStar : Component
             particles.Clear();
             particles.Emit(18);
         }
+        AudioMixer.Of(Runtime).PlayOneShot(ResultStarSounds.GetResultStarClip(index), TApi.SFXGroup, ResultStarSounds.VOLUME);
         running = null;
     }
 
@@ -214,7 +243,15 @@ public sealed class StarLevelProgress : Component
 
     public int Value => fullWidth <= 0f ? 0 : (int)MathF.Round(progress.SizeDelta.X * totalValue / fullWidth, MidpointRounding.ToEven);
 
-    void Refresh() => intCounter.Value = Value + "/" + totalValue;
+    (int, int)? shown;
+
+    void Refresh()
+    {
+        var now = (Value, totalValue);
+        if (shown == now) return;
+        shown = now;
+        intCounter.Value = now.Value + "/" + now.totalValue;
+    }
 }
 
 public sealed class ResultContinueButton : PointerButton;

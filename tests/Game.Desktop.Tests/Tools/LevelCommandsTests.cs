@@ -92,6 +92,25 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
+    public void TheSameSeedGivesTheSameLevelInEveryProcess()
+    {
+        // A level with every tile kind, built here and in two fresh processes (each seeds its own generator
+        // from the clock at start-up): the stored level, its ids and its solution must not differ.
+        var assets = RepositoryAssets();
+        var baked = (BakedLevelConfig)LevelContent.LoadCatalogue(assets).Config.GetLevel(7, 0)!;
+        string[] args = ["level", "generate", "--params", baked.parametersID.ToString(), "--seed", baked.seed.ToString(), "--json", "--assets", assets];
+        var (code, here, _) = Run(args[1..]);
+        Assert.Equal(0, code);
+        Assert.Contains("\"serializedHints\"", here);
+        foreach (var _ in new[] { 1, 2 })
+        {
+            var (childCode, child) = GameProcess.Run(args);
+            Assert.Equal(0, childCode);
+            Assert.Equal(here.ReplaceLineEndings(), child.ReplaceLineEndings());
+        }
+    }
+
+    [Fact]
     public void SearchFindsTheSeedThatIsBaked()
     {
         var assets = RepositoryAssets();

@@ -12,14 +12,14 @@ public class SeedSearchTests
     static LevelGeneratorHost Host(params LevelGeneratorParameters[] sets) => new(sets, new LevelGenerator(new RandomGenerator(0)));
 
     /// <summary>Runs a search to its end the way the routine runner does; the number of frames it waited.</summary>
-    static int RunToEnd(IEnumerator search)
+    internal static int RunToEnd(IEnumerator search)
     {
         int frames = 0;
         while (search.MoveNext()) frames++;
         return frames;
     }
 
-    static int SmallestAcceptedSeed(LevelGeneratorParameters set, int levelNumber)
+    internal static int SmallestAcceptedSeed(LevelGeneratorParameters set, int levelNumber)
     {
         var generator = NewGenerator(set);
         using var quiet = Log.Capture();
@@ -219,6 +219,36 @@ public class LevelBakerTests
         baker.Bake();
         Assert.Empty(requests);
         Assert.Equal(["[LevelBaker] Bake complete."], log.Messages);
+    }
+
+    [Fact]
+    public void ABakerOnARealHostStoresTheSmallestAcceptedSeedOfEverySlotsWindow()
+    {
+        var set = Plain(2);
+        set.maxSeedPerLevel = 60;
+        var config = Catalogue(3, 2);
+        var host = new LevelGeneratorHost([set], new LevelGenerator(new RandomGenerator(0)));
+        var searches = new Queue<IEnumerator>();
+        var baker = new LevelBaker(config, (level, id) => searches.Enqueue(host.GenerateLevel(level, id)))
+        {
+            levelPackID = 1, generatorParametersID = 2, fillUpTo = 1,
+        };
+        using (baker.Attach(host))
+        using (Log.Capture())
+        {
+            baker.Bake();
+            while (searches.Count > 0) SeedSearchTests.RunToEnd(searches.Dequeue());
+        }
+        // Pack 1 starts at level number 3: the windows [180, 240) and [240, 300).
+        Assert.Equal([SeedSearchTests.SmallestAcceptedSeed(set, 3), SeedSearchTests.SmallestAcceptedSeed(set, 4)],
+            config.levelPacks[1].levels.Select(l => ((BakedLevelConfig)l!).seed));
+        Assert.All(config.levelPacks[1].levels, l => Assert.Equal((2, set.starCount), (((BakedLevelConfig)l!).parametersID, l.stars)));
+
+        // Detached, a later search no longer reaches the baker.
+        config.levelPacks[1].levels[1] = null;
+        baker.levelID = 1;
+        using (Log.Capture()) SeedSearchTests.RunToEnd(host.GenerateLevel(4, 2));
+        Assert.Null(config.levelPacks[1].GetLevel(1));
     }
 
     [Fact]

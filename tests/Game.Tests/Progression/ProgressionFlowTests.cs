@@ -137,6 +137,13 @@ public sealed class ProgressionFlowTests
         Assert.NotSame(before, game.Host.Find<GameplayController>());
         Assert.Equal(L(2, 9), TApi.currentLevel);
         Assert.Equal("3-10", game.LevelName);
+
+        // asking for the level being played changes nothing; the restart signal reloads it
+        game.Get<LoadGameplaySignal>().Dispatch(L(2, 9));
+        game.Host.Advance(1f);
+        Assert.Equal(2, game.Loads);
+        game.Get<RestartGameplaySignal>().Dispatch();
+        game.WaitForLoad(3);
     }
 
     [Fact]
@@ -198,6 +205,9 @@ public sealed class ProgressionFlowTests
         Assert.True(stars[1].IsLit);
         game.Host.Advance(1f);
         Assert.False(stars[2].IsLit);
+        // one note per lit star, rising
+        var notes = AudioMixer.Of(game.Host.Runtime).PlayedClips.Select(p => p.Clip).Where(n => n.StartsWith("ResultStar")).ToList();
+        Assert.Equal(["ResultStar0", "ResultStar1"], notes);
 
         game.Host.PressKey(Key.Escape);
         game.Host.Advance(0.5f);
