@@ -52,7 +52,7 @@ public sealed class LevelViewFactory : ProtectedSingleton<LevelViewFactory>
     {
         var camera = gameplayCamera ?? Camera.Main;
         if (camera == null) return;
-        var size = levelModel.FindRealContentSizeAndShift().first;
+        var size = FittedSize(levelModel);
         var safe = TApi.SafeArea;
         var pixels = camera.PixelSize;
         var scale = ComputeScale(size, camera.OrthographicSize, camera.Aspect, pixels, safe, scaleCap);
@@ -63,18 +63,43 @@ public sealed class LevelViewFactory : ProtectedSingleton<LevelViewFactory>
     }
 
     /// <summary>
-    /// The board's scale: <paramref name="scaleCap"/> when the content fits the safe area at scale 1, else the
-    /// largest scale (at most the cap) at which it fits both ways.
+    /// The board's scale: the largest scale, at most <paramref name="scaleCap"/>, at which the content fits the safe
+    /// area both ways.
     /// </summary>
-    public static float ComputeScale(Point2D size, float halfHeight, float aspect, Vector2 pixels, Rect safe, float scaleCap)
+    public static float ComputeScale(Point2D size, float halfHeight, float aspect, Vector2 pixels, Rect safe, float scaleCap) =>
+        ComputeScale(new Vector2(size.x, size.y), halfHeight, aspect, pixels, safe, scaleCap);
+
+    /// <summary>How far a warp gate's trail reaches beyond its cell's edge, in tiles.</summary>
+    public const float WARP_GATE_OVERHANG = 0.4f;
+
+    /// <summary>
+    /// The tiles the board must fit: its content box, widened on both sides of each axis that warp gates lead out
+    /// of, so their trails stay on screen when the board fills the width.
+    /// </summary>
+    public static Vector2 FittedSize(LevelModel levelModel)
+    {
+        var size = levelModel.FindRealContentSizeAndShift().first;
+        bool across = false, along = false;
+        foreach (var column in levelModel.tiles)
+        foreach (var tile in column)
+        {
+            if (tile is not WarpTileModel warp) continue;
+            if (warp.warpDirection.x != 0) across = true;
+            if (warp.warpDirection.y != 0) along = true;
+        }
+        return new Vector2(size.x + (across ? 2 * WARP_GATE_OVERHANG : 0), size.y + (along ? 2 * WARP_GATE_OVERHANG : 0));
+    }
+
+    public static float ComputeScale(Vector2 size, float halfHeight, float aspect, Vector2 pixels, Rect safe, float scaleCap)
     {
         if (halfHeight <= 0 || aspect <= 0 || pixels.X <= 0 || pixels.Y <= 0) return scaleCap;
-        var fy = size.y / (2f * halfHeight);
-        var fx = size.x / (2f * halfHeight * aspect);
+        var fy = size.Y / (2f * halfHeight);
+        var fx = size.X / (2f * halfHeight * aspect);
         var safeW = safe.Width / pixels.X;
         var safeH = safe.Height / pixels.Y;
-        if (fy > safeH || fx > safeW) return Math.Min(Math.Min(safeW / fx, safeH / fy), scaleCap);
-        return scaleCap;
+        // the cap may exceed 1, so fitting at scale 1 is not enough: the board must fit at the scale it is shown at
+        if (fx <= 0 || fy <= 0) return scaleCap;
+        return Math.Min(Math.Min(safeW / fx, safeH / fy), scaleCap);
     }
 }
 

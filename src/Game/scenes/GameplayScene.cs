@@ -19,6 +19,13 @@ public sealed class GameplayScene : Scene
     /// <summary>Fraction of the screen kept free above and below the board (for the game's bars).</summary>
     public const float TOP_MARGIN = 0.12f, BOTTOM_MARGIN = 0.1f;
 
+    /// <summary>
+    /// Canvas units kept free above and below the board: the level caption, number and stars reach 210 units down
+    /// from the top, the button row 190 up from the bottom. In units rather than screen fractions, because those
+    /// bars keep their size in canvas units, and on a wide window a fraction of its height is less than they need.
+    /// </summary>
+    public const float TOP_BAND = 230f, BOTTOM_BAND = 200f;
+
     public override string Name => NAME;
 
     protected override void Build()
@@ -52,9 +59,9 @@ public sealed class GameplayScene : Scene
         safe.Add<SafeAreaFitter>();
         var board = Create("BoardArea", safe);
         var boardRect = board.Add<RectTransform>();
-        boardRect.SetAnchors(new Vector2(0.03f, BOTTOM_MARGIN), new Vector2(0.97f, 1f - TOP_MARGIN));
-        boardRect.OffsetMin = Vector2.Zero;
-        boardRect.OffsetMax = Vector2.Zero;
+        boardRect.SetAnchors(new Vector2(0.03f, 0f), new Vector2(0.97f, 1f));
+        boardRect.OffsetMin = new Vector2(0f, BOTTOM_BAND);
+        boardRect.OffsetMax = new Vector2(0f, -TOP_BAND);
         board.Add<GameplaySafeArea>(g => g.relativeTo = canvas.Get<RectTransform>());
 
         var tutorial = Create("GameplayTutorialText", safe);

@@ -67,6 +67,7 @@ public sealed class BoardContentTests
 
     [Theory]
     [InlineData(4, 4, 1.2f)]       // fits at scale 1: shown at the cap
+    [InlineData(4, 7, 1.0714286f)] // fits at scale 1 but not at the cap: 7 tiles fill the 1200 safe pixels
     [InlineData(12, 4, 0.46875f)]  // too wide: 12 tiles fill the 900 safe pixels (5.625 units)
     [InlineData(4, 20, 0.375f)]    // too tall: 20 tiles fill the 1200 safe pixels (7.5 units)
     public void TheBoardScalesToTheSafeAreaUpToTheCap(int width, int height, float expected)

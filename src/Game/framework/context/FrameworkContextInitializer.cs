@@ -19,7 +19,7 @@ namespace Colorlace.Framework;
 /// 7. raise the gameplay overlay — comes with the gameplay module;
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
-/// 9. play the music "Music" at volume 1 — comes with audio;
+/// 9. play the music "Music" at volume 1;
 /// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
 /// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
@@ -41,6 +41,15 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         CloudSaveManager.Instance?.Initialize();
         if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
         LoadFirstLevel();
+        PlayMusic();
+    }
+
+    public const string MUSIC = "Music";
+
+    void PlayMusic()
+    {
+        if (injectionBinder.GetBinding<Colorlace.Audio.AudioPlayerModel>() == null) return;
+        injectionBinder.GetInstance<Colorlace.Audio.AudioPlayerModel>().PlayMusic(MUSIC, 1f);
     }
 
     void LoadFirstLevel()

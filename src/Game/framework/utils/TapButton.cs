@@ -39,6 +39,6 @@ public abstract class TapButtonMediator<TButton> : TapMediator<TButton> where TB
 
     public virtual void OnClick() { }
 
-    // The click sound plays through the audio player once the audio feature exists.
-    public virtual void PlayClickSFX() { }
+    /// <summary>The configured click, through the context's audio player.</summary>
+    public virtual void PlayClickSFX() => Colorlace.Audio.ButtonClickSound.Play(view.context?.injectionBinder);
 }
