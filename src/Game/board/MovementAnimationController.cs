@@ -32,6 +32,11 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
     public bool animating;
     public bool gameplayModelCallbacksAttached;
     public bool hintsEnabled;
+    /// <summary>
+    /// True while a tip slides onto a teleport's entry, before its jump has begun: a tap or a new drag then would
+    /// be overtaken by the jump, so both wait until the board's sequences are done.
+    /// </summary>
+    public bool teleporting;
     Vector2 tipTarget;
     Vector2 fingerPosition;
     bool hintCallbacksAttached;
@@ -102,7 +107,11 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         if (distance > 1e-5f) referenceDistance = distance;
     }
 
-    void DisableAnimating() => animating = false;
+    void DisableAnimating()
+    {
+        animating = false;
+        teleporting = false;
+    }
 
     Color TipColor(TipView tip) => colorConfig!.GetTileColor(levelModel!.tips[tip.id].value);
 
@@ -110,7 +119,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
 
     public void OnSwipeStarted(int tipID)
     {
-        if (currentTipView != null || movementBlocked || levelView == null) return;
+        if (currentTipView != null || movementBlocked || teleporting || levelView == null) return;
         if (!levelView.tips.TryGetValue(tipID, out var tip)) return;
         CalculateReferenceDistance();
         currentTipView = tip;
@@ -348,6 +357,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
                 .Add(new AnimationSequence(tip).Add(new TeleportAnimation(exit.Node.Position, TIP_TELEPORT_DURATION, 0f)))
                 .Add(new AnimationSequence(entry).Add(new FillAnimation(color))))
             .Add(new AnimationSequence(exit).Add(new FillAnimation(color)));
+        teleporting = true;
         sequencer!.RunSequence(sequence);
         FinishConnectionView();
         tip.TileViewChanged(exit);
@@ -367,7 +377,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
 
     public void OnTileClicked(int tileID)
     {
-        if (movementBlocked || animating || gameplayModel == null || !gameplayModel.CanChainUndo(tileID)) return;
+        if (movementBlocked || animating || teleporting || gameplayModel == null || !gameplayModel.CanChainUndo(tileID)) return;
         var records = gameplayModel.HandleChainUndo(tileID);
         if (records == null || records.Count == 0) return;
         if (!levelView!.tips.TryGetValue(records[0].tip.id, out var tip)) return;

@@ -48,6 +48,7 @@ public sealed class TipView : Component
     public TileView? currentTileView;
     Tween? pulse;
     Tween? movement;
+    Tween? teleport;
 
     public event Action<int>? SwipeStart;
     public event Action<int, Vector2>? Swipe;
@@ -99,6 +100,9 @@ public sealed class TipView : Component
 
     public void MovementStarted()
     {
+        // grabbed again while still teleporting: land at the exit now, or the jump's end would stop the drag
+        teleport?.Kill(complete: true);
+        teleport = null;
         isMoving = true;
         StopIdlePulse();
     }
@@ -125,12 +129,13 @@ public sealed class TipView : Component
     {
         KillTweens();
         var half = duration / 2f;
-        Sequence.Create()
+        teleport = Sequence.Create()
             .Append(spriteTransform.ScaleTo(0f, half - 0.01f).SetEase(Ease.InBack))
             .AppendCallback(() => Node.Position = target)
             .Insert(half + 0.01f, spriteTransform.ScaleTo(1f, half - 0.01f).SetEase(Ease.OutBack))
             .OnComplete(() =>
             {
+                teleport = null;
                 isMoving = false;
                 StartIdlePulse();
             })
@@ -154,6 +159,7 @@ public sealed class TipView : Component
     {
         pulse = null;
         movement = null;
+        teleport = null;
         var tweens = Runtime.Tweens;
         tweens.Kill(Node);
         tweens.Kill(spriteTransform);

@@ -185,6 +185,66 @@ public sealed class BoardInputTests
         Assert.Single(game.MovesOf(0));
     }
 
+    [Theory]
+    [InlineData(0, false)]   // while the tip still slides onto the entry: the jump would overtake the rewind, so it waits
+    [InlineData(8, true)]    // while it shrinks at the entry
+    [InlineData(14, true)]   // just after it jumped to the exit
+    public void ATapRightAfterEnteringATeleportLeavesTheTipWhereThePuzzleHasIt(int framesBeforeTap, bool rewinds)
+    {
+        using var game = PuzzleGame.Start(TeleportRow());
+        var source = game.Tile(0, 0);
+        game.Press(game.Screen(game.Tip(0)));
+        for (var i = 0; i < 40 && game.MovesOf(0).Count == 0; i++)
+        {
+            game.Host.PointerMove(game.Screen(source, 1.2f, 0f));
+            game.Host.Step(1);
+        }
+        Assert.Equal(new Point2D(3, 0), game.Puzzle.levelModel.tips[0].position);
+        game.Host.PointerUp(game.Screen(source, 1.2f, 0f));
+        game.Host.Step(framesBeforeTap);
+
+        game.Tap(game.Screen(source));
+        game.Advance(1f);
+
+        Assert.Equal(rewinds, game.MovesOf(0).Count == 0);
+        var standsOn = game.Board.GetTileView(game.Puzzle.levelModel.GetTile(game.Puzzle.levelModel.tips[0].position))!;
+        Assert.Same(standsOn, game.Tip(0).currentTileView);
+        Assert.Equal(Vector2.Zero, Offset(game, game.Tip(0), standsOn), new Vector2Comparer(0.01f));
+        Assert.Equal(Vector2.One, game.Tip(0).spriteTransform.LocalScale, new Vector2Comparer(0.25f));
+    }
+
+    [Theory]
+    [InlineData(14)]   // just after the jump, while the bead still grows back
+    [InlineData(18)]
+    public void ATipGrabbedAgainWhileItStillArrivesAtTheExitCanBeDraggedOn(int framesBeforePress)
+    {
+        using var game = PuzzleGame.Start(TeleportRow());
+        var exit = game.Tile(3, 0);
+        game.Press(game.Screen(game.Tip(0)));
+        for (var i = 0; i < 40 && game.MovesOf(0).Count == 0; i++)
+        {
+            game.Host.PointerMove(game.Screen(game.Tile(0, 0), 1.2f, 0f));
+            game.Host.Step(1);
+        }
+        game.Host.PointerUp(game.Screen(game.Tile(0, 0), 1.2f, 0f));
+        game.Host.Step(framesBeforePress);
+
+        // a slow drag: the teleport's end comes while the finger is on its way
+        game.Press(game.Screen(exit));
+        for (var i = 1; i <= 16; i++)
+        {
+            game.Host.PointerMove(Vector2.Lerp(game.Screen(exit), game.Screen(game.Tile(4, 0)), i / 16f));
+            game.Host.Step(1);
+        }
+        game.Host.Step(8);
+        game.Release().Advance(0.5f);
+
+        Assert.Equal(2, game.MovesOf(0).Count);
+        Assert.Same(game.Tile(4, 0), game.Tip(0).currentTileView);
+        Assert.Equal(Vector2.Zero, Offset(game, game.Tip(0), game.Tile(4, 0)), new Vector2Comparer(0.01f));
+        Assert.Equal(Vector2.One, game.Tip(0).spriteTransform.LocalScale, new Vector2Comparer(0.25f));
+    }
+
     [Fact]
     public void EnteringATeleportEndsTheDragAtTheExit()
     {
