@@ -49,6 +49,7 @@ public static class GameStart
             new Node("TabOpener").Add<TabOpener>(t => { t.tab = options.Tab == "levels" ? Framework.TabType.LevelPacks : Framework.TabType.Gameplay; t.pack = pack; })
                 .Node.DontDestroyOnLoad();
         }
+        if (options.Settings) new Node("SettingsOpener").Add<SettingsOpener>().Node.DontDestroyOnLoad();
     }
 
     /// <summary>Shows the tab (and pack page) asked for on the command line once the first level has loaded.</summary>
@@ -80,6 +81,22 @@ public static class GameStart
                 if (binder.GetInstance<LevelPacksModel>().IsLevelUnlocked(pack, 0)) binder.GetInstance<ShowLevelPackSignal>().Dispatch(pack, 0f);
                 else binder.GetInstance<ShowLevelPackLockedSignal>().Dispatch(pack);
             }
+            Node.Destroy();
+        }
+    }
+
+    /// <summary>Presses the gear of the gameplay screen once the first level has loaded and the loader has gone.</summary>
+    sealed class SettingsOpener : Component
+    {
+        const float SETTLE = 0.6f;
+        float clock;
+
+        protected override void Update()
+        {
+            if (Runtime.Scenes.FindObjectOfType<GameplayController>()?.levelView == null) return;
+            clock += Time.DeltaTime;
+            if (clock < SETTLE) return;
+            if (Runtime.Scenes.FindObjectOfType<Colorlace.Framework.SettingsButton>() is { IsMediated: true } gear) gear.Click();
             Node.Destroy();
         }
     }
