@@ -257,19 +257,8 @@ public sealed class GameplayContinueButtonMediator : TapButtonMediator<GameplayC
     public override void PlayClickSFX() { }
 }
 
-/// <summary>A text whose value follows a text key.</summary>
-public sealed class LocalizedText : TapView
-{
-    public string key = "";
-
-    [Inject] public Colorlace.Localization.LocalizationModel localization = null!;
-
-    [PostConstruct]
-    public void Refresh()
-    {
-        if (Node.TryGet<Text>(out var text)) text.Value = localization.GetString(key);
-    }
-}
+/// <summary>A text whose value follows a text key, in the current language.</summary>
+public sealed class LocalizedText : Colorlace.Localization.TextLocalization;
 
 /// <summary>Lets a text breathe: its alpha swings between two values while it is shown.</summary>
 public sealed class Breathing : Component

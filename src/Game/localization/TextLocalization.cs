@@ -1,0 +1,100 @@
+using Colorlace.Engine;
+using Colorlace.Framework;
+
+namespace Colorlace.Localization;
+
+/// <summary>
+/// Translates the text on its node when it comes to life and again whenever the language changes.
+/// With <see cref="useKey"/> the text is that of <see cref="key"/>; without it the text shown is itself
+/// the key (and after the first refresh its translation is). In a right-to-left language the text runs
+/// from the right and a left or right alignment is mirrored; the text's own font comes back when a
+/// language without a font of its own follows one with.
+/// </summary>
+public class TextLocalization : TapView
+{
+    public bool useKey = true;
+    public string key = "";
+
+    [Inject] public LocalizationModel localizationModel = null!;
+    [Inject] public CurrentLangageChangedSignal languageChangedSignal = null!;
+
+    [NotCloned] public Text? textField;
+    [NotCloned] public bool initialized;
+
+    // The text's own look, restored for languages that do not change it (a copy keeps its original's).
+    bool captured;
+    string? ownFont;
+    Alignment ownAlignment;
+
+    public string Text
+    {
+        get => textField?.Value ?? "";
+        set { if (textField != null) textField.Value = value; }
+    }
+
+    public string? Font
+    {
+        get => textField?.FontFamily;
+        set { if (textField != null && value != null) textField.FontFamily = value; }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        textField = Node.TryGet<Text>(out var found) ? found : null;
+        if (textField != null && !captured)
+        {
+            captured = true;
+            ownFont = textField.FontFamily;
+            ownAlignment = textField.Alignment;
+        }
+    }
+
+    protected override void Start() => TryInit();
+
+    protected override void Update() => TryInit();
+
+    void TryInit()
+    {
+        if (initialized || localizationModel == null || languageChangedSignal == null) return;
+        Init();
+    }
+
+    public void Init()
+    {
+        initialized = true;
+        Refresh();
+        languageChangedSignal.AddListener(Refresh);
+    }
+
+    public void Refresh()
+    {
+        if (textField == null && Node.TryGet<Text>(out var found)) textField = found;
+        if (textField == null || localizationModel == null) return;
+        var lookup = useKey ? key : Text;
+        var value = localizationModel.GetString(lookup);
+        if (value != lookup) Text = value;
+        textField.FontFamily = localizationModel.GetFont() ?? ownFont ?? textField.FontFamily;
+        var rtl = localizationModel.IsRightToLeft;
+        textField.RightToLeft = rtl;
+        textField.Alignment = rtl ? Mirrored(ownAlignment) : ownAlignment;
+    }
+
+    /// <summary>Left and right swap; centred alignments stay.</summary>
+    public static Alignment Mirrored(Alignment alignment) => alignment switch
+    {
+        Alignment.TopLeft => Alignment.TopRight,
+        Alignment.TopRight => Alignment.TopLeft,
+        Alignment.Left => Alignment.Right,
+        Alignment.Right => Alignment.Left,
+        Alignment.BottomLeft => Alignment.BottomRight,
+        Alignment.BottomRight => Alignment.BottomLeft,
+        _ => alignment,
+    };
+
+    protected override void OnDestroy()
+    {
+        if (initialized) languageChangedSignal?.RemoveListener(Refresh);
+        base.OnDestroy();
+    }
+}

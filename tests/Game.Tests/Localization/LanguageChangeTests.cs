@@ -1,0 +1,73 @@
+using Colorlace.Engine;
+using Colorlace.Game.Tests.Board;
+using Colorlace.Game.Tests.Progression;
+using Colorlace.Localization;
+using Velkit.Gameplay;
+
+namespace Colorlace.Game.Tests.Localization;
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class LanguageChangeTests
+{
+    static Text Caption(AppGame game) =>
+        game.Host.FindAll<LocalizedText>().First(t => t.key == "IDS_LEVEL").Node.Get<Text>()!;
+
+    static void Switch(AppGame game, string code)
+    {
+        game.Get<LocalizationModel>().SetCurrentLanguage(Language.FromCode(code));
+        game.Get<CurrentLangageChangedSignal>().Dispatch();
+    }
+
+    [Fact]
+    public void VisibleTextsTakeTheNewLanguageAtOnceWithItsFontAndDirection()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(LocalizationModel.CURRENT_LANG_KEY, """{"language":"ru","region":""}""");
+        using var game = AppGame.Start(store);
+        var text = Caption(game);
+        Assert.Equal("Уровень", text.Value);
+        var ownFont = text.FontFamily;
+
+        // a left-aligned text made while the game runs
+        var label = new Node("Label", text.Node.Parent!);
+        var left = label.Add<Text>(t => { t.Value = "?"; t.Alignment = Alignment.TopLeft; });
+        label.Add<LocalizedText>(l => l.key = "IDS_CONTINUE");
+        game.Host.Step();
+        Assert.Equal("Продолжить", left.Value);
+
+        Switch(game, "ar");
+        // no frame in between: the change is seen at once
+        Assert.Equal("المستوى", text.Value);
+        Assert.True(text.RightToLeft);
+        Assert.Equal("Noto Sans Arabic", text.FontFamily);
+        Assert.Equal(Alignment.Center, text.Alignment);
+        Assert.Equal(Alignment.TopRight, left.Alignment);
+        Assert.Equal("متابعة", left.Value);
+
+        Switch(game, "ja");
+        Assert.Equal("レベル", text.Value);
+        Assert.False(text.RightToLeft);
+        Assert.Equal("Noto Sans CJK JP", text.FontFamily);
+        Assert.Equal(Alignment.TopLeft, left.Alignment);
+
+        Switch(game, "en");
+        Assert.Equal("Level", text.Value);
+        Assert.Equal(ownFont, text.FontFamily);
+        Assert.Equal("""{"language":"en","region":""}""", store.GetString(LocalizationModel.CURRENT_LANG_KEY));
+
+        // a destroyed text stops listening
+        label.Destroy();
+        game.Host.Step();
+        Switch(game, "ru");
+        Assert.Equal("Continue", left.Value);
+    }
+
+    [Theory]
+    [InlineData(Alignment.TopLeft, Alignment.TopRight)]
+    [InlineData(Alignment.Right, Alignment.Left)]
+    [InlineData(Alignment.BottomRight, Alignment.BottomLeft)]
+    [InlineData(Alignment.Center, Alignment.Center)]
+    [InlineData(Alignment.Top, Alignment.Top)]
+    public void RightToLeftMirrorsSideAlignments(Alignment own, Alignment mirrored) =>
+        Assert.Equal(mirrored, TextLocalization.Mirrored(own));
+}
