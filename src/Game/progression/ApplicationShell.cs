@@ -151,6 +151,7 @@ public static class ApplicationShell
     {
         factory.Register(BuildResultWindow);
         factory.Register(BuildLoaderWindow);
+        factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)
