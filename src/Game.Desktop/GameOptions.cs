@@ -28,6 +28,8 @@ public sealed class GameOptions
     public string? Skin { get; set; }
     /// <summary>Play every level by its recorded solution and open the result window after each win.</summary>
     public bool Solve { get; set; }
+    /// <summary>Open the settings window once the level has loaded (for screenshots).</summary>
+    public bool Settings { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
 }
@@ -78,6 +80,7 @@ public static class GameOptionParser
         }),
         new("--solve", null, "play each level by its recorded solution and open the result window after the win (for screenshots)",
             (o, _) => o.Solve = true),
+        new("--settings", null, "open the settings window once the level has loaded (for screenshots)", (o, _) => o.Settings = true),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {

@@ -43,6 +43,23 @@ public static class GameStart
         // The application's context starts on the next frame and loads the level.
         ApplicationShell.Build();
         if (options.Solve) new Node("Solver").Add<LevelSolver>().Node.DontDestroyOnLoad();
+        if (options.Settings) new Node("SettingsOpener").Add<SettingsOpener>().Node.DontDestroyOnLoad();
+    }
+
+    /// <summary>Presses the gear of the gameplay screen once the first level has loaded and the loader has gone.</summary>
+    sealed class SettingsOpener : Component
+    {
+        const float SETTLE = 0.6f;
+        float clock;
+
+        protected override void Update()
+        {
+            if (Runtime.Scenes.FindObjectOfType<GameplayController>()?.levelView == null) return;
+            clock += Time.DeltaTime;
+            if (clock < SETTLE) return;
+            if (Runtime.Scenes.FindObjectOfType<Colorlace.Framework.SettingsButton>() is { IsMediated: true } gear) gear.Click();
+            Node.Destroy();
+        }
     }
 
     /// <summary>

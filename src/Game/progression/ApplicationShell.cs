@@ -126,6 +126,8 @@ public static class ApplicationShell
         hint.Add<Breathing>();
         tapAnywhere.SetActive(false);
 
+        SettingsLayout.AddSettingsButton(safe);
+
         safe.Add<GameplayUIView>(v =>
         {
             v.buttons = buttons.Get<RectTransform>()!;
@@ -152,6 +154,7 @@ public static class ApplicationShell
         factory.Register(BuildResultWindow);
         factory.Register(BuildLoaderWindow);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
+        factory.Register(SettingsLayout.BuildWindow);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)

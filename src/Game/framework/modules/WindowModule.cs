@@ -8,6 +8,7 @@ public sealed class WindowModule : ContextModule
         injectionBinder.Bind<WindowModel>().ToSingleton();
         injectionBinder.Bind<WindowShownSignal>().ToSingleton();
         injectionBinder.Bind<WindowHiddenSignal>().ToSingleton();
+        mediationBinder.Bind<CloseWindowButton>().To<CloseWindowButtonMediator>();
         // The factory of the framework scene; a context without one (tools, tests) gets an empty factory.
         var runtime = Colorlace.Engine.Runtime.Current;
         var factory = runtime?.Scenes.FindObjectOfType<WindowFactory>(includeInactive: true);

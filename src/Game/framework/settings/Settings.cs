@@ -1,0 +1,240 @@
+using System.Numerics;
+using Colorlace.Audio;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Velkit.Gameplay;
+
+namespace Colorlace.Framework;
+
+/// <summary>The settings dialog: music, sound effects and vibration.</summary>
+public sealed class SettingsWindow : Window
+{
+    public SettingsWindow()
+    {
+        blockInput = true;
+        fadeMode = WindowFadeMode.Fade;
+    }
+}
+
+/// <summary>The gear on the gameplay screen that opens the settings.</summary>
+public sealed class SettingsButton : PointerButton;
+
+public sealed class SettingsButtonMediator : TapButtonMediator<SettingsButton>
+{
+    [Inject] public WindowFactory windowFactory = null!;
+
+    public override void OnClick() => windowFactory.CreateWindow<SettingsWindow>().Show();
+}
+
+/// <summary>A settings switch: a button whose <see cref="toggle"/> on the same node shows the stored state.</summary>
+public abstract class AudioToggle : PointerButton
+{
+    public TapToggle toggle = null!;
+
+    /// <summary>Changes and redraws the switch only when the state differs.</summary>
+    public void SetActive(bool active) => toggle.SetActive(active);
+
+    public bool IsOn => toggle.isActive;
+}
+
+public sealed class MusicToggle : AudioToggle;
+public sealed class SfxToggle : AudioToggle;
+
+/// <summary>The vibration switch.</summary>
+public sealed class VibrationsToggle : PointerButton
+{
+    public TapToggle toggle = null!;
+
+    public void SetActive(bool active) => toggle.SetActive(active);
+
+    public bool IsOn => toggle.isActive;
+}
+
+/// <summary>Connects an audio switch to the audio settings: a click toggles it, every refresh shows the stored value.</summary>
+public abstract class AudioToggleMediator<TToggle> : TapButtonMediator<TToggle> where TToggle : AudioToggle
+{
+    [Inject] public AudioSettingsModel audioSettingsModel = null!;
+
+    public override void OnRegister()
+    {
+        audioSettingsModel.OnRefresh += OnRefresh;
+        base.OnRegister();
+        OnRefresh();
+    }
+
+    public override void OnRemove()
+    {
+        audioSettingsModel.OnRefresh -= OnRefresh;
+        base.OnRemove();
+    }
+
+    public override void OnClick() => Toggle();
+
+    protected abstract void Toggle();
+    protected abstract bool Stored { get; }
+
+    void OnRefresh() => view.SetActive(Stored);
+}
+
+public sealed class MusicToggleMediator : AudioToggleMediator<MusicToggle>
+{
+    protected override void Toggle() => audioSettingsModel.ToggleMusic();
+    protected override bool Stored => audioSettingsModel.MusicEnabled;
+}
+
+public sealed class SfxToggleMediator : AudioToggleMediator<SfxToggle>
+{
+    protected override void Toggle() => audioSettingsModel.ToggleSfx();
+    protected override bool Stored => audioSettingsModel.SfxEnabled;
+}
+
+public sealed class VibrationsToggleMediator : TapButtonMediator<VibrationsToggle>
+{
+    [Inject] public VibrationSettingsModel vibrationSettingsModel = null!;
+
+    public override void OnRegister()
+    {
+        vibrationSettingsModel.OnRefresh += OnRefresh;
+        base.OnRegister();
+        OnRefresh();
+    }
+
+    public override void OnRemove()
+    {
+        vibrationSettingsModel.OnRefresh -= OnRefresh;
+        base.OnRemove();
+    }
+
+    public override void OnClick() => vibrationSettingsModel.ToggleVibration();
+
+    void OnRefresh() => view.SetActive(vibrationSettingsModel.VibrationEnabled);
+}
+
+/// <summary>Lays out the settings window and the gear button, in the look of the gameplay screen and the result window.</summary>
+public static class SettingsLayout
+{
+    public static readonly Color Panel = Color.FromHex("#252A47");
+    public static readonly Color Ink = Color.FromHex("#F4F6FF");
+    public static readonly Color Muted = Color.FromHex("#F4F6FF99");
+    public static readonly Color On = Color.FromHex("#4FC3F7");
+    public static readonly Color Off = Color.FromHex("#FFFFFF26");
+    public static readonly Color Row = Color.FromHex("#FFFFFF0F");
+    public static readonly Color Secondary = Color.FromHex("#FFFFFF1F");
+
+    public static readonly Vector2 TrackSize = new(156, 88);
+    public const float KNOB = 70f;
+
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var node = new Node(name, parent);
+        node.Add<RectTransform>(r =>
+        {
+            r.AnchorMin = anchor;
+            r.AnchorMax = anchor;
+            r.Pivot = pivot ?? Center;
+            r.AnchoredPosition = position;
+            r.SizeDelta = size;
+        });
+        return node;
+    }
+
+    static Node Stretch(Node parent, string name)
+    {
+        var node = new Node(name, parent);
+        node.Add<RectTransform>(r => r.Stretch());
+        return node;
+    }
+
+    static Text Label(Node node, string value, float size, Color color, int weight, string key, Alignment alignment = Alignment.Center)
+    {
+        var text = node.Add<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = size;
+            t.Color = color;
+            t.Weight = weight;
+            t.Alignment = alignment;
+            t.RaycastTarget = false;
+        });
+        node.Add<LocalizedText>(l => l.key = key);
+        return text;
+    }
+
+    /// <summary>The window: a title, one row per switch, and a close button.</summary>
+    public static SettingsWindow BuildWindow(Node parent)
+    {
+        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 900));
+        panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
+        panel.Add<CanvasGroup>();
+
+        Label(Rect(panel, "Title", Center, new Vector2(0, 350), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
+
+        SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 170);
+        SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 20);
+        VibrationRow(panel, -130);
+
+        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -330), new Vector2(420, 110));
+        close.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(55); });
+        Label(Stretch(close, "Label"), "Close", 44, Ink, FontWeights.Bold, "IDS_CLOSE");
+        close.Add<CloseWindowButton>();
+        close.Add<BackHandler>();
+
+        return panel.Add<SettingsWindow>();
+    }
+
+    static Node RowBase(Node panel, string name, string key, float y)
+    {
+        var row = Rect(panel, name + "Row", Center, new Vector2(0, y), new Vector2(740, 130));
+        row.Add<Image>(i => { i.Color = Row; i.Shape = SpriteShape.RoundedRectangle(36); i.RaycastTarget = false; });
+        Label(Rect(row, "Label", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(460, 70), new Vector2(0f, 0.5f)),
+            name, 48, Ink, FontWeights.SemiBold, key, Alignment.Left);
+        return row;
+    }
+
+    /// <summary>A rounded track with a round knob; the whole track takes the touch.</summary>
+    static TapToggle Switch(Node row, out Node node)
+    {
+        node = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-44 - TrackSize.X / 2, 0), TrackSize);
+        var track = node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(TrackSize.Y / 2); i.Color = Off; });
+        var knob = Rect(node, "Knob", Center, new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB));
+        knob.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = Color.White; i.RaycastTarget = false; });
+        var knobRect = knob.Get<RectTransform>()!;
+        return node.Add<TapToggle>(t =>
+        {
+            t.activeColor = On;
+            t.inactiveColor = Off;
+            t.background = track;
+            t.button = knobRect;
+        });
+    }
+
+    static void SwitchRow<T>(Node panel, string name, string key, float y) where T : AudioToggle, new()
+    {
+        var row = RowBase(panel, name, key, y);
+        var toggle = Switch(row, out var node);
+        node.Add<T>(v => v.toggle = toggle);
+    }
+
+    static void VibrationRow(Node panel, float y)
+    {
+        var row = RowBase(panel, "Vibration", "IDS_VIBRATION", y);
+        var toggle = Switch(row, out var node);
+        node.Add<VibrationsToggle>(v => v.toggle = toggle);
+    }
+
+    /// <summary>A round gear button at the top right of the gameplay screen.</summary>
+    public static SettingsButton AddSettingsButton(Node safeArea)
+    {
+        var node = Rect(safeArea, "SettingsButton", new Vector2(1f, 1f), new Vector2(-96, -96), new Vector2(116, 116));
+        node.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.Circle; });
+        var gear = Rect(node, "Gear", Center, Vector2.Zero, new Vector2(70, 70));
+        gear.Add<Image>(i => { i.Color = Ink; i.Shape = SpriteShape.Star(8, 0.72f); i.RaycastTarget = false; });
+        var hub = Rect(node, "Hub", Center, Vector2.Zero, new Vector2(40, 40));
+        hub.Add<Image>(i => { i.Color = Ink; i.Shape = SpriteShape.Circle; i.RaycastTarget = false; });
+        var hole = Rect(node, "Hole", Center, Vector2.Zero, new Vector2(22, 22));
+        hole.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.Circle; i.RaycastTarget = false; });
+        return node.Add<SettingsButton>();
+    }
+}

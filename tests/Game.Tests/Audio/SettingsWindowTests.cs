@@ -1,0 +1,76 @@
+using Colorlace.Audio;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Game.Tests.Board;
+using Colorlace.Game.Tests.Progression;
+using Colorlace.Persistence;
+
+namespace Colorlace.Game.Tests.Audio;
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class SettingsWindowTests
+{
+    static SettingsWindow Open(AppGame game)
+    {
+        game.Host.Tap(game.Host.Find<SettingsButton>().Node);
+        game.Host.Advance(0.6f);
+        return game.Get<WindowModel>().Find<SettingsWindow>() ?? throw new InvalidOperationException("the settings window did not open");
+    }
+
+    static T Switch<T>(SettingsWindow window) where T : Component => window.Node.GetInChildren<T>()!;
+
+    [Fact]
+    public void TheSwitchesAreStoredAndShownAgainByTheNextRun()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var game = AppGame.Start(store))
+        {
+            var window = Open(game);
+            Assert.True(Switch<MusicToggle>(window).IsOn);
+            Assert.True(Switch<SfxToggle>(window).IsOn);
+            Assert.True(Switch<VibrationsToggle>(window).IsOn);
+
+            game.Host.Tap(Switch<MusicToggle>(window).Node);
+            game.Host.Tap(Switch<VibrationsToggle>(window).Node);
+            game.Host.Advance(0.3f);
+            Assert.False(Switch<MusicToggle>(window).IsOn);
+            Assert.False(Switch<VibrationsToggle>(window).IsOn);
+            Assert.Equal("sfx", AudioMixer.Of(game.Host.Runtime).TargetSnapshot!.Name);
+            Assert.Equal(0, store.GetInt(StoredKeys.Audio.MUSIC_ENABLED, -1));
+            Assert.Equal(0, store.GetInt(StoredKeys.Vibration.VIBRATION_ENABLED, -1));
+
+            game.Host.Tap(window.Node.GetInChildren<CloseWindowButton>()!.Node);
+            game.Host.Advance(0.6f);
+            Assert.Null(game.Get<WindowModel>().Find<SettingsWindow>());
+        }
+        using (var again = AppGame.Start(store))
+        {
+            Assert.Equal("sfx", AudioMixer.Of(again.Host.Runtime).TargetSnapshot!.Name);
+            Assert.False(again.Get<VibrationSettingsModel>().VibrationEnabled);
+            var window = Open(again);
+            Assert.False(Switch<MusicToggle>(window).IsOn);
+            Assert.True(Switch<SfxToggle>(window).IsOn);
+            Assert.False(Switch<VibrationsToggle>(window).IsOn);
+            // the knob of a switch that is off rests on the left
+            var knob = Switch<SfxToggle>(window).toggle.button!;
+            KnobsRest(Switch<MusicToggle>(window).toggle.button!, knob);
+        }
+    }
+
+    static void KnobsRest(RectTransform off, RectTransform on) => Assert.True(off.AnchoredPosition.X < 0 && on.AnchoredPosition.X > 0);
+
+    [Fact]
+    public void OpeningAndClosingTheWindowSoundsAndTheButtonsClick()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var mixer = AudioMixer.Of(game.Host.Runtime);
+        mixer.ClearPlayedClips();
+        var window = Open(game);
+        game.Host.Tap(Switch<SfxToggle>(window).Node);
+        game.Host.Advance(0.2f);
+        var played = mixer.PlayedClips.Select(p => p.Clip).ToList();
+        Assert.Contains("Window", played);
+        Assert.Contains("ButtonClick", played);
+        Assert.All(mixer.PlayedClips.Where(p => p.Clip is "Window" or "ButtonClick"), p => Assert.Equal("Effects", p.Group));
+    }
+}
