@@ -152,7 +152,7 @@ public static class LanguageWindowTemplate
 
     public static LanguageWindow Build(Node parent)
     {
-        var panel = Rect(parent, "LanguageWindow", Center, Center, Vector2.Zero, new Vector2(880, 1500));
+        var panel = Rect(parent, "LanguageWindow", Center, Center, Vector2.Zero, new Vector2(880, 1560));
         panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
         panel.Add<CanvasGroup>();
 
@@ -165,7 +165,7 @@ public static class LanguageWindowTemplate
         {
             r.AnchorMin = Vector2.Zero;
             r.AnchorMax = Vector2.One;
-            r.OffsetMin = new Vector2(40, 50);
+            r.OffsetMin = new Vector2(40, 190);
             r.OffsetMax = new Vector2(-40, -170);
         });
         viewport.Add<Image>(i => { i.Color = Color.Clear; });
@@ -185,6 +185,15 @@ public static class LanguageWindowTemplate
             s.Horizontal = false;
             s.Vertical = true;
         });
+
+        var close = Rect(panel, "CloseButton", new Vector2(0.5f, 0f), Center, new Vector2(0, 100), new Vector2(420, 110));
+        close.Add<Image>(i => { i.Color = Deselected; i.Shape = SpriteShape.RoundedRectangle(55); });
+        var closeLabel = new Node("Label", close);
+        closeLabel.Add<RectTransform>(r => r.Stretch());
+        closeLabel.Add<Text>(t => { t.Value = "Close"; t.FontSize = 44; t.Weight = FontWeights.Bold; t.Color = Ink; t.RaycastTarget = false; });
+        closeLabel.Add<TextLocalization>(l => l.key = "IDS_CLOSE");
+        close.Add<CloseWindowButton>();
+        close.Add<BackHandler>();
 
         var buttonNode = Rect(content, "LanguageButton", new Vector2(0.5f, 1f), Center, Vector2.Zero, new Vector2(760, 112));
         var background = buttonNode.Add<Image>(i => { i.Color = Deselected; i.Shape = SpriteShape.RoundedRectangle(56); });
@@ -226,5 +235,43 @@ public static class LanguageWindowTemplate
             r.SizeDelta = size;
         });
         return node;
+    }
+}
+
+/// <summary>Shows the current language by its own name and font, and follows every change.</summary>
+public sealed class CurrentLanguageLabel : TapView
+{
+    [Inject] public LocalizationModel localizationModel = null!;
+    [Inject] public LocalizationConfig config = null!;
+    [Inject] public CurrentLangageChangedSignal languageChangedSignal = null!;
+
+    [NotCloned] bool listening;
+    [NotCloned] string? ownFont;
+
+    protected override void Start() => Init();
+
+    protected override void Update() => Init();
+
+    void Init()
+    {
+        if (listening || localizationModel == null || languageChangedSignal == null) return;
+        listening = true;
+        if (Node.TryGet<Text>(out var text)) ownFont = text.FontFamily;
+        Refresh();
+        languageChangedSignal.AddListener(Refresh);
+    }
+
+    public void Refresh()
+    {
+        if (!Node.TryGet<Text>(out var text)) return;
+        var language = localizationModel.CurrentLanguage;
+        text.Value = config.GetDisplayName(language);
+        text.FontFamily = config.GetFontData(language) ?? ownFont ?? text.FontFamily;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (listening) languageChangedSignal?.RemoveListener(Refresh);
+        base.OnDestroy();
     }
 }

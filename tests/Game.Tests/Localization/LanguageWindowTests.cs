@@ -59,4 +59,22 @@ public sealed class LanguageWindowTests
         game.Host.Advance(1f);
         Assert.Empty(LanguageButtonContainerMediator.Buttons);
     }
+
+    [Fact]
+    public void TheSettingsWindowShowsTheCurrentLanguageAndOpensTheList()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.Host.Find<WindowFactory>().CreateWindow<SettingsWindow>().Show();
+        game.Host.Advance(0.5f);
+        var name = game.Host.Find<CurrentLanguageLabel>().Node.Get<Text>()!;
+        Assert.Equal("English", name.Value);
+
+        game.Host.Tap(game.Host.Find<ChangeLanguageButton>().Node.Get<RectTransform>()!);
+        game.Host.Advance(0.5f);
+        Assert.NotNull(game.Get<WindowModel>().Find<LanguageWindow>());
+        game.Host.Tap(ButtonOf("ru").Node.Get<RectTransform>()!);
+        Assert.Equal("Русский", name.Value);
+        Assert.Equal("Noto Sans", name.FontFamily);
+        Assert.Equal("Настройки", game.Host.Find<SettingsWindow>().Node.GetInChildren<LocalizedText>()!.textField!.Value);
+    }
 }
