@@ -281,7 +281,11 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             if (records is { Count: 1 })
             {
                 HandleSingleUndo(records[0]);
-                if (IsJump(records[0].source, records[0].destination)) EndDragWithJump(tip, records[0].destination, null);
+                if (IsJump(records[0].source, records[0].destination))
+                {
+                    WarpEntry(records[0].source)?.Disable();
+                    EndDragWithJump(tip, records[0].destination, null);
+                }
             }
             else if (records is { Count: > 1 }) HandleChainUndo(records);
         }
@@ -294,6 +298,7 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
                 // A warp: the tip leaves through the gate and comes in at the partner; the drag ends there.
                 var partner = levelView!.GetTileView(record.destination);
                 FillTile(partner, record, TipColor(tip));
+                ShowWarpEntry(tip, record.destination);
                 EndDragWithJump(tip, record.destination, partner);
             }
             else
@@ -314,6 +319,24 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
     void FollowFinger(TipView tip)
     {
         if (currentTipView == tip && !movementBlocked) OnSwipe(tip.id, fingerPosition);
+    }
+
+    /// <summary>A warped path comes in through the partner's gate: a half-tile stub from the gate to its centre.</summary>
+    void ShowWarpEntry(TipView tip, TileModel partner)
+    {
+        if (partner is not WarpTileModel warp || levelView!.GetTileView(partner) is not { } view) return;
+        if (view.GetConnection(warp.warpDirection) != null) return;
+        var segment = ConnectionFactory.instance!.GetConnectionView();
+        segment.Enable(TipColor(tip), warp.warpDirection, view, colorConfig!.tileForegroundColor);
+        segment.SetLength(0.5f);
+    }
+
+    /// <summary>The entry stub on a warp tile, if it shows one (and no step of a path leaves the tile that way).</summary>
+    ConnectionView? WarpEntry(TileModel tile)
+    {
+        if (tile is not WarpTileModel warp || levelView!.GetTileView(tile) is not { } view) return null;
+        if (FindMove(tile, warp.warpDirection) != null) return null;
+        return view.GetConnection(warp.warpDirection);
     }
 
     static bool IsJump(TileModel from, TileModel to)
@@ -405,6 +428,8 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
             var step = new AnimationSequence(parallel: true);
             if (back?.GetConnection(record.direction.Opposite()) is { } segment)
                 step.Add(new AnimationSequence(segment).Add(new DisableAnimation()));
+            if (IsJump(record.source, record.destination) && WarpEntry(record.source) is { } entry)
+                step.Add(new AnimationSequence(entry).Add(new DisableAnimation()));
             if (back != null) step.Add(new AnimationSequence(tip).Add(new MoveAnimation(back.Node.Position, CHAIN_SINGLE_DURATION, 0f)));
             step.Add(new AnimationSequence(levelView.GetTileView(record.source)).Add(new UnfillAnimation(record.layer2)));
             sequence.Add(step);

@@ -337,6 +337,44 @@ public sealed class BoardInputTests
         game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(2, 0))).Release();
         Assert.True(game.Puzzle.gameplayWon);
     }
+
+    [Fact]
+    public void AWarpedPathComesInThroughThePartnersGateAndLeavesNoStubWhenTakenBack()
+    {
+        // (0,0) warps west to (3,0), which warps east back; the tip starts at (1,0), its destination is (2,0)
+        var board = new PuzzleBoard(4, 1);
+        board.Add(TileType.Warp, 0, 0, 3, (int)DirectionTetra.W);
+        board.Tip(0, 1, 1, 0);
+        board.Add(TileType.Destination, 2, 0, 1);
+        board.Add(TileType.Warp, 3, 0, 0, (int)DirectionTetra.E);
+        using var game = PuzzleGame.Start(board.Level);
+        var partner = game.Tile(3, 0);
+        void Jump() => game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(0, 0))).DragTo(game.Screen(game.Tile(0, 0), -0.7f, 0f))
+            .Release().Advance(0.4f);
+
+        Jump();
+        var entry = Assert.Single(partner.connectionViews, c => c.IsEnabled);
+        Assert.Equal(Point2D.E, entry.direction);
+        Assert.Equal(0.5f, entry.length, 3);
+
+        // dragged back out through the partner's gate
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(partner, 0.7f, 0f)).Release().Advance(0.4f);
+        Assert.Single(game.MovesOf(0));
+        Assert.DoesNotContain(partner.connectionViews, c => c.IsEnabled);
+
+        // jumped again, then the whole path rewound by a tap on its source
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(0, 0), -0.7f, 0f)).Release().Advance(0.4f);
+        Assert.Single(partner.connectionViews, c => c.IsEnabled);
+        game.Tap(game.Screen(game.Tile(1, 0))).Advance(0.6f);
+        Assert.Empty(game.MovesOf(0));
+        for (var x = 0; x < 4; x++) Assert.DoesNotContain(game.Tile(x, 0).connectionViews, c => c.IsEnabled);
+
+        // the winning path keeps its entry stub
+        Jump();
+        game.Press(game.Screen(game.Tip(0))).DragTo(game.Screen(game.Tile(2, 0))).Release();
+        Assert.True(game.Puzzle.gameplayWon);
+        Assert.Contains(partner.connectionViews, c => c.IsEnabled && c.direction == Point2D.E);
+    }
 }
 
 sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
