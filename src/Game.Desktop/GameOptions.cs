@@ -28,6 +28,10 @@ public sealed class GameOptions
     public string? Skin { get; set; }
     /// <summary>Play every level by its recorded solution and open the result window after each win.</summary>
     public bool Solve { get; set; }
+    /// <summary>The tab to show once the game has started ("levels" or "play").</summary>
+    public string? Tab { get; set; }
+    /// <summary>The pack page to open on the levels tab (1 is the first pack, "star" the star pack).</summary>
+    public string? Pack { get; set; }
     /// <summary>Open the settings window once the level has loaded (for screenshots).</summary>
     public bool Settings { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
@@ -87,6 +91,18 @@ public static class GameOptionParser
             try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v); }
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
+        }),
+        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list) or play", (o, v) =>
+        {
+            if (v is not ("levels" or "play")) throw new OptionException($"--tab: '{v}' is not a tab (levels or play)");
+            o.Tab = v;
+        }),
+        new("--pack", "N", "open the page of pack N (1 is the first, 'star' the star pack) on the levels tab", (o, v) =>
+        {
+            if (v != "star" && !(int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1))
+                throw new OptionException($"--pack: '{v}' is not a pack number");
+            o.Pack = v;
+            o.Tab ??= "levels";
         }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),

@@ -43,7 +43,46 @@ public static class GameStart
         // The application's context starts on the next frame and loads the level.
         ApplicationShell.Build();
         if (options.Solve) new Node("Solver").Add<LevelSolver>().Node.DontDestroyOnLoad();
+        if (options.Tab != null)
+        {
+            var pack = options.Pack == null ? -1 : options.Pack == "star" ? StarPack.ID : int.Parse(options.Pack, System.Globalization.CultureInfo.InvariantCulture) - 1;
+            new Node("TabOpener").Add<TabOpener>(t => { t.tab = options.Tab == "levels" ? Framework.TabType.LevelPacks : Framework.TabType.Gameplay; t.pack = pack; })
+                .Node.DontDestroyOnLoad();
+        }
         if (options.Settings) new Node("SettingsOpener").Add<SettingsOpener>().Node.DontDestroyOnLoad();
+    }
+
+    /// <summary>Shows the tab (and pack page) asked for on the command line once the first level has loaded.</summary>
+    sealed class TabOpener : Component
+    {
+        public Framework.TabType tab;
+        public int pack = -1;
+        bool loaded;
+
+        protected override void Update()
+        {
+            if (Runtime.Scenes.FindObjectOfType<Framework.FrameworkContextView>()?.context is not { } context) return;
+            var binder = context.injectionBinder;
+            if (!loaded)
+            {
+                loaded = true;
+                var signal = binder.GetInstance<Velkit.Gameplay.GameplayLoadedSignal>();
+                Action<Velkit.Utils.Structures.Tuple<int, int>>? once = null;
+                once = _ => { signal.RemoveListener(once!); Open(binder); };
+                signal.AddListener(once);
+            }
+        }
+
+        void Open(Framework.IInjectionBinder binder)
+        {
+            binder.GetInstance<Framework.ShowTabSignal>().Dispatch(tab);
+            if (pack >= 0 && tab == Framework.TabType.LevelPacks)
+            {
+                if (binder.GetInstance<LevelPacksModel>().IsLevelUnlocked(pack, 0)) binder.GetInstance<ShowLevelPackSignal>().Dispatch(pack, 0f);
+                else binder.GetInstance<ShowLevelPackLockedSignal>().Dispatch(pack);
+            }
+            Node.Destroy();
+        }
     }
 
     /// <summary>Presses the gear of the gameplay screen once the first level has loaded and the loader has gone.</summary>

@@ -35,6 +35,7 @@ public static class ApplicationShell
         var windows = BuildWindowsLayer(root);
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
         RegisterTemplates(factory);
+        HomeScreen.Build(root, factory);
         _ = windows;
         return view;
     }

@@ -177,6 +177,7 @@ public sealed class ContinueGameplayCommand : TapCommand
     [Inject] public GameplayModel gameplayModel = null!;
     [Inject] public LevelPacksModel levelPacksModel = null!;
     [Inject] public LevelPacksConfig levelPacksConfig = null!;
+    [Inject] public ShowTabSignal showTab = null!;
 
     public override void Execute()
     {
@@ -185,8 +186,14 @@ public sealed class ContinueGameplayCommand : TapCommand
         var number = (level.second + 1).ToString(CultureInfo.InvariantCulture);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Finished ({0}-{1})", pack, number));
         // The publisher bridge decides here (level-finish checkpoint); until it exists the answer is "proceed".
+        var next = levelPacksModel.NextLevel(level);
+        var packFinished = next == null || next.first != level.first;
         if (!gameplayModel.LoadNextLevel())
             Log.Info("[Gameplay] " + LevelUtils.GetLevelName(level) + " was the last level: there is no next level to load.");
+        // The end of a pack (or of the content) leads back to the pack list; the next pack's first level
+        // waits loaded in the gameplay tab.
+        if (packFinished) showTab.Dispatch(TabType.LevelPacks);
+        else showTab.Dispatch(TabType.Gameplay);
         RunContentFinishedCheck();
     }
 

@@ -23,7 +23,11 @@ public sealed class AudioAppTests
         Assert.True(music.Loop);
         Assert.True(music.IsPlaying);
         Assert.Equal("Music", music.OutputGroup!.Name);
-        Assert.Equal("both", AudioMixer.Of(game.Host.Runtime).TargetSnapshot!.Name);
+        var mixer = AudioMixer.Of(game.Host.Runtime);
+        Assert.Equal("both", mixer.TargetSnapshot!.Name);
+        mixer.ResetPeaks();
+        game.Host.Advance(1f);
+        Assert.InRange(mixer["Music"].Peak, 0.01f, 0.5f);
 
         Assert.Same(player, TApi.audioPlayerModel);
         Assert.Same(game.Get<AudioManager>().sfxGroup, TApi.SFXGroup);

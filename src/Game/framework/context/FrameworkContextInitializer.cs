@@ -15,7 +15,7 @@ namespace Colorlace.Framework;
 /// 3. room for 500 tweens and 150 sequences;
 /// 4. hand the injection binder to the play bridge;
 /// 5. initialize the cloud save manager;
-/// 6. show the gameplay tab without animation — comes with tabs;
+/// 6. show the gameplay tab without animation;
 /// 7. raise the gameplay overlay — comes with the gameplay module;
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
@@ -39,6 +39,7 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         }
         TApi.Init(injectionBinder);
         CloudSaveManager.Instance?.Initialize();
+        if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
         LoadFirstLevel();
         PlayMusic();
     }

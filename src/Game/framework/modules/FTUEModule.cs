@@ -2,6 +2,14 @@ using Colorlace.Framework;
 
 namespace Colorlace.Progression;
 
-// Holds the place of the first-time user experience feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class FTUEModule : ContextModule;
+/// <summary>The first-time state: whether the player is still in the opening tutorial levels.</summary>
+public sealed class FTUEModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<FTUEModel>().ToSingleton();
+        injectionBinder.Bind<FTUERefreshSignal>().ToSingleton();
+    }
+
+    public override void Initialize() => GetInstance<FTUEModel>().Init();
+}

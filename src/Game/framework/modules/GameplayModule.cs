@@ -23,6 +23,8 @@ public sealed class GameplayModule : ContextModule
         mediationBinder.Bind<GameplayStarsView>().To<GameplayStarsMediator>();
         mediationBinder.Bind<GameplayContinueButton>().To<GameplayContinueButtonMediator>();
         mediationBinder.Bind<LevelNumberView>().To<LevelNumberMediator>();
+        mediationBinder.Bind<Colorlace.Progression.GameplayView>().To<Colorlace.Progression.GameplayMediator>();
+        mediationBinder.Bind<Colorlace.Progression.BackButton>().To<Colorlace.Progression.BackButtonMediator>();
     }
 
     /// <summary>The play bridge reports stars and wins to this module's model.</summary>

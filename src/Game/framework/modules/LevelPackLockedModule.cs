@@ -2,6 +2,12 @@ using Colorlace.Framework;
 
 namespace Colorlace.Progression;
 
-// Holds the place of the star pack and unlocking feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class LevelPackLockedModule : ContextModule;
+/// <summary>What a tap on a locked pack shows.</summary>
+public sealed class LevelPackLockedModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        BindSignalToCommand<ShowLevelPackLockedSignal, ShowLevelPackLockedCommand>();
+        mediationBinder.Bind<WindowCloseButton>().To<WindowCloseButtonMediator>();
+    }
+}

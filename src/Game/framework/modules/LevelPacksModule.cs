@@ -12,6 +12,26 @@ public sealed class LevelPacksModule : ContextModule
     {
         injectionBinder.Bind<LevelPacksModel>().ToSingleton();
         injectionBinder.Bind<StarPackModel>().ToSingleton();
+
+        // Level selection: the pack list, the pack page and their buttons.
+        injectionBinder.Bind<ShowLevelPackSignal>().ToSingleton();
+        injectionBinder.Bind<HideLevelPackSignal>().ToSingleton();
+        BindSceneObject<LevelPackButtonFactory>();
+        BindSceneObject<LevelButtonFactory>();
+        mediationBinder.Bind<LevelPackInfoView>().To<LevelPackInfoMediator>();
+        mediationBinder.Bind<LevelPackButton>().To<LevelPackButtonMediator>();
+        mediationBinder.Bind<LevelPacksView>().To<LevelPacksMediator>();
+        mediationBinder.Bind<HomeStarsView>().To<HomeStarsMediator>();
+        mediationBinder.Bind<LevelPackView>().To<LevelPackMediator>();
+        mediationBinder.Bind<CloseLevelPackButton>().To<CloseLevelPackButtonMediator>();
+        mediationBinder.Bind<LevelButton>().To<LevelButtonMediator>();
+    }
+
+    /// <summary>Binds the one object of this kind in the loaded scenes, when there is one.</summary>
+    void BindSceneObject<T>() where T : Component
+    {
+        var found = Runtime.Current?.Scenes.FindObjectOfType<T>(includeInactive: true);
+        if (found != null) injectionBinder.Bind<T>().ToValue(found);
     }
 
     /// <summary>

@@ -1,7 +1,15 @@
-using Colorlace.Framework;
-
 namespace Colorlace.Framework;
 
-// Holds the place of the tabs and home screen feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class TabModule : ContextModule;
+/// <summary>The home screen's tabs: the model, the show signals, the toggles and the bar.</summary>
+public sealed class TabModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<TabModel>().ToSingleton();
+        injectionBinder.Bind<TabShowingSignal>().ToSingleton();
+        injectionBinder.Bind<TabShownSignal>().ToSingleton();
+        BindSignalToCommand<ShowTabSignal, ShowTabCommand>();
+        mediationBinder.Bind<TabToggle>().To<TabToggleMediator>().To<TabToggleBackMediator>();
+        mediationBinder.Bind<TabBar>().To<TabBarMediator>();
+    }
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Velkit.Gameplay;
+
+namespace Colorlace.Progression;
+
+/// <summary>Tells the player how many stars the next star level still needs.</summary>
+public sealed class StarPackLockedWindow : Window
+{
+    public Text counter = null!;
+
+    public StarPackLockedWindow() => hideOnFadeClick = true;
+
+    public void SetData(int stars, int totalStars) =>
+        counter.Value = "(★ " + stars.ToString(CultureInfo.InvariantCulture) + "/" + totalStars.ToString(CultureInfo.InvariantCulture) + ")";
+}
+
+public sealed class StarPackLockedWindowConstructor(int stars, int totalStars) : IWindowConstructor<StarPackLockedWindow>
+{
+    public void Construct(StarPackLockedWindow window) => window.SetData(stars, totalStars);
+}
+
+/// <summary>Tells the player that a pack opens once the packs before it are finished; it wears the pack's colour.</summary>
+public sealed class LevelPackLockedWindow : Window
+{
+    public Image background = null!;
+
+    public LevelPackLockedWindow() => hideOnFadeClick = true;
+}
+
+public sealed class LevelPackLockedWindowConstructor(int packID) : IWindowConstructor<LevelPackLockedWindow>
+{
+    [Inject] public LevelPacksConfig levelPacksConfig = null!;
+
+    public void Construct(LevelPackLockedWindow window)
+    {
+        if (levelPacksConfig.GetPack(packID) is { } pack) window.background.Color = pack.color;
+    }
+}
+
+/// <summary>Shows the window that fits the locked pack the player tapped.</summary>
+public sealed class ShowLevelPackLockedCommand : TapCommand
+{
+    [Inject] public int packID;
+    [Inject] public StarPackModel starPackModel = null!;
+    [Inject] public WindowFactory windowFactory = null!;
+
+    public override void Execute()
+    {
+        if (packID == StarPack.ID)
+            windowFactory.CreateWindow(new StarPackLockedWindowConstructor(starPackModel.CurrentStarsToNextLevel, starPackModel.TotalStarsToNextLevel)).Show();
+        else windowFactory.CreateWindow(new LevelPackLockedWindowConstructor(packID)).Show();
+    }
+}
+
+/// <summary>The "OK" of a small window: closes the window it sits in.</summary>
+public sealed class WindowCloseButton : PointerButton;
+
+public sealed class WindowCloseButtonMediator : TapButtonMediator<WindowCloseButton>
+{
+    [Inject] public WindowModel windowModel = null!;
+
+    public override void OnClick() => windowModel.Hide(view.Node.GetInParent<Window>());
+}
