@@ -6,9 +6,9 @@ namespace Colorlace.Localization;
 /// <summary>
 /// Translates the text on its node when it comes to life and again whenever the language changes.
 /// With <see cref="useKey"/> the text is that of <see cref="key"/>; without it the text shown is itself
-/// the key (and after the first refresh its translation is). In a right-to-left language the text runs
-/// from the right and a left or right alignment is mirrored; the text's own font comes back when a
-/// language without a font of its own follows one with.
+/// the key (and after the first refresh its translation is). In a right-to-left language the paragraph
+/// runs from the right (the renderer orders it); the text's own font comes back when a language without
+/// a font of its own follows one with.
 /// </summary>
 public class TextLocalization : TapView
 {
@@ -21,10 +21,9 @@ public class TextLocalization : TapView
     [NotCloned] public Text? textField;
     [NotCloned] public bool initialized;
 
-    // The text's own look, restored for languages that do not change it (a copy keeps its original's).
+    // The text's own font, restored for languages that do not change it (a copy keeps its original's).
     bool captured;
     string? ownFont;
-    Alignment ownAlignment;
 
     public string Text
     {
@@ -46,7 +45,6 @@ public class TextLocalization : TapView
         {
             captured = true;
             ownFont = textField.FontFamily;
-            ownAlignment = textField.Alignment;
         }
     }
 
@@ -75,22 +73,10 @@ public class TextLocalization : TapView
         var value = localizationModel.GetString(lookup);
         if (value != lookup) Text = value;
         textField.FontFamily = localizationModel.GetFont() ?? ownFont ?? textField.FontFamily;
-        var rtl = localizationModel.IsRightToLeft;
-        textField.RightToLeft = rtl;
-        textField.Alignment = rtl ? Mirrored(ownAlignment) : ownAlignment;
+        // The paragraph runs right to left; the alignment stays the layout's, which places the text
+        // next to the controls it names.
+        textField.RightToLeft = localizationModel.IsRightToLeft;
     }
-
-    /// <summary>Left and right swap; centred alignments stay.</summary>
-    public static Alignment Mirrored(Alignment alignment) => alignment switch
-    {
-        Alignment.TopLeft => Alignment.TopRight,
-        Alignment.TopRight => Alignment.TopLeft,
-        Alignment.Left => Alignment.Right,
-        Alignment.Right => Alignment.Left,
-        Alignment.BottomLeft => Alignment.BottomRight,
-        Alignment.BottomRight => Alignment.BottomLeft,
-        _ => alignment,
-    };
 
     protected override void OnDestroy()
     {

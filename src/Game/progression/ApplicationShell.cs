@@ -154,6 +154,7 @@ public static class ApplicationShell
     {
         factory.Register(BuildResultWindow);
         factory.Register(BuildLoaderWindow);
+        factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
     }
 

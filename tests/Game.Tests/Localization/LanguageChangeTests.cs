@@ -40,15 +40,16 @@ public sealed class LanguageChangeTests
         Assert.Equal("المستوى", text.Value);
         Assert.True(text.RightToLeft);
         Assert.Equal("Noto Sans Arabic", text.FontFamily);
-        Assert.Equal(Alignment.Center, text.Alignment);
-        Assert.Equal(Alignment.TopRight, left.Alignment);
+        Assert.True(left.RightToLeft);
+        // the layout keeps its alignment: the text stays next to what it names
+        Assert.Equal(Alignment.TopLeft, left.Alignment);
         Assert.Equal("متابعة", left.Value);
 
         Switch(game, "ja");
         Assert.Equal("レベル", text.Value);
         Assert.False(text.RightToLeft);
         Assert.Equal("Noto Sans CJK JP", text.FontFamily);
-        Assert.Equal(Alignment.TopLeft, left.Alignment);
+        Assert.False(left.RightToLeft);
 
         Switch(game, "en");
         Assert.Equal("Level", text.Value);
@@ -61,13 +62,4 @@ public sealed class LanguageChangeTests
         Switch(game, "ru");
         Assert.Equal("Continue", left.Value);
     }
-
-    [Theory]
-    [InlineData(Alignment.TopLeft, Alignment.TopRight)]
-    [InlineData(Alignment.Right, Alignment.Left)]
-    [InlineData(Alignment.BottomRight, Alignment.BottomLeft)]
-    [InlineData(Alignment.Center, Alignment.Center)]
-    [InlineData(Alignment.Top, Alignment.Top)]
-    public void RightToLeftMirrorsSideAlignments(Alignment own, Alignment mirrored) =>
-        Assert.Equal(mirrored, TextLocalization.Mirrored(own));
 }

@@ -11,6 +11,8 @@ public sealed class LocalizationModule : ContextModule
         injectionBinder.Bind<LocalizationModel>().ToSingleton();
         injectionBinder.Bind<CurrentLangageChangedSignal>().ToSingleton();
         injectionBinder.Bind<ILanguageProvider>().To<DeviceLocaleProvider>().ToSingleton();
+        mediationBinder.Bind<ChangeLanguageButton>().To<ChangeLanguageButtonMediator>();
+        mediationBinder.Bind<LanguageButtonContainer>().To<LanguageButtonContainerMediator>();
     }
 
     public override void Initialize()

@@ -165,17 +165,18 @@ public static class SettingsLayout
     /// <summary>The window: a title, one row per switch, and a close button.</summary>
     public static SettingsWindow BuildWindow(Node parent)
     {
-        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 900));
+        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 1060));
         panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
         panel.Add<CanvasGroup>();
 
-        Label(Rect(panel, "Title", Center, new Vector2(0, 350), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
+        Label(Rect(panel, "Title", Center, new Vector2(0, 420), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
 
         SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 170);
         SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 20);
         VibrationRow(panel, -130);
+        LanguageRow(panel, -280);
 
-        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -330), new Vector2(420, 110));
+        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -430), new Vector2(420, 110));
         close.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(55); });
         Label(Stretch(close, "Label"), "Close", 44, Ink, FontWeights.Bold, "IDS_CLOSE");
         close.Add<CloseWindowButton>();
@@ -222,6 +223,18 @@ public static class SettingsLayout
         var row = RowBase(panel, "Vibration", "IDS_VIBRATION", y);
         var toggle = Switch(row, out var node);
         node.Add<VibrationsToggle>(v => v.toggle = toggle);
+    }
+
+    /// <summary>The language row: the current language by its own name on a button that opens the language list.</summary>
+    static void LanguageRow(Node panel, float y)
+    {
+        var row = RowBase(panel, "Language", "IDS_LANGUAGE", y);
+        var node = Rect(row, "ChangeLanguageButton", new Vector2(1f, 0.5f), new Vector2(-44 - 130, 0), new Vector2(260, 88));
+        node.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(44); });
+        var name = Stretch(node, "Name");
+        name.Add<Text>(t => { t.FontSize = 38; t.Color = Ink; t.Weight = FontWeights.SemiBold; t.RaycastTarget = false; t.AutoSize = true; t.AutoSizeMin = 22; t.AutoSizeMax = 38; t.Wrap = false; });
+        name.Add<Colorlace.Localization.CurrentLanguageLabel>();
+        node.Add<Colorlace.Localization.ChangeLanguageButton>();
     }
 
     /// <summary>A round gear button at the top right of the gameplay screen.</summary>
