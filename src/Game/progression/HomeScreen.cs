@@ -336,13 +336,14 @@ public static class HomeScreen
     {
         var size = new Vector2(LevelPackView.CELL, LevelPackView.CELL);
         var node = Rect(parent, "LevelButton", new Vector2(0.5f, 1f), Vector2.Zero, size, new Vector2(0.5f, 1f));
+        // the mark of the level being played: a gold frame just around the tile
+        var active = Rect(node, "Active", Center, Vector2.Zero, size + new Vector2(18, 18));
+        Fill(active, ApplicationShell.Gold, SpriteShape.RoundedRectangle(48));
         var normal = Stretch(node, "Normal");
         Fill(normal, Tile, SpriteShape.RoundedRectangle(40), raycast: true);
         var locked = Stretch(node, "Locked");
         Fill(locked, TileLocked, SpriteShape.RoundedRectangle(40), raycast: true);
         Lock(locked, 70, Color.White.WithAlpha(0.35f));
-        var active = Rect(node, "Active", Center, Vector2.Zero, size + new Vector2(16, 16));
-        Fill(active, ApplicationShell.Gold, SpriteShape.Ring(7));
         var number = Label(Rect(node, "Number", Center, new Vector2(0, 16), new Vector2(160, 80)), "1", 62, ApplicationShell.Ink);
         var starsNode = Rect(node, "Stars", Center, new Vector2(0, -46), new Vector2(160, 34));
         var stars = starsNode.Add<LevelButtonStars>();

@@ -117,6 +117,7 @@ public sealed class LevelPackInfoView : TapView
         levelsCounter.Color = ink;
         progressBar.Color = starPack ? new Color(0, 0, 0, 0.15f) : new Color(1, 1, 1, 0.3f);
         progressFill.Color = starPack ? starColor : Color.White;
+        stars.counter.Color = ink;
         SetUnlocked(unlocked);
     }
 
@@ -132,7 +133,7 @@ public sealed class LevelPackInfoView : TapView
         unlocked = u;
         levelPackNumber.SetUnlocked(u);
         stars.Node.SetActive(u && stars.Node.ActiveSelf);
-        background.Color = isStarPack ? ApplicationShell.Panel : u ? backgroundColor : disabledColor;
+        background.Color = isStarPack ? Color.White : u ? backgroundColor : disabledColor;
     }
 
     public void SetStars(int collected, bool u) => stars.SetData(collected, totalStars, u);

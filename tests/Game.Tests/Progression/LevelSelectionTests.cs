@@ -1,0 +1,283 @@
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Persistence;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
+using Colorlace.Game.Tests.Board;
+using Velkit.Gameplay;
+using GameplayModel = Velkit.Gameplay.GameplayModel;
+
+namespace Colorlace.Game.Tests.Progression;
+
+using Velkit.Utils.Structures;
+
+/// <summary>The home screen's tabs, the pack list and the pack pages, in the whole application.</summary>
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class LevelSelectionTests
+{
+    static Tuple<int, int> L(int pack, int level) => new(pack, level);
+
+    static TabModel Tabs(AppGame game) => game.Get<TabModel>();
+    static TabView TabOf(AppGame game, TabType tab) => game.Host.FindAll<TabView>(includeInactive: true).Single(t => t.tabType == tab);
+    static TabToggle Toggle(AppGame game, TabType tab) => game.Host.FindAll<TabToggle>().Single(t => t.tabType == tab);
+
+    static LevelPackButton Card(AppGame game, int pack) =>
+        NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>().container.Node).Single(c => c.PackID == pack);
+
+    static LevelPackView Page(AppGame game) => game.Host.Find<LevelPackView>(includeInactive: true);
+
+    static LevelButton LevelButtonOf(AppGame game, int level) =>
+        Page(game).levelButtons.Single(b => b.levelID == level);
+
+    /// <summary>Completes the first levels of a pack with as many stars as they hold.</summary>
+    static void Complete(AppGame game, int pack, int count)
+    {
+        var config = game.Get<LevelPacksConfig>();
+        for (var l = 0; l < count; l++)
+            game.Get<LevelPacksModel>().SetLevelCompleted(pack, l, config.GetLevel(pack, l)!.stars);
+    }
+
+    static void ShowLevels(AppGame game)
+    {
+        game.Host.Tap(game.Host.Find<BackButton>().Node);
+        game.Host.Advance(0.6f);
+        Assert.Equal(TabType.LevelPacks, Tabs(game).currentTab);
+    }
+
+    static void OpenPack(AppGame game, int pack)
+    {
+        Card(game, pack).Click();
+        game.Host.Advance(0.6f);
+        Assert.True(Page(game).isShown);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0.45f)]
+    [InlineData(1, 0, 0.35f)]
+    [InlineData(-1, 1, 0.35f)]
+    public void ASlideTakesLongerTheMoreTabsItCrosses(int from, int to, float seconds) =>
+        Assert.Equal(seconds, ScreenContainer.Duration(from, to), 4);
+
+    [Fact]
+    public void TheGameStartsOnTheGameplayTabAndTheBackButtonAndBackKeySwitchTabs()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var tabs = Tabs(game);
+        var showing = new List<TabType>();
+        game.Get<TabShowingSignal>().AddListener(showing.Add);
+        Assert.Equal(TabType.Gameplay, tabs.currentTab);
+        Assert.False(TabOf(game, TabType.LevelPacks).IsActive);
+        Assert.False(game.Host.Find<TabBar>().isVisible);
+        // showing the current tab again does nothing
+        Assert.False(tabs.ShowTab(TabType.Gameplay, animate: true));
+        Assert.Empty(showing);
+
+        ShowLevels(game);
+        Assert.Equal([TabType.LevelPacks], showing);
+        Assert.True(TabOf(game, TabType.LevelPacks).IsActive);
+        // after the slide the gameplay tab draws nothing and takes no touches
+        Assert.False(TabOf(game, TabType.Gameplay).IsActive);
+        Assert.False(game.Host.Find<Colorlace.Board.GameplayCamera>().Camera!.Enabled);
+        Assert.False(game.Host.Find<GameplayView>().ui!.ButtonsShown);
+        Assert.True(game.Host.Find<TabBar>().isVisible);
+        Assert.True(Toggle(game, TabType.LevelPacks).isActive);
+
+        // the back key on the level packs tab goes back to play
+        game.Host.PressKey(Key.Escape);
+        game.Host.Advance(0.6f);
+        Assert.Equal(TabType.Gameplay, tabs.currentTab);
+        Assert.True(game.Host.Find<Colorlace.Board.GameplayCamera>().Camera!.Enabled);
+        Assert.True(game.Screen.ButtonsShown);
+        Assert.False(game.Host.Find<TabBar>().isVisible);
+
+        // the tab bar's toggles switch tabs too
+        ShowLevels(game);
+        game.Host.Tap(Toggle(game, TabType.Gameplay).Node);
+        game.Host.Advance(0.6f);
+        Assert.Equal(TabType.Gameplay, tabs.currentTab);
+    }
+
+    [Fact]
+    public void ThePackListShowsProgressStarsAndLocks()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var config = game.Get<LevelPacksConfig>();
+        Complete(game, 0, config.GetPack(0)!.NumLevels);
+        Complete(game, 1, 4);
+        ShowLevels(game);
+
+        var first = Card(game, 0).info;
+        Assert.Equal("30/30", first.levelsCounter.Value);
+        Assert.Equal(1f, first.progressFill.FillAmount);
+        Assert.Equal(config.GetPack(0)!.TotalStars + "/" + config.GetPack(0)!.TotalStars, first.stars.counter.Value);
+        Assert.Equal("I", first.levelPackNumber.romanInt.Value);
+
+        var second = Card(game, 1).info;
+        Assert.Equal("4/30", second.levelsCounter.Value);
+        Assert.True(second.stars.Node.ActiveSelf);
+        // the pack of the level being played is marked
+        Assert.True(first.levelPackNumber.stroke.ActiveSelf);
+        Assert.False(second.levelPackNumber.stroke.ActiveSelf);
+        Assert.Equal("First Steps", first.title.Value);
+
+        var locked = Card(game, 2).info;
+        Assert.False(locked.unlocked);
+        Assert.True(locked.levelPackNumber.lockGO.ActiveSelf);
+        Assert.False(locked.levelPackNumber.romanInt.Node.ActiveSelf);
+        Assert.False(locked.stars.Node.ActiveSelf);
+        Assert.Equal(locked.disabledColor, locked.background.Color);
+
+        var collected = game.Get<LevelPacksModel>().NumCollectedStars();
+        Assert.Equal(collected + "/" + config.TotalStars, game.Host.Find<HomeStarsView>().counter.Value);
+        // the star pack's card comes first from the factory and so ends at the bottom of the list
+        var cards = NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>().container.Node).ToList();
+        Assert.Equal(StarPack.ID, cards[^1].PackID);
+        Assert.Equal(config.NumPacks - 1, cards[0].PackID);
+    }
+
+    [Fact]
+    public void LockedPacksAndLevelsRefuseAndShowWhy()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        var windows = game.Get<WindowModel>();
+
+        Card(game, 3).Click();
+        game.Host.Advance(0.5f);
+        Assert.False(Page(game).isShown);
+        var packWindow = windows.Find<LevelPackLockedWindow>();
+        Assert.NotNull(packWindow);
+        Assert.Equal(game.Get<LevelPacksConfig>().GetPack(3)!.color, packWindow!.background.Color);
+        game.Host.Tap(packWindow.Node.GetInChildren<WindowCloseButton>()!.Node);
+        game.Host.Advance(0.6f);
+        Assert.Null(windows.Find<LevelPackLockedWindow>());
+
+        // no star collected: the star pack is locked and tells how far the first star level is
+        Card(game, StarPack.ID).Click();
+        game.Host.Advance(0.5f);
+        var starWindow = windows.Find<StarPackLockedWindow>();
+        Assert.NotNull(starWindow);
+        var threshold = game.Get<LevelPacksConfig>().starPack.GetNumStarsToUnlock(0);
+        Assert.Equal("(★ 0/" + threshold + ")", starWindow!.counter.Value);
+        windows.Hide();
+        game.Host.Advance(0.6f);
+
+        OpenPack(game, 0);
+        var lockedLevel = LevelButtonOf(game, 5);
+        Assert.False(lockedLevel.isUnlocked);
+        Assert.True(lockedLevel.lockGO.ActiveSelf);
+        lockedLevel.Click();
+        game.Host.Advance(1f);
+        Assert.Equal(1, game.Loads);
+        Assert.Equal(TabType.LevelPacks, Tabs(game).currentTab);
+        Assert.Equal(L(0, 0), TApi.currentLevel);
+    }
+
+    [Fact]
+    public void ChoosingALevelLoadsItAndShowsTheGameplayTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Complete(game, 0, 3);
+        ShowLevels(game);
+        OpenPack(game, 0);
+        Assert.Equal(30, Page(game).levelButtons.Count);
+        var current = LevelButtonOf(game, 0);
+        Assert.True(current.activeGO.ActiveSelf);
+        Assert.False(LevelButtonOf(game, 2).activeGO.ActiveSelf);
+        var stars = game.Get<LevelPacksConfig>().GetLevel(0, 2)!.stars;
+        Assert.Equal(stars, LevelButtonOf(game, 2).stars.stars);
+
+        game.Host.Tap(LevelButtonOf(game, 3).Node);
+        game.WaitForLoad(2);
+        Assert.Equal(L(0, 3), TApi.currentLevel);
+        Assert.Equal("1-4", game.LevelName);
+        Assert.Equal(TabType.Gameplay, Tabs(game).currentTab);
+        Assert.False(Page(game).isShown);
+        Assert.True(game.Screen.ButtonsShown);
+    }
+
+    [Fact]
+    public void TheBackKeyClosesAnOpenPackBeforeLeavingTheTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        OpenPack(game, 0);
+        game.Host.PressKey(Key.Escape);
+        game.Host.Advance(0.6f);
+        Assert.False(Page(game).isShown);
+        Assert.Equal(TabType.LevelPacks, Tabs(game).currentTab);
+
+        // a second tap on the level packs toggle closes an open pack
+        OpenPack(game, 0);
+        var hides = 0;
+        game.Get<HideLevelPackSignal>().AddListener(() => hides++);
+        Toggle(game, TabType.LevelPacks).Click();
+        game.Host.Advance(0.6f);
+        Assert.Equal(1, hides);
+        Assert.False(Page(game).isShown);
+    }
+
+    [Fact]
+    public void StarLevelsOpenByCollectedStars()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var config = game.Get<LevelPacksConfig>();
+        var threshold = config.starPack.GetNumStarsToUnlock(0);
+        var model = game.Get<LevelPacksModel>();
+        var level = 0;
+        while (model.NumCollectedStars() < threshold)
+        {
+            model.SetLevelCompleted(level / 30, level % 30, config.GetLevel(level / 30, level % 30)!.stars);
+            level++;
+        }
+        ShowLevels(game);
+        var card = Card(game, StarPack.ID).info;
+        Assert.True(card.isStarPack);
+        Assert.True(card.levelPackNumber.starGO.ActiveSelf);
+        Assert.False(card.levelPackNumber.lockGO.ActiveSelf);
+
+        OpenPack(game, StarPack.ID);
+        Assert.Equal(config.starPack.NumLevels, Page(game).levelButtons.Count);
+        Assert.True(LevelButtonOf(game, 0).isUnlocked);
+        Assert.Equal(1, LevelButtonOf(game, 0).stars.totalStars);
+        Assert.Equal(model.NumCollectedStars() >= config.starPack.GetNumStarsToUnlock(1), LevelButtonOf(game, 1).isUnlocked);
+
+        game.Host.Tap(LevelButtonOf(game, 0).Node);
+        game.WaitForLoad(2);
+        Assert.Equal(L(StarPack.ID, 0), TApi.currentLevel);
+    }
+
+    [Fact]
+    public void FinishingThePackReturnsToThePackListWithTheNextPackLoaded()
+    {
+        var store = new MemoryPreferenceStore();
+        using var game = AppGame.Start(store);
+        Complete(game, 0, 29);
+        game.Get<LoadGameplaySignal>().Dispatch(L(0, 29));
+        game.WaitForLoad(2);
+
+        var total = game.Get<LevelPacksConfig>().GetLevel(0, 29)!.stars;
+        TApi.GameplayWon(total, total);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(3);
+        Assert.Equal(TabType.LevelPacks, Tabs(game).currentTab);
+        Assert.Equal(L(1, 0), TApi.currentLevel);
+        Assert.Equal("30/30", Card(game, 0).info.levelsCounter.Value);
+        Assert.True(Card(game, 1).info.unlocked);
+        Assert.True(Card(game, 1).info.levelPackNumber.stroke.ActiveSelf);
+    }
+
+    [Fact]
+    public void ContinuingInsideAPackStaysOnTheGameplayTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.WinBySolution();
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(2);
+        Assert.Equal(TabType.Gameplay, Tabs(game).currentTab);
+        Assert.Equal(L(0, 1), TApi.currentLevel);
+    }
+}
