@@ -129,9 +129,14 @@ public sealed class TipView : Component
     {
         KillTweens();
         var half = duration / 2f;
+        // The tip (its collider and anchor) is at the target at once, so a press there grabs it and tracking starts
+        // from the right tile; only the shrinking bead stays behind until the jump.
+        var bead = spriteTransform.Position;
+        Node.Position = target;
+        spriteTransform.Position = bead;
         teleport = Sequence.Create()
             .Append(spriteTransform.ScaleTo(0f, half - 0.01f).SetEase(Ease.InBack))
-            .AppendCallback(() => Node.Position = target)
+            .AppendCallback(() => spriteTransform.LocalPosition = TileView.CellCentre)
             .Insert(half + 0.01f, spriteTransform.ScaleTo(1f, half - 0.01f).SetEase(Ease.OutBack))
             .OnComplete(() =>
             {
@@ -160,6 +165,7 @@ public sealed class TipView : Component
         pulse = null;
         movement = null;
         teleport = null;
+        spriteTransform.LocalPosition = TileView.CellCentre;
         var tweens = Runtime.Tweens;
         tweens.Kill(Node);
         tweens.Kill(spriteTransform);

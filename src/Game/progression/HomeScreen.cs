@@ -300,7 +300,9 @@ public static class HomeScreen
         });
 
         var left = new Vector2(0f, 0.5f);
-        var title = Label(Rect(node, "Title", left, new Vector2(240, 40), new Vector2(430, 70), new Vector2(0f, 0.5f)), "", 52, Color.White, alignment: Alignment.Left);
+        var titleNode = Rect(node, "Title", left, new Vector2(240, 40), new Vector2(430, 70), new Vector2(0f, 0.5f));
+        var title = Label(titleNode, "", 52, Color.White, alignment: Alignment.Left);
+        var titleLocalization = titleNode.Add<LocalizedText>(l => l.key = "IDS_LEVEL_PACKS");
         title.AutoSize = true;
         title.AutoSizeMin = 30;
         title.AutoSizeMax = 52;
@@ -329,6 +331,7 @@ public static class HomeScreen
             v.disabledColor = Disabled;
             v.levelPackNumber = number;
             v.title = title;
+            v.titleLocalization = titleLocalization;
             v.levelsCounter = counter;
             v.stars = stars;
             v.background = background;

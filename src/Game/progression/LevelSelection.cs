@@ -80,6 +80,7 @@ public sealed class LevelPackInfoView : TapView
     public Color disabledColor = Color.White;
     public LevelPackNumber levelPackNumber = null!;
     public Text title = null!;
+    public TextLocalization? titleLocalization;
     public string titleKey = "";
     public Text levelsCounter = null!;
     public LevelPackStars stars = null!;
@@ -230,6 +231,12 @@ public sealed class LevelPackButtonFactory : TapFactory<LevelPackButton>
         var key = packID == StarPack.ID ? "IDS_LEVEL_PACK_STAR" : data.title;
         info.titleKey = key;
         info.SetData(packID, localization.GetString(key), data.NumLevels, data.TotalStars, data.color, packID == StarPack.ID);
+        // the title follows language changes (and takes the language's font) through its text localization
+        if (info.titleLocalization != null)
+        {
+            info.titleLocalization.key = key;
+            info.titleLocalization.Refresh();
+        }
         if (info.Mediators.OfType<LevelPackInfoMediator>().FirstOrDefault() is { } mediator) mediator.Refresh();
     }
 }
@@ -587,6 +594,7 @@ public sealed class LevelPackMediator : TapMediator<LevelPackView>
     [Inject] public LevelButtonFactory levelButtonFactory = null!;
     [Inject] public LevelPackButtonFactory levelPackButtonFactory = null!;
     [Inject] public LevelPacksConfig levelPacksConfig = null!;
+    [Inject] public IInjectionBinder injectionBinder = null!;
 
     public override void OnRegister()
     {
@@ -624,13 +632,24 @@ public sealed class LevelPackMediator : TapMediator<LevelPackView>
         view.Show(posY, animate: true);
         ReleaseButtons();
         view.SetLevelButtons(levelButtonFactory.GetButtons(packID));
+        PlayWindowSound();
     }
 
-    void OnHide() => view.Hide(animate: true);
+    void OnHide()
+    {
+        if (view.Hide(animate: true)) PlayWindowSound();
+    }
 
     void OnTabShown(TabType tab)
     {
-        if (tab != TabType.LevelPacks) view.Hide(animate: false);
+        if (tab != TabType.LevelPacks && view.Hide(animate: false)) PlayWindowSound();
+    }
+
+    /// <summary>The page comes and goes with the windows' sound (when the game has audio).</summary>
+    void PlayWindowSound()
+    {
+        if (injectionBinder.GetBinding<Colorlace.Audio.AudioPlayerModel>() == null || injectionBinder.GetBinding<Colorlace.Audio.AudioClipsConfig>() == null) return;
+        injectionBinder.GetInstance<Colorlace.Audio.AudioPlayerModel>().PlaySfx(injectionBinder.GetInstance<Colorlace.Audio.AudioClipsConfig>().window, 0f);
     }
 }
 

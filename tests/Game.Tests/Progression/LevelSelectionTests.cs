@@ -72,7 +72,13 @@ public sealed class LevelSelectionTests
         Assert.False(tabs.ShowTab(TabType.Gameplay, animate: true));
         Assert.Empty(showing);
 
-        ShowLevels(game);
+        // the incoming tab is on from the start of the slide, the outgoing one until its end
+        game.Host.Tap(game.Host.Find<BackButton>().Node);
+        game.Host.Advance(0.15f);
+        Assert.True(TabOf(game, TabType.LevelPacks).IsActive);
+        Assert.True(TabOf(game, TabType.Gameplay).IsActive);
+        game.Host.Advance(0.45f);
+        Assert.Equal(TabType.LevelPacks, tabs.currentTab);
         Assert.Equal([TabType.LevelPacks], showing);
         Assert.True(TabOf(game, TabType.LevelPacks).IsActive);
         // after the slide the gameplay tab draws nothing and takes no touches

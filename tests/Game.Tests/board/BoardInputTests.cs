@@ -214,6 +214,7 @@ public sealed class BoardInputTests
     }
 
     [Theory]
+    [InlineData(8)]    // the bead still shrinks at the entry
     [InlineData(14)]   // just after the jump, while the bead still grows back
     [InlineData(18)]
     public void ATipGrabbedAgainWhileItStillArrivesAtTheExitCanBeDraggedOn(int framesBeforePress)
