@@ -187,7 +187,12 @@ public static class HomeScreen
         var top = new Vector2(0.5f, 1f);
 
         var header = Rect(safe, "Header", top, new Vector2(0, -HEADER_HEIGHT * 0.5f), new Vector2(1000, HEADER_HEIGHT));
-        Label(Rect(header, "Title", Center, new Vector2(-140, 0), new Vector2(600, 90)), "IDS_LEVEL_PACKS", 70, ApplicationShell.Ink, alignment: Alignment.Left, key: "IDS_LEVEL_PACKS");
+        var title = Label(Rect(header, "Title", Center, new Vector2(-140, 0), new Vector2(600, 90)), "IDS_LEVEL_PACKS", 70, ApplicationShell.Ink, alignment: Alignment.Left, key: "IDS_LEVEL_PACKS");
+        // longer translations ("Paquetes de niveles") shrink onto one line instead of spilling out of the header
+        title.Wrap = false;
+        title.AutoSize = true;
+        title.AutoSizeMin = 36;
+        title.AutoSizeMax = 70;
         var homeStars = Rect(header, "HomeStars", Center, new Vector2(330, 0), new Vector2(300, 96));
         Fill(homeStars, ApplicationShell.Secondary, SpriteShape.RoundedRectangle(48));
         StarIcon(homeStars, "Star", new Vector2(-95, 0), 60, ApplicationShell.Gold);
@@ -370,7 +375,12 @@ public static class HomeScreen
         var panel = Rect(parent, name, Center, Vector2.Zero, new Vector2(860, 620));
         background = Fill(panel, ApplicationShell.Panel, SpriteShape.RoundedRectangle(60), raycast: true);
         panel.Add<CanvasGroup>();
-        Label(Rect(panel, "Title", Center, new Vector2(0, 200), new Vector2(780, 90)), titleKey, 64, ApplicationShell.Ink, key: titleKey);
+        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 200), new Vector2(780, 90)), titleKey, 64, ApplicationShell.Ink, key: titleKey);
+        // a long translated title shrinks onto its one line rather than running into the body
+        title.Wrap = false;
+        title.AutoSize = true;
+        title.AutoSizeMin = 36;
+        title.AutoSizeMax = 64;
         var body = Label(Rect(panel, "Body", Center, new Vector2(0, 50), new Vector2(740, 150)), bodyKey, 40, ApplicationShell.Ink, FontWeights.SemiBold, key: bodyKey);
         body.Wrap = true;
         var ok = Rect(panel, "OkButton", Center, new Vector2(0, -205), new Vector2(420, 112));
