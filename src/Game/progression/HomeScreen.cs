@@ -370,18 +370,19 @@ public static class HomeScreen
         });
     }
 
-    static Node SmallWindow(Node parent, string name, string titleKey, string bodyKey, out Image background)
+    static Node SmallWindow(Node parent, string name, string titleKey, string bodyKey, out Image background, Color? ink = null)
     {
+        var textColor = ink ?? ApplicationShell.Ink;
         var panel = Rect(parent, name, Center, Vector2.Zero, new Vector2(860, 620));
         background = Fill(panel, ApplicationShell.Panel, SpriteShape.RoundedRectangle(60), raycast: true);
         panel.Add<CanvasGroup>();
-        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 200), new Vector2(780, 90)), titleKey, 64, ApplicationShell.Ink, key: titleKey);
+        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 200), new Vector2(780, 90)), titleKey, 64, textColor, key: titleKey);
         // a long translated title shrinks onto its one line rather than running into the body
         title.Wrap = false;
         title.AutoSize = true;
         title.AutoSizeMin = 36;
         title.AutoSizeMax = 64;
-        var body = Label(Rect(panel, "Body", Center, new Vector2(0, 50), new Vector2(740, 150)), bodyKey, 40, ApplicationShell.Ink, FontWeights.SemiBold, key: bodyKey);
+        var body = Label(Rect(panel, "Body", Center, new Vector2(0, 50), new Vector2(740, 150)), bodyKey, 40, textColor, FontWeights.SemiBold, key: bodyKey);
         body.Wrap = true;
         var ok = Rect(panel, "OkButton", Center, new Vector2(0, -205), new Vector2(420, 112));
         Fill(ok, ApplicationShell.Primary, SpriteShape.RoundedRectangle(56), raycast: true);
@@ -394,13 +395,17 @@ public static class HomeScreen
     {
         var panel = SmallWindow(parent, "StarPackLockedWindow", "IDS_STAR_PACK_LOCKED", "IDS_STAR_PACK_LOCKED_TEXT", out _);
         StarIcon(panel, "Star", new Vector2(0, 330), 150, ApplicationShell.Gold);
-        var counter = Label(Rect(panel, "Counter", Center, new Vector2(0, -70), new Vector2(600, 70)), "", 54, ApplicationShell.Gold);
+        // the shipped faces have no star sign: the counter's star is an icon before the numbers
+        StarIcon(panel, "CounterStar", new Vector2(-70, -70), 56, ApplicationShell.Gold);
+        var counter = Label(Rect(panel, "Counter", Center, new Vector2(-30, -70), new Vector2(400, 70), new Vector2(0f, 0.5f)), "", 54, ApplicationShell.Gold,
+            alignment: Alignment.Left);
         return panel.Add<StarPackLockedWindow>(w => w.counter = counter);
     }
 
     static LevelPackLockedWindow BuildLevelPackLockedWindow(Node parent)
     {
-        var panel = SmallWindow(parent, "LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT", out var background);
+        var panel = SmallWindow(parent, "LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT", out var background,
+            ApplicationShell.Cover);
         var badge = Rect(panel, "Badge", Center, new Vector2(0, 330), new Vector2(150, 150));
         Fill(badge, Color.White, SpriteShape.Circle);
         Lock(badge, 80, ApplicationShell.Cover);

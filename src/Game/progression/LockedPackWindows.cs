@@ -10,10 +10,18 @@ public sealed class StarPackLockedWindow : Window
 {
     public Text counter = null!;
 
+    /// <summary>The counter as a line of text, "(★ 5/20)".</summary>
+    public string CounterText { get; private set; } = "";
+
     public StarPackLockedWindow() => hideOnFadeClick = true;
 
-    public void SetData(int stars, int totalStars) =>
-        counter.Value = "(★ " + stars.ToString(CultureInfo.InvariantCulture) + "/" + totalStars.ToString(CultureInfo.InvariantCulture) + ")";
+    public void SetData(int stars, int totalStars)
+    {
+        var progress = stars.ToString(CultureInfo.InvariantCulture) + "/" + totalStars.ToString(CultureInfo.InvariantCulture);
+        CounterText = "(★ " + progress + ")";
+        // the star is drawn as an icon beside the numbers: the game's faces have no star sign
+        counter.Value = progress;
+    }
 }
 
 public sealed class StarPackLockedWindowConstructor(int stars, int totalStars) : IWindowConstructor<StarPackLockedWindow>

@@ -164,7 +164,8 @@ public sealed class LevelSelectionTests
         var starWindow = windows.Find<StarPackLockedWindow>();
         Assert.NotNull(starWindow);
         var threshold = game.Get<LevelPacksConfig>().starPack.GetNumStarsToUnlock(0);
-        Assert.Equal("(★ 0/" + threshold + ")", starWindow!.counter.Value);
+        Assert.Equal("(★ 0/" + threshold + ")", starWindow!.CounterText);
+        Assert.Equal("0/" + threshold, starWindow.counter.Value);
         windows.Hide();
         game.Host.Advance(0.6f);
 
