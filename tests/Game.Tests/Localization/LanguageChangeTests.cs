@@ -63,3 +63,49 @@ public sealed class LanguageChangeTests
         Assert.Equal("Continue", left.Value);
     }
 }
+
+/// <summary>The whole game started over a device of a given language.</summary>
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class DeviceLanguageTests
+{
+    static string StartAndReadCaption(MemoryPreferenceStore store, HeadlessDeviceServices device)
+    {
+        Colorlace.Puzzle.TApi.Reset();
+        Colorlace.Puzzle.TApi.currentSkin = "default";
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Runtime.MakeCurrent();
+            host.Runtime.Services.Set<IPreferenceStore>(store);
+            host.Runtime.Services.Set<IDeviceServices>(device);
+            host.Scenes.Register<Colorlace.Scenes.GameplayScene>();
+            Colorlace.Progression.ApplicationShell.Build();
+            host.Advance(1f);
+            return host.FindAll<LocalizedText>().First(t => t.key == "IDS_LEVEL").Node.Get<Text>()!.Value;
+        }
+        finally { Colorlace.Puzzle.TApi.Reset(); }
+    }
+
+    [Fact]
+    public void AFirstStartSpeaksTheDevicesLanguageAndTheCommandLineOverridesTheStoredChoice()
+    {
+        var folder = Directory.CreateTempSubdirectory("device");
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            var device = new HeadlessDeviceServices(folder.FullName) { DeviceLocaleValue = Locale.Parse("pt_BR") };
+            Assert.Equal("Nível", StartAndReadCaption(store, device));
+            Assert.Equal("""{"language":"pt","region":"br"}""", store.GetString(LocalizationModel.CURRENT_LANG_KEY));
+
+            // the stored choice wins over a device that changed its language
+            device.DeviceLocaleValue = Locale.Parse("de_DE");
+            Assert.Equal("Nível", StartAndReadCaption(store, device));
+
+            // --lang: this run only
+            device.LocaleOverride = Locale.Parse("ar");
+            Assert.Equal("المستوى", StartAndReadCaption(store, device));
+            Assert.Equal("""{"language":"pt","region":"br"}""", store.GetString(LocalizationModel.CURRENT_LANG_KEY));
+        }
+        finally { folder.Delete(true); }
+    }
+}

@@ -78,3 +78,25 @@ public sealed class LanguageWindowTests
         Assert.Equal("Настройки", game.Host.Find<SettingsWindow>().Node.GetInChildren<LocalizedText>()!.textField!.Value);
     }
 }
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class ShownTextAsKeyTests
+{
+    [Fact]
+    public void ATextThatIsItsOwnKeyIsTranslatedOnceAndThenKept()
+    {
+        var store = new MemoryPreferenceStore();
+        using var game = AppGame.Start(store);
+        var parent = game.Host.FindAll<LocalizedText>().First(t => t.key == "IDS_LEVEL").Node.Parent!;
+        var node = new Node("Shown", parent);
+        var text = node.Add<Text>(t => t.Value = "IDS_RESTART");
+        node.Add<TextLocalization>(l => l.useKey = false);
+        game.Host.Step();
+        Assert.Equal("Restart", text.Value);
+
+        // the translation is now the key: a missing key leaves the text as it is
+        game.Get<LocalizationModel>().SetCurrentLanguage(new Language("fr"));
+        game.Get<CurrentLangageChangedSignal>().Dispatch();
+        Assert.Equal("Restart", text.Value);
+    }
+}
