@@ -117,7 +117,8 @@ public static class ApplicationShell
         stars.Add<GameplayStarsView>();
 
         var buttons = Rect(safe, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(360, 120));
-        Button<RestartButton>(buttons, "RestartButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 108), Secondary, "IDS_RESTART", Ink, 44);
+        var restart = Button<RestartButton>(buttons, "RestartButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 108), Secondary, "IDS_RESTART", Ink, 44);
+        Colorlace.Economy.HintsLayout.AddHintsButton(buttons, restart.Node.Get<RectTransform>()!);
 
         var tapAnywhere = Stretch(safe, "TapAnywhere");
         tapAnywhere.Add<TouchArea>();
@@ -156,6 +157,7 @@ public static class ApplicationShell
         factory.Register(BuildLoaderWindow);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
+        factory.Register(Colorlace.Economy.HintsLayout.BuildNoHintsWindow);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)

@@ -1,7 +1,31 @@
 using Colorlace.Framework;
+using Velkit.Gameplay;
 
 namespace Colorlace.Economy;
 
-// Holds the place of the hint economy feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class EconomyModule : ContextModule;
+/// <summary>The hint balance and skins, and the hint display state with the commands that switch it.</summary>
+public sealed class EconomyModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<EconomyModel>().ToSingleton();
+        injectionBinder.Bind<ActiveSkinChangedSignal>().ToSingleton();
+        injectionBinder.Bind<HintsModel>().ToSingleton();
+        injectionBinder.Bind<HintsCTARefreshSignal>().ToSingleton();
+        BindSignalToCommand<ToggleHintSignal, ToggleHintCommand>();
+        BindSignalToCommand<HintActivatedSignal, DispatchTApiHintCommand>();
+        BindSignalToCommand<HintDeactivatedSignal, DispatchTApiHintCommand>();
+    }
+
+    /// <summary>The hint state follows level loads and tab changes; the balance is granted to a new player now.</summary>
+    public override void Initialize()
+    {
+        if (injectionBinder.GetBinding<EconomyConfig>() == null)
+        {
+            Colorlace.Engine.Log.Warning("[Config] No EconomyConfig asset; the economy uses its defaults.");
+            injectionBinder.Bind<EconomyConfig>().ToValue(new EconomyConfig());
+        }
+        GetInstance<HintsModel>().Init();
+        _ = GetInstance<EconomyModel>();
+    }
+}

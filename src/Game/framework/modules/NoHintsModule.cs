@@ -2,6 +2,8 @@ using Colorlace.Framework;
 
 namespace Colorlace.Economy;
 
-// Holds the place of the hint button and no-hints window feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class NoHintsModule : ContextModule;
+/// <summary>The gameplay screen's hint button and the window shown when no hints are left.</summary>
+public sealed class NoHintsModule : ContextModule
+{
+    public override void MapBindings() => mediationBinder.Bind<HintsButton>().To<HintsButtonMediator>();
+}

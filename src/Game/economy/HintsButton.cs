@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Progression;
+using Velkit.Gameplay;
+
+namespace Colorlace.Economy;
+
+using Velkit.Utils.Structures;
+
+/// <summary>
+/// The gameplay screen's hint button: a bulb on a round background, with the hint balance in a badge.
+/// The background is fainter while the hint display is off.
+/// </summary>
+public sealed class HintsButton : PointerButton
+{
+    public const float ACTIVE_ALPHA = 0.35f, INACTIVE_ALPHA = 0.17f;
+    /// <summary>The call-to-action pulse: a tenth bigger every few seconds.</summary>
+    public const float CTA_STRENGTH = 0.12f, CTA_INTERVAL = 3f;
+
+    public Image background = null!;
+    public Text numHintsText = null!;
+    /// <summary>The badge behind the count; shown with the count.</summary>
+    public Node? countBadge;
+
+    public int HintCount { get; private set; }
+    public bool CallsForAttention => ctaInterval > 0f;
+
+    public void SetHintCount(int count)
+    {
+        HintCount = count;
+        numHintsText.Value = count.ToString(CultureInfo.InvariantCulture);
+        numHintsText.Node.SetActive(count > 0);
+        countBadge?.SetActive(count > 0);
+    }
+
+    public void SetActive(bool active) => background.Color = background.Color.WithAlpha(active ? ACTIVE_ALPHA : INACTIVE_ALPHA);
+
+    public void SetCallToAction(bool on)
+    {
+        ctaStrength = CTA_STRENGTH;
+        ctaInterval = on ? CTA_INTERVAL : 0f;
+    }
+}
+
+/// <summary>
+/// Shows the balance and the hint state on the hint button, hides it on tutorial levels (they show their
+/// hints anyway), and switches the hint display on a press. Switching it on spends nothing; with no hints
+/// left the press opens the no-hints window instead.
+/// </summary>
+public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
+{
+    [Inject] public EconomyModel economyModel = null!;
+    [Inject] public HintsModel hintsModel = null!;
+    [Inject] public ToggleHintSignal toggleHint = null!;
+    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
+    [Inject] public HintsCTARefreshSignal hintsCTARefresh = null!;
+    [Inject] public LevelPacksConfig levelPacksConfig = null!;
+    [Inject] public WindowFactory windowFactory = null!;
+    [Inject] public WindowModel windowModel = null!;
+
+    public override void OnRegister()
+    {
+        economyModel.OnHintsRefresh += RefreshCount;
+        gameplayLoaded.AddListener(OnGameplayLoaded);
+        hintsCTARefresh.AddListener(view.SetCallToAction);
+        base.OnRegister();
+        RefreshCount();
+        RefreshAlpha();
+    }
+
+    public override void OnRemove()
+    {
+        economyModel.OnHintsRefresh -= RefreshCount;
+        gameplayLoaded.RemoveListener(OnGameplayLoaded);
+        hintsCTARefresh.RemoveListener(view.SetCallToAction);
+        base.OnRemove();
+    }
+
+    public override void OnClick()
+    {
+        if (!hintsModel.IsHintActive && economyModel.NumHints <= 0)
+        {
+            if (windowModel.Find<NoHintsWindow>() == null) windowFactory.CreateWindow<NoHintsWindow>().Show();
+            return;
+        }
+        Log.Info("[Hints] " + (hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable") + " on level " + LevelUtils.GetLevelName(hintsModel.currentLevel) + ".");
+        toggleHint.Dispatch();
+        RefreshAlpha();
+    }
+
+    void RefreshCount() => view.SetHintCount(economyModel.NumHints);
+
+    void RefreshAlpha() => view.SetActive(hintsModel.IsHintActive);
+
+    void OnGameplayLoaded(Tuple<int, int> level)
+    {
+        view.Node.SetActive(levelPacksConfig.GetLevel(level)?.isTutorial != true);
+        RefreshAlpha();
+    }
+}
+
+/// <summary>Tells the player that no hints are left. It blocks input and closes with its button or a tap beside it.</summary>
+public sealed class NoHintsWindow : Window
+{
+    public NoHintsWindow()
+    {
+        blockInput = true;
+        fadeMode = WindowFadeMode.Fade;
+        hideOnFadeClick = true;
+    }
+}
+
+/// <summary>The hint button on the gameplay screen and the no-hints window's template.</summary>
+public static class HintsLayout
+{
+    public const float BUTTON_SIZE = 120f;
+    /// <summary>Between the restart button's edge and the hint button's.</summary>
+    public const float GAP = 28f;
+
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+
+    /// <summary>Puts the hint button to the right of the restart button, in the same row of play buttons.</summary>
+    public static HintsButton AddHintsButton(Node buttons, RectTransform restart)
+    {
+        // the pair is centred where the restart button stood alone
+        restart.AnchoredPosition -= new Vector2((GAP + BUTTON_SIZE) * 0.5f, 0f);
+        var x = restart.AnchoredPosition.X + restart.SizeDelta.X * 0.5f + GAP + BUTTON_SIZE * 0.5f;
+        var node = Rect(buttons, "HintsButton", Center, new Vector2(x, restart.AnchoredPosition.Y), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
+        var background = Fill(node, Color.White.WithAlpha(HintsButton.INACTIVE_ALPHA), SpriteShape.Circle, raycast: true);
+        Bulb(node, 76f, ApplicationShell.Ink);
+
+        var badge = Rect(node, "CountBadge", Center, new Vector2(42, 42), new Vector2(50, 50));
+        Fill(badge, ApplicationShell.Gold, SpriteShape.Circle);
+        var count = Rect(badge, "Count", Center, new Vector2(0, 1), new Vector2(50, 50));
+        var text = count.Add<Text>(t =>
+        {
+            t.FontSize = 30;
+            t.Color = ApplicationShell.Cover;
+            t.Weight = FontWeights.Bold;
+            t.Alignment = Alignment.Center;
+            t.RaycastTarget = false;
+            t.Wrap = false;
+            t.AutoSize = true;
+            t.AutoSizeMin = 18;
+            t.AutoSizeMax = 30;
+        });
+        return node.Add<HintsButton>(b =>
+        {
+            b.background = background;
+            b.numHintsText = text;
+            b.countBadge = badge;
+        });
+    }
+
+    /// <summary>A light bulb: the glass, a neck, and the screw bands.</summary>
+    public static Node Bulb(Node parent, float size, Color color)
+    {
+        var node = Rect(parent, "Bulb", Center, Vector2.Zero, new Vector2(size, size));
+        var s = size / 64f;
+        Fill(Rect(node, "Glass", Center, new Vector2(0, 9 * s), new Vector2(44 * s, 44 * s)), color, SpriteShape.Circle);
+        Fill(Rect(node, "Neck", Center, new Vector2(0, -12 * s), new Vector2(24 * s, 16 * s)), color, SpriteShape.RoundedRectangle(4 * s));
+        Fill(Rect(node, "Band", Center, new Vector2(0, -23 * s), new Vector2(22 * s, 5 * s)), color, SpriteShape.RoundedRectangle(2.5f * s));
+        Fill(Rect(node, "Tip", Center, new Vector2(0, -30 * s), new Vector2(14 * s, 5 * s)), color, SpriteShape.RoundedRectangle(2.5f * s));
+        return node;
+    }
+
+    public static NoHintsWindow BuildNoHintsWindow(Node parent)
+    {
+        var panel = Rect(parent, "NoHintsWindow", Center, Vector2.Zero, new Vector2(860, 620));
+        Fill(panel, ApplicationShell.Panel, SpriteShape.RoundedRectangle(60), raycast: true);
+        panel.Add<CanvasGroup>();
+
+        var badge = Rect(panel, "Badge", Center, new Vector2(0, 330), new Vector2(150, 150));
+        Fill(badge, ApplicationShell.Gold, SpriteShape.Circle);
+        Bulb(badge, 96f, ApplicationShell.Cover);
+
+        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 170), new Vector2(780, 90)), "IDS_NO_HINTS", 64, FontWeights.Bold);
+        // a long translated title shrinks onto its one line rather than running into the body
+        title.Wrap = false;
+        title.AutoSize = true;
+        title.AutoSizeMin = 36;
+        title.AutoSizeMax = 64;
+        var body = Label(Rect(panel, "Body", Center, new Vector2(0, 30), new Vector2(740, 150)), "IDS_NO_HINTS_TEXT", 40, FontWeights.SemiBold);
+        body.Wrap = true;
+
+        var ok = Rect(panel, "OkButton", Center, new Vector2(0, -205), new Vector2(420, 112));
+        Fill(ok, ApplicationShell.Primary, SpriteShape.RoundedRectangle(56), raycast: true);
+        var label = Label(Stretch(ok, "Label"), "IDS_OK", 50, FontWeights.Bold);
+        label.Color = ApplicationShell.Cover;
+        ok.Add<CloseWindowButton>(b =>
+        {
+            b.ctaStrength = 0.2f;
+            b.ctaInterval = 5f;
+        });
+        return panel.Add<NoHintsWindow>();
+    }
+
+    static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name, parent);
+        node.Add<RectTransform>(r =>
+        {
+            r.AnchorMin = anchor;
+            r.AnchorMax = anchor;
+            r.Pivot = Center;
+            r.AnchoredPosition = position;
+            r.SizeDelta = size;
+        });
+        return node;
+    }
+
+    static Node Stretch(Node parent, string name)
+    {
+        var node = new Node(name, parent);
+        node.Add<RectTransform>(r => r.Stretch());
+        return node;
+    }
+
+    static Image Fill(Node node, Color color, SpriteShape shape, bool raycast = false) =>
+        node.Add<Image>(i => { i.Color = color; i.Shape = shape; i.RaycastTarget = raycast; });
+
+    static Text Label(Node node, string key, float size, int weight)
+    {
+        var text = node.Add<Text>(t =>
+        {
+            t.Value = key;
+            t.FontSize = size;
+            t.Color = ApplicationShell.Ink;
+            t.Weight = weight;
+            t.Alignment = Alignment.Center;
+            t.RaycastTarget = false;
+        });
+        node.Add<LocalizedText>(l => l.key = key);
+        return text;
+    }
+}
