@@ -85,7 +85,13 @@ public static class GameOptionParser
         new("--solve", null, "play each level by its recorded solution and open the result window after the win (for screenshots)",
             (o, _) => o.Solve = true),
         new("--settings", null, "open the settings window once the level has loaded (for screenshots)", (o, _) => o.Settings = true),
-        new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) => o.Skin = v),
+        new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) =>
+        {
+            // A typo would otherwise fall through to the random theme the game picks for an unknown skin.
+            var themes = Colorlace.Board.ColorConfigContainer.LoadShipped().colorConfigs.Select(c => c.name).ToList();
+            if (!themes.Contains(v)) throw new OptionException($"--skin: '{v}' is not a colour theme ({string.Join(", ", themes)})");
+            o.Skin = v;
+        }),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {
             try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v); }

@@ -22,6 +22,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--remote-config", "ftp://host/config")]
     [InlineData("--remote-config", "config.json")]
     [InlineData("--remote-config")]
+    [InlineData("--skin", "embers")]
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
 
     [Fact]
@@ -37,6 +38,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2.5f, o.ScreenshotAfter);
         Assert.Equal(30, o.Frames);
         Assert.Equal("http://127.0.0.1:9/rc", o.RemoteConfig);
+        Assert.Equal("ember", GameOptionParser.Parse(["--skin", "ember"]).Skin);
     }
 
     [Fact]
