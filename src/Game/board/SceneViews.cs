@@ -1,6 +1,9 @@
 using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Level;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
 
 namespace Colorlace.Board;
 
@@ -105,12 +108,90 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
     }
 }
 
-/// <summary>A caption over the board for tutorial levels.</summary>
+/// <summary>
+/// The caption of a tutorial level: one short line of words in a band of its own between the level caption and
+/// the board, shown while the level is played and faded out with the win. The words follow the language.
+/// </summary>
 public sealed class GameplayTutorialText : Component
 {
+    /// <summary>Canvas units the caption takes below the top bar; the board gives them up while it is shown.</summary>
+    public const float BAND = 150f;
+    public const string KEY_PREFIX = "IDS_TUTORIAL_";
+    const string FILE_PREFIX = "tutorial-";
+
     public Text? text;
     public bool shown;
     public List<Color> colors = [Color.White];
+    /// <summary>The text key shown, or null.</summary>
+    public string? key;
+    /// <summary>The board's area, whose top edge moves down by <see cref="BAND"/> while a caption is on screen.</summary>
+    public RectTransform? boardArea;
+
+    IGameplayTexts? listening;
+    bool boardMoved;
+
+    /// <summary>
+    /// The caption key of a catalogue entry: for a tutorial level stored as "tutorial-NN-some-name", "IDS_TUTORIAL_SOME_NAME";
+    /// null for a level that is no tutorial, a generated one, or a file of another name.
+    /// </summary>
+    public static string? KeyOf(LevelConfig entry)
+    {
+        if (!entry.isTutorial || LevelSlotsJsonConverter.NameOf(entry) is not { } name) return null;
+        if (!name.StartsWith(FILE_PREFIX, StringComparison.Ordinal)) return null;
+        var rest = name[FILE_PREFIX.Length..];
+        var dash = rest.IndexOf('-');
+        if (dash <= 0 || !rest[..dash].All(char.IsAsciiDigit) || dash == rest.Length - 1) return null;
+        return KEY_PREFIX + rest[(dash + 1)..].Replace('-', '_').ToUpperInvariant();
+    }
+
+    /// <summary>Shows the caption of a catalogue entry, when it has one and the application offers texts; true when shown.</summary>
+    public bool ShowFor(LevelConfig entry)
+    {
+        if (KeyOf(entry) is not { } found) return false;
+        if (TApi.texts == null)
+        {
+            Log.Warning("[Gameplay] No texts to show the tutorial caption " + found + " with.");
+            return false;
+        }
+        key = found;
+        Listen(TApi.texts);
+        Refresh();
+        if (boardArea != null && !boardMoved)
+        {
+            boardMoved = true;
+            boardArea.OffsetMax -= new Vector2(0f, BAND);
+        }
+        Show();
+        return true;
+    }
+
+    /// <summary>Takes the words of the key in the current language, its font and its reading direction.</summary>
+    public void Refresh()
+    {
+        if (text == null || key == null || TApi.texts is not { } texts) return;
+        text.Value = texts.GetString(key);
+        text.FontFamily = texts.Font ?? ownFont ?? text.FontFamily;
+        text.RightToLeft = texts.IsRightToLeft;
+    }
+
+    string? ownFont;
+
+    void Listen(IGameplayTexts texts)
+    {
+        if (listening == texts) return;
+        StopListening();
+        ownFont ??= text?.FontFamily;
+        listening = texts;
+        texts.LanguageChanged += Refresh;
+    }
+
+    void StopListening()
+    {
+        if (listening != null) listening.LanguageChanged -= Refresh;
+        listening = null;
+    }
+
+    protected override void OnDestroy() => StopListening();
 
     public void Show()
     {

@@ -86,6 +86,8 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
             return;
         }
         Initialize(new GameplayModel(level), entry.isTutorial);
+        // a tutorial level says in a line what it teaches, until it is won
+        if (gameplayInitialized) tutorialText?.ShowFor(entry);
     }
 
     void StartRandomLevel()
@@ -157,6 +159,7 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
 
     public void OnGameplayWon()
     {
+        if (tutorialText is { shown: true }) tutorialText.Hide();
         if (levelView != null && gameplayModel != null) levelView.AnimateWin(gameplayModel.moves);
     }
 

@@ -36,6 +36,8 @@ public static class TApi
     public static IGameplayResults? gameplayModel;
     public static ISfxPlayer? audioPlayerModel;
     public static ISfxGroupProvider? audioManager;
+    /// <summary>The application's texts (the tutorial captions); null while the puzzle scene runs on its own.</summary>
+    public static IGameplayTexts? texts;
     /// <summary>Where the board may be laid out: screen pixels, origin lower-left, y up; all zero until published.</summary>
     public static Rect safeArea;
     public static Tuple<int, int> currentLevel = new(-1, -1);
@@ -44,13 +46,14 @@ public static class TApi
     public static event Action? HintsActivated;
     public static event Action? HintsDeactivated;
 
-    /// <summary>Takes the application's gameplay model, sound player and audio manager from the container (each only if bound).</summary>
+    /// <summary>Takes the application's gameplay model, sound player, audio manager and texts from the container (each only if bound).</summary>
     public static void Init(IInjectionBinder injectionBinder)
     {
         ArgumentNullException.ThrowIfNull(injectionBinder);
         gameplayModel = Bound<IGameplayResults>(injectionBinder);
         audioPlayerModel = Bound<ISfxPlayer>(injectionBinder);
         audioManager = Bound<ISfxGroupProvider>(injectionBinder);
+        texts = Bound<IGameplayTexts>(injectionBinder) ?? LocalizedGameplayTexts.From(injectionBinder);
     }
 
     static T? Bound<T>(IInjectionBinder binder) where T : class =>
@@ -95,6 +98,7 @@ public static class TApi
         gameplayModel = null;
         audioPlayerModel = null;
         audioManager = null;
+        texts = null;
         safeArea = default;
         currentLevel = new Tuple<int, int>(-1, -1);
         currentSkin = "";

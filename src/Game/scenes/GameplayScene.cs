@@ -64,11 +64,23 @@ public sealed class GameplayScene : Scene
         boardRect.OffsetMax = new Vector2(0f, -TOP_BAND);
         board.Add<GameplaySafeArea>(g => g.relativeTo = canvas.Get<RectTransform>());
 
+        // a band of its own just below the top bar; the board makes room for it on tutorial levels
         var tutorial = Create("GameplayTutorialText", safe);
         var tutorialRect = tutorial.Add<RectTransform>();
-        tutorialRect.SetAnchors(new Vector2(0.05f, 1f - TOP_MARGIN), new Vector2(0.95f, 1f));
-        var tutorialLabel = tutorial.Add<Text>(t => { t.FontSize = 44; t.Color = Color.White.WithAlpha(0f); });
-        var caption = tutorial.Add<GameplayTutorialText>(t => t.text = tutorialLabel);
+        tutorialRect.SetAnchors(new Vector2(0.06f, 1f), new Vector2(0.94f, 1f));
+        tutorialRect.OffsetMin = new Vector2(0f, -TOP_BAND - GameplayTutorialText.BAND);
+        tutorialRect.OffsetMax = new Vector2(0f, -TOP_BAND);
+        var tutorialLabel = tutorial.Add<Text>(t =>
+        {
+            t.FontSize = 44;
+            t.AutoSize = true;
+            t.AutoSizeMin = 28;
+            t.AutoSizeMax = 44;
+            t.Wrap = true;
+            t.Alignment = Alignment.Center;
+            t.Color = Color.White.WithAlpha(0f);
+        });
+        var caption = tutorial.Add<GameplayTutorialText>(t => { t.text = tutorialLabel; t.boardArea = boardRect; });
         tutorial.SetActive(false);
 
         var error = Create("ErrorText", safe);
