@@ -37,6 +37,17 @@ public sealed class HintsButton : PointerButton
 
     public void SetActive(bool active) => background.Color = background.Color.WithAlpha(active ? ACTIVE_ALPHA : INACTIVE_ALPHA);
 
+    /// <summary>The button beside this one (restart), with where it stands alone and where it stands in the pair.</summary>
+    public RectTransform? partner;
+    public Vector2 partnerAlone, partnerPaired;
+
+    /// <summary>Shows or hides the button; the partner moves back to the middle while the button is hidden.</summary>
+    public void SetShown(bool shown)
+    {
+        Node.SetActive(shown);
+        if (partner != null) partner.AnchoredPosition = shown ? partnerPaired : partnerAlone;
+    }
+
     public void SetCallToAction(bool on)
     {
         ctaStrength = CTA_STRENGTH;
@@ -96,7 +107,7 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
 
     void OnGameplayLoaded(Tuple<int, int> level)
     {
-        view.Node.SetActive(levelPacksConfig.GetLevel(level)?.isTutorial != true);
+        view.SetShown(levelPacksConfig.GetLevel(level)?.isTutorial != true);
         RefreshAlpha();
     }
 }
@@ -125,7 +136,9 @@ public static class HintsLayout
     public static HintsButton AddHintsButton(Node buttons, RectTransform restart)
     {
         // the pair is centred where the restart button stood alone
+        var alone = restart.AnchoredPosition;
         restart.AnchoredPosition -= new Vector2((GAP + BUTTON_SIZE) * 0.5f, 0f);
+        var paired = restart.AnchoredPosition;
         var x = restart.AnchoredPosition.X + restart.SizeDelta.X * 0.5f + GAP + BUTTON_SIZE * 0.5f;
         var node = Rect(buttons, "HintsButton", Center, new Vector2(x, restart.AnchoredPosition.Y), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
         var background = Fill(node, Color.White.WithAlpha(HintsButton.INACTIVE_ALPHA), SpriteShape.Circle, raycast: true);
@@ -151,6 +164,9 @@ public static class HintsLayout
             b.background = background;
             b.numHintsText = text;
             b.countBadge = badge;
+            b.partner = restart;
+            b.partnerAlone = alone;
+            b.partnerPaired = paired;
         });
     }
 

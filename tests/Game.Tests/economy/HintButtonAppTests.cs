@@ -152,6 +152,9 @@ public sealed class HintButtonAppTests
         // leaving the level switched the display off, but the tutorial's own hints stay on the board
         Assert.False(game.Get<HintsModel>().IsHintActive);
         Assert.False(Button(game).Node.ActiveSelf);
+        // with the hint button away, restart stands alone in the middle again
+        Assert.Equal(Button(game).partnerAlone, Button(game).partner!.AnchoredPosition);
+        Assert.Equal(0f, Button(game).partner!.AnchoredPosition.X, 3);
         Assert.True(game.Host.Find<MovementAnimationController>().hintsEnabled);
         Assert.True(HintShown(game));
         Assert.Equal(1, game.Get<EconomyModel>().NumHints);
@@ -164,6 +167,7 @@ public sealed class HintButtonAppTests
         game.Get<LoadGameplaySignal>().Dispatch(Plain);
         game.WaitForLoad(4);
         Assert.True(Button(game).Node.ActiveSelf);
+        Assert.Equal(Button(game).partnerPaired, Button(game).partner!.AnchoredPosition);
         Assert.False(HintShown(game));
     }
 
