@@ -8,6 +8,7 @@ using Velkit.Gameplay;
 namespace Colorlace.Economy;
 
 using Velkit.Utils.Structures;
+using static Colorlace.Engine.UiNodes;
 
 /// <summary>
 /// The gameplay screen's hint button: a bulb on a round background, with the hint balance in a badge.
@@ -211,27 +212,6 @@ public static class HintsLayout
             b.ctaInterval = 5f;
         });
         return panel.Add<NoHintsWindow>();
-    }
-
-    static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.Pivot = Center;
-            r.AnchoredPosition = position;
-            r.SizeDelta = size;
-        });
-        return node;
-    }
-
-    static Node Stretch(Node parent, string name)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r => r.Stretch());
-        return node;
     }
 
     static Image Fill(Node node, Color color, SpriteShape shape, bool raycast = false) =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Velkit.Gameplay;
+using static Colorlace.Engine.UiNodes;
 
 namespace Colorlace.Progression;
 
@@ -56,27 +57,6 @@ public static class HomeScreen
         var node = new Node(name, strip);
         node.Add<RectTransform>();
         node.Add<CanvasGroup>();
-        return node;
-    }
-
-    static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.Pivot = pivot ?? Center;
-            r.AnchoredPosition = position;
-            r.SizeDelta = size;
-        });
-        return node;
-    }
-
-    static Node Stretch(Node parent, string name)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r => r.Stretch());
         return node;
     }
 

@@ -3,6 +3,7 @@ using Colorlace.Audio;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Velkit.Gameplay;
+using static Colorlace.Engine.UiNodes;
 
 namespace Colorlace.Framework;
 
@@ -125,27 +126,6 @@ public static class SettingsLayout
     public const float KNOB = 70f;
 
     static readonly Vector2 Center = new(0.5f, 0.5f);
-
-    static Node Rect(Node parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.Pivot = pivot ?? Center;
-            r.AnchoredPosition = position;
-            r.SizeDelta = size;
-        });
-        return node;
-    }
-
-    static Node Stretch(Node parent, string name)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r => r.Stretch());
-        return node;
-    }
 
     static Text Label(Node node, string value, float size, Color color, int weight, string key, Alignment alignment = Alignment.Center)
     {
