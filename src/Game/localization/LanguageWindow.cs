@@ -1,3 +1,4 @@
+using Colorlace.Progression;
 using System.Collections;
 using System.Numerics;
 using Colorlace.Engine;
@@ -144,10 +145,10 @@ public sealed class LanguageButtonContainerMediator : TapMediator<LanguageButton
 /// <summary>Lays the language window out: a panel with its title and the scroll list of languages.</summary>
 public static class LanguageWindowTemplate
 {
-    static readonly Color Panel = Color.FromHex("#252A47");
-    static readonly Color Ink = Color.FromHex("#F4F6FF");
-    static readonly Color Selected = Color.FromHex("#4FC3F7");
-    static readonly Color Deselected = Color.FromHex("#FFFFFF1F");
+    static readonly Color Panel = ApplicationShell.Panel;
+    static readonly Color Ink = ApplicationShell.Ink;
+    static readonly Color Selected = ApplicationShell.Primary;
+    static readonly Color Deselected = ApplicationShell.Secondary;
     static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static LanguageWindow Build(Node parent)

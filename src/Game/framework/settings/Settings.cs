@@ -1,3 +1,4 @@
+using Colorlace.Progression;
 using System.Numerics;
 using Colorlace.Audio;
 using Colorlace.Engine;
@@ -114,13 +115,13 @@ public sealed class VibrationsToggleMediator : TapButtonMediator<VibrationsToggl
 /// <summary>Lays out the settings window and the gear button, in the look of the gameplay screen and the result window.</summary>
 public static class SettingsLayout
 {
-    public static readonly Color Panel = Color.FromHex("#252A47");
-    public static readonly Color Ink = Color.FromHex("#F4F6FF");
-    public static readonly Color Muted = Color.FromHex("#F4F6FF99");
-    public static readonly Color On = Color.FromHex("#4FC3F7");
+    public static readonly Color Panel = ApplicationShell.Panel;
+    public static readonly Color Ink = ApplicationShell.Ink;
+    public static readonly Color Muted = ApplicationShell.Muted;
+    public static readonly Color On = ApplicationShell.Primary;
     public static readonly Color Off = Color.FromHex("#FFFFFF26");
     public static readonly Color Row = Color.FromHex("#FFFFFF0F");
-    public static readonly Color Secondary = Color.FromHex("#FFFFFF1F");
+    public static readonly Color Secondary = ApplicationShell.Secondary;
 
     public static readonly Vector2 TrackSize = new(156, 88);
     public const float KNOB = 70f;
