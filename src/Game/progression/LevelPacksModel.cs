@@ -11,6 +11,9 @@ using Velkit.Utils.Structures;
 /// <summary>The progress of one level: −1 not completed, otherwise the best number of stars.</summary>
 public sealed class LevelSaveData
 {
+    /// <summary>The most stars a level holds.</summary>
+    public const int MAX_STARS = 3;
+
     public int stars = -1;
 
     public bool IsCompleted => stars >= 0;
@@ -20,6 +23,15 @@ public sealed class LevelSaveData
 public sealed class LevelPackSaveData
 {
     public List<LevelSaveData> levels = [];
+
+    /// <summary>Mends a record read from a stored text: star counts are kept between −1 (not completed) and <paramref name="maxStars"/>.</summary>
+    public void Repair(string field, int maxStars, List<string> problems)
+    {
+        levels = SaveRepair.NotNull(levels, field + "levels", problems)!;
+        SaveRepair.ReplaceNulls(levels!, field + "levels", problems);
+        for (var l = 0; l < levels.Count; l++)
+            levels[l].stars = SaveRepair.Clamp(levels[l].stars, -1, maxStars, $"{field}levels[{l}].stars", problems);
+    }
 
     /// <summary>The level's record, created (with those before it) when missing; null for a negative id.</summary>
     public LevelSaveData? GetLevel(int levelID)
@@ -31,9 +43,16 @@ public sealed class LevelPackSaveData
 }
 
 /// <summary>The stored progress of the numbered packs (key "LevelPacks.Save").</summary>
-public sealed class LevelPacksSave
+public sealed class LevelPacksSave : IRepairableSave
 {
     public List<LevelPackSaveData> packs = [];
+
+    public void Repair(List<string> problems)
+    {
+        packs = SaveRepair.NotNull(packs, "packs", problems)!;
+        SaveRepair.ReplaceNulls(packs!, "packs", problems);
+        for (var p = 0; p < packs.Count; p++) packs[p].Repair($"packs[{p}].", LevelSaveData.MAX_STARS, problems);
+    }
 
     /// <summary>The pack's record, created (with those before it) when missing; null for a negative id.</summary>
     public LevelPackSaveData? GetPack(int packID)
@@ -259,6 +278,9 @@ public class StarPackModel : JSONSave<LevelPackSaveData>
     public event Action<int>? OnRefresh;
 
     public StarPackModel() : base(StoredKeys.StarPack.SAVE) { }
+
+    /// <summary>Star levels record completion only: 0 once completed.</summary>
+    protected override void Repair(LevelPackSaveData record, List<string> problems) => record.Repair("", 0, problems);
 
     StarPackData Pack => levelPacksConfig.starPack;
 
