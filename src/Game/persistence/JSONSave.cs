@@ -159,6 +159,18 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
         Write();
     }
 
+    /// <summary>
+    /// Writes the record at once (durable when this returns) and cancels a scheduled write, which would
+    /// only repeat it. For the changes that must never wait, like a won level.
+    /// </summary>
+    public void SaveNow()
+    {
+        var scheduled = routine;
+        var owner = runner;
+        Write();
+        if (scheduled != null && owner.IsAlive()) owner.StopCoroutine(scheduled);
+    }
+
     /// <summary>Writes the record now and forgets a scheduled write.</summary>
     void Write()
     {
@@ -182,10 +194,6 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
 
     void IShutdownFlush.FlushNow()
     {
-        if (!isSaveScheduled) return;
-        var scheduled = routine;
-        var owner = runner;
-        Write();
-        if (scheduled != null && owner.IsAlive()) owner.StopCoroutine(scheduled);
+        if (isSaveScheduled) SaveNow();
     }
 }

@@ -210,8 +210,12 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
         }
         var record = Record(packID, levelID);
         if (record == null) return;
-        record.stars = Math.Max(record.stars, Math.Max(0, stars));
-        Save();
+        record.stars = Math.Max(record.stars, Math.Clamp(stars, 0, LevelSaveData.MAX_STARS));
+        // A win is the one change that must never wait for the coalescing delay: a kill right after it
+        // must not lose it.
+        SaveNow();
+        Log.Info($"[LevelPacksModel] Stored the win of {LevelUtils.GetLevelName(packID, levelID)} ({record.stars} stars).");
+        ShareWithCloud();
         OnRefresh?.Invoke(packID, levelID);
     }
 
@@ -219,6 +223,11 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
     public new void Save()
     {
         base.Save();
+        ShareWithCloud();
+    }
+
+    void ShareWithCloud()
+    {
         if (CloudSaveManager.Instance is { } cloud)
         {
             cloud.saveData.levelSaveData = save;
@@ -297,7 +306,8 @@ public class StarPackModel : JSONSave<LevelPackSaveData>
         var record = save.GetLevel(levelID);
         if (record == null) return;
         record.stars = 0;
-        Save();
+        SaveNow();
+        Log.Info($"[LevelPacksModel] Stored the win of {LevelUtils.GetLevelName(StarPack.ID, levelID)}.");
         OnRefresh?.Invoke(levelID);
     }
 
