@@ -168,9 +168,10 @@ public static class GameCommand
 
         var frames = options.Frames ?? int.MaxValue;
         var shotAt = options.ScreenshotPath == null ? (float?)null : options.ScreenshotAfter ?? 0f;
-        var quit = false;
-        device.QuitRequested += () => quit = true;
-        for (var frame = 1; frame <= frames && !quit; frame++)
+        var quit = 0;
+        device.QuitRequested += () => Volatile.Write(ref quit, 1);
+        using var signals = QuitSignals.Listen(() => Volatile.Write(ref quit, 1));
+        for (var frame = 1; frame <= frames && Volatile.Read(ref quit) == 0; frame++)
         {
             headless.Step();
             var due = shotAt != null && (runtime.Time.UnscaledElapsed >= shotAt.Value - 1e-4 || frame == frames);

@@ -22,4 +22,21 @@ public sealed class DataFolderTests : IDisposable
         // The first game's log was not rotated away by the second start.
         Assert.Contains("Level 1-1 loaded", File.ReadAllText(Path.Combine(folder, "logs", "colorlace.log")));
     }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void AHeadlessRunEndsItsFrameAndWritesItsSavesOnASignal(string signal)
+    {
+        using var game = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
+
+        game.Signal(signal);
+
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains("[Desktop] quitting after", game.Output);
+        // The folder is free again at once.
+        using var folderLock = Colorlace.Engine.DataFolderLock.TryAcquire(folder, out _);
+        Assert.NotNull(folderLock);
+    }
 }
