@@ -22,7 +22,7 @@ public static class GameStart
         runtime.MakeCurrent();
         runtime.Scenes.Register<GameplayScene>();
         runtime.Scenes.Register<DemoScene>();
-        if (options.Skin != null) TApi.currentSkin = options.Skin;
+        if (options.Skin != null) TApi.currentSkin = TApi.forcedSkin = options.Skin;
         if (options.Demo)
         {
             runtime.Scenes.Load(new DemoScene().Name);

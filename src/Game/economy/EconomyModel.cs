@@ -77,6 +77,8 @@ public class EconomyModel : JSONSave<EconomySave>
             isNew.Value = false;
         }
         if (CloudSaveManager.Instance is { } cloud) cloud.MergeDataEvent += data => Merge(data.economySaveData);
+        // the puzzle bridge learns the stored skin at start
+        activeSkinChanged.Dispatch(save.activeSkin);
     }
 
     public void AddHint() => AddHints(1);
