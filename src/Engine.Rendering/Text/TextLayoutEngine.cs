@@ -36,7 +36,7 @@ public sealed class TextLayoutEngine
         try
         {
             var engine = new TextLayoutEngine(FontLibrary.Shared, 16);
-            using var surface = SKSurface.Create(new SKImageInfo(64, 64));
+            using var surface = RasterFormat.CreateSurface(64, 64)!;
             using var paint = new SKPaint { IsAntialias = true };
             foreach (var sample in WarmUpSamples)
                 engine.Layout(sample, new TextFormat { Size = 24, Bold = sample.Length % 2 == 0 }, 300, 100).Draw(surface.Canvas, 0, 0, paint);
