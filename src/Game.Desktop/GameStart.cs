@@ -24,7 +24,7 @@ public static class GameStart
         BuildOrder.Register(runtime.Scenes);
         runtime.Scenes.Register<DemoScene>();
         runtime.Services.Set(new Framework.IntroSettings { SkipWaits = options.SkipIntro });
-        if (options.Skin != null) TApi.currentSkin = options.Skin;
+        if (options.Skin != null) TApi.currentSkin = TApi.forcedSkin = options.Skin;
         if (options.Demo)
         {
             runtime.Scenes.Load(new DemoScene().Name);
