@@ -324,7 +324,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             Width = picture.Width;
             Height = picture.Height;
             Context = gpu;
-            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var info = RasterFormat.Info(Width, Height);
             Surface = (gpu != null ? SKSurface.Create(gpu, false, info) : null) ?? SKSurface.Create(info)
                       ?? throw new InvalidOperationException($"cannot create a {Width}x{Height} picture");
         }

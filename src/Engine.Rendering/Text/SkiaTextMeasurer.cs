@@ -33,7 +33,8 @@ public static class TextFormats
         {
             Horizontal = horizontal,
             Vertical = vertical,
-            Wrap = text.Wrap,
+            Wrap = text.Fit == TextFit.None ? text.Wrap : text.ResolvedWrap,
+            Balance = text.Balance || text.Fit == TextFit.ShrinkThenWrap,
             Direction = text.RightToLeft ? TextDirection.RightToLeft : TextDirection.Auto,
         };
     }
