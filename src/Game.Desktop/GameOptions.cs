@@ -128,6 +128,7 @@ public static class GameOptionParser
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
         ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
