@@ -55,7 +55,7 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly Stopwatch runClock = new();
     readonly HashSet<string> reportedFaults = new();
     readonly Dictionary<ulong, int> fingers = new();
-    readonly List<PosixSignalRegistration> signals = new();
+    QuitSignals? signals;
     SdlWindow? window;
     SdlAudioOutput? audio;
     Viewport viewport;
@@ -95,11 +95,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Log.Error("[Desktop] cannot start the window system: " + SDL_GetError());
             return 3;
         }
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-        {
-            try { signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; RequestQuit(); })); }
-            catch (PlatformNotSupportedException) { }
-        }
+        signals = QuitSignals.Listen(RequestQuit);
         try
         {
             window = new SdlWindow(options.Title, options.Width, options.Height, options.MinWidth, options.MinHeight,
@@ -342,8 +338,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in signals) s.Dispose();
-        signals.Clear();
+        signals?.Dispose();
+        signals = null;
         if (device != null) device.QuitRequested -= RequestQuit;
         audio?.Dispose();
         audio = null;

@@ -194,6 +194,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             canvas.SetMatrix(baseMatrix.PreConcat((graphic.Node.WorldMatrix * toScreen).ToSkia()));
             var r = graphic.RectTransform.Rect;
             var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);
+            // arrows and other pictures that point a reading direction turn round in a right-to-left layout
+            if (graphic.MirrorsWithLayout && graphic.RectTransform.IsMirrored) canvas.Scale(-1, 1, box.MidX, box.MidY);
             switch (graphic)
             {
                 case Image image:
