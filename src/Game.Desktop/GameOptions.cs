@@ -36,6 +36,8 @@ public sealed class GameOptions
     public bool Settings { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
+    /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
+    public bool PuzzleOnly { get; set; }
 }
 
 /// <summary>
@@ -98,6 +100,8 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
+        new("--puzzle-only", null, "with autoplay: play the puzzle alone (no shell, no result window, nothing stored)",
+            (o, _) => o.PuzzleOnly = true),
         new("--tab", "NAME", "show this tab once the game has started: levels (the pack list) or play", (o, v) =>
         {
             if (v is not ("levels" or "play")) throw new OptionException($"--tab: '{v}' is not a tab (levels or play)");
@@ -119,7 +123,7 @@ public static class GameOptionParser
     public static readonly List<(string Usage, string Help)> Tools =
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
-        ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options]", "play levels through the whole game by dragging their solutions; exit 0 only if all are won"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
