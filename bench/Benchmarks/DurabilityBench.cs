@@ -35,8 +35,9 @@ public static partial class DurabilityBench
         var runs = 100;
         var seed = 1;
         var window = false;
-        double earliest = 0.3, latest = 6.0;
-        var levels = "1-1..1-25,2-1..2-25,3-1..3-25,4-1..4-25";
+        double earliest = 0.3, latest = 8.0;
+        // the eight numbered packs: more than a headless run wins before the latest kill
+        var levels = string.Join(",", Enumerable.Range(1, 8).Select(p => $"{p}-1..{p}-30"));
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -159,7 +160,7 @@ public static partial class DurabilityBench
     /// <summary>Starts the game again on the folder: did it reach its level, and did it find the store damaged?</summary>
     static (bool Started, bool Damaged) Restart(string game, string folder)
     {
-        var info = Game(game, folder, ["--frames", "90"], window: false);
+        var info = Game(game, folder, ["--skip-intro", "--frames", "300"], window: false);
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         process.StandardOutput.ReadToEnd();
