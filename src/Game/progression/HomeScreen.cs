@@ -100,7 +100,7 @@ public static class HomeScreen
         var node = Rect(hud, "BackButton", new Vector2(0f, 1f), new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120));
         Fill(node, ApplicationShell.Secondary, SpriteShape.Circle, raycast: true);
         var arrow = Rect(node, "Arrow", Center, Vector2.Zero, new Vector2(56, 48));
-        Fill(arrow, ApplicationShell.Ink, SpriteShape.Arrow(0.5f, 0.32f));
+        Fill(arrow, ApplicationShell.Ink, SpriteShape.Arrow(0.5f, 0.32f)).MirrorsWithLayout = true;   // back points right in Arabic
         arrow.LocalRotation = 180f;
         node.Add<BackButton>();
         if (ui != null) ui.backButton = node.Get<RectTransform>();
