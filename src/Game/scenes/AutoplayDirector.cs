@@ -115,6 +115,13 @@ public sealed class AutoplayDirector : Component, IGameplayResults
             {
                 previous = controller;
                 yield return Wait.Seconds(settleSeconds);
+                // the end of a pack leads to the pack list: back to the board through its tab, as a player does
+                if (binder.GetInstance<Framework.TabModel>().currentTab != Framework.TabType.Gameplay
+                    && Scenes.FindObjectsOfType<Framework.TabToggle>().FirstOrDefault(t => t.tabType == Framework.TabType.Gameplay) is { } tab)
+                {
+                    yield return Tap(tab.Node);
+                    yield return Wait.Seconds(settleSeconds);
+                }
                 var player = new Node("SolutionPlayer").Add<SolutionPlayer>(p => p.pointerId = pointerId);
                 player.Play();
                 while (won == null && failure == null)
