@@ -23,6 +23,12 @@ public static class GameStart
         runtime.Scenes.Register<GameplayScene>();
         runtime.Scenes.Register<DemoScene>();
         if (options.Skin != null) TApi.currentSkin = options.Skin;
+        if (options.Editor)
+        {
+            var assets = Colorlace.Content.LevelContent.FindAuthoringAssets(options.Assets)!;
+            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad);
+            return;
+        }
         if (options.Demo)
         {
             runtime.Scenes.Load(new DemoScene().Name);
