@@ -13,6 +13,8 @@ public sealed class GameOptions
     public bool Offline { get; set; }
     /// <summary>The remote configuration endpoint (else COLORLACE_REMOTE_CONFIG_URL, else none).</summary>
     public string? RemoteConfig { get; set; }
+    /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
+    public string? AnalyticsUrl { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -28,6 +30,9 @@ public sealed class GameOptions
     public string? Skin { get; set; }
     /// <summary>Play every level by its recorded solution and open the result window after each win.</summary>
     public bool Solve { get; set; }
+
+    /// <summary>Pass through the start-up scenes without their fixed waits (development, tests, screenshots).</summary>
+    public bool SkipIntro { get; set; }
     /// <summary>The tab to show once the game has started ("levels" or "play").</summary>
     public string? Tab { get; set; }
     /// <summary>The pack page to open on the levels tab (1 is the first pack, "star" the star pack).</summary>
@@ -75,6 +80,12 @@ public static class GameOptionParser
                 throw new OptionException($"--remote-config: '{v}' is not an http or https address");
             o.RemoteConfig = v;
         }),
+        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (they are always kept in <data>/analytics)", (o, v) =>
+        {
+            if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
+            o.AnalyticsUrl = v;
+        }),
         new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
             (o, v) => o.ScreenshotAfter = ParseSeconds(v)),
@@ -106,9 +117,9 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
-        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list) or play", (o, v) =>
+        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list), play or shop", (o, v) =>
         {
-            if (v is not ("levels" or "play")) throw new OptionException($"--tab: '{v}' is not a tab (levels or play)");
+            if (v is not ("levels" or "play" or "shop")) throw new OptionException($"--tab: '{v}' is not a tab (levels, play or shop)");
             o.Tab = v;
         }),
         new("--pack", "N", "open the page of pack N (1 is the first, 'star' the star pack) on the levels tab", (o, v) =>
@@ -135,6 +146,8 @@ public static class GameOptionParser
         }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
+        new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
+            (o, _) => o.SkipIntro = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -144,6 +157,7 @@ public static class GameOptionParser
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
         ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
         ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
+        ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>

@@ -71,6 +71,7 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
     [Inject] public LevelPacksConfig levelPacksConfig = null!;
     [Inject] public WindowFactory windowFactory = null!;
     [Inject] public WindowModel windowModel = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnRegister()
     {
@@ -97,7 +98,9 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
             if (windowModel.Find<NoHintsWindow>() == null) windowFactory.CreateWindow<NoHintsWindow>().Show();
             return;
         }
-        Log.Info("[Hints] " + (hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable") + " on level " + LevelUtils.GetLevelName(hintsModel.currentLevel) + ".");
+        var eventName = hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable";
+        Log.Info("[Hints] " + eventName + " on level " + LevelUtils.GetLevelName(hintsModel.currentLevel) + ".");
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent(eventName));
         toggleHint.Dispatch();
         RefreshAlpha();
     }

@@ -42,6 +42,8 @@ public static class TApi
     public static Rect safeArea;
     public static Tuple<int, int> currentLevel = new(-1, -1);
     public static string currentSkin = "";
+    /// <summary>A colour theme forced for the whole run (the command line's --skin), whatever skin is active; null for none.</summary>
+    public static string? forcedSkin;
 
     public static event Action? HintsActivated;
     public static event Action? HintsDeactivated;
@@ -102,6 +104,7 @@ public static class TApi
         safeArea = default;
         currentLevel = new Tuple<int, int>(-1, -1);
         currentSkin = "";
+        forcedSkin = null;
         HintsActivated = null;
         HintsDeactivated = null;
     }
