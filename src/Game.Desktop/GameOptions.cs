@@ -15,6 +15,8 @@ public sealed class GameOptions
     public string? RemoteConfig { get; set; }
     /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
     public string? AnalyticsUrl { get; set; }
+    /// <summary>Raise an error on purpose on this thread ("main" or "worker") after the first frame (to try the crash report).</summary>
+    public string? Crash { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -120,6 +122,11 @@ public static class GameOptionParser
                 throw new OptionException($"--pack: '{v}' is not a pack number");
             o.Pack = v;
             o.Tab ??= "levels";
+        }),
+        new("--crash", "THREAD", "raise an error on purpose after the first frame, on the main or a worker thread (tries the crash report)", (o, v) =>
+        {
+            if (v is not ("main" or "worker")) throw new OptionException($"--crash: '{v}' is not main or worker");
+            o.Crash = v;
         }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
