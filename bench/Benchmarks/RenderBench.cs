@@ -230,7 +230,7 @@ public static class RenderBench
         {
             this.runtime = runtime;
             this.height = height;
-            var info = new SKImageInfo(256, 256, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var info = RasterFormat.Info(256, 256);
             picture = (gpu != null ? SKSurface.Create(gpu, false, info) : null) ?? SKSurface.Create(info);
             var scale = width / 1080f;
             using var font = new SKFont(FontLibrary.Shared.Default.Typeface, 40 * scale);

@@ -1,3 +1,4 @@
+using Colorlace.Engine.Rendering;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -29,6 +30,8 @@ public sealed unsafe class SdlWindow : IDisposable
     SDL_Renderer* renderer;
     SDL_Texture* texture;
     int surfaceWidth, surfaceHeight;
+    bool useWindowSurface;
+    IntPtr surfacePixels;
 
     public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, RendererChoice choice = RendererChoice.Auto)
     {
@@ -171,17 +174,55 @@ public sealed unsafe class SdlWindow : IDisposable
             SDL_GL_DestroyContext(glContext);
             glContext = null;
         }
-        renderer = SDL_CreateRenderer(window, (byte*)null);
-        if (renderer == null) renderer = SDL_CreateRenderer(window, "software");
+        // CPU frames go to the screen without GL: through GL on a software rasterizer each present costs
+        // milliseconds and keeps a dozen threads busy. The window's own surface takes Skia's pixels as they are
+        // (no copy); where it cannot, SDL's software renderer copies them from a texture.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        var windowSurface = SDL_GetWindowSurface(window);
+        if (windowSurface != null && IsNativeOrder(windowSurface->format))
+        {
+            useWindowSurface = true;
+            Log.Info("[Desktop] drawing on the CPU (raster surface, presented through the window surface)");
+            return;
+        }
+        renderer = SDL_CreateRenderer(window, "software");
+        if (renderer == null) renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer == null) throw new InvalidOperationException("could not create a renderer: " + SDL_GetError());
-        Log.Info("[Desktop] drawing on the CPU (raster surface)");
+        Log.Info($"[Desktop] drawing on the CPU (raster surface, presented by SDL's {SDL_GetRendererName(renderer)} renderer)");
     }
+
+    /// <summary>Whether SDL's format lays out pixels as Skia's native BGRA (a 32-bit ARGB word, little-endian).</summary>
+    static bool IsNativeOrder(SDL_PixelFormat format) =>
+        BitConverter.IsLittleEndian && format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
+
+    /// <summary>How CPU frames reach the screen: "window surface", "software renderer", or "gpu".</summary>
+    public string PresentPath => IsGpu ? "gpu" : useWindowSurface ? "window surface" : renderer != null ? SDL_GetRendererName(renderer) + " renderer" : "none";
 
     /// <summary>The surface to draw this frame on, matching the drawable size.</summary>
     public SKSurface BeginFrame()
     {
         var (w, h) = PixelSize;
-        if (surface != null && (w != surfaceWidth || h != surfaceHeight))
+        SDL_Surface* windowSurface = null;
+        if (useWindowSurface)
+        {
+            // SDL makes a new window surface after a resize; Skia's surface must then wrap the new pixels.
+            windowSurface = SDL_GetWindowSurface(window);
+            if (windowSurface == null || !IsNativeOrder(windowSurface->format))
+            {
+                Log.Warning("[Desktop] the window surface went away (" + SDL_GetError() + "); presenting through a renderer");
+                surface?.Dispose();
+                surface = null;
+                useWindowSurface = false;
+                windowSurface = null;
+                CreateRaster();
+            }
+            else
+            {
+                w = windowSurface->w;
+                h = windowSurface->h;
+            }
+        }
+        if (surface != null && (w != surfaceWidth || h != surfaceHeight || (windowSurface != null && (IntPtr)windowSurface->pixels != surfacePixels)))
         {
             surface.Dispose();
             surface = null;
@@ -204,13 +245,19 @@ public sealed unsafe class SdlWindow : IDisposable
                     renderTarget.Dispose();
                     renderTarget = null;
                     CreateRaster();
+                    return BeginFrame();
                 }
             }
-            if (surface == null)
+            else if (windowSurface != null)
             {
-                surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
-                          ?? throw new InvalidOperationException("could not create a raster surface");
-                texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+                surfacePixels = (IntPtr)windowSurface->pixels;
+                surface = SKSurface.Create(RasterFormat.Info(w, h), surfacePixels, windowSurface->pitch)
+                          ?? throw new InvalidOperationException("could not draw on the window surface");
+            }
+            else
+            {
+                surface = RasterFormat.CreateSurface(w, h) ?? throw new InvalidOperationException("could not create a raster surface");
+                texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
             }
         }
         return surface;
@@ -227,6 +274,12 @@ public sealed unsafe class SdlWindow : IDisposable
             grContext.Flush();
             if (waitForGpu) grContext.Submit(true);
             SDL_GL_SwapWindow(window);
+            return;
+        }
+        if (useWindowSurface)
+        {
+            surface.Flush();
+            SDL_UpdateWindowSurface(window);
             return;
         }
         using var pixmap = surface.PeekPixels();
@@ -252,6 +305,7 @@ public sealed unsafe class SdlWindow : IDisposable
         renderer = null;
         if (glContext != null) SDL_GL_DestroyContext(glContext);
         glContext = null;
+        if (window != null && useWindowSurface) SDL_DestroyWindowSurface(window);
         if (window != null) SDL_DestroyWindow(window);
         window = null;
     }

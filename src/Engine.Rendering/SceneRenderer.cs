@@ -37,6 +37,9 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     public TextLayoutEngine Text => text;
     public ImageCache Images => images;
 
+    /// <summary>Camera pictures drawn again in the last frame (a picture whose content did not change is kept as it is).</summary>
+    public int PicturesDrawnLastFrame { get; private set; }
+
     /// <summary>Sprites, particles and graphics drawn in the last frame (for benchmarks and tests).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -49,8 +52,13 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         try
         {
             var cameras = DrawOrder.Cameras(runtime);
-            foreach (var camera in cameras)
-                if (camera.TargetPicture is RenderPicture picture) RenderIntoPicture(runtime, camera, picture, canvas.Context);
+            PicturesDrawnLastFrame = 0;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                // Each picture once, with every camera that draws into it, and only when what it shows changed.
+                if (cameras[i].TargetPicture is not RenderPicture picture || FirstCameraOf(cameras, picture) != i) continue;
+                RenderIntoPicture(runtime, cameras, i, picture, canvas.Context);
+            }
 
             var screenCleared = false;
             foreach (var camera in cameras)
@@ -70,7 +78,14 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
     }
 
-    void RenderIntoPicture(Runtime runtime, Camera camera, RenderPicture picture, GRRecordingContext? gpu)
+    static int FirstCameraOf(IReadOnlyList<Camera> cameras, RenderPicture picture)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetPicture == picture) return i;
+        return -1;
+    }
+
+    void RenderIntoPicture(Runtime runtime, IReadOnlyList<Camera> cameras, int first, RenderPicture picture, GRRecordingContext? gpu)
     {
         var target = picture.RendererState as PictureTarget;
         if (target == null || target.Version != picture.Version || target.Context != gpu || target.Width != picture.Width || target.Height != picture.Height)
@@ -80,11 +95,21 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             picture.RendererState = target;
         }
         pictures[picture] = frame;
+        var record = target.Record;
+        record.Begin();
+        for (var i = first; i < cameras.Count; i++)
+            if (cameras[i].TargetPicture == picture) FrameContent.RecordCamera(runtime, cameras[i], record, record);
+        if (!record.End()) return;
         var canvas = target.Surface.Canvas;
-        canvas.ResetMatrix();
-        DrawCamera(runtime, camera, canvas, clear: true);
+        for (var i = first; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetPicture != picture) continue;
+            canvas.ResetMatrix();
+            DrawCamera(runtime, cameras[i], canvas, clear: true);
+        }
         canvas.Flush();
         target.Invalidate();
+        PicturesDrawnLastFrame++;
     }
 
     void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
@@ -169,6 +194,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             canvas.SetMatrix(baseMatrix.PreConcat((graphic.Node.WorldMatrix * toScreen).ToSkia()));
             var r = graphic.RectTransform.Rect;
             var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);
+            // arrows and other pictures that point a reading direction turn round in a right-to-left layout
+            if (graphic.MirrorsWithLayout && graphic.RectTransform.IsMirrored) canvas.Scale(-1, 1, box.MidX, box.MidY);
             switch (graphic)
             {
                 case Image image:
@@ -324,7 +351,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             Width = picture.Width;
             Height = picture.Height;
             Context = gpu;
-            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var info = RasterFormat.Info(Width, Height);
             Surface = (gpu != null ? SKSurface.Create(gpu, false, info) : null) ?? SKSurface.Create(info)
                       ?? throw new InvalidOperationException($"cannot create a {Width}x{Height} picture");
         }
@@ -334,6 +361,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         public int Height { get; }
         public GRRecordingContext? Context { get; }
         public SKSurface Surface { get; }
+        /// <summary>What the picture shows now; a frame with the same record keeps the picture.</summary>
+        public DrawRecord Record { get; } = new();
 
         public SKImage Snapshot() => snapshot ??= Surface.Snapshot();
 

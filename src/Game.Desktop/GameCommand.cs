@@ -46,6 +46,13 @@ public static class GameCommand
             Console.Error.WriteLine($"colorlace: cannot use the data folder: {e.Message}");
             return 2;
         }
+        // One game per data folder: a second one would overwrite the first one's progress.
+        using var folderLock = LockDataFolder(dataFolder, out var refusal);
+        if (refusal != null)
+        {
+            Console.Error.WriteLine("colorlace: " + refusal);
+            return AlreadyRunning;
+        }
         using var logFile = LogFiles.Start(dataFolder);
         Log.Info($"[Desktop] Colorlace {DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly)}, data in {dataFolder}");
         try
@@ -56,6 +63,32 @@ public static class GameCommand
         {
             Log.Exception(e);
             return 1;
+        }
+    }
+
+    /// <summary>Exit code of a start that found another game running on its data folder.</summary>
+    public const int AlreadyRunning = 3;
+
+    /// <summary>
+    /// Takes the data folder's lock. Refuses (with a message) when another game holds it; a folder where no
+    /// lock file can be made is used without one (nothing of it can be saved either, and the game says so).
+    /// </summary>
+    static DataFolderLock? LockDataFolder(string dataFolder, out string? refusal)
+    {
+        refusal = null;
+        try
+        {
+            var folderLock = DataFolderLock.TryAcquire(dataFolder, out var holder);
+            if (folderLock == null)
+            {
+                var who = holder is { } id ? $"Colorlace (process {id})" : "Colorlace";
+                refusal = $"another {who} is already running on the data folder {dataFolder}; switch to it, close it first, or give this one another folder with --data-dir DIR";
+            }
+            return folderLock;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -135,9 +168,10 @@ public static class GameCommand
 
         var frames = options.Frames ?? int.MaxValue;
         var shotAt = options.ScreenshotPath == null ? (float?)null : options.ScreenshotAfter ?? 0f;
-        var quit = false;
-        device.QuitRequested += () => quit = true;
-        for (var frame = 1; frame <= frames && !quit; frame++)
+        var quit = 0;
+        device.QuitRequested += () => Volatile.Write(ref quit, 1);
+        using var signals = QuitSignals.Listen(() => Volatile.Write(ref quit, 1));
+        for (var frame = 1; frame <= frames && Volatile.Read(ref quit) == 0; frame++)
         {
             headless.Step();
             var due = shotAt != null && (runtime.Time.UnscaledElapsed >= shotAt.Value - 1e-4 || frame == frames);

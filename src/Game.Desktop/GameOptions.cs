@@ -28,6 +28,9 @@ public sealed class GameOptions
     public string? Skin { get; set; }
     /// <summary>Play every level by its recorded solution and open the result window after each win.</summary>
     public bool Solve { get; set; }
+
+    /// <summary>Pass through the start-up scenes without their fixed waits (development, tests, screenshots).</summary>
+    public bool SkipIntro { get; set; }
     /// <summary>The tab to show once the game has started ("levels" or "play").</summary>
     public string? Tab { get; set; }
     /// <summary>The pack page to open on the levels tab (1 is the first pack, "star" the star pack).</summary>
@@ -98,9 +101,9 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
-        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list) or play", (o, v) =>
+        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list), play or shop", (o, v) =>
         {
-            if (v is not ("levels" or "play")) throw new OptionException($"--tab: '{v}' is not a tab (levels or play)");
+            if (v is not ("levels" or "play" or "shop")) throw new OptionException($"--tab: '{v}' is not a tab (levels, play or shop)");
             o.Tab = v;
         }),
         new("--pack", "N", "open the page of pack N (1 is the first, 'star' the star pack) on the levels tab", (o, v) =>
@@ -112,6 +115,8 @@ public static class GameOptionParser
         }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
+        new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
+            (o, _) => o.SkipIntro = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 

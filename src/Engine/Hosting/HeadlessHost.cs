@@ -30,6 +30,22 @@ public sealed class HeadlessHost : IDisposable
     public Screen Screen => Runtime.Screen;
     public ManualClock Clock => clock;
 
+    /// <summary>The frames a window would draw, when <see cref="TrackDrawing"/> asked for them (null otherwise).</summary>
+    public FrameChanges? Drawing { get; private set; }
+
+    Action? draw;
+
+    /// <summary>
+    /// From now on each step decides, as the desktop host does, whether its frame would be drawn (something
+    /// on screen changed) and then calls <paramref name="onDraw"/>; <see cref="Drawing"/> counts those frames.
+    /// </summary>
+    public HeadlessHost TrackDrawing(Action? onDraw = null)
+    {
+        Drawing ??= new FrameChanges();
+        draw = onDraw;
+        return this;
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames of one step each.</summary>
     public HeadlessHost Step(int frames = 1)
     {
@@ -39,6 +55,12 @@ public sealed class HeadlessHost : IDisposable
         {
             clock.Advance(TimeStep);
             Runtime.Frame(TimeStep);
+            var now = Runtime.Time.RealtimeSinceStartup;
+            if (Drawing != null && Drawing.ShouldDraw(Runtime, now))
+            {
+                draw?.Invoke();
+                Drawing.Drawn(now);
+            }
         }
         return this;
     }

@@ -89,14 +89,19 @@ public sealed class TipView : Component
         pulse?.Kill();
         spriteTransform.LocalScale = new Vector2(0.8f);
         pulse = spriteTransform.ScaleTo(1f, TIP_CTA_DURATION).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        SetPulsing(true);
     }
 
     void StopIdlePulse()
     {
         pulse?.Kill();
         pulse = null;
+        SetPulsing(false);
         spriteTransform.ScaleTo(1f, TIP_MOVEMENT_DURATION);
     }
+
+    /// <summary>The endless idle pulse is ambient motion: a window may draw it less often while the player is away.</summary>
+    void SetPulsing(bool pulsing) => spriteRenderer.Ambient = haloRenderer.Ambient = shineRenderer.Ambient = pulsing;
 
     public void MovementStarted()
     {
@@ -163,6 +168,7 @@ public sealed class TipView : Component
     void KillTweens()
     {
         pulse = null;
+        SetPulsing(false);
         movement = null;
         teleport = null;
         spriteTransform.LocalPosition = TileView.CellCentre;

@@ -47,6 +47,7 @@ public static class ApplicationShell
         node.Add<RectTransform>();
         node.Add<CanvasScaler>(s => { s.ReferenceResolution = REFERENCE; s.MatchWidthOrHeight = 0.5f; });
         node.Add<Canvas>(c => c.SortingOrder = sorting);
+        node.Add<Colorlace.Localization.LayoutDirectionFromLanguage>();
         return node;
     }
 

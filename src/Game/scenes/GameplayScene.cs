@@ -77,6 +77,7 @@ public sealed class GameplayScene : Scene
             t.AutoSizeMin = 28;
             t.AutoSizeMax = 44;
             t.Wrap = true;
+            t.Balance = true;   // a caption never leaves one word alone on its last line
             t.Alignment = Alignment.Center;
             t.Color = Color.White.WithAlpha(0f);
         });
