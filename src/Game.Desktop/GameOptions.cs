@@ -13,6 +13,8 @@ public sealed class GameOptions
     public bool Offline { get; set; }
     /// <summary>The remote configuration endpoint (else COLORLACE_REMOTE_CONFIG_URL, else none).</summary>
     public string? RemoteConfig { get; set; }
+    /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
+    public string? AnalyticsUrl { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -70,6 +72,12 @@ public static class GameOptionParser
                 throw new OptionException($"--remote-config: '{v}' is not an http or https address");
             o.RemoteConfig = v;
         }),
+        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (they are always kept in <data>/analytics)", (o, v) =>
+        {
+            if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
+            o.AnalyticsUrl = v;
+        }),
         new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
             (o, v) => o.ScreenshotAfter = ParseSeconds(v)),
@@ -125,6 +133,7 @@ public static class GameOptionParser
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
         ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>

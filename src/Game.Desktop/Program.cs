@@ -1,5 +1,6 @@
 using Colorlace.Desktop;
 if (args.Length > 0 && args[0] == "level") return LevelCommands.Run(args[1..]);
+if (args.Length > 0 && args[0] == "analytics") return AnalyticsCommands.Run(args[1..]);
 if (args.Length > 0 && args[0] == "autoplay") return AutoplayCommand.Run(args[1..]);
 
 // The game's executable. `colorlace [options]` plays; a first word naming a tool runs that tool instead.

@@ -278,11 +278,11 @@ public sealed class ClaimDailyBonusButtonMediator : TapButtonMediator<ClaimDaily
 {
     [Inject] public DailyBonusModel model = null!;
     [Inject] public WindowModel windowModel = null!;
-    [Inject] public PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnClick()
     {
-        playerActions.Report("DailyBonusClaim day " + model.Day.ToString(CultureInfo.InvariantCulture));
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("DailyBonusClaim").Parameter("day", model.Day));
         model.ClaimReward();
         windowModel.Hide(view.parentWindow);
     }
@@ -291,9 +291,10 @@ public sealed class ClaimDailyBonusButtonMediator : TapButtonMediator<ClaimDaily
 /// <summary>Reports the daily-bonus window when it shows.</summary>
 public sealed class DailyBonusWindowMediator : TapMediator<DailyBonusWindow>
 {
-    [Inject] public PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
-    public override void OnRegister() => playerActions.Report("DailyBonusWindowShow day " + view.Day.ToString(CultureInfo.InvariantCulture));
+    public override void OnRegister() =>
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("DailyBonusWindowShow").Parameter("day", view.Day));
 }
 
 /// <summary>Opens the daily-bonus window when a reward is offered today; true when it opened.</summary>

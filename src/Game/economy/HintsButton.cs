@@ -74,7 +74,7 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
     [Inject] public WindowFactory windowFactory = null!;
     [Inject] public WindowModel windowModel = null!;
     [Inject] public Colorlace.Engagement.NBOModel nboModel = null!;
-    [Inject] public PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnRegister()
     {
@@ -103,8 +103,9 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
                 if (windowModel.Find<NoHintsWindow>() == null) windowFactory.CreateWindow<NoHintsWindow>().Show();
                 return;
             }
-            if (!hintsModel.IsHintActive && !hintsModel.WasHintActivated) playerActions.Report("HintUsed");
-            playerActions.Report(hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable");
+            var eventName = hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable";
+            Log.Info("[Hints] " + eventName + " on level " + LevelUtils.GetLevelName(hintsModel.currentLevel) + ".");
+            analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent(eventName));
         }
         else if (!hintsModel.IsHintActive && economyModel.NumHints == 0 && !economyModel.TryUseHint()) economyModel.AddHint();
         toggleHint.Dispatch();
@@ -144,7 +145,7 @@ public sealed class WatchAdButtonMediator : TapButtonMediator<WatchAdButton>
     [Inject] public EconomyModel economyModel = null!;
     [Inject] public EconomyConfig economyConfig = null!;
     [Inject] public WindowModel windowModel = null!;
-    [Inject] public PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnRegister()
     {
@@ -169,7 +170,7 @@ public sealed class WatchAdButtonMediator : TapButtonMediator<WatchAdButton>
 
     public override void OnClick()
     {
-        playerActions.Report("WatchAdClick");
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent("WatchAdClick"));
         tryShowAd.Dispatch(Colorlace.Monetization.AdPlacement.Hints);
     }
 
@@ -195,11 +196,11 @@ public sealed class GoToMarketButtonMediator : TapButtonMediator<GoToMarketButto
 {
     [Inject] public ShowTabSignal showTab = null!;
     [Inject] public WindowModel windowModel = null!;
-    [Inject] public PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnClick()
     {
-        playerActions.Report("GoToMarketClick");
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent("GoToMarketClick"));
         showTab.Dispatch(TabType.Marketplace);
         windowModel.Hide(view.parentWindow);
     }

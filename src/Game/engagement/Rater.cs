@@ -36,12 +36,12 @@ public sealed class AndroidRaterService : IRaterService
     [Inject] public WindowFactory windowFactory = null!;
     [Inject] public WindowModel windowModel = null!;
     [Inject] public RaterConfig config = null!;
-    [Inject] public Colorlace.Economy.PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public void ShowRater()
     {
         windowFactory.CreateWindow<RaterWindow>().Show();
-        playerActions.Report("RaterWindowShow");
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("RaterWindowShow"));
     }
 
     public void RateClicked()
@@ -101,11 +101,11 @@ public sealed class RateButton : PointerButton
 public sealed class RateButtonMediator : TapButtonMediator<RateButton>
 {
     [Inject] public RaterModel raterModel = null!;
-    [Inject] public Colorlace.Economy.PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnClick()
     {
-        playerActions.Report("RateClick");
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("RateClick"));
         raterModel.RateClicked();
     }
 }

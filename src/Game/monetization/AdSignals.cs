@@ -32,9 +32,6 @@ public sealed class AdResultData
 /// <summary>Request: show an ad for this placement (the ads model decides whether it may).</summary>
 public sealed class TryShowAdSignal : TapSignal<AdPlacement>;
 
-/// <summary>An ad request passed the rules and is about to be asked of the provider (the "AdTryShow" report).</summary>
-public sealed class AdTryShowSignal : TapSignal<AdPlacement>;
-
 /// <summary>Raised by the ads model when an ad starts showing.</summary>
 public sealed class AdShownSignal : TapSignal<AdShowData>;
 

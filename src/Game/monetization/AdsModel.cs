@@ -188,13 +188,14 @@ public sealed class TryShowAdCommand : TapCommand
     [Inject] public AdsConfig config = null!;
     [Inject] public RaterModel raterModel = null!;
     [Inject] public ShowAsyncLoaderSignal showAsyncLoader = null!;
-    [Inject] public AdTryShowSignal adTryShow = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void Execute()
     {
         if (placement == AdPlacement.Level && raterModel.TryShowRater()) return;
         if (placement == AdPlacement.Focus && !config.enabledPlacements.Contains(AdPlacement.Focus)) return;
-        if (adsModel.CanShow(placement, true)) adTryShow.Dispatch(placement);
+        if (adsModel.CanShow(placement, true))
+            analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("AdTryShow").Parameter("placement", placement.ToString()));
         if (adsModel.TryShowAd(placement)) showAsyncLoader.Dispatch();
     }
 }

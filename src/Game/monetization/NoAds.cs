@@ -1,12 +1,10 @@
+using Colorlace.Analytics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Persistence;
 using Velkit.Gameplay;
 
 namespace Colorlace.Monetization;
-
-/// <summary>Where the no-ads offer was opened from.</summary>
-public enum NoAdsSource { Auto = 0, Market = 1, Settings = 2 }
 
 /// <summary>
 /// Whether the player removed the ads (stored, never cleared by the game). The automatic no-ads offer is
@@ -50,15 +48,9 @@ public sealed class TryShowNoAdsWindowCommand : TapCommand
     public override void Execute()
     {
         if (!result.placement.IsInterstitial() || result.result == AdResult.Failed) return;
-        NoAdsOffer.source = NoAdsSource.Auto;
+        AnalyticsDataHelper.noAdsSource = NoAdsSource.Auto;
         noAdsModel.TryShowWindow();
     }
-}
-
-/// <summary>Where the no-ads offer last came from, for the purchase reports.</summary>
-public static class NoAdsOffer
-{
-    public static NoAdsSource source = NoAdsSource.Auto;
 }
 
 /// <summary>
@@ -117,7 +109,7 @@ public sealed class NoAdsBtnMediator : TapButtonMediator<NoAdsBtn>
     public override void OnClick()
     {
         if (!NetworkCheck.Reachable(view)) return;
-        NoAdsOffer.source = view.source;
+        AnalyticsDataHelper.noAdsSource = view.source;
         StoreCheckpoints.Run(StoreCheckpoints.PAYWALL_BUTTON, answer =>
         {
             if (!view.IsAlive()) return;
@@ -140,12 +132,12 @@ public sealed class RestorePurchasesBtn : PointerButton
 public sealed class RestorePurchasesBtnMediator : TapButtonMediator<RestorePurchasesBtn>
 {
     [Inject] public WindowFactory windowFactory = null!;
-    [Inject] public Colorlace.Economy.PlayerActionSignal playerActions = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnClick()
     {
         if (!NetworkCheck.Reachable(view)) return;
-        playerActions.Report("RestorePurchases");
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("RestorePurchases"));
         StoreCheckpoints.Run(StoreCheckpoints.RESTORE_PURCHASES_BUTTON, answer =>
         {
             if (answer.canProceed) windowFactory.CreateWindow<RestorePurchasesWindow>().Show();

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Colorlace.Analytics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Progression;
@@ -277,6 +278,7 @@ public sealed class ResultContinueButtonMediator : ResultButtonMediator<ResultCo
 
     public override void OnClick()
     {
+        AnalyticsDataHelper.gameStartSource = GameStartSource.ResultContinue;
         continueGameplay.Dispatch();
         HideWindow();
     }
@@ -291,6 +293,7 @@ public sealed class ResultRestartButtonMediator : ResultButtonMediator<ResultRes
     public override void OnClick()
     {
         tryShowAd.Dispatch(Colorlace.Monetization.AdPlacement.Level);
+        AnalyticsDataHelper.gameStartSource = GameStartSource.ResultRestart;
         restartGameplay.Dispatch();
         HideWindow();
     }
@@ -302,6 +305,7 @@ public sealed class PlayStarLevelButtonMediator : ResultButtonMediator<PlayStarL
 
     public override void OnClick()
     {
+        AnalyticsDataHelper.gameStartSource = GameStartSource.ResultPlayStar;
         loadGameplay.Dispatch(new Tuple<int, int>(StarPack.ID, view.levelID));
         HideWindow();
     }

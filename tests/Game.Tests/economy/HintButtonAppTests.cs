@@ -156,7 +156,7 @@ public sealed class HintButtonAppTests
         Assert.False(button.countBadge!.ActiveSelf);
         Assert.False(button.numHintsText.Node.ActiveSelf);
         var reports = new List<string>();
-        game.Get<PlayerActionSignal>().AddListener(reports.Add);
+        game.Get<Colorlace.Analytics.AnalyticsModel>().AddService(new Colorlace.Game.Tests.Monetization.EventsInto(reports));
 
         game.Host.Tap(button.Node);
         game.Host.Advance(0.5f);

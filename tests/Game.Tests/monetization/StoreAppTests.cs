@@ -114,16 +114,16 @@ public sealed class StoreAppTests
     {
         using var game = AppGame.Start(Returning(), Plain);
         var events = new List<string>();
-        game.Get<AdTryShowSignal>().AddListener(p => events.Add("AdTryShow " + p));
+        game.Get<Colorlace.Analytics.AnalyticsModel>().AddService(new EventsInto(events));
         game.Get<AdShownSignal>().AddListener(d => events.Add("AdShow " + d.placement + " " + d.provider));
         game.Get<AdCompleteSignal>().AddListener(d => events.Add("AdComplete " + d.placement + " " + d.result + " " + d.provider + " frame " + game.Host.Time.FrameCount));
         using var log = Log.Capture();
         var frame = game.Host.Time.FrameCount;
 
         game.Get<TryShowAdSignal>().Dispatch(AdPlacement.Hints);
-        Assert.Equal(["AdTryShow Hints", "AdShow Hints null"], events);
+        Assert.Equal(["AdTryShow Hints", "AdShow Hints null", "AdShow"], events);
         game.Host.Step();
-        Assert.Equal(["AdTryShow Hints", "AdShow Hints null", "AdComplete Hints Finished null frame " + (frame + 1)], events);
+        Assert.Equal(["AdTryShow Hints", "AdShow Hints null", "AdShow", "AdComplete Hints Finished null frame " + (frame + 1), "AdComplete"], events);
         Assert.Contains(log.Messages, l => l.Contains("[Ads] Fake ad shown. Placement: Hints."));
     }
 
@@ -133,7 +133,8 @@ public sealed class StoreAppTests
         using var game = AppGame.Start(Returning(), Plain);
         Assert.DoesNotContain(AdPlacement.Focus, game.Get<AdsConfig>().enabledPlacements);
         var events = 0;
-        game.Get<AdTryShowSignal>().AddListener(_ => events++);
+        var reported = new List<string>();
+        game.Get<Colorlace.Analytics.AnalyticsModel>().AddService(new EventsInto(reported));
         game.Get<AdShownSignal>().AddListener(_ => events++);
         ((AdsModel)game.Get<IAdsModel>()).numLevelsSinceLastAd = 100;
         ((AdsModel)game.Get<IAdsModel>()).levelsBeforeAd = 0;
@@ -143,8 +144,21 @@ public sealed class StoreAppTests
         game.Get<TryShowAdSignal>().Dispatch(AdPlacement.Focus);
         game.Host.Step(2);
         Assert.Equal(0, events);
+        Assert.Empty(reported);
         // a level ad under the same rules shows: the rating prompt never takes its place
         game.Get<TryShowAdSignal>().Dispatch(AdPlacement.Level);
-        Assert.Equal(2, events);
+        Assert.Equal(1, events);
+        Assert.Equal(["AdTryShow Level", "AdShow"], reported);
     }
+}
+
+/// <summary>An analytics back end that writes each event's name (and its placement, when it has one) into a list.</summary>
+sealed class EventsInto(List<string> events) : Colorlace.Analytics.IAnalyticsService
+{
+    public string ServiceID => "test";
+
+    public void LogEvent(Colorlace.Analytics.AnalyticsEvent e) =>
+        events.Add(e.eventName + (e.eventName == "AdTryShow" && e.parameters.TryGetValue("placement", out var p) ? " " + p : ""));
+
+    public void SetUserProperty(string name, string value) { }
 }

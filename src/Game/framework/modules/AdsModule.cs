@@ -12,7 +12,6 @@ public sealed class AdsModule : ContextModule
         injectionBinder.Bind<IAdsProviderService>().To<NullAdsProviderService>().ToSingleton();
         injectionBinder.Bind<AdShownSignal>().ToSingleton();
         injectionBinder.Bind<AdsRemovedSignal>().ToSingleton();
-        injectionBinder.Bind<AdTryShowSignal>().ToSingleton();
         BindSignalToCommand<TryShowAdSignal, TryShowAdCommand>();
         BindSignalToCommand<AdCompleteSignal, HideAsyncLoaderCommand>();
     }

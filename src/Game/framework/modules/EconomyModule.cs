@@ -11,7 +11,6 @@ public sealed class EconomyModule : ContextModule
         injectionBinder.Bind<EconomyModel>().ToSingleton();
         injectionBinder.Bind<HintsModel>().ToSingleton();
         injectionBinder.Bind<HintsCTARefreshSignal>().ToSingleton();
-        injectionBinder.Bind<PlayerActionSignal>().ToSingleton();
         // a new skin redraws the board: the level is played again in the new theme
         BindSignalToCommand<ActiveSkinChangedSignal, SetTApiCurrentSkinCommand>();
         BindSignalToCommand<ActiveSkinChangedSignal, RestartGameplayCommand>();
