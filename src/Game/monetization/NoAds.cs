@@ -2,6 +2,7 @@ using Colorlace.Analytics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Persistence;
+using Colorlace.Publisher;
 using Velkit.Gameplay;
 
 namespace Colorlace.Monetization;
@@ -53,28 +54,6 @@ public sealed class TryShowNoAdsWindowCommand : TapCommand
     }
 }
 
-/// <summary>
-/// The publisher library's paywall and restore checkpoints, as the buttons see them. The library's bridge
-/// answers here once it exists; until then every checkpoint proceeds, expects no action and notifies nobody.
-/// </summary>
-public static class StoreCheckpoints
-{
-    public const string PAYWALL_BUTTON = "paywallButton";
-    public const string RESTORE_PURCHASES_BUTTON = "restorePurchasesButton";
-
-    /// <summary>The answer of one checkpoint.</summary>
-    public readonly record struct Answer(bool canProceed, bool shouldNotifyUser, string notificationTitle, string notificationDescription);
-
-    /// <summary>Whether the checkpoint expects an action of the player (the button is offered).</summary>
-    public static bool ExpectsAction(string checkpoint) => false;
-
-    public static void Run(string checkpoint, Action<Answer> done)
-    {
-        Log.Info("[Publisher] Checkpoint " + checkpoint + ": proceed.");
-        done(new Answer(true, false, "", ""));
-    }
-}
-
 /// <summary>The button that removes ads: offered only when the publisher's paywall expects an action.</summary>
 public sealed class NoAdsBtn : PointerButton
 {
@@ -104,13 +83,14 @@ public sealed class NoAdsBtnMediator : TapButtonMediator<NoAdsBtn>
         base.OnRemove();
     }
 
-    void Refresh() => view.Node.SetActive(StoreCheckpoints.ExpectsAction(StoreCheckpoints.PAYWALL_BUTTON));
+    // offered only where the publisher's paywall has something to show
+    void Refresh() => view.Node.SetActive(VantorSDK.query(Checkpoint.paywallButton()).expectedAction != ActionType.None);
 
     public override void OnClick()
     {
         if (!NetworkCheck.Reachable(view)) return;
         AnalyticsDataHelper.noAdsSource = view.source;
-        StoreCheckpoints.Run(StoreCheckpoints.PAYWALL_BUTTON, answer =>
+        VantorSDK.run(Checkpoint.paywallButton(), answer =>
         {
             if (!view.IsAlive()) return;
             if (answer.canProceed) Refresh();
@@ -138,7 +118,7 @@ public sealed class RestorePurchasesBtnMediator : TapButtonMediator<RestorePurch
     {
         if (!NetworkCheck.Reachable(view)) return;
         analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("RestorePurchases"));
-        StoreCheckpoints.Run(StoreCheckpoints.RESTORE_PURCHASES_BUTTON, answer =>
+        VantorSDK.run(Checkpoint.restorePurchasesButton(), answer =>
         {
             if (answer.canProceed) windowFactory.CreateWindow<RestorePurchasesWindow>().Show();
             else if (answer.shouldNotifyUser) Log.Info("[IAP] " + answer.notificationTitle + ": " + answer.notificationDescription);
