@@ -254,8 +254,12 @@ public sealed unsafe class DesktopHost : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    if (e.button.button != 1) break; // the left button is the finger; others do nothing
                     var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                    // Tools tell the buttons apart (SDL numbers them 1 left, 2 middle, 3 right).
+                    if (down && e.button.button is >= 1 and <= 3)
+                        runtime.Input.PushMouseButtonDown(e.button.button switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, _ => MouseButton.Right },
+                            FromWindow(e.button.x, e.button.y));
+                    if (e.button.button != 1) break; // the left button is the finger; the others press no pointer
                     if (down == mouseDown) break;
                     mouseDown = down;
                     runtime.Input.Push(new RawPointerEvent(down ? PointerEventKind.Down : PointerEventKind.Up, FromWindow(e.button.x, e.button.y), MousePointer));

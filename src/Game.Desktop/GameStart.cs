@@ -25,6 +25,12 @@ public static class GameStart
         runtime.Scenes.Register<DemoScene>();
         runtime.Services.Set(new Framework.IntroSettings { SkipWaits = options.SkipIntro });
         if (options.Skin != null) TApi.currentSkin = TApi.forcedSkin = options.Skin;
+        if (options.Editor)
+        {
+            var assets = Colorlace.Content.LevelContent.FindAuthoringAssets(options.Assets)!;
+            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad);
+            return;
+        }
         if (options.Demo)
         {
             runtime.Scenes.Load(new DemoScene().Name);

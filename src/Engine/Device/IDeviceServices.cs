@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using System.Reflection;
 
 namespace Colorlace.Engine;
@@ -144,14 +143,7 @@ public class DesktopDeviceServices : DeviceServicesBase
         return culture.Name.Length == 0 ? Locale.English : Locale.Parse(culture.Name);
     }
 
-    protected override NetworkReachability ProbeNetwork()
-    {
-        try
-        {
-            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        }
-        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
-    }
+    protected override NetworkReachability ProbeNetwork() => NetworkProbe.Probe();
 }
 
 /// <summary>
