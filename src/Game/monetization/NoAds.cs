@@ -1,4 +1,5 @@
 using Colorlace.Analytics;
+using Colorlace.Engagement;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Persistence;
@@ -69,6 +70,7 @@ public sealed class NoAdsBtn : PointerButton
 public sealed class NoAdsBtnMediator : TapButtonMediator<NoAdsBtn>
 {
     [Inject] public AdsRemovedSignal adsRemoved = null!;
+    [Inject] public ShowNoInternetSignal showNoInternet = null!;
 
     public override void OnRegister()
     {
@@ -88,13 +90,17 @@ public sealed class NoAdsBtnMediator : TapButtonMediator<NoAdsBtn>
 
     public override void OnClick()
     {
-        if (!NetworkCheck.Reachable(view)) return;
+        if (!Reachability.IsNetworkReachable)
+        {
+            showNoInternet.Dispatch();
+            return;
+        }
         AnalyticsDataHelper.noAdsSource = view.source;
         VantorSDK.run(Checkpoint.paywallButton(), answer =>
         {
             if (!view.IsAlive()) return;
             if (answer.canProceed) Refresh();
-            if (answer.shouldNotifyUser) Log.Info("[NoAds] " + answer.notificationTitle + ": " + answer.notificationDescription);
+            if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, null);
         });
     }
 }
@@ -113,15 +119,20 @@ public sealed class RestorePurchasesBtnMediator : TapButtonMediator<RestorePurch
 {
     [Inject] public WindowFactory windowFactory = null!;
     [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
+    [Inject] public ShowNoInternetSignal showNoInternet = null!;
 
     public override void OnClick()
     {
-        if (!NetworkCheck.Reachable(view)) return;
+        if (!Reachability.IsNetworkReachable)
+        {
+            showNoInternet.Dispatch();
+            return;
+        }
         analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("RestorePurchases"));
         VantorSDK.run(Checkpoint.restorePurchasesButton(), answer =>
         {
             if (answer.canProceed) windowFactory.CreateWindow<RestorePurchasesWindow>().Show();
-            else if (answer.shouldNotifyUser) Log.Info("[IAP] " + answer.notificationTitle + ": " + answer.notificationDescription);
+            else if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, null);
         });
     }
 }
@@ -134,16 +145,5 @@ public sealed class RestorePurchasesWindow : Window
         blockInput = true;
         fadeMode = WindowFadeMode.Fade;
         hideOnFadeClick = true;
-    }
-}
-
-/// <summary>Whether the device can reach the store; without a network the buttons say so and stop.</summary>
-static class NetworkCheck
-{
-    public static bool Reachable(Component from)
-    {
-        if (from.Runtime.Services.Get<IDeviceServices>() is not { } device || device.IsNetworkReachable) return true;
-        Log.Info("[InternetRequired] No internet connection: the store cannot be reached.");
-        return false;
     }
 }
