@@ -49,6 +49,8 @@ public sealed class GameOptions
     public string? Assets { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
+    /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
+    public bool PuzzleOnly { get; set; }
 }
 
 /// <summary>
@@ -117,6 +119,8 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
+        new("--puzzle-only", null, "with autoplay: play the puzzle alone (no shell, no result window, nothing stored)",
+            (o, _) => o.PuzzleOnly = true),
         new("--tab", "NAME", "show this tab once the game has started: levels (the pack list), play or shop", (o, v) =>
         {
             if (v is not ("levels" or "play" or "shop")) throw new OptionException($"--tab: '{v}' is not a tab (levels, play or shop)");
@@ -155,7 +159,7 @@ public static class GameOptionParser
     public static readonly List<(string Usage, string Help)> Tools =
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
-        ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options]", "play levels through the whole game by dragging their solutions; exit 0 only if all are won"),
         ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
         ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];

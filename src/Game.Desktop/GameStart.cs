@@ -38,7 +38,7 @@ public static class GameStart
         }
         if (options.Autoplay != null)
         {
-            StartAutoplay(runtime, options.Autoplay);
+            StartAutoplay(options.Autoplay, options.PuzzleOnly);
             return;
         }
         if (options.Level == "random")
@@ -149,11 +149,12 @@ public static class GameStart
         }
     }
 
-    static void StartAutoplay(Runtime runtime, string levels)
+    static void StartAutoplay(string levels, bool puzzleOnly)
     {
         Autoplay = new Node("Autoplay").Add<AutoplayDirector>(d =>
         {
             d.levels = AutoplayDirector.ParseLevels(levels);
+            d.puzzleOnly = puzzleOnly;
             d.LevelFinished = r => Console.WriteLine(r.Line);
         });
         Autoplay.Node.Add<AutoplayQuitter>();
