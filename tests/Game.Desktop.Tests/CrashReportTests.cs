@@ -14,13 +14,13 @@ public sealed class CrashReportTests : IDisposable
     [InlineData("main")]
     public void ACrashKeepsAReportWhenCollectionIsOnAndTheNextStartSaysSoOnce(string thread)
     {
-        var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "120", "--crash", thread]);
+        var (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "120", "--crash", thread]);
         Assert.Equal(70, code);
         Assert.Contains("Colorlace has to stop because of an unexpected error.", output);
         Assert.Empty(Reports);
 
         GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
-        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "120", "--crash", thread]);
+        (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "120", "--crash", thread]);
         Assert.Equal(70, code);
         var report = Assert.Single(Reports);
         Assert.Contains("A report was kept in " + report, output);
@@ -29,10 +29,10 @@ public sealed class CrashReportTests : IDisposable
         Assert.Contains(thread == "worker" ? "thread: Crash test (background)" : "thread: main", text);
         Assert.Contains("[Desktop] Colorlace", text);   // the log's tail goes back to the start
 
-        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "10"]);
+        (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "10"]);
         Assert.True(code == 0, output);
         Assert.Contains("The last time, Colorlace stopped because of an error. A report was kept in " + report, output);
-        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "10"]);
+        (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "10"]);
         Assert.DoesNotContain("The last time", output);
     }
 }
