@@ -87,6 +87,8 @@ public sealed unsafe class DesktopHost : IDisposable
     public int Run()
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        // Closing the window may first ask the player (a level in progress): the close request decides, not SDL.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
         // Touch gives us finger events; SDL's mouse copies of them would press everything twice.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
@@ -218,8 +220,10 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             switch (e.Type)
             {
-                case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    if (device?.InterceptClose() != true) quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_TERMINATING:
                     quit = true;
                     break;
@@ -250,8 +254,12 @@ public sealed unsafe class DesktopHost : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    if (e.button.button != 1) break; // the left button is the finger; others do nothing
                     var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                    // Tools tell the buttons apart (SDL numbers them 1 left, 2 middle, 3 right).
+                    if (down && e.button.button is >= 1 and <= 3)
+                        runtime.Input.PushMouseButtonDown(e.button.button switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, _ => MouseButton.Right },
+                            FromWindow(e.button.x, e.button.y));
+                    if (e.button.button != 1) break; // the left button is the finger; the others press no pointer
                     if (down == mouseDown) break;
                     mouseDown = down;
                     runtime.Input.Push(new RawPointerEvent(down ? PointerEventKind.Down : PointerEventKind.Up, FromWindow(e.button.x, e.button.y), MousePointer));

@@ -171,6 +171,8 @@ public static class GameCommand
             MaxFrames = options.Frames,
             Audio = mixer.Read,
         };
+        // the editor is a desktop tool: its window may be as wide as the author likes
+        if (options.Editor) hostOptions.MaxAspect = 0f;
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the game's first scene is built after that.
         host.Started += () => GameStart.Start(runtime, options);

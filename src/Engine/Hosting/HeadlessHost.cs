@@ -141,6 +141,15 @@ public sealed class HeadlessHost : IDisposable
         return PointerUp(to, pointerId);
     }
 
+    /// <summary>A mouse button pressed and released at a screen point, as a window reports it: the left button
+    /// also presses the mouse pointer; the others only report their press. Runs the frames of the click.</summary>
+    public HeadlessHost MouseClick(MouseButton button, Vector2 screen)
+    {
+        Input.PushMouseButtonDown(button, screen);
+        if (button == MouseButton.Left) return Click(screen);
+        return Step().Step();
+    }
+
     /// <summary>Presses and releases a key within one frame (both GetKeyDown and GetKeyUp see it), then runs it.</summary>
     public HeadlessHost PressKey(Key key)
     {

@@ -67,5 +67,6 @@ public sealed partial class Input
             else if (pointer.Kind is PointerEventKind.Up or PointerEventKind.Cancel) pressedPointers.Remove(pointer.PointerId);
         }
         BeginFrameScrollsAndFocus();
+        BeginFrameMouseButtons();
     }
 }
