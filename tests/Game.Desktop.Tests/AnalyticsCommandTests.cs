@@ -21,7 +21,7 @@ public sealed class AnalyticsCommandTests : IDisposable
 
         (code, output) = GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
         Assert.True(code == 0, output);
-        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--solve", "--frames", "600"]);
+        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--skip-intro", "--solve", "--frames", "600"]);
         Assert.True(code == 0, output);
         Assert.Contains("[Gameplay] Level won", output);
         Assert.NotEmpty(Directory.GetFiles(Analytics, "events-*.jsonl"));

@@ -48,6 +48,8 @@ public sealed class FrameworkContextInitializer : IContextInitializer
 
     static void RunMainMenuCheckpoint()
     {
+        // tools and tests may run the context outside a game
+        if (Runtime.Current == null) return;
         Colorlace.Publisher.InitVantor.EnsureBridge();
         Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), _ => { });
     }
