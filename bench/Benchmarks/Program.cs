@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Running;
 using Colorlace.Benchmarks;
 
+if (args is ["analytics-event"]) { AnalyticsEventBench.Run(); return; }
 if (args is ["tween-frames"]) { Colorlace.Benchmarks.Tweens.TweenFrameReport.Run(); return; }
 if (args is ["frame", .. var rest]) { FrameScene.RunCommand(rest); return; }
 if (args is ["render", .. var renderArgs]) { RenderBench.Run(renderArgs); return; }

@@ -291,8 +291,27 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_RenderPresent(renderer);
     }
 
+    SDL_Cursor* handCursor;
+    SDL_Cursor* arrowCursor;
+    bool handShown;
+
+    /// <summary>Shows a pointing hand (over something that can be pressed) or the ordinary arrow.</summary>
+    public void ShowHandCursor(bool hand)
+    {
+        if (hand == handShown || window == null) return;
+        handShown = hand;
+        if (hand && handCursor == null) handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
+        if (!hand && arrowCursor == null) arrowCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT);
+        var cursor = hand ? handCursor : arrowCursor;
+        if (cursor != null) SDL_SetCursor(cursor);
+    }
+
     public void Dispose()
     {
+        if (handCursor != null) SDL_DestroyCursor(handCursor);
+        handCursor = null;
+        if (arrowCursor != null) SDL_DestroyCursor(arrowCursor);
+        arrowCursor = null;
         surface?.Dispose();
         surface = null;
         renderTarget?.Dispose();
