@@ -80,11 +80,13 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             picture.RendererState = target;
         }
         pictures[picture] = frame;
+        // the last frame's snapshot goes first: drawing under a live snapshot would copy the whole surface
+        target.Invalidate();
         var canvas = target.Surface.Canvas;
         canvas.ResetMatrix();
         DrawCamera(runtime, camera, canvas, clear: true);
+        foreach (var root in DrawOrder.CanvasesOf(runtime, camera)) DrawCanvas(root, canvas, picture.Height);
         canvas.Flush();
-        target.Invalidate();
     }
 
     void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)

@@ -10,17 +10,17 @@ namespace Colorlace.Framework;
 
 /// <summary>
 /// The start-up script: runs once every module has mapped and initialized. Its steps, in order:
-/// 1. log "AppStart" (version, date, dependency check) — comes with analytics;
+/// 1. report "AppStart" (version, date, dependency check) — logged until analytics exists;
 /// 2. 60 frames per second;
 /// 3. room for 500 tweens and 150 sequences;
 /// 4. hand the injection binder to the play bridge;
 /// 5. initialize the cloud save manager;
 /// 6. show the gameplay tab without animation;
-/// 7. raise the gameplay overlay — comes with the gameplay module;
+/// 7. raise the gameplay overlay (its play button starts the level);
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1;
-/// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
+/// 10. run the publisher's main-menu checkpoint (its answer changes nothing here).
 /// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
@@ -32,6 +32,7 @@ public sealed class FrameworkContextInitializer : IContextInitializer
 
     public void InitializeContext()
     {
+        ReportAppStart();
         if (Runtime.Current is { } runtime)
         {
             runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
@@ -40,8 +41,26 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         TApi.Init(injectionBinder);
         CloudSaveManager.Instance?.Initialize();
         if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
+        if (injectionBinder.GetBinding<GameplayOverlaySignal>() != null) injectionBinder.GetInstance<GameplayOverlaySignal>().Dispatch(true);
         LoadFirstLevel();
         PlayMusic();
+        Colorlace.Publisher.PublisherCheckpoints.Run(Colorlace.Publisher.PublisherCheckpoints.MAIN_MENU, null, null);
+    }
+
+    /// <summary>The parameters of the "AppStart" event: the version, today's date (UTC) and the dependency check.</summary>
+    public static Dictionary<string, string> AppStartParameters(string version, DateTime utcNow, bool firebaseDependencies) => new()
+    {
+        ["version"] = version,
+        ["date"] = utcNow.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture),
+        ["firebaseDependencies"] = firebaseDependencies ? "true" : "false",
+    };
+
+    static void ReportAppStart()
+    {
+        var version = Runtime.Current?.Services.Get<IDeviceServices>()?.AppVersion ?? "0.0.0";
+        var parameters = AppStartParameters(version, DateTime.UtcNow, Colorlace.Config.FirebaseDependencies.Check());
+        // the analytics back ends take this event once they exist; until then the log keeps it
+        Log.Info("[Analytics] AppStart " + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)));
     }
 
     public const string MUSIC = "Music";
