@@ -37,6 +37,9 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     public TextLayoutEngine Text => text;
     public ImageCache Images => images;
 
+    /// <summary>Camera pictures drawn again in the last frame (a picture whose content did not change is kept as it is).</summary>
+    public int PicturesDrawnLastFrame { get; private set; }
+
     /// <summary>Sprites, particles and graphics drawn in the last frame (for benchmarks and tests).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -49,8 +52,13 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         try
         {
             var cameras = DrawOrder.Cameras(runtime);
-            foreach (var camera in cameras)
-                if (camera.TargetPicture is RenderPicture picture) RenderIntoPicture(runtime, camera, picture, canvas.Context);
+            PicturesDrawnLastFrame = 0;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                // Each picture once, with every camera that draws into it, and only when what it shows changed.
+                if (cameras[i].TargetPicture is not RenderPicture picture || FirstCameraOf(cameras, picture) != i) continue;
+                RenderIntoPicture(runtime, cameras, i, picture, canvas.Context);
+            }
 
             var screenCleared = false;
             foreach (var camera in cameras)
@@ -70,7 +78,14 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
     }
 
-    void RenderIntoPicture(Runtime runtime, Camera camera, RenderPicture picture, GRRecordingContext? gpu)
+    static int FirstCameraOf(IReadOnlyList<Camera> cameras, RenderPicture picture)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetPicture == picture) return i;
+        return -1;
+    }
+
+    void RenderIntoPicture(Runtime runtime, IReadOnlyList<Camera> cameras, int first, RenderPicture picture, GRRecordingContext? gpu)
     {
         var target = picture.RendererState as PictureTarget;
         if (target == null || target.Version != picture.Version || target.Context != gpu || target.Width != picture.Width || target.Height != picture.Height)
@@ -80,13 +95,23 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             picture.RendererState = target;
         }
         pictures[picture] = frame;
+        var record = target.Record;
+        record.Begin();
+        for (var i = first; i < cameras.Count; i++)
+            if (cameras[i].TargetPicture == picture) FrameContent.RecordCamera(runtime, cameras[i], record, record);
+        if (!record.End()) return;
         // the last frame's snapshot goes first: drawing under a live snapshot would copy the whole surface
         target.Invalidate();
         var canvas = target.Surface.Canvas;
-        canvas.ResetMatrix();
-        DrawCamera(runtime, camera, canvas, clear: true);
-        foreach (var root in DrawOrder.CanvasesOf(runtime, camera)) DrawCanvas(root, canvas, picture.Height);
+        for (var i = first; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetPicture != picture) continue;
+            canvas.ResetMatrix();
+            DrawCamera(runtime, cameras[i], canvas, clear: true);
+            foreach (var root in DrawOrder.CanvasesOf(runtime, cameras[i])) DrawCanvas(root, canvas, picture.Height);
+        }
         canvas.Flush();
+        PicturesDrawnLastFrame++;
     }
 
     void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
@@ -171,6 +196,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             canvas.SetMatrix(baseMatrix.PreConcat((graphic.Node.WorldMatrix * toScreen).ToSkia()));
             var r = graphic.RectTransform.Rect;
             var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);
+            // arrows and other pictures that point a reading direction turn round in a right-to-left layout
+            if (graphic.MirrorsWithLayout && graphic.RectTransform.IsMirrored) canvas.Scale(-1, 1, box.MidX, box.MidY);
             switch (graphic)
             {
                 case Image image:
@@ -336,6 +363,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         public int Height { get; }
         public GRRecordingContext? Context { get; }
         public SKSurface Surface { get; }
+        /// <summary>What the picture shows now; a frame with the same record keeps the picture.</summary>
+        public DrawRecord Record { get; } = new();
 
         public SKImage Snapshot() => snapshot ??= Surface.Snapshot();
 

@@ -106,6 +106,7 @@ public static class GameCommand
     {
         var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder);
         runtime.Services.Set(preferences);
+        ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
         {
@@ -113,6 +114,29 @@ public static class GameCommand
             IsNetworkReachable = () => device.IsNetworkReachable,
         });
         return preferences;
+    }
+
+    /// <summary>
+    /// The consent switches over the preference store and the local analytics client in the data folder,
+    /// posting to the collector of the command line or the environment, if any. Nothing is written while
+    /// collection is off.
+    /// </summary>
+    static void ComposeAnalytics(Runtime runtime, IPreferenceStore preferences, GameOptions options, string dataFolder)
+    {
+        var collection = new Colorlace.Analytics.DataCollection(preferences);
+        runtime.Services.Set(collection);
+        string? collector;
+        try { collector = Colorlace.Analytics.AnalyticsLogOptions.CollectorUrlFrom(options.AnalyticsUrl); }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[Analytics] " + e.Message + "; events are kept in the local files only.");
+            collector = null;
+        }
+        var log = new Colorlace.Analytics.AnalyticsEventLog(Colorlace.Analytics.AnalyticsLogOptions.ForDataFolder(dataFolder, collector), collection);
+        runtime.Services.Set(log);
+        // The last events reach the files before the process ends.
+        runtime.Quitting += log.Dispose;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => log.Dispose();
     }
 
     /// <summary>What every host sets up before the first scene: services, the sound mixer, text measuring.</summary>
@@ -147,6 +171,8 @@ public static class GameCommand
             MaxFrames = options.Frames,
             Audio = mixer.Read,
         };
+        // the editor is a desktop tool: its window may be as wide as the author likes
+        if (options.Editor) hostOptions.MaxAspect = 0f;
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the game's first scene is built after that.
         host.Started += () => GameStart.Start(runtime, options);

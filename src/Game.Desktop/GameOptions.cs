@@ -13,6 +13,8 @@ public sealed class GameOptions
     public bool Offline { get; set; }
     /// <summary>The remote configuration endpoint (else COLORLACE_REMOTE_CONFIG_URL, else none).</summary>
     public string? RemoteConfig { get; set; }
+    /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
+    public string? AnalyticsUrl { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -37,8 +39,18 @@ public sealed class GameOptions
     public string? Pack { get; set; }
     /// <summary>Open the settings window once the level has loaded (for screenshots).</summary>
     public bool Settings { get; set; }
+    /// <summary>Open the level editor (the editor tool).</summary>
+    public bool Editor { get; set; }
+    /// <summary>The editor's grid: columns and rows.</summary>
+    public (int Width, int Height) EditorGrid { get; set; } = (8, 10);
+    /// <summary>A level to open the editor with: a saved level's name or a level file's path.</summary>
+    public string? EditorLoad { get; set; }
+    /// <summary>The assets folder the editor works on (else the checkout's, found from the working directory).</summary>
+    public string? Assets { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
+    /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
+    public bool PuzzleOnly { get; set; }
 }
 
 /// <summary>
@@ -69,6 +81,12 @@ public static class GameOptionParser
             if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 throw new OptionException($"--remote-config: '{v}' is not an http or https address");
             o.RemoteConfig = v;
+        }),
+        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (they are always kept in <data>/analytics)", (o, v) =>
+        {
+            if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
+            o.AnalyticsUrl = v;
         }),
         new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
@@ -101,6 +119,8 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
+        new("--puzzle-only", null, "with autoplay: play the puzzle alone (no shell, no result window, nothing stored)",
+            (o, _) => o.PuzzleOnly = true),
         new("--tab", "NAME", "show this tab once the game has started: levels (the pack list), play or shop", (o, v) =>
         {
             if (v is not ("levels" or "play" or "shop")) throw new OptionException($"--tab: '{v}' is not a tab (levels, play or shop)");
@@ -113,6 +133,21 @@ public static class GameOptionParser
             o.Pack = v;
             o.Tab ??= "levels";
         }),
+        new("--editor", null, "open the level editor (what the editor tool does)", (o, _) => o.Editor = true),
+        new("--grid", "WxH", "the level editor's grid: columns and rows (default 8x10, 2 to 16 each)", (o, v) =>
+        {
+            var parts = v.ToLowerInvariant().Split('x', '×');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 2 and <= 16 && h is >= 2 and <= 16)
+                o.EditorGrid = (w, h);
+            else throw new OptionException($"--grid: '{v}' is not a grid like 8x10 (2 to 16 a side)");
+        }),
+        new("--load", "NAME|FILE", "open the level editor on a saved level (its name) or a level file (its path)", (o, v) => o.EditorLoad = v),
+        new("--assets", "DIR", "the assets folder the level editor reads and saves into (default: the checkout's)", (o, v) =>
+        {
+            if (!Directory.Exists(v)) throw new OptionException($"--assets: the folder '{v}' does not exist");
+            o.Assets = v;
+        }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
         new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
@@ -124,7 +159,9 @@ public static class GameOptionParser
     public static readonly List<(string Usage, string Help)> Tools =
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
-        ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options]", "play levels through the whole game by dragging their solutions; exit 0 only if all are won"),
+        ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
+        ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>

@@ -25,6 +25,12 @@ public static class GameStart
         runtime.Scenes.Register<DemoScene>();
         runtime.Services.Set(new Framework.IntroSettings { SkipWaits = options.SkipIntro });
         if (options.Skin != null) TApi.currentSkin = TApi.forcedSkin = options.Skin;
+        if (options.Editor)
+        {
+            var assets = Colorlace.Content.LevelContent.FindAuthoringAssets(options.Assets)!;
+            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad);
+            return;
+        }
         if (options.Demo)
         {
             runtime.Scenes.Load(new DemoScene().Name);
@@ -32,7 +38,7 @@ public static class GameStart
         }
         if (options.Autoplay != null)
         {
-            StartAutoplay(runtime, options.Autoplay);
+            StartAutoplay(options.Autoplay, options.PuzzleOnly);
             return;
         }
         if (options.Level == "random")
@@ -154,11 +160,12 @@ public static class GameStart
         }
     }
 
-    static void StartAutoplay(Runtime runtime, string levels)
+    static void StartAutoplay(string levels, bool puzzleOnly)
     {
         Autoplay = new Node("Autoplay").Add<AutoplayDirector>(d =>
         {
             d.levels = AutoplayDirector.ParseLevels(levels);
+            d.puzzleOnly = puzzleOnly;
             d.LevelFinished = r => Console.WriteLine(r.Line);
         });
         Autoplay.Node.Add<AutoplayQuitter>();

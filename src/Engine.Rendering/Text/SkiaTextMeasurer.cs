@@ -29,6 +29,13 @@ public static class TextFormats
     public static TextFormat From(Text text)
     {
         var (horizontal, vertical) = Split(text.Alignment);
+        // a label placed from the right in a mirrored layout also aligns to the right, and the other way round
+        if (text.NodeIsMirrored) horizontal = horizontal switch
+        {
+            HorizontalAlignment.Left => HorizontalAlignment.Right,
+            HorizontalAlignment.Right => HorizontalAlignment.Left,
+            _ => horizontal,
+        };
         return From(text.DrawStyle) with
         {
             Horizontal = horizontal,

@@ -11,6 +11,10 @@ public abstract class Renderer2D : Component
     /// <summary>Tint of the whole renderer (a particle's own colour is multiplied by it).</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Its motion is ambient and never ends (background particles, an idle pulse): while the player is
+    /// idle, hosts may draw changes of ambient renderers alone at a lower rate (see <see cref="FrameChanges"/>).</summary>
+    public bool Ambient { get; set; }
+
     /// <summary>Bounds in the node's local units, for culling and tests.</summary>
     public abstract Rect LocalBounds { get; }
 }

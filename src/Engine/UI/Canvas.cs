@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Colorlace.Engine;
 
+/// <summary>Which way an interface reads: right to left mirrors its placement (see <see cref="RectTransform.IsMirrored"/>).</summary>
+public enum LayoutDirection { Inherit, LeftToRight, RightToLeft }
+
 /// <summary>
 /// The root of a screen-space interface, drawn over every camera. Its rectangle always covers the
 /// screen: <see cref="Size"/> canvas units of <see cref="ScaleFactor"/> pixels each (see
@@ -22,6 +25,11 @@ public sealed class Canvas : Component
 
     /// <summary>Whether this canvas is drawn into a camera's picture rather than onto the screen.</summary>
     public bool DrawsIntoPicture => TargetCamera is { TargetPicture: not null } camera && camera.IsAlive();
+    /// <summary>
+    /// Which way this canvas's interface reads; a nested canvas inherits from the one above it unless set.
+    /// Right to left mirrors every rectangle's placement under it (languages such as Arabic set it).
+    /// </summary>
+    public LayoutDirection Direction { get; set; } = LayoutDirection.Inherit;
 
     /// <summary>Screen pixels per canvas unit, as of the last refresh.</summary>
     public float ScaleFactor { get; private set; } = 1f;

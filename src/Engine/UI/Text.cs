@@ -95,6 +95,9 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>What happens to text that does not fit its rectangle (the renderer applies it).</summary>
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
+    /// <summary>Whether the text's rectangle is placed mirrored (a right-to-left layout); its alignment mirrors with it.</summary>
+    public bool NodeIsMirrored => NodeOrNull != null && RectTransform.IsMirrored;
+
     /// <summary>Lays the text out right to left (Arabic, Hebrew); the renderer shapes and orders it.</summary>
     public bool RightToLeft { get; set; }
 

@@ -2,6 +2,7 @@ global using Colorlace.Desktop.Tools;
 using System.Diagnostics;
 using System.Globalization;
 using Colorlace.Content;
+using Colorlace.Editor;
 using Colorlace.Engine;
 using Colorlace.Generator;
 using Colorlace.Level;
@@ -19,7 +20,7 @@ public static class LevelCommands
           search --params ID --level L               the seed search for level number L
           bake --pack P --params ID --fill-up-to K [--enlarge] [--threads N]
                                                      fill the empty slots 0..K of pack P (P may be "star") in place
-          verify                                     rebuild and check every level of the catalogue
+          verify                                     rebuild and check every level of the catalogue and of levels/custom/
           bench [--seeds N] [--threads N]            generator speed per parameter set
 
         every command takes --assets DIR (default: the assets folder of the working directory or above it,
@@ -189,10 +190,16 @@ public static class LevelCommands
         List<VerifyFailure> failures;
         using (Log.Capture()) failures = verifier.Verify(catalogue); // the validators' own log lines are not the report
         foreach (var failure in failures) output.WriteLine("FAIL " + failure);
+        // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
+        List<(string File, string Problem)> custom;
+        using (Log.Capture()) custom = CustomLevelVerifier.VerifyFolder(options.Assets);
+        foreach (var (_, problem) in custom) output.WriteLine("FAIL " + CustomLevelFiles.FOLDER + "/" + problem);
+        var customCount = new CustomLevelFiles(options.Assets).AllFiles().Count;
         var config = catalogue.Config;
-        var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack";
-        output.WriteLine(failures.Count == 0 ? "verify: all " + scope + " pass." : "verify: " + failures.Count + " failures among " + scope + ".");
-        return failures.Count == 0 ? 0 : 1;
+        var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.FOLDER + "/";
+        var failed = failures.Count + custom.Count;
+        output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        return failed == 0 ? 0 : 1;
     }
 
     static int Bench(Options options, TextWriter output)
@@ -260,17 +267,9 @@ public static class LevelCommands
         {
             get
             {
-                if (values.TryGetValue("assets", out var given))
-                {
-                    if (!Directory.Exists(given)) throw new UsageException("the assets folder \"" + given + "\" does not exist");
-                    return given!;
-                }
-                for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-                {
-                    var candidate = Path.Combine(dir.FullName, "assets");
-                    if (File.Exists(Path.Combine(candidate, LevelContent.PARAMETERS_FILE))) return candidate;
-                }
-                return Path.Combine(AppContext.BaseDirectory, "assets");
+                values.TryGetValue("assets", out var given);
+                return LevelContent.FindAuthoringAssets(given)
+                    ?? throw new UsageException("the assets folder \"" + given + "\" does not exist");
             }
         }
     }

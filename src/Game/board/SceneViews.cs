@@ -104,6 +104,7 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
             {
                 p.Seed = seed++;
                 p.Loop = true;
+                p.Ambient = true;
                 p.RatePerSecond = template.ratePerSecond;
                 p.Lifetime = new FloatRange(template.minLifetime, template.maxLifetime);
                 p.StartSize = new FloatRange(template.minSize, template.maxSize);

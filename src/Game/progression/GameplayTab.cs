@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Engagement;
 using Colorlace.Publisher;
 using Velkit.Gameplay;
 using static Colorlace.Framework.UiKit;
@@ -76,7 +77,12 @@ public static class GameplayTab
                     .Inactive(),
                 Ui.Rect("BackButton", TopLeft, new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120)).Named(back)
                     .Face(ColorType.Secondary, SpriteShape.Circle)
-                    .Children(Ui.At("Arrow", Vector2.Zero, new Vector2(56, 48)).Fill(C(ColorType.Ink), SpriteShape.Arrow(0.5f, 0.32f)).Then(n => n.LocalRotation = 180f))
+                    .Children(Ui.At("Arrow", Vector2.Zero, new Vector2(56, 48)).Fill(C(ColorType.Ink), SpriteShape.Arrow(0.5f, 0.32f))
+                        .Then(n =>
+                        {
+                            n.LocalRotation = 180f;
+                            n.Get<Image>()!.MirrorsWithLayout = true;   // back points right in Arabic
+                        }))
                     .With<BackButton>())
             .Then(safe => SettingsLayout.AddSettingsButton(safe))
             .With(ui, v =>
@@ -263,6 +269,7 @@ public sealed class PlayLevelButtonMediator : TapButtonMediator<PlayLevelButton>
     [Inject] public GameplayOverlaySignal overlaySignal = null!;
     [Inject] public Framework.TabShownSignal tabShown = null!;
     [Inject] public LoadGameplaySignal loadGameplay = null!;
+    [Inject] public ShowNoInternetSignal showNoInternet = null!;
 
     /// <summary>Whether the publisher would show an advertisement before the level (the badge is shown).</summary>
     public bool AdExpected { get; private set; }
@@ -307,28 +314,26 @@ public sealed class PlayLevelButtonMediator : TapButtonMediator<PlayLevelButton>
             view.adObject?.SetActive(false);
             return;
         }
-        var (name, data) = PublisherCheckpoints.LevelData(level.first, level.second);
-        var result = PublisherCheckpoints.Query(PublisherCheckpoints.LEVEL_START, data);
-        AdExpected = result != ProceedingGate.NONE;
+        var (name, data) = Checkpoint.LevelData(level.first, level.second);
+        var result = VantorSDK.query(Checkpoint.levelStart(name, data)).expectedAction;
+        AdExpected = result != ActionType.None;
         view.adObject?.SetActive(AdExpected);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Play Button Ad Check, query = ({0}), result = {1}", name, result));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Play Button Ad Check, query = ({0}-{1}), result = {2}", level.first + 1, level.second + 1, result));
     }
 
     public override void OnClick()
     {
         var level = LevelToStart();
         if (level == null) return;
-        var device = Runtime.Services.Get<IDeviceServices>();
-        if (AdExpected && device is { IsNetworkReachable: false })
+        if (AdExpected && !Reachability.IsNetworkReachable)
         {
-            // the internet-required prompt comes with the prompts; until then the press waits for the network
-            Log.Warning("[Gameplay] The level needs the internet before it starts.");
+            showNoInternet.Dispatch();
             return;
         }
         view.Interactable = false;
-        var (name, data) = PublisherCheckpoints.LevelData(level.first, level.second);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Started ({0})", name));
-        PublisherCheckpoints.Run(PublisherCheckpoints.LEVEL_START, data, answer =>
+        var (name, data) = Checkpoint.LevelData(level.first, level.second);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Started ({0}-{1})", level.first + 1, level.second + 1));
+        VantorSDK.run(Checkpoint.levelStart(name, data), answer =>
         {
             if (answer.canProceed)
             {
@@ -338,7 +343,8 @@ public sealed class PlayLevelButtonMediator : TapButtonMediator<PlayLevelButton>
                 return;
             }
             view.Interactable = true;
-            if (answer.shouldNotifyUser) Log.Info("[Gameplay] " + answer.notificationTitle + ": " + answer.notificationDescription);
+            // a notice from the publisher; closing it presses the button again
+            if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, OnClick);
         });
     }
 }

@@ -48,6 +48,12 @@ public static class TApi
     public static event Action? HintsActivated;
     public static event Action? HintsDeactivated;
 
+    /// <summary>
+    /// Whether keys reach the board now (the application answers: its gameplay tab shows and no window is
+    /// open); null while the puzzle scene runs on its own, when they always do.
+    /// </summary>
+    public static Func<bool>? boardHasKeyboard;
+
     /// <summary>Takes the application's gameplay model, sound player, audio manager and texts from the container (each only if bound).</summary>
     public static void Init(IInjectionBinder injectionBinder)
     {
@@ -107,6 +113,7 @@ public static class TApi
         forcedSkin = null;
         HintsActivated = null;
         HintsDeactivated = null;
+        boardHasKeyboard = null;
     }
 }
 

@@ -280,6 +280,54 @@ public class SceneRendererTests
         Assert.Equal(0, layout.MissingGlyphs);
     }
 
+    [Theory]
+    [InlineData(LayoutDirection.LeftToRight, true)]
+    [InlineData(LayoutDirection.RightToLeft, false)]
+    public void ALeftAlignedLabelAlignsToTheRightInAMirroredLayout(LayoutDirection direction, bool inkAtLeft)
+    {
+        using var fx = new RenderFixture(400, 80, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            var canvas = AddCanvas(scene);
+            canvas.Get<Canvas>()!.Direction = direction;
+            AddRect(canvas, 0, 0, 400, 80, "Label").Add<Text>(t =>
+            {
+                t.Value = "OK";
+                t.FontSize = 40;
+                t.Color = Color.FromHex("#FF0000");
+                t.Alignment = Alignment.Left;
+            });
+        }).Draw();
+        Assert.Equal(inkAtLeft, InkIn(fx, 0, 100) > 20);
+        Assert.Equal(!inkAtLeft, InkIn(fx, 300, 400) > 20);
+    }
+
+    [Fact]
+    public void ADirectionalPictureTurnsRoundInAMirroredLayout()
+    {
+        // an arrow centred on the screen: mirrored, each column of ink shows at the mirrored column
+        int[] Columns(LayoutDirection direction)
+        {
+            using var fx = new RenderFixture(200, 80, scene =>
+            {
+                AddCamera(scene, Color.Black);
+                var canvas = AddCanvas(scene);
+                canvas.Get<Canvas>()!.Direction = direction;
+                AddRect(canvas, 50, 0, 100, 80, "Arrow").Add<Image>(i =>
+                {
+                    i.Shape = SpriteShape.Arrow();
+                    i.Color = Color.FromHex("#FF0000");
+                    i.MirrorsWithLayout = true;
+                });
+            }).Draw();
+            return Enumerable.Range(0, 200).Select(x => Enumerable.Range(0, 80).Count(y => fx.At(x, y).Red > 128)).ToArray();
+        }
+        var plain = Columns(LayoutDirection.LeftToRight);
+        var mirrored = Columns(LayoutDirection.RightToLeft);
+        Assert.NotEqual(plain, plain.Reverse().ToArray());   // the arrow is not symmetric, so the check means something
+        for (var x = 0; x < 200; x++) Assert.InRange(mirrored[x] - plain[199 - x], -1, 1);
+    }
+
     static int InkIn(RenderFixture fx, int fromX, int toX)
     {
         var ink = 0;

@@ -21,7 +21,8 @@ sealed class AppGame : IDisposable
 
     AppGame() { }
 
-    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, bool play = true)
+    /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
+    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -29,10 +30,13 @@ sealed class AppGame : IDisposable
         var host = game.Host;
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set(store);
+        // the publisher's start-up screen starts its library before the application
+        Colorlace.Scenes.PublisherStartupPlaceholder.InitializePublisher();
         host.Scenes.Register<GameplayScene>();
         if (level != null) TApi.currentLevel = level;
         ApplicationShell.Build();
         host.Step();
+        contextStarted?.Invoke(game);
         game.Get<GameplayLoadedSignal>().AddListener(_ => game.Loads++);
         game.WaitForLoad(1, play);
         return game;

@@ -10,7 +10,7 @@ namespace Colorlace.Framework;
 
 /// <summary>
 /// The start-up script: runs once every module has mapped and initialized. Its steps, in order:
-/// 1. report "AppStart" (version, date, dependency check) — logged until analytics exists;
+/// 1. log "AppStart" (version, date, dependency check);
 /// 2. 60 frames per second;
 /// 3. room for 500 tweens and 150 sequences;
 /// 4. hand the injection binder to the play bridge;
@@ -32,7 +32,7 @@ public sealed class FrameworkContextInitializer : IContextInitializer
 
     public void InitializeContext()
     {
-        ReportAppStart();
+        LogAppStart();
         if (Runtime.Current is { } runtime)
         {
             runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
@@ -44,23 +44,14 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         if (injectionBinder.GetBinding<GameplayOverlaySignal>() != null) injectionBinder.GetInstance<GameplayOverlaySignal>().Dispatch(true);
         LoadFirstLevel();
         PlayMusic();
-        Colorlace.Publisher.PublisherCheckpoints.Run(Colorlace.Publisher.PublisherCheckpoints.MAIN_MENU, null, null);
+        Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), null);
     }
 
-    /// <summary>The parameters of the "AppStart" event: the version, today's date (UTC) and the dependency check.</summary>
-    public static Dictionary<string, string> AppStartParameters(string version, DateTime utcNow, bool firebaseDependencies) => new()
+    void LogAppStart()
     {
-        ["version"] = version,
-        ["date"] = utcNow.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture),
-        ["firebaseDependencies"] = firebaseDependencies ? "true" : "false",
-    };
-
-    static void ReportAppStart()
-    {
-        var version = Runtime.Current?.Services.Get<IDeviceServices>()?.AppVersion ?? "0.0.0";
-        var parameters = AppStartParameters(version, DateTime.UtcNow, Colorlace.Config.FirebaseDependencies.Check());
-        // the analytics back ends take this event once they exist; until then the log keeps it
-        Log.Info("[Analytics] AppStart " + string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value)));
+        if (injectionBinder.GetBinding<Colorlace.Analytics.AnalyticsModel>() == null) return;
+        var analytics = injectionBinder.GetInstance<Colorlace.Analytics.AnalyticsModel>();
+        analytics.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("AppStart").Parameter("firebaseDependencies", analytics.firebaseDependencies));
     }
 
     public const string MUSIC = "Music";

@@ -35,7 +35,8 @@ public static class UiKit
     public static Ui Canvas(string name, int sorting) =>
         Ui.Free(name)
             .WithFirst<CanvasScaler>(s => { s.ReferenceResolution = REFERENCE; s.MatchWidthOrHeight = 0.5f; })
-            .WithFirst<Engine.Canvas>(c => c.SortingOrder = sorting);
+            .WithFirst<Engine.Canvas>(c => c.SortingOrder = sorting)
+            .With<Localization.LayoutDirectionFromLanguage>();
 
     /// <summary>A node over the screen's safe area (away from notches and system bars).</summary>
     public static Ui SafeArea(string name = "SafeArea") => Ui.Stretch(name).With<SafeArea>();
