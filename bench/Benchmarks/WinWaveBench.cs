@@ -72,7 +72,6 @@ public static class WinWaveBench
             host.Runtime.Services.Set<IPreferenceStore>(new MemoryPreferenceStore());
             host.Runtime.Services.Set(new IntroSettings { SkipWaits = true });
             BuildOrder.Register(host.Scenes);
-            PublisherStartupPlaceholder.InitializePublisher();
             host.Scenes.Load(FrameworkScene.NAME);
             if (!host.RunUntil(() => host.TryFind<GameplayController>()?.levelView != null, 30f)) throw new InvalidOperationException("the level did not load");
             host.Advance(0.6f);

@@ -89,8 +89,6 @@ public sealed class AutoplayDirector : Component, IGameplayResults
     IEnumerator PlayThroughTheGame()
     {
         if (levels.Count > 0) TApi.currentLevel = levels[0];
-        // as the publisher's start-up screen does before the application starts
-        if (!Colorlace.Publisher.VantorSDK.IsInitialized) PublisherStartupPlaceholder.InitializePublisher();
         ApplicationShell.Build();
         // the context's bindings are all made once the first level has loaded
         while (Controller == null) yield return null;

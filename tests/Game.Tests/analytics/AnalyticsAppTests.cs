@@ -2,6 +2,7 @@ using Colorlace.Analytics;
 using Colorlace.Economy;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Monetization;
 using Colorlace.Game.Tests.Board;
 using Colorlace.Game.Tests.Progression;
 using Velkit.Gameplay;
@@ -129,5 +130,38 @@ public sealed class AnalyticsAppTests
         Assert.StartsWith("[Analytics] Logging analytics event: AppStart\nversion=", events[0]);
         Assert.EndsWith("\nfirebaseDependencies=" + (model.firebaseDependencies ? "True" : "False") + "\n", events[0]);
         Assert.Single(events, e => e.Contains(": AppStart\n"));
+    }
+
+    [Theory]
+    [InlineData("org.colorlace.noads", NoAdsSource.Settings, PurchaseStatus.Success, "purchase", "Settings")]
+    [InlineData("org.colorlace.noads", NoAdsSource.Auto, PurchaseStatus.Failure, "PurchaseFail", "Auto")]
+    [InlineData("org.colorlace.hints.5", NoAdsSource.Settings, PurchaseStatus.Success, "purchase", "Market")]   // not a no-ads product
+    [InlineData("org.colorlace.hints.5", NoAdsSource.Auto, PurchaseStatus.Failure, "PurchaseFail", "Market")]
+    public void APurchaseNamesItsSourceByItsProduct(string product, NoAdsSource noAdsSource, PurchaseStatus status, string eventName, string source)
+    {
+        using var game = Start(out var heard);
+        AnalyticsDataHelper.noAdsSource = noAdsSource;
+        game.Get<PurchaseInitiatedSignal>().Dispatch(product);
+        game.Get<PurchaseCompleteSignal>().Dispatch(new PurchaseResultData(product, status));
+        game.Host.Advance(0.2f);
+
+        var purchase = heard.Orbis.Events.Where(e => e.Name is "PurchaseInit" or "purchase" or "PurchaseFail").ToList();
+        Assert.Equal(["PurchaseInit", eventName], purchase.Select(e => e.Name));
+        Assert.All(purchase, e => Assert.Equal(["version", "date", "source", "productID"], e.Parameters.Select(p => p.Key)));
+        Assert.All(purchase, e => Assert.Equal(source, e.Parameters[2].Value));
+        Assert.All(purchase, e => Assert.Equal(product, e.Parameters[3].Value));
+        Assert.Equal(2, heard.Firebase.Names.Count(n => n is "PurchaseInit" or "purchase" or "PurchaseFail"));
+    }
+
+    [Fact]
+    public void AnAdIsReportedWhenItShowsAndWhenItEnds()
+    {
+        using var game = Start(out var heard);
+        game.Get<AdShownSignal>().Dispatch(new AdShowData { placement = AdPlacement.Hints, provider = "null" });
+        game.Get<AdCompleteSignal>().Dispatch(new AdResultData { placement = AdPlacement.Hints, provider = "null", result = AdResult.Skipped });
+        var shown = heard.Orbis.Events.Single(e => e.Name == "AdShow").Parameters;
+        Assert.Equal([new("placement", "Hints"), new("provider", "null")], shown.Skip(2));
+        var complete = heard.Orbis.Events.Single(e => e.Name == "AdComplete").Parameters;
+        Assert.Equal([new("placement", "Hints"), new("provider", "null"), new("result", "Skipped")], complete.Skip(2));
     }
 }

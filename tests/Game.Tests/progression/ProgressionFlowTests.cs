@@ -30,8 +30,6 @@ sealed class AppGame : IDisposable
         var host = game.Host;
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set(store);
-        // the publisher's start-up screen starts its library before the application
-        Colorlace.Scenes.PublisherStartupPlaceholder.InitializePublisher();
         host.Scenes.Register<GameplayScene>();
         if (level != null) TApi.currentLevel = level;
         ApplicationShell.Build();

@@ -20,7 +20,7 @@ namespace Colorlace.Framework;
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1;
-/// 10. run the publisher's main-menu checkpoint (its answer changes nothing here).
+/// 10. run the publisher's main-menu checkpoint (its answer changes nothing).
 /// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
@@ -44,7 +44,15 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         if (injectionBinder.GetBinding<GameplayOverlaySignal>() != null) injectionBinder.GetInstance<GameplayOverlaySignal>().Dispatch(true);
         LoadFirstLevel();
         PlayMusic();
-        Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), null);
+        RunMainMenuCheckpoint();
+    }
+
+    static void RunMainMenuCheckpoint()
+    {
+        // tools and tests may run the context outside a game
+        if (Runtime.Current == null) return;
+        Colorlace.Publisher.InitVantor.EnsureBridge();
+        Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), _ => { });
     }
 
     void LogAppStart()

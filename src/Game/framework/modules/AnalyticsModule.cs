@@ -26,6 +26,8 @@ public sealed class AnalyticsModule : ContextModule
         BindSignalToCommand<WindowShownSignal, NoHintsWindowShowAnalyticsCommand>();
         BindSignalToCommand<AdShownSignal, AdShownAnalyticsCommand>();
         BindSignalToCommand<AdCompleteSignal, AdCompleteAnalyticsCommand>();
+        BindSignalToCommand<PurchaseInitiatedSignal, PurchaseInitiatedAnalyticsCommand>();
+        BindSignalToCommand<PurchaseCompleteSignal, PurchaseCompleteAnalyticsCommand>();
         BindSignalToCommand<TabShowingSignal, TabChangeAnalyticsCommand>();
     }
 
