@@ -23,21 +23,22 @@ public sealed class FirebaseDependenciesTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAddressTheServicesAreUnavailableAndTheReasonIsLogged()
+    public void WithoutAnAddressTheRemoteConfigurationIsSimplyOffWithOneInfoLine()
     {
         using var game = new SceneFixture();
         RemoteServices.Configure(new RemoteServicesOptions());
         using var log = Log.Capture();
 
-        // Until a check has completed the services count as available.
-        Assert.True(FirebaseDependencies.Check());
-        Assert.Contains("[FirebaseDependencies] Status: Available", log.Messages);
-        WaitForCheck(game);
-
+        // Known at once: nothing to ask, nothing to wait for.
         Assert.False(FirebaseDependencies.Check());
+        Assert.True(FirebaseDependencies.Initialized);
+        Assert.False(FirebaseDependencies.Check());
+        game.Host.Step(5);
+
         Assert.Equal(DependencyStatus.UnavailableMissing, FirebaseDependencies.Status);
-        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableMissing", log.Errors);
-        Assert.Contains("[FirebaseDependencies] Status: UnavailableMissing", log.Messages);
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        Assert.Single(log.Messages, m => m.Contains("remote configuration is off"));
     }
 
     public enum Answer { Json, ServerError, Malformed, Slow, Offline, Closed }
@@ -79,7 +80,8 @@ public sealed class FirebaseDependenciesTests : IDisposable
     public void TheResultIsTakenOverOnTheMainThreadBetweenFrames()
     {
         using var game = new SceneFixture();
-        RemoteServices.Configure(new RemoteServicesOptions());
+        using var server = new LoopbackServer("{}");
+        RemoteServices.Configure(new RemoteServicesOptions { RemoteConfigUrl = server.Url });
         FirebaseDependencies.Check();
 
         var queue = MainThreadQueue.Of(game.Runtime);
@@ -263,11 +265,13 @@ public sealed class RemoteOverrideTests : IDisposable
 
         Assert.IsType<NullRemoteConfigService>(game.View.context!.injectionBinder.GetInstance<IRemoteConfigService>());
         Assert.Equal(3, game.Configs.GetConfig<TuningConfig>()!.hints);
-        Assert.Single(log.Errors, e => e.StartsWith("Could not resolve all Firebase dependencies: "));
+        // No address: simply off, no error. A configured service that fails: the check's error.
+        if (url == null) Assert.Empty(log.Errors);
+        else Assert.Single(log.Errors, e => e.StartsWith("Could not resolve all Firebase dependencies: "));
         // The start-up script ran to its end.
         Assert.True(game.View.context.IsStarted);
         Assert.Equal(60, game.Scene.Runtime.Time.TargetFrameRate);
         Assert.Equal((500, 150), (game.Scene.Runtime.Tweens.TweenCapacity, game.Scene.Runtime.Tweens.SequenceCapacity));
-        Assert.Contains("Cloud save manager init", log.Messages);
+        Assert.Contains("Cloud save not implemented", log.Messages);
     }
 }
