@@ -212,6 +212,56 @@ public sealed class RemoteOverrideTests : IDisposable
         Assert.Equal(4, game.Configs.GetConfig<TuningConfig>()!.hints);
     }
 
+    public static TheoryData<string, string> RefusedValues => new()
+    {
+        { "\"{{{{\"", "" },
+        { "\"{\\\"startingHints\\\":\\\"many\\\"}\"", "startingHints" },
+        { "\"{\\\"startingHints\\\":null}\"", "startingHints" },
+        { "null", "" },
+        { "\"{\\\"startingHints\\\":2147483647}\"", "startingHints" },
+        { "\"{\\\"startingHints\\\":-1}\"", "startingHints" },
+        { "\"{\\\"hintItems\\\":[{\\\"id\\\":\\\"hints5\\\",\\\"count\\\":-5}]}\"", "hintItems[0].count" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedValues))]
+    public void ARefusedValueKeepsThePreviouslyActivatedOneThisRunAndTheNext(string refused, string field)
+    {
+        using var economy = new TempAssets()
+            .Config("EconomyConfig.json", """{"isRemote":true,"startingHints":1}""")
+            .Config("TuningConfig.json", """{"isRemote":true,"configID":"tuning"}""");
+        using var server = new LoopbackServer("""{"EconomyConfig":"{\"startingHints\":5}","tuning":"{\"hints\":4}"}""");
+        using (var first = new Game(economy, server.Url))
+        {
+            var config = first.Configs.GetConfig<Colorlace.Economy.EconomyConfig>()!;
+            Assert.True(first.StepUntil(() => config.startingHints == 5), "the good value did not arrive");
+
+            // the next fetch must ask the endpoint, not answer from the last one
+            var service = (FirebaseRemoteConfigService)first.View.context!.injectionBinder.GetInstance<IRemoteConfigService>();
+            service.RemoteConfig.SetConfigSettingsAsync(new RemoteConfigSettings { MinimumFetchIntervalInMilliseconds = 0 });
+            using var log = Log.Capture();
+            server.Body = "{\"EconomyConfig\":" + refused + ",\"tuning\":\"{\\\"hints\\\":6}\"}";
+            first.Scene.Host.Advance(10.5f);
+            Assert.True(first.StepUntil(() => first.Configs.GetConfig<TuningConfig>()!.hints == 6), "the second fetch did not arrive");
+
+            // The refused id keeps what it had; the other id of the same answer is applied.
+            Assert.Equal(5, config.startingHints);
+            var warning = Assert.Single(log.Warnings, w => w.Contains("EconomyConfig"));
+            Assert.Contains(field, warning);
+        }
+        var kept = RemoteConfig.ParseValues(File.ReadAllText(Path.Combine(economy.Data, RemoteConfig.StoreFileName)));
+        Assert.Equal("{\"startingHints\":5}", kept["EconomyConfig"]);
+        Assert.Equal("{\"hints\":6}", kept["tuning"]);
+
+        // The next run: the kept value applies from the start, and the endpoint's refused value again changes nothing.
+        using var log2 = Log.Capture();
+        using var second = new Game(economy, server.Url);
+        Assert.Equal(5, second.Configs.GetConfig<Colorlace.Economy.EconomyConfig>()!.startingHints);
+        Assert.Equal(6, second.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.True(second.StepUntil(() => log2.Warnings.Any(w => w.Contains("EconomyConfig"))), "the refused value was not fetched again");
+        Assert.Equal(5, second.Configs.GetConfig<Colorlace.Economy.EconomyConfig>()!.startingHints);
+    }
+
     [Fact]
     public void AMalformedOverrideIsAWarningAndTheShippedValuesStay()
     {
