@@ -32,6 +32,7 @@ public static class ApplicationShell
         var root = new Node("Framework");
         root.DontDestroyOnLoad();
         var view = root.Add<FrameworkContextView>();
+        root.Add<GameplayKeys>();
         BuildGameplayScreen(root);
         var windows = BuildWindowsLayer(root);
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();

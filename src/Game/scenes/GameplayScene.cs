@@ -49,6 +49,7 @@ public sealed class GameplayScene : Scene
         Create("ConnectionFactory").Add<ConnectionFactory>();
         Create("HintFactory").Add<HintFactory>();
         Create("MovementAnimationController").Add<MovementAnimationController>();
+        Create("KeyboardPlay").Add<KeyboardPlay>();
         Create("AudioController").Add<AudioController>();
 
         var canvas = Create("GameplayCanvas");

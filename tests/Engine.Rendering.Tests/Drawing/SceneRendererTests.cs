@@ -439,4 +439,34 @@ public class SceneRendererTests
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
     }
+
+    [Fact]
+    public void BackdropSpritesDrawTheSamePixelsFromTheirCachedPictureAndFollowTheirChanges()
+    {
+        SpriteRenderer disc = null!, over = null!;
+        void Build(Scene scene, bool backdrop)
+        {
+            AddCamera(scene, Navy);
+            disc = AddSprite(scene, SpriteShape.Circle, Green.WithAlpha(0.3f), new Vector2(6, 6), order: -10);
+            disc.Backdrop = backdrop;
+            // drawn over the backdrop every frame
+            over = AddSprite(scene, SpriteShape.Rectangle, Red.WithAlpha(0.5f), new Vector2(2, 2), new Vector2(2, 0));
+        }
+        using var plain = new RenderFixture(200, 200, scene => Build(scene, false)).Draw();
+        using var cached = new RenderFixture(200, 200, scene => Build(scene, true));
+        for (var frame = 0; frame < 3; frame++) cached.Draw();
+        foreach (var (x, y) in new[] { (100, 100), (140, 100), (70, 70), (10, 10), (100, 45) })
+            ColorAssert.Near(plain.At(x, y), cached.At(x, y), 1);
+
+        // the cached picture follows the disc's colour and the screen's size
+        disc.Color = Red;
+        cached.Draw();
+        ColorAssert.Near(SKColors.Red, cached.At(70, 100), 2);
+        cached.Host.Screen.Set(100, 100, 160f);
+        cached.Host.Step();
+        using var small = new RasterTarget(100, 100);
+        small.Draw(cached.Renderer, cached.Host.Runtime);
+        ColorAssert.Near(SKColors.Red, small.Pixel(45, 50), 2);
+        ColorAssert.Near(NavyPixel, small.Pixel(5, 5), 2);
+    }
 }

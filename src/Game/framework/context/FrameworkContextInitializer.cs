@@ -20,7 +20,7 @@ namespace Colorlace.Framework;
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1;
-/// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
+/// 10. run the publisher's main-menu checkpoint (its answer changes nothing).
 /// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
@@ -43,6 +43,15 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
         LoadFirstLevel();
         PlayMusic();
+        RunMainMenuCheckpoint();
+    }
+
+    static void RunMainMenuCheckpoint()
+    {
+        // tools and tests may run the context outside a game
+        if (Runtime.Current == null) return;
+        Colorlace.Publisher.InitVantor.EnsureBridge();
+        Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), _ => { });
     }
 
     void LogAppStart()
