@@ -147,3 +147,11 @@ public sealed class PurchaseCompleteAnalyticsCommand : PurchaseAnalyticsCommand
     public override void Execute() =>
         analyticsService.LogEvent(PurchaseEvent(result.status == PurchaseStatus.Success ? "purchase" : "PurchaseFail", result.productID));
 }
+
+/// <summary>Reports a press of a URL button with its address ("UrlButtonClick"); the button opens it itself.</summary>
+public sealed class UrlButtonMediator : TapButtonMediator<UrlButton>
+{
+    [Inject] public IAnalyticsService analyticsService = null!;
+
+    public override void OnClick() => analyticsService.LogEvent(AnalyticsDataHelper.Event("UrlButtonClick").Parameter("url", view.url));
+}

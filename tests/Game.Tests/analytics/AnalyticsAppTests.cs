@@ -164,4 +164,36 @@ public sealed class AnalyticsAppTests
         var complete = heard.Orbis.Events.Single(e => e.Name == "AdComplete").Parameters;
         Assert.Equal([new("placement", "Hints"), new("provider", "null"), new("result", "Skipped")], complete.Skip(2));
     }
+
+    [Fact]
+    public void AUrlButtonReportsItsAddressAndStillOpensIt()
+    {
+        using var game = Start(out var heard);
+        var device = new HeadlessDeviceServices(Path.Combine(Path.GetTempPath(), "colorlace-url-" + Guid.NewGuid().ToString("N")));
+        game.Host.Runtime.Services.Set<IDeviceServices>(device);
+        var node = UiNodes.Rect(game.Host.Find<GameplayUIView>().Node, "Link", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 80));
+        node.Add<Image>();
+        var button = node.Add<UrlButton>(b => b.url = "https://example.org/help");
+        game.Host.Step(2);
+        button.Click();
+        Assert.Equal("https://example.org/help", heard.Orbis.Events.Single(e => e.Name == "UrlButtonClick").Parameters.Single(p => p.Key == "url").Value);
+        Assert.Equal(["https://example.org/help"], device.OpenedUrls);
+        Directory.Delete(device.PersistentDataPath, recursive: true);
+    }
+
+    [Fact]
+    public void ALevelButtonOfAPackPageIsTheSourceOfTheLevelItStarts()
+    {
+        using var game = Start(out var heard);
+        game.Get<Colorlace.Progression.LevelPacksModel>().SetLevelCompleted(1, 2, 0);
+        game.Get<ShowTabSignal>().Dispatch(TabType.LevelPacks);
+        game.Host.Advance(0.6f);
+        game.Get<Colorlace.Progression.ShowLevelPackSignal>().Dispatch(1, 0f);
+        game.Host.Advance(0.6f);
+        var page = game.Host.Find<Colorlace.Progression.LevelPackView>(includeInactive: true);
+        game.Host.Tap(page.levelButtons.Single(b => b.levelID == 3).Node);
+        game.WaitForLoad(2);
+        var start = Last(heard, "GameStart");
+        Assert.Equal(("LevelButton", 1L, 3L), (start[2].Value, start[3].Value, start[4].Value));
+    }
 }

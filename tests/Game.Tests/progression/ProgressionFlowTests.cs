@@ -111,6 +111,19 @@ public sealed class ProgressionFlowTests
     }
 
     [Fact]
+    public void APlainStartFetchesNothingAndLogsNoErrorOrWarningAboutTheRemoteConfiguration()
+    {
+        using var log = Log.Capture();
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+
+        // well past several development fetch intervals
+        game.Host.Advance(35f);
+
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info && (e.Message.Contains("Remote") || e.Message.Contains("Firebase") || e.Message.Contains("Cloud")));
+        Assert.IsType<Colorlace.Config.NullRemoteConfigService>(game.Get<Colorlace.Config.IRemoteConfigService>());
+    }
+
+    [Fact]
     public void AWinIsSavedAndTheResultWindowContinuesToTheNextLevel()
     {
         var store = new MemoryPreferenceStore();

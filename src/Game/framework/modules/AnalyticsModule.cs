@@ -29,6 +29,7 @@ public sealed class AnalyticsModule : ContextModule
         BindSignalToCommand<PurchaseInitiatedSignal, PurchaseInitiatedAnalyticsCommand>();
         BindSignalToCommand<PurchaseCompleteSignal, PurchaseCompleteAnalyticsCommand>();
         BindSignalToCommand<TabShowingSignal, TabChangeAnalyticsCommand>();
+        mediationBinder.Bind<UrlButton>().To<UrlButtonMediator>();
     }
 
     public override void Initialize()
