@@ -62,7 +62,9 @@ public sealed record LevelDifficulty
             }
         int solutionMoves = level.hints.Values.Sum(h => h.Count);
         bool? naive = solver.NaivePlayWins();
-        var win = solver.ShortestWin(solutionMoves, out _);
+        // Every move enters a tile (a multilayer tile twice), so no win is longer than that; a level still
+        // without a recorded solution (one being made in the editor) is searched that far.
+        var win = solver.ShortestWin(Math.Max(solutionMoves, playable + multilayer), out _);
         if (win != null) RequireWinInPlay(level, win);
         int shortest = win?.Moves ?? solutionMoves;
         int colours = solver.Board.Colours.Count;

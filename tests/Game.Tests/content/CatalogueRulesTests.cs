@@ -141,7 +141,7 @@ public class CatalogueRulesTests
         var third = new LevelPackData();
         third.levels.Add(new BakedLevelConfig(0, 9, 3));
         config.levelPacks.Add(third);
-        levels.Add(new MeasuredLevel(2, 0, third.levels[0], Puzzle(6, 18)));
+        levels.Add(new MeasuredLevel(2, 0, third.levels[0]!, Puzzle(6, 18)));
         var star = new BakedLevelConfig(0, 10, 3);
         config.starPack.levels.Add(star);
         config.starPack.starsToUnlock.Add(20); // packs of 9 stars each: the third pack reaches 20
