@@ -39,8 +39,9 @@ public sealed class DesktopHostOptions
 
 /// <summary>
 /// Runs a game runtime in a desktop window: SDL events become engine input, every frame is stepped with
-/// the real time that passed (capped to the target frame rate), drawn by the scene renderer onto the
-/// window's surface and presented. Window close, SIGTERM, Ctrl+C and the game's own quit request all end
+/// the real time that passed (capped to the target frame rate; between frames the loop sleeps waiting for
+/// events), and a frame whose content changed (<see cref="FrameChanges"/>) is drawn by the scene renderer
+/// onto the window's surface and presented; an unchanged frame is neither drawn nor presented. Window close, SIGTERM, Ctrl+C and the game's own quit request all end
 /// the loop the same way: the runtime is disposed (its Quitting event lets saves flush), then the window.
 /// </summary>
 public sealed unsafe class DesktopHost : IDisposable
@@ -50,10 +51,11 @@ public sealed unsafe class DesktopHost : IDisposable
     readonly DesktopHostOptions options;
     readonly DeviceServicesBase? device;
     readonly FrameLimiter limiter = new();
+    readonly FrameChanges changes = new();
     readonly Stopwatch runClock = new();
     readonly HashSet<string> reportedFaults = new();
     readonly Dictionary<ulong, int> fingers = new();
-    readonly List<PosixSignalRegistration> signals = new();
+    QuitSignals? signals;
     SdlWindow? window;
     SdlAudioOutput? audio;
     Viewport viewport;
@@ -70,6 +72,9 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     public int FramesPresented { get; private set; }
+
+    /// <summary>Decides which frames are drawn: those whose content changed (ambient motion at a lower rate while the player is idle).</summary>
+    public FrameChanges Changes => changes;
     public string Backend => window?.Backend ?? "none";
 
     /// <summary>Raised once the window is open and the screen has its size, before the first frame.</summary>
@@ -82,6 +87,8 @@ public sealed unsafe class DesktopHost : IDisposable
     public int Run()
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        // Closing the window may first ask the player (a level in progress): the close request decides, not SDL.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
         // Touch gives us finger events; SDL's mouse copies of them would press everything twice.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
@@ -90,11 +97,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Log.Error("[Desktop] cannot start the window system: " + SDL_GetError());
             return 3;
         }
-        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
-        {
-            try { signals.Add(PosixSignalRegistration.Create(signal, c => { c.Cancel = true; RequestQuit(); })); }
-            catch (PlatformNotSupportedException) { }
-        }
+        signals = QuitSignals.Listen(RequestQuit);
         try
         {
             window = new SdlWindow(options.Title, options.Width, options.Height, options.MinWidth, options.MinHeight,
@@ -125,24 +128,28 @@ public sealed unsafe class DesktopHost : IDisposable
             limiter.TargetFrameRate = target > 0 ? target : options.DefaultFrameRate;
             PumpEvents();
             if (quit) break;
-            var delta = (float)limiter.WaitForNextFrame();
+            var delta = (float)limiter.WaitForNextFrame(WaitForEvents);
+            if (quit) break;
             if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate);
             runtime.Frame(delta);
+            window.ShowHandCursor(UiSystem.Ensure(runtime).Events.PointerOverPressable);
 
             if (first) updatedAt = SinceStart();
             framesRun++;
-            if (window.IsMinimized && options.ScreenshotPath == null && !first)
+            var now = runClock.Elapsed.TotalSeconds;
+            var screenshotDue = options.ScreenshotPath != null && !screenshotTaken
+                && (runtime.Time.UnscaledElapsed >= options.ScreenshotAfter - 1e-4
+                    || (options.MaxFrames is int cap && framesRun >= cap));
+            // An unchanged frame is neither drawn nor presented; a minimised window draws nothing (changes wait).
+            var changed = changes.ShouldDraw(runtime, now);
+            if (!first && !screenshotDue && (!changed || window.IsMinimized))
             {
-                // Nothing to show: the game goes on, the drawing waits.
                 if (options.MaxFrames is int limit && framesRun >= limit) quit = true;
                 continue;
             }
             var surface = window.BeginFrame();
             DrawFrame(surface);
             if (first) drawnAt = SinceStart();
-            var screenshotDue = options.ScreenshotPath != null && !screenshotTaken
-                && (runtime.Time.UnscaledElapsed >= options.ScreenshotAfter - 1e-4
-                    || (options.MaxFrames is int cap && framesRun >= cap));
             if (screenshotDue)
             {
                 Screenshot.Save(surface, new SKRectI(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height), options.ScreenshotPath!);
@@ -150,6 +157,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 screenshotTaken = true;
             }
             window.Present();
+            changes.Drawn(now);
             FramesPresented++;
             if (first)
             {
@@ -196,12 +204,27 @@ public sealed unsafe class DesktopHost : IDisposable
     void PumpEvents()
     {
         SDL_Event e;
-        while (SDL_PollEvent(&e))
+        while (SDL_PollEvent(&e)) Handle(e);
+    }
+
+    /// <summary>Sleeps until an event arrives or <paramref name="seconds"/> have passed, and handles what came.</summary>
+    void WaitForEvents(double seconds)
+    {
+        SDL_Event e;
+        if (!SDL_WaitEventTimeout(&e, Math.Max(1, (int)(seconds * 1000)))) return;
+        Handle(e);
+        PumpEvents();
+    }
+
+    void Handle(SDL_Event e)
+    {
         {
             switch (e.Type)
             {
-                case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    if (device?.InterceptClose() != true) quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_TERMINATING:
                     quit = true;
                     break;
@@ -209,6 +232,11 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                     UpdateScreen();
+                    changes.Invalidate();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                    changes.Invalidate();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
                     // A pointer that leaves the window no longer hovers anything (a held button keeps its drag).
@@ -227,8 +255,12 @@ public sealed unsafe class DesktopHost : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    if (e.button.button != 1) break; // the left button is the finger; others do nothing
                     var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                    // Tools tell the buttons apart (SDL numbers them 1 left, 2 middle, 3 right).
+                    if (down && e.button.button is >= 1 and <= 3)
+                        runtime.Input.PushMouseButtonDown(e.button.button switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, _ => MouseButton.Right },
+                            FromWindow(e.button.x, e.button.y));
+                    if (e.button.button != 1) break; // the left button is the finger; the others press no pointer
                     if (down == mouseDown) break;
                     mouseDown = down;
                     runtime.Input.Push(new RawPointerEvent(down ? PointerEventKind.Down : PointerEventKind.Up, FromWindow(e.button.x, e.button.y), MousePointer));
@@ -304,8 +336,9 @@ public sealed unsafe class DesktopHost : IDisposable
     void Shutdown()
     {
         var seconds = runClock.Elapsed.TotalSeconds;
+        var process = Process.GetCurrentProcess();
         Log.Info($"[Desktop] quitting after {runtime.Time.FrameCount} frames in {seconds:0.0} s ({(seconds > 0 ? runtime.Time.FrameCount / seconds : 0):0} fps, " +
-                 $"peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB)");
+                 $"{FramesPresented} drawn, cpu {process.TotalProcessorTime.TotalSeconds:0.000} s, peak memory {process.PeakWorkingSet64 / (1024 * 1024)} MB)");
         // The runtime goes first: its Quitting event lets the game store what it must while sound and window still exist.
         try { runtime.Dispose(); }
         catch (Exception e) { Log.Exception(e); }
@@ -314,8 +347,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in signals) s.Dispose();
-        signals.Clear();
+        signals?.Dispose();
+        signals = null;
         if (device != null) device.QuitRequested -= RequestQuit;
         audio?.Dispose();
         audio = null;

@@ -4,35 +4,47 @@ namespace Colorlace.Engine.Desktop;
 
 /// <summary>
 /// Holds the main loop to a target frame rate. vsync cannot be trusted (it does not hold under a virtual X
-/// server, and players switch it off), so the host waits for each frame's deadline itself.
+/// server, and players switch it off), so the host waits for each frame's deadline itself: asleep, or
+/// waiting for window events, never spinning.
 /// </summary>
 public sealed class FrameLimiter
 {
+    /// <summary>A frame may start this much before its deadline: waits come in whole milliseconds, and the
+    /// frame's delta is the real time that passed anyway.</summary>
+    const double Slack = 0.001;
+
     readonly Stopwatch clock = Stopwatch.StartNew();
     double next;
+    double last;
 
     /// <summary>Frames per second; 0 or less means no cap.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Waits until the next frame is due and returns the real seconds since the previous call.</summary>
-    public double WaitForNextFrame()
+    /// <summary>Seconds since the limiter was made.</summary>
+    public double Now => clock.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// Waits until the next frame is due and returns the real seconds since the previous call.
+    /// <paramref name="wait"/> waits at most the seconds it is given and may return early (for a window
+    /// event); it is called again until the frame is due. Without it the thread sleeps.
+    /// </summary>
+    public double WaitForNextFrame(Action<double>? wait = null)
     {
-        var now = clock.Elapsed.TotalSeconds;
+        var now = Now;
         if (TargetFrameRate > 0)
         {
             var period = 1.0 / TargetFrameRate;
             if (next == 0 || now - next > period * 4) next = now; // after a stall, do not race to catch up
             next += period;
-            var remaining = next - now;
-            // Sleep for the bulk, spin the last millisecond: Thread.Sleep overshoots by up to a tick.
-            if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.0015));
-            while (clock.Elapsed.TotalSeconds < next) Thread.SpinWait(64);
-            now = clock.Elapsed.TotalSeconds;
+            for (var remaining = next - now; remaining > Slack; remaining = next - Now)
+            {
+                if (wait != null) wait(remaining);
+                else Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            }
+            now = Now;
         }
         var delta = now - last;
         last = now;
         return delta;
     }
-
-    double last;
 }

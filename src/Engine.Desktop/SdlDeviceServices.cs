@@ -1,4 +1,3 @@
-using System.Net.NetworkInformation;
 using SDL;
 using static SDL.SDL3;
 
@@ -62,12 +61,5 @@ public sealed unsafe class SdlDeviceServices : DeviceServicesBase
         }
     }
 
-    protected override NetworkReachability ProbeNetwork()
-    {
-        try
-        {
-            return NetworkInterface.GetIsNetworkAvailable() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        }
-        catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
-    }
+    protected override NetworkReachability ProbeNetwork() => NetworkProbe.Probe();
 }

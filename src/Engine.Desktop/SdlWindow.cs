@@ -1,3 +1,4 @@
+using Colorlace.Engine.Rendering;
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -29,10 +30,18 @@ public sealed unsafe class SdlWindow : IDisposable
     SDL_Renderer* renderer;
     SDL_Texture* texture;
     int surfaceWidth, surfaceHeight;
+    bool useWindowSurface;
+    IntPtr surfacePixels;
 
     public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, RendererChoice choice = RendererChoice.Auto)
     {
         var forceRaster = choice == RendererChoice.Cpu;
+        if (choice == RendererChoice.Auto && OnlySoftwareGl(out var why))
+        {
+            // Trying GL only to find Mesa's software rasterizer costs ~50 MB of memory and ~0.1 s of start-up.
+            Log.Info($"[Desktop] {why}: GL could only be a software rasterizer; drawing on the CPU (COLORLACE_RENDERER=gpu tries GL)");
+            forceRaster = true;
+        }
         var scale = SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay());
         if (scale <= 0 || float.IsNaN(scale)) scale = 1;
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
@@ -148,6 +157,29 @@ public sealed unsafe class SdlWindow : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Whether GL can only be a software rasterizer without asking it: on Linux, hardware GL needs a GPU device
+    /// node (/dev/dri/card*, renderD*, /dev/nvidia*), and LIBGL_ALWAYS_SOFTWARE=1 asks Mesa for software.
+    /// </summary>
+    public static bool OnlySoftwareGl(out string reason)
+    {
+        reason = "";
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true")
+        {
+            reason = "LIBGL_ALWAYS_SOFTWARE is set";
+            return true;
+        }
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any(e => Path.GetFileName(e).StartsWith("card", StringComparison.Ordinal) || Path.GetFileName(e).StartsWith("renderD", StringComparison.Ordinal));
+            if (dri || Directory.EnumerateFileSystemEntries("/dev", "nvidia*").Any()) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        reason = "no GPU device (/dev/dri, /dev/nvidia*)";
+        return true;
+    }
+
     public static bool IsSoftwareGl(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase) || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
@@ -171,17 +203,55 @@ public sealed unsafe class SdlWindow : IDisposable
             SDL_GL_DestroyContext(glContext);
             glContext = null;
         }
-        renderer = SDL_CreateRenderer(window, (byte*)null);
-        if (renderer == null) renderer = SDL_CreateRenderer(window, "software");
+        // CPU frames go to the screen without GL: through GL on a software rasterizer each present costs
+        // milliseconds and keeps a dozen threads busy. The window's own surface takes Skia's pixels as they are
+        // (no copy); where it cannot, SDL's software renderer copies them from a texture.
+        SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        var windowSurface = SDL_GetWindowSurface(window);
+        if (windowSurface != null && IsNativeOrder(windowSurface->format))
+        {
+            useWindowSurface = true;
+            Log.Info("[Desktop] drawing on the CPU (raster surface, presented through the window surface)");
+            return;
+        }
+        renderer = SDL_CreateRenderer(window, "software");
+        if (renderer == null) renderer = SDL_CreateRenderer(window, (byte*)null);
         if (renderer == null) throw new InvalidOperationException("could not create a renderer: " + SDL_GetError());
-        Log.Info("[Desktop] drawing on the CPU (raster surface)");
+        Log.Info($"[Desktop] drawing on the CPU (raster surface, presented by SDL's {SDL_GetRendererName(renderer)} renderer)");
     }
+
+    /// <summary>Whether SDL's format lays out pixels as Skia's native BGRA (a 32-bit ARGB word, little-endian).</summary>
+    static bool IsNativeOrder(SDL_PixelFormat format) =>
+        BitConverter.IsLittleEndian && format is SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888 or SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888;
+
+    /// <summary>How CPU frames reach the screen: "window surface", "software renderer", or "gpu".</summary>
+    public string PresentPath => IsGpu ? "gpu" : useWindowSurface ? "window surface" : renderer != null ? SDL_GetRendererName(renderer) + " renderer" : "none";
 
     /// <summary>The surface to draw this frame on, matching the drawable size.</summary>
     public SKSurface BeginFrame()
     {
         var (w, h) = PixelSize;
-        if (surface != null && (w != surfaceWidth || h != surfaceHeight))
+        SDL_Surface* windowSurface = null;
+        if (useWindowSurface)
+        {
+            // SDL makes a new window surface after a resize; Skia's surface must then wrap the new pixels.
+            windowSurface = SDL_GetWindowSurface(window);
+            if (windowSurface == null || !IsNativeOrder(windowSurface->format))
+            {
+                Log.Warning("[Desktop] the window surface went away (" + SDL_GetError() + "); presenting through a renderer");
+                surface?.Dispose();
+                surface = null;
+                useWindowSurface = false;
+                windowSurface = null;
+                CreateRaster();
+            }
+            else
+            {
+                w = windowSurface->w;
+                h = windowSurface->h;
+            }
+        }
+        if (surface != null && (w != surfaceWidth || h != surfaceHeight || (windowSurface != null && (IntPtr)windowSurface->pixels != surfacePixels)))
         {
             surface.Dispose();
             surface = null;
@@ -204,13 +274,19 @@ public sealed unsafe class SdlWindow : IDisposable
                     renderTarget.Dispose();
                     renderTarget = null;
                     CreateRaster();
+                    return BeginFrame();
                 }
             }
-            if (surface == null)
+            else if (windowSurface != null)
             {
-                surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
-                          ?? throw new InvalidOperationException("could not create a raster surface");
-                texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+                surfacePixels = (IntPtr)windowSurface->pixels;
+                surface = SKSurface.Create(RasterFormat.Info(w, h), surfacePixels, windowSurface->pitch)
+                          ?? throw new InvalidOperationException("could not draw on the window surface");
+            }
+            else
+            {
+                surface = RasterFormat.CreateSurface(w, h) ?? throw new InvalidOperationException("could not create a raster surface");
+                texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
             }
         }
         return surface;
@@ -229,6 +305,12 @@ public sealed unsafe class SdlWindow : IDisposable
             SDL_GL_SwapWindow(window);
             return;
         }
+        if (useWindowSurface)
+        {
+            surface.Flush();
+            SDL_UpdateWindowSurface(window);
+            return;
+        }
         using var pixmap = surface.PeekPixels();
         if (pixmap != null && texture != null)
         {
@@ -238,8 +320,27 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_RenderPresent(renderer);
     }
 
+    SDL_Cursor* handCursor;
+    SDL_Cursor* arrowCursor;
+    bool handShown;
+
+    /// <summary>Shows a pointing hand (over something that can be pressed) or the ordinary arrow.</summary>
+    public void ShowHandCursor(bool hand)
+    {
+        if (hand == handShown || window == null) return;
+        handShown = hand;
+        if (hand && handCursor == null) handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
+        if (!hand && arrowCursor == null) arrowCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT);
+        var cursor = hand ? handCursor : arrowCursor;
+        if (cursor != null) SDL_SetCursor(cursor);
+    }
+
     public void Dispose()
     {
+        if (handCursor != null) SDL_DestroyCursor(handCursor);
+        handCursor = null;
+        if (arrowCursor != null) SDL_DestroyCursor(arrowCursor);
+        arrowCursor = null;
         surface?.Dispose();
         surface = null;
         renderTarget?.Dispose();
@@ -252,6 +353,7 @@ public sealed unsafe class SdlWindow : IDisposable
         renderer = null;
         if (glContext != null) SDL_GL_DestroyContext(glContext);
         glContext = null;
+        if (window != null && useWindowSurface) SDL_DestroyWindowSurface(window);
         if (window != null) SDL_DestroyWindow(window);
         window = null;
     }

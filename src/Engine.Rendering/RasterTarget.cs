@@ -11,7 +11,7 @@ public sealed class RasterTarget : IDisposable
     {
         Width = width;
         Height = height;
-        Surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+        Surface = RasterFormat.CreateSurface(width, height)
                   ?? throw new InvalidOperationException($"cannot create a {width}x{height} raster surface");
     }
 

@@ -19,6 +19,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     // Pictures this renderer holds surfaces for, with the frame each was last drawn or shown; a level
     // reload makes new pictures, so surfaces of pictures no longer used are let go.
     readonly Dictionary<RenderPicture, long> pictures = new();
+    readonly Dictionary<Camera, Backdrop> backdrops = new();
+    readonly SKPaint backdropPaint = new() { BlendMode = SKBlendMode.Src };
     long frame;
 
     /// <summary>Frames a picture may go undrawn and unshown before its surface is released.</summary>
@@ -37,6 +39,9 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     public TextLayoutEngine Text => text;
     public ImageCache Images => images;
 
+    /// <summary>Camera pictures drawn again in the last frame (a picture whose content did not change is kept as it is).</summary>
+    public int PicturesDrawnLastFrame { get; private set; }
+
     /// <summary>Sprites, particles and graphics drawn in the last frame (for benchmarks and tests).</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -49,8 +54,13 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         try
         {
             var cameras = DrawOrder.Cameras(runtime);
-            foreach (var camera in cameras)
-                if (camera.TargetPicture is RenderPicture picture) RenderIntoPicture(runtime, camera, picture, canvas.Context);
+            PicturesDrawnLastFrame = 0;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                // Each picture once, with every camera that draws into it, and only when what it shows changed.
+                if (cameras[i].TargetPicture is not RenderPicture picture || FirstCameraOf(cameras, picture) != i) continue;
+                RenderIntoPicture(runtime, cameras, i, picture, canvas.Context);
+            }
 
             var screenCleared = false;
             foreach (var camera in cameras)
@@ -70,7 +80,14 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
     }
 
-    void RenderIntoPicture(Runtime runtime, Camera camera, RenderPicture picture, GRRecordingContext? gpu)
+    static int FirstCameraOf(IReadOnlyList<Camera> cameras, RenderPicture picture)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetPicture == picture) return i;
+        return -1;
+    }
+
+    void RenderIntoPicture(Runtime runtime, IReadOnlyList<Camera> cameras, int first, RenderPicture picture, GRRecordingContext? gpu)
     {
         var target = picture.RendererState as PictureTarget;
         if (target == null || target.Version != picture.Version || target.Context != gpu || target.Width != picture.Width || target.Height != picture.Height)
@@ -80,25 +97,85 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             picture.RendererState = target;
         }
         pictures[picture] = frame;
+        var record = target.Record;
+        record.Begin();
+        for (var i = first; i < cameras.Count; i++)
+            if (cameras[i].TargetPicture == picture) FrameContent.RecordCamera(runtime, cameras[i], record, record);
+        if (!record.End()) return;
         var canvas = target.Surface.Canvas;
-        canvas.ResetMatrix();
-        DrawCamera(runtime, camera, canvas, clear: true);
+        for (var i = first; i < cameras.Count; i++)
+        {
+            if (cameras[i].TargetPicture != picture) continue;
+            canvas.ResetMatrix();
+            DrawCamera(runtime, cameras[i], canvas, clear: true);
+        }
         canvas.Flush();
         target.Invalidate();
+        PicturesDrawnLastFrame++;
     }
 
     void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
     {
         canvas.Save();
-        if (clear)
+        var renderers = DrawOrder.Renderers(runtime, camera);
+        var first = 0;
+        if (clear && camera.ClearBackground && BackdropCount(renderers) is > 0 and var count)
+        {
+            DrawBackdrop(camera, canvas, renderers, count);
+            first = count;
+        }
+        else if (clear)
         {
             var background = camera.ClearBackground ? camera.Background : Color.Black;
             canvas.DrawColor(background.ToSkia(), SKBlendMode.Src);
         }
         var baseMatrix = canvas.TotalMatrix;
         var view = camera.WorldToScreenMatrix;
-        foreach (var renderer in DrawOrder.Renderers(runtime, camera)) DrawRenderer(canvas, baseMatrix, view, renderer, 1f);
+        for (var i = first; i < renderers.Count; i++) DrawRenderer(canvas, baseMatrix, view, renderers[i], 1f);
         canvas.Restore();
+    }
+
+    static int BackdropCount(List<Renderer2D> renderers)
+    {
+        var count = 0;
+        while (count < renderers.Count && renderers[count] is SpriteRenderer { Backdrop: true }) count++;
+        return count;
+    }
+
+    /// <summary>The camera's background and its opening backdrop sprites, from a picture made when they last changed.</summary>
+    void DrawBackdrop(Camera camera, SKCanvas canvas, List<Renderer2D> renderers, int count)
+    {
+        var (width, height) = (camera.PixelWidth, camera.PixelHeight);
+        if (!backdrops.TryGetValue(camera, out var backdrop)) backdrops[camera] = backdrop = new Backdrop();
+        backdrop.UsedInFrame = frame;
+        var record = backdrop.Record;
+        record.Begin();
+        record.Add(width, height);
+        record.Add(camera.Background);
+        record.Add(camera.WorldToScreenMatrix);
+        for (var i = 0; i < count; i++) FrameContent.RecordRenderer(renderers[i], 1f, record, record);
+        if (record.End() || backdrop.Image == null || backdrop.Context != canvas.Context)
+        {
+            backdrop.Image?.Dispose();
+            backdrop.Image = null;
+            backdrop.Context = canvas.Context;
+            var info = RasterFormat.Info(width, height);
+            using var surface = (canvas.Context != null ? SKSurface.Create(canvas.Context, false, info) : null) ?? SKSurface.Create(info);
+            if (surface == null)
+            {
+                record.Reset();
+                canvas.DrawColor(camera.Background.ToSkia(), SKBlendMode.Src);
+                for (var i = 0; i < count; i++) DrawRenderer(canvas, canvas.TotalMatrix, camera.WorldToScreenMatrix, renderers[i], 1f);
+                return;
+            }
+            var layer = surface.Canvas;
+            layer.DrawColor(camera.Background.ToSkia(), SKBlendMode.Src);
+            var view = camera.WorldToScreenMatrix;
+            for (var i = 0; i < count; i++) DrawRenderer(layer, SKMatrix.Identity, view, renderers[i], 1f);
+            layer.Flush();
+            backdrop.Image = surface.Snapshot();
+        }
+        canvas.DrawImage(backdrop.Image, 0, 0, SKSamplingOptions.Default, backdropPaint);
     }
 
     /// <summary>A sprite or particle emitter; <paramref name="view"/> maps its world (or canvas) to the target's pixels.</summary>
@@ -169,6 +246,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             canvas.SetMatrix(baseMatrix.PreConcat((graphic.Node.WorldMatrix * toScreen).ToSkia()));
             var r = graphic.RectTransform.Rect;
             var box = new SKRect(r.XMin, r.YMin, r.XMax, r.YMax);
+            // arrows and other pictures that point a reading direction turn round in a right-to-left layout
+            if (graphic.MirrorsWithLayout && graphic.RectTransform.IsMirrored) canvas.Scale(-1, 1, box.MidX, box.MidY);
             switch (graphic)
             {
                 case Image image:
@@ -290,6 +369,14 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
 
     void ReleaseUnusedPictures()
     {
+        List<Camera>? gone = null;
+        foreach (var (camera, backdrop) in backdrops)
+            if (frame - backdrop.UsedInFrame > PictureGraceFrames) (gone ??= new()).Add(camera);
+        foreach (var camera in gone ?? [])
+        {
+            backdrops[camera].Image?.Dispose();
+            backdrops.Remove(camera);
+        }
         List<RenderPicture>? stale = null;
         foreach (var (picture, used) in pictures)
             if (frame - used > PictureGraceFrames) (stale ??= new()).Add(picture);
@@ -307,10 +394,22 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     public void Dispose()
     {
         foreach (var picture in pictures.Keys.ToList()) Release(picture);
+        foreach (var backdrop in backdrops.Values) backdrop.Image?.Dispose();
+        backdrops.Clear();
+        backdropPaint.Dispose();
         shapes.Dispose();
         images.Dispose();
         textPaint.Dispose();
         picturePaint.Dispose();
+    }
+
+    /// <summary>A camera's background with its backdrop sprites drawn on it, and the record of what that showed.</summary>
+    sealed class Backdrop
+    {
+        public DrawRecord Record { get; } = new();
+        public SKImage? Image;
+        public GRRecordingContext? Context;
+        public long UsedInFrame;
     }
 
     /// <summary>The surface a camera draws a picture into; on the GPU when the screen is.</summary>
@@ -324,7 +423,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             Width = picture.Width;
             Height = picture.Height;
             Context = gpu;
-            var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            var info = RasterFormat.Info(Width, Height);
             Surface = (gpu != null ? SKSurface.Create(gpu, false, info) : null) ?? SKSurface.Create(info)
                       ?? throw new InvalidOperationException($"cannot create a {Width}x{Height} picture");
         }
@@ -334,6 +433,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         public int Height { get; }
         public GRRecordingContext? Context { get; }
         public SKSurface Surface { get; }
+        /// <summary>What the picture shows now; a frame with the same record keeps the picture.</summary>
+        public DrawRecord Record { get; } = new();
 
         public SKImage Snapshot() => snapshot ??= Surface.Snapshot();
 

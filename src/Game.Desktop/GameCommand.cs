@@ -36,6 +36,7 @@ public static class GameCommand
         }
 
         using var console = LogFiles.StartStderr();
+        using var tail = logTail = new Colorlace.Analytics.LogTail(Colorlace.Analytics.CrashReporter.TAIL_LINES);
         string dataFolder;
         try
         {
@@ -46,6 +47,13 @@ public static class GameCommand
             Console.Error.WriteLine($"colorlace: cannot use the data folder: {e.Message}");
             return 2;
         }
+        // One game per data folder: a second one would overwrite the first one's progress.
+        using var folderLock = LockDataFolder(dataFolder, out var refusal);
+        if (refusal != null)
+        {
+            Console.Error.WriteLine("colorlace: " + refusal);
+            return AlreadyRunning;
+        }
         using var logFile = LogFiles.Start(dataFolder);
         Log.Info($"[Desktop] Colorlace {DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly)}, data in {dataFolder}");
         try
@@ -54,8 +62,58 @@ public static class GameCommand
         }
         catch (Exception e)
         {
-            Log.Exception(e);
-            return 1;
+            if (crashReporter == null)
+            {
+                Log.Exception(e);
+                return 1;
+            }
+            crashReporter.Crash(e);
+            return Colorlace.Analytics.CrashReporter.EXIT_CODE;
+        }
+        finally
+        {
+            crashReporter?.Dispose();
+            crashReporter = null;
+        }
+    }
+
+    static Colorlace.Analytics.CrashReporter? crashReporter;
+    static Colorlace.Analytics.LogTail? logTail;
+
+    /// <summary>The error asked for with --crash, raised once the game runs.</summary>
+    static void CrashOnPurpose(string thread)
+    {
+        const string Message = "An error raised on purpose with --crash.";
+        if (thread == "main") throw new InvalidOperationException(Message);
+        var worker = new Thread(() => throw new InvalidOperationException(Message)) { Name = "Crash test", IsBackground = true };
+        worker.Start();
+        // The game waits here, so that the worker's error is what ends it, at a known moment.
+        worker.Join();
+    }
+
+    /// <summary>Exit code of a start that found another game running on its data folder.</summary>
+    public const int AlreadyRunning = 3;
+
+    /// <summary>
+    /// Takes the data folder's lock. Refuses (with a message) when another game holds it; a folder where no
+    /// lock file can be made is used without one (nothing of it can be saved either, and the game says so).
+    /// </summary>
+    static DataFolderLock? LockDataFolder(string dataFolder, out string? refusal)
+    {
+        refusal = null;
+        try
+        {
+            var folderLock = DataFolderLock.TryAcquire(dataFolder, out var holder);
+            if (folderLock == null)
+            {
+                var who = holder is { } id ? $"Colorlace (process {id})" : "Colorlace";
+                refusal = $"another {who} is already running on the data folder {dataFolder}; switch to it, close it first, or give this one another folder with --data-dir DIR";
+            }
+            return folderLock;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -73,6 +131,7 @@ public static class GameCommand
     {
         var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder);
         runtime.Services.Set(preferences);
+        ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
         {
@@ -80,6 +139,40 @@ public static class GameCommand
             IsNetworkReachable = () => device.IsNetworkReachable,
         });
         return preferences;
+    }
+
+    /// <summary>
+    /// The consent switches over the preference store and the local analytics client in the data folder,
+    /// posting to the collector of the command line or the environment, if any. Nothing is written while
+    /// collection is off.
+    /// </summary>
+    static void ComposeAnalytics(Runtime runtime, IPreferenceStore preferences, GameOptions options, string dataFolder)
+    {
+        var collection = new Colorlace.Analytics.DataCollection(preferences);
+        runtime.Services.Set(collection);
+        string? collector;
+        try { collector = Colorlace.Analytics.AnalyticsLogOptions.CollectorUrlFrom(options.AnalyticsUrl); }
+        catch (ArgumentException e)
+        {
+            Log.Warning("[Analytics] " + e.Message + "; events are kept in the local files only.");
+            collector = null;
+        }
+        var log = new Colorlace.Analytics.AnalyticsEventLog(Colorlace.Analytics.AnalyticsLogOptions.ForDataFolder(dataFolder, collector), collection);
+        runtime.Services.Set(log);
+
+        var device = runtime.Services.Get<IDeviceServices>();
+        crashReporter = new Colorlace.Analytics.CrashReporter(dataFolder, collection, device?.AppVersion ?? DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly), logTail)
+        {
+            BeforeExit = () => log.Flush(TimeSpan.FromSeconds(2)),
+            ShowMessage = options.Headless
+                ? (_, message) => Console.Error.WriteLine(message)
+                : (title, message) => { if (!SdlMessageBox.Show(title, message, error: true)) Console.Error.WriteLine(message); },
+        }.Install();
+        if (crashReporter.AnnounceKeptReports() is { } notice && !options.Headless)
+            SdlMessageBox.Show("Colorlace", notice, error: false);
+        // The last events reach the files before the process ends.
+        runtime.Quitting += log.Dispose;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => log.Dispose();
     }
 
     /// <summary>What every host sets up before the first scene: services, the sound mixer, text measuring.</summary>
@@ -114,9 +207,12 @@ public static class GameCommand
             MaxFrames = options.Frames,
             Audio = mixer.Read,
         };
+        // the editor is a desktop tool: its window may be as wide as the author likes
+        if (options.Editor) hostOptions.MaxAspect = 0f;
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the game's first scene is built after that.
         host.Started += () => GameStart.Start(runtime, options);
+        if (options.Crash != null) host.Started += () => CrashOnPurpose(options.Crash);
         return host.Run();
     }
 
@@ -135,11 +231,13 @@ public static class GameCommand
 
         var frames = options.Frames ?? int.MaxValue;
         var shotAt = options.ScreenshotPath == null ? (float?)null : options.ScreenshotAfter ?? 0f;
-        var quit = false;
-        device.QuitRequested += () => quit = true;
-        for (var frame = 1; frame <= frames && !quit; frame++)
+        var quit = 0;
+        device.QuitRequested += () => Volatile.Write(ref quit, 1);
+        using var signals = QuitSignals.Listen(() => Volatile.Write(ref quit, 1));
+        for (var frame = 1; frame <= frames && Volatile.Read(ref quit) == 0; frame++)
         {
             headless.Step();
+            if (frame == 1 && options.Crash != null) CrashOnPurpose(options.Crash);
             var due = shotAt != null && (runtime.Time.UnscaledElapsed >= shotAt.Value - 1e-4 || frame == frames);
             if (!due) continue;
             using (var raster = new RasterTarget(options.WindowWidth, options.WindowHeight))

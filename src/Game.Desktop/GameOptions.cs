@@ -13,6 +13,10 @@ public sealed class GameOptions
     public bool Offline { get; set; }
     /// <summary>The remote configuration endpoint (else COLORLACE_REMOTE_CONFIG_URL, else none).</summary>
     public string? RemoteConfig { get; set; }
+    /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
+    public string? AnalyticsUrl { get; set; }
+    /// <summary>Raise an error on purpose on this thread ("main" or "worker") after the first frame (to try the crash report).</summary>
+    public string? Crash { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -28,14 +32,27 @@ public sealed class GameOptions
     public string? Skin { get; set; }
     /// <summary>Play every level by its recorded solution and open the result window after each win.</summary>
     public bool Solve { get; set; }
+
+    /// <summary>Pass through the start-up scenes without their fixed waits (development, tests, screenshots).</summary>
+    public bool SkipIntro { get; set; }
     /// <summary>The tab to show once the game has started ("levels" or "play").</summary>
     public string? Tab { get; set; }
     /// <summary>The pack page to open on the levels tab (1 is the first pack, "star" the star pack).</summary>
     public string? Pack { get; set; }
     /// <summary>Open the settings window once the level has loaded (for screenshots).</summary>
     public bool Settings { get; set; }
+    /// <summary>Open the level editor (the editor tool).</summary>
+    public bool Editor { get; set; }
+    /// <summary>The editor's grid: columns and rows.</summary>
+    public (int Width, int Height) EditorGrid { get; set; } = (8, 10);
+    /// <summary>A level to open the editor with: a saved level's name or a level file's path.</summary>
+    public string? EditorLoad { get; set; }
+    /// <summary>The assets folder the editor works on (else the checkout's, found from the working directory).</summary>
+    public string? Assets { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
+    /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
+    public bool PuzzleOnly { get; set; }
 }
 
 /// <summary>
@@ -66,6 +83,12 @@ public static class GameOptionParser
             if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 throw new OptionException($"--remote-config: '{v}' is not an http or https address");
             o.RemoteConfig = v;
+        }),
+        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (they are always kept in <data>/analytics)", (o, v) =>
+        {
+            if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+                throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
+            o.AnalyticsUrl = v;
         }),
         new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
@@ -98,9 +121,11 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
-        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list) or play", (o, v) =>
+        new("--puzzle-only", null, "with autoplay: play the puzzle alone (no shell, no result window, nothing stored)",
+            (o, _) => o.PuzzleOnly = true),
+        new("--tab", "NAME", "show this tab once the game has started: levels (the pack list), play or shop", (o, v) =>
         {
-            if (v is not ("levels" or "play")) throw new OptionException($"--tab: '{v}' is not a tab (levels or play)");
+            if (v is not ("levels" or "play" or "shop")) throw new OptionException($"--tab: '{v}' is not a tab (levels, play or shop)");
             o.Tab = v;
         }),
         new("--pack", "N", "open the page of pack N (1 is the first, 'star' the star pack) on the levels tab", (o, v) =>
@@ -110,8 +135,30 @@ public static class GameOptionParser
             o.Pack = v;
             o.Tab ??= "levels";
         }),
+        new("--crash", "THREAD", "raise an error on purpose after the first frame, on the main or a worker thread (tries the crash report)", (o, v) =>
+        {
+            if (v is not ("main" or "worker")) throw new OptionException($"--crash: '{v}' is not main or worker");
+            o.Crash = v;
+        }),
+        new("--editor", null, "open the level editor (what the editor tool does)", (o, _) => o.Editor = true),
+        new("--grid", "WxH", "the level editor's grid: columns and rows (default 8x10, 2 to 16 each)", (o, v) =>
+        {
+            var parts = v.ToLowerInvariant().Split('x', '×');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 2 and <= 16 && h is >= 2 and <= 16)
+                o.EditorGrid = (w, h);
+            else throw new OptionException($"--grid: '{v}' is not a grid like 8x10 (2 to 16 a side)");
+        }),
+        new("--load", "NAME|FILE", "open the level editor on a saved level (its name) or a level file (its path)", (o, v) => o.EditorLoad = v),
+        new("--assets", "DIR", "the assets folder the level editor reads and saves into (default: the checkout's)", (o, v) =>
+        {
+            if (!Directory.Exists(v)) throw new OptionException($"--assets: the folder '{v}' does not exist");
+            o.Assets = v;
+        }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
+        new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
+            (o, _) => o.SkipIntro = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
     ];
 
@@ -119,7 +166,9 @@ public static class GameOptionParser
     public static readonly List<(string Usage, string Help)> Tools =
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
-        ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options]", "play levels through the whole game by dragging their solutions; exit 0 only if all are won"),
+        ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
+        ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>

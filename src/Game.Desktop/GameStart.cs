@@ -7,8 +7,9 @@ using Colorlace.Scenes;
 namespace Colorlace.Desktop;
 
 /// <summary>
-/// Registers the game's scenes and starts: the application (gameplay screen, progress, windows) on the
-/// player's current level or the level asked for; the puzzle alone for a searched level; the showcase with --demo.
+/// Registers the game's scenes and starts: the start-up chain into the application (gameplay screen, progress,
+/// windows) on the player's current level or the level asked for; the puzzle alone for a searched level; the
+/// showcase with --demo.
 /// </summary>
 public static class GameStart
 {
@@ -20,9 +21,16 @@ public static class GameStart
     public static void Start(Runtime runtime, GameOptions options)
     {
         runtime.MakeCurrent();
-        runtime.Scenes.Register<GameplayScene>();
+        BuildOrder.Register(runtime.Scenes);
         runtime.Scenes.Register<DemoScene>();
-        if (options.Skin != null) TApi.currentSkin = options.Skin;
+        runtime.Services.Set(new Framework.IntroSettings { SkipWaits = options.SkipIntro });
+        if (options.Skin != null) TApi.currentSkin = TApi.forcedSkin = options.Skin;
+        if (options.Editor)
+        {
+            var assets = Colorlace.Content.LevelContent.FindAuthoringAssets(options.Assets)!;
+            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad);
+            return;
+        }
         if (options.Demo)
         {
             runtime.Scenes.Load(new DemoScene().Name);
@@ -30,7 +38,7 @@ public static class GameStart
         }
         if (options.Autoplay != null)
         {
-            StartAutoplay(runtime, options.Autoplay);
+            StartAutoplay(options.Autoplay, options.PuzzleOnly);
             return;
         }
         if (options.Level == "random")
@@ -40,13 +48,14 @@ public static class GameStart
             return;
         }
         if (options.Level != null) TApi.currentLevel = AutoplayDirector.ParseLevel(options.Level);
-        // The application's context starts on the next frame and loads the level.
-        ApplicationShell.Build();
+        // The start-up chain: preloader, consent (first start only), publisher start-up, loading, then the
+        // framework scene, whose context loads the level.
+        runtime.Scenes.Load(0);
         if (options.Solve) new Node("Solver").Add<LevelSolver>().Node.DontDestroyOnLoad();
         if (options.Tab != null)
         {
             var pack = options.Pack == null ? -1 : options.Pack == "star" ? StarPack.ID : int.Parse(options.Pack, System.Globalization.CultureInfo.InvariantCulture) - 1;
-            new Node("TabOpener").Add<TabOpener>(t => { t.tab = options.Tab == "levels" ? Framework.TabType.LevelPacks : Framework.TabType.Gameplay; t.pack = pack; })
+            new Node("TabOpener").Add<TabOpener>(t => { t.tab = options.Tab switch { "levels" => Framework.TabType.LevelPacks, "shop" => Framework.TabType.Marketplace, _ => Framework.TabType.Gameplay }; t.pack = pack; })
                 .Node.DontDestroyOnLoad();
         }
         if (options.Settings) new Node("SettingsOpener").Add<SettingsOpener>().Node.DontDestroyOnLoad();
@@ -140,11 +149,12 @@ public static class GameStart
         }
     }
 
-    static void StartAutoplay(Runtime runtime, string levels)
+    static void StartAutoplay(string levels, bool puzzleOnly)
     {
         Autoplay = new Node("Autoplay").Add<AutoplayDirector>(d =>
         {
             d.levels = AutoplayDirector.ParseLevels(levels);
+            d.puzzleOnly = puzzleOnly;
             d.LevelFinished = r => Console.WriteLine(r.Line);
         });
         Autoplay.Node.Add<AutoplayQuitter>();

@@ -8,7 +8,7 @@ public sealed class ProgressCommandTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     (int Code, string Output) Play(params string[] args) =>
-        GameProcess.Run(["--headless", "--data-dir", folder, .. args]);
+        GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, .. args]);
 
     [Fact]
     public void AWinIsKeptAcrossRunsAndTheNextRunStartsOnTheNextLevel()

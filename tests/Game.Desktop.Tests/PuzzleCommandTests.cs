@@ -53,7 +53,7 @@ public sealed class PuzzleCommandTests : IDisposable
     public void ALevelOpensHeadlessOnTheBoard()
     {
         var shot = Path.Combine(folder, "level.png");
-        var (code, output) = GameProcess.Run(["--level", "1-9", "--skin", "default", "--headless", "--data-dir", folder, "--screenshot", shot, "--after", "0.5"], display: null);
+        var (code, output) = GameProcess.Run(["--level", "1-9", "--skip-intro", "--skin", "default", "--headless", "--data-dir", folder, "--screenshot", shot, "--after", "0.5"], display: null);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot));
         Assert.DoesNotContain("could not", output);

@@ -11,7 +11,7 @@ public sealed class PuzzleWindowTests : IDisposable
     public void TheFirstLevelIsWonByDraggingItsTipWithTheMouse()
     {
         using var x = XvfbSession.Start();
-        using var game = GameProcess.Start(["--level", "1-1", "--data-dir", folder, "--window", "540x960"], x.Display);
+        using var game = GameProcess.Start(["--level", "1-1", "--skip-intro", "--data-dir", folder, "--window", "540x960"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         // the level is built behind the loader, which then lets touches through
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 15), game.Output);

@@ -29,11 +29,19 @@ public static class TextFormats
     public static TextFormat From(Text text)
     {
         var (horizontal, vertical) = Split(text.Alignment);
+        // a label placed from the right in a mirrored layout also aligns to the right, and the other way round
+        if (text.NodeIsMirrored) horizontal = horizontal switch
+        {
+            HorizontalAlignment.Left => HorizontalAlignment.Right,
+            HorizontalAlignment.Right => HorizontalAlignment.Left,
+            _ => horizontal,
+        };
         return From(text.DrawStyle) with
         {
             Horizontal = horizontal,
             Vertical = vertical,
-            Wrap = text.Wrap,
+            Wrap = text.Fit == TextFit.None ? text.Wrap : text.ResolvedWrap,
+            Balance = text.Balance || text.Fit == TextFit.ShrinkThenWrap,
             Direction = text.RightToLeft ? TextDirection.RightToLeft : TextDirection.Auto,
         };
     }

@@ -19,6 +19,8 @@ public readonly record struct TextFormat
     public VerticalAlignment Vertical { get; init; } = VerticalAlignment.Top;
     /// <summary>Wrap lines at the box width; without it only explicit line breaks start new lines.</summary>
     public bool Wrap { get; init; } = true;
+    /// <summary>Wrapped lines are made as even as the breaks allow (the fewest lines, then the narrowest box that keeps them).</summary>
+    public bool Balance { get; init; }
     /// <summary>Multiplier of the font's natural line height.</summary>
     public float LineSpacing { get; init; } = 1f;
     public TextDirection Direction { get; init; } = TextDirection.Auto;

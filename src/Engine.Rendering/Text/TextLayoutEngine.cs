@@ -36,7 +36,7 @@ public sealed class TextLayoutEngine
         try
         {
             var engine = new TextLayoutEngine(FontLibrary.Shared, 16);
-            using var surface = SKSurface.Create(new SKImageInfo(64, 64));
+            using var surface = RasterFormat.CreateSurface(64, 64)!;
             using var paint = new SKPaint { IsAntialias = true };
             foreach (var sample in WarmUpSamples)
                 engine.Layout(sample, new TextFormat { Size = 24, Bold = sample.Length % 2 == 0 }, 300, 100).Draw(surface.Canvas, 0, 0, paint);
@@ -199,7 +199,9 @@ public sealed class TextLayoutEngine
         foreach (var item in Itemize(start, length, levels, faces, 0))
             ShapeInto(text, item, size, advances, start, null);
 
-        foreach (var (lineStart, lineEnd) in BreakLines(span, advances, wrapWidth))
+        var breaks = BreakLines(span, advances, wrapWidth);
+        if (style.Balance && breaks.Count > 1) breaks = BalancedBreaks(span, advances, wrapWidth, breaks.Count);
+        foreach (var (lineStart, lineEnd) in breaks)
         {
             var lineLevels = levels.AsSpan(lineStart, lineEnd - lineStart).ToArray();
             Bidi.ResetTrailingWhitespace(span.Slice(lineStart, lineEnd - lineStart), lineLevels, paragraphLevel);
@@ -329,6 +331,24 @@ public sealed class TextLayoutEngine
     /// Greedy line breaking: break after spaces, around CJK characters (not before closing marks), and
     /// inside a word only when the word alone is wider than the line.
     /// </summary>
+    /// <summary>The breaks of the narrowest width that still gives <paramref name="count"/> lines.</summary>
+    internal static List<(int Start, int End)> BalancedBreaks(ReadOnlySpan<char> text, float[] advances, float width, int count)
+    {
+        var total = 0f;
+        foreach (var a in advances) total += a;
+        float lo = total / count, hi = width;
+        var best = BreakLines(text, advances, width);
+        // a pixel is as fine as the eye can tell
+        while (hi - lo > 1f)
+        {
+            var mid = (lo + hi) / 2;
+            var attempt = BreakLines(text, advances, mid);
+            if (attempt.Count <= count) { best = attempt; hi = mid; }
+            else lo = mid;
+        }
+        return best;
+    }
+
     internal static List<(int Start, int End)> BreakLines(ReadOnlySpan<char> text, float[] advances, float width)
     {
         var lines = new List<(int, int)>();

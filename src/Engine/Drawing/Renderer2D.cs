@@ -11,6 +11,16 @@ public abstract class Renderer2D : Component
     /// <summary>Tint of the whole renderer (a particle's own colour is multiplied by it).</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Its motion is ambient and never ends (background particles, an idle pulse): while the player is
+    /// idle, hosts may draw changes of ambient renderers alone at a lower rate (see <see cref="FrameChanges"/>).</summary>
+    public bool Ambient { get; set; }
+
+    /// <summary>A still layer at the bottom of its camera's drawing order (a backdrop): the renderer draws the
+    /// camera's background and the backdrop renderers that open its order once into a cached picture, and keeps
+    /// it while they, the camera and the target size stay the same. Backdrop renderers after a renderer that is
+    /// none are drawn as usual.</summary>
+    public bool Backdrop { get; set; }
+
     /// <summary>Bounds in the node's local units, for culling and tests.</summary>
     public abstract Rect LocalBounds { get; }
 }

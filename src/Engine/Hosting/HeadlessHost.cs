@@ -30,6 +30,22 @@ public sealed class HeadlessHost : IDisposable
     public Screen Screen => Runtime.Screen;
     public ManualClock Clock => clock;
 
+    /// <summary>The frames a window would draw, when <see cref="TrackDrawing"/> asked for them (null otherwise).</summary>
+    public FrameChanges? Drawing { get; private set; }
+
+    Action? draw;
+
+    /// <summary>
+    /// From now on each step decides, as the desktop host does, whether its frame would be drawn (something
+    /// on screen changed) and then calls <paramref name="onDraw"/>; <see cref="Drawing"/> counts those frames.
+    /// </summary>
+    public HeadlessHost TrackDrawing(Action? onDraw = null)
+    {
+        Drawing ??= new FrameChanges();
+        draw = onDraw;
+        return this;
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames of one step each.</summary>
     public HeadlessHost Step(int frames = 1)
     {
@@ -39,6 +55,12 @@ public sealed class HeadlessHost : IDisposable
         {
             clock.Advance(TimeStep);
             Runtime.Frame(TimeStep);
+            var now = Runtime.Time.RealtimeSinceStartup;
+            if (Drawing != null && Drawing.ShouldDraw(Runtime, now))
+            {
+                draw?.Invoke();
+                Drawing.Drawn(now);
+            }
         }
         return this;
     }
@@ -117,6 +139,15 @@ public sealed class HeadlessHost : IDisposable
         PointerDown(from, pointerId);
         for (var i = 1; i <= steps; i++) PointerMove(Vector2.Lerp(from, to, (float)i / steps), pointerId);
         return PointerUp(to, pointerId);
+    }
+
+    /// <summary>A mouse button pressed and released at a screen point, as a window reports it: the left button
+    /// also presses the mouse pointer; the others only report their press. Runs the frames of the click.</summary>
+    public HeadlessHost MouseClick(MouseButton button, Vector2 screen)
+    {
+        Input.PushMouseButtonDown(button, screen);
+        if (button == MouseButton.Left) return Click(screen);
+        return Step().Step();
     }
 
     /// <summary>Presses and releases a key within one frame (both GetKeyDown and GetKeyUp see it), then runs it.</summary>

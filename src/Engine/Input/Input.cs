@@ -41,9 +41,13 @@ public sealed partial class Input
     public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
 
+    /// <summary>Whether any key, pointer or scroll event arrived for this frame (the player is active).</summary>
+    public bool HadEventsThisFrame { get; private set; }
+
     /// <summary>Called by the runtime first thing in a frame.</summary>
     internal void BeginFrame()
     {
+        HadEventsThisFrame = pendingKeys.Count > 0 || pendingPointers.Count > 0 || HasPendingScrolls;
         downThisFrame.Clear();
         upThisFrame.Clear();
         framePointers.Clear();
@@ -63,5 +67,6 @@ public sealed partial class Input
             else if (pointer.Kind is PointerEventKind.Up or PointerEventKind.Cancel) pressedPointers.Remove(pointer.PointerId);
         }
         BeginFrameScrollsAndFocus();
+        BeginFrameMouseButtons();
     }
 }

@@ -34,6 +34,8 @@ public sealed partial class Input
     /// <summary>The wheel scrolls of the current frame, in arrival order.</summary>
     internal List<(Vector2 Position, Vector2 Delta)> FrameScrolls => frameScrolls;
 
+    bool HasPendingScrolls => pendingScrolls.Count > 0;
+
     void BeginFrameScrollsAndFocus()
     {
         frameScrolls.Clear();

@@ -1,6 +1,7 @@
 namespace Colorlace.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters. <see cref="Debug"/> lines reach only the sinks that ask for them and the captures.</summary>
+public enum LogLevel { Debug = -1, Info = 0, Warning = 1, Error = 2 }
 
 public readonly record struct LogEntry(LogLevel Level, string Message)
 {
@@ -8,6 +9,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message)
     {
         LogLevel.Warning => "WARNING " + Message,
         LogLevel.Error => "ERROR " + Message,
+        LogLevel.Debug => "DEBUG " + Message,
         _ => Message,
     };
 }
@@ -19,8 +21,18 @@ public readonly record struct LogEntry(LogLevel Level, string Message)
 public static class Log
 {
     static readonly object SinkLock = new();
-    static Action<LogEntry>[] sinks = [];
+    static (Action<LogEntry> Sink, LogLevel Minimum)[] sinks = [];
+    static int debugSinks;
     static readonly AsyncLocal<LogCapture?> CurrentCapture = new();
+
+    /// <summary>
+    /// A line for developers (the analytics debug line): kept by captures and by sinks registered for debug
+    /// lines, skipped by the log file and standard error, so it costs no file write.
+    /// </summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>Whether a debug line would reach anyone; callers skip building an expensive text when it would not.</summary>
+    public static bool IsDebugEnabled => CurrentCapture.Value != null || Volatile.Read(ref debugSinks) > 0;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -32,17 +44,22 @@ public static class Log
         var entry = new LogEntry(level, message);
         for (var capture = CurrentCapture.Value; capture != null; capture = capture.Outer)
             capture.Add(entry);
-        foreach (var sink in sinks)
+        foreach (var (sink, minimum) in sinks)
         {
+            if (level < minimum) continue;
             try { sink(entry); }
             catch { /* a broken sink must never break the caller */ }
         }
     }
 
-    /// <summary>Registers a sink for every line; dispose the result to remove it.</summary>
-    public static IDisposable AddSink(Action<LogEntry> sink)
+    /// <summary>Registers a sink for every line of at least <paramref name="minimum"/> level; dispose the result to remove it.</summary>
+    public static IDisposable AddSink(Action<LogEntry> sink, LogLevel minimum = LogLevel.Info)
     {
-        lock (SinkLock) sinks = [.. sinks, sink];
+        lock (SinkLock)
+        {
+            sinks = [.. sinks, (sink, minimum)];
+            if (minimum <= LogLevel.Debug) debugSinks++;
+        }
         return new SinkHandle(sink);
     }
 
@@ -63,7 +80,12 @@ public static class Log
     {
         public void Dispose()
         {
-            lock (SinkLock) sinks = [.. sinks.Where(s => s != sink)];
+            lock (SinkLock)
+            {
+                foreach (var s in sinks)
+                    if (s.Sink == sink && s.Minimum <= LogLevel.Debug) debugSinks--;
+                sinks = [.. sinks.Where(s => s.Sink != sink)];
+            }
         }
     }
 }

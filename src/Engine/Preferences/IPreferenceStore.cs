@@ -19,6 +19,9 @@ public interface IPreferenceStore
     /// <summary>Stores a string; a null value removes the key, so the reader's default comes back.</summary>
     void SetString(string key, string? value);
 
+    /// <summary>The stored value of any kind written as text (numbers invariant, bytes as hex), or null for a missing key.</summary>
+    string? GetValueText(string key) => HasKey(key) ? GetString(key, null) ?? GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+
     void DeleteKey(string key);
     void DeleteAll();
 

@@ -26,6 +26,12 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
         lock (gate) return values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
+    public string? GetValueText(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) return values.TryGetValue(key, out var v) ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string? value)

@@ -191,6 +191,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return kind == PreferenceKind.String && value is string s ? s : defaultValue;
     }
 
+    public string? GetValueText(string key)
+    {
+        var (kind, value) = Read(key);
+        if (kind == null) return null;
+        return value switch
+        {
+            null => "",
+            byte[] bytes => "bytes " + Convert.ToHexString(bytes),
+            _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
     public void SetInt(string key, int value) => Write(key, PreferenceKind.Int, (long)value);
     public void SetFloat(string key, float value) => Write(key, PreferenceKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value);
 

@@ -21,6 +21,36 @@ public interface ILayoutController
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>
+    /// This rectangle and everything under it keep left-to-right placement under a right-to-left canvas
+    /// (a game board, a picture of the world, a clock).
+    /// </summary>
+    public bool KeepLeftToRight { get; set; }
+
+    /// <summary>
+    /// True when the rectangle is placed mirrored: its canvas lays out right to left and neither it nor a
+    /// rectangle above it keeps left to right. Anchors, pivot and the horizontal offset are then read from
+    /// the right edge, so layouts written for left to right (groups, paddings, alignments, slides) mirror
+    /// without change. Values set and read stay in that reading direction; only the placement flips.
+    /// </summary>
+    public bool IsMirrored
+    {
+        get
+        {
+            var self = NodeOrNull;
+            if (self == null || KeepLeftToRight) return false;
+            for (var node = self.Parent; node != null; node = node.Parent)
+            {
+                if (!node.TryGet<RectTransform>(out var rect) || rect.KeepLeftToRight) return false;
+                if (node.TryGet<Canvas>(out var canvas) && canvas.Direction != LayoutDirection.Inherit)
+                    return canvas.Direction == LayoutDirection.RightToLeft;
+            }
+            return false;
+        }
+    }
+
+    Vector2 PlacedPivot(bool mirrored) => mirrored ? new Vector2(1 - Pivot.X, Pivot.Y) : Pivot;
+
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
 
@@ -111,7 +141,7 @@ public sealed class RectTransform : Component
         get
         {
             var size = Size;
-            return new Rect(-Pivot * size, size);
+            return new Rect(-PlacedPivot(IsAnchored && IsMirrored) * size, size);
         }
     }
 
@@ -145,23 +175,32 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Where the anchors put the pivot before <see cref="AnchoredPosition"/>, in the parent's space.</summary>
-    Vector2 AnchorReference(RectTransform parent)
+    Vector2 AnchorReference(RectTransform parent, bool mirrored)
     {
         var parentRect = parent.Rect;
-        var pivotAnchor = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
+        var min = AnchorMin;
+        var max = AnchorMax;
+        if (mirrored) (min, max) = (new Vector2(1 - AnchorMax.X, AnchorMin.Y), new Vector2(1 - AnchorMin.X, AnchorMax.Y));
+        var pivotAnchor = min + (max - min) * PlacedPivot(mirrored);
         return parentRect.Min + parentRect.Size * pivotAnchor;
     }
+
+    static Vector2 Flip(Vector2 offset, bool mirrored) => mirrored ? new Vector2(-offset.X, offset.Y) : offset;
 
     internal Vector2 ComputeLocalPosition()
     {
         var parent = ParentRect;
-        return parent == null ? AnchoredPosition : AnchorReference(parent) + anchoredPosition;
+        if (parent == null) return AnchoredPosition;
+        var mirrored = IsMirrored;
+        return AnchorReference(parent, mirrored) + Flip(anchoredPosition, mirrored);
     }
 
     internal void SetLocalPosition(Vector2 local)
     {
         var parent = ParentRect;
-        AnchoredPosition = parent == null ? local : local - AnchorReference(parent);
+        if (parent == null) { AnchoredPosition = local; return; }
+        var mirrored = IsMirrored;
+        AnchoredPosition = Flip(local - AnchorReference(parent, mirrored), mirrored);
     }
 
     /// <summary>Runs every layout controller of this subtree now: measures children first, then places parents first.</summary>

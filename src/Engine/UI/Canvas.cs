@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Colorlace.Engine;
 
+/// <summary>Which way an interface reads: right to left mirrors its placement (see <see cref="RectTransform.IsMirrored"/>).</summary>
+public enum LayoutDirection { Inherit, LeftToRight, RightToLeft }
+
 /// <summary>
 /// The root of a screen-space interface, drawn over every camera. Its rectangle always covers the
 /// screen: <see cref="Size"/> canvas units of <see cref="ScaleFactor"/> pixels each (see
@@ -12,6 +15,12 @@ namespace Colorlace.Engine;
 public sealed class Canvas : Component
 {
     public int SortingOrder { get; set; }
+
+    /// <summary>
+    /// Which way this canvas's interface reads; a nested canvas inherits from the one above it unless set.
+    /// Right to left mirrors every rectangle's placement under it (languages such as Arabic set it).
+    /// </summary>
+    public LayoutDirection Direction { get; set; } = LayoutDirection.Inherit;
 
     /// <summary>Screen pixels per canvas unit, as of the last refresh.</summary>
     public float ScaleFactor { get; private set; } = 1f;

@@ -17,6 +17,9 @@ public abstract class Graphic : Component
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The picture points a reading direction (a back arrow): it is drawn flipped where its layout is mirrored.</summary>
+    public bool MirrorsWithLayout { get; set; }
+
     public RectTransform RectTransform =>
         rectTransform ??= Node.TryGet<RectTransform>(out var rt) ? rt : Node.Add<RectTransform>();
 

@@ -26,6 +26,21 @@ public static class FontWeights
     public const int Thin = 100, Light = 300, Normal = 400, Medium = 500, SemiBold = 600, Bold = 700, Black = 900;
 }
 
+/// <summary>How a text that is too large for its rectangle is made to fit.</summary>
+public enum TextFit
+{
+    /// <summary>Drawn at <see cref="Text.FontSize"/> whatever its size.</summary>
+    None,
+    /// <summary>The largest size between <see cref="Text.AutoSizeMin"/> and <see cref="Text.AutoSizeMax"/> that fits.</summary>
+    Shrink,
+    /// <summary>
+    /// The interface's rule for labels: one line at <see cref="Text.FontSize"/>; else one line shrunk down
+    /// to <see cref="Text.FitFloor"/> of it; else wrapped onto balanced lines, shrunk down to the same floor
+    /// if need be. Below the floor it stays at the floor (and overflows), which the text-fit checks catch.
+    /// </summary>
+    ShrinkThenWrap,
+}
+
 /// <summary>A text block inside its rectangle.</summary>
 public sealed class Text : Graphic, ILayoutElement
 {
@@ -57,12 +72,31 @@ public sealed class Text : Graphic, ILayoutElement
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>Shrinks or grows the font between <see cref="AutoSizeMin"/> and <see cref="AutoSizeMax"/> so the text fits.</summary>
-    public bool AutoSize { get; set; }
+    public bool AutoSize
+    {
+        get => Fit != TextFit.None;
+        set => Fit = value ? TextFit.Shrink : TextFit.None;
+    }
+
+    /// <summary>How the text fits its rectangle; <see cref="AutoSize"/> is <see cref="TextFit.Shrink"/>.</summary>
+    public TextFit Fit { get; set; }
+
+    /// <summary>The smallest share of <see cref="FontSize"/> that <see cref="TextFit.ShrinkThenWrap"/> goes down to.</summary>
+    public float FitFloor { get; set; } = 0.8f;
+
+    /// <summary>Wrapped lines are made as even as the breaks allow, so no word is left alone on the last line.</summary>
+    public bool Balance { get; set; }
+
+    /// <summary>Whether the renderer breaks lines: <see cref="Wrap"/>, or what <see cref="TextFit.ShrinkThenWrap"/> chose.</summary>
+    public bool ResolvedWrap { get; private set; } = true;
     public float AutoSizeMin { get; set; } = 18;
     public float AutoSizeMax { get; set; } = 72;
 
     /// <summary>What happens to text that does not fit its rectangle (the renderer applies it).</summary>
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
+
+    /// <summary>Whether the text's rectangle is placed mirrored (a right-to-left layout); its alignment mirrors with it.</summary>
+    public bool NodeIsMirrored => NodeOrNull != null && RectTransform.IsMirrored;
 
     /// <summary>Lays the text out right to left (Arabic, Hebrew); the renderer shapes and orders it.</summary>
     public bool RightToLeft { get; set; }
@@ -73,29 +107,64 @@ public sealed class Text : Graphic, ILayoutElement
     public TextStyle StyleAt(float size) => new(FontFamily, size, Weight, Style, LineSpacing);
 
     /// <summary>The style the renderer draws with.</summary>
-    public TextStyle DrawStyle => StyleAt(AutoSize ? ResolvedFontSize : FontSize);
+    public TextStyle DrawStyle => StyleAt(Fit != TextFit.None ? ResolvedFontSize : FontSize);
 
     /// <summary>Size the text takes at its resolved size within <paramref name="maxWidth"/> (infinity: one line per explicit line).</summary>
-    public Vector2 Measure(float maxWidth) => TextMeasurer.For(Node.Runtime ?? Runtime.Current).Measure(Value, DrawStyle, Wrap ? maxWidth : float.PositiveInfinity);
+    public Vector2 Measure(float maxWidth) => TextMeasurer.For(Node.Runtime ?? Runtime.Current).Measure(Value, DrawStyle, ResolvedWrap ? maxWidth : float.PositiveInfinity);
 
     /// <summary>Fits the font size to the rectangle (largest size in range that fits, else the minimum).</summary>
     public void ResolveSize()
     {
-        if (!AutoSize) { ResolvedFontSize = FontSize; fitted = null; return; }
+        if (Fit == TextFit.None) { ResolvedFontSize = FontSize; ResolvedWrap = Wrap; fitted = null; return; }
         var rect = RectTransform.Rect;
         var measurer = TextMeasurer.For(Node.Runtime ?? Runtime.Current);
         // layout runs every frame; the search runs again only when something it depends on changed
-        var key = new FitKey(Value, StyleAt(0), rect.Size, AutoSizeMin, AutoSizeMax, Wrap, measurer);
+        var key = new FitKey(Value, StyleAt(FontSize), rect.Size, Fit, AutoSizeMin, AutoSizeMax, FitFloor, Wrap, measurer);
         if (fitted == key) return;
-        ResolvedFontSize = FitFontSize(measurer, rect.Size);
+        if (Fit == TextFit.Shrink)
+        {
+            ResolvedFontSize = FitFontSize(measurer, rect.Size);
+            ResolvedWrap = Wrap;
+        }
+        else (ResolvedFontSize, ResolvedWrap) = ShrinkThenWrap(measurer, rect.Size);
         fitted = key;
     }
 
     FitKey? fitted;
 
-    sealed record FitKey(string Value, TextStyle Style, Vector2 Box, float Min, float Max, bool Wrap, ITextMeasurer Measurer);
+    sealed record FitKey(string Value, TextStyle Style, Vector2 Box, TextFit Fit, float Min, float Max, float Floor, bool Wrap, ITextMeasurer Measurer);
 
-    float LayoutFontSize => AutoSize ? Math.Max(AutoSizeMin, AutoSizeMax) : FontSize;
+    float LayoutFontSize => Fit == TextFit.Shrink ? Math.Max(AutoSizeMin, AutoSizeMax) : FontSize;
+
+    internal (float Size, bool Wrap) ShrinkThenWrap(ITextMeasurer measurer, Vector2 box)
+    {
+        var nominal = FontSize;
+        var floor = FontSize * Math.Clamp(FitFloor, 0.1f, 1f);
+        bool FitsAt(float size, bool wrap)
+        {
+            var measured = measurer.Measure(Value, StyleAt(size), wrap ? box.X : float.PositiveInfinity);
+            return measured.X <= box.X + 0.01f && measured.Y <= box.Y + 0.01f;
+        }
+        if (LargestFitting(floor, nominal, size => FitsAt(size, false)) is float oneLine) return (oneLine, false);
+        if (Wrap && LargestFitting(floor, nominal, size => FitsAt(size, true)) is float wrapped) return (wrapped, true);
+        return (floor, Wrap);
+    }
+
+    /// <summary>The largest size in [min, max] (in tenths) for which <paramref name="fits"/> holds, or null when even min fails.</summary>
+    static float? LargestFitting(float min, float max, Func<float, bool> fits)
+    {
+        if (fits(max)) return max;
+        if (!fits(min)) return null;
+        var lo = (int)MathF.Ceiling(min * 10);   // fits (or is min itself)
+        var hi = (int)MathF.Floor(max * 10);     // does not fit
+        if (lo >= hi) return min;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) / 2;
+            if (fits(mid / 10f)) lo = mid; else hi = mid;
+        }
+        return Math.Max(min, lo / 10f);
+    }
 
     public float MinSize(int axis) => -1;
 

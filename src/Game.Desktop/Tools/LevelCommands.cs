@@ -2,6 +2,7 @@ global using Colorlace.Desktop.Tools;
 using System.Diagnostics;
 using System.Globalization;
 using Colorlace.Content;
+using Colorlace.Editor;
 using Colorlace.Engine;
 using Colorlace.Generator;
 using Colorlace.Level;
@@ -22,7 +23,8 @@ public static class LevelCommands
           bake ... --rules [--colours N-M] [--from S] [--candidates N]
                                                      re-bake slots S..K by the catalogue rules: each slot takes a seed of
                                                      its own window that keeps them, chosen so that the pack rises
-          verify                                     rebuild and check every level of the catalogue, and the catalogue rules
+          verify                                     rebuild and check every level of the catalogue and of levels/custom/,
+                                                     and the catalogue rules
           stats [--json] [--threads N]               the difficulty of every level, each pack's median and range, and
                                                      a warning for every catalogue rule broken
           show P-L|FILE --png OUT [--solution] [--skin NAME] [--window WxH]
@@ -254,10 +256,16 @@ public static class LevelCommands
             failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads)));
         }
         foreach (var failure in failures) output.WriteLine("FAIL " + failure);
+        // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
+        List<(string File, string Problem)> custom;
+        using (Log.Capture()) custom = CustomLevelVerifier.VerifyFolder(options.Assets);
+        foreach (var (_, problem) in custom) output.WriteLine("FAIL " + CustomLevelFiles.FOLDER + "/" + problem);
+        var customCount = new CustomLevelFiles(options.Assets).AllFiles().Count;
         var config = catalogue.Config;
-        var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack";
-        output.WriteLine(failures.Count == 0 ? "verify: all " + scope + " pass." : "verify: " + failures.Count + " failures among " + scope + ".");
-        return failures.Count == 0 ? 0 : 1;
+        var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.FOLDER + "/";
+        var failed = failures.Count + custom.Count;
+        output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        return failed == 0 ? 0 : 1;
     }
 
     static int Bench(Options options, TextWriter output)
@@ -389,17 +397,9 @@ public static class LevelCommands
         {
             get
             {
-                if (values.TryGetValue("assets", out var given))
-                {
-                    if (!Directory.Exists(given)) throw new UsageException("the assets folder \"" + given + "\" does not exist");
-                    return given!;
-                }
-                for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-                {
-                    var candidate = Path.Combine(dir.FullName, "assets");
-                    if (File.Exists(Path.Combine(candidate, LevelContent.PARAMETERS_FILE))) return candidate;
-                }
-                return Path.Combine(AppContext.BaseDirectory, "assets");
+                values.TryGetValue("assets", out var given);
+                return LevelContent.FindAuthoringAssets(given)
+                    ?? throw new UsageException("the assets folder \"" + given + "\" does not exist");
             }
         }
     }

@@ -66,7 +66,8 @@ public sealed class HintView : Component
     public void AnimateForward(Vector2 position, Color color, Point2D direction, float size)
     {
         shownCount++;
-        arrowRenderer.Enabled = true;
+        // a shown hint repeats until it is taken: ambient motion
+        arrowRenderer.Enabled = arrowRenderer.Ambient = true;
         SetLength(SIZE_CAP);
         arrowRenderer.Color = color.WithAlpha(0.85f);
         arrowRenderer.GlowColor = color.WithAlpha(0.35f);
@@ -83,7 +84,7 @@ public sealed class HintView : Component
     public void AnimatePoint(Vector2 position, Color color)
     {
         shownCount++;
-        pointRenderer.Enabled = true;
+        pointRenderer.Enabled = pointRenderer.Ambient = true;
         pointRenderer.Color = color.WithAlpha(0.9f);
         Node.Position = position;
         pointSequence?.Kill();

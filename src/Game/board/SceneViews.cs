@@ -34,6 +34,7 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
             s.Size = new Vector2(13f, 13f);
             s.SortingOrder = BoardLayers.BACKGROUND;
             s.Color = Color.Clear;
+            s.Backdrop = true;
         });
     }
 
@@ -42,7 +43,8 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
         config = theme;
         if (GameplayCamera.instance is { } camera && camera.Node.TryGet<Camera>(out var c)) c.Background = theme.BackgroundColor;
         var glow = theme.BackgroundGlowColor;
-        // A soft light behind the board: three discs of low alpha (no blur: full-screen blurs cost a frame).
+        // A soft light behind the board: three discs of low alpha (no blur: full-screen blurs cost a frame),
+        // kept as one cached picture by the renderer while the screen keeps its size.
         foreach (var old in lightLayers)
             if (old.IsAlive()) old.Node.Destroy();
         lightLayers.Clear();
@@ -61,6 +63,8 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
                     s.Size = new Vector2(11f - 5.5f * t);
                     s.Color = glow.WithAlpha(0.08f);
                     s.SortingOrder = BoardLayers.BACKGROUND;
+                    // still: drawn once into a cached picture with the backdrop colour
+                    s.Backdrop = true;
                 }));
             }
         }
@@ -82,6 +86,7 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
             {
                 p.Seed = seed++;
                 p.Loop = true;
+                p.Ambient = true;
                 p.RatePerSecond = template.ratePerSecond;
                 p.Lifetime = new FloatRange(template.minLifetime, template.maxLifetime);
                 p.StartSize = new FloatRange(template.minSize, template.maxSize);

@@ -374,6 +374,8 @@ public sealed class TeleportTileView : TileView
         effectRenderer2 = Sprite(effectTransform2, PortalLoop(), 1f, foregroundColor.WithAlpha(0f), BoardLayers.ICON);
         effectTransform3 = Child(allGraphicsTransform, "Portal3");
         effectRenderer3 = Sprite(effectTransform3, PortalLoop(), 1f, foregroundColor.WithAlpha(0f), BoardLayers.ICON);
+        // the portal turns for as long as the level lasts: ambient motion
+        effectRenderer2.Ambient = effectRenderer3.Ambient = true;
     }
 
     /// <summary>Three quarters of a circle: open, so that its turning shows.</summary>

@@ -26,6 +26,22 @@ public static class LevelContent
 
     static readonly JsonSerializerOptions ParameterOptions = CreateParameterOptions();
 
+    /// <summary>
+    /// The assets folder the authoring tools work on: the one given, else the assets folder of the working directory
+    /// or the nearest folder above it (a checkout), else the one next to the program. Null for a given folder that
+    /// does not exist.
+    /// </summary>
+    public static string? FindAuthoringAssets(string? given = null)
+    {
+        if (given != null) return Directory.Exists(given) ? given : null;
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, PARAMETERS_FILE))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
     static JsonSerializerOptions CreateParameterOptions()
     {
         var resolver = new DefaultJsonTypeInfoResolver();

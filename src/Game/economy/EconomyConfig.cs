@@ -33,6 +33,9 @@ public sealed class EconomyConfig : AbstractConfig
     /// <summary>Hints a new player finds on the hint button at the first start.</summary>
     public int startingHints = 1;
 
+    /// <summary>Hints a finished rewarded ad grants.</summary>
+    public int hintsPerAd = 1;
+
     public List<HintShopItem> hintItems = [];
     public List<SkinShopItem> skinItems = [];
 

@@ -5,11 +5,26 @@ using Colorlace.Persistence;
 namespace Colorlace.Economy;
 
 /// <summary>The stored economy (key "Economy.Save"): the hint balance and the skins.</summary>
-public class EconomySave
+public class EconomySave : IRepairableSave
 {
+    /// <summary>The largest balance kept; more than any reward or purchase can give, far from overflow.</summary>
+    public const int MAX_HINTS = 999_999;
+
     public int hints;
     public List<string> skinItems = [];
     public string activeSkin = SkinID.DEFAULT;
+
+    public void Repair(List<string> problems)
+    {
+        hints = SaveRepair.Clamp(hints, 0, MAX_HINTS, "hints", problems);
+        skinItems = SaveRepair.NotNull(skinItems, "skinItems", problems)!;
+        SaveRepair.DropNulls(skinItems!, "skinItems", problems);
+        if (activeSkin == null)
+        {
+            activeSkin = SkinID.DEFAULT;
+            problems.Add("activeSkin null read as " + SkinID.DEFAULT);
+        }
+    }
 
     public bool IsSkinUnlocked(string? id)
     {
@@ -62,13 +77,15 @@ public class EconomyModel : JSONSave<EconomySave>
             isNew.Value = false;
         }
         if (CloudSaveManager.Instance is { } cloud) cloud.MergeDataEvent += data => Merge(data.economySaveData);
+        // the puzzle bridge learns the stored skin at start
+        activeSkinChanged.Dispatch(save.activeSkin);
     }
 
     public void AddHint() => AddHints(1);
 
     public void AddHints(int amount)
     {
-        save.hints += amount;
+        save.hints = (int)Math.Clamp((long)save.hints + amount, 0, EconomySave.MAX_HINTS);
         Save();
         OnHintsRefresh.Dispatch();
     }

@@ -10,6 +10,57 @@ namespace Colorlace.Persistence;
 /// waiting when the application quits is made before it ends, and a write asked for while no routine
 /// can run (the application is shutting down) is made at once.
 /// </summary>
+/// <summary>A stored record that can check and mend what a stored text put into it.</summary>
+public interface IRepairableSave
+{
+    /// <summary>Makes every value usable and adds a short description of each repair (naming the field) to <paramref name="problems"/>.</summary>
+    void Repair(List<string> problems);
+}
+
+/// <summary>Helpers for records that mend what they read.</summary>
+public static class SaveRepair
+{
+    /// <summary>The value clamped to [min, max]; a repair is recorded when it had to move.</summary>
+    public static int Clamp(int value, int min, int max, string field, List<string> problems)
+    {
+        if (value >= min && value <= max) return value;
+        var clamped = Math.Clamp(value, min, max);
+        problems.Add($"{field} {value} read as {clamped}");
+        return clamped;
+    }
+
+    /// <summary>An empty list for a null one; a repair is recorded when it was null.</summary>
+    public static List<TItem> NotNull<TItem>(List<TItem>? list, string field, List<string> problems)
+    {
+        if (list != null) return list;
+        problems.Add($"{field} null read as empty");
+        return [];
+    }
+
+    /// <summary>Drops the null entries of a list whose positions carry no meaning.</summary>
+    public static void DropNulls<TItem>(List<TItem?> list, string field, List<string> problems) where TItem : class
+    {
+        var dropped = list.RemoveAll(item => item == null);
+        if (dropped > 0) problems.Add($"{field}: {dropped} null entries dropped");
+    }
+
+    /// <summary>
+    /// Replaces the null entries of a list indexed by id (pack or level) with fresh records, so the entries
+    /// after them keep their ids.
+    /// </summary>
+    public static void ReplaceNulls<TItem>(List<TItem?> list, string field, List<string> problems) where TItem : class, new()
+    {
+        var replaced = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] != null) continue;
+            list[i] = new TItem();
+            replaced++;
+        }
+        if (replaced > 0) problems.Add($"{field}: {replaced} null entries read as empty records");
+    }
+}
+
 public class JSONSave<T> : IShutdownFlush where T : class, new()
 {
     public const float SAVE_DELAY = 1f;
@@ -38,22 +89,50 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
 
     public string Key => saveString.Key;
 
+    IPreferenceStore Store => store ?? Preferences.Store;
+
     void Load()
     {
         var text = saveString.Value;
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text))
+        {
+            // A key that holds a number or bytes instead of text is somebody else's value: keep it, do not overwrite it silently.
+            if (Store.HasKey(Key) && Store.GetString(Key, null) == null)
+                KeepDamaged(Store.GetValueText(Key) ?? "", "does not hold text", LogLevel.Error);
+            return;
+        }
         try
         {
             JsonUtility.FromJsonOverwrite(text, save);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
         {
             // A damaged text must not stop the game: keep it for inspection and start from defaults.
-            var backupKey = Key + DAMAGED_SUFFIX;
-            new StringPP(backupKey, null, store).Value = text;
             save = new T();
-            Log.Error($"[Save] The save \"{Key}\" is not valid JSON ({e.Message}); it was kept as \"{backupKey}\" and the defaults are used.");
+            KeepDamaged(text, $"is not valid JSON ({e.Message})", LogLevel.Error);
+            return;
         }
+        var problems = new List<string>();
+        Repair(save, problems);
+        if (problems.Count > 0)
+            KeepDamaged(text, "held values that cannot be used (" + string.Join("; ", problems) + "); they were repaired", LogLevel.Warning);
+    }
+
+    /// <summary>
+    /// Makes a freshly read record usable: null lists become empty, null entries go, numbers are clamped to
+    /// their meaning. Each repair is named in <paramref name="problems"/>. The default asks the record itself.
+    /// </summary>
+    protected virtual void Repair(T record, List<string> problems)
+    {
+        if (record is IRepairableSave repairable) repairable.Repair(problems);
+    }
+
+    void KeepDamaged(string text, string problem, LogLevel level)
+    {
+        var backupKey = Key + DAMAGED_SUFFIX;
+        new StringPP(backupKey, null, store).Value = text;
+        var outcome = level == LogLevel.Error ? "the defaults are used" : "the rest was kept";
+        Log.Write(level, $"[Save] The save \"{Key}\" {problem}; the stored text was kept as \"{backupKey}\" and {outcome}.");
     }
 
     /// <summary>Schedules a write one second from now, unless one is already scheduled.</summary>
@@ -80,6 +159,18 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
         Write();
     }
 
+    /// <summary>
+    /// Writes the record at once (durable when this returns) and cancels a scheduled write, which would
+    /// only repeat it. For the changes that must never wait, like a won level.
+    /// </summary>
+    public void SaveNow()
+    {
+        var scheduled = routine;
+        var owner = runner;
+        Write();
+        if (scheduled != null && owner.IsAlive()) owner.StopCoroutine(scheduled);
+    }
+
     /// <summary>Writes the record now and forgets a scheduled write.</summary>
     void Write()
     {
@@ -103,10 +194,6 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
 
     void IShutdownFlush.FlushNow()
     {
-        if (!isSaveScheduled) return;
-        var scheduled = routine;
-        var owner = runner;
-        Write();
-        if (scheduled != null && owner.IsAlive()) owner.StopCoroutine(scheduled);
+        if (isSaveScheduled) SaveNow();
     }
 }

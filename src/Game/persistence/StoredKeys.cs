@@ -32,6 +32,13 @@ public static class StoredKeys
     }
 
     public static class OrbisAnalytics { public const string SAVE = "OrbisAnalytics.Save"; }
+
+    /// <summary>The collection switches that consent turns on, kept as the platform services keep theirs.</summary>
+    public static class DataCollection
+    {
+        public const string ANALYTICS_ENABLED = "FirebaseAnalytics.CollectionEnabled";
+        public const string CRASH_REPORTS_ENABLED = "Crashlytics.CollectionEnabled";
+    }
     public static class Localization { public const string CURRENT_LANGUAGE = "LocalizationModel.CurrentLanguage"; }
 
     public static class Audio

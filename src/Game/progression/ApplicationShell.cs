@@ -32,6 +32,7 @@ public static class ApplicationShell
         var root = new Node("Framework");
         root.DontDestroyOnLoad();
         var view = root.Add<FrameworkContextView>();
+        root.Add<GameplayKeys>();
         BuildGameplayScreen(root);
         var windows = BuildWindowsLayer(root);
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
@@ -47,6 +48,7 @@ public static class ApplicationShell
         node.Add<RectTransform>();
         node.Add<CanvasScaler>(s => { s.ReferenceResolution = REFERENCE; s.MatchWidthOrHeight = 0.5f; });
         node.Add<Canvas>(c => c.SortingOrder = sorting);
+        node.Add<Colorlace.Localization.LayoutDirectionFromLanguage>();
         return node;
     }
 

@@ -67,6 +67,9 @@ public class GameplayModel : IGameplayResults
 
     public GameplayWinData? winData;
 
+    /// <summary>Whether a level was asked for in this run; before that there is nothing to restart.</summary>
+    public bool HasLevel { get; private set; }
+
     public Tuple<int, int> currentLevel
     {
         get => TApi.currentLevel;
@@ -81,6 +84,7 @@ public class GameplayModel : IGameplayResults
         if (!ValidateLevel(level)) return false;
         if (!force && level!.Equals(currentLevel)) return false;
         currentLevel = new Tuple<int, int>(level!.first, level.second);
+        HasLevel = true;
         var runner = CoroutineManager.Instance;
         if (runner == null)
         {
@@ -91,7 +95,11 @@ public class GameplayModel : IGameplayResults
         return true;
     }
 
-    public void RestartLevel() => LoadLevel(currentLevel, force: true);
+    /// <summary>Loads the current level again; nothing before the first level of the run was asked for.</summary>
+    public void RestartLevel()
+    {
+        if (HasLevel) LoadLevel(currentLevel, force: true);
+    }
 
     /// <summary>Loads the level after the current one; false at the end of the content.</summary>
     public bool LoadNextLevel()

@@ -235,7 +235,11 @@ public sealed class RestartButtonMediator : TapButtonMediator<RestartButton>
 {
     [Inject] public RestartGameplaySignal restartGameplay = null!;
 
-    public override void OnClick() => restartGameplay.Dispatch();
+    public override void OnClick()
+    {
+        Colorlace.Analytics.AnalyticsDataHelper.gameStartSource = Colorlace.Analytics.GameStartSource.GameplayRestart;
+        restartGameplay.Dispatch();
+    }
 }
 
 /// <summary>The tap-anywhere area after a win: opens the result window.</summary>

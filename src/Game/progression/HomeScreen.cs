@@ -39,6 +39,7 @@ public static class HomeScreen
         hud.SetParent(gameplayTab);
         var ui = hud.Get<GameplayUIView>();
         gameplayTab.Add<GameplayView>(v => { v.tabType = TabType.Gameplay; v.ui = ui; });
+        Colorlace.Economy.ShopScreen.Tab().Build(strip);
         strip.Add<ScreenContainer>();
         strip.Add<TabContainer>();
 
@@ -99,7 +100,7 @@ public static class HomeScreen
         var node = Rect(hud, "BackButton", new Vector2(0f, 1f), new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120));
         Fill(node, ApplicationShell.Secondary, SpriteShape.Circle, raycast: true);
         var arrow = Rect(node, "Arrow", Center, Vector2.Zero, new Vector2(56, 48));
-        Fill(arrow, ApplicationShell.Ink, SpriteShape.Arrow(0.5f, 0.32f));
+        Fill(arrow, ApplicationShell.Ink, SpriteShape.Arrow(0.5f, 0.32f)).MirrorsWithLayout = true;   // back points right in Arabic
         arrow.LocalRotation = 180f;
         node.Add<BackButton>();
         if (ui != null) ui.backButton = node.Get<RectTransform>();
@@ -117,8 +118,9 @@ public static class HomeScreen
         });
         var background = Fill(bar, ApplicationShell.Panel, raycast: true);
         Fill(Rect(bar, "Edge", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 3), new Vector2(0.5f, 1f)), Color.White.WithAlpha(0.08f));
-        Toggle(bar, TabType.LevelPacks, 0.25f, "IDS_TAB_LEVELS", PacksIcon, back: false);
-        Toggle(bar, TabType.Gameplay, 0.75f, "IDS_TAB_PLAY", PlayIcon, back: true);
+        Toggle(bar, TabType.LevelPacks, 1f / 6f, "IDS_TAB_LEVELS", PacksIcon, back: false);
+        Toggle(bar, TabType.Gameplay, 0.5f, "IDS_TAB_PLAY", PlayIcon, back: true);
+        Toggle(bar, TabType.Marketplace, 5f / 6f, "IDS_TAB_SHOP", icon => { foreach (var part in Colorlace.Economy.ShopScreen.Icon(Color.White)) part.Build(icon); }, back: false);
         bar.Add<TabBar>(b => { b.background = background; b.height = BAR_HEIGHT; });
     }
 

@@ -11,6 +11,9 @@ using Velkit.Utils.Structures;
 /// <summary>The progress of one level: −1 not completed, otherwise the best number of stars.</summary>
 public sealed class LevelSaveData
 {
+    /// <summary>The most stars a level holds.</summary>
+    public const int MAX_STARS = 3;
+
     public int stars = -1;
 
     public bool IsCompleted => stars >= 0;
@@ -20,6 +23,15 @@ public sealed class LevelSaveData
 public sealed class LevelPackSaveData
 {
     public List<LevelSaveData> levels = [];
+
+    /// <summary>Mends a record read from a stored text: star counts are kept between −1 (not completed) and <paramref name="maxStars"/>.</summary>
+    public void Repair(string field, int maxStars, List<string> problems)
+    {
+        levels = SaveRepair.NotNull(levels, field + "levels", problems)!;
+        SaveRepair.ReplaceNulls(levels!, field + "levels", problems);
+        for (var l = 0; l < levels.Count; l++)
+            levels[l].stars = SaveRepair.Clamp(levels[l].stars, -1, maxStars, $"{field}levels[{l}].stars", problems);
+    }
 
     /// <summary>The level's record, created (with those before it) when missing; null for a negative id.</summary>
     public LevelSaveData? GetLevel(int levelID)
@@ -31,9 +43,16 @@ public sealed class LevelPackSaveData
 }
 
 /// <summary>The stored progress of the numbered packs (key "LevelPacks.Save").</summary>
-public sealed class LevelPacksSave
+public sealed class LevelPacksSave : IRepairableSave
 {
     public List<LevelPackSaveData> packs = [];
+
+    public void Repair(List<string> problems)
+    {
+        packs = SaveRepair.NotNull(packs, "packs", problems)!;
+        SaveRepair.ReplaceNulls(packs!, "packs", problems);
+        for (var p = 0; p < packs.Count; p++) packs[p].Repair($"packs[{p}].", LevelSaveData.MAX_STARS, problems);
+    }
 
     /// <summary>The pack's record, created (with those before it) when missing; null for a negative id.</summary>
     public LevelPackSaveData? GetPack(int packID)
@@ -191,8 +210,12 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
         }
         var record = Record(packID, levelID);
         if (record == null) return;
-        record.stars = Math.Max(record.stars, Math.Max(0, stars));
-        Save();
+        record.stars = Math.Max(record.stars, Math.Clamp(stars, 0, LevelSaveData.MAX_STARS));
+        // A win is the one change that must never wait for the coalescing delay: a kill right after it
+        // must not lose it.
+        SaveNow();
+        Log.Info($"[LevelPacksModel] Stored the win of {LevelUtils.GetLevelName(packID, levelID)} ({record.stars} stars).");
+        ShareWithCloud();
         OnRefresh?.Invoke(packID, levelID);
     }
 
@@ -200,6 +223,11 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
     public new void Save()
     {
         base.Save();
+        ShareWithCloud();
+    }
+
+    void ShareWithCloud()
+    {
         if (CloudSaveManager.Instance is { } cloud)
         {
             cloud.saveData.levelSaveData = save;
@@ -260,6 +288,9 @@ public class StarPackModel : JSONSave<LevelPackSaveData>
 
     public StarPackModel() : base(StoredKeys.StarPack.SAVE) { }
 
+    /// <summary>Star levels record completion only: 0 once completed.</summary>
+    protected override void Repair(LevelPackSaveData record, List<string> problems) => record.Repair("", 0, problems);
+
     StarPackData Pack => levelPacksConfig.starPack;
 
     int Threshold(int levelID) => Pack.GetNumStarsToUnlock(levelID);
@@ -275,7 +306,8 @@ public class StarPackModel : JSONSave<LevelPackSaveData>
         var record = save.GetLevel(levelID);
         if (record == null) return;
         record.stars = 0;
-        Save();
+        SaveNow();
+        Log.Info($"[LevelPacksModel] Stored the win of {LevelUtils.GetLevelName(StarPack.ID, levelID)}.");
         OnRefresh?.Invoke(levelID);
     }
 

@@ -436,6 +436,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     public override void OnClick()
     {
         if (!view.isUnlocked) return;
+        Colorlace.Analytics.AnalyticsDataHelper.gameStartSource = Colorlace.Analytics.GameStartSource.LevelButton;
         CoroutineManager.Instance?.StartCoroutine(Press(new Tuple<int, int>(view.packID, view.levelID)));
     }
 

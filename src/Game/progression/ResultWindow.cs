@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Colorlace.Analytics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Progression;
@@ -277,6 +278,7 @@ public sealed class ResultContinueButtonMediator : ResultButtonMediator<ResultCo
 
     public override void OnClick()
     {
+        AnalyticsDataHelper.gameStartSource = GameStartSource.ResultContinue;
         continueGameplay.Dispatch();
         HideWindow();
     }
@@ -285,9 +287,13 @@ public sealed class ResultContinueButtonMediator : ResultButtonMediator<ResultCo
 public sealed class ResultRestartButtonMediator : ResultButtonMediator<ResultRestartButton>
 {
     [Inject] public RestartGameplaySignal restartGameplay = null!;
+    [Inject] public Colorlace.Monetization.TryShowAdSignal tryShowAd = null!;
 
+    // a replay after a win is where a level ad may show, before the level starts again
     public override void OnClick()
     {
+        tryShowAd.Dispatch(Colorlace.Monetization.AdPlacement.Level);
+        AnalyticsDataHelper.gameStartSource = GameStartSource.ResultRestart;
         restartGameplay.Dispatch();
         HideWindow();
     }
@@ -299,6 +305,7 @@ public sealed class PlayStarLevelButtonMediator : ResultButtonMediator<PlayStarL
 
     public override void OnClick()
     {
+        AnalyticsDataHelper.gameStartSource = GameStartSource.ResultPlayStar;
         loadGameplay.Dispatch(new Tuple<int, int>(StarPack.ID, view.levelID));
         HideWindow();
     }

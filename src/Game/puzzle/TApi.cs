@@ -42,9 +42,17 @@ public static class TApi
     public static Rect safeArea;
     public static Tuple<int, int> currentLevel = new(-1, -1);
     public static string currentSkin = "";
+    /// <summary>A colour theme forced for the whole run (the command line's --skin), whatever skin is active; null for none.</summary>
+    public static string? forcedSkin;
 
     public static event Action? HintsActivated;
     public static event Action? HintsDeactivated;
+
+    /// <summary>
+    /// Whether keys reach the board now (the application answers: its gameplay tab shows and no window is
+    /// open); null while the puzzle scene runs on its own, when they always do.
+    /// </summary>
+    public static Func<bool>? boardHasKeyboard;
 
     /// <summary>Takes the application's gameplay model, sound player, audio manager and texts from the container (each only if bound).</summary>
     public static void Init(IInjectionBinder injectionBinder)
@@ -102,8 +110,10 @@ public static class TApi
         safeArea = default;
         currentLevel = new Tuple<int, int>(-1, -1);
         currentSkin = "";
+        forcedSkin = null;
         HintsActivated = null;
         HintsDeactivated = null;
+        boardHasKeyboard = null;
     }
 }
 

@@ -49,6 +49,7 @@ public sealed class GameplayScene : Scene
         Create("ConnectionFactory").Add<ConnectionFactory>();
         Create("HintFactory").Add<HintFactory>();
         Create("MovementAnimationController").Add<MovementAnimationController>();
+        Create("KeyboardPlay").Add<KeyboardPlay>();
         Create("AudioController").Add<AudioController>();
 
         var canvas = Create("GameplayCanvas");
@@ -77,6 +78,7 @@ public sealed class GameplayScene : Scene
             t.AutoSizeMin = 28;
             t.AutoSizeMax = 44;
             t.Wrap = true;
+            t.Balance = true;   // a caption never leaves one word alone on its last line
             t.Alignment = Alignment.Center;
             t.Color = Color.White.WithAlpha(0f);
         });

@@ -256,6 +256,54 @@ public class SceneRendererTests
         Assert.Equal(0, layout.MissingGlyphs);
     }
 
+    [Theory]
+    [InlineData(LayoutDirection.LeftToRight, true)]
+    [InlineData(LayoutDirection.RightToLeft, false)]
+    public void ALeftAlignedLabelAlignsToTheRightInAMirroredLayout(LayoutDirection direction, bool inkAtLeft)
+    {
+        using var fx = new RenderFixture(400, 80, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            var canvas = AddCanvas(scene);
+            canvas.Get<Canvas>()!.Direction = direction;
+            AddRect(canvas, 0, 0, 400, 80, "Label").Add<Text>(t =>
+            {
+                t.Value = "OK";
+                t.FontSize = 40;
+                t.Color = Color.FromHex("#FF0000");
+                t.Alignment = Alignment.Left;
+            });
+        }).Draw();
+        Assert.Equal(inkAtLeft, InkIn(fx, 0, 100) > 20);
+        Assert.Equal(!inkAtLeft, InkIn(fx, 300, 400) > 20);
+    }
+
+    [Fact]
+    public void ADirectionalPictureTurnsRoundInAMirroredLayout()
+    {
+        // an arrow centred on the screen: mirrored, each column of ink shows at the mirrored column
+        int[] Columns(LayoutDirection direction)
+        {
+            using var fx = new RenderFixture(200, 80, scene =>
+            {
+                AddCamera(scene, Color.Black);
+                var canvas = AddCanvas(scene);
+                canvas.Get<Canvas>()!.Direction = direction;
+                AddRect(canvas, 50, 0, 100, 80, "Arrow").Add<Image>(i =>
+                {
+                    i.Shape = SpriteShape.Arrow();
+                    i.Color = Color.FromHex("#FF0000");
+                    i.MirrorsWithLayout = true;
+                });
+            }).Draw();
+            return Enumerable.Range(0, 200).Select(x => Enumerable.Range(0, 80).Count(y => fx.At(x, y).Red > 128)).ToArray();
+        }
+        var plain = Columns(LayoutDirection.LeftToRight);
+        var mirrored = Columns(LayoutDirection.RightToLeft);
+        Assert.NotEqual(plain, plain.Reverse().ToArray());   // the arrow is not symmetric, so the check means something
+        for (var x = 0; x < 200; x++) Assert.InRange(mirrored[x] - plain[199 - x], -1, 1);
+    }
+
     static int InkIn(RenderFixture fx, int fromX, int toX)
     {
         var ink = 0;
@@ -390,5 +438,35 @@ public class SceneRendererTests
         {
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
+    }
+
+    [Fact]
+    public void BackdropSpritesDrawTheSamePixelsFromTheirCachedPictureAndFollowTheirChanges()
+    {
+        SpriteRenderer disc = null!, over = null!;
+        void Build(Scene scene, bool backdrop)
+        {
+            AddCamera(scene, Navy);
+            disc = AddSprite(scene, SpriteShape.Circle, Green.WithAlpha(0.3f), new Vector2(6, 6), order: -10);
+            disc.Backdrop = backdrop;
+            // drawn over the backdrop every frame
+            over = AddSprite(scene, SpriteShape.Rectangle, Red.WithAlpha(0.5f), new Vector2(2, 2), new Vector2(2, 0));
+        }
+        using var plain = new RenderFixture(200, 200, scene => Build(scene, false)).Draw();
+        using var cached = new RenderFixture(200, 200, scene => Build(scene, true));
+        for (var frame = 0; frame < 3; frame++) cached.Draw();
+        foreach (var (x, y) in new[] { (100, 100), (140, 100), (70, 70), (10, 10), (100, 45) })
+            ColorAssert.Near(plain.At(x, y), cached.At(x, y), 1);
+
+        // the cached picture follows the disc's colour and the screen's size
+        disc.Color = Red;
+        cached.Draw();
+        ColorAssert.Near(SKColors.Red, cached.At(70, 100), 2);
+        cached.Host.Screen.Set(100, 100, 160f);
+        cached.Host.Step();
+        using var small = new RasterTarget(100, 100);
+        small.Draw(cached.Renderer, cached.Host.Runtime);
+        ColorAssert.Near(SKColors.Red, small.Pixel(45, 50), 2);
+        ColorAssert.Near(NavyPixel, small.Pixel(5, 5), 2);
     }
 }

@@ -6,9 +6,9 @@ public class BidiTests
 {
     // The characters of a line in the order they appear on screen, brackets mirrored where they run
     // right to left (as the shaper draws them).
-    static string Visual(string text)
+    static string Visual(string text, TextDirection direction = TextDirection.Auto)
     {
-        var level = Bidi.ParagraphLevel(text);
+        var level = Bidi.ParagraphLevel(text, direction);
         var levels = Bidi.ResolveLevels(text, level);
         Bidi.ResetTrailingWhitespace(text, levels, level);
         var order = Bidi.VisualOrder(levels);
@@ -17,7 +17,7 @@ public class BidiTests
         {
             var c = text[i];
             if (levels[i] % 2 == 1) c = c switch { '(' => ')', ')' => '(', '[' => ']', ']' => '[', _ => c };
-            sb.Append(c);
+            if (c is not (Bidi.LeftToRightIsolate or Bidi.RightToLeftIsolate or Bidi.FirstStrongIsolate or Bidi.PopDirectionalIsolate)) sb.Append(c);
         }
         return sb.ToString();
     }
@@ -35,6 +35,31 @@ public class BidiTests
     [InlineData("مرحبا abc def نص", "صن abc def ابحرم")]    // a Latin phrase keeps its word order
     [InlineData("مستوى 1-5", "5-1 ىوتسم")]                  // after an Arabic word a range reads right to left too
     public void MixedTextIsOrderedAsReadersExpect(string logical, string visual) => Assert.Equal(visual, Visual(logical));
+
+    // Digits keep their left-to-right order wherever they stand; a right-to-left paragraph (an Arabic
+    // label) puts what comes first at the right.
+    [Theory]
+    [InlineData("123 مرحبا", TextDirection.Auto, "ابحرم 123")]              // digits before the first letter
+    [InlineData("123", TextDirection.RightToLeft, "123")]                  // digits alone in an Arabic label
+    [InlineData("12/30", TextDirection.RightToLeft, "12/30")]              // a counter
+    [InlineData("النجوم 12/30", TextDirection.Auto, "12/30 موجنلا")]        // a counter after a word
+    [InlineData("السعر $3.50", TextDirection.Auto, "3.50$ رعسلا")]          // a price: read from the right, the sign comes first
+    [InlineData("1-5", TextDirection.RightToLeft, "1-5")]                  // a level name alone
+    [InlineData("مستوى \u20681-5\u2069 مقفل", TextDirection.Auto, "لفقم 1-5 ىوتسم")]   // an isolated level name in a sentence
+    [InlineData("مستوى \u2068Sunny side\u2069 مقفل", TextDirection.Auto, "لفقم Sunny side ىوتسم")]
+    [InlineData("Pack \u2068مرحبا 2\u2069 done", TextDirection.Auto, "Pack 2 ابحرم done")]   // a right-to-left name isolated in English
+    public void NumbersAndInsertedNamesKeepTheirOrder(string logical, TextDirection direction, string visual)
+        => Assert.Equal(visual, Visual(System.Text.RegularExpressions.Regex.Unescape(logical), direction));
+
+    [Fact]
+    public void IsolateControlsAreNotDrawn()
+    {
+        var engine = new TextLayoutEngine(FontLibrary.Shared);
+        var plain = engine.Layout("مستوى 1-5", new TextFormat { Size = 24 }, 2000, 100);
+        var isolated = engine.Layout("مستوى \u20681-5\u2069", new TextFormat { Size = 24 }, 2000, 100);
+        Assert.Equal(0, isolated.MissingGlyphs);
+        Assert.Equal(plain.ContentWidth, isolated.ContentWidth, 1f);
+    }
 
     [Theory]
     [InlineData("hello", TextDirection.Auto, 0)]

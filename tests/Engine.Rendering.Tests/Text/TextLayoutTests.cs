@@ -159,4 +159,19 @@ public class TextLayoutTests
         var layout = Engine.Layout("Bold", new TextFormat { Bold = true }, 100, 50);
         Assert.All(layout.Runs, r => Assert.True(r.Face.Bold));
     }
+
+    [Theory]
+    [InlineData("Drag a tip back over the last tile of its path to undo the step, or drag back over it.")]
+    [InlineData("Проведите линию от источника к цели того же цвета, не пересекая другие.")]
+    public void BalancedLinesLeaveNoWordAloneOnTheLastLine(string text)
+    {
+        var ragged = Engine.Layout(text, new TextFormat { Size = 24 }, 420, 400);
+        var balanced = Engine.Layout(text, new TextFormat { Size = 24, Balance = true }, 420, 400);
+        Assert.Equal(ragged.Lines.Count, balanced.Lines.Count);
+        Assert.True(ragged.Lines.Count > 1);
+        var widths = balanced.Lines.Select(l => l.Width).ToArray();
+        // the last line carries a fair share of the text, and no line is wider than the ragged layout's widest
+        Assert.True(widths[^1] > widths.Max() * 0.6f, string.Join(", ", widths));
+        Assert.True(balanced.ContentWidth <= ragged.ContentWidth + 0.5f);
+    }
 }

@@ -202,6 +202,23 @@ public class TextTests
         Assert.Equal(5f, text.ResolvedFontSize);    // nothing fits: the minimum
     }
 
+    // 0.55 em per letter, 0.3 em per space, lines 1.2 em: a 100 × 100 box at size 20 holds 9 letters a line
+    [Theory]
+    [InlineData("abcdefgh", 20f, false)]            // fits on one line at its own size
+    [InlineData("abcdefghij", 18.1f, false)]        // one line, shrunk a little (10 × 0.55 × 18.1 ≈ 99.6)
+    [InlineData("abcdefgh abcdefgh", 20f, true)]    // would shrink below the floor on one line: two lines at full size
+    [InlineData("abcdefghijkl abcdefghijkl abcdefghijkl abcdefghijkl abcdefghijkl", 16f, true)]   // nothing fits: the floor, wrapped
+    public void TheLabelRuleShrinksALittleThenWraps(string value, float size, bool wrapped)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var box = Ui.Box(canvas.Node, "Label", 0, 0, 100, 100);
+        var text = box.Node.Add<Text>(t => { t.Value = value; t.FontSize = 20; t.Fit = TextFit.ShrinkThenWrap; t.FitFloor = 0.8f; });
+        host.Step();
+        Assert.Equal(size, text.ResolvedFontSize, 1);
+        Assert.Equal(wrapped, text.ResolvedWrap);
+    }
+
     [Fact]
     public void ARuntimeCanMeasureWithItsOwnMeasurer()
     {

@@ -67,6 +67,32 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
+    public void VerifyChecksEveryFileOfTheCustomLevelsFolder()
+    {
+        var assets = CopyOfAssets();
+        var custom = Path.Combine(assets, "levels", "custom");
+        Directory.CreateDirectory(custom);
+        // a level without a recorded solution that cannot be won: colour 1 is walled off from its destination
+        File.WriteAllText(Path.Combine(custom, "walled.json"), """
+            { "stars": 0, "isTutorial": false, "id": 0, "size": { "x": 3, "y": 3 },
+              "serializedTiles": [
+                { "position": { "x": 0, "y": 0 }, "id": 0, "tileType": "Source", "parameter1": 1, "parameter2": 0 },
+                { "position": { "x": 0, "y": 1 }, "id": 1, "tileType": "Standard", "parameter1": 0, "parameter2": 0 },
+                { "position": { "x": 2, "y": 2 }, "id": 8, "tileType": "Destination", "parameter1": 1, "parameter2": 0 } ],
+              "serializedTips": [ { "id": 0, "position": { "x": 0, "y": 0 }, "value": 1 } ],
+              "serializedHints": [] }
+            """);
+        File.WriteAllText(Path.Combine(custom, "broken.json"), "{ \"size\": ");
+
+        var (code, output, _) = Run("verify", "--assets", assets);
+
+        Assert.Equal(1, code);
+        Assert.Contains("FAIL levels/custom/walled.json: cannot be won", output);
+        Assert.Contains("FAIL levels/custom/broken.json", output);
+        Assert.Contains("2 failures", output);
+    }
+
+    [Fact]
     public void GenerateDrawsTheLevelAndSaysWhenASeedGivesNone()
     {
         var assets = RepositoryAssets();

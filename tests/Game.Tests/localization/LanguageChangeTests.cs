@@ -64,6 +64,34 @@ public sealed class LanguageChangeTests
     }
 }
 
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class RightToLeftLayoutTests
+{
+    static float CentreX(AppGame game, string node) =>
+        game.Host.FindAll<RectTransform>().First(r => r.Node.Name == node && r.Node.ActiveInHierarchy).WorldRect.Center.X;
+
+    [Fact]
+    public void ArabicMirrorsTheScreensAndAnotherLanguageTurnsThemBack()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.Host.Step();
+        var middle = game.Host.Screen.Width / 2f;
+        Assert.True(CentreX(game, "BackButton") < middle);
+
+        game.Get<LocalizationModel>().SetCurrentLanguage(Language.FromCode("ar"));
+        game.Get<CurrentLangageChangedSignal>().Dispatch();
+        game.Host.Step();
+        Assert.True(CentreX(game, "BackButton") > middle, "the back button moves to the right");
+        Assert.All(game.Host.FindAll<Canvas>().Where(c => c.IsRoot && c.Node.TryGet<LayoutDirectionFromLanguage>(out _)),
+            c => Assert.Equal(LayoutDirection.RightToLeft, c.Direction));
+
+        game.Get<LocalizationModel>().SetCurrentLanguage(Language.FromCode("de"));
+        game.Get<CurrentLangageChangedSignal>().Dispatch();
+        game.Host.Step();
+        Assert.True(CentreX(game, "BackButton") < middle);
+    }
+}
+
 /// <summary>The whole game started over a device of a given language.</summary>
 [Collection(PuzzleSceneCollection.NAME)]
 public sealed class DeviceLanguageTests

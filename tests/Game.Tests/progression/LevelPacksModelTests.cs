@@ -130,6 +130,25 @@ public sealed class LevelPacksModelTests : IDisposable
     }
 
     [Fact]
+    public void AWinIsStoredBeforeTheCallReturnsWithoutWaitingForTheCoalescingDelay()
+    {
+        var (packs, stars) = Models();
+        host.Advance(JSONSave<LevelPacksSave>.SAVE_DELAY + 0.1f);
+        using var log = Log.Capture();
+
+        packs.SetLevelCompleted(0, 1, 2);
+        stars.SetLevelCompleted(0);
+
+        // No frame has run: a kill right now must not lose either result.
+        var (again, againStars) = Models();
+        Assert.Equal(2, again.NumCollectedStars(0, 1));
+        Assert.True(againStars.IsLevelCompleted(0));
+        Assert.False(packs.isSaveScheduled);
+        Assert.Contains("[LevelPacksModel] Stored the win of 1-2 (2 stars).", log.Messages);
+        Assert.Contains("[LevelPacksModel] Stored the win of ★-1.", log.Messages);
+    }
+
+    [Fact]
     public void ACloudCopyWithMoreRecordsCreatesThemAndTheLargerCountWins()
     {
         var (packs, _) = Models();

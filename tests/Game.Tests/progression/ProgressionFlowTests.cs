@@ -21,7 +21,8 @@ sealed class AppGame : IDisposable
 
     AppGame() { }
 
-    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null)
+    /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
+    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -33,6 +34,7 @@ sealed class AppGame : IDisposable
         if (level != null) TApi.currentLevel = level;
         ApplicationShell.Build();
         host.Step();
+        contextStarted?.Invoke(game);
         game.Get<GameplayLoadedSignal>().AddListener(_ => game.Loads++);
         game.WaitForLoad(1);
         return game;

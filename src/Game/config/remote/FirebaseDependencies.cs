@@ -50,6 +50,22 @@ public static class FirebaseDependencies
         return current == DependencyStatus.Available;
     }
 
+    /// <summary>
+    /// Ends a check that has not answered in time: the status becomes <see cref="DependencyStatus.UnavailableTimeout"/>
+    /// and the check counts as completed (its late answer, if any, is ignored).
+    /// </summary>
+    public static void GiveUp(float waitedSeconds)
+    {
+        lock (Gate)
+        {
+            if (initialized) return;
+            generation++;
+            status = DependencyStatus.UnavailableTimeout;
+            initialized = true;
+        }
+        Log.Warning($"[FirebaseDependencies] The dependency check did not answer within {waitedSeconds:0.#} s: going on without the remote services.");
+    }
+
     /// <summary>Forgets every result, for a new setup of the remote services.</summary>
     internal static void Reset()
     {
@@ -65,6 +81,13 @@ public static class FirebaseDependencies
     {
         var options = RemoteServices.Options;
         var post = MainThreadQueue.ForCurrentRuntime();
+        // Without an address there is nothing to ask: the answer is known at once, on the next frame
+        // (the thread pool may be busy for a while on a loaded machine).
+        if (options.RemoteConfigUrl == null && post != null)
+        {
+            post(() => Complete(forGeneration, DependencyStatus.UnavailableMissing));
+            return;
+        }
         _ = Task.Run(async () =>
         {
             DependencyStatus result;

@@ -10,7 +10,7 @@ namespace Colorlace.Framework;
 
 /// <summary>
 /// The start-up script: runs once every module has mapped and initialized. Its steps, in order:
-/// 1. log "AppStart" (version, date, dependency check) — comes with analytics;
+/// 1. log "AppStart" (version, date, dependency check);
 /// 2. 60 frames per second;
 /// 3. room for 500 tweens and 150 sequences;
 /// 4. hand the injection binder to the play bridge;
@@ -20,7 +20,7 @@ namespace Colorlace.Framework;
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1;
-/// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
+/// 10. run the publisher's main-menu checkpoint (its answer changes nothing).
 /// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
@@ -32,6 +32,7 @@ public sealed class FrameworkContextInitializer : IContextInitializer
 
     public void InitializeContext()
     {
+        LogAppStart();
         if (Runtime.Current is { } runtime)
         {
             runtime.Time.TargetFrameRate = TARGET_FRAME_RATE;
@@ -42,6 +43,22 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
         LoadFirstLevel();
         PlayMusic();
+        RunMainMenuCheckpoint();
+    }
+
+    static void RunMainMenuCheckpoint()
+    {
+        // tools and tests may run the context outside a game
+        if (Runtime.Current == null) return;
+        Colorlace.Publisher.InitVantor.EnsureBridge();
+        Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), _ => { });
+    }
+
+    void LogAppStart()
+    {
+        if (injectionBinder.GetBinding<Colorlace.Analytics.AnalyticsModel>() == null) return;
+        var analytics = injectionBinder.GetInstance<Colorlace.Analytics.AnalyticsModel>();
+        analytics.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("AppStart").Parameter("firebaseDependencies", analytics.firebaseDependencies));
     }
 
     public const string MUSIC = "Music";

@@ -1,7 +1,45 @@
+using Colorlace.Config;
+using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Monetization;
+using Velkit.Gameplay;
 
 namespace Colorlace.Analytics;
 
-// Holds the place of the analytics feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class AnalyticsModule : ContextModule;
+/// <summary>
+/// The analytics model and its back ends, and the commands that report other features' signals. Firebase
+/// comes first and only when the remote services' dependency check passes; the platform's own service
+/// always follows. Both reach this machine's analytics files through the runtime's event log, if it has one.
+/// </summary>
+public sealed class AnalyticsModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        AnalyticsDataHelper.Reset();
+        var model = new AnalyticsModel();
+        injectionBinder.Bind<AnalyticsModel>().ToValue(model);
+        injectionBinder.Bind<IAnalyticsService>().ToValue(model);
+
+        BindSignalToCommand<GameplayLoadedSignal, GameStartAnalyticsCommand>();
+        BindSignalToCommand<GameplayWonSignal, GameEndAnalyticsCommand>();
+        BindSignalToCommand<WindowShownSignal, SettingsWindowAnalyticsCommand>();
+        BindSignalToCommand<WindowShownSignal, NoHintsWindowShowAnalyticsCommand>();
+        BindSignalToCommand<AdShownSignal, AdShownAnalyticsCommand>();
+        BindSignalToCommand<AdCompleteSignal, AdCompleteAnalyticsCommand>();
+        BindSignalToCommand<PurchaseInitiatedSignal, PurchaseInitiatedAnalyticsCommand>();
+        BindSignalToCommand<PurchaseCompleteSignal, PurchaseCompleteAnalyticsCommand>();
+        BindSignalToCommand<TabShowingSignal, TabChangeAnalyticsCommand>();
+        mediationBinder.Bind<UrlButton>().To<UrlButtonMediator>();
+    }
+
+    public override void Initialize()
+    {
+        var model = GetInstance<AnalyticsModel>();
+        var services = Runtime.Current?.Services;
+        var log = services?.Get<AnalyticsEventLog>();
+        model.firebaseDependencies = FirebaseDependencies.Check();
+        if (model.firebaseDependencies)
+            model.AddService(new FirebaseAnalyticsService(services?.Get<IFirebaseAnalytics>() ?? new LocalFirebaseAnalytics(log)));
+        model.AddService(new OrbisAnalyticsService(services?.Get<IOrbisAnalytics>() ?? new LocalOrbisAnalytics(log)));
+    }
+}

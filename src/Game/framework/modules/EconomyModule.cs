@@ -9,9 +9,11 @@ public sealed class EconomyModule : ContextModule
     public override void MapBindings()
     {
         injectionBinder.Bind<EconomyModel>().ToSingleton();
-        injectionBinder.Bind<ActiveSkinChangedSignal>().ToSingleton();
         injectionBinder.Bind<HintsModel>().ToSingleton();
         injectionBinder.Bind<HintsCTARefreshSignal>().ToSingleton();
+        // a new skin redraws the board: the level is played again in the new theme
+        BindSignalToCommand<ActiveSkinChangedSignal, SetTApiCurrentSkinCommand>();
+        BindSignalToCommand<ActiveSkinChangedSignal, RestartGameplayCommand>();
         BindSignalToCommand<ToggleHintSignal, ToggleHintCommand>();
         BindSignalToCommand<HintActivatedSignal, DispatchTApiHintCommand>();
         BindSignalToCommand<HintDeactivatedSignal, DispatchTApiHintCommand>();

@@ -14,6 +14,8 @@ public sealed class GameplayModule : ContextModule
         injectionBinder.Bind<StarsChangedSignal>().ToSingleton();
         injectionBinder.Bind<GameplayOverlaySignal>().ToSingleton();
         BindSignalToCommand<LoadGameplaySignal, LoadGameplayCommand>();
+        // every load draws the level in the theme of the active skin (or the star pack's own)
+        BindSignalToCommand<LoadingGameplaySignal, Colorlace.Economy.SetTApiCurrentSkinCommand>();
         BindSignalToCommand<GameplayWonSignal, SaveLevelCompletedCommand>();
         BindSignalToCommand<ContinueGameplaySignal, ContinueGameplayCommand>();
         BindSignalToCommand<RestartGameplaySignal, RestartGameplayCommand>();

@@ -1,0 +1,79 @@
+using System.Text.RegularExpressions;
+using Colorlace.Level;
+
+namespace Colorlace.Editor;
+
+/// <summary>
+/// The hand-made levels the editor writes: one JSON file per level in the custom levels folder of an assets
+/// folder (assets/levels/custom/NAME.json). A name is letters, digits, '-' and '_', so no name can reach a
+/// file outside that folder.
+/// </summary>
+public sealed partial class CustomLevelFiles(string assetsFolder)
+{
+    public const string FOLDER = "levels/custom";
+    public const int MAX_NAME_LENGTH = 64;
+
+    public string Folder { get; } = Path.GetFullPath(Path.Combine(assetsFolder, FOLDER));
+
+    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_-]*$")]
+    private static partial Regex NamePattern();
+
+    /// <summary>Null when the name can be a level file's, else why not.</summary>
+    public static string? ProblemWithName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "The level has no name.";
+        if (name.Length > MAX_NAME_LENGTH) return "The level name is longer than " + MAX_NAME_LENGTH + " characters.";
+        if (!NamePattern().IsMatch(name))
+            return "The level name \"" + name + "\" is refused: a name is letters, digits, '-' and '_' (it may not leave " + FOLDER + "/).";
+        return null;
+    }
+
+    /// <summary>The file of a level name; raises <see cref="LevelEditorException"/> for a name that is refused.</summary>
+    public string PathOf(string name)
+    {
+        if (ProblemWithName(name) is { } problem) throw new LevelEditorException(problem);
+        var path = Path.GetFullPath(Path.Combine(Folder, name + ".json"));
+        // the pattern already keeps names inside; this holds even if the pattern is ever loosened
+        if (!string.Equals(Path.GetDirectoryName(path), Folder, StringComparison.Ordinal))
+            throw new LevelEditorException("The level name \"" + name + "\" would leave " + FOLDER + "/.");
+        return path;
+    }
+
+    public bool Exists(string name) => ProblemWithName(name) == null && File.Exists(PathOf(name));
+
+    /// <summary>Writes the level under its name (replacing a file of that name) and returns the path.</summary>
+    public string Save(SerializedLevelModel level, string name)
+    {
+        var path = PathOf(name);
+        Directory.CreateDirectory(Folder);
+        // written beside and moved over, so a crash never leaves half a level behind
+        var temporary = path + ".tmp";
+        File.WriteAllText(temporary, SerializedLevelJson.Write(level, indented: true) + Environment.NewLine);
+        File.Move(temporary, path, overwrite: true);
+        return path;
+    }
+
+    /// <summary>Reads the level of a name; a malformed file raises <see cref="LevelDataException"/>, a missing one
+    /// <see cref="LevelEditorException"/>.</summary>
+    public SerializedLevelModel Load(string name)
+    {
+        var path = PathOf(name);
+        if (!File.Exists(path)) throw new LevelEditorException("There is no saved level \"" + name + "\" in " + FOLDER + "/.");
+        return SerializedLevelJson.ReadFile(path);
+    }
+
+    /// <summary>The names of the saved levels, in name order.</summary>
+    public List<string> Names()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        return Directory.GetFiles(Folder, "*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Where(n => ProblemWithName(n) == null)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+    }
+
+    /// <summary>Every level file of the folder, whatever its name (the checks look at all of them).</summary>
+    public List<string> AllFiles() =>
+        Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal).ToList() : [];
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Colorlace.Level;
+using Colorlace.Puzzle;
+
+namespace Colorlace.Editor;
+
+/// <summary>The figures the editor shows for the level being authored: its content and whether it can be won.</summary>
+public static class EditorLevelFigures
+{
+    public static List<string> Describe(SerializedLevelModel stored, int solverBudget = PuzzleSolver.DEFAULT_BUDGET)
+    {
+        var lines = new List<string>();
+        LevelModel level;
+        try
+        {
+            level = LevelFactory.CreateLevelModel(stored);
+        }
+        catch (Exception e) when (e is LevelDataException or InvalidOperationException or ArgumentException)
+        {
+            lines.Add("Does not build: " + e.Message);
+            return lines;
+        }
+        var tiles = stored.serializedTiles;
+        int Count(TileType type) => tiles.Count(t => t.tileType == type);
+        var colours = stored.serializedTips.Select(t => t.value).Distinct().Count();
+        var content = tiles.Count == 0 ? "no tiles" : ContentSize(level);
+        lines.Add(Invariant($"{content}, {tiles.Count} tiles, {stored.serializedTips.Count} sources in {colours} colours, {stored.stars} star{(stored.stars == 1 ? "" : "s")}"));
+        var specials = new List<string>();
+        void Special(TileType type, string name)
+        {
+            var n = Count(type);
+            if (n > 0) specials.Add(n + " " + name);
+        }
+        Special(TileType.ForcedColor, "forced colour");
+        Special(TileType.Multilayer, "multilayer");
+        Special(TileType.Teleport, "teleport");
+        Special(TileType.Warp, "warp");
+        lines.Add(specials.Count == 0 ? "No special tiles" : "Special tiles: " + string.Join(", ", specials));
+        if (level.tips.Count == 0)
+        {
+            lines.Add("No source yet: nothing to win");
+            return lines;
+        }
+        var result = new PuzzleSolver(solverBudget, requireAllStars: true).Solve(level);
+        lines.Add(result.Outcome switch
+        {
+            SolveOutcome.Won => Invariant($"Can be won with every star: the solver's win takes {result.Hints.Count} moves ({result.Positions} positions looked at)"),
+            SolveOutcome.NotWinnable => Invariant($"Cannot be won with every star (all {result.Positions} positions looked at)"),
+            _ => Invariant($"Not decided: no win among the first {solverBudget} positions"),
+        });
+        if (stored.serializedHints.Count > 0) lines.Add(stored.serializedHints.Count + " recorded moves");
+        return lines;
+    }
+
+    static string ContentSize(LevelModel level)
+    {
+        try
+        {
+            var size = level.FindRealContentSizeAndShift().first;
+            return size.x + "×" + size.y + " board";
+        }
+        catch (InvalidOperationException)
+        {
+            return "empty board";
+        }
+    }
+
+    static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

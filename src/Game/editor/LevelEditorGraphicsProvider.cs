@@ -1,0 +1,110 @@
+using System.Numerics;
+using Colorlace.Board;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Level;
+
+namespace Colorlace.Editor;
+
+/// <summary>A picture an editor tile layer can show: a filled shape, or the outline of one.</summary>
+public sealed record EditorSprite(SpriteShape Shape, bool Outline = false);
+
+/// <summary>
+/// The editor's pictures and the colour theme it paints with; tells each tile layer what to show for its type.
+/// </summary>
+public sealed class LevelEditorGraphicsProvider : ProtectedSingleton<LevelEditorGraphicsProvider>
+{
+    /// <summary>How wide an outline picture is drawn, in tile units.</summary>
+    public const float OUTLINE_WIDTH = 0.07f;
+    /// <summary>The size of a tile's pictures at scale 1, in tile units (the cell is 1 wide).</summary>
+    public const float SPRITE_SIZE = 0.86f;
+
+    public EditorSprite tileSprite = new(SpriteShape.RoundedRectangle(0.18f));
+    public EditorSprite starSprite = new(SpriteShape.Star(5, 0.48f));
+    public EditorSprite outlineSprite = new(SpriteShape.RoundedRectangle(0.18f), Outline: true);
+    public EditorSprite forcedColorSprite = new(SpriteShape.Ring(0.2f));
+    public ColorConfig colorConfig = new();
+
+    static readonly Color EMPTY_COLOR = new(1f, 1f, 1f, 0.1f);
+
+    protected override void Awake()
+    {
+        var provider = ColorConfigProvider.instance;
+        if (provider != null) colorConfig = provider.GetColorConfig();
+    }
+
+    /// <summary>The theme's colour of a colour value (entry v − 1 of its per-value colours).</summary>
+    public Color TileColor(int value) => colorConfig.GetTileColor(value);
+
+    /// <summary>The theme's plain colour of outlines and neutral tiles.</summary>
+    public Color PlainColor => colorConfig.tileForegroundColor;
+
+    /// <summary>Clears the tile's three layers, then sets them by the tile's type.</summary>
+    public static void ConfigureTileSprites(EditorTile tile)
+    {
+        var graphics = instance;
+        Set(tile.background, null, Color.Clear, 1f);
+        Set(tile.foreground, null, Color.Clear, 1f);
+        Set(tile.tip, null, Color.Clear, 1f);
+        if (graphics == null) return;
+        var plain = graphics.PlainColor;
+        var colour = graphics.TileColor(tile.parameter1);
+        switch (tile.type)
+        {
+            case TileType.Empty:
+                Set(tile.background, graphics.tileSprite, EMPTY_COLOR, 0.25f);
+                break;
+            case TileType.Standard:
+                Set(tile.background, graphics.outlineSprite, plain, 1f);
+                break;
+            case TileType.Source:
+                Set(tile.foreground, graphics.tileSprite, colour, 1f);
+                Set(tile.tip, graphics.outlineSprite, colour, 1.5f);
+                break;
+            case TileType.Destination:
+                Set(tile.foreground, graphics.tileSprite, colour, 1f);
+                break;
+            case TileType.Multilayer:
+                Set(tile.background, graphics.outlineSprite, plain, 1f);
+                Set(tile.foreground, graphics.tileSprite, plain, 0.45f);
+                break;
+            case TileType.ForcedColor:
+                Set(tile.foreground, graphics.forcedColorSprite, colour, 1f);
+                break;
+            case TileType.Teleport:
+                Set(tile.background, graphics.outlineSprite, plain, 1f);
+                Set(tile.foreground, graphics.outlineSprite, plain, 0.65f);
+                Set(tile.tip, graphics.outlineSprite, plain, 0.3f);
+                break;
+            case TileType.Star:
+                Set(tile.foreground, graphics.starSprite, plain, 1f);
+                break;
+            // a warp shows nothing: the editor does not place them
+        }
+    }
+
+    /// <summary>One layer: its picture (none hides it), colour and scale.</summary>
+    static void Set(SpriteRenderer layer, EditorSprite? sprite, Color color, float scale)
+    {
+        layer.Node.LocalScale = new Vector2(scale);
+        if (sprite == null)
+        {
+            layer.Enabled = false;
+            return;
+        }
+        layer.Enabled = true;
+        layer.Shape = sprite.Shape;
+        layer.Size = new Vector2(SPRITE_SIZE);
+        if (sprite.Outline)
+        {
+            layer.Color = Color.Clear;
+            layer.OutlineColor = color;
+            layer.OutlineWidth = OUTLINE_WIDTH / scale;
+        }
+        else
+        {
+            layer.Color = color;
+            layer.OutlineWidth = 0f;
+        }
+    }
+}

@@ -1,0 +1,38 @@
+namespace Colorlace.Engine.Tests.Device;
+
+public sealed class DataFolderLockTests
+{
+    [Fact]
+    public void OneHolderAtATimeAndTheSecondLearnsWhoHoldsIt()
+    {
+        using var folder = new TempFolder();
+
+        using (var first = DataFolderLock.TryAcquire(folder.Path, out var none))
+        {
+            Assert.NotNull(first);
+            Assert.Null(none);
+            Assert.Null(DataFolderLock.TryAcquire(folder.Path, out var holder));
+            Assert.Equal(Environment.ProcessId, holder);
+        }
+
+        // Released: the next start takes it, the file left behind is no stale lock.
+        using var again = DataFolderLock.TryAcquire(folder.Path, out _);
+        Assert.NotNull(again);
+        Assert.True(again.IsHeld);
+    }
+
+    [Fact]
+    public void AnotherProcessCannotTakeAHeldLock()
+    {
+        using var folder = new TempFolder();
+        using var held = DataFolderLock.TryAcquire(folder.Path, out _);
+        Assert.NotNull(held);
+
+        // flock(1) from util-linux, when present, stands for a second game.
+        var flock = new[] { "/usr/bin/flock", "/bin/flock" }.FirstOrDefault(File.Exists);
+        if (flock == null) return;
+        using var probe = System.Diagnostics.Process.Start(flock, ["--nonblock", "--exclusive", held.FilePath, "true"]);
+        probe.WaitForExit();
+        Assert.NotEqual(0, probe.ExitCode);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Colorlace.Game.Desktop.Tests;
+
+/// <summary>The game as a program: nothing is collected until collection is switched on; then a win is in the report.</summary>
+public sealed class AnalyticsCommandTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("colorlace-analytics-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string Analytics => Path.Combine(folder, "analytics");
+
+    [Fact]
+    public void APlainStartWritesNoAnalyticsAndACollectingOneIsInTheReportAndItsChart()
+    {
+        var (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "60"]);
+        Assert.True(code == 0, output);
+        Assert.False(Directory.Exists(Analytics), "nothing may be written before collection is switched on");
+
+        (code, output) = GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
+        Assert.True(code == 0, output);
+        (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--solve", "--frames", "600"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("[Gameplay] Level won", output);
+        Assert.NotEmpty(Directory.GetFiles(Analytics, "events-*.jsonl"));
+
+        var chart = Path.Combine(folder, "chart.png");
+        (code, output) = GameProcess.Run(["analytics", "report", "--data-dir", folder, "--json", "--chart", chart]);
+        Assert.True(code == 0, output);
+        using var json = JsonDocument.Parse(output[output.IndexOf('{')..(output.LastIndexOf('}') + 1)]);
+        var level = json.RootElement.GetProperty("levels").EnumerateArray().Single(l => l.GetProperty("name").GetString() == "1-1");
+        Assert.Equal(1, level.GetProperty("wins").GetInt32());
+        Assert.True(level.GetProperty("medianTimeToWin").GetDouble() > 0);
+        Assert.Equal(1, json.RootElement.GetProperty("funnel")[1].GetProperty("players").GetInt32());
+
+        using var picture = SKBitmap.Decode(chart);
+        Assert.Equal((1200, 1000), (picture.Width, picture.Height));
+        // the start-up bar of the funnel runs the whole track in the funnel's blue; the 1-2 bar stays empty
+        var bar = picture.GetPixel(900, 120);
+        Assert.Equal(new SKColor(0x4F, 0xC3, 0xF7), new SKColor(bar.Red, bar.Green, bar.Blue));
+        var empty = picture.GetPixel(900, 120 + 2 * 34);
+        Assert.NotEqual(new SKColor(0x4F, 0xC3, 0xF7), new SKColor(empty.Red, empty.Green, empty.Blue));
+
+        (code, output) = GameProcess.Run(["analytics", "report", "--data-dir", folder]);
+        Assert.True(code == 0, output);
+        Assert.Contains("1-1 won", output);
+    }
+
+    [Theory]
+    [InlineData("report", "--since", "yesterday")]
+    [InlineData("report", "--bogus")]
+    [InlineData("collection", "maybe")]
+    [InlineData("frobnicate")]
+    public void BadArgumentsSayWhatIsWrong(params string[] args)
+    {
+        var (code, output) = GameProcess.Run(["analytics", .. args, "--data-dir", folder]);
+        Assert.Equal(2, code);
+        Assert.Contains("colorlace analytics:", output);
+    }
+}

@@ -1,0 +1,42 @@
+namespace Colorlace.Game.Desktop.Tests;
+
+/// <summary>The data folder as a program sees it: one running game owns it.</summary>
+public sealed class DataFolderTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory("colorlace-folder-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void ASecondGameOnTheSameFolderSaysSoInOneLineAndStops()
+    {
+        using var first = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        Assert.True(first.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), first.Output);
+
+        var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "30"]);
+
+        Assert.Equal(3, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("already running", line);
+        Assert.Contains(first.Id.ToString(), line);
+        // The first game's log was not rotated away by the second start.
+        Assert.Contains("Level 1-1 loaded", File.ReadAllText(Path.Combine(folder, "logs", "colorlace.log")));
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void AHeadlessRunEndsItsFrameAndWritesItsSavesOnASignal(string signal)
+    {
+        using var game = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
+
+        game.Signal(signal);
+
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains("[Desktop] quitting after", game.Output);
+        // The folder is free again at once.
+        using var folderLock = Colorlace.Engine.DataFolderLock.TryAcquire(folder, out _);
+        Assert.NotNull(folderLock);
+    }
+}

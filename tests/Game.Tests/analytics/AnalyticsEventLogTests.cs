@@ -1,0 +1,211 @@
+using Colorlace.Analytics;
+using Colorlace.Engine;
+
+namespace Colorlace.Game.Tests.Analytics;
+
+public sealed class AnalyticsEventLogTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("colorlace-analytics-").FullName;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+
+    string Folder => Path.Combine(data, AnalyticsLogOptions.FolderName);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    AnalyticsEventLog Open(bool collecting = true, string? collector = null, long maxFile = 4 << 20, long maxFolder = 32 << 20,
+        AnalyticsCollectorOptions? collectorOptions = null)
+    {
+        var collection = new DataCollection(new MemoryPreferenceStore()) { AnalyticsEnabled = collecting };
+        return new AnalyticsEventLog(AnalyticsLogOptions.ForDataFolder(data, collector) with
+        {
+            MaxFileBytes = maxFile,
+            MaxFolderBytes = maxFolder,
+            Collector = collectorOptions ?? new AnalyticsCollectorOptions(),
+        }, collection);
+    }
+
+    static AnalyticsModel ModelOver(AnalyticsEventLog log)
+    {
+        var model = new AnalyticsModel();
+        model.AddService(new FirebaseAnalyticsService(new LocalFirebaseAnalytics(log)));
+        model.AddService(new OrbisAnalyticsService(new LocalOrbisAnalytics(log), new MemoryPreferenceStore()));
+        return model;
+    }
+
+    [Fact]
+    public void EachBackEndsEventIsOneTypedJsonLineOfTheDaysFile()
+    {
+        using (var log = Open())
+        {
+            var model = ModelOver(log);
+            model.SetUserProperty("UA_Source", "organic");
+            model.LogEvent(AnalyticsEvent.Create("GameEnd").Parameter("packID", 0).Parameter("time", 12f).Parameter("music", true).Parameter("skin", "ember \"quoted\" ✓"));
+            Assert.True(log.Flush(Wait));
+        }
+        var files = AnalyticsEventLog.DayFiles(Folder);
+        var file = Assert.Single(files);
+        Assert.Equal(AnalyticsEventLog.FileName(DateOnly.FromDateTime(DateTime.UtcNow), 0), Path.GetFileName(file.Path));
+
+        var read = AnalyticsLogReader.ReadFolder(Folder);
+        Assert.Equal(0, read.SkippedLines);
+        Assert.Equal(3, read.Lines.Count);
+        var property = read.Lines[0];
+        Assert.Equal(("firebase", "UA_Source", "organic"), (property.Service, property.UserProperty, property.Value));
+        var firebase = read.Lines[1];
+        var orbis = read.Lines[2];
+        Assert.Equal(("firebase", "GameEnd"), (firebase.Service, firebase.Event));
+        // Firebase's own types: a 64-bit integer, a double, "True" for a bool; no user properties.
+        Assert.Equal([new("packID", 0L), new("time", 12d), new("music", "True"), new("skin", "ember \"quoted\" ✓")], firebase.Parameters);
+        Assert.Equal(("orbis", "GameEnd"), (orbis.Service, orbis.Event));
+        Assert.Equal([new("packID", 0L), new("time", 12d), new("music", true), new("skin", "ember \"quoted\" ✓"), new("UA_Source", "organic")], orbis.Parameters);
+        Assert.True((DateTime.UtcNow - orbis.Time).Duration() < TimeSpan.FromMinutes(5));
+        Assert.Equal(DateTimeKind.Utc, orbis.Time.Kind);
+        Assert.Equal(firebase.Run, orbis.Run);
+        Assert.Equal(File.ReadAllText(Path.Combine(Folder, AnalyticsEventLog.InstallFileName)), orbis.Install);
+        // the float is written with its point, so it reads back as a float
+        Assert.Contains("\"time\":12.0", File.ReadAllText(file.Path));
+    }
+
+    [Fact]
+    public void WithCollectionOffNothingIsWrittenNotEvenTheFolder()
+    {
+        using (var log = Open(collecting: false))
+        {
+            var model = ModelOver(log);
+            model.SetUserProperty("UA_Source", "organic");
+            for (var i = 0; i < 10; i++) model.LogEvent(AnalyticsEvent.Create("AppStart"));
+            Assert.True(log.Flush(Wait));
+        }
+        Assert.False(Directory.Exists(Folder));
+    }
+
+    [Fact]
+    public void CollectionSwitchedOnLaterWritesOnlyWhatComesAfter()
+    {
+        var collection = new DataCollection(new MemoryPreferenceStore());
+        using (var log = new AnalyticsEventLog(AnalyticsLogOptions.ForDataFolder(data, null), collection))
+        {
+            log.WriteEvent("orbis", "Before", []);
+            collection.AnalyticsEnabled = true;
+            log.WriteEvent("orbis", "After", []);
+            Assert.True(log.Flush(Wait));
+        }
+        Assert.Equal(["After"], AnalyticsLogReader.ReadFolder(Folder).Lines.Select(l => l.Event));
+    }
+
+    [Fact]
+    public void TheConsentSwitchesOfTheRuntimeAreKeptForTheNextStart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost())
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Services.Set<IPreferenceStore>(store);
+            Assert.False(DataCollection.Current.AnalyticsEnabled);
+            Assert.False(Crashlytics.IsCrashlyticsCollectionEnabled);
+            FirebaseAnalytics.SetAnalyticsCollectionEnabled(true);
+            Crashlytics.IsCrashlyticsCollectionEnabled = true;
+            Assert.Same(DataCollection.Current, host.Runtime.Services.Get<DataCollection>());
+        }
+        var next = new DataCollection(store);
+        Assert.True(next.AnalyticsEnabled);
+        Assert.True(next.CrashReportsEnabled);
+        next.AnalyticsEnabled = false;
+        Assert.False(new DataCollection(store).AnalyticsEnabled);
+    }
+
+    [Fact]
+    public void AFullFileContinuesInANewPartAndTheFolderDropsItsOldestFiles()
+    {
+        var oldDay = new DateOnly(2020, 1, 1);
+        Directory.CreateDirectory(Folder);
+        var oldest = Path.Combine(Folder, AnalyticsEventLog.FileName(oldDay, 0));
+        File.WriteAllText(oldest, new string('x', 3000) + "\n");
+        using (var log = Open(maxFile: 2000, maxFolder: 6000))
+        {
+            for (var i = 0; i < 60; i++) log.WriteEvent("orbis", "Event" + i, [new("padding", new string('p', 60))]);
+            Assert.True(log.Flush(Wait));
+        }
+        var files = AnalyticsEventLog.DayFiles(Folder);
+        Assert.DoesNotContain(files, f => f.Day == oldDay);
+        Assert.All(files, f => Assert.True(new FileInfo(f.Path).Length <= 2000, Path.GetFileName(f.Path)));
+        Assert.True(files.Sum(f => new FileInfo(f.Path).Length) <= 6000);
+        Assert.True(files.Count >= 2);
+        // what is kept is the newest, whole and in order
+        var kept = AnalyticsLogReader.ReadFolder(Folder).Lines.Select(l => int.Parse(l.Event!["Event".Length..])).ToList();
+        Assert.Equal(59, kept[^1]);
+        Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
+    }
+
+    [Fact]
+    public void ACutLineIsSkippedOnReading()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, AnalyticsEventLog.FileName(new DateOnly(2026, 12, 24), 0)),
+            "{\"time\":\"2026-12-24T10:00:00.000Z\",\"install\":\"a\",\"run\":\"r\",\"service\":\"orbis\",\"event\":\"AppStart\",\"params\":{}}\n{\"time\":\"2026-12-24T10:00:01.0");
+        var read = AnalyticsLogReader.ReadFolder(Folder);
+        Assert.Equal(["AppStart"], read.Lines.Select(l => l.Event));
+        Assert.Equal(1, read.SkippedLines);
+    }
+
+    [Fact]
+    public void ALoopbackCollectorReceivesTheLinesInBatches()
+    {
+        using var server = new CollectorServer();
+        using (var log = Open(collector: server.Url, collectorOptions: new AnalyticsCollectorOptions { BatchSize = 10 }))
+        {
+            for (var i = 0; i < 35; i++) log.WriteEvent("orbis", "Event" + i, [new("n", i)]);
+            Assert.True(log.Flush(Wait));
+            Assert.True(log.Collector!.WaitUntilSent(Wait));
+            Assert.Equal(35, log.Collector.SentCount);
+        }
+        Assert.True(server.Posts >= 4);
+        var received = server.Lines.Select(AnalyticsLogReader.Parse).ToList();
+        Assert.Equal(Enumerable.Range(0, 35).Select(i => "Event" + i), received.Select(l => l!.Event));
+        Assert.Equal(File.ReadAllLines(AnalyticsEventLog.DayFiles(Folder).Single().Path), server.Lines);
+    }
+
+    [Fact]
+    public void ACollectorThatFailsIsTriedAgainAndGetsEverythingOnceItAnswers()
+    {
+        using var server = new CollectorServer { Status = 503 };
+        var options = new AnalyticsCollectorOptions { FirstBackoff = TimeSpan.FromMilliseconds(20), MaxBackoff = TimeSpan.FromMilliseconds(80) };
+        using var log = Open(collector: server.Url, collectorOptions: options);
+        for (var i = 0; i < 5; i++) log.WriteEvent("orbis", "Event" + i, []);
+        Assert.True(log.Flush(Wait));
+        Assert.True(SpinWait.SpinUntil(() => log.Collector!.FailureCount >= 2, Wait));
+        Assert.Equal(5, log.Collector!.PendingCount);
+        server.Status = 200;
+        Assert.True(log.Collector.WaitUntilSent(Wait));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "Event" + i), server.Lines.Select(l => AnalyticsLogReader.Parse(l)!.Event));
+    }
+
+    [Theory]
+    [InlineData(true)]   // nothing listens
+    [InlineData(false)]  // it takes the request and never answers
+    public void ACollectorThatIsAwayKeepsNothingFromTheFilesAndTheQueueBounded(bool unreachable)
+    {
+        using var server = new CollectorServer { Hold = true };
+        var url = unreachable ? CollectorServer.UnreachableUrl() : server.Url;
+        var options = new AnalyticsCollectorOptions { MaxPending = 50, BatchSize = 10, FirstBackoff = TimeSpan.FromMilliseconds(10), MaxBackoff = TimeSpan.FromMilliseconds(40) };
+        using var log = Open(collector: url, collectorOptions: options);
+        // the calls return at once: the game's thread never waits for the collector
+        for (var i = 0; i < 200; i++) log.WriteEvent("orbis", "Event" + i, [new("n", i)]);
+        Assert.True(log.Flush(Wait));
+        Assert.Equal(200, AnalyticsLogReader.ReadFolder(Folder).Lines.Count);
+        Assert.Equal(0, log.DroppedCount);
+        Assert.True(log.Collector!.PendingCount <= 50);
+        Assert.Equal(150, log.Collector.DroppedCount);
+        Assert.Equal(0, log.Collector.SentCount);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.org/x")]
+    [InlineData("not an address")]
+    public void OnlyHttpCollectorAddressesAreTaken(string url) =>
+        Assert.Throws<ArgumentException>(() => AnalyticsLogOptions.CollectorUrlFrom(url));
+}

@@ -1,0 +1,112 @@
+using Colorlace.Editor;
+using Colorlace.Engine;
+using Colorlace.Level;
+using Velkit.Utils.Math;
+
+namespace Colorlace.Game.Tests.Editor;
+
+/// <summary>The editor's rules without its scene: the type cycle, the colour steps, building and painting levels.</summary>
+public sealed class LevelEditorModelTests
+{
+    [Theory]
+    [InlineData(TileType.Empty, MouseButton.Right, TileType.Star)]
+    [InlineData(TileType.Teleport, MouseButton.Left, TileType.Star)]     // past Warp
+    [InlineData(TileType.Star, MouseButton.Left, TileType.Empty)]
+    [InlineData(TileType.Star, MouseButton.Right, TileType.Teleport)]    // past Warp backwards
+    [InlineData(TileType.Empty, MouseButton.Left, TileType.Standard)]
+    [InlineData(TileType.Source, MouseButton.Middle, TileType.Source)]
+    [InlineData(TileType.Warp, MouseButton.Middle, TileType.Star)]       // a loaded warp moves on
+    public void ClicksCycleTheTileType(TileType from, MouseButton button, TileType expected) =>
+        Assert.Equal(expected, EditorTile.NextType(from, EditorTile.StepOf(button)));
+
+    [Theory]
+    [InlineData(5, -1f, 1)]
+    [InlineData(1, 1f, 5)]
+    [InlineData(3, -1f, 4)]
+    [InlineData(3, 1f, 2)]
+    [InlineData(3, 0f, 3)]
+    public void TheWheelStepsTheColourRound(int current, float wheel, int expected) =>
+        Assert.Equal(expected, LevelEditorController.StepColor(current, wheel, 5));
+
+    [Fact]
+    public void TheGenerationLevelNumberCountsSecondsSince2018()
+    {
+        var at = new DateTime(2018, 1, 2, 0, 0, 1, DateTimeKind.Local);
+        Assert.Equal(86_401, LevelEditorController.GenerationLevelNumber(at));
+    }
+
+    static EditorLevelView Grid(HeadlessHost host, int width, int height)
+    {
+        host.Scenes.Load(new ActionScene("Grid"));
+        new Node("Graphics").Add<LevelEditorGraphicsProvider>();
+        var view = new Node("Grid").Add<EditorLevelView>();
+        view.Initialize(new Point2D(width, height));
+        return view;
+    }
+
+    static void Paint(EditorLevelView view, int x, int y, TileType type, int colour = 0)
+    {
+        var tile = view.GetTile(x, y)!;
+        tile.type = type;
+        tile.parameter1 = colour;
+    }
+
+    [Fact]
+    public void TilesAreLaidOutColumnByColumnWithRunningIds()
+    {
+        using var host = new HeadlessHost();
+        var view = Grid(host, 3, 2);
+        Assert.Equal([0, 1, 2, 3, 4, 5], view.tiles.Select(t => t.id));
+        Assert.Equal(new Point2D(1, 0), view.tiles[2].position);
+        Assert.Same(view.tiles[5], view.TileAt(view.tiles[5].Node.Position + new System.Numerics.Vector2(0.4f, -0.4f)));
+    }
+
+    [Fact]
+    public void AStarCountAndEmptyCellsShapeTheBuiltLevel()
+    {
+        using var host = new HeadlessHost();
+        var view = Grid(host, 3, 3);
+        Paint(view, 0, 0, TileType.Source, 4);
+        Paint(view, 1, 1, TileType.Star);
+        Paint(view, 2, 2, TileType.Star);
+        Paint(view, 2, 0, TileType.Destination, 4);
+
+        var level = view.CreateLevel();
+
+        Assert.Equal(new Point2D(3, 3), level.size);
+        Assert.Equal(2, level.stars);
+        Assert.Equal(4, level.serializedTiles.Count);
+        Assert.Equal(4, level.serializedTips.Single().value);
+        Assert.All(level.serializedTiles, t => Assert.Equal(0, t.parameter2));
+    }
+
+    [Fact]
+    public void LoadingPaintsStoredTilesAndKeepsTheOtherCells()
+    {
+        using var host = new HeadlessHost();
+        var view = Grid(host, 4, 4);
+        Paint(view, 3, 3, TileType.Standard);
+        var stored = new SerializedLevelModel { size = new Point2D(2, 2) };
+        stored.serializedTiles.Add(new SerializedTileModel(TileType.Teleport, 0, new Point2D(0, 0), 9, 0));
+        stored.serializedTiles.Add(new SerializedTileModel(TileType.ForcedColor, 3, new Point2D(1, 1), 3, 0));
+
+        view.LoadLevel(stored);
+
+        Assert.Equal(TileType.Teleport, view.GetTile(0, 0)!.type);
+        Assert.Equal(0, view.GetTile(0, 0)!.parameter1);   // a teleport's stored partner is not a colour
+        Assert.Equal(3, view.GetTile(1, 1)!.parameter1);
+        Assert.Equal(TileType.Standard, view.GetTile(3, 3)!.type);
+    }
+
+    [Theory]
+    [InlineData("level-1", true)]
+    [InlineData("A_b-9", true)]
+    [InlineData("", false)]
+    [InlineData("..", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("-dash-first", false)]
+    [InlineData("name.json", false)]
+    public void LevelNamesAreLettersDigitsDashesAndUnderscores(string name, bool allowed) =>
+        Assert.Equal(allowed, CustomLevelFiles.ProblemWithName(name) == null);
+}

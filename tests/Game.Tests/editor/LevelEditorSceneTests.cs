@@ -1,0 +1,227 @@
+using System.Numerics;
+using Colorlace.Board;
+using Colorlace.Content;
+using Colorlace.Editor;
+using Colorlace.Engine;
+using Colorlace.Game.Tests.Board;
+using Colorlace.Level;
+using Colorlace.Puzzle;
+using Velkit.Utils.Math;
+
+namespace Colorlace.Game.Tests.Editor;
+
+/// <summary>The level editor driven like an author: clicks, keys, the toolbar, a play and the files it writes.</summary>
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class LevelEditorSceneTests
+{
+    /// <summary>
+    /// Three columns: colour 1 from (0,0) over (0,1) to (0,2); colour 2 from (1,0) into the teleport at (1,1), out of
+    /// its partner at (1,3) to (1,4); colour 3 from (2,0) over (2,1) and (2,2) to (2,3). Painted the author's way:
+    /// left clicks step Empty → Standard → Source → Destination, two right clicks reach Teleport (past Star).
+    /// </summary>
+    static void PaintThreeColumns(EditorGame game)
+    {
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2, times: 3);
+        game.Colour(2).Click(1, 0, times: 2).Click(1, 1, MouseButton.Right, times: 2).Click(1, 3, MouseButton.Right, times: 2).Click(1, 4, times: 3);
+        game.Colour(3).Click(2, 0, times: 2).Click(2, 1).Click(2, 2).Click(2, 3, times: 3);
+    }
+
+    /// <summary>Presses on the tip standing on a tile and drags it through tile centres of the board, then lets go.</summary>
+    static void DragTip(HeadlessHost host, Point2D from, params Point2D[] through)
+    {
+        var controller = host.Find<GameplayController>();
+        Vector2 ScreenOf(Point2D p)
+        {
+            var level = controller.gameplayModel!.levelModel;
+            var view = controller.levelView!.GetTileView(level.GetTile(p))!;
+            return Camera.Main!.WorldToScreen(view.rootTransform.Position);
+        }
+        var pointer = ScreenOf(from);
+        host.PointerDown(pointer);
+        foreach (var next in through)
+        {
+            var target = ScreenOf(next);
+            for (var i = 1; i <= 4; i++) host.PointerMove(Vector2.Lerp(pointer, target, i / 4f));
+            host.Step(10);
+            pointer = target;
+        }
+        host.PointerUp(pointer);
+        host.Step(30);
+    }
+
+    [Fact]
+    public void ALevelWithTwoTeleportsAndThreeSourcesIsBuiltPlayedToTheWinSavedWithHintsAndReloaded()
+    {
+        using var game = EditorGame.Start();
+        PaintThreeColumns(game);
+
+        var level = game.Grid.CreateLevel();
+        Assert.Equal([0, 1, 2], level.serializedTips.Select(t => t.id));
+        Assert.Equal([1, 2, 3], level.serializedTips.Select(t => t.value));
+        var teleports = level.serializedTiles.Where(t => t.tileType == TileType.Teleport).ToList();
+        Assert.Equal(2, teleports.Count);
+        Assert.Equal(teleports[1].id, teleports[0].parameter1);
+        Assert.Equal(teleports[0].id, teleports[1].parameter1);
+
+        // F5 plays it in the gameplay scene; the moves go through the pointer
+        game.Host.PressKey(Key.F5);
+        game.Host.Step(5);
+        var controller = game.Host.Find<GameplayController>();
+        Assert.NotNull(controller.levelView);
+        DragTip(game.Host, new Point2D(0, 0), new Point2D(0, 1), new Point2D(0, 2));
+        DragTip(game.Host, new Point2D(1, 0), new Point2D(1, 1));     // the teleport carries the tip to (1, 3)
+        DragTip(game.Host, new Point2D(1, 3), new Point2D(1, 4));
+        DragTip(game.Host, new Point2D(2, 0), new Point2D(2, 1), new Point2D(2, 2), new Point2D(2, 3));
+        Assert.True(controller.gameplayModel!.gameplayWon);
+        game.Host.Advance(3f);
+        Assert.True(game.Host.Find<EditorPlay>().won);
+
+        // Escape comes back to the editor with the grid as it was
+        game.Host.PressKey(Key.Escape);
+        game.Host.Step(3);
+        Assert.Equal(TileType.Teleport, game.Tile(1, 3).type);
+        Assert.Equal(3, game.Tile(2, 3).parameter1);
+        Assert.Contains("won in 7 moves", game.MessageText);
+
+        game.TypeName("two-teleports").Shortcut(Key.H);
+        Assert.True(game.Files.Exists("two-teleports"), game.MessageText);
+        var saved = game.Files.Load("two-teleports");
+        Assert.Equal(7, saved.serializedHints.Count);
+        Assert.Empty(CustomLevelVerifier.VerifyFolder(game.Assets));
+
+        // cleared, then loaded back from the file by its name
+        game.Button("Clear");
+        Assert.All(game.Grid.tiles, t => Assert.Equal(TileType.Empty, t.type));
+        game.Shortcut(Key.O);
+        Assert.Equal(TileType.Teleport, game.Tile(1, 1).type);
+        Assert.Equal(TileType.Destination, game.Tile(0, 2).type);
+        Assert.Equal(1, game.Tile(0, 2).parameter1);
+        Assert.StartsWith("Loaded two-teleports", game.MessageText);
+    }
+
+    [Fact]
+    public void ErrorsAreShownOnScreenAndLoggedAndNothingIsStored()
+    {
+        using var game = EditorGame.Start();
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 2, times: 3).Click(0, 1, MouseButton.Right, times: 2);
+        using (var log = Log.Capture())
+        {
+            game.Shortcut(Key.S);
+            Assert.Contains("[LevelEditor] " + EditorLevelView.ONE_TELEPORT, log.Errors);
+        }
+        Assert.Equal(EditorLevelView.ONE_TELEPORT, game.MessageText);
+        Assert.Empty(game.Files.Names());
+
+        // a third teleport
+        game.Click(1, 1, MouseButton.Right, times: 2).Click(1, 2, MouseButton.Right, times: 2).Button("Play");
+        Assert.Equal(EditorLevelView.TOO_MANY_TELEPORTS, game.MessageText);
+        Assert.Null(game.Host.TryFind<GameplayController>());
+    }
+
+    [Fact]
+    public void ALevelLargerThanTheGridIsRefusedWithSizeMismatchAndTheGridStays()
+    {
+        using var game = EditorGame.Start(width: 4, height: 4);
+        game.Colour(2).Click(0, 0, times: 2);
+        var big = new SerializedLevelModel { size = new Point2D(5, 6) };
+        big.serializedTiles.Add(new SerializedTileModel(TileType.Standard, 0, new Point2D(4, 5), 0, 0));
+        game.Files.Save(big, "big");
+
+        game.TypeName("big").Button("Load");
+
+        Assert.Equal(EditorLevelView.SIZE_MISMATCH, game.MessageText);
+        Assert.Equal(TileType.Source, game.Tile(0, 0).type);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/tmp/outside")]
+    [InlineData("sub/dir")]
+    [InlineData(".hidden")]
+    public void ANameThatWouldLeaveTheCustomFolderIsRefused(string name)
+    {
+        using var game = EditorGame.Start();
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2).Click(0, 3, times: 3);
+        game.Editor.nameField!.SetValue(name);
+
+        game.Shortcut(Key.S);
+
+        Assert.Contains("is refused", game.MessageText);
+        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(game.Assets)!, "*.json", SearchOption.AllDirectories), f => f.Contains("outside") || f.Contains("hidden") || f.Contains("dir"));
+        Assert.Empty(game.Files.Names());
+    }
+
+    [Fact]
+    public void AnUnnamedLevelIsNamedFromTheLocalTimeAndALaterSaveKeepsThatName()
+    {
+        using var game = EditorGame.Start();
+        game.Editor.now = () => new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2).Click(0, 3, times: 3);
+
+        game.Shortcut(Key.S);
+        Assert.True(game.Files.Exists("260304-0506"), game.MessageText);
+
+        game.Editor.now = () => new DateTime(2026, 3, 4, 9, 9, 9, DateTimeKind.Local);
+        game.Click(1, 0).Shortcut(Key.S);
+        Assert.Equal(["260304-0506"], game.Files.Names());
+        Assert.Equal(5, game.Files.Load("260304-0506").serializedTiles.Count);
+    }
+
+    [Fact]
+    public void ALevelThatCannotBeWonIsNotSaved()
+    {
+        using var game = EditorGame.Start();
+        // the destination of colour 2 cannot be reached: nothing leads there
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2, times: 3);
+        game.Colour(2).Click(2, 0, times: 2).Click(2, 2, times: 3);
+
+        game.Shortcut(Key.S);
+
+        Assert.StartsWith("Not saved: the level cannot be won", game.MessageText);
+        Assert.Empty(game.Files.Names());
+    }
+
+    [Fact]
+    public void SaveWithHintsNeedsAWonPlayOfTheSameGrid()
+    {
+        using var game = EditorGame.Start();
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2, times: 3);
+        game.Shortcut(Key.H);
+        Assert.StartsWith("Not saved: there is no play", game.MessageText);
+
+        game.Host.PressKey(Key.F5);
+        game.Host.Step(5);
+        game.Host.PressKey(Key.Escape);   // back without playing
+        game.Host.Step(3);
+        game.Shortcut(Key.H);
+        Assert.StartsWith("Not saved: the last play did not reach the win", game.MessageText);
+
+        game.Click(3, 3).Shortcut(Key.H);
+        Assert.StartsWith("Not saved: the grid changed", game.MessageText);
+        Assert.Empty(game.Files.Names());
+    }
+
+    [Fact]
+    public void GenerateFillsTheGridWithASearchedLevel()
+    {
+        using var game = EditorGame.Start();
+        game.Shortcut(Key.G);
+        Assert.True(game.Host.RunUntil(() => game.Grid.tiles.Any(t => t.type == TileType.Source), timeoutSeconds: 30f), game.MessageText);
+        Assert.StartsWith("Generated a level", game.MessageText);
+        Assert.NotEmpty(game.Editor.figures);
+    }
+
+    [Fact]
+    public void TheWheelAndTheNumberKeysPickTheColourAtMostEveryThreeTenthsOfASecond()
+    {
+        using var game = EditorGame.Start();
+        var centre = game.Screen(game.Tile(3, 3));
+        game.Colour(5);
+        game.Host.Advance(0.35f).Scroll(centre, new Vector2(0, -1));
+        Assert.Equal(1, LevelEditorController.value);
+        game.Host.Scroll(centre, new Vector2(0, -1));   // too soon: ignored
+        Assert.Equal(1, LevelEditorController.value);
+        game.Host.Advance(0.35f).Scroll(centre, new Vector2(0, 1));
+        Assert.Equal(5, LevelEditorController.value);
+    }
+}
