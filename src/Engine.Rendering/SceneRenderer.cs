@@ -102,15 +102,17 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         for (var i = first; i < cameras.Count; i++)
             if (cameras[i].TargetPicture == picture) FrameContent.RecordCamera(runtime, cameras[i], record, record);
         if (!record.End()) return;
+        // the last frame's snapshot goes first: drawing under a live snapshot would copy the whole surface
+        target.Invalidate();
         var canvas = target.Surface.Canvas;
         for (var i = first; i < cameras.Count; i++)
         {
             if (cameras[i].TargetPicture != picture) continue;
             canvas.ResetMatrix();
             DrawCamera(runtime, cameras[i], canvas, clear: true);
+            foreach (var root in DrawOrder.CanvasesOf(runtime, cameras[i])) DrawCanvas(root, canvas, picture.Height);
         }
         canvas.Flush();
-        target.Invalidate();
         PicturesDrawnLastFrame++;
     }
 

@@ -192,6 +192,30 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void ACanvasOfAPictureCameraIsDrawnIntoThePictureAndNotOntoTheScreen()
+    {
+        var picture = new RenderPicture(200, 200);
+        using var fx = new RenderFixture(200, 200, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            var board = AddCamera(scene, Navy, picture: picture);
+            board.Node.LocalPosition = new Vector2(100, 0);
+            // the board's own interface: a red square in the picture's lower-left corner
+            var own = AddCanvas(scene);
+            own.Get<Canvas>()!.TargetCamera = board;
+            AddRect(own, 0, 0, 40, 40, "Caption").Add<Image>(i => i.Color = Red);
+            // the screen shows the picture in its right half only
+            var screen = AddCanvas(scene, order: 1);
+            AddRect(screen, 100, 0, 100, 200, "Board").Add<RawImage>(r => r.Picture = picture);
+        }).Draw();
+        // the square arrives through the picture, squeezed into the right half's lower-left corner
+        ColorAssert.Near(SKColors.Red, fx.At(105, 195), 12);
+        ColorAssert.Near(NavyPixel, fx.At(160, 100), 12);
+        // and nowhere else: the left half is the screen camera's black
+        ColorAssert.Near(SKColors.Black, fx.At(10, 190));
+    }
+
+    [Fact]
     public void SurfacesOfPicturesNoLongerUsedAreReleased()
     {
         var picture = new RenderPicture(32, 32);

@@ -98,6 +98,27 @@ public sealed class AnalyticsEventLogTests : IDisposable
     }
 
     [Fact]
+    public void TheConsentSwitchesOfTheRuntimeAreKeptForTheNextStart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost())
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Services.Set<IPreferenceStore>(store);
+            Assert.False(DataCollection.Current.AnalyticsEnabled);
+            Assert.False(Crashlytics.IsCrashlyticsCollectionEnabled);
+            FirebaseAnalytics.SetAnalyticsCollectionEnabled(true);
+            Crashlytics.IsCrashlyticsCollectionEnabled = true;
+            Assert.Same(DataCollection.Current, host.Runtime.Services.Get<DataCollection>());
+        }
+        var next = new DataCollection(store);
+        Assert.True(next.AnalyticsEnabled);
+        Assert.True(next.CrashReportsEnabled);
+        next.AnalyticsEnabled = false;
+        Assert.False(new DataCollection(store).AnalyticsEnabled);
+    }
+
+    [Fact]
     public void AFullFileContinuesInANewPartAndTheFolderDropsItsOldestFiles()
     {
         var oldDay = new DateOnly(2020, 1, 1);
@@ -118,6 +139,18 @@ public sealed class AnalyticsEventLogTests : IDisposable
         var kept = AnalyticsLogReader.ReadFolder(Folder).Lines.Select(l => int.Parse(l.Event!["Event".Length..])).ToList();
         Assert.Equal(59, kept[^1]);
         Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
+    }
+
+    [Fact]
+    public void EventsWaitingForTheWriterAreBoundedAndTheOverflowIsCounted()
+    {
+        var collection = new DataCollection(new MemoryPreferenceStore()) { AnalyticsEnabled = true };
+        // the writer sleeps a minute between rounds: nothing leaves the queue until the flush
+        using var log = new AnalyticsEventLog(AnalyticsLogOptions.ForDataFolder(data, null) with { MaxQueued = 5, FlushInterval = TimeSpan.FromMinutes(1) }, collection);
+        for (var i = 0; i < 20; i++) log.WriteEvent("orbis", "Event" + i, []);
+        Assert.Equal(15, log.DroppedCount);
+        Assert.True(log.Flush(Wait));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "Event" + i), AnalyticsLogReader.ReadFolder(Folder).Lines.Select(l => l.Event));
     }
 
     [Fact]
