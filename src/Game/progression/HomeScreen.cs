@@ -46,6 +46,7 @@ public static class HomeScreen
         BuildBackButton(hud, ui);
         BuildLevelPacksTab(packsTab);
         BuildTabBar(canvas);
+        Colorlace.Engagement.BackToGameTemplate.Build(canvas, BAR_HEIGHT);
 
         windows.Register(BuildStarPackLockedWindow);
         windows.Register(BuildLevelPackLockedWindow);
