@@ -87,6 +87,8 @@ public sealed unsafe class DesktopHost : IDisposable
     public int Run()
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        // Closing the window may first ask the player (a level in progress): the close request decides, not SDL.
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "0");
         // Touch gives us finger events; SDL's mouse copies of them would press everything twice.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
@@ -130,6 +132,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (quit) break;
             if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate);
             runtime.Frame(delta);
+            window.ShowHandCursor(UiSystem.Ensure(runtime).Events.PointerOverPressable);
 
             if (first) updatedAt = SinceStart();
             framesRun++;
@@ -218,8 +221,10 @@ public sealed unsafe class DesktopHost : IDisposable
         {
             switch (e.Type)
             {
-                case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    if (device?.InterceptClose() != true) quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_TERMINATING:
                     quit = true;
                     break;

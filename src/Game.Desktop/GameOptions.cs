@@ -15,6 +15,8 @@ public sealed class GameOptions
     public string? RemoteConfig { get; set; }
     /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
     public string? AnalyticsUrl { get; set; }
+    /// <summary>Raise an error on purpose on this thread ("main" or "worker") after the first frame (to try the crash report).</summary>
+    public string? Crash { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -51,6 +53,8 @@ public sealed class GameOptions
     public string? Link { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
+    /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
+    public bool PuzzleOnly { get; set; }
 }
 
 /// <summary>
@@ -119,6 +123,8 @@ public static class GameOptionParser
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
+        new("--puzzle-only", null, "with autoplay: play the puzzle alone (no shell, no result window, nothing stored)",
+            (o, _) => o.PuzzleOnly = true),
         new("--tab", "NAME", "show this tab once the game has started: levels (the pack list), play or shop", (o, v) =>
         {
             if (v is not ("levels" or "play" or "shop")) throw new OptionException($"--tab: '{v}' is not a tab (levels, play or shop)");
@@ -130,6 +136,11 @@ public static class GameOptionParser
                 throw new OptionException($"--pack: '{v}' is not a pack number");
             o.Pack = v;
             o.Tab ??= "levels";
+        }),
+        new("--crash", "THREAD", "raise an error on purpose after the first frame, on the main or a worker thread (tries the crash report)", (o, v) =>
+        {
+            if (v is not ("main" or "worker")) throw new OptionException($"--crash: '{v}' is not main or worker");
+            o.Crash = v;
         }),
         new("--editor", null, "open the level editor (what the editor tool does)", (o, _) => o.Editor = true),
         new("--grid", "WxH", "the level editor's grid: columns and rows (default 8x10, 2 to 16 each)", (o, v) =>
@@ -157,7 +168,7 @@ public static class GameOptionParser
     public static readonly List<(string Usage, string Help)> Tools =
     [
         ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
-        ("autoplay --levels 1-1..1-10 [--headless] [options]", "play levels by dragging their solutions; exit 0 only if all are won"),
+        ("autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options]", "play levels through the whole game by dragging their solutions; exit 0 only if all are won"),
         ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
         ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];

@@ -38,7 +38,7 @@ public static class GameStart
         }
         if (options.Autoplay != null)
         {
-            StartAutoplay(runtime, options.Autoplay);
+            StartAutoplay(options.Autoplay, options.PuzzleOnly);
             return;
         }
         if (options.Level == "random")
@@ -132,6 +132,17 @@ public static class GameStart
                 tapped = false;
                 return;
             }
+            // a level waits under the overlay: its play button starts it
+            if (Runtime.Scenes.FindObjectOfType<GameplayOverlay>() is { IsShown: true })
+            {
+                clock += Time.DeltaTime;
+                if (Runtime.Scenes.FindObjectOfType<PlayLevelButton>() is { IsMediated: true, Interactable: true } play && clock >= SETTLE)
+                {
+                    play.Click();
+                    clock = 0f;
+                }
+                return;
+            }
             clock += Time.DeltaTime;
             if (clock >= SETTLE && clock - Time.DeltaTime < SETTLE) new Node("SolutionPlayer").Add<Colorlace.Board.SolutionPlayer>().Play();
             if (tapped || controller.gameplayModel?.gameplayWon != true) return;
@@ -149,11 +160,12 @@ public static class GameStart
         }
     }
 
-    static void StartAutoplay(Runtime runtime, string levels)
+    static void StartAutoplay(string levels, bool puzzleOnly)
     {
         Autoplay = new Node("Autoplay").Add<AutoplayDirector>(d =>
         {
             d.levels = AutoplayDirector.ParseLevels(levels);
+            d.puzzleOnly = puzzleOnly;
             d.LevelFinished = r => Console.WriteLine(r.Line);
         });
         Autoplay.Node.Add<AutoplayQuitter>();

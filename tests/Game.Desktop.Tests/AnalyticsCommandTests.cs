@@ -15,13 +15,13 @@ public sealed class AnalyticsCommandTests : IDisposable
     [Fact]
     public void APlainStartWritesNoAnalyticsAndACollectingOneIsInTheReportAndItsChart()
     {
-        var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "60"]);
+        var (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "60"]);
         Assert.True(code == 0, output);
         Assert.False(Directory.Exists(Analytics), "nothing may be written before collection is switched on");
 
         (code, output) = GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
         Assert.True(code == 0, output);
-        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--solve", "--frames", "600"]);
+        (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--solve", "--frames", "600"]);
         Assert.True(code == 0, output);
         Assert.Contains("[Gameplay] Level won", output);
         Assert.NotEmpty(Directory.GetFiles(Analytics, "events-*.jsonl"));

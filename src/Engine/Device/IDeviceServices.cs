@@ -30,6 +30,12 @@ public interface IDeviceServices
     event Action? QuitRequested;
     void RequestQuit();
 
+    /// <summary>
+    /// Asked when the player closes the window: answers true when the game asks the player first (the
+    /// window stays open until the game quits), false or null to close at once. Signals always quit at once.
+    /// </summary>
+    Func<bool>? CloseRequested { get; set; }
+
     /// <summary>Raised with true when the application gains focus, false when it loses it.</summary>
     event Action<bool>? FocusChanged;
 }
@@ -48,7 +54,10 @@ public abstract class DeviceServicesBase : IDeviceServices
     public bool? NetworkOverride { get; set; }
 
     public Locale Locale => LocaleOverride ?? DeviceLocale();
-    public virtual string AppVersion => VersionOf(Assembly.GetEntryAssembly());
+    string? version;
+
+    /// <summary>The entry assembly's version, read once (it is asked for with every analytics event).</summary>
+    public virtual string AppVersion => version ??= VersionOf(Assembly.GetEntryAssembly());
     public string AppIdentifier => Identifier;
     public abstract string PersistentDataPath { get; }
 
@@ -65,6 +74,19 @@ public abstract class DeviceServicesBase : IDeviceServices
 
     public event Action? QuitRequested;
     public event Action<bool>? FocusChanged;
+
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>The host reports that the player closed the window; true when the game asks first instead.</summary>
+    public bool InterceptClose()
+    {
+        try { return CloseRequested?.Invoke() == true; }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return false;
+        }
+    }
 
     /// <summary>True once <see cref="RequestQuit"/> was called.</summary>
     public bool IsQuitRequested { get; private set; }

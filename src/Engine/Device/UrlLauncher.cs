@@ -5,7 +5,7 @@ namespace Colorlace.Engine;
 
 /// <summary>
 /// Opens web, mail and store links with the desktop's handler. Only http, https, mailto and market
-/// links are accepted; the link goes to <c>xdg-open</c> (Linux), <c>open</c> (macOS) or the shell's
+/// links are accepted (a market link opens the store's web page); the link goes to <c>xdg-open</c> (Linux), <c>open</c> (macOS) or the shell's
 /// URL handler (Windows, ShellExecute) as one argument, never through a command interpreter.
 /// </summary>
 public sealed class UrlLauncher
@@ -26,8 +26,32 @@ public sealed class UrlLauncher
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)) { reason = "the link is not an absolute address"; return false; }
         if (!AllowedSchemes.Contains(uri.Scheme)) { reason = $"links of scheme '{uri.Scheme}' are not opened"; return false; }
         if (uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.Host)) { reason = "the link has no host"; return false; }
+        if (uri.Scheme.Equals("market", StringComparison.OrdinalIgnoreCase))
+            return TryStorePage(url.Trim(), out canonical, out reason);
         // The link goes on as written: the parsed form would add a "/" after a market link's "details".
         canonical = url.Trim();
+        reason = "";
+        return true;
+    }
+
+    public const string MARKET_DETAILS = "market://details?id=";
+    public const string STORE_PAGE = "https://play.google.com/store/apps/details?id=";
+
+    /// <summary>
+    /// A desktop has no store application: "market://details?id=ID" opens the store's web page of the same
+    /// id. The id must look like an application id (letters, digits, '.' and '_'); other market links are refused.
+    /// </summary>
+    static bool TryStorePage(string url, out string canonical, out string reason)
+    {
+        canonical = "";
+        if (!url.StartsWith(MARKET_DETAILS, StringComparison.OrdinalIgnoreCase)) { reason = "only store links to an application's page are opened"; return false; }
+        var id = url[MARKET_DETAILS.Length..];
+        if (id.Length == 0 || id.Length > 150 || !id.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_'))
+        {
+            reason = "the store link does not name an application id";
+            return false;
+        }
+        canonical = STORE_PAGE + id;
         reason = "";
         return true;
     }

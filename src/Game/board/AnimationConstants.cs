@@ -18,6 +18,10 @@ public static class AnimationConstants
     public const float TILE_WIN_REPORTED_DURATION = 0.035f;
     public const float HINT_FORWARD_SPEED = 2.0f;
     public const float HINT_POINT_DURATION = 0.65f;
+    /// <summary>A refused step: the bead leans this share of a tile towards it, then springs back.</summary>
+    public const float NUDGE_DEPTH = 0.14f;
+    public const float NUDGE_OUT = 0.06f;
+    public const float NUDGE_BACK = 0.16f;
 }
 
 /// <summary>Draw order of the board's layers (higher is on top).</summary>

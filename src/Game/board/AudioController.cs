@@ -84,6 +84,13 @@ public sealed class AudioController : Component
         c.Vibrate();
     }
 
+    /// <summary>A step the rules refuse: a quiet knock (never while another knock still sounds).</summary>
+    public static void PlayBlockedSound()
+    {
+        if (Current is not { } c || c.singleUndoAudioSource.IsPlaying) return;
+        OneShot(c.singleUndoAudioSource, c.sounds.blocked);
+    }
+
     public static void PlaySingleUndoSound()
     {
         if (Current is not { } c || c.chainUndoAudioSource.IsPlaying) return;

@@ -22,6 +22,7 @@ public sealed class GameSounds
     public readonly AudioClip destination;
     public readonly AudioClip teleport;
     public readonly AudioClip win;
+    public readonly AudioClip blocked;
 
     GameSounds()
     {
@@ -34,9 +35,11 @@ public sealed class GameSounds
         destination = Chord("destination", [523.25, 659.25, 783.99], 0.55);
         teleport = Warp("teleport");
         win = Fanfare("win");
+        // Blocked: a soft, low, muted knock, well under a move, so that a wall is felt more than heard.
+        blocked = Knock("blocked");
     }
 
-    public IEnumerable<AudioClip> All => [.. move, .. singleUndo, chainUndo, star, destination, teleport, win];
+    public IEnumerable<AudioClip> All => [.. move, .. singleUndo, chainUndo, star, destination, teleport, win, blocked];
 
     static AudioClip Make(string name, double seconds, Func<double, double> wave) =>
         AudioClip.Generate(name, (float)seconds, SAMPLE_RATE, 1, (t, _) =>
@@ -61,6 +64,9 @@ public sealed class GameSounds
             return 0.3 * Math.Exp(-t * 18) * Math.Sin(2 * Math.PI * phase);
         });
     }
+
+    static AudioClip Knock(string name) => Make(name, 0.12, t =>
+        0.2 * Math.Exp(-t * 45) * (Sine(196.0 - 60 * t, t) + 0.3 * Sine(392.0, t) * Math.Exp(-t * 80)));
 
     static AudioClip Rewind(string name)
     {

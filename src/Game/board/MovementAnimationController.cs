@@ -158,7 +158,50 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         {
             MoveTip(tile.Node.Position + offset * GIVE);
             FinishConnectionView();
+            // pulled well into a step the rules refuse: one quiet knock for the attempt
+            if (offset.Length() >= referenceDistance * 0.5f && refusedDirection != direction)
+            {
+                refusedDirection = direction;
+                AudioController.PlayBlockedSound();
+            }
+            return;
         }
+        refusedDirection = Point2D.zero;
+    }
+
+    Point2D refusedDirection = Point2D.zero;
+
+    /// <summary>
+    /// One step of a tip from the keyboard, through the same rules and views as a drag: a step, a step back
+    /// (moving back over the last tile), or, where the rules refuse it, a nudge and a knock. Answers whether
+    /// the board changed.
+    /// </summary>
+    public bool StepTip(int tipID, Point2D direction)
+    {
+        if (movementBlocked || animating || teleporting || levelView == null || gameplayModel == null) return false;
+        if (currentTipView != null && currentTipView.id != tipID) OnSwipeEnded(currentTipView.id, currentTipView.Node.Position);
+        if (!levelView.tips.TryGetValue(tipID, out var tip) || tip.currentTileView?.tileModel is not { } here) return false;
+        var model = gameplayModel;
+        var undo = model.CanPlayerUndo(tipID, direction);
+        int? target = undo ? model.GetUndoInfo(tipID).destination.id
+            : levelModel!.GetTileByPositionAndConnection(here.position, direction)?.id;
+        if (!undo && OffBoardTarget(tipID, direction, false) is { } jump) target = jump;
+        if (target is not { } tileID || !(undo || CanMoveTo(tipID, tileID, direction)))
+        {
+            AudioController.PlayBlockedSound();
+            CalculateReferenceDistance();
+            tip.Nudge(new Vector2(direction.x, direction.y), referenceDistance);
+            return false;
+        }
+        OnSwipeStarted(tipID);
+        if (currentTipView != tip) return false;
+        var movesBefore = model.moves.TryGetValue(tipID, out var history) ? history.Count : 0;
+        // the "finger" is on the tile stepped to, so the tip settles there as after a drag
+        var targetView = levelView.GetTileView(levelModel!.GetTile(tileID));
+        fingerPosition = tipTarget = targetView?.Node.Position ?? tip.Node.Position;
+        Commit(tileID, direction);
+        if (currentTipView == tip) OnSwipeEnded(tipID, tip.Node.Position);
+        return (model.moves.TryGetValue(tipID, out history) ? history.Count : 0) != movesBefore;
     }
 
     void MoveTip(Vector2 target)

@@ -8,7 +8,7 @@ namespace Colorlace.Board;
 /// <summary>
 /// Turns the pointer's drag on a tip into three board events, in world coordinates of the main camera.
 /// </summary>
-public sealed class TipSwipeController : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class TipSwipeController : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPressable
 {
     public event Action? OnSwipeStart;
     public event Action<Vector2>? OnSwipe;
@@ -128,6 +128,20 @@ public sealed class TipView : Component
         if (duration <= 0f) Node.Position = target;
         return reportedDuration;
     }
+
+    /// <summary>A refused step: the bead leans a little towards it and springs back to its tile.</summary>
+    public void Nudge(Vector2 direction, float distance)
+    {
+        if (teleport != null || direction == Vector2.Zero) return;
+        nudge?.Kill(complete: true);
+        var home = spriteTransform.LocalPosition;
+        var lean = home + Vector2.Normalize(direction) * distance * NUDGE_DEPTH;
+        nudge = Sequence.Create()
+            .Append(spriteTransform.LocalMoveTo(lean, NUDGE_OUT).SetEase(Ease.OutQuad))
+            .Append(spriteTransform.LocalMoveTo(home, NUDGE_BACK).SetEase(Ease.OutBack));
+    }
+
+    Tween? nudge;
 
     /// <summary>Shrinks away, jumps, and grows back at the target.</summary>
     public float Teleport(Vector2 target, float duration, float reportedDuration)

@@ -33,8 +33,19 @@ public sealed class EconomyConfig : AbstractConfig
     /// <summary>Hints a new player finds on the hint button at the first start.</summary>
     public int startingHints = 1;
 
+    /// <summary>Hints a finished rewarded ad grants.</summary>
+    public int hintsPerAd = 1;
+
     public List<HintShopItem> hintItems = [];
     public List<SkinShopItem> skinItems = [];
+
+    public override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        CheckCount(startingHints, EconomySave.MAX_HINTS, nameof(startingHints), problems);
+        for (var i = 0; i < hintItems.Count; i++)
+            CheckCount(hintItems[i].count, EconomySave.MAX_HINTS, $"{nameof(hintItems)}[{i}].count", problems);
+    }
 
     /// <summary>The first hint pack with exactly this id, or null.</summary>
     public HintShopItem? GetHintItem(string? itemID)

@@ -58,8 +58,10 @@ public sealed class HintsButton : PointerButton
 
 /// <summary>
 /// Shows the balance and the hint state on the hint button, hides it on tutorial levels (they show their
-/// hints anyway), and switches the hint display on a press. Switching it on spends nothing; with no hints
-/// left the press opens the no-hints window instead.
+/// hints anyway), and switches the hint display on a press. The first time the display is switched on for
+/// a level it costs one hint; switching it off and on again, or restarting the same level, costs nothing.
+/// With no hint left for an unpaid level the press opens the no-hints window instead. With the NBO flag on
+/// hints are free: a balance of 0 is topped up to 1 and nothing is spent.
 /// </summary>
 public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
 {
@@ -71,6 +73,7 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
     [Inject] public LevelPacksConfig levelPacksConfig = null!;
     [Inject] public WindowFactory windowFactory = null!;
     [Inject] public WindowModel windowModel = null!;
+    [Inject] public Colorlace.Engagement.NBOModel nboModel = null!;
     [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
 
     public override void OnRegister()
@@ -93,14 +96,18 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
 
     public override void OnClick()
     {
-        if (!hintsModel.IsHintActive && economyModel.NumHints <= 0)
+        if (!nboModel.NBO)
         {
-            if (windowModel.Find<NoHintsWindow>() == null) windowFactory.CreateWindow<NoHintsWindow>().Show();
-            return;
+            if (!hintsModel.IsHintActive && !hintsModel.WasHintActivated && !economyModel.TryUseHint())
+            {
+                if (windowModel.Find<NoHintsWindow>() == null) windowFactory.CreateWindow<NoHintsWindow>().Show();
+                return;
+            }
+            var eventName = hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable";
+            Log.Info("[Hints] " + eventName + " on level " + LevelUtils.GetLevelName(hintsModel.currentLevel) + ".");
+            analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent(eventName));
         }
-        var eventName = hintsModel.IsHintActive ? "HintsDisable" : "HintsEnable";
-        Log.Info("[Hints] " + eventName + " on level " + LevelUtils.GetLevelName(hintsModel.currentLevel) + ".");
-        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent(eventName));
+        else if (!hintsModel.IsHintActive && economyModel.NumHints == 0 && !economyModel.TryUseHint()) economyModel.AddHint();
         toggleHint.Dispatch();
         RefreshAlpha();
     }
@@ -113,6 +120,89 @@ public sealed class HintsButtonMediator : TapButtonMediator<HintsButton>
     {
         view.SetShown(levelPacksConfig.GetLevel(level)?.isTutorial != true);
         RefreshAlpha();
+    }
+}
+
+/// <summary>Offers a rewarded ad for hints; pressable only while the ads model would show one.</summary>
+public sealed class WatchAdButton : CloseWindowButton
+{
+    public WatchAdButton()
+    {
+        ctaStrength = 0.2f;
+        ctaInterval = 5f;
+    }
+}
+
+/// <summary>
+/// Every frame the watch-ad button is pressable only when the rewarded placement may show. A press asks for
+/// the ad; its end closes the window, and a finished one grants the configured hints.
+/// </summary>
+public sealed class WatchAdButtonMediator : TapButtonMediator<WatchAdButton>
+{
+    [Inject] public Colorlace.Monetization.IAdsModel adsModel = null!;
+    [Inject] public Colorlace.Monetization.TryShowAdSignal tryShowAd = null!;
+    [Inject] public Colorlace.Monetization.AdCompleteSignal adComplete = null!;
+    [Inject] public EconomyModel economyModel = null!;
+    [Inject] public EconomyConfig economyConfig = null!;
+    [Inject] public WindowModel windowModel = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
+
+    public override void OnRegister()
+    {
+        base.OnRegister();
+        adComplete.AddListener(OnAdComplete);
+        Refresh();
+    }
+
+    public override void OnRemove()
+    {
+        adComplete.RemoveListener(OnAdComplete);
+        base.OnRemove();
+    }
+
+    protected override void Update() => Refresh();
+
+    void Refresh()
+    {
+        view.Interactable = adsModel.CanShow(Colorlace.Monetization.AdPlacement.Hints, false);
+        if (view.Node.TryGet<CanvasGroup>(out var group)) group.Alpha = view.Interactable ? 1f : 0.45f;
+    }
+
+    public override void OnClick()
+    {
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent("WatchAdClick"));
+        tryShowAd.Dispatch(Colorlace.Monetization.AdPlacement.Hints);
+    }
+
+    void OnAdComplete(Colorlace.Monetization.AdResultData data)
+    {
+        if (data.placement == Colorlace.Monetization.AdPlacement.Hints && data.result == Colorlace.Monetization.AdResult.Finished)
+            economyModel.AddHints(Math.Max(1, economyConfig.hintsPerAd));
+        windowModel.Hide(view.parentWindow);
+    }
+}
+
+/// <summary>Leads to the shop, where hints are sold.</summary>
+public sealed class GoToMarketButton : CloseWindowButton
+{
+    public GoToMarketButton()
+    {
+        ctaStrength = 0.2f;
+        ctaInterval = 5f;
+    }
+}
+
+public sealed class GoToMarketButtonMediator : TapButtonMediator<GoToMarketButton>
+{
+    [Inject] public ShowTabSignal showTab = null!;
+    [Inject] public WindowModel windowModel = null!;
+    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
+
+    public override void OnClick()
+    {
+        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.LevelEvent("GoToMarketClick"));
+        showTab.Dispatch(TabType.Marketplace);
+        windowModel.Hide(view.parentWindow);
     }
 }
 
@@ -188,33 +278,42 @@ public static class HintsLayout
 
     public static NoHintsWindow BuildNoHintsWindow(Node parent)
     {
-        var panel = Rect(parent, "NoHintsWindow", Center, Vector2.Zero, new Vector2(860, 620));
+        var panel = Rect(parent, "NoHintsWindow", Center, Vector2.Zero, new Vector2(860, 760));
         Fill(panel, ApplicationShell.Panel, SpriteShape.RoundedRectangle(60), raycast: true);
         panel.Add<CanvasGroup>();
 
-        var badge = Rect(panel, "Badge", Center, new Vector2(0, 330), new Vector2(150, 150));
+        var badge = Rect(panel, "Badge", Center, new Vector2(0, 400), new Vector2(150, 150));
         Fill(badge, ApplicationShell.Gold, SpriteShape.Circle);
         Bulb(badge, 96f, ApplicationShell.Cover);
 
-        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 170), new Vector2(780, 90)), "IDS_NO_HINTS", 64, FontWeights.Bold);
+        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 240), new Vector2(780, 90)), "IDS_NO_HINTS", 64, FontWeights.Bold);
         // a long translated title shrinks onto its one line rather than running into the body
         title.Wrap = false;
         title.AutoSize = true;
         title.AutoSizeMin = 36;
         title.AutoSizeMax = 64;
-        var body = Label(Rect(panel, "Body", Center, new Vector2(0, 30), new Vector2(740, 150)), "IDS_NO_HINTS_TEXT", 40, FontWeights.SemiBold);
+        var body = Label(Rect(panel, "Body", Center, new Vector2(0, 85), new Vector2(740, 170)), "IDS_NO_HINTS_TEXT", 40, FontWeights.SemiBold);
         body.Wrap = true;
 
-        var ok = Rect(panel, "OkButton", Center, new Vector2(0, -205), new Vector2(420, 112));
-        Fill(ok, ApplicationShell.Primary, SpriteShape.RoundedRectangle(56), raycast: true);
-        var label = Label(Stretch(ok, "Label"), "IDS_OK", 50, FontWeights.Bold);
-        label.Color = ApplicationShell.Cover;
-        ok.Add<CloseWindowButton>(b =>
-        {
-            b.ctaStrength = 0.2f;
-            b.ctaInterval = 5f;
-        });
+        var watch = Rect(panel, "WatchAdButton", Center, new Vector2(0, -150), new Vector2(620, 112));
+        Fill(watch, ApplicationShell.Gold, SpriteShape.RoundedRectangle(56), raycast: true);
+        watch.Add<CanvasGroup>();
+        AdIcon(Rect(watch, "Icon", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(64, 48)), ApplicationShell.Cover);
+        Label(Rect(watch, "Label", Center, new Vector2(30, 0), new Vector2(480, 100)), "IDS_WATCH_AD", 46, FontWeights.Bold).Color = ApplicationShell.Cover;
+        watch.Add<WatchAdButton>();
+
+        var market = Rect(panel, "GoToMarketButton", Center, new Vector2(0, -280), new Vector2(620, 100));
+        Fill(market, ApplicationShell.Primary, SpriteShape.RoundedRectangle(50), raycast: true);
+        Label(Stretch(market, "Label"), "IDS_GO_TO_SHOP", 44, FontWeights.Bold).Color = ApplicationShell.Cover;
+        market.Add<GoToMarketButton>();
         return panel.Add<NoHintsWindow>();
+    }
+
+    /// <summary>A small screen with a play mark: what an ad is.</summary>
+    static void AdIcon(Node node, Color color)
+    {
+        Fill(node, color, SpriteShape.RoundedRectangle(10));
+        Fill(Rect(node, "Play", Center, new Vector2(3, 0), new Vector2(26, 26)), ApplicationShell.Gold, SpriteShape.Arrow(1f, 0f));
     }
 
     static Image Fill(Node node, Color color, SpriteShape shape, bool raycast = false) =>

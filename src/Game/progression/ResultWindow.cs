@@ -287,9 +287,12 @@ public sealed class ResultContinueButtonMediator : ResultButtonMediator<ResultCo
 public sealed class ResultRestartButtonMediator : ResultButtonMediator<ResultRestartButton>
 {
     [Inject] public RestartGameplaySignal restartGameplay = null!;
+    [Inject] public Colorlace.Monetization.TryShowAdSignal tryShowAd = null!;
 
+    // a replay after a win is where a level ad may show, before the level starts again
     public override void OnClick()
     {
+        tryShowAd.Dispatch(Colorlace.Monetization.AdPlacement.Level);
         AnalyticsDataHelper.gameStartSource = GameStartSource.ResultRestart;
         restartGameplay.Dispatch();
         HideWindow();

@@ -118,6 +118,10 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
     }
 
     /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
+    /// <summary>Whether the level on the board has a step drawn and is not won yet (leaving would lose that play).</summary>
+    public static bool IsLevelInProgress =>
+        instance?.gameplayModel is { gameplayWon: false } model && model.moves.Values.Any(steps => steps.Count > 0);
+
     public static void Initialize(GameplayModel gameplayModel, bool hintsEnabled) => instance?.Begin(gameplayModel, hintsEnabled);
 
     void Begin(GameplayModel model, bool hintsEnabled)

@@ -48,6 +48,23 @@ public static class TApi
     public static event Action? HintsActivated;
     public static event Action? HintsDeactivated;
 
+    /// <summary>
+    /// Whether keys reach the board now (the application answers: its gameplay tab shows and no window is
+    /// open); null while the puzzle scene runs on its own, when they always do.
+    /// </summary>
+    public static Func<bool>? boardHasKeyboard;
+
+    /// <summary>The colour-blind aid: each colour's tip and destination also wear a shape. The application sets it from the player's setting.</summary>
+    public static bool colorSymbols;
+    public static event Action? ColorSymbolsChanged;
+
+    public static void SetColorSymbols(bool on)
+    {
+        if (colorSymbols == on) return;
+        colorSymbols = on;
+        ColorSymbolsChanged?.Invoke();
+    }
+
     /// <summary>Takes the application's gameplay model, sound player, audio manager and texts from the container (each only if bound).</summary>
     public static void Init(IInjectionBinder injectionBinder)
     {
@@ -107,6 +124,9 @@ public static class TApi
         forcedSkin = null;
         HintsActivated = null;
         HintsDeactivated = null;
+        boardHasKeyboard = null;
+        colorSymbols = false;
+        ColorSymbolsChanged = null;
     }
 }
 

@@ -23,12 +23,20 @@ public sealed record AutoplayResult(Tuple<int, int> Level, bool Won, int Moves, 
 }
 
 /// <summary>
-/// Plays a list of levels one after another through the real puzzle scene and input: loads each level as the
-/// game does, drags its recorded solution, and waits for the win to be reported through the play bridge.
+/// Plays a list of levels one after another through the real input. By default it drives the whole game:
+/// the application shell is built as at a normal start, each level is dragged by its recorded solution,
+/// the tap-anywhere area and the result window's continue button are pressed like a player would, so
+/// progress is saved as in play. A level that is not the one continue led to is asked for the way a level
+/// button asks. With <see cref="puzzleOnly"/> it plays the puzzle scene alone and stores nothing.
 /// </summary>
 public sealed class AutoplayDirector : Component, IGameplayResults
 {
     public List<Tuple<int, int>> levels = [];
+    /// <summary>Play the puzzle scene alone (no shell, no saves), as the board tests do.</summary>
+    public bool puzzleOnly;
+    /// <summary>Game seconds the loader and the windows take to settle before the next press.</summary>
+    public float settleSeconds = 0.7f;
+    public int pointerId = 9;
     /// <summary>Game seconds a level may take before it counts as lost.</summary>
     public float levelTimeout = 60f;
     public readonly List<AutoplayResult> results = [];
@@ -41,7 +49,7 @@ public sealed class AutoplayDirector : Component, IGameplayResults
 
     protected override void Awake() => Node.DontDestroyOnLoad();
 
-    protected override void Start() => StartRoutine(PlayAll());
+    protected override void Start() => StartRoutine(puzzleOnly ? PlayAll() : PlayThroughTheGame());
 
     public void StarsChanged(int stars, int totalStars) { }
 
@@ -76,6 +84,105 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         }
         TApi.gameplayModel = null;
         Done = true;
+    }
+
+    IEnumerator PlayThroughTheGame()
+    {
+        if (levels.Count > 0) TApi.currentLevel = levels[0];
+        ApplicationShell.Build();
+        // the context's bindings are all made once the first level has loaded
+        while (Controller == null) yield return null;
+        var binder = Scenes.FindObjectOfType<Framework.FrameworkContextView>()!.context!.injectionBinder;
+        var gameplay = binder.GetInstance<Velkit.Gameplay.GameplayModel>();
+        binder.GetInstance<Velkit.Gameplay.GameplayWonSignal>().AddListener(data => won ??= (data.stars, data.totalStars));
+        GameplayController? previous = null;
+        foreach (var level in levels)
+        {
+            won = null;
+            var clock = Stopwatch.StartNew();
+            var started = Time.Elapsed;
+            string? failure = null;
+            // continue has usually loaded it already; else ask for it as a level button does
+            if (!level.Equals(TApi.currentLevel) || gameplay.HasLevel && Controller == previous)
+                binder.GetInstance<Velkit.Gameplay.LoadGameplaySignal>().Dispatch(level);
+            while (failure == null && !IsLoaded(level, previous))
+            {
+                if (Time.Elapsed - started > levelTimeout) failure = "the level did not load";
+                yield return null;
+            }
+            GameplayController? controller = Controller;
+            if (failure == null)
+            {
+                previous = controller;
+                yield return Wait.Seconds(settleSeconds);
+                // the end of a pack leads to the pack list: back to the board through its tab, as a player does
+                if (binder.GetInstance<Framework.TabModel>().currentTab != Framework.TabType.Gameplay
+                    && Scenes.FindObjectsOfType<Framework.TabToggle>().FirstOrDefault(t => t.tabType == Framework.TabType.Gameplay) is { } tab)
+                {
+                    yield return Tap(tab.Node);
+                    yield return Wait.Seconds(settleSeconds);
+                }
+                // a new level waits under the overlay: its play button starts it
+                if (Scenes.FindObjectOfType<GameplayOverlay>() is { IsShown: true }
+                    && Scenes.FindObjectOfType<PlayLevelButton>() is { IsMediated: true } play)
+                {
+                    yield return Tap(play.Node);
+                    yield return Wait.Seconds(settleSeconds);
+                }
+                var player = new Node("SolutionPlayer").Add<SolutionPlayer>(p => p.pointerId = pointerId);
+                player.Play();
+                while (won == null && failure == null)
+                {
+                    if (player.Failure != null) failure = player.Failure;
+                    else if (Time.Elapsed - started > levelTimeout) failure = "no win after " + levelTimeout + " s";
+                    yield return null;
+                }
+            }
+            else if (Controller?.Error is { } error) failure = error;
+            var model = controller?.gameplayModel;
+            var moves = model?.moves.Sum(p => p.Value.Count) ?? 0;
+            var result = new AutoplayResult(level, won != null && failure == null, moves, won?.Stars ?? model?.points?.first ?? 0,
+                won?.Total ?? model?.points?.second ?? 0, (float)(Time.Elapsed - started), clock.Elapsed.TotalSeconds, failure);
+            if (result.Won) yield return ContinueAfterTheWin(binder, started);
+            results.Add(result);
+            LevelFinished?.Invoke(result);
+        }
+        Done = true;
+    }
+
+    GameplayController? Controller => Scenes.FindObjectOfType<GameplayController>();
+
+    bool IsLoaded(Tuple<int, int> level, GameplayController? previous) =>
+        Controller is { } controller && controller != previous && level.Equals(TApi.currentLevel)
+        && (controller.levelView != null || controller.Error != null);
+
+    /// <summary>Taps the tap-anywhere area, then the result window's continue button, as a player does.</summary>
+    IEnumerator ContinueAfterTheWin(Framework.IInjectionBinder binder, double started)
+    {
+        var screen = Scenes.FindObjectOfType<Velkit.Gameplay.GameplayUIView>();
+        while (screen != null && !screen.tapAnywhereGO.ActiveInHierarchy && Time.Elapsed - started < levelTimeout) yield return null;
+        if (screen == null) yield break;
+        yield return Wait.Seconds(settleSeconds);
+        yield return Tap(screen.tapAnywhereGO);
+        var windows = binder.GetInstance<Framework.WindowModel>();
+        Velkit.Gameplay.ResultWindow? result = null;
+        while ((result = windows.Find<Velkit.Gameplay.ResultWindow>()) == null && Time.Elapsed - started < levelTimeout) yield return null;
+        if (result == null) yield break;
+        yield return Wait.Seconds(settleSeconds);
+        var button = result.Node.GetInChildren<Velkit.Gameplay.ResultContinueButton>();
+        if (button != null && button.Node.ActiveInHierarchy) yield return Tap(button.Node);
+    }
+
+    IEnumerator Tap(Node node)
+    {
+        if (node.IsAlive() && node.TryGet<RectTransform>(out var rect))
+        {
+            var point = PointerTargets.ScreenPointOf(rect);
+            Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Down, point, pointerId));
+            yield return null;
+            Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Up, point, pointerId));
+            yield return null;
+        }
     }
 
     /// <summary>Reads "1-1..1-10", "2-3", "★-2", "666-2" or a comma-separated list of those (level names count from 1).</summary>

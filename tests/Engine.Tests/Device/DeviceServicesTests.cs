@@ -9,6 +9,9 @@ public class DeviceServicesTests
     [InlineData("http://example.org", true)]
     [InlineData("mailto:support@example.org?subject=Hi", true)]
     [InlineData("market://details?id=org.colorlace.colorlace", true)]
+    [InlineData("market://details?id=org.x;rm -rf ~", false)]
+    [InlineData("market://search?q=colorlace", false)]
+    [InlineData("market://details?id=", false)]
     [InlineData("HTTPS://EXAMPLE.ORG/", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
@@ -132,7 +135,7 @@ public class DeviceServicesTests
         var services = new HeadlessDeviceServices(temp.Path);
         Assert.True(services.OpenUrl("market://details?id=org.example.game"));
         Assert.False(services.OpenUrl("file:///tmp/x"));
-        Assert.Equal(["market://details?id=org.example.game"], services.OpenedUrls);
+        Assert.Equal(["https://play.google.com/store/apps/details?id=org.example.game"], services.OpenedUrls);
 
         services.NetworkOverride = false;
         Assert.False(((IDeviceServices)services).IsNetworkReachable);

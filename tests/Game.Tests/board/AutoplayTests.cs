@@ -29,11 +29,40 @@ public sealed class AutoplayDirectorTests
         using var host = new Colorlace.Engine.HeadlessHost();
         host.Scenes.Register<Colorlace.Scenes.GameplayScene>();
         var director = new Colorlace.Engine.Node("Autoplay").Add<Colorlace.Scenes.AutoplayDirector>(d =>
-            d.levels = Colorlace.Scenes.AutoplayDirector.ParseLevels("1-1..1-25"));
+        {
+            d.levels = Colorlace.Scenes.AutoplayDirector.ParseLevels("1-1..1-25");
+            d.puzzleOnly = true;
+        });
         Assert.True(host.RunUntil(() => director.Done, 600f), "autoplay did not finish");
         var lost = director.results.Where(r => !r.Won).Select(r => r.Line).ToList();
         Assert.True(lost.Count == 0, string.Join("\n", lost));
         Assert.Equal(25, director.results.Count);
+        Colorlace.Puzzle.TApi.Reset();
+    }
+
+    [Fact]
+    public void AutoplayDrivesTheWholeGameSoEveryWinIsSavedLikeAPlayers()
+    {
+        Colorlace.Puzzle.TApi.Reset();
+        Colorlace.Puzzle.TApi.currentSkin = "default";
+        using var host = new Colorlace.Engine.HeadlessHost();
+        var store = new Colorlace.Engine.MemoryPreferenceStore();
+        host.Runtime.Services.Set<Colorlace.Engine.IPreferenceStore>(store);
+        host.Scenes.Register<Colorlace.Scenes.GameplayScene>();
+        // 1-1..1-2 follow each other through continue; 1-30 is asked for as a level button would; after it,
+        // the end of the pack shows the pack list and the board is reached again through its tab
+        var director = new Colorlace.Engine.Node("Autoplay").Add<Colorlace.Scenes.AutoplayDirector>(d =>
+            d.levels = Colorlace.Scenes.AutoplayDirector.ParseLevels("1-1..1-2,1-30,2-1"));
+
+        Assert.True(host.RunUntil(() => director.Done, 300f), "autoplay did not finish");
+
+        Assert.True(director.AllWon, string.Join("\n", director.results.Select(r => r.Line)));
+        var progress = Colorlace.Engine.JsonUtility.FromJson<Colorlace.Progression.LevelPacksSave>(
+            store.GetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE, "")!);
+        Assert.All(new[] { (0, 0), (0, 1), (0, 29), (1, 0) }, l => Assert.True(progress.GetPack(l.Item1)!.GetLevel(l.Item2)!.IsCompleted, $"{l} not stored"));
+        // the result window was opened and continued from, as a player does
+        host.Advance(1.5f);
+        Assert.Null(host.Runtime.Scenes.FindObjectOfType<Velkit.Gameplay.ResultWindow>());
         Colorlace.Puzzle.TApi.Reset();
     }
 

@@ -38,13 +38,14 @@ public sealed class HintButtonAppTests
     }
 
     [Fact]
-    public void TheButtonSwitchesTheHintOnTheBoardOnAndOffWithoutSpending()
+    public void ShowingTheHintCostsOneHintPerLevelAndSwitchingItAgainIsFree()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore(), Plain);
         var button = Button(game);
         var hints = game.Get<HintsModel>();
+        var economy = game.Get<EconomyModel>();
         Assert.True(button.Node.ActiveInHierarchy);
-        Assert.Equal(1, game.Get<EconomyModel>().NumHints);
+        Assert.Equal(1, economy.NumHints);
         Assert.Equal(1, button.HintCount);
         Assert.True(button.countBadge!.ActiveSelf);
         Assert.Equal("1", button.numHintsText.Value);
@@ -57,14 +58,55 @@ public sealed class HintButtonAppTests
         Assert.True(hints.WasHintActivated);
         Assert.True(HintShown(game));
         Assert.Equal(HintsButton.ACTIVE_ALPHA, button.background.Color.A, 3);
-        // switching the display on spends nothing
-        Assert.Equal(1, game.Get<EconomyModel>().NumHints);
+        Assert.Equal(0, economy.NumHints);
+        Assert.False(button.countBadge.ActiveSelf);
 
         game.Host.Tap(button.Node);
         game.Host.Advance(0.3f);
         Assert.False(hints.IsHintActive);
         Assert.False(HintShown(game));
         Assert.Equal(HintsButton.INACTIVE_ALPHA, button.background.Color.A, 3);
+
+        // this level is paid for: on again, and after a restart, at no cost and with no window
+        game.Host.Tap(button.Node);
+        game.Host.Advance(0.3f);
+        Assert.True(hints.IsHintActive);
+        game.Get<RestartGameplaySignal>().Dispatch();
+        game.WaitForLoad(2);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Advance(0.3f);
+        Assert.True(hints.IsHintActive);
+        Assert.Equal(0, economy.NumHints);
+        Assert.Null(game.Get<WindowModel>().Find<NoHintsWindow>());
+
+        // the next level is not
+        game.Get<LoadGameplaySignal>().Dispatch(L(1, 3));
+        game.WaitForLoad(3);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Advance(0.5f);
+        Assert.False(hints.IsHintActive);
+        Assert.NotNull(game.Get<WindowModel>().Find<NoHintsWindow>());
+    }
+
+    [Fact]
+    public void WithTheNBOFlagOnHintsAreFreeAndAnEmptyBalanceIsToppedUpToOne()
+    {
+        using var game = AppGame.Start(StoreWithBalance(0), Plain);
+        game.Get<Colorlace.Engagement.NBOModel>().hasNBO = true;
+        var button = Button(game);
+        game.Host.Tap(button.Node);
+        game.Host.Advance(0.3f);
+        Assert.True(game.Get<HintsModel>().IsHintActive);
+        Assert.True(HintShown(game));
+        Assert.Equal(1, game.Get<EconomyModel>().NumHints);
+        Assert.Null(game.Get<WindowModel>().Find<NoHintsWindow>());
+        game.Get<LoadGameplaySignal>().Dispatch(L(1, 3));
+        game.WaitForLoad(2);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Advance(0.3f);
+        Assert.True(game.Get<HintsModel>().IsHintActive);
+        Assert.Equal(1, game.Get<EconomyModel>().NumHints);
     }
 
     [Fact]
@@ -107,12 +149,14 @@ public sealed class HintButtonAppTests
     }
 
     [Fact]
-    public void WithNoHintsLeftThePressOpensTheNoHintsWindowAndItsButtonClosesIt()
+    public void WithNoHintsLeftThePressOpensTheNoHintsWindowWhereAnAdGrantsAHint()
     {
         using var game = AppGame.Start(StoreWithBalance(0), Plain);
         var button = Button(game);
         Assert.False(button.countBadge!.ActiveSelf);
         Assert.False(button.numHintsText.Node.ActiveSelf);
+        var reports = new List<string>();
+        game.Get<Colorlace.Analytics.AnalyticsModel>().AddService(new Colorlace.Game.Tests.Monetization.EventsInto(reports));
 
         game.Host.Tap(button.Node);
         game.Host.Advance(0.5f);
@@ -127,16 +171,51 @@ public sealed class HintButtonAppTests
         game.Host.Advance(0.5f);
         Assert.Single(game.Get<WindowModel>().windows.OfType<NoHintsWindow>());
 
-        game.Host.Tap(window.Node.GetInChildren<CloseWindowButton>()!.Node);
-        game.Host.Advance(0.6f);
+        var watch = window.Node.GetInChildren<WatchAdButton>()!;
+        Assert.True(watch.Interactable);
+        game.Host.Tap(watch.Node);
+        game.Host.Advance(0.8f);
         Assert.Null(game.Get<WindowModel>().Find<NoHintsWindow>());
+        Assert.Equal(game.Get<EconomyConfig>().hintsPerAd, game.Get<EconomyModel>().NumHints);
+        Assert.Contains("WatchAdClick", reports);
 
-        // a hint earned later switches the display on as usual
-        game.Get<EconomyModel>().AddHint();
+        // the hint earned switches the display on as usual
         game.Host.Tap(button.Node);
         game.Host.Advance(0.3f);
         Assert.True(game.Get<HintsModel>().IsHintActive);
         Assert.True(HintShown(game));
+    }
+
+    [Fact]
+    public void TheNoHintsWindowLeadsToTheShop()
+    {
+        using var game = AppGame.Start(StoreWithBalance(0), Plain);
+        var tabs = new List<TabType>();
+        game.Get<ShowTabSignal>().AddListener(tabs.Add);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Advance(0.5f);
+        var window = game.Get<WindowModel>().Find<NoHintsWindow>()!;
+        game.Host.Tap(window.Node.GetInChildren<GoToMarketButton>()!.Node);
+        game.Host.Advance(0.8f);
+        Assert.Equal([TabType.Marketplace], tabs);
+        Assert.Null(game.Get<WindowModel>().Find<NoHintsWindow>());
+    }
+
+    [Fact]
+    public void TheWatchAdButtonCannotBePressedWhileTheRulesForbidARewardedAd()
+    {
+        using var game = AppGame.Start(StoreWithBalance(0), Plain);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Advance(0.5f);
+        var watch = game.Get<WindowModel>().Find<NoHintsWindow>()!.Node.GetInChildren<WatchAdButton>()!;
+        Assert.True(watch.Interactable);
+        game.Get<Colorlace.Engagement.NBOModel>().hasNBO = true;
+        game.Host.Step();
+        Assert.False(watch.Interactable);
+        watch.Click();
+        game.Host.Advance(0.5f);
+        Assert.Equal(0, game.Get<EconomyModel>().NumHints);
+        Assert.NotNull(game.Get<WindowModel>().Find<NoHintsWindow>());
     }
 
     [Fact]
@@ -157,7 +236,8 @@ public sealed class HintButtonAppTests
         Assert.Equal(0f, Button(game).partner!.AnchoredPosition.X, 3);
         Assert.True(game.Host.Find<MovementAnimationController>().hintsEnabled);
         Assert.True(HintShown(game));
-        Assert.Equal(1, game.Get<EconomyModel>().NumHints);
+        // the tutorial's hints cost nothing: only the one spent on 2-3 is gone
+        Assert.Equal(0, game.Get<EconomyModel>().NumHints);
 
         // a restart of the tutorial keeps them as well
         game.Get<RestartGameplaySignal>().Dispatch();

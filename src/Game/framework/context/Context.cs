@@ -26,6 +26,19 @@ public abstract class ContextModule : IContextModule
 
     public T GetInstance<T>() => injectionBinder.GetInstance<T>();
 
+    /// <summary>
+    /// Binds a configuration with its built-in values when no asset was registered for it (logged once, by
+    /// the first module that needs it).
+    /// </summary>
+    public T EnsureConfig<T>(string without) where T : class, new()
+    {
+        if (injectionBinder.GetBinding<T>() != null) return injectionBinder.GetInstance<T>();
+        Colorlace.Engine.Log.Warning("[Config] No " + typeof(T).Name + " asset; " + without);
+        var config = new T();
+        injectionBinder.Bind<T>().ToValue(config);
+        return config;
+    }
+
     /// <summary>Appends a command to the signal's binding, creating the binding if no module made one yet.</summary>
     public CommandBinding BindSignalToCommand<TSignal, TCommand>() where TSignal : BaseSignal where TCommand : Command
         => (commandBinder.GetBinding<TSignal>() ?? commandBinder.Bind<TSignal>()).To<TCommand>();

@@ -1,7 +1,24 @@
+using Colorlace.Engine;
 using Colorlace.Framework;
 
 namespace Colorlace.Economy;
 
-// Holds the place of the daily bonus feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class DailyBonusModule : ContextModule;
+/// <summary>The daily bonus: its model over the local calendar, its window and claim button. No flow of the game opens it.</summary>
+public sealed class DailyBonusModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        if (injectionBinder.GetBinding<ILocalCalendar>() == null) injectionBinder.Bind<ILocalCalendar>().To<DeviceCalendar>().ToSingleton();
+        injectionBinder.Bind<DailyBonusModel>().ToSingleton();
+        BindSignalToCommand<ShowDailyBonusSignal, ShowDailyBonusCommand>();
+        mediationBinder.Bind<ClaimDailyBonusButton>().To<ClaimDailyBonusButtonMediator>();
+        mediationBinder.Bind<DailyBonusWindow>().To<DailyBonusWindowMediator>();
+    }
+
+    /// <summary>The model is made now: a fresh install's first day is stored, and offers nothing.</summary>
+    public override void Initialize()
+    {
+        EnsureConfig<DailyBonusConfig>("the daily bonus offers nothing.");
+        _ = GetInstance<DailyBonusModel>();
+    }
+}

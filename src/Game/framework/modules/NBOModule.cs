@@ -2,6 +2,19 @@ using Colorlace.Framework;
 
 namespace Colorlace.Engagement;
 
-// Holds the place of the NBO flag feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class NBOModule : ContextModule;
+/// <summary>The NBO flag, checked once the store is ready.</summary>
+public sealed class NBOModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<NBOModel>().ToSingleton();
+        injectionBinder.Bind<NBOStatusSignal>().ToSingleton();
+        mediationBinder.Bind<TurnOffOnNBO>().To<TurnOffOnNBOMediator>();
+    }
+
+    public override void Initialize()
+    {
+        EnsureConfig<Colorlace.Monetization.IAPConfig>("nothing is for sale.");
+        GetInstance<NBOModel>().Init();
+    }
+}

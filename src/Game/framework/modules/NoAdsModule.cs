@@ -2,6 +2,13 @@ using Colorlace.Framework;
 
 namespace Colorlace.Monetization;
 
-// Holds the place of the purchases and no-ads feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class NoAdsModule : ContextModule;
+/// <summary>The ads-removed flag, the no-ads button and the (automatic, switched off) no-ads offer.</summary>
+public sealed class NoAdsModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<NoAdsModel>().ToSingleton();
+        mediationBinder.Bind<NoAdsBtn>().To<NoAdsBtnMediator>();
+        BindSignalToCommand<AdCompleteSignal, TryShowNoAdsWindowCommand>();
+    }
+}

@@ -1,7 +1,22 @@
 using Colorlace.Framework;
+using Colorlace.Puzzle;
 
 namespace Colorlace.Engagement;
 
-// Holds the place of the quit window feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class QuitGameModule : ContextModule;
+/// <summary>Leaving the game: the quit window, its buttons, and the question when the window is closed mid-level.</summary>
+public sealed class QuitGameModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<QuitGameModel>().ToSingleton();
+        mediationBinder.Bind<TryQuitGameButon>().To<TryQuitGameButonMediator>();
+        mediationBinder.Bind<CloseAppButton>().To<CloseAppButtonMediator>();
+    }
+
+    public override void Initialize()
+    {
+        var model = GetInstance<QuitGameModel>();
+        model.levelInProgress = () => GameplayController.IsLevelInProgress;
+        model.Init();
+    }
+}

@@ -1,0 +1,71 @@
+using Colorlace.Engine;
+using Colorlace.Puzzle;
+using Velkit.Utils.Math;
+
+namespace Colorlace.Board;
+
+/// <summary>
+/// Plays the board from the keyboard: Tab (Shift+Tab back) or the number keys pick a tip, the arrow keys
+/// step it through the same rules as a drag (stepping back over the last tile takes the step back), and
+/// Ctrl+Z takes back the last step of the picked tip, or of the last tip moved. The picked tip wears a
+/// brighter halo while the keyboard is in use.
+/// </summary>
+public sealed class KeyboardPlay : Component
+{
+    const float PICKED_HALO_ALPHA = 0.6f;
+
+    public MovementAnimationController? controller;
+
+    /// <summary>The picked tip, or -1 before the keyboard is used.</summary>
+    public int selectedTipID = -1;
+    int lastMovedTipID = -1;
+    TipView? haloShown;
+    float haloAlpha;
+
+    protected override void Update()
+    {
+        var mover = controller ??= MovementAnimationController.instance;
+        if (mover?.levelView is not { } view || mover.gameplayModel is not { } model || model.gameplayWon) return;
+        if (TApi.boardHasKeyboard is { } focus && !focus()) return;
+        var input = Runtime.Input;
+        var tips = view.tips.Keys.OrderBy(id => id).ToList();
+        if (tips.Count == 0) return;
+        if (selectedTipID >= 0 && !view.tips.ContainsKey(selectedTipID)) Select(-1, view);
+
+        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        var control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (input.GetKeyDown(Key.Tab))
+        {
+            var at = tips.IndexOf(selectedTipID);
+            var next = at < 0 ? (shift ? tips.Count - 1 : 0) : (at + (shift ? tips.Count - 1 : 1)) % tips.Count;
+            Select(tips[next], view);
+        }
+        for (var digit = 1; digit <= 9; digit++)
+            if (input.GetKeyDown(Key.Digit0 + digit) && digit <= tips.Count) Select(tips[digit - 1], view);
+
+        if (control && input.GetKeyDown(Key.Z))
+        {
+            var tip = selectedTipID >= 0 ? selectedTipID : lastMovedTipID;
+            if (tip >= 0 && model.moves.TryGetValue(tip, out var history) && history.Count > 0)
+                mover.OnTileClicked(history[^1].source.id);
+            return;
+        }
+
+        Point2D? step = input.GetKeyDown(Key.Up) ? Point2D.N : input.GetKeyDown(Key.Down) ? Point2D.S
+            : input.GetKeyDown(Key.Left) ? Point2D.W : input.GetKeyDown(Key.Right) ? Point2D.E : null;
+        if (step is not { } direction) return;
+        if (selectedTipID < 0) Select(tips[0], view);
+        if (mover.StepTip(selectedTipID, direction)) lastMovedTipID = selectedTipID;
+    }
+
+    void Select(int tipID, LevelView view)
+    {
+        if (haloShown.IsAlive()) haloShown!.haloRenderer.Color = haloShown.haloRenderer.Color.WithAlpha(haloAlpha);
+        haloShown = null;
+        selectedTipID = tipID;
+        if (tipID < 0 || !view.tips.TryGetValue(tipID, out var tip)) return;
+        haloShown = tip;
+        haloAlpha = tip.haloRenderer.Color.A;
+        tip.haloRenderer.Color = tip.haloRenderer.Color.WithAlpha(PICKED_HALO_ALPHA);
+    }
+}

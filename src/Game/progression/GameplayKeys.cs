@@ -1,0 +1,52 @@
+using Colorlace.Economy;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Puzzle;
+using Velkit.Gameplay;
+
+namespace Colorlace.Progression;
+
+/// <summary>
+/// The gameplay screen's keys: R plays the level again, H switches the hint display, each as a press of
+/// its button (so the same rules, sounds and windows follow). The board takes keys only while the gameplay
+/// tab shows and no window is open; the board's own keys (picking and stepping tips) live with the board.
+/// </summary>
+public sealed class GameplayKeys : TapView
+{
+    [Inject] public WindowModel windowModel = null!;
+    [Inject] public TabModel tabModel = null!;
+
+    protected override void Start()
+    {
+        base.Start();
+        TApi.boardHasKeyboard = BoardHasKeyboard;
+    }
+
+    public bool BoardHasKeyboard() =>
+        windowModel != null && tabModel is { initialized: true, currentTab: TabType.Gameplay } && windowModel.windows.Count == 0;
+
+    protected override void Update()
+    {
+        if (!BoardHasKeyboard()) return;
+        var input = Runtime.Input;
+        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) return;
+        if (input.GetKeyDown(Key.R)) Press<RestartButton>();
+        else if (input.GetKeyDown(Key.H)) Press<HintsButton>();
+    }
+
+    void Press<T>() where T : TapButton
+    {
+        foreach (var button in Runtime.Scenes.FindObjectsOfType<T>())
+        {
+            if (!button.Node.ActiveInHierarchy || !button.Interactable) continue;
+            button.Click();
+            return;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TApi.boardHasKeyboard == BoardHasKeyboard) TApi.boardHasKeyboard = null;
+        base.OnDestroy();
+    }
+}
