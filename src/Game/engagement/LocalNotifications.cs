@@ -70,7 +70,9 @@ public class LocalNotificationsModel
     [Inject] public LocalNotificationsConfig config = null!;
     [Inject] public LocalNotificationsDataConfig dataConfig = null!;
     [Inject] public ILocalNotificationsService service = null!;
-    [Inject] public LocalizationModel localization = null!;
+    [Inject] public IInjectionBinder injectionBinder = null!;
+    /// <summary>The texts; the localization module starts after this one, so it is looked up when first needed.</summary>
+    public LocalizationModel? localization;
     [Inject] public NotificationClickedSignal notificationClicked = null!;
     [Inject] public CurrentLangageChangedSignal languageChanged = null!;
 
@@ -92,12 +94,16 @@ public class LocalNotificationsModel
         // the texts are localized when scheduled: a new language schedules them again
         languageChanged.AddListener(Reschedule);
         service.Initialize();
-        // the localization module starts after this one and its start schedules once its texts are read
-        if (TextsReady) Reschedule();
+        // in the application the localization module starts after this one, and its start (a language change)
+        // schedules once the texts are read
+        if (localization != null) Reschedule();
         else service.ClearNotifications();
     }
 
-    bool TextsReady => localization.config?.GetLanguageData(LocalizationModel.DefaultLanguage) is { idsList.Count: > 0 };
+    LocalizationModel? Localization =>
+        localization ??= injectionBinder?.GetBinding<LocalizationModel>() != null ? injectionBinder.GetInstance<LocalizationModel>() : null;
+
+    string Text(string key) => Localization?.GetString(key) ?? key;
 
     void OnConfigChanged(AbstractConfig _) => Reschedule();
 
@@ -139,7 +145,7 @@ public class LocalNotificationsModel
                 continue;
             }
             result.Add(new LocalNotificationData(NotificationTime(day), entry.id * DAY_SLOTS + day,
-                localization.GetString(entry.title), localization.GetString(entry.text)));
+                Text(entry.title), Text(entry.text)));
         }
         return result;
     }
