@@ -37,6 +37,7 @@ public static class ApplicationShell
         var windows = BuildWindowsLayer(root);
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
         RegisterTemplates(factory);
+        Colorlace.Economy.EconomyWindows.RewardFactory().Build(root);
         HomeScreen.Build(root, factory);
         _ = windows;
         return view;
@@ -111,6 +112,7 @@ public static class ApplicationShell
         tapAnywhere.SetActive(false);
 
         SettingsLayout.AddSettingsButton(safe);
+        Colorlace.Engagement.EngagementWindows.QuitOnBack().Build(safe);
 
         safe.Add<GameplayUIView>(v =>
         {
@@ -140,6 +142,8 @@ public static class ApplicationShell
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
         factory.Register(Colorlace.Economy.HintsLayout.BuildNoHintsWindow);
+        Colorlace.Economy.EconomyWindows.Register(factory);
+        Colorlace.Engagement.EngagementWindows.Register(factory);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)
