@@ -14,7 +14,8 @@ namespace Colorlace.Benchmarks;
 /// `bench render`: one frame of 300 sprites, 40 text labels and one camera picture, drawn by the scene
 /// renderer and by a minimal Skia loop that issues the same primitives directly; median and 99th
 /// percentile per frame, on raster surfaces and (with a display) on the GL window surface. With
-/// `--startup EXE` it also times process start to the first presented frame and reads the peak memory.
+/// `--startup EXE` (repeatable, to compare builds; `--startup-only` skips the frames) it also times process
+/// start to the first presented frame beside a bare SDL + Skia window, and reads the peak memory.
 ///
 ///     xvfb-run -a -s "-screen 0 2000x2000x24" dotnet run -c Release --project bench/Benchmarks -- render
 /// </summary>
@@ -28,11 +29,18 @@ public static class RenderBench
     public static void Run(string[] args)
     {
         var frames = Measured;
-        string? startup = null;
+        var startup = new List<string>();
+        var startupOnly = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--startup" && i + 1 < args.Length) startup = args[++i];
+            else if (args[i] == "--startup" && i + 1 < args.Length) startup.Add(args[++i]);
+            else if (args[i] == "--startup-only") startupOnly = true;
+        }
+        if (startupOnly)
+        {
+            Startup(startup);
+            return;
         }
         var sizes = new[] { (540, 960), (1080, 1920) };
         Console.WriteLine($"frame: {Sprites} sprites, {Labels} labels, 1 camera picture; {frames} frames after {Warmup} warm-up frames");
@@ -49,7 +57,7 @@ public static class RenderBench
             }
         }
         else Console.WriteLine("gpu: skipped (no DISPLAY; run under xvfb-run)");
-        if (startup != null) Startup(startup);
+        if (startup.Count > 0) Startup(startup);
         Console.WriteLine($"bench process peak resident memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
@@ -110,35 +118,85 @@ public static class RenderBench
         gpu.Present();
     }
 
-    /// <summary>Starts the game five times and reads its own start-up and memory lines.</summary>
-    static void Startup(string executable)
+    /// <summary>
+    /// Starts the game five times, each time beside a bare SDL + Skia program (this executable's `bare-window`:
+    /// the same window, one clear, one present, quit) started the same way, and reads their first-frame and
+    /// memory lines. The ratio of the medians is the game's own start-up cost, whatever the machine's speed.
+    /// </summary>
+    static void Startup(List<string> executables)
     {
-        var firstFrames = new List<double>();
-        long peak = 0;
+        var games = executables.ToDictionary(e => e, _ => new List<double>());
+        var peaks = executables.ToDictionary(e => e, _ => 0L);
+        var bare = new List<double>();
         var data = Directory.CreateTempSubdirectory("colorlace-bench-").FullName;
         try
         {
             for (var run = 0; run < 5; run++)
             {
-                var info = new ProcessStartInfo(executable) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-                foreach (var a in new[] { "--data-dir", data, "--frames", "240" }) info.ArgumentList.Add(a);
-                using var p = Process.Start(info)!;
-                var output = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                foreach (var line in output.Split('\n'))
+                foreach (var executable in executables)
                 {
-                    var at = line.IndexOf("first frame presented ", StringComparison.Ordinal);
-                    if (at >= 0 && double.TryParse(line[(at + 22)..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) firstFrames.Add(s);
-                    var mem = line.IndexOf("peak memory ", StringComparison.Ordinal);
-                    if (mem >= 0 && long.TryParse(line[(mem + 12)..].Split(' ')[0], out var mb)) peak = Math.Max(peak, mb);
+                    var (first, mb) = FirstFrame(executable, ["--data-dir", data, "--frames", "240"]);
+                    if (first is double s) games[executable].Add(s);
+                    peaks[executable] = Math.Max(peaks[executable], mb);
                 }
+                if (FirstFrame(BenchExecutable, ["bare-window"]).Seconds is double b) bare.Add(b);
             }
         }
         finally { Directory.Delete(data, true); }
-        if (firstFrames.Count == 0) { Console.WriteLine("start-up: the game printed no first-frame line (is DISPLAY set?)"); return; }
-        firstFrames.Sort();
-        Console.WriteLine($"start to first presented frame: median {firstFrames[firstFrames.Count / 2]:0.000} s, best {firstFrames[0]:0.000} s, worst {firstFrames[^1]:0.000} s over {firstFrames.Count} runs");
-        Console.WriteLine($"game peak resident memory (240 frames): {peak} MB");
+        bare.Sort();
+        if (bare.Count > 0)
+            Console.WriteLine($"bare SDL + Skia window (one clear, one present), started the same way: median {bare[bare.Count / 2]:0.000} s, best {bare[0]:0.000} s over {bare.Count} runs");
+        foreach (var executable in executables)
+        {
+            var game = games[executable];
+            if (game.Count == 0) { Console.WriteLine($"start-up of {executable}: no first-frame line (is DISPLAY set?)"); continue; }
+            game.Sort();
+            var median = game[game.Count / 2];
+            Console.WriteLine($"start to first presented frame of {executable}: median {median:0.000} s, best {game[0]:0.000} s, worst {game[^1]:0.000} s over {game.Count} runs"
+                              + (bare.Count > 0 ? $"; {median / bare[bare.Count / 2]:0.00} x the bare window" : ""));
+            Console.WriteLine($"  peak resident memory (240 frames): {peaks[executable]} MB");
+        }
+    }
+
+    /// <summary>This benchmark's own launcher (as the game is started through its own).</summary>
+    static string BenchExecutable =>
+        Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Benchmarks.exe" : "Benchmarks") is var host && File.Exists(host) ? host : Environment.ProcessPath!;
+
+    static (double? Seconds, long PeakMb) FirstFrame(string executable, string[] args)
+    {
+        var info = new ProcessStartInfo(executable) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd() + stderr.Result;
+        p.WaitForExit();
+        double? first = null;
+        long peak = 0;
+        foreach (var line in output.Split('\n'))
+        {
+            var at = line.IndexOf("first frame presented ", StringComparison.Ordinal);
+            if (at >= 0 && double.TryParse(line[(at + 22)..].Split(' ')[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)) first = s;
+            var mem = line.IndexOf("peak memory ", StringComparison.Ordinal);
+            if (mem >= 0 && long.TryParse(line[(mem + 12)..].Split(' ')[0], out var mb)) peak = Math.Max(peak, mb);
+        }
+        return (first, peak);
+    }
+
+    /// <summary>`bare-window`: the least a game must do to show a frame (SDL, the window, Skia, one clear, one present).</summary>
+    public static int BareWindow()
+    {
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS)) return 3;
+        using (var window = new SdlWindow("Colorlace bare", 540, 960, 270, 480, false))
+        {
+            var surface = window.BeginFrame();
+            surface.Canvas.Clear(new SKColor(0x1B, 0x1E, 0x2E));
+            window.Present();
+            var seconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Console.WriteLine($"first frame presented {seconds.ToString("0.000", CultureInfo.InvariantCulture)} s after start");
+        }
+        SDL_Quit();
+        return 0;
     }
 
     /// <summary>The benchmark's scene: moving sprites of every kind, labels in several scripts, a camera picture.</summary>

@@ -132,6 +132,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (quit) break;
             if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate);
             runtime.Frame(delta);
+            window.ShowHandCursor(UiSystem.Ensure(runtime).Events.PointerOverPressable);
 
             if (first) updatedAt = SinceStart();
             framesRun++;

@@ -36,6 +36,12 @@ public sealed unsafe class SdlWindow : IDisposable
     public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, RendererChoice choice = RendererChoice.Auto)
     {
         var forceRaster = choice == RendererChoice.Cpu;
+        if (choice == RendererChoice.Auto && OnlySoftwareGl(out var why))
+        {
+            // Trying GL only to find Mesa's software rasterizer costs ~50 MB of memory and ~0.1 s of start-up.
+            Log.Info($"[Desktop] {why}: GL could only be a software rasterizer; drawing on the CPU (COLORLACE_RENDERER=gpu tries GL)");
+            forceRaster = true;
+        }
         var scale = SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay());
         if (scale <= 0 || float.IsNaN(scale)) scale = 1;
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
@@ -148,6 +154,29 @@ public sealed unsafe class SdlWindow : IDisposable
             return false;
         }
         grContext.SetResourceCacheLimit(128L * 1024 * 1024);
+        return true;
+    }
+
+    /// <summary>
+    /// Whether GL can only be a software rasterizer without asking it: on Linux, hardware GL needs a GPU device
+    /// node (/dev/dri/card*, renderD*, /dev/nvidia*), and LIBGL_ALWAYS_SOFTWARE=1 asks Mesa for software.
+    /// </summary>
+    public static bool OnlySoftwareGl(out string reason)
+    {
+        reason = "";
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true")
+        {
+            reason = "LIBGL_ALWAYS_SOFTWARE is set";
+            return true;
+        }
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var dri = Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri").Any(e => Path.GetFileName(e).StartsWith("card", StringComparison.Ordinal) || Path.GetFileName(e).StartsWith("renderD", StringComparison.Ordinal));
+            if (dri || Directory.EnumerateFileSystemEntries("/dev", "nvidia*").Any()) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        reason = "no GPU device (/dev/dri, /dev/nvidia*)";
         return true;
     }
 
@@ -291,8 +320,27 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_RenderPresent(renderer);
     }
 
+    SDL_Cursor* handCursor;
+    SDL_Cursor* arrowCursor;
+    bool handShown;
+
+    /// <summary>Shows a pointing hand (over something that can be pressed) or the ordinary arrow.</summary>
+    public void ShowHandCursor(bool hand)
+    {
+        if (hand == handShown || window == null) return;
+        handShown = hand;
+        if (hand && handCursor == null) handCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
+        if (!hand && arrowCursor == null) arrowCursor = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_DEFAULT);
+        var cursor = hand ? handCursor : arrowCursor;
+        if (cursor != null) SDL_SetCursor(cursor);
+    }
+
     public void Dispose()
     {
+        if (handCursor != null) SDL_DestroyCursor(handCursor);
+        handCursor = null;
+        if (arrowCursor != null) SDL_DestroyCursor(arrowCursor);
+        arrowCursor = null;
         surface?.Dispose();
         surface = null;
         renderTarget?.Dispose();

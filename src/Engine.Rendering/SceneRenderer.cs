@@ -19,6 +19,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     // Pictures this renderer holds surfaces for, with the frame each was last drawn or shown; a level
     // reload makes new pictures, so surfaces of pictures no longer used are let go.
     readonly Dictionary<RenderPicture, long> pictures = new();
+    readonly Dictionary<Camera, Backdrop> backdrops = new();
+    readonly SKPaint backdropPaint = new() { BlendMode = SKBlendMode.Src };
     long frame;
 
     /// <summary>Frames a picture may go undrawn and unshown before its surface is released.</summary>
@@ -100,30 +102,82 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         for (var i = first; i < cameras.Count; i++)
             if (cameras[i].TargetPicture == picture) FrameContent.RecordCamera(runtime, cameras[i], record, record);
         if (!record.End()) return;
+        // the last frame's snapshot goes first: drawing under a live snapshot would copy the whole surface
+        target.Invalidate();
         var canvas = target.Surface.Canvas;
         for (var i = first; i < cameras.Count; i++)
         {
             if (cameras[i].TargetPicture != picture) continue;
             canvas.ResetMatrix();
             DrawCamera(runtime, cameras[i], canvas, clear: true);
+            foreach (var root in DrawOrder.CanvasesOf(runtime, cameras[i])) DrawCanvas(root, canvas, picture.Height);
         }
         canvas.Flush();
-        target.Invalidate();
         PicturesDrawnLastFrame++;
     }
 
     void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
     {
         canvas.Save();
-        if (clear)
+        var renderers = DrawOrder.Renderers(runtime, camera);
+        var first = 0;
+        if (clear && camera.ClearBackground && BackdropCount(renderers) is > 0 and var count)
+        {
+            DrawBackdrop(camera, canvas, renderers, count);
+            first = count;
+        }
+        else if (clear)
         {
             var background = camera.ClearBackground ? camera.Background : Color.Black;
             canvas.DrawColor(background.ToSkia(), SKBlendMode.Src);
         }
         var baseMatrix = canvas.TotalMatrix;
         var view = camera.WorldToScreenMatrix;
-        foreach (var renderer in DrawOrder.Renderers(runtime, camera)) DrawRenderer(canvas, baseMatrix, view, renderer, 1f);
+        for (var i = first; i < renderers.Count; i++) DrawRenderer(canvas, baseMatrix, view, renderers[i], 1f);
         canvas.Restore();
+    }
+
+    static int BackdropCount(List<Renderer2D> renderers)
+    {
+        var count = 0;
+        while (count < renderers.Count && renderers[count] is SpriteRenderer { Backdrop: true }) count++;
+        return count;
+    }
+
+    /// <summary>The camera's background and its opening backdrop sprites, from a picture made when they last changed.</summary>
+    void DrawBackdrop(Camera camera, SKCanvas canvas, List<Renderer2D> renderers, int count)
+    {
+        var (width, height) = (camera.PixelWidth, camera.PixelHeight);
+        if (!backdrops.TryGetValue(camera, out var backdrop)) backdrops[camera] = backdrop = new Backdrop();
+        backdrop.UsedInFrame = frame;
+        var record = backdrop.Record;
+        record.Begin();
+        record.Add(width, height);
+        record.Add(camera.Background);
+        record.Add(camera.WorldToScreenMatrix);
+        for (var i = 0; i < count; i++) FrameContent.RecordRenderer(renderers[i], 1f, record, record);
+        if (record.End() || backdrop.Image == null || backdrop.Context != canvas.Context)
+        {
+            backdrop.Image?.Dispose();
+            backdrop.Image = null;
+            backdrop.Context = canvas.Context;
+            var info = RasterFormat.Info(width, height);
+            using var surface = (canvas.Context != null ? SKSurface.Create(canvas.Context, false, info) : null) ?? SKSurface.Create(info);
+            if (surface == null)
+            {
+                record.Reset();
+                canvas.DrawColor(camera.Background.ToSkia(), SKBlendMode.Src);
+                for (var i = 0; i < count; i++) DrawRenderer(canvas, canvas.TotalMatrix, camera.WorldToScreenMatrix, renderers[i], 1f);
+                return;
+            }
+            var layer = surface.Canvas;
+            layer.DrawColor(camera.Background.ToSkia(), SKBlendMode.Src);
+            var view = camera.WorldToScreenMatrix;
+            for (var i = 0; i < count; i++) DrawRenderer(layer, SKMatrix.Identity, view, renderers[i], 1f);
+            layer.Flush();
+            backdrop.Image = surface.Snapshot();
+        }
+        canvas.DrawImage(backdrop.Image, 0, 0, SKSamplingOptions.Default, backdropPaint);
     }
 
     /// <summary>A sprite or particle emitter; <paramref name="view"/> maps its world (or canvas) to the target's pixels.</summary>
@@ -317,6 +371,14 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
 
     void ReleaseUnusedPictures()
     {
+        List<Camera>? gone = null;
+        foreach (var (camera, backdrop) in backdrops)
+            if (frame - backdrop.UsedInFrame > PictureGraceFrames) (gone ??= new()).Add(camera);
+        foreach (var camera in gone ?? [])
+        {
+            backdrops[camera].Image?.Dispose();
+            backdrops.Remove(camera);
+        }
         List<RenderPicture>? stale = null;
         foreach (var (picture, used) in pictures)
             if (frame - used > PictureGraceFrames) (stale ??= new()).Add(picture);
@@ -334,10 +396,22 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     public void Dispose()
     {
         foreach (var picture in pictures.Keys.ToList()) Release(picture);
+        foreach (var backdrop in backdrops.Values) backdrop.Image?.Dispose();
+        backdrops.Clear();
+        backdropPaint.Dispose();
         shapes.Dispose();
         images.Dispose();
         textPaint.Dispose();
         picturePaint.Dispose();
+    }
+
+    /// <summary>A camera's background with its backdrop sprites drawn on it, and the record of what that showed.</summary>
+    sealed class Backdrop
+    {
+        public DrawRecord Record { get; } = new();
+        public SKImage? Image;
+        public GRRecordingContext? Context;
+        public long UsedInFrame;
     }
 
     /// <summary>The surface a camera draws a picture into; on the GPU when the screen is.</summary>

@@ -13,6 +13,7 @@ public sealed class ShapePainter : IDisposable
     readonly SKPaint image = new() { IsAntialias = true };
     readonly Dictionary<(SpriteShape, SKRect), SKPath> paths = new();
     readonly Dictionary<(SpriteShape, float), SKPath?> strokes = new();
+    readonly Dictionary<float, SKMaskFilter> blurs = new();
     readonly ImageCache images;
 
     public ShapePainter(ImageCache images) => this.images = images;
@@ -45,9 +46,8 @@ public sealed class ShapePainter : IDisposable
         }
         if (style.GlowRadius > 0 && style.GlowColor.A > 0)
         {
-            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, style.GlowRadius / 2);
             fill.Color = style.GlowColor.ToSkia(style.Alpha);
-            fill.MaskFilter = blur;
+            fill.MaskFilter = Blur(style.GlowRadius);
             FillGeometry(canvas, shape, box, fill);
             fill.MaskFilter = null;
         }
@@ -66,6 +66,18 @@ public sealed class ShapePainter : IDisposable
             canvas.DrawPath(Outline(shape, box), stroke);
         }
         if (clipped) canvas.Restore();
+    }
+
+    /// <summary>The blur of a glow, made once per radius (a new filter per draw also defeats Skia's cache of blurred masks).</summary>
+    SKMaskFilter Blur(float radius)
+    {
+        if (blurs.TryGetValue(radius, out var known)) return known;
+        if (blurs.Count > 64)
+        {
+            foreach (var b in blurs.Values) b.Dispose();
+            blurs.Clear();
+        }
+        return blurs[radius] = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, radius / 2);
     }
 
     void FillGeometry(SKCanvas canvas, SpriteShape shape, SKRect box, SKPaint paint)
@@ -115,8 +127,7 @@ public sealed class ShapePainter : IDisposable
         stroke.StrokeJoin = roundJoins ? SKStrokeJoin.Round : SKStrokeJoin.Miter;
         if (style.GlowRadius > 0 && style.GlowColor.A > 0)
         {
-            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, style.GlowRadius / 2);
-            stroke.MaskFilter = blur;
+            stroke.MaskFilter = Blur(style.GlowRadius);
             stroke.Color = style.GlowColor.ToSkia(style.Alpha);
             stroke.StrokeWidth = thickness;
             canvas.DrawPath(path, stroke);
@@ -250,5 +261,7 @@ public sealed class ShapePainter : IDisposable
         paths.Clear();
         foreach (var p in strokes.Values) p?.Dispose();
         strokes.Clear();
+        foreach (var b in blurs.Values) b.Dispose();
+        blurs.Clear();
     }
 }

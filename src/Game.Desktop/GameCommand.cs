@@ -36,6 +36,7 @@ public static class GameCommand
         }
 
         using var console = LogFiles.StartStderr();
+        using var tail = logTail = new Colorlace.Analytics.LogTail(Colorlace.Analytics.CrashReporter.TAIL_LINES);
         string dataFolder;
         try
         {
@@ -61,9 +62,33 @@ public static class GameCommand
         }
         catch (Exception e)
         {
-            Log.Exception(e);
-            return 1;
+            if (crashReporter == null)
+            {
+                Log.Exception(e);
+                return 1;
+            }
+            crashReporter.Crash(e);
+            return Colorlace.Analytics.CrashReporter.EXIT_CODE;
         }
+        finally
+        {
+            crashReporter?.Dispose();
+            crashReporter = null;
+        }
+    }
+
+    static Colorlace.Analytics.CrashReporter? crashReporter;
+    static Colorlace.Analytics.LogTail? logTail;
+
+    /// <summary>The error asked for with --crash, raised once the game runs.</summary>
+    static void CrashOnPurpose(string thread)
+    {
+        const string Message = "An error raised on purpose with --crash.";
+        if (thread == "main") throw new InvalidOperationException(Message);
+        var worker = new Thread(() => throw new InvalidOperationException(Message)) { Name = "Crash test", IsBackground = true };
+        worker.Start();
+        // The game waits here, so that the worker's error is what ends it, at a known moment.
+        worker.Join();
     }
 
     /// <summary>Exit code of a start that found another game running on its data folder.</summary>
@@ -134,6 +159,17 @@ public static class GameCommand
         }
         var log = new Colorlace.Analytics.AnalyticsEventLog(Colorlace.Analytics.AnalyticsLogOptions.ForDataFolder(dataFolder, collector), collection);
         runtime.Services.Set(log);
+
+        var device = runtime.Services.Get<IDeviceServices>();
+        crashReporter = new Colorlace.Analytics.CrashReporter(dataFolder, collection, device?.AppVersion ?? DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly), logTail)
+        {
+            BeforeExit = () => log.Flush(TimeSpan.FromSeconds(2)),
+            ShowMessage = options.Headless
+                ? (_, message) => Console.Error.WriteLine(message)
+                : (title, message) => { if (!SdlMessageBox.Show(title, message, error: true)) Console.Error.WriteLine(message); },
+        }.Install();
+        if (crashReporter.AnnounceKeptReports() is { } notice && !options.Headless)
+            SdlMessageBox.Show("Colorlace", notice, error: false);
         // The last events reach the files before the process ends.
         runtime.Quitting += log.Dispose;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => log.Dispose();
@@ -176,6 +212,7 @@ public static class GameCommand
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the game's first scene is built after that.
         host.Started += () => GameStart.Start(runtime, options);
+        if (options.Crash != null) host.Started += () => CrashOnPurpose(options.Crash);
         return host.Run();
     }
 
@@ -200,6 +237,7 @@ public static class GameCommand
         for (var frame = 1; frame <= frames && Volatile.Read(ref quit) == 0; frame++)
         {
             headless.Step();
+            if (frame == 1 && options.Crash != null) CrashOnPurpose(options.Crash);
             var due = shotAt != null && (runtime.Time.UnscaledElapsed >= shotAt.Value - 1e-4 || frame == frames);
             if (!due) continue;
             using (var raster = new RasterTarget(options.WindowWidth, options.WindowHeight))

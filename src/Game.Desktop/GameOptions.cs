@@ -15,6 +15,8 @@ public sealed class GameOptions
     public string? RemoteConfig { get; set; }
     /// <summary>The analytics collector that receives batches of events (else COLORLACE_ANALYTICS_URL, else none).</summary>
     public string? AnalyticsUrl { get; set; }
+    /// <summary>Raise an error on purpose on this thread ("main" or "worker") after the first frame (to try the crash report).</summary>
+    public string? Crash { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Game time (seconds) after which the screenshot is taken and the game quits.</summary>
     public float? ScreenshotAfter { get; set; }
@@ -142,6 +144,11 @@ public static class GameOptionParser
                 throw new OptionException($"--pack: '{v}' is not a pack number");
             o.Pack = v;
             o.Tab ??= "levels";
+        }),
+        new("--crash", "THREAD", "raise an error on purpose after the first frame, on the main or a worker thread (tries the crash report)", (o, v) =>
+        {
+            if (v is not ("main" or "worker")) throw new OptionException($"--crash: '{v}' is not main or worker");
+            o.Crash = v;
         }),
         new("--editor", null, "open the level editor (what the editor tool does)", (o, _) => o.Editor = true),
         new("--grid", "WxH", "the level editor's grid: columns and rows (default 8x10, 2 to 16 each)", (o, v) =>

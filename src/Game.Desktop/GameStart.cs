@@ -167,6 +167,17 @@ public static class GameStart
                 tapped = false;
                 return;
             }
+            // a level waits under the overlay: its play button starts it
+            if (Runtime.Scenes.FindObjectOfType<GameplayOverlay>() is { IsShown: true })
+            {
+                clock += Time.DeltaTime;
+                if (Runtime.Scenes.FindObjectOfType<PlayLevelButton>() is { IsMediated: true, Interactable: true } play && clock >= SETTLE)
+                {
+                    play.Click();
+                    clock = 0f;
+                }
+                return;
+            }
             clock += Time.DeltaTime;
             if (clock >= SETTLE && clock - Time.DeltaTime < SETTLE) new Node("SolutionPlayer").Add<Colorlace.Board.SolutionPlayer>().Play();
             if (tapped || controller.gameplayModel?.gameplayWon != true) return;

@@ -15,13 +15,13 @@ public sealed class AnalyticsCommandTests : IDisposable
     [Fact]
     public void APlainStartWritesNoAnalyticsAndACollectingOneIsInTheReportAndItsChart()
     {
-        var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "60"]);
+        var (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "60"]);
         Assert.True(code == 0, output);
         Assert.False(Directory.Exists(Analytics), "nothing may be written before collection is switched on");
 
         (code, output) = GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
         Assert.True(code == 0, output);
-        (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--solve", "--frames", "600"]);
+        (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--solve", "--frames", "600"]);
         Assert.True(code == 0, output);
         Assert.Contains("[Gameplay] Level won", output);
         Assert.NotEmpty(Directory.GetFiles(Analytics, "events-*.jsonl"));
@@ -46,6 +46,24 @@ public sealed class AnalyticsCommandTests : IDisposable
         (code, output) = GameProcess.Run(["analytics", "report", "--data-dir", folder]);
         Assert.True(code == 0, output);
         Assert.Contains("1-1 won", output);
+    }
+
+    [Fact]
+    public void ACollectorThatCannotBeReachedLeavesThePlayAndTheLocalFilesAsTheyAre()
+    {
+        GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--solve", "--frames", "600",
+            "--analytics-url", $"http://127.0.0.1:{port}/collect"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("[Gameplay] Level won", output);
+        Assert.Contains("[Analytics] The analytics collector", output);
+        var lines = Directory.GetFiles(Analytics, "events-*.jsonl").SelectMany(File.ReadAllLines).ToList();
+        Assert.Contains(lines, l => l.Contains("\"event\":\"AppStart\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"GameEnd\""));
     }
 
     [Theory]

@@ -54,7 +54,10 @@ public abstract class DeviceServicesBase : IDeviceServices
     public bool? NetworkOverride { get; set; }
 
     public Locale Locale => LocaleOverride ?? DeviceLocale();
-    public virtual string AppVersion => VersionOf(Assembly.GetEntryAssembly());
+    string? version;
+
+    /// <summary>The entry assembly's version, read once (it is asked for with every analytics event).</summary>
+    public virtual string AppVersion => version ??= VersionOf(Assembly.GetEntryAssembly());
     public string AppIdentifier => Identifier;
     public abstract string PersistentDataPath { get; }
 

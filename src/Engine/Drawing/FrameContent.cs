@@ -46,12 +46,19 @@ public static class FrameContent
         var view = camera.WorldToScreenMatrix;
         content.Add(view);
         foreach (var renderer in DrawOrder.Renderers(runtime, camera)) RecordRenderer(renderer, 1f, content, ambient);
+        if (camera.TargetPicture == null) return;
+        foreach (var canvas in DrawOrder.CanvasesOf(runtime, camera))
+        {
+            content.AddObject(canvas);
+            foreach (var visual in DrawOrder.Visuals(canvas)) RecordVisual(visual, content, ambient);
+        }
     }
 
-    static void RecordRenderer(Renderer2D renderer, float alpha, DrawRecord content, DrawRecord ambient)
+    /// <summary>Writes what one sprite or particle emitter draws (at the given group alpha).</summary>
+    public static void RecordRenderer(Renderer2D renderer, float alpha, DrawRecord content, DrawRecord ambient)
     {
         content.AddObject(renderer);
-        content.Add(renderer.Ambient);
+        content.Add(((renderer.Ambient ? 2L : 0) | (renderer.Backdrop ? 1L : 0)));
         var into = renderer.Ambient ? ambient : content;
         into.Add(alpha);
         switch (renderer)

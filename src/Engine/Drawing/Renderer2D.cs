@@ -15,6 +15,12 @@ public abstract class Renderer2D : Component
     /// idle, hosts may draw changes of ambient renderers alone at a lower rate (see <see cref="FrameChanges"/>).</summary>
     public bool Ambient { get; set; }
 
+    /// <summary>A still layer at the bottom of its camera's drawing order (a backdrop): the renderer draws the
+    /// camera's background and the backdrop renderers that open its order once into a cached picture, and keeps
+    /// it while they, the camera and the target size stay the same. Backdrop renderers after a renderer that is
+    /// none are drawn as usual.</summary>
+    public bool Backdrop { get; set; }
+
     /// <summary>Bounds in the node's local units, for culling and tests.</summary>
     public abstract Rect LocalBounds { get; }
 }

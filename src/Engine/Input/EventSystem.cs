@@ -307,6 +307,21 @@ public sealed class EventSystem : IFrameSystem
             if (!old.Contains(node)) Execute<IPointerEnterHandler>(node, data, static (h, d) => h.OnPointerEnter(d));
         hovered[data.PointerId] = chain;
         data.PointerEnter = target;
+        if (!runtime.Input.IsTouch(data.PointerId)) PointerOverPressable = IsPressable(target);
+    }
+
+    /// <summary>Whether the mouse pointer is over something the player can press or drag (the window shows a hand there).</summary>
+    public bool PointerOverPressable { get; private set; }
+
+    static bool IsPressable(Node? target)
+    {
+        for (var n = target; n != null; n = n.Parent)
+        {
+            if (n.IsDestroyed || !n.ActiveInHierarchy) continue;
+            foreach (var component in n.Components)
+                if (component is IPressable pressable && component.IsActiveAndEnabled) return pressable.IsPressable;
+        }
+        return false;
     }
 
     // ---- handler lookup --------------------------------------------------------------------------

@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Colorlace.Engine;
 
+/// <summary>
+/// Marks a component the player can press or drag (a button, a tip): the mouse pointer turns into a hand
+/// over it while <see cref="IsPressable"/> holds. Pointer handlers without it (a scroll list, the shade
+/// behind a window) keep the arrow.
+/// </summary>
+public interface IPressable
+{
+    bool IsPressable => true;
+}
+
 public interface IEventHandler { }
 public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }

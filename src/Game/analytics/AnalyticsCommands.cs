@@ -114,3 +114,44 @@ public sealed class AdCompleteAnalyticsCommand : AnalyticsCommand
             .Parameter("provider", data.provider)
             .Parameter("result", data.result.ToString()));
 }
+
+/// <summary>
+/// The "source" of a purchase event: how the no-ads window was opened, for a no-ads product; "Market" for
+/// every other product, whatever the no-ads source holds.
+/// </summary>
+public abstract class PurchaseAnalyticsCommand : AnalyticsCommand
+{
+    public const string MARKET_SOURCE = "Market";
+
+    [Inject] public IAPConfig iapConfig = null!;
+
+    protected string SourceOf(string productID) =>
+        iapConfig.GetNoAdsProduct(productID) != null ? AnalyticsDataHelper.noAdsSource.ToString() : MARKET_SOURCE;
+
+    protected AnalyticsEvent PurchaseEvent(string eventName, string productID) =>
+        AnalyticsDataHelper.Event(eventName).Parameter("source", SourceOf(productID)).Parameter("productID", productID);
+}
+
+public sealed class PurchaseInitiatedAnalyticsCommand : PurchaseAnalyticsCommand
+{
+    [Inject] public string productID = "";
+
+    public override void Execute() => analyticsService.LogEvent(PurchaseEvent("PurchaseInit", productID));
+}
+
+/// <summary>"purchase" when the store reports success, "PurchaseFail" when it reports failure.</summary>
+public sealed class PurchaseCompleteAnalyticsCommand : PurchaseAnalyticsCommand
+{
+    [Inject] public PurchaseResultData result = null!;
+
+    public override void Execute() =>
+        analyticsService.LogEvent(PurchaseEvent(result.status == PurchaseStatus.Success ? "purchase" : "PurchaseFail", result.productID));
+}
+
+/// <summary>Reports a press of a URL button with its address ("UrlButtonClick"); the button opens it itself.</summary>
+public sealed class UrlButtonMediator : TapButtonMediator<UrlButton>
+{
+    [Inject] public IAnalyticsService analyticsService = null!;
+
+    public override void OnClick() => analyticsService.LogEvent(AnalyticsDataHelper.Event("UrlButtonClick").Parameter("url", view.url));
+}

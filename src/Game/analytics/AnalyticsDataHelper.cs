@@ -37,8 +37,9 @@ public static class AnalyticsDataHelper
     }
 
     /// <summary>The application's version string as the device reports it.</summary>
-    public static string Version =>
-        Runtime.Current?.Services.Get<IDeviceServices>()?.AppVersion ?? DeviceServicesBase.VersionOf(System.Reflection.Assembly.GetEntryAssembly());
+    public static string Version => Runtime.Current?.Services.Get<IDeviceServices>()?.AppVersion ?? ProcessVersion.Value;
+
+    static readonly Lazy<string> ProcessVersion = new(() => DeviceServicesBase.VersionOf(System.Reflection.Assembly.GetEntryAssembly()));
 
     static string? cachedDate;
     static DateOnly cachedDay;

@@ -17,6 +17,7 @@ public static class SoundBank
     public const string WINDOW = "Window";
     public const string RESULT_STAR = "ResultStar";
     public const string MUSIC = "Music";
+    public const string PUBLISHER_LOGO = "PublisherLogo";
 
     static readonly Lazy<AudioClip> click = new(() => Click(BUTTON_CLICK));
     static readonly Lazy<AudioClip> tab = new(() => Swish(TAB_CHANGE, 0.16, 900, 2400, 0.22));
@@ -26,7 +27,11 @@ public static class SoundBank
         [new(() => Bell(RESULT_STAR + "1", 659.25)), new(() => Bell(RESULT_STAR + "2", 783.99)), new(() => Bell(RESULT_STAR + "3", 1046.50))];
     static readonly Lazy<Task<AudioClip>> music = new(() => Task.Run(() => MusicTrack.Render(MUSIC, MUSIC_RATE)));
 
+    // G4, D5, G5, B5: the publisher's sting rises in fifths and lands on a major third.
+    static readonly Lazy<AudioClip> publisherLogo = new(() => Sting(PUBLISHER_LOGO, [392.00, 587.33, 783.99, 987.77], 0.16));
+
     public static AudioClip ButtonClick => click.Value;
+    public static AudioClip PublisherLogo => publisherLogo.Value;
     public static AudioClip TabChange => tab.Value;
     public static AudioClip Window => window.Value;
     public static int ResultStarCount => stars.Length;
@@ -46,6 +51,7 @@ public static class SoundBank
             case BUTTON_CLICK: return ButtonClick;
             case TAB_CHANGE: return TabChange;
             case WINDOW: return Window;
+            case PUBLISHER_LOGO: return PublisherLogo;
             case MUSIC: return Music.IsCompletedSuccessfully ? Music.Result : null;
         }
         if (name != null && name.StartsWith(RESULT_STAR, StringComparison.Ordinal)
@@ -86,6 +92,20 @@ public static class SoundBank
             return (float)Math.Clamp(gain * envelope * envelope * band, -1, 1);
         });
     }
+
+    // Bell notes struck one after another, each ringing on under the next.
+    static AudioClip Sting(string name, double[] notes, double step) => Make(name, step * notes.Length + 1.4, t =>
+    {
+        var sum = 0.0;
+        for (var i = 0; i < notes.Length; i++)
+        {
+            var local = t - i * step;
+            if (local < 0) break;
+            var f = notes[i];
+            sum += Math.Exp(-local * 3.2) * (0.2 * Sine(f, local) + 0.07 * Sine(2 * f, local) * Math.Exp(-local * 5)) * Math.Min(1, local / 0.004);
+        }
+        return sum;
+    });
 
     static AudioClip Bell(string name, double f) => Make(name, 0.9, t =>
         Math.Exp(-t * 4.5) * (0.28 * Sine(f, t) + 0.1 * Sine(2 * f, t) * Math.Exp(-t * 6) + 0.05 * Sine(3.01 * f, t) * Math.Exp(-t * 10))

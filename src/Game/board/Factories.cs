@@ -150,6 +150,8 @@ public sealed class TipViewFactory : ProtectedSingleton<TipViewFactory>
         var view = node.Add<TipView>();
         view.Setup();
         view.Initialize(tipModel.id, config.GetTileColor(tipModel.value));
+        // the colour's shape rides on the bead, in a dark ink that reads on every colour
+        ColorSymbols.Add(view.spriteTransform, tipModel.value, 0.24f, Color.Black.WithAlpha(0.55f), BoardLayers.TIP + 2);
         return view;
     }
 }

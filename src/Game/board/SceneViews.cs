@@ -13,6 +13,28 @@ public sealed class GameplayCamera : ProtectedSingleton<GameplayCamera>
     public const float ORTHOGRAPHIC_SIZE = 6f;
 
     public Camera? Camera => Node.TryGet<Camera>(out var camera) ? camera : null;
+
+    // Inside the application the gameplay tab switches the camera on once it draws into the tab's picture;
+    // the puzzle alone (autoplay, tools) draws straight onto the screen.
+    protected override void Awake()
+    {
+        if (Runtime.Scenes.FindObjectOfType<GameplayView>(includeInactive: true) != null) Deactivate();
+    }
+
+    public void Activate()
+    {
+        if (Camera is { } camera) camera.Enabled = true;
+    }
+
+    public void Deactivate()
+    {
+        if (Camera is { } camera) camera.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Camera is { } camera) camera.TargetPicture = null;
+    }
 }
 
 /// <summary>
@@ -34,6 +56,7 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
             s.Size = new Vector2(13f, 13f);
             s.SortingOrder = BoardLayers.BACKGROUND;
             s.Color = Color.Clear;
+            s.Backdrop = true;
         });
     }
 
@@ -42,7 +65,8 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
         config = theme;
         if (GameplayCamera.instance is { } camera && camera.Node.TryGet<Camera>(out var c)) c.Background = theme.BackgroundColor;
         var glow = theme.BackgroundGlowColor;
-        // A soft light behind the board: three discs of low alpha (no blur: full-screen blurs cost a frame).
+        // A soft light behind the board: three discs of low alpha (no blur: full-screen blurs cost a frame),
+        // kept as one cached picture by the renderer while the screen keeps its size.
         foreach (var old in lightLayers)
             if (old.IsAlive()) old.Node.Destroy();
         lightLayers.Clear();
@@ -61,6 +85,8 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
                     s.Size = new Vector2(11f - 5.5f * t);
                     s.Color = glow.WithAlpha(0.08f);
                     s.SortingOrder = BoardLayers.BACKGROUND;
+                    // still: drawn once into a cached picture with the backdrop colour
+                    s.Backdrop = true;
                 }));
             }
         }

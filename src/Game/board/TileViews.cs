@@ -242,6 +242,8 @@ public sealed class SpecialTileView : TileView
         coreTransform = Child(allGraphicsTransform, "Core");
         coreRenderer = Sprite(coreTransform, SpriteShape.Circle, 0.4f, color, BoardLayers.ICON);
         SetGlow(coreRenderer, color, glow: true);
+        // the colour's shape waits inside an empty destination; the core covers it when the path arrives
+        if (isDestination) ColorSymbols.Add(allGraphicsTransform, tile.parameter1, 0.26f, color, BoardLayers.ICON - 1);
         coreTransform.LocalScale = Vector2.Zero;
         BuildEffect();
     }

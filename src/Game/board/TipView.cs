@@ -8,7 +8,7 @@ namespace Colorlace.Board;
 /// <summary>
 /// Turns the pointer's drag on a tip into three board events, in world coordinates of the main camera.
 /// </summary>
-public sealed class TipSwipeController : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class TipSwipeController : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPressable
 {
     public event Action? OnSwipeStart;
     public event Action<Vector2>? OnSwipe;

@@ -46,8 +46,46 @@ public abstract class AbstractConfig
     {
         if (string.IsNullOrEmpty(json)) return;
         RefuseNulls(json, GetType());
+        RefuseOutOfRange(json);
         JsonUtility.FromJsonOverwrite(json, this);
         OnChanged.Dispatch(this);
+    }
+
+    /// <summary>
+    /// Names every value this configuration cannot work with (a count below zero or beyond its limit, a
+    /// time that is not a finite number…) in <paramref name="problems"/>, as "field: why". The base refuses
+    /// non-finite numbers in the configuration's own fields; classes add their ranges.
+    /// </summary>
+    public virtual void Validate(List<string> problems)
+    {
+        foreach (var field in GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var value = field.GetValue(this);
+            if (value is float f && !float.IsFinite(f) || value is double d && !double.IsFinite(d))
+                problems.Add(field.Name + ": not a finite number");
+        }
+    }
+
+    /// <summary>The integer is a count: between 0 and <paramref name="max"/>.</summary>
+    protected static void CheckCount(int value, int max, string field, List<string> problems)
+    {
+        if (value < 0 || value > max) problems.Add($"{field}: {value} is not between 0 and {max}");
+    }
+
+    // Lays the text over a copy first: a value out of range refuses the whole text and changes nothing.
+    // Only classes with ranges of their own are tried (the catalogue's copy would cost a full round trip).
+    void RefuseOutOfRange(string json)
+    {
+        if (GetType().GetMethod(nameof(Validate))!.DeclaringType == typeof(AbstractConfig)) return;
+        AbstractConfig trial;
+        try { trial = (AbstractConfig)Activator.CreateInstance(GetType())!; }
+        catch (MissingMethodException) { return; }
+        JsonUtility.FromJsonOverwrite(JsonUtility.ToJson(this), trial);
+        JsonUtility.FromJsonOverwrite(json, trial);
+        var problems = new List<string>();
+        trial.Validate(problems);
+        if (problems.Count > 0)
+            throw new ArgumentException("Member '" + string.Join("; ", problems).Replace(": ", "': ", StringComparison.Ordinal), nameof(json));
     }
 
     static void RefuseNulls(string json, Type type)

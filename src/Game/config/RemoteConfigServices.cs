@@ -88,15 +88,20 @@ public sealed class FirebaseRemoteConfigService : IRemoteConfigService
     public void TryApplyRemote(AbstractConfig? config)
     {
         if (config == null || !config.IsRemote) return;
-        var value = (remoteConfig ?? RemoteServices.RemoteConfig).GetValue(config.ConfigID);
+        var remote = remoteConfig ?? RemoteServices.RemoteConfig;
+        var value = remote.GetValue(config.ConfigID);
         if (value.Source == ValueSource.StaticValue) return;
         try
         {
             config.ApplyJson(value.StringValue);
+            remote.Applied(config.ConfigID, value.StringValue);
         }
         catch (ArgumentException e)
         {
-            Log.Warning(e.Message);
+            // ApplyJson changes nothing when it refuses: the configuration keeps what it had.
+            var keeps = remote.AppliedValue(config.ConfigID) != null ? "the value applied before stays" : "the shipped values stay";
+            Log.Warning($"[Config] The remote value of \"{config.ConfigID}\" was refused ({e.Message}); {keeps}.");
+            remote.Refused(config.ConfigID, value.StringValue);
         }
     }
 }

@@ -39,6 +39,14 @@ public sealed class EconomyConfig : AbstractConfig
     public List<HintShopItem> hintItems = [];
     public List<SkinShopItem> skinItems = [];
 
+    public override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        CheckCount(startingHints, EconomySave.MAX_HINTS, nameof(startingHints), problems);
+        for (var i = 0; i < hintItems.Count; i++)
+            CheckCount(hintItems[i].count, EconomySave.MAX_HINTS, $"{nameof(hintItems)}[{i}].count", problems);
+    }
+
     /// <summary>The first hint pack with exactly this id, or null.</summary>
     public HintShopItem? GetHintItem(string? itemID)
     {

@@ -78,7 +78,7 @@ public sealed class EditorPlay : Component, IGameplayResults
 }
 
 /// <summary>A plain button of the editor's tools: a click runs its action.</summary>
-public sealed class EditorButton : Component, IPointerClickHandler
+public sealed class EditorButton : Component, IPointerClickHandler, IPressable
 {
     public Action? OnClick;
 

@@ -40,6 +40,7 @@ public class CloudSaveManager : Singleton<CloudSaveManager>
     public Action? OnDataFetched;
     public Action<CloudSaveData>? MergeDataEvent;
     public bool initialized;
+    bool reportedNoBackend;
 
     protected override void Awake() => Initialize();
 
@@ -48,14 +49,16 @@ public class CloudSaveManager : Singleton<CloudSaveManager>
     public void Initialize()
     {
         if (initialized) return;
-        Log.Info("Cloud save manager init");
         saveData = new CloudSaveData();
         cloudSave = AttachBackend();
         if (cloudSave == null)
         {
-            Log.Warning("Cloud save not implemented");
+            // No backend is the normal case of this edition: said once, not at every call that initializes.
+            if (!reportedNoBackend) Log.Info("Cloud save not implemented");
+            reportedNoBackend = true;
             return;
         }
+        Log.Info("Cloud save manager init");
         cloudSave.OnLoad += OnLoadCompleted;
         cloudSave.OnSave += OnSaveCompleted;
         isBusy = true;

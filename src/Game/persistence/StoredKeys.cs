@@ -47,6 +47,9 @@ public static class StoredKeys
         public const string SFX_ENABLED = "Velkit.Audio.SfxEnabled";
     }
 
+    /// <summary>Settings of this edition beyond sound and vibration.</summary>
+    public static class Settings { public const string COLOUR_SYMBOLS = "Settings.ColourSymbols"; }
+
     public static class Vibration
     {
         public const string VIBRATION_ENABLED = "Velkit.Vibration.VibrationEnabled";

@@ -54,6 +54,17 @@ public static class TApi
     /// </summary>
     public static Func<bool>? boardHasKeyboard;
 
+    /// <summary>The colour-blind aid: each colour's tip and destination also wear a shape. The application sets it from the player's setting.</summary>
+    public static bool colorSymbols;
+    public static event Action? ColorSymbolsChanged;
+
+    public static void SetColorSymbols(bool on)
+    {
+        if (colorSymbols == on) return;
+        colorSymbols = on;
+        ColorSymbolsChanged?.Invoke();
+    }
+
     /// <summary>Takes the application's gameplay model, sound player, audio manager and texts from the container (each only if bound).</summary>
     public static void Init(IInjectionBinder injectionBinder)
     {
@@ -114,6 +125,8 @@ public static class TApi
         HintsActivated = null;
         HintsDeactivated = null;
         boardHasKeyboard = null;
+        colorSymbols = false;
+        ColorSymbolsChanged = null;
     }
 }
 

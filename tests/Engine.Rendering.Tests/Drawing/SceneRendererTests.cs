@@ -192,6 +192,30 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void ACanvasOfAPictureCameraIsDrawnIntoThePictureAndNotOntoTheScreen()
+    {
+        var picture = new RenderPicture(200, 200);
+        using var fx = new RenderFixture(200, 200, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            var board = AddCamera(scene, Navy, picture: picture);
+            board.Node.LocalPosition = new Vector2(100, 0);
+            // the board's own interface: a red square in the picture's lower-left corner
+            var own = AddCanvas(scene);
+            own.Get<Canvas>()!.TargetCamera = board;
+            AddRect(own, 0, 0, 40, 40, "Caption").Add<Image>(i => i.Color = Red);
+            // the screen shows the picture in its right half only
+            var screen = AddCanvas(scene, order: 1);
+            AddRect(screen, 100, 0, 100, 200, "Board").Add<RawImage>(r => r.Picture = picture);
+        }).Draw();
+        // the square arrives through the picture, squeezed into the right half's lower-left corner
+        ColorAssert.Near(SKColors.Red, fx.At(105, 195), 12);
+        ColorAssert.Near(NavyPixel, fx.At(160, 100), 12);
+        // and nowhere else: the left half is the screen camera's black
+        ColorAssert.Near(SKColors.Black, fx.At(10, 190));
+    }
+
+    [Fact]
     public void SurfacesOfPicturesNoLongerUsedAreReleased()
     {
         var picture = new RenderPicture(32, 32);
@@ -438,5 +462,35 @@ public class SceneRendererTests
         {
             Directory.Delete(Path.GetDirectoryName(path)!, true);
         }
+    }
+
+    [Fact]
+    public void BackdropSpritesDrawTheSamePixelsFromTheirCachedPictureAndFollowTheirChanges()
+    {
+        SpriteRenderer disc = null!, over = null!;
+        void Build(Scene scene, bool backdrop)
+        {
+            AddCamera(scene, Navy);
+            disc = AddSprite(scene, SpriteShape.Circle, Green.WithAlpha(0.3f), new Vector2(6, 6), order: -10);
+            disc.Backdrop = backdrop;
+            // drawn over the backdrop every frame
+            over = AddSprite(scene, SpriteShape.Rectangle, Red.WithAlpha(0.5f), new Vector2(2, 2), new Vector2(2, 0));
+        }
+        using var plain = new RenderFixture(200, 200, scene => Build(scene, false)).Draw();
+        using var cached = new RenderFixture(200, 200, scene => Build(scene, true));
+        for (var frame = 0; frame < 3; frame++) cached.Draw();
+        foreach (var (x, y) in new[] { (100, 100), (140, 100), (70, 70), (10, 10), (100, 45) })
+            ColorAssert.Near(plain.At(x, y), cached.At(x, y), 1);
+
+        // the cached picture follows the disc's colour and the screen's size
+        disc.Color = Red;
+        cached.Draw();
+        ColorAssert.Near(SKColors.Red, cached.At(70, 100), 2);
+        cached.Host.Screen.Set(100, 100, 160f);
+        cached.Host.Step();
+        using var small = new RasterTarget(100, 100);
+        small.Draw(cached.Renderer, cached.Host.Runtime);
+        ColorAssert.Near(SKColors.Red, small.Pixel(45, 50), 2);
+        ColorAssert.Near(NavyPixel, small.Pixel(5, 5), 2);
     }
 }

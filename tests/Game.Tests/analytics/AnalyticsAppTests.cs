@@ -2,6 +2,7 @@ using Colorlace.Analytics;
 using Colorlace.Economy;
 using Colorlace.Engine;
 using Colorlace.Framework;
+using Colorlace.Monetization;
 using Colorlace.Game.Tests.Board;
 using Colorlace.Game.Tests.Progression;
 using Velkit.Gameplay;
@@ -129,5 +130,70 @@ public sealed class AnalyticsAppTests
         Assert.StartsWith("[Analytics] Logging analytics event: AppStart\nversion=", events[0]);
         Assert.EndsWith("\nfirebaseDependencies=" + (model.firebaseDependencies ? "True" : "False") + "\n", events[0]);
         Assert.Single(events, e => e.Contains(": AppStart\n"));
+    }
+
+    [Theory]
+    [InlineData("org.colorlace.noads", NoAdsSource.Settings, PurchaseStatus.Success, "purchase", "Settings")]
+    [InlineData("org.colorlace.noads", NoAdsSource.Auto, PurchaseStatus.Failure, "PurchaseFail", "Auto")]
+    [InlineData("org.colorlace.hints.5", NoAdsSource.Settings, PurchaseStatus.Success, "purchase", "Market")]   // not a no-ads product
+    [InlineData("org.colorlace.hints.5", NoAdsSource.Auto, PurchaseStatus.Failure, "PurchaseFail", "Market")]
+    public void APurchaseNamesItsSourceByItsProduct(string product, NoAdsSource noAdsSource, PurchaseStatus status, string eventName, string source)
+    {
+        using var game = Start(out var heard);
+        AnalyticsDataHelper.noAdsSource = noAdsSource;
+        game.Get<PurchaseInitiatedSignal>().Dispatch(product);
+        game.Get<PurchaseCompleteSignal>().Dispatch(new PurchaseResultData(product, status));
+        game.Host.Advance(0.2f);
+
+        var purchase = heard.Orbis.Events.Where(e => e.Name is "PurchaseInit" or "purchase" or "PurchaseFail").ToList();
+        Assert.Equal(["PurchaseInit", eventName], purchase.Select(e => e.Name));
+        Assert.All(purchase, e => Assert.Equal(["version", "date", "source", "productID"], e.Parameters.Select(p => p.Key)));
+        Assert.All(purchase, e => Assert.Equal(source, e.Parameters[2].Value));
+        Assert.All(purchase, e => Assert.Equal(product, e.Parameters[3].Value));
+        Assert.Equal(2, heard.Firebase.Names.Count(n => n is "PurchaseInit" or "purchase" or "PurchaseFail"));
+    }
+
+    [Fact]
+    public void AnAdIsReportedWhenItShowsAndWhenItEnds()
+    {
+        using var game = Start(out var heard);
+        game.Get<AdShownSignal>().Dispatch(new AdShowData { placement = AdPlacement.Hints, provider = "null" });
+        game.Get<AdCompleteSignal>().Dispatch(new AdResultData { placement = AdPlacement.Hints, provider = "null", result = AdResult.Skipped });
+        var shown = heard.Orbis.Events.Single(e => e.Name == "AdShow").Parameters;
+        Assert.Equal([new("placement", "Hints"), new("provider", "null")], shown.Skip(2));
+        var complete = heard.Orbis.Events.Single(e => e.Name == "AdComplete").Parameters;
+        Assert.Equal([new("placement", "Hints"), new("provider", "null"), new("result", "Skipped")], complete.Skip(2));
+    }
+
+    [Fact]
+    public void AUrlButtonReportsItsAddressAndStillOpensIt()
+    {
+        using var game = Start(out var heard);
+        var device = new HeadlessDeviceServices(Path.Combine(Path.GetTempPath(), "colorlace-url-" + Guid.NewGuid().ToString("N")));
+        game.Host.Runtime.Services.Set<IDeviceServices>(device);
+        var node = UiNodes.Rect(game.Host.Find<GameplayUIView>().Node, "Link", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(200, 80));
+        node.Add<Image>();
+        var button = node.Add<UrlButton>(b => b.url = "https://example.org/help");
+        game.Host.Step(2);
+        button.Click();
+        Assert.Equal("https://example.org/help", heard.Orbis.Events.Single(e => e.Name == "UrlButtonClick").Parameters.Single(p => p.Key == "url").Value);
+        Assert.Equal(["https://example.org/help"], device.OpenedUrls);
+        Directory.Delete(device.PersistentDataPath, recursive: true);
+    }
+
+    [Fact]
+    public void ALevelButtonOfAPackPageIsTheSourceOfTheLevelItStarts()
+    {
+        using var game = Start(out var heard);
+        game.Get<Colorlace.Progression.LevelPacksModel>().SetLevelCompleted(1, 2, 0);
+        game.Get<ShowTabSignal>().Dispatch(TabType.LevelPacks);
+        game.Host.Advance(0.6f);
+        game.Get<Colorlace.Progression.ShowLevelPackSignal>().Dispatch(1, 0f);
+        game.Host.Advance(0.6f);
+        var page = game.Host.Find<Colorlace.Progression.LevelPackView>(includeInactive: true);
+        game.Host.Tap(page.levelButtons.Single(b => b.levelID == 3).Node);
+        game.WaitForLoad(2);
+        var start = Last(heard, "GameStart");
+        Assert.Equal(("LevelButton", 1L, 3L), (start[2].Value, start[3].Value, start[4].Value));
     }
 }

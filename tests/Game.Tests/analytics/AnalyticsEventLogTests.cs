@@ -98,6 +98,27 @@ public sealed class AnalyticsEventLogTests : IDisposable
     }
 
     [Fact]
+    public void TheConsentSwitchesOfTheRuntimeAreKeptForTheNextStart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var host = new HeadlessHost())
+        {
+            host.Runtime.MakeCurrent();
+            host.Runtime.Services.Set<IPreferenceStore>(store);
+            Assert.False(DataCollection.Current.AnalyticsEnabled);
+            Assert.False(Crashlytics.IsCrashlyticsCollectionEnabled);
+            FirebaseAnalytics.SetAnalyticsCollectionEnabled(true);
+            Crashlytics.IsCrashlyticsCollectionEnabled = true;
+            Assert.Same(DataCollection.Current, host.Runtime.Services.Get<DataCollection>());
+        }
+        var next = new DataCollection(store);
+        Assert.True(next.AnalyticsEnabled);
+        Assert.True(next.CrashReportsEnabled);
+        next.AnalyticsEnabled = false;
+        Assert.False(new DataCollection(store).AnalyticsEnabled);
+    }
+
+    [Fact]
     public void AFullFileContinuesInANewPartAndTheFolderDropsItsOldestFiles()
     {
         var oldDay = new DateOnly(2020, 1, 1);

@@ -146,4 +146,22 @@ public sealed class AnalyticsServiceTests
         service.LogEvent(AnalyticsEvent.Create("AppStart"));
         Assert.Contains("[Analytics] Orbis analytics error: TooManyRequests.", log.Warnings);
     }
+
+    class PlainWindow : Colorlace.Framework.Window;
+    sealed class FancyWindow : PlainWindow;
+
+    sealed class PlainWindowAnalyticsCommand : WindowAnalyticsCommand<PlainWindow>
+    {
+        protected override void Execute(PlainWindow shown) => analyticsService.LogEvent(AnalyticsEvent.Create("PlainWindowShow"));
+    }
+
+    [Fact]
+    public void AWindowCommandRunsForItsExactWindowTypeOnly()
+    {
+        var heard = new RecordingService(OrbisAnalyticsService.ID);
+        new PlainWindowAnalyticsCommand { analyticsService = heard, window = new FancyWindow() }.Execute();
+        Assert.Empty(heard.Events);
+        new PlainWindowAnalyticsCommand { analyticsService = heard, window = new PlainWindow() }.Execute();
+        Assert.Equal(["PlainWindowShow"], heard.Events);
+    }
 }

@@ -28,10 +28,12 @@ public sealed class RemoteConfigTests : IDisposable
         // Nothing new: the same answer activates nothing.
         Assert.False(await remote.FetchAndActivateAsync());
 
-        // A new run without a network sees the values from the start.
+        // Only a value the game applied is kept: a new run without a network sees it from the start.
+        remote.Applied("EconomyConfig", """{"startHints":7}""");
         var nextRun = Open(null);
         Assert.Equal(ValueSource.RemoteValue, nextRun.GetValue("EconomyConfig").Source);
         Assert.Equal("""{"startHints":7}""", nextRun.GetValue("EconomyConfig").StringValue);
+        Assert.Equal(ValueSource.StaticValue, nextRun.GetValue("AdsConfig").Source);
     }
 
     [Theory]

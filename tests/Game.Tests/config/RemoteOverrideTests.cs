@@ -23,21 +23,22 @@ public sealed class FirebaseDependenciesTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnAddressTheServicesAreUnavailableAndTheReasonIsLogged()
+    public void WithoutAnAddressTheRemoteConfigurationIsSimplyOffWithOneInfoLine()
     {
         using var game = new SceneFixture();
         RemoteServices.Configure(new RemoteServicesOptions());
         using var log = Log.Capture();
 
-        // Until a check has completed the services count as available.
-        Assert.True(FirebaseDependencies.Check());
-        Assert.Contains("[FirebaseDependencies] Status: Available", log.Messages);
-        WaitForCheck(game);
-
+        // Known at once: nothing to ask, nothing to wait for.
         Assert.False(FirebaseDependencies.Check());
+        Assert.True(FirebaseDependencies.Initialized);
+        Assert.False(FirebaseDependencies.Check());
+        game.Host.Step(5);
+
         Assert.Equal(DependencyStatus.UnavailableMissing, FirebaseDependencies.Status);
-        Assert.Contains("Could not resolve all Firebase dependencies: UnavailableMissing", log.Errors);
-        Assert.Contains("[FirebaseDependencies] Status: UnavailableMissing", log.Messages);
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        Assert.Single(log.Messages, m => m.Contains("remote configuration is off"));
     }
 
     public enum Answer { Json, ServerError, Malformed, Slow, Offline, Closed }
@@ -79,7 +80,8 @@ public sealed class FirebaseDependenciesTests : IDisposable
     public void TheResultIsTakenOverOnTheMainThreadBetweenFrames()
     {
         using var game = new SceneFixture();
-        RemoteServices.Configure(new RemoteServicesOptions());
+        using var server = new LoopbackServer("{}");
+        RemoteServices.Configure(new RemoteServicesOptions { RemoteConfigUrl = server.Url });
         FirebaseDependencies.Check();
 
         var queue = MainThreadQueue.Of(game.Runtime);
@@ -210,6 +212,56 @@ public sealed class RemoteOverrideTests : IDisposable
         Assert.Equal(4, game.Configs.GetConfig<TuningConfig>()!.hints);
     }
 
+    public static TheoryData<string, string> RefusedValues => new()
+    {
+        { "\"{{{{\"", "" },
+        { "\"{\\\"startingHints\\\":\\\"many\\\"}\"", "startingHints" },
+        { "\"{\\\"startingHints\\\":null}\"", "startingHints" },
+        { "null", "" },
+        { "\"{\\\"startingHints\\\":2147483647}\"", "startingHints" },
+        { "\"{\\\"startingHints\\\":-1}\"", "startingHints" },
+        { "\"{\\\"hintItems\\\":[{\\\"id\\\":\\\"hints5\\\",\\\"count\\\":-5}]}\"", "hintItems[0].count" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedValues))]
+    public void ARefusedValueKeepsThePreviouslyActivatedOneThisRunAndTheNext(string refused, string field)
+    {
+        using var economy = new TempAssets()
+            .Config("EconomyConfig.json", """{"isRemote":true,"startingHints":1}""")
+            .Config("TuningConfig.json", """{"isRemote":true,"configID":"tuning"}""");
+        using var server = new LoopbackServer("""{"EconomyConfig":"{\"startingHints\":5}","tuning":"{\"hints\":4}"}""");
+        using (var first = new Game(economy, server.Url))
+        {
+            var config = first.Configs.GetConfig<Colorlace.Economy.EconomyConfig>()!;
+            Assert.True(first.StepUntil(() => config.startingHints == 5), "the good value did not arrive");
+
+            // the next fetch must ask the endpoint, not answer from the last one
+            var service = (FirebaseRemoteConfigService)first.View.context!.injectionBinder.GetInstance<IRemoteConfigService>();
+            service.RemoteConfig.SetConfigSettingsAsync(new RemoteConfigSettings { MinimumFetchIntervalInMilliseconds = 0 });
+            using var log = Log.Capture();
+            server.Body = "{\"EconomyConfig\":" + refused + ",\"tuning\":\"{\\\"hints\\\":6}\"}";
+            first.Scene.Host.Advance(10.5f);
+            Assert.True(first.StepUntil(() => first.Configs.GetConfig<TuningConfig>()!.hints == 6), "the second fetch did not arrive");
+
+            // The refused id keeps what it had; the other id of the same answer is applied.
+            Assert.Equal(5, config.startingHints);
+            var warning = Assert.Single(log.Warnings, w => w.Contains("EconomyConfig"));
+            Assert.Contains(field, warning);
+        }
+        var kept = RemoteConfig.ParseValues(File.ReadAllText(Path.Combine(economy.Data, RemoteConfig.StoreFileName)));
+        Assert.Equal("{\"startingHints\":5}", kept["EconomyConfig"]);
+        Assert.Equal("{\"hints\":6}", kept["tuning"]);
+
+        // The next run: the kept value applies from the start, and the endpoint's refused value again changes nothing.
+        using var log2 = Log.Capture();
+        using var second = new Game(economy, server.Url);
+        Assert.Equal(5, second.Configs.GetConfig<Colorlace.Economy.EconomyConfig>()!.startingHints);
+        Assert.Equal(6, second.Configs.GetConfig<TuningConfig>()!.hints);
+        Assert.True(second.StepUntil(() => log2.Warnings.Any(w => w.Contains("EconomyConfig"))), "the refused value was not fetched again");
+        Assert.Equal(5, second.Configs.GetConfig<Colorlace.Economy.EconomyConfig>()!.startingHints);
+    }
+
     [Fact]
     public void AMalformedOverrideIsAWarningAndTheShippedValuesStay()
     {
@@ -263,11 +315,13 @@ public sealed class RemoteOverrideTests : IDisposable
 
         Assert.IsType<NullRemoteConfigService>(game.View.context!.injectionBinder.GetInstance<IRemoteConfigService>());
         Assert.Equal(3, game.Configs.GetConfig<TuningConfig>()!.hints);
-        Assert.Single(log.Errors, e => e.StartsWith("Could not resolve all Firebase dependencies: "));
+        // No address: simply off, no error. A configured service that fails: the check's error.
+        if (url == null) Assert.Empty(log.Errors);
+        else Assert.Single(log.Errors, e => e.StartsWith("Could not resolve all Firebase dependencies: "));
         // The start-up script ran to its end.
         Assert.True(game.View.context.IsStarted);
         Assert.Equal(60, game.Scene.Runtime.Time.TargetFrameRate);
         Assert.Equal((500, 150), (game.Scene.Runtime.Tweens.TweenCapacity, game.Scene.Runtime.Tweens.SequenceCapacity));
-        Assert.Contains("Cloud save manager init", log.Messages);
+        Assert.Contains("Cloud save not implemented", log.Messages);
     }
 }

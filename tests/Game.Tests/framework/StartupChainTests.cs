@@ -68,7 +68,7 @@ public sealed class StartupChainTests
         game.Host.Advance(ConsentPlaceholder.DELAY);
         Assert.Equal(PublisherStartupScene.NAME, game.Active);
         Assert.Equal(1, store.GetInt(StoredKeys.FIRST_BOOT, 0));
-        game.Host.Advance(SceneLoader.DELAY - 0.2f);
+        game.Host.Advance(Colorlace.Publisher.InitVantor.STUDIO_LOGO_TIME + Colorlace.Publisher.InitVantor.PUBLISHER_LOGO_TIME - 0.2f);
         Assert.Equal(PublisherStartupScene.NAME, game.Active);
         Assert.True(game.ReachesTheLevel(5f), "the level did not load");
         Assert.Equal([PreloaderScene.NAME, ConsentScene.NAME, PublisherStartupScene.NAME, LoadingScene.NAME, FrameworkScene.NAME, GameplayScene.NAME],

@@ -30,7 +30,7 @@ public class CloudSaveTests
     }
 
     [Fact]
-    public void WithoutABackendEveryInitializationReportsItAndSavesAreSkipped()
+    public void WithoutABackendInitializationSaysSoOnceAndSavesAreSkipped()
     {
         using var game = new SceneFixture();
         using var log = Log.Capture();
@@ -42,8 +42,9 @@ public class CloudSaveTests
         manager.Save();
         manager.Save(instant: true);
 
-        Assert.Equal(3, log.Messages.Count(m => m == "Cloud save manager init"));
-        Assert.Equal(3, log.Warnings.Count(m => m == "Cloud save not implemented"));
+        // A plain start has no backend: that is said once, as information, not as a warning per call.
+        Assert.Equal(1, log.Messages.Count(m => m == "Cloud save not implemented"));
+        Assert.Empty(log.Warnings);
         Assert.False(manager.initialized);
         Assert.False(manager.isBusy);
         Assert.NotSame(before, manager.saveData);

@@ -23,7 +23,7 @@ sealed class AppGame : IDisposable
 
     /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
     /// <param name="services">Registers services with the runtime before anything is built (a device, a calendar).</param>
-    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null,
+    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true,
         Action<Runtime>? services = null)
     {
         TApi.Reset();
@@ -39,17 +39,28 @@ sealed class AppGame : IDisposable
         host.Step();
         contextStarted?.Invoke(game);
         game.Get<GameplayLoadedSignal>().AddListener(_ => game.Loads++);
-        game.WaitForLoad(1);
+        game.WaitForLoad(1, play);
         return game;
     }
 
     public T Get<T>() => Host.Find<FrameworkContextView>().context!.injectionBinder.GetInstance<T>();
 
-    public void WaitForLoad(int loads)
+    /// <summary>Waits for the level to load and, as a player would, presses the play button over it.</summary>
+    public void WaitForLoad(int loads, bool play = true)
     {
         Assert.True(Host.RunUntil(() => Loads >= loads && Host.TryFind<GameplayController>()?.levelView != null, 20f), "the level did not load");
         // the loader fades away
         Host.Advance(0.5f);
+        if (play && Overlay.IsShown && Get<TabModel>().currentTab == TabType.Gameplay) Play();
+    }
+
+    public GameplayOverlay Overlay => Host.Find<GameplayOverlay>(includeInactive: true);
+
+    /// <summary>Presses the play button over the gameplay overlay.</summary>
+    public void Play()
+    {
+        Host.Tap(Host.Find<PlayLevelButton>().Node);
+        Host.Advance(GameplayOverlay.DURATION + 0.1f);
     }
 
     public string LevelName => Host.Find<LevelNumberView>().text.Value;
@@ -100,6 +111,19 @@ public sealed class ProgressionFlowTests
         Assert.False(game.TapAnywhere.ActiveSelf);
         // 1-1 holds no stars: no star icons
         Assert.All(game.HudStars, s => Assert.False(s.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void APlainStartFetchesNothingAndLogsNoErrorOrWarningAboutTheRemoteConfiguration()
+    {
+        using var log = Log.Capture();
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+
+        // well past several development fetch intervals
+        game.Host.Advance(35f);
+
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info && (e.Message.Contains("Remote") || e.Message.Contains("Firebase") || e.Message.Contains("Cloud")));
+        Assert.IsType<Colorlace.Config.NullRemoteConfigService>(game.Get<Colorlace.Config.IRemoteConfigService>());
     }
 
     [Fact]

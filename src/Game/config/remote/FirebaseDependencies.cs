@@ -41,12 +41,24 @@ public static class FirebaseDependencies
     public static bool Check()
     {
         DependencyStatus current;
+        var switchedOff = false;
         lock (Gate)
         {
-            if (!initialized) StartCheck(generation);
+            // Without an address there is nothing to ask: the remote configuration is simply off, known at once.
+            if (!initialized && RemoteServices.Options.RemoteConfigUrl == null)
+            {
+                generation++;
+                status = DependencyStatus.UnavailableMissing;
+                initialized = true;
+                switchedOff = true;
+            }
+            else if (!initialized) StartCheck(generation);
             current = status;
         }
-        Log.Info("[FirebaseDependencies] Status: " + current);
+        if (switchedOff)
+            Log.Info($"[Config] No remote configuration address is set ({RemoteServicesOptions.CommandLineOption} URL or {RemoteServices.UrlVariable}): the remote configuration is off, the shipped values are used.");
+        else if (current != DependencyStatus.UnavailableMissing)
+            Log.Info("[FirebaseDependencies] Status: " + current);
         return current == DependencyStatus.Available;
     }
 
@@ -81,13 +93,6 @@ public static class FirebaseDependencies
     {
         var options = RemoteServices.Options;
         var post = MainThreadQueue.ForCurrentRuntime();
-        // Without an address there is nothing to ask: the answer is known at once, on the next frame
-        // (the thread pool may be busy for a while on a loaded machine).
-        if (options.RemoteConfigUrl == null && post != null)
-        {
-            post(() => Complete(forGeneration, DependencyStatus.UnavailableMissing));
-            return;
-        }
         _ = Task.Run(async () =>
         {
             DependencyStatus result;

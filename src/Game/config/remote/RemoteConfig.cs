@@ -34,9 +34,11 @@ public sealed class RemoteConfigFetchException(string message, Exception? inner 
 
 /// <summary>
 /// The remote configuration: fetches one JSON object of (configuration id → JSON text) from the
-/// endpoint, activates it, and answers values by key. Activated values are kept in
-/// <c>remote-config.json</c> in the data folder, so a value activated in an earlier run is there from
-/// the start of the next. Fetches run off the main thread; reading values is safe from any thread.
+/// endpoint and answers values by key. A fetched value is a candidate until the game has applied it to
+/// its configuration (<see cref="Applied"/>) or refused it (<see cref="Refused"/>); only applied values
+/// are kept in <c>remote-config.json</c> in the data folder, so a value activated in an earlier run is there
+/// from the start of the next and a refused one never replaces it. Fetches run off the main thread; reading
+/// values is safe from any thread.
 /// </summary>
 public sealed class RemoteConfig
 {
@@ -45,6 +47,9 @@ public sealed class RemoteConfig
     readonly RemoteServicesOptions options;
     readonly object gate = new();
     Dictionary<string, string> active;
+    // fetched values not yet applied or refused, and the last refused value of each id (not offered again)
+    readonly Dictionary<string, string> candidates = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> refused = new(StringComparer.Ordinal);
     RemoteConfigSettings settings = new();
     DateTime lastFetchUtc = DateTime.MinValue;
     Dictionary<string, string>? lastFetched;
@@ -70,11 +75,47 @@ public sealed class RemoteConfig
 
     string? StorePath => options.DataFolder == null ? null : Path.Combine(options.DataFolder, StoreFileName);
 
-    /// <summary>The value activated under <paramref name="key"/>; an empty static value when there is none.</summary>
+    /// <summary>
+    /// The value to apply under <paramref name="key"/>: a fetched candidate, else the value applied before;
+    /// an empty static value when there is none.
+    /// </summary>
     public ConfigValue GetValue(string key)
     {
         lock (gate)
+        {
+            if (candidates.TryGetValue(key, out var candidate)) return new ConfigValue(candidate, ValueSource.RemoteValue);
             return active.TryGetValue(key, out var value) ? new ConfigValue(value, ValueSource.RemoteValue) : new ConfigValue("", ValueSource.StaticValue);
+        }
+    }
+
+    /// <summary>The value applied before under <paramref name="key"/>, or null.</summary>
+    public string? AppliedValue(string key)
+    {
+        lock (gate) return active.TryGetValue(key, out var value) ? value : null;
+    }
+
+    /// <summary>The game laid <paramref name="value"/> over its configuration: it is kept, also for the next run.</summary>
+    public void Applied(string key, string value)
+    {
+        Dictionary<string, string> snapshot;
+        lock (gate)
+        {
+            if (candidates.TryGetValue(key, out var candidate) && candidate == value) candidates.Remove(key);
+            if (active.TryGetValue(key, out var old) && old == value) return;
+            active[key] = value;
+            snapshot = new Dictionary<string, string>(active, StringComparer.Ordinal);
+        }
+        SaveActivated(snapshot);
+    }
+
+    /// <summary>The game refused <paramref name="value"/>: the value applied before stays, and this one is not offered again.</summary>
+    public void Refused(string key, string value)
+    {
+        lock (gate)
+        {
+            if (candidates.TryGetValue(key, out var candidate) && candidate == value) candidates.Remove(key);
+            refused[key] = value;
+        }
     }
 
     public IReadOnlyDictionary<string, string> ActiveValues
@@ -116,13 +157,28 @@ public sealed class RemoteConfig
                 lastFetchUtc = DateTime.UtcNow;
             }
         }
+        Dictionary<string, string>? withdrawn = null;
+        var changed = false;
         lock (gate)
         {
-            if (SameValues(active, fetched)) return false;
-            active = new Dictionary<string, string>(fetched);
+            foreach (var (key, value) in fetched)
+            {
+                if (active.TryGetValue(key, out var kept) && kept == value) { candidates.Remove(key); continue; }
+                if (refused.TryGetValue(key, out var bad) && bad == value) continue;
+                if (candidates.TryGetValue(key, out var pending) && pending == value) continue;
+                candidates[key] = value;
+                changed = true;
+            }
+            // An id the endpoint no longer lists is not kept for the next run (this run keeps what it applied).
+            var gone = active.Keys.Where(k => !fetched.ContainsKey(k)).ToList();
+            if (gone.Count > 0)
+            {
+                foreach (var key in gone) active.Remove(key);
+                withdrawn = new Dictionary<string, string>(active, StringComparer.Ordinal);
+            }
         }
-        SaveActivated(fetched);
-        return true;
+        if (withdrawn != null) SaveActivated(withdrawn);
+        return changed;
     }
 
     async Task<Dictionary<string, string>> Fetch(TimeSpan timeout)
@@ -173,9 +229,6 @@ public sealed class RemoteConfig
             throw new RemoteConfigFetchException("the answer is not valid JSON: " + e.Message, e);
         }
     }
-
-    static bool SameValues(Dictionary<string, string> a, Dictionary<string, string> b)
-        => a.Count == b.Count && a.All(pair => b.TryGetValue(pair.Key, out var other) && other == pair.Value);
 
     Dictionary<string, string> LoadActivated()
     {

@@ -16,11 +16,11 @@ namespace Colorlace.Framework;
 /// 4. hand the injection binder to the play bridge;
 /// 5. initialize the cloud save manager;
 /// 6. show the gameplay tab without animation;
-/// 7. raise the gameplay overlay — comes with the gameplay module;
+/// 7. raise the gameplay overlay (its play button starts the level);
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1;
-/// 10. run the publisher's main-menu checkpoint — comes with the publisher bridge.
+/// 10. run the publisher's main-menu checkpoint (its answer changes nothing).
 /// </summary>
 public sealed class FrameworkContextInitializer : IContextInitializer
 {
@@ -41,8 +41,18 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         TApi.Init(injectionBinder);
         CloudSaveManager.Instance?.Initialize();
         if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
+        if (injectionBinder.GetBinding<GameplayOverlaySignal>() != null) injectionBinder.GetInstance<GameplayOverlaySignal>().Dispatch(true);
         LoadFirstLevel();
         PlayMusic();
+        RunMainMenuCheckpoint();
+    }
+
+    static void RunMainMenuCheckpoint()
+    {
+        // tools and tests may run the context outside a game
+        if (Runtime.Current == null) return;
+        Colorlace.Publisher.InitVantor.EnsureBridge();
+        Colorlace.Publisher.VantorSDK.run(Colorlace.Publisher.Checkpoint.mainMenu(), _ => { });
     }
 
     void LogAppStart()

@@ -166,7 +166,7 @@ public sealed class UrlButton : Velkit.Gameplay.PointerButton
 }
 
 /// <summary>A tap on it opens its address, when it has one.</summary>
-public sealed class OpenURL : Component, IPointerClickHandler
+public sealed class OpenURL : Component, IPointerClickHandler, IPressable
 {
     public string url = "";
 

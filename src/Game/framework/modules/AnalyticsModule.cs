@@ -26,7 +26,10 @@ public sealed class AnalyticsModule : ContextModule
         BindSignalToCommand<WindowShownSignal, NoHintsWindowShowAnalyticsCommand>();
         BindSignalToCommand<AdShownSignal, AdShownAnalyticsCommand>();
         BindSignalToCommand<AdCompleteSignal, AdCompleteAnalyticsCommand>();
+        BindSignalToCommand<PurchaseInitiatedSignal, PurchaseInitiatedAnalyticsCommand>();
+        BindSignalToCommand<PurchaseCompleteSignal, PurchaseCompleteAnalyticsCommand>();
         BindSignalToCommand<TabShowingSignal, TabChangeAnalyticsCommand>();
+        mediationBinder.Bind<UrlButton>().To<UrlButtonMediator>();
     }
 
     public override void Initialize()

@@ -14,5 +14,9 @@ public sealed class SettingsModule : ContextModule
         mediationBinder.Bind<SfxToggle>().To<SfxToggleMediator>();
         mediationBinder.Bind<MusicToggle>().To<MusicToggleMediator>();
         mediationBinder.Bind<VibrationsToggle>().To<VibrationsToggleMediator>();
+        injectionBinder.Bind<ColourSymbolsModel>().ToSingleton();
+        mediationBinder.Bind<ColourSymbolsToggle>().To<ColourSymbolsToggleMediator>();
     }
+
+    public override void Initialize() => GetInstance<ColourSymbolsModel>().Apply();
 }

@@ -112,6 +112,57 @@ public sealed class VibrationsToggleMediator : TapButtonMediator<VibrationsToggl
     void OnRefresh() => view.SetActive(vibrationSettingsModel.VibrationEnabled);
 }
 
+/// <summary>The colour-blind aid's switch: stored, and handed to the board (which shows a shape on each colour).</summary>
+public sealed class ColourSymbolsModel
+{
+    public readonly Colorlace.Persistence.BoolPP enabled = new(Colorlace.Persistence.StoredKeys.Settings.COLOUR_SYMBOLS, false);
+    public Action? OnRefresh;
+
+    public bool Enabled => enabled.Value;
+
+    /// <summary>Hands the stored switch to the board.</summary>
+    public void Apply()
+    {
+        Colorlace.Puzzle.TApi.SetColorSymbols(enabled.Value);
+        OnRefresh.Dispatch();
+    }
+
+    public void Toggle()
+    {
+        enabled.Value = !enabled.Value;
+        Apply();
+    }
+}
+
+public sealed class ColourSymbolsToggle : PointerButton
+{
+    public TapToggle toggle = null!;
+
+    public void SetActive(bool on) => toggle.SetActive(on);
+}
+
+public sealed class ColourSymbolsToggleMediator : TapButtonMediator<ColourSymbolsToggle>
+{
+    [Inject] public ColourSymbolsModel colourSymbolsModel = null!;
+
+    public override void OnRegister()
+    {
+        colourSymbolsModel.OnRefresh += OnRefresh;
+        base.OnRegister();
+        OnRefresh();
+    }
+
+    public override void OnRemove()
+    {
+        colourSymbolsModel.OnRefresh -= OnRefresh;
+        base.OnRemove();
+    }
+
+    public override void OnClick() => colourSymbolsModel.Toggle();
+
+    void OnRefresh() => view.SetActive(colourSymbolsModel.Enabled);
+}
+
 /// <summary>Lays out the settings window and the gear button, in the look of the gameplay screen and the result window.</summary>
 public static class SettingsLayout
 {
@@ -146,18 +197,19 @@ public static class SettingsLayout
     /// <summary>The window: a title, one row per switch, and a close button.</summary>
     public static SettingsWindow BuildWindow(Node parent)
     {
-        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 1060));
+        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 1210));
         panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
         panel.Add<CanvasGroup>();
 
-        Label(Rect(panel, "Title", Center, new Vector2(0, 420), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
+        Label(Rect(panel, "Title", Center, new Vector2(0, 495), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
 
-        SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 170);
-        SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 20);
-        VibrationRow(panel, -130);
-        LanguageRow(panel, -280);
+        SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 245);
+        SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 95);
+        VibrationRow(panel, -55);
+        ColourSymbolsRow(panel, -205);
+        LanguageRow(panel, -355);
 
-        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -430), new Vector2(420, 110));
+        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -505), new Vector2(420, 110));
         close.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(55); });
         Label(Stretch(close, "Label"), "Close", 44, Ink, FontWeights.Bold, "IDS_CLOSE");
         close.Add<CloseWindowButton>();
@@ -204,6 +256,13 @@ public static class SettingsLayout
         var row = RowBase(panel, "Vibration", "IDS_VIBRATION", y);
         var toggle = Switch(row, out var node);
         node.Add<VibrationsToggle>(v => v.toggle = toggle);
+    }
+
+    static void ColourSymbolsRow(Node panel, float y)
+    {
+        var row = RowBase(panel, "ColourSymbols", "IDS_COLOUR_SYMBOLS", y);
+        var toggle = Switch(row, out var node);
+        node.Add<ColourSymbolsToggle>(v => v.toggle = toggle);
     }
 
     /// <summary>The language row: the current language by its own name on a button that opens the language list.</summary>

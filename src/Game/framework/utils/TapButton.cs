@@ -6,8 +6,10 @@ namespace Colorlace.Framework;
 /// Base of every framework button: raises <see cref="OnClick"/> when clicked while interactable.
 /// Press feedback and call-to-action pulses belong to the UI controls and come with them.
 /// </summary>
-public class TapButton : TapView
+public class TapButton : TapView, IPressable
 {
+    bool IPressable.IsPressable => Interactable;
+
     // Handlers belong to this button's mediators; a copy of the button starts without them.
     [NotCloned] public Action? OnClick;
 

@@ -1,0 +1,150 @@
+using Colorlace.Audio;
+using Colorlace.Engagement;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Game.Tests.Board;
+using Colorlace.Persistence;
+using Colorlace.Publisher;
+
+namespace Colorlace.Game.Tests.Publisher;
+
+/// <summary>The publisher's start-up in a two-scene build order: the start-up scene, then "Next".</summary>
+sealed class PublisherStartup : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly MemoryPreferenceStore Store = new();
+    public readonly HeadlessDeviceServices Device;
+    readonly string folder = Path.Combine(Path.GetTempPath(), "colorlace-publisher-" + Guid.NewGuid().ToString("N"));
+
+    public PublisherStartup(string appConfig, bool skipWaits = true, bool musicOn = true)
+    {
+        Host.Runtime.MakeCurrent();
+        Device = new HeadlessDeviceServices(folder);
+        Host.Runtime.Services.Set<IDeviceServices>(Device);
+        Host.Runtime.Services.Set<IPreferenceStore>(Store);
+        Host.Runtime.Services.Set(new IntroSettings { SkipWaits = skipWaits });
+        new BoolPP(StoredKeys.Audio.MUSIC_ENABLED, true, Store).Value = musicOn;
+        Host.Scenes.Register(Scenes.PublisherStartupScene.NAME, () => new Scenes.PublisherStartupScene { AppConfig = appConfig });
+        Host.Scenes.Register("Next", () => new ActionScene("Next"));
+        Host.Scenes.Load(0);
+    }
+
+    public InitVantor Init => Host.Find<InitVantor>();
+    public string Active => Host.Scenes.ActiveScene.Name;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class PublisherStartupTests
+{
+    [Fact]
+    public void AGameReadyNoticeIsShownAndClosingItAsksAgainUntilTheGameMayProceed()
+    {
+        using var game = new PublisherStartup("""
+            { "checkpoints": { "GameReady": [
+                { "canProceed": false, "notify": true, "title": "A new version", "description": "Please update to go on." },
+                { "canProceed": true } ] } }
+            """);
+        Assert.True(game.Host.RunUntil(() => InfoWindow.Instance!.IsShowing, 5f), "no notice");
+        game.Host.Advance(1f);
+        var info = InfoWindow.Instance!;
+        Assert.Equal(("A new version", "Please update to go on."), (info.titleText!.Value, info.descriptionText!.Value));
+        Assert.True(game.Init.InitDone);
+        Assert.Equal(1, game.Init.GameReadyRuns);
+        game.Host.Advance(2f);
+        Assert.Equal(Scenes.PublisherStartupScene.NAME, game.Active);
+
+        var init = game.Init;
+        game.Host.Tap(info.okayButton!.Node);
+        Assert.True(game.Host.RunUntil(() => game.Active == "Next", 5f), "the next scene did not load");
+        Assert.Equal(2, init.GameReadyRuns);
+    }
+
+    [Fact]
+    public void AnAnswerThatNeitherProceedsNorNotifiesKeepsTheScreenWaiting()
+    {
+        using var game = new PublisherStartup("""{ "checkpoints": { "GameReady": { "canProceed": false } } }""");
+        game.Host.Advance(10f);
+        Assert.Equal(Scenes.PublisherStartupScene.NAME, game.Active);
+        Assert.Equal(1, game.Init.GameReadyRuns);
+        Assert.False(InfoWindow.Instance!.IsShowing);
+    }
+
+    [Fact]
+    public void TheLogosTakeTheirTimeBeforeTheLibraryStarts()
+    {
+        using var game = new PublisherStartup("", skipWaits: false);
+        game.Host.Advance(0.2f);
+        Assert.True(game.Init.studioLogo!.Shown);
+        Assert.False(game.Init.publisherLogo!.Shown);
+        game.Host.Advance(InitVantor.STUDIO_LOGO_TIME);
+        Assert.True(game.Init.publisherLogo!.Shown);
+        game.Host.Advance(InitVantor.PUBLISHER_LOGO_TIME - 0.4f);
+        Assert.False(game.Init.InitDone);
+        Assert.Equal(Scenes.PublisherStartupScene.NAME, game.Active);
+        var init = game.Init;
+        Assert.True(game.Host.RunUntil(() => game.Active == "Next", 3f));
+        Assert.True(init.InitDone);
+        Assert.Equal(1, init.GameReadyRuns);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void ThePublisherLogoSoundFollowsTheMusicSwitch(bool musicOn, float volume)
+    {
+        using var game = new PublisherStartup("", musicOn: musicOn);
+        game.Host.Advance(0.3f);
+        var played = AudioMixer.Of(game.Host.Runtime).PlayedClips.Where(c => c.Clip == SoundBank.PUBLISHER_LOGO).ToList();
+        Assert.Equal(volume, Assert.Single(played).Volume);
+    }
+
+    [Fact]
+    public void TheLibraryMayMuteAndUnmuteTheGame()
+    {
+        using var game = new PublisherStartup("");
+        var mixer = AudioMixer.Of(game.Host.Runtime);
+        var options = InitVantor.StartOptions("");
+        options.onAudioChangeRequested!(true);
+        Assert.Equal(0f, mixer.OutputVolume);
+        options.onAudioChangeRequested!(false);
+        Assert.Equal(1f, mixer.OutputVolume);
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class VTPlusButtonTests : IDisposable
+{
+    readonly PublisherStartup game = new("""{ "checkpoints": { "VTAppButton": { "notify": true, "title": "Vantor", "description": "More games" } } }""");
+
+    public VTPlusButtonTests() => Assert.True(game.Host.RunUntil(() => game.Active == "Next", 5f));
+
+    public void Dispose() => game.Dispose();
+
+    [Fact]
+    public void OfflineThePlusButtonSaysSoAndAsksNothing()
+    {
+        game.Device.NetworkOverride = false;
+        new Node("Plus").Add<VTPlusButton>().Clicked();
+        game.Host.Advance(1f);
+        Assert.True(InternetRequiredWindow.Instance!.IsShowing);
+        Assert.False(InternetRequiredWindow.Instance!.ShowsRetry);
+        Assert.False(InfoWindow.Instance!.IsShowing);
+        Assert.Equal(0, VantorSDK.PendingRunCount);
+    }
+
+    [Fact]
+    public void OnlineThePlusButtonRunsTheAppCheckpointAndShowsItsNotice()
+    {
+        new Node("Plus").Add<VTPlusButton>().Clicked();
+        game.Host.Advance(1f);
+        Assert.True(InfoWindow.Instance!.IsShowing);
+        Assert.Equal("More games", InfoWindow.Instance!.descriptionText!.Value);
+        Assert.False(InternetRequiredWindow.Instance!.IsShowing);
+    }
+}
