@@ -41,6 +41,8 @@ public sealed class GameOptions
     public string? Pack { get; set; }
     /// <summary>Open the settings window once the level has loaded (for screenshots).</summary>
     public bool Settings { get; set; }
+    public bool DailyBonus { get; set; }
+    public string? Open { get; set; }
     /// <summary>Open the level editor (the editor tool).</summary>
     public bool Editor { get; set; }
     /// <summary>The editor's grid: columns and rows.</summary>
@@ -110,6 +112,14 @@ public static class GameOptionParser
         new("--solve", null, "play each level by its recorded solution and open the result window after the win (for screenshots)",
             (o, _) => o.Solve = true),
         new("--settings", null, "open the settings window once the level has loaded (for screenshots)", (o, _) => o.Settings = true),
+        new("--daily-bonus", null, "open the daily-bonus window once the level has loaded, as tomorrow would offer it (no flow of the game opens it)",
+            (o, _) => o.DailyBonus = true),
+        new("--open", "WINDOW", "open a window once the level has loaded, for a look: no-hints, quit, rater or restored", (o, v) =>
+        {
+            if (v is not ("no-hints" or "quit" or "rater" or "restored"))
+                throw new OptionException($"--open: '{v}' is not a window (no-hints, quit, rater or restored)");
+            o.Open = v;
+        }),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) =>
         {
             // A typo would otherwise fall through to the random theme the game picks for an unknown skin.
