@@ -166,6 +166,9 @@ public static class LevelCommands
 
         output.WriteLine("baking " + plan.Count + " levels of pack " + packID + " with parameter set " + set.id + " on " + threads + " threads");
         var search = new ParallelSeedSearch(set, threads);
+        // The JIT's warm-up is not the bake's work: the time printed below measures the search alone.
+        search.WarmUp(TimeSpan.FromSeconds(0.3));
+        var pausedBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var running = Task.Run(() => search.Run(plan.Select(p => p.LevelNumber).ToList()));
         var progress = new ProgressBar(errors, plan.Count);
@@ -190,8 +193,10 @@ public static class LevelCommands
             baked++;
         }
         catalogue.Save();
-        output.WriteLine(baked + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s (" +
-            search.SeedsTried + " seeds tried); written to " + catalogue.Path);
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds;
+        output.WriteLine(baked + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s (" +
+            search.SeedsTried + " seeds tried, garbage collection paused " + (100 * paused / clock.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture) +
+            " % of it, " + (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation") + " GC); written to " + catalogue.Path);
         output.WriteLine(LevelBaker.BAKE_COMPLETE);
         return 0;
     }
@@ -277,7 +282,7 @@ public static class LevelCommands
         if (threads < 1) throw new UsageException("--threads must be at least 1");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         using var quiet = Log.Capture();
-        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)");
+        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)  alloc/seed");
         foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds, threads).ToString());
         return 0;
     }
