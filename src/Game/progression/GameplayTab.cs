@@ -83,7 +83,8 @@ public static class GameplayTab
                             n.LocalRotation = 180f;
                             n.Get<Image>()!.MirrorsWithLayout = true;   // back points right in Arabic
                         }))
-                    .With<BackButton>())
+                    .With<BackButton>(),
+                Engagement.EngagementWindows.QuitOnBack())
             .Then(safe => SettingsLayout.AddSettingsButton(safe))
             .With(ui, v =>
             {
