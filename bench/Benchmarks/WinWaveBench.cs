@@ -12,9 +12,12 @@ namespace Colorlace.Benchmarks;
 using Velkit.Utils.Structures;
 
 /// <summary>
-/// `bench win-wave [--level 8-16] [--runs 5]`: the frames of the win wave on the largest board of the
+/// `bench win-wave [--level 8-16] [--runs 5] [--app]`: the frames of the win wave on the largest board of the
 /// catalogue, played to its last step by dragging its solution; per frame the update (one fixed step) and
 /// the render onto a raster surface (540 x 960 and 1080 x 1920) are timed; median and 99th percentile of each.
+/// By default the puzzle scene draws alone, straight onto the screen; with --app the whole application runs
+/// and the puzzle is seen as players see it, through the gameplay tab's picture under the screen around it;
+/// --app-direct draws the application as it was before that picture (the puzzle's camera onto the screen).
 ///
 ///     dotnet run -c Release --project bench/Benchmarks -- win-wave
 /// </summary>
@@ -24,9 +27,13 @@ public static class WinWaveBench
     {
         var level = "8-16";
         var runs = 5;
+        var app = false;
+        var direct = false;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
+            if (args[i] == "--app") app = true;
+            else if (args[i] == "--app-direct") app = direct = true;
+            else if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         var address = AutoplayDirector.ParseLevel(level);
@@ -36,8 +43,8 @@ public static class WinWaveBench
             var render = new List<double>();
             var total = new List<double>();
             var tiles = 0;
-            for (var run = 0; run < runs; run++) tiles = Measure(address, width, height, update, render, total);
-            Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs, {total.Count} frames at {width}x{height} (raster)");
+            for (var run = 0; run < runs; run++) tiles = Measure(address, width, height, app, direct, update, render, total);
+            Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs, {total.Count} frames at {width}x{height} (raster{(direct ? ", the application with the puzzle drawn straight onto the screen" : app ? ", the application through the gameplay picture" : ", the puzzle alone")})");
             Console.WriteLine($"{"part",-8} {"median ms",10} {"p99 ms",10}");
             Report("update", update);
             Report("render", render);
@@ -54,7 +61,7 @@ public static class WinWaveBench
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
-    static int Measure(Tuple<int, int> address, int width, int height, List<double> update, List<double> render, List<double> total)
+    static int Measure(Tuple<int, int> address, int width, int height, bool app, bool direct, List<double> update, List<double> render, List<double> total)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -62,9 +69,31 @@ public static class WinWaveBench
         using var host = new HeadlessHost(1f / 60f, width, height);
         var text = new TextLayoutEngine(FontLibrary.Shared);
         TextMeasurer.Use(host.Runtime, new SkiaTextMeasurer(text));
-        host.Scenes.Register<GameplayScene>();
-        host.Scenes.Load(GameplayScene.NAME);
-        host.Step(2);
+        host.Runtime.MakeCurrent();
+        if (app)
+        {
+            host.Runtime.Services.Set<IPreferenceStore>(new MemoryPreferenceStore());
+            host.Runtime.Services.Set(new IntroSettings { SkipWaits = true });
+            BuildOrder.Register(host.Scenes);
+            host.Scenes.Load(FrameworkScene.NAME);
+            if (!host.RunUntil(() => host.TryFind<GameplayController>()?.levelView != null, 30f)) throw new InvalidOperationException("the level did not load");
+            host.Advance(0.6f);
+            // the play button's answer: the overlay goes and play begins
+            host.Find<FrameworkContextView>().context!.injectionBinder.GetInstance<Velkit.Gameplay.GameplayOverlaySignal>().Dispatch(false);
+            host.Advance(0.4f);
+            if (direct)
+            {
+                // as the game drew before the gameplay tab had its picture: the camera onto the screen, under the shell
+                host.Find<GameplayCamera>().Camera!.TargetPicture = null;
+                host.Find<Colorlace.Progression.GameplayView>().picture.Picture = null;
+            }
+        }
+        else
+        {
+            host.Scenes.Register<GameplayScene>();
+            host.Scenes.Load(GameplayScene.NAME);
+            host.Step(2);
+        }
         var player = new Node("Player").Add<SolutionPlayer>();
         player.Play();
         var controller = host.Find<GameplayController>();

@@ -45,12 +45,16 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     /// <summary>Sprites, particles and graphics drawn in the last frame (for benchmarks and tests).</summary>
     public int DrawnLastFrame { get; private set; }
 
+    // the runtime being drawn, for pictures drawn in place while its canvases are walked
+    Runtime? drawing;
+
     public void Render(Runtime runtime, SKCanvas canvas, int width, int height)
     {
         DrawnLastFrame = 0;
         frame++;
         var previous = Runtime.Current;
         runtime.MakeCurrent();
+        drawing = runtime;
         try
         {
             var cameras = DrawOrder.Cameras(runtime);
@@ -59,6 +63,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             {
                 // Each picture once, with every camera that draws into it, and only when what it shows changed.
                 if (cameras[i].TargetPicture is not RenderPicture picture || FirstCameraOf(cameras, picture) != i) continue;
+                if (picture.DrawnInPlace) continue;
                 RenderIntoPicture(runtime, cameras, i, picture, canvas.Context);
             }
 
@@ -76,6 +81,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
         finally
         {
+            drawing = null;
             previous?.MakeCurrent();
         }
     }
@@ -102,15 +108,17 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         for (var i = first; i < cameras.Count; i++)
             if (cameras[i].TargetPicture == picture) FrameContent.RecordCamera(runtime, cameras[i], record, record);
         if (!record.End()) return;
+        // the last frame's snapshot goes first: drawing under a live snapshot would copy the whole surface
+        target.Invalidate();
         var canvas = target.Surface.Canvas;
         for (var i = first; i < cameras.Count; i++)
         {
             if (cameras[i].TargetPicture != picture) continue;
             canvas.ResetMatrix();
             DrawCamera(runtime, cameras[i], canvas, clear: true);
+            foreach (var root in DrawOrder.CanvasesOf(runtime, cameras[i])) DrawCanvas(root, canvas, picture.Height);
         }
         canvas.Flush();
-        target.Invalidate();
         PicturesDrawnLastFrame++;
     }
 
@@ -358,6 +366,11 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
 
     void DrawRawImage(SKCanvas canvas, RawImage raw, SKRect box, float alpha)
     {
+        if (raw.Picture is { DrawnInPlace: true } inPlace)
+        {
+            DrawPictureInPlace(canvas, raw, inPlace, box, alpha);
+            return;
+        }
         if (raw.Picture?.RendererState is not PictureTarget target) return;
         pictures[raw.Picture] = frame;
         var snapshot = target.Snapshot();
@@ -365,6 +378,40 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         // UV y runs up from the picture's bottom; the picture's pixels run down from its top.
         var source = new SKRect(uv.XMin * target.Width, (1 - uv.YMax) * target.Height, uv.XMax * target.Width, (1 - uv.YMin) * target.Height);
         ShapePainter.DrawUpright(canvas, snapshot, source, box, raw.Color.ToSkia(alpha), picturePaint, mipmaps: false);
+    }
+
+    /// <summary>
+    /// The cameras of a picture drawn straight into the raw image's rectangle: picture pixels are mapped onto
+    /// the rectangle (y down onto the rectangle's y up) and clipped to the part of the picture shown. A raw
+    /// image that is not fully opaque draws through a layer of its alpha; its tint does not apply.
+    /// </summary>
+    void DrawPictureInPlace(SKCanvas canvas, RawImage raw, RenderPicture picture, SKRect box, float alpha)
+    {
+        if (drawing is not { } runtime) return;
+        var opacity = raw.Color.A * alpha;
+        if (opacity <= 0) return;
+        var uv = raw.UvRect;
+        var source = new SKRect(uv.XMin * picture.Width, (1 - uv.YMax) * picture.Height, uv.XMax * picture.Width, (1 - uv.YMin) * picture.Height);
+        if (source.Width <= 0 || source.Height <= 0) return;
+        canvas.Save();
+        canvas.ClipRect(box, SKClipOperation.Intersect, true);
+        // the graphic's frame has y up; the picture's pixels run down from its top edge
+        canvas.Translate(box.Left, box.Bottom);
+        canvas.Scale(box.Width / source.Width, -box.Height / source.Height);
+        canvas.Translate(-source.Left, -source.Top);
+        if (opacity < 1f)
+        {
+            using var layer = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(opacity * 255)) };
+            canvas.SaveLayer(source, layer);
+        }
+        foreach (var camera in DrawOrder.Cameras(runtime))
+        {
+            if (camera.TargetPicture != picture) continue;
+            DrawCamera(runtime, camera, canvas, clear: true);
+            foreach (var root in DrawOrder.CanvasesOf(runtime, camera)) DrawCanvas(root, canvas, picture.Height);
+        }
+        if (opacity < 1f) canvas.Restore();
+        canvas.Restore();
     }
 
     void ReleaseUnusedPictures()

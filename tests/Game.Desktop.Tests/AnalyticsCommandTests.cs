@@ -48,6 +48,24 @@ public sealed class AnalyticsCommandTests : IDisposable
         Assert.Contains("1-1 won", output);
     }
 
+    [Fact]
+    public void ACollectorThatCannotBeReachedLeavesThePlayAndTheLocalFilesAsTheyAre()
+    {
+        GameProcess.Run(["analytics", "collection", "on", "--data-dir", folder]);
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var (code, output) = GameProcess.Run(["--headless", "--skip-intro", "--data-dir", folder, "--solve", "--frames", "600",
+            "--analytics-url", $"http://127.0.0.1:{port}/collect"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("[Gameplay] Level won", output);
+        Assert.Contains("[Analytics] The analytics collector", output);
+        var lines = Directory.GetFiles(Analytics, "events-*.jsonl").SelectMany(File.ReadAllLines).ToList();
+        Assert.Contains(lines, l => l.Contains("\"event\":\"AppStart\""));
+        Assert.Contains(lines, l => l.Contains("\"event\":\"GameEnd\""));
+    }
+
     [Theory]
     [InlineData("report", "--since", "yesterday")]
     [InlineData("report", "--bogus")]

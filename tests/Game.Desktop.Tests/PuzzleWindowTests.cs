@@ -16,6 +16,13 @@ public sealed class PuzzleWindowTests : IDisposable
         // the level is built behind the loader, which then lets touches through
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 15), game.Output);
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        // the level waits under the overlay: its play button (the middle of the screen, a little lower) starts it
+        Thread.Sleep(600);
+        x.XDoTool("mousemove", "--window", window, "270", "500");
+        Thread.Sleep(100);
+        x.XDoTool("click", "1");
+        Assert.True(game.WaitForOutput("[Test]: Started (1-1)", 15), game.Output);
+        Thread.Sleep(400);
         // Level 1-1 is a column of four tiles in the middle of the board area (x 270; the area's centre is at
         // y 490 from the top); at 96 pixels a tile the tip stands at y 634 and its destination at y 346.
         x.XDoTool("mousemove", "--window", window, "270", "634");

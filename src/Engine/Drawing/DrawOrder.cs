@@ -50,13 +50,23 @@ public static class DrawOrder
     /// <summary>Whether a camera's culling mask takes in the node's layer.</summary>
     public static bool Sees(Camera camera, Node node) => node.Layer is >= 0 and < 32 && (camera.CullingMask & (1 << node.Layer)) != 0;
 
-    /// <summary>Enabled root canvases in drawing order.</summary>
-    public static List<Canvas> Canvases(Runtime runtime)
+    /// <summary>Enabled root canvases drawn onto the screen, in drawing order.</summary>
+    public static List<Canvas> Canvases(Runtime runtime) => RootCanvases(runtime, null);
+
+    /// <summary>Enabled root canvases that <paramref name="camera"/> draws into its picture, in drawing order.</summary>
+    public static List<Canvas> CanvasesOf(Runtime runtime, Camera camera) => RootCanvases(runtime, camera);
+
+    static List<Canvas> RootCanvases(Runtime runtime, Camera? pictureCamera)
     {
         var all = runtime.Scenes.FindObjectsOfType<Canvas>();
         var list = new List<(Canvas Canvas, int Order)>();
         for (var i = 0; i < all.Count; i++)
-            if (all[i].IsActiveAndEnabled && all[i].IsRoot) list.Add((all[i], i));
+        {
+            var canvas = all[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
+            var wanted = pictureCamera == null ? !canvas.DrawsIntoPicture : canvas.DrawsIntoPicture && canvas.TargetCamera == pictureCamera;
+            if (wanted) list.Add((canvas, i));
+        }
         list.Sort((a, b) =>
         {
             var bySorting = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);

@@ -46,6 +46,12 @@ public static class FrameContent
         var view = camera.WorldToScreenMatrix;
         content.Add(view);
         foreach (var renderer in DrawOrder.Renderers(runtime, camera)) RecordRenderer(renderer, 1f, content, ambient);
+        if (camera.TargetPicture == null) return;
+        foreach (var canvas in DrawOrder.CanvasesOf(runtime, camera))
+        {
+            content.AddObject(canvas);
+            foreach (var visual in DrawOrder.Visuals(canvas)) RecordVisual(visual, content, ambient);
+        }
     }
 
     /// <summary>Writes what one sprite or particle emitter draws (at the given group alpha).</summary>

@@ -17,6 +17,15 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>
+    /// A camera that renders into a picture draws this canvas into that picture, after its own world (the
+    /// interface of a scene that is shown inside another one); pointers do not reach such a canvas. With no
+    /// camera, or a camera drawing onto the screen, the canvas is drawn on the screen over every camera.
+    /// </summary>
+    public Camera? TargetCamera { get; set; }
+
+    /// <summary>Whether this canvas is drawn into a camera's picture rather than onto the screen.</summary>
+    public bool DrawsIntoPicture => TargetCamera is { TargetPicture: not null } camera && camera.IsAlive();
+    /// <summary>
     /// Which way this canvas's interface reads; a nested canvas inherits from the one above it unless set.
     /// Right to left mirrors every rectangle's placement under it (languages such as Arabic set it).
     /// </summary>

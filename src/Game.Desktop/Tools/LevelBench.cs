@@ -12,6 +12,9 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
     /// <summary>Why seeds were turned down: "dead end" or the first validator that failed, with counts.</summary>
     public IReadOnlyDictionary<string, int> Rejections { get; init; } = new Dictionary<string, int>();
 
+    /// <summary>Bytes allocated per seed tried (one thread).</summary>
+    public double BytesPerSeed { get; init; }
+
     /// <summary>What the accepted levels look like.</summary>
     public string Shape { get; init; } = "";
 
@@ -27,10 +30,12 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
         warmedUp = true;
 
         var accepted = new List<int>();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int seed = 0; seed < seeds; seed++)
             if (generator.Generate(seed) != null) accepted.Add(seed);
         double seconds = clock.Elapsed.TotalSeconds;
+        var bytesPerSeed = (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / seeds;
 
         int tips = 0, cells = 0, fewestTips = int.MaxValue;
         foreach (var seed in accepted)
@@ -77,6 +82,7 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
             times.Count > 0 ? times[times.Count / 2] : double.NaN, times.Count > 0 ? times[^1] : double.NaN, speedUp)
         {
             Rejections = rejections,
+            BytesPerSeed = bytesPerSeed,
             Shape = accepted.Count == 0 ? "" : "accepted levels: " + ((double)tips / accepted.Count).ToString("0.0", CultureInfo.InvariantCulture) +
                 " tips on average (fewest " + fewestTips + "), " + ((double)cells / accepted.Count).ToString("0", CultureInfo.InvariantCulture) + " cells on average",
         };
@@ -95,7 +101,7 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
         return SetID.ToString(CultureInfo.InvariantCulture).PadLeft(3) + "  " + F(SeedsPerSecond, "0").PadLeft(16) + "  " +
             F(AcceptedPerSecond, "0.0").PadLeft(10) + "  " + F(AcceptRate * 100, "0.0").PadLeft(10) + "%  " +
             (F(RebuildMedianMicroseconds, "0") + " µs").PadLeft(14) + "  " + (F(RebuildMaxMicroseconds, "0") + " µs").PadLeft(11) + "  " +
-            F(BakerSpeedUp, "0.0").PadLeft(8) + "x\n     rejected: " +
+            F(BakerSpeedUp, "0.0").PadLeft(8) + "x  " + (F(BytesPerSeed / 1024, "0.0") + " KB").PadLeft(9) + "\n     rejected: " +
             string.Join(", ", Rejections.OrderByDescending(r => r.Value).Select(r => r.Key + " " + r.Value)) +
             (Shape.Length > 0 ? "\n     " + Shape : "");
     }

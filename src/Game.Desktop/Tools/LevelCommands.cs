@@ -20,7 +20,17 @@ public static class LevelCommands
           search --params ID --level L               the seed search for level number L
           bake --pack P --params ID --fill-up-to K [--enlarge] [--threads N]
                                                      fill the empty slots 0..K of pack P (P may be "star") in place
-          verify                                     rebuild and check every level of the catalogue and of levels/custom/
+          bake ... --rules [--colours N-M] [--from S] [--candidates N]
+                                                     re-bake slots S..K by the catalogue rules: each slot takes a seed of
+                                                     its own window that keeps them, chosen so that the pack rises
+          verify                                     rebuild and check every level of the catalogue and of levels/custom/,
+                                                     and the catalogue rules
+          stats [--json] [--threads N]               the difficulty of every level, each pack's median and range, and
+                                                     a warning for every catalogue rule broken
+          show P-L|FILE --png OUT [--solution] [--skin NAME] [--window WxH]
+                                                     draw a level (after its recorded solution) with the game's board
+          sample --params ID --level L [--count N] [--colours N-M] [--threads N]
+                                                     how many seeds of the windows of levels L..L+N-1 keep the rules
           bench [--seeds N] [--threads N]            generator speed per parameter set
           fuzz [--count N] [--seed S] [--level NAME]  feed N mutated copies of a hand-made level (default 10000 of
                                                      tutorial-07-teleport) to the level reader; fails on any fault
@@ -41,7 +51,7 @@ public static class LevelCommands
         }
         try
         {
-            var options = Options.Parse(args[1..]);
+            var options = Options.Parse(args[0] == "show" && args.Length > 1 ? args[2..] : args[1..]);
             return args[0] switch
             {
                 "generate" => Generate(options, output),
@@ -50,6 +60,9 @@ public static class LevelCommands
                 "verify" => Verify(options, output),
                 "bench" => Bench(options, output),
                 "fuzz" => Fuzz(options, output),
+                "sample" => Sample(options, output),
+                "show" => Show(args, output, errors),
+                "stats" => Stats(options, output),
                 _ => throw new UsageException("unknown command \"" + args[0] + "\""),
             };
         }
@@ -136,18 +149,20 @@ public static class LevelCommands
 
     static int Bake(Options options, TextWriter output, TextWriter errors)
     {
-        options.Allow("pack", "params", "fill-up-to", "enlarge", "threads", "assets");
+        options.Allow("pack", "params", "fill-up-to", "enlarge", "threads", "assets", "rules", "colours", "from", "candidates");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         var set = FindSet(sets, options.Int("params"));
         int packID = options.Text("pack") is "star" or "★" ? StarPack.ID : options.Int("pack");
         int fillUpTo = options.Int("fill-up-to");
         if (fillUpTo < 0) throw new UsageException("--fill-up-to must not be negative");
-        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new UsageException("--threads must be at least 1");
 
         var catalogue = LevelContent.LoadCatalogue(options.Assets);
         if (catalogue.Config.GetPack(packID) == null)
             throw new UsageException("there is no pack " + packID + " (the catalogue has packs 0.." + (catalogue.Config.NumPacks - 1) + " and \"star\")");
+        if (options.Flag("rules")) return BakeByRules(options, catalogue, sets, set, packID, fillUpTo, threads, output, errors);
+        if (options.Has("colours") || options.Has("from") || options.Has("candidates")) throw new UsageException("--colours, --from and --candidates go with --rules");
         var plan = LevelBaker.Plan(catalogue.Config, packID, fillUpTo, options.Flag("enlarge"));
         if (plan.Count == 0)
         {
@@ -157,6 +172,9 @@ public static class LevelCommands
 
         output.WriteLine("baking " + plan.Count + " levels of pack " + packID + " with parameter set " + set.id + " on " + threads + " threads");
         var search = new ParallelSeedSearch(set, threads);
+        // The JIT's warm-up is not the bake's work: the time printed below measures the search alone.
+        search.WarmUp(TimeSpan.FromSeconds(0.3));
+        var pausedBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         var running = Task.Run(() => search.Run(plan.Select(p => p.LevelNumber).ToList()));
         var progress = new ProgressBar(errors, plan.Count);
@@ -181,9 +199,57 @@ public static class LevelCommands
             baked++;
         }
         catalogue.Save();
-        output.WriteLine(baked + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s (" +
-            search.SeedsTried + " seeds tried); written to " + catalogue.Path);
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds;
+        output.WriteLine(baked + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s (" +
+            search.SeedsTried + " seeds tried, garbage collection paused " + (100 * paused / clock.Elapsed.TotalSeconds).ToString("0", CultureInfo.InvariantCulture) +
+            " % of it, " + (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation") + " GC); written to " + catalogue.Path);
         output.WriteLine(LevelBaker.BAKE_COMPLETE);
+        return 0;
+    }
+
+    /// <summary>
+    /// bake --rules: every baked or empty slot from..K takes a seed of its own window that keeps the catalogue
+    /// rules, chosen so that the pack rises (see <see cref="RampBake"/>); hand-made slots stay.
+    /// </summary>
+    static int BakeByRules(Options options, LevelCatalogue catalogue, List<LevelGeneratorParameters> sets, LevelGeneratorParameters set,
+        int packID, int fillUpTo, int threads, TextWriter output, TextWriter errors)
+    {
+        var (low, high) = options.Has("colours") ? ColourRange(options.Text("colours")) : (CatalogueRules.MIN_COLOURS, 99);
+        int from = options.Has("from") ? options.Int("from") : 0;
+        var pack = catalogue.Config.GetPack(packID)!;
+        int last = LevelBaker.TargetMaxID(pack, fillUpTo, options.Flag("enlarge"));
+        if (from < 0 || from > last) throw new UsageException("--from must lie in 0.." + last);
+        var request = new RampBakeRequest(packID, set, from, last, low, high)
+        {
+            Candidates = options.Has("candidates") ? options.Int("candidates") : 24,
+        };
+        List<MeasuredLevel>? measured = null;
+        if (packID == StarPack.ID)
+            using (Log.Capture()) measured = CatalogueDifficulty.Measure(catalogue.Config, sets, threads);
+        output.WriteLine("baking slots " + from + ".." + last + " of pack " + packID + " by the catalogue rules with parameter set " + set.id +
+            " and " + low + "-" + high + " colours on " + threads + " threads");
+        var clock = Stopwatch.StartNew();
+        List<RampBakeChoice> choices;
+        using (Log.Capture()) choices = RampBake.Plan(catalogue.Config, request, threads, measured);
+        int missing = 0;
+        foreach (var choice in choices)
+        {
+            if (choice.Chosen is not { } chosen)
+            {
+                missing++;
+                errors.WriteLine("slot " + choice.Slot + " (level number " + choice.LevelNumber + "): no seed of its window keeps the rules (" + choice.CandidatesFound + " candidates)");
+                continue;
+            }
+            output.WriteLine("slot " + choice.Slot + ": seed " + chosen.Seed + " (" + chosen.Iterations + " of the window, " + choice.CandidatesFound + " candidates) " + chosen.Difficulty);
+            catalogue.SetLevel(packID, choice.Slot, new BakedLevelConfig(set.id, chosen.Seed, set.starCount));
+        }
+        if (missing > 0)
+        {
+            errors.WriteLine(missing + " slots found no seed; nothing was written. Widen the window (maxSeedPerLevel), the colours or the parameter set.");
+            return 1;
+        }
+        catalogue.Save();
+        output.WriteLine(choices.Count + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s; written to " + catalogue.Path);
         return 0;
     }
 
@@ -194,7 +260,12 @@ public static class LevelCommands
         var catalogue = LevelContent.LoadCatalogue(options.Assets);
         var verifier = new CatalogueVerifier(sets);
         List<VerifyFailure> failures;
-        using (Log.Capture()) failures = verifier.Verify(catalogue); // the validators' own log lines are not the report
+        using (Log.Capture())
+        {
+            failures = verifier.Verify(catalogue); // the validators' own log lines are not the report
+            // The catalogue rules: puzzles after the tutorials, rising colours and scores, the ramp of special tiles.
+            failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads)));
+        }
         foreach (var failure in failures) output.WriteLine("FAIL " + failure);
         // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
         List<(string File, string Problem)> custom;
@@ -217,7 +288,7 @@ public static class LevelCommands
         if (threads < 1) throw new UsageException("--threads must be at least 1");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         using var quiet = Log.Capture();
-        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)");
+        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)  alloc/seed");
         foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds, threads).ToString());
         return 0;
     }
@@ -242,6 +313,70 @@ public static class LevelCommands
         return report.Unexpected.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>How often a parameter set gives levels that meet the catalogue rules: per window, accepted and taken seeds.</summary>
+    static int Sample(Options options, TextWriter output)
+    {
+        options.Allow("params", "level", "count", "colours", "threads", "assets");
+        var sets = LevelContent.LoadParameterSets(options.Assets);
+        var set = FindSet(sets, options.Int("params"));
+        int first = options.Int("level");
+        int count = options.Has("count") ? options.Int("count") : 8;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+        var (low, high) = options.Has("colours") ? ColourRange(options.Text("colours")) : (3, 99);
+        using var quiet = Log.Capture();
+        var results = new (int Level, long Tried, long Accepted, List<BakeCandidate> Taken)[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
+        {
+            var search = new CandidateSearch(set);
+            var taken = search.Find(first + k, l => l.tips.Count >= low && l.tips.Count <= high,
+                d => d.NaivePlayWins == false && d.LargestShare <= 0.6, 1000);
+            results[k] = (first + k, search.SeedsTried, search.SeedsAccepted, taken);
+        });
+        foreach (var r in results)
+            output.WriteLine("level " + r.Level + ": " + r.Tried + " seeds, " + r.Accepted + " accepted, " + r.Taken.Count + " meet the rules" +
+                (r.Taken.Count > 0 ? "; scores " + string.Join(" ", r.Taken.Take(12).Select(c => c.Difficulty.Colours + ":" + c.Difficulty.Score.ToString("0.0", CultureInfo.InvariantCulture))) : ""));
+        return 0;
+    }
+
+    static (int, int) ColourRange(string text)
+    {
+        var parts = text.Split('-');
+        if (parts.Length is 1 or 2 && parts.All(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+        {
+            int a = int.Parse(parts[0], CultureInfo.InvariantCulture), b = int.Parse(parts[^1], CultureInfo.InvariantCulture);
+            if (a <= b) return (a, b);
+        }
+        throw new UsageException("--colours must be N or N-M, not \"" + text + "\"");
+    }
+
+    /// <summary>Busy cores of a shared machine: at most 8 by default.</summary>
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+
+    static int Show(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("show needs a level (P-L) or a level file");
+        var options = Options.Parse(args[2..]);
+        options.Allow("png", "solution", "skin", "window", "assets");
+        int width = 720, height = 1280;
+        if (options.Has("window"))
+        {
+            var parts = options.Text("window").Split('x');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) ||
+                !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) || width < 64 || height < 64 || width > 8192 || height > 8192)
+                throw new UsageException("--window must be WIDTHxHEIGHT, each 64..8192");
+        }
+        return LevelShowCommand.Run(args[1], options.Assets, options.Text("png"), options.Flag("solution"),
+            options.Has("skin") ? options.Text("skin") : "default", width, height, output, errors);
+    }
+
+    static int Stats(Options options, TextWriter output)
+    {
+        options.Allow("threads", "json", "assets");
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+        if (threads < 1) throw new UsageException("--threads must be at least 1");
+        return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), output);
+    }
+
     static LevelGeneratorParameters FindSet(List<LevelGeneratorParameters> sets, int id) =>
         sets.FirstOrDefault(s => s.id == id)
         ?? throw new UsageException("there is no parameter set " + id + " (known: " + string.Join(", ", sets.Select(s => s.id)) + ")");
@@ -251,7 +386,7 @@ public static class LevelCommands
     /// <summary>"--name value" options and "--flag" switches.</summary>
     sealed class Options
     {
-        static readonly HashSet<string> Flags = ["json", "enlarge"];
+        static readonly HashSet<string> Flags = ["json", "enlarge", "solution", "rules"];
         readonly Dictionary<string, string?> values = [];
         readonly HashSet<string> missing = [];
 

@@ -13,6 +13,28 @@ public sealed class GameplayCamera : ProtectedSingleton<GameplayCamera>
     public const float ORTHOGRAPHIC_SIZE = 6f;
 
     public Camera? Camera => Node.TryGet<Camera>(out var camera) ? camera : null;
+
+    // Inside the application the gameplay tab switches the camera on once it draws into the tab's picture;
+    // the puzzle alone (autoplay, tools) draws straight onto the screen.
+    protected override void Awake()
+    {
+        if (Runtime.Scenes.FindObjectOfType<GameplayView>(includeInactive: true) != null) Deactivate();
+    }
+
+    public void Activate()
+    {
+        if (Camera is { } camera) camera.Enabled = true;
+    }
+
+    public void Deactivate()
+    {
+        if (Camera is { } camera) camera.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Camera is { } camera) camera.TargetPicture = null;
+    }
 }
 
 /// <summary>

@@ -127,11 +127,8 @@ public sealed class SolutionPlayer : Component
         Log.Error("[Autoplay] " + reason);
     }
 
-    Vector2 Screen(Vector2 world)
-    {
-        var camera = Camera.Main;
-        return camera == null ? world : camera.WorldToScreen(world);
-    }
+    // where the board shows a world point: through the screen's camera, or through the gameplay tab's picture
+    Vector2 Screen(Vector2 world) => PointerTargets.ScreenPointOf(Runtime, world) ?? world;
 
     void Push(PointerEventKind kind, Vector2 screen) => Runtime.Input.Push(new RawPointerEvent(kind, screen, pointerId));
 }

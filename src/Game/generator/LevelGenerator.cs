@@ -24,6 +24,7 @@ public sealed class LevelGenerator
     public bool finalValidator;
 
     readonly RandomGenerator? random;
+    RandomGenerator? randomizerSource;
     readonly List<Point2D> scratchCells = new(4);
     readonly List<Point2D> scratchNeighbours = new(4);
     readonly List<Point2D> scratchEmpty = [];
@@ -68,10 +69,15 @@ public sealed class LevelGenerator
         GeneratePaths();
         AddStars();
         InitializeTilesAndTips();
-        bool valid = Validate(seed);
+        // A path that ran into a dead end fails whatever the validators say: they (the replay above all) are skipped.
+        bool valid = finalValidator && Validate(seed);
         ResetRandomGenerator();
-        return valid && finalValidator ? levelModel : null;
+        handedOut = valid;
+        return valid ? levelModel : null;
     }
+
+    // Whether the last level went to the caller: then the next seed builds a new one, else it reuses the rejected one.
+    bool handedOut = true;
 
     public bool Validate(int seed)
     {
@@ -95,12 +101,18 @@ public sealed class LevelGenerator
 
     void InitializeStructures()
     {
-        levelModel = LevelFactory.CreateLevelModel(levelSize);
+        if (handedOut || levelModel == null) levelModel = LevelFactory.CreateLevelModel(levelSize);
+        else levelModel.Reset(levelSize);
         tileID = 0;
         finalValidator = true;
         positionOfTileID.Clear();
 
-        tileTypeRandomizer = new ModularRandomizer<TileType>(Random);
+        if (tileTypeRandomizer == null || !ReferenceEquals(randomizerSource, Random))
+        {
+            tileTypeRandomizer = new ModularRandomizer<TileType>(Random);
+            randomizerSource = Random;
+        }
+        else tileTypeRandomizer.Clear();
         tileTypeRandomizer.Add(TileType.Standard, 2, parameters.standardPriority, parameters.standardProbabilityDrop, true, false);
         if (parameters.forcedColorPriority > 0f)
             tileTypeRandomizer.Add(TileType.ForcedColor, parameters.maxForcedColor, parameters.forcedColorPriority, parameters.forcedColorProbabilityDrop, false, false);

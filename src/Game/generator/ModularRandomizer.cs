@@ -81,6 +81,15 @@ public sealed class ModularRandomizer<T>
         randomableObjects.Add(new RandomableObject<T>(item, maximumCount, countless, priority, probabilityDrop, muted));
     }
 
+    /// <summary>Removes every entry: the randomizer is as a new one (reused between seeds).</summary>
+    public void Clear()
+    {
+        randomableObjects.Clear();
+        prioritySum = 0f;
+        isInitialized = false;
+        peekedStored = -1;
+    }
+
     public void Initialize()
     {
         foreach (var entry in randomableObjects)

@@ -33,6 +33,20 @@ public sealed class ParallelSeedSearch(LevelGeneratorParameters parameters, int 
         return results;
     }
 
+    /// <summary>
+    /// Runs the generator on every worker for a moment (seeds of no level's window are not needed: any seeds do)
+    /// so that the JIT has compiled the search's final code before a run is timed; counts nothing.
+    /// </summary>
+    public void WarmUp(TimeSpan duration)
+    {
+        Parallel.For(0, Threads, new ParallelOptions { MaxDegreeOfParallelism = Threads }, worker =>
+        {
+            var generator = NewGenerator();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var seed = worker * 100_000; clock.Elapsed < duration; seed++) generator.Generate(seed);
+        });
+    }
+
     LevelGenerator NewGenerator()
     {
         var generator = new LevelGenerator(new RandomGenerator(0));

@@ -32,6 +32,28 @@ public class LevelModel : IDeepCloneable<LevelModel>
         Initialize();
     }
 
+    /// <summary>
+    /// Empties the level for a new size, reusing its grid and lists (what a seed search does between rejected
+    /// seeds, so that each seed allocates little). Only for a level no one else holds.
+    /// </summary>
+    public void Reset(Point2D newSize)
+    {
+        if (newSize.x < 0 || newSize.y < 0) throw new ArgumentOutOfRangeException(nameof(newSize), "A level cannot have a negative size " + newSize + ".");
+        if (newSize != size || tiles.Length != newSize.x)
+        {
+            size = newSize;
+            tiles = new TileModel?[size.x][];
+            for (var x = 0; x < size.x; x++) tiles[x] = new TileModel?[size.y];
+        }
+        else
+            foreach (var column in tiles) Array.Clear(column);
+        sourceTiles.Clear();
+        destinationTiles.Clear();
+        starTiles.Clear();
+        tips.Clear();
+        hints.Clear();
+    }
+
     /// <summary>Empties the level: a fresh grid of empty cells and fresh lists.</summary>
     public void Initialize()
     {

@@ -16,14 +16,15 @@ public static class ApplicationShell
     public const int SCREEN_SORTING = 10, WINDOWS_SORTING = 20;
     public static readonly Vector2 REFERENCE = new(1080, 1920);
 
-    public static readonly Color Panel = Color.FromHex("#252A47");
-    public static readonly Color Ink = Color.FromHex("#F4F6FF");
-    public static readonly Color Muted = Color.FromHex("#F4F6FF99");
-    public static readonly Color Gold = Color.FromHex("#FFC83D");
-    public static readonly Color StarOff = Color.FromHex("#FFFFFF2E");
-    public static readonly Color Primary = Color.FromHex("#4FC3F7");
-    public static readonly Color Secondary = Color.FromHex("#FFFFFF1F");
-    public static readonly Color Cover = Color.FromHex("#141729");
+    // The palette's colours under the names the screens used before it existed.
+    public static Color Panel => UiKit.C(ColorType.Panel);
+    public static Color Ink => UiKit.C(ColorType.Ink);
+    public static Color Muted => UiKit.C(ColorType.Muted);
+    public static Color Gold => UiKit.C(ColorType.Gold);
+    public static Color StarOff => UiKit.C(ColorType.StarOff);
+    public static Color Primary => UiKit.C(ColorType.Primary);
+    public static Color Secondary => UiKit.C(ColorType.Secondary);
+    public static Color Cover => UiKit.C(ColorType.Cover);
     public const int MAX_STARS = 5;
 
     /// <summary>Builds the shell under a new root that survives scene loads; the context starts on the next frame.</summary>
@@ -33,12 +34,12 @@ public static class ApplicationShell
         root.DontDestroyOnLoad();
         var view = root.Add<FrameworkContextView>();
         root.Add<GameplayKeys>();
-        BuildGameplayScreen(root);
-        var windows = BuildWindowsLayer(root);
+        HomeScreen.Build(Canvas(root, "Screens", SCREEN_SORTING));
+        BuildWindowsLayer(root);
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
         RegisterTemplates(factory);
-        HomeScreen.Build(root, factory);
-        _ = windows;
+        HomeScreen.RegisterWindows(factory);
+        Colorlace.Economy.EconomyWindows.RewardFactory().Build(root);
         return view;
     }
 
@@ -77,48 +78,6 @@ public static class ApplicationShell
         return node.Add<T>();
     }
 
-    static void BuildGameplayScreen(Node root)
-    {
-        var canvas = Canvas(root, "GameplayScreen", SCREEN_SORTING);
-        var safe = Stretch(canvas, "SafeArea");
-        safe.Add<SafeAreaFitter>();
-        var top = new Vector2(0.5f, 1f);
-
-        Label(Rect(safe, "LevelCaption", top, new Vector2(0, -52), new Vector2(600, 44)), "Level", 32, Muted, FontWeights.SemiBold, "IDS_LEVEL");
-        var number = Rect(safe, "LevelNumber", top, new Vector2(0, -108), new Vector2(600, 80));
-        var numberText = Label(number, "", 66, Ink, FontWeights.Bold);
-        number.Add<LevelNumberView>(v => v.text = numberText);
-
-        var stars = Rect(safe, "Stars", top, new Vector2(0, -182), new Vector2(600, 56));
-        for (var i = 0; i < MAX_STARS; i++)
-        {
-            var star = Rect(stars, "Star " + i, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52, 52));
-            Stretch(star, "Image").Add<Image>(img => img.RaycastTarget = false);
-            star.Add<GameplayStar>(s => { s.activeColor = Gold; s.inactiveColor = StarOff; });
-        }
-        stars.Add<GameplayStarsView>();
-
-        var buttons = Rect(safe, "Buttons", new Vector2(0.5f, 0f), new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(360, 120));
-        var restart = Button<RestartButton>(buttons, "RestartButton", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(330, 108), Secondary, "IDS_RESTART", Ink, 44);
-        Colorlace.Economy.HintsLayout.AddHintsButton(buttons, restart.Node.Get<RectTransform>()!);
-
-        var tapAnywhere = Stretch(safe, "TapAnywhere");
-        tapAnywhere.Add<TouchArea>();
-        tapAnywhere.Add<GameplayContinueButton>();
-        var hint = Rect(tapAnywhere, "Hint", new Vector2(0.5f, 0f), new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(800, 70));
-        Label(hint, "Tap to continue", 46, Ink, FontWeights.SemiBold, "IDS_TAP_TO_CONTINUE");
-        hint.Add<Breathing>();
-        tapAnywhere.SetActive(false);
-
-        SettingsLayout.AddSettingsButton(safe);
-
-        safe.Add<GameplayUIView>(v =>
-        {
-            v.buttons = buttons.Get<RectTransform>()!;
-            v.tapAnywhereGO = tapAnywhere;
-        });
-    }
-
     static Node BuildWindowsLayer(Node root)
     {
         var canvas = Canvas(root, "Windows", WINDOWS_SORTING);
@@ -140,6 +99,8 @@ public static class ApplicationShell
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
         factory.Register(Colorlace.Economy.HintsLayout.BuildNoHintsWindow);
+        Colorlace.Economy.EconomyWindows.Register(factory);
+        Colorlace.Engagement.EngagementWindows.Register(factory);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)

@@ -186,6 +186,7 @@ public sealed class ContinueGameplayCommand : TapCommand
     [Inject] public LevelPacksModel levelPacksModel = null!;
     [Inject] public LevelPacksConfig levelPacksConfig = null!;
     [Inject] public ShowTabSignal showTab = null!;
+    [Inject] public GameplayOverlaySignal overlaySignal = null!;
 
     public override void Execute()
     {
@@ -200,6 +201,8 @@ public sealed class ContinueGameplayCommand : TapCommand
             Log.Info("[Gameplay] " + LevelUtils.GetLevelName(level) + " was the last level: there is no next level to load.");
         // The end of a pack (or of the content) leads back to the pack list; the next pack's first level
         // waits loaded in the gameplay tab.
+        // the next level waits under the overlay until its play button is pressed
+        overlaySignal.Dispatch(true);
         if (packFinished) showTab.Dispatch(TabType.LevelPacks);
         else showTab.Dispatch(TabType.Gameplay);
         RunContentFinishedCheck();

@@ -13,40 +13,35 @@ namespace Colorlace.Progression;
 public static class HomeScreen
 {
     public const float BAR_HEIGHT = 240f, HEADER_HEIGHT = 190f;
-    public static readonly Color Backdrop = Color.FromHex("#1A1E36");
-    public static readonly Color Tile = Color.FromHex("#343B66");
-    public static readonly Color TileLocked = Color.FromHex("#262B4B");
-    public static readonly Color Disabled = Color.FromHex("#3A4066");
-    public static readonly Color StarInk = Color.FromHex("#E8A400");
+    static Color Backdrop => UiKit.C(ColorType.Backdrop);
+    static Color Tile => UiKit.C(ColorType.Tile);
+    static Color TileLocked => UiKit.C(ColorType.TileLocked);
+    static Color Disabled => UiKit.C(ColorType.Disabled);
+    static Color StarInk => UiKit.C(ColorType.StarInk);
 
-    /// <summary>Moves the gameplay screen's content into the gameplay tab of a new strip on the same canvas.</summary>
-    public static void Build(Node root, WindowFactory windows)
+    /// <summary>Builds the strip of tabs (level packs, gameplay, shop) and the tab bar on the screens' canvas.</summary>
+    public static void Build(Node canvas)
     {
-        var canvas = root.Children.First(n => n.Name == "GameplayScreen");
-        var hud = canvas.Children.First(n => n.Name == "SafeArea");
-
         // factories first: their instances are mediated after them
-        var packFactory = Rect(canvas, "LevelPackButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelPackButtonFactory>(f => f.build = BuildCard);
-        var levelFactory = Rect(canvas, "LevelButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelButtonFactory>(f => f.build = BuildLevelButton);
-        _ = packFactory;
-        _ = levelFactory;
+        Rect(canvas, "LevelPackButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelPackButtonFactory>(f => f.build = BuildCard);
+        Rect(canvas, "LevelButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelButtonFactory>(f => f.build = BuildLevelButton);
 
         var strip = new Node("Tabs", canvas);
         strip.Add<RectTransform>();
         var packsTab = Tab(strip, "LevelPacksTab");
         packsTab.Add<TabView>(v => v.tabType = TabType.LevelPacks);
-        var gameplayTab = Tab(strip, "GameplayTab");
-        hud.SetParent(gameplayTab);
-        var ui = hud.Get<GameplayUIView>();
-        gameplayTab.Add<GameplayView>(v => { v.tabType = TabType.Gameplay; v.ui = ui; });
+        BuildLevelPacksTab(packsTab);
+        GameplayTab.Tab().Build(strip);
         Colorlace.Economy.ShopScreen.Tab().Build(strip);
         strip.Add<ScreenContainer>();
         strip.Add<TabContainer>();
 
-        BuildBackButton(hud, ui);
-        BuildLevelPacksTab(packsTab);
         BuildTabBar(canvas);
+        Colorlace.Engagement.BackToGameTemplate.Build(canvas, BAR_HEIGHT);
+    }
 
+    public static void RegisterWindows(WindowFactory windows)
+    {
         windows.Register(BuildStarPackLockedWindow);
         windows.Register(BuildLevelPackLockedWindow);
     }
@@ -93,17 +88,6 @@ public static class HomeScreen
         var node = Rect(parent, name, Center, position, new Vector2(size, size));
         Fill(node, color, SpriteShape.Star(5, 0.48f));
         return node;
-    }
-
-    static void BuildBackButton(Node hud, GameplayUIView? ui)
-    {
-        var node = Rect(hud, "BackButton", new Vector2(0f, 1f), new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120));
-        Fill(node, ApplicationShell.Secondary, SpriteShape.Circle, raycast: true);
-        var arrow = Rect(node, "Arrow", Center, Vector2.Zero, new Vector2(56, 48));
-        Fill(arrow, ApplicationShell.Ink, SpriteShape.Arrow(0.5f, 0.32f)).MirrorsWithLayout = true;   // back points right in Arabic
-        arrow.LocalRotation = 180f;
-        node.Add<BackButton>();
-        if (ui != null) ui.backButton = node.Get<RectTransform>();
     }
 
     static void BuildTabBar(Node canvas)
@@ -282,12 +266,12 @@ public static class HomeScreen
         });
 
         var left = new Vector2(0f, 0.5f);
-        var titleNode = Rect(node, "Title", left, new Vector2(240, 40), new Vector2(430, 70), new Vector2(0f, 0.5f));
+        var titleNode = Rect(node, "Title", left, new Vector2(240, 40), new Vector2(470, 70), new Vector2(0f, 0.5f));   // up to the stars badge
         var title = Label(titleNode, "", 52, Color.White, alignment: Alignment.Left);
         var titleLocalization = titleNode.Add<LocalizedText>(l => l.key = "IDS_LEVEL_PACKS");
-        title.AutoSize = true;
-        title.AutoSizeMin = 30;
-        title.AutoSizeMax = 52;
+        // every pack's name at one size where it fits; a long one shrinks a little, never far below the others
+        title.Fit = TextFit.ShrinkThenWrap;
+        title.FitFloor = 0.8f;
         var bar = Rect(node, "Progress", left, new Vector2(240, -42), new Vector2(330, 26), new Vector2(0f, 0.5f));
         var barBg = Fill(bar, Color.White.WithAlpha(0.3f), SpriteShape.RoundedRectangle(13));
         var fillNode = Stretch(bar, "Fill");

@@ -401,6 +401,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
     [Inject] public ShowTabSignal showTab = null!;
     [Inject] public HideLevelPackSignal hideLevelPack = null!;
+    [Inject] public GameplayOverlaySignal overlaySignal = null!;
 
     public override void OnRegister()
     {
@@ -442,9 +443,9 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
 
     IEnumerator Press(Tuple<int, int> level)
     {
-        // The publisher bridge decides at level start (level-start checkpoint); until it exists the answer
-        // is "proceed", so the level plays as soon as it is loaded.
+        // The level loads under the overlay; its play button asks the publisher before play begins.
         gameplayModel.LoadLevel(level, force: false);
+        overlaySignal.Dispatch(true);
         yield return Wait.Seconds(TAB_DELAY);
         showTab.Dispatch(TabType.Gameplay);
         yield return Wait.Seconds(HIDE_PACK_DELAY);
@@ -664,67 +665,3 @@ public sealed class CloseLevelPackButtonMediator : TapButtonMediator<CloseLevelP
     public override void OnClick() => hideLevelPack.Dispatch();
 }
 
-/// <summary>The gameplay tab: the puzzle's camera draws only while the tab is in.</summary>
-public sealed class GameplayView : TabView
-{
-    public GameplayUIView? ui;
-
-    public override void Activate()
-    {
-        base.Activate();
-        Refresh();
-    }
-
-    public override void Deactivate()
-    {
-        base.Deactivate();
-        Refresh();
-    }
-
-    /// <summary>Matches the puzzle scene's camera to the tab's state (called again for every loaded level).</summary>
-    public void Refresh()
-    {
-        if (Runtime.Current == null) return;
-        var camera = Runtime.Current.Scenes.FindObjectOfType<Colorlace.Board.GameplayCamera>()?.Camera;
-        if (camera == null) return;
-        camera.Enabled = IsActive;
-    }
-}
-
-public sealed class GameplayMediator : TapMediator<GameplayView>
-{
-    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
-    [Inject] public TabShowingSignal tabShowing = null!;
-
-    public override void OnRegister()
-    {
-        gameplayLoaded.AddListener(OnLoaded);
-        tabShowing.AddListener(OnTabShowing);
-    }
-
-    public override void OnRemove()
-    {
-        gameplayLoaded.RemoveListener(OnLoaded);
-        tabShowing.RemoveListener(OnTabShowing);
-    }
-
-    void OnLoaded(Tuple<int, int> _) => view.Refresh();
-
-    // The screen's buttons slide away while another tab comes in.
-    void OnTabShowing(TabType tab)
-    {
-        if (view.ui == null) return;
-        view.ui.gameplayTab = tab == TabType.Gameplay;
-        view.ui.Refresh();
-    }
-}
-
-/// <summary>The gameplay screen's way back to the level packs.</summary>
-public sealed class BackButton : PointerButton;
-
-public sealed class BackButtonMediator : TapButtonMediator<BackButton>
-{
-    [Inject] public ShowTabSignal showTab = null!;
-
-    public override void OnClick() => showTab.Dispatch(TabType.LevelPacks);
-}

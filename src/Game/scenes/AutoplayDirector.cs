@@ -122,6 +122,13 @@ public sealed class AutoplayDirector : Component, IGameplayResults
                     yield return Tap(tab.Node);
                     yield return Wait.Seconds(settleSeconds);
                 }
+                // a new level waits under the overlay: its play button starts it
+                if (Scenes.FindObjectOfType<GameplayOverlay>() is { IsShown: true }
+                    && Scenes.FindObjectOfType<PlayLevelButton>() is { IsMediated: true } play)
+                {
+                    yield return Tap(play.Node);
+                    yield return Wait.Seconds(settleSeconds);
+                }
                 var player = new Node("SolutionPlayer").Add<SolutionPlayer>(p => p.pointerId = pointerId);
                 player.Play();
                 while (won == null && failure == null)

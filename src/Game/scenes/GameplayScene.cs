@@ -53,7 +53,8 @@ public sealed class GameplayScene : Scene
         Create("AudioController").Add<AudioController>();
 
         var canvas = Create("GameplayCanvas");
-        canvas.Add<Canvas>();
+        // shown inside the application, this interface is drawn into the camera's picture with the board
+        canvas.Add<Canvas>(c => c.TargetCamera = camera);
         canvas.Add<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1080, 1920); s.MatchWidthOrHeight = 0.5f; });
         var safe = Create("SafeArea", canvas);
         safe.Add<RectTransform>().Stretch();

@@ -1,5 +1,6 @@
 using Colorlace.Content;
 using Colorlace.Desktop.Tools;
+using Colorlace.Generator;
 using Colorlace.Progression;
 
 namespace Colorlace.Game.Desktop.Tests.Tools;
@@ -137,40 +138,117 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
-    public void SearchFindsTheSeedThatIsBaked()
+    public void SearchFindsTheFirstAcceptedSeedOfTheWindowABakedLevelChoseFrom()
     {
         var assets = RepositoryAssets();
         var catalogue = LevelContent.LoadCatalogue(assets);
         var baked = (BakedLevelConfig)catalogue.Config.GetLevel(1, 3)!;
+        var set = LevelContent.LoadParameterSets(assets).Single(s => s.id == baked.parametersID);
         int levelNumber = catalogue.Config.GetPack(0)!.NumLevels + 3;
+        long windowStart = (long)levelNumber * set.maxSeedPerLevel;
+        Assert.InRange(baked.seed, windowStart, windowStart + set.maxSeedPerLevel - 1);
 
         var (code, output, _) = Run("search", "--params", baked.parametersID.ToString(), "--level", levelNumber.ToString(), "--assets", assets);
         Assert.Equal(0, code);
-        Assert.Matches(@"^Level number: " + levelNumber + @" Iteration count: \d+ Seed: " + baked.seed + @"\s*$", output);
+        var match = System.Text.RegularExpressions.Regex.Match(output, @"^Level number: " + levelNumber + @" Iteration count: (\d+) Seed: (\d+)\s*$");
+        Assert.True(match.Success, output);
+        int first = int.Parse(match.Groups[2].Value);
+        Assert.Equal(windowStart + int.Parse(match.Groups[1].Value) - 1, first);
+        Assert.True(first <= baked.seed);
     }
 
     [Fact]
     public void BakeFillsEmptySlotsInPlaceWithTheSeedsTheSearchFinds()
     {
         var assets = CopyOfAssets();
+        var sets = LevelContent.LoadParameterSets(assets);
+        var set = sets.Single(s => s.id == 9);
         var catalogue = LevelContent.LoadCatalogue(assets);
-        var expected = Enumerable.Range(0, 30).Select(i => ((BakedLevelConfig)catalogue.Config.GetLevel(2, i)!).seed).ToList();
-        // Empty pack 2 again, then let the baker fill it on two threads.
+        int before = LevelBaker.LevelsBefore(catalogue.Config, 2);
+        // The first accepted seed of each window, the slow way.
+        var generator = new LevelGenerator(new Colorlace.Engine.RandomGenerator(0));
+        generator.Initialize(set);
+        List<int> expected;
+        using (Colorlace.Engine.Log.Capture())
+            expected = Enumerable.Range(1, 5).Select(slot =>
+                Enumerable.Range(0, set.maxSeedPerLevel).Select(i => (before + slot) * set.maxSeedPerLevel + i).First(seed => generator.Generate(seed) != null)).ToList();
+        // Empty slots 1..5 of pack 3 (its tutorial stays), then let the baker fill them on two threads.
         var file = Path.Combine(assets, LevelContent.CATALOGUE_FILE);
         var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
-        root["levelPacks"]![2]!["levels"] = new System.Text.Json.Nodes.JsonArray(Enumerable.Range(0, 30).Select(_ => (System.Text.Json.Nodes.JsonNode?)null).ToArray());
+        for (int slot = 1; slot <= 5; slot++) root["levelPacks"]![2]!["levels"]![slot] = null;
         File.WriteAllText(file, root.ToJsonString());
 
-        var (code, output, errors) = Run("bake", "--pack", "2", "--params", "1", "--fill-up-to", "29", "--threads", "2", "--assets", assets);
+        var (code, output, errors) = Run("bake", "--pack", "2", "--params", "9", "--fill-up-to", "29", "--threads", "2", "--assets", assets);
         Assert.True(code == 0, output + errors);
         Assert.Contains("[LevelBaker] Bake complete.", output);
         var rebaked = LevelContent.LoadCatalogue(assets);
-        Assert.Equal(expected, Enumerable.Range(0, 30).Select(i => ((BakedLevelConfig)rebaked.Config.GetLevel(2, i)!).seed));
-        Assert.Equal("tutorial-01-drag", Path.GetFileNameWithoutExtension(rebaked.FileOf(rebaked.Config.GetLevel(0, 0)!))); // references survive
+        Assert.Equal(expected, Enumerable.Range(1, 5).Select(i => ((BakedLevelConfig)rebaked.Config.GetLevel(2, i)!).seed));
+        Assert.Equal("tutorial-05-forced-colour", Path.GetFileNameWithoutExtension(rebaked.FileOf(rebaked.Config.GetLevel(2, 0)!))); // references survive
 
-        var (again, againOutput, _) = Run("bake", "--pack", "2", "--params", "1", "--fill-up-to", "29", "--assets", assets);
+        var (again, againOutput, _) = Run("bake", "--pack", "2", "--params", "9", "--fill-up-to", "29", "--assets", assets);
         Assert.Equal(0, again);
         Assert.Equal("[LevelBaker] Bake complete.", againOutput.Trim());
+    }
+
+    [Fact]
+    public void BakeByTheRulesGivesTheShippedStarLevelAgain()
+    {
+        var assets = CopyOfAssets();
+        var shipped = (BakedLevelConfig)LevelContent.LoadCatalogue(assets).Config.GetLevel(Colorlace.Progression.StarPack.ID, 0)!;
+        var (code, output, errors) = Run("bake", "--pack", "star", "--params", shipped.parametersID.ToString(), "--from", "0", "--fill-up-to", "0",
+            "--rules", "--colours", "4-5", "--threads", "2", "--assets", assets);
+        Assert.True(code == 0, output + errors);
+        Assert.Contains("slot 0: seed " + shipped.seed + " ", output);
+        Assert.Contains("naive play fails", output);
+    }
+
+    [Fact]
+    public void StatsShowsEveryPackAndNoWarningForTheShippedCatalogue()
+    {
+        var (code, output, _) = Run("stats", "--assets", RepositoryAssets());
+        Assert.Equal(0, code);
+        Assert.Contains("stats: every catalogue rule holds.", output);
+        Assert.Matches(@"(?m)^8\s+30\s+7 \(7-7\)", output);
+        var (jsonCode, json, _) = Run("stats", "--json", "--assets", RepositoryAssets());
+        Assert.Equal(0, jsonCode);
+        var root = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        Assert.Equal(0, root["packs"]!.AsArray().Sum(p => (int)p!["naivePlayWins"]!));
+        Assert.Empty(root["warnings"]!.AsArray());
+    }
+
+    [Fact]
+    public void StatsWarnsAndVerifyFailsWhenALevelIsNoPuzzle()
+    {
+        var assets = CopyOfAssets();
+        var catalogue = LevelContent.LoadCatalogue(assets);
+        // Seed 8033 of set 0 was 1-9 of the first edition: drawing each colour's shortest route wins it.
+        catalogue.SetLevel(0, 10, new BakedLevelConfig(0, 8033, 3));
+        catalogue.Save();
+        var (_, stats, _) = Run("stats", "--assets", assets);
+        Assert.Contains("WARN 1-11 (pack 0, slot 10): drawing each colour's shortest route in turn wins", stats);
+        var (code, verify, _) = Run("verify", "--assets", assets);
+        Assert.Equal(1, code);
+        Assert.Contains("FAIL 1-11 (pack 0, slot 10): drawing each colour's shortest route in turn wins", verify);
+    }
+
+    [Fact]
+    public void ShowDrawsALevelAndItsSolutionWithTheGamesBoard()
+    {
+        var png = Path.Combine(temp, "3-2.png");
+        var (code, output, errors) = Run("show", "3-2", "--png", png, "--solution", "--window", "360x640", "--assets", RepositoryAssets());
+        Assert.True(code == 0, output + errors);
+        using var bitmap = SkiaSharp.SKBitmap.Decode(png);
+        Assert.Equal(360, bitmap.Width);
+        // The filled paths draw many distinct colours over the dark background.
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bitmap.Height; y += 4)
+            for (int x = 0; x < bitmap.Width; x += 4)
+                colours.Add((uint)bitmap.GetPixel(x, y) & 0xFFF0F0F0);
+        Assert.True(colours.Count > 20, colours.Count + " colours");
+
+        var (missing, _, missingErrors) = Run("show", "9-1", "--png", png, "--assets", RepositoryAssets());
+        Assert.Equal(2, missing);
+        Assert.Contains("the catalogue has no level 9-1", missingErrors);
     }
 
     [Theory]

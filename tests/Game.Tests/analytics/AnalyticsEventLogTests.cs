@@ -142,6 +142,18 @@ public sealed class AnalyticsEventLogTests : IDisposable
     }
 
     [Fact]
+    public void EventsWaitingForTheWriterAreBoundedAndTheOverflowIsCounted()
+    {
+        var collection = new DataCollection(new MemoryPreferenceStore()) { AnalyticsEnabled = true };
+        // the writer sleeps a minute between rounds: nothing leaves the queue until the flush
+        using var log = new AnalyticsEventLog(AnalyticsLogOptions.ForDataFolder(data, null) with { MaxQueued = 5, FlushInterval = TimeSpan.FromMinutes(1) }, collection);
+        for (var i = 0; i < 20; i++) log.WriteEvent("orbis", "Event" + i, []);
+        Assert.Equal(15, log.DroppedCount);
+        Assert.True(log.Flush(Wait));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "Event" + i), AnalyticsLogReader.ReadFolder(Folder).Lines.Select(l => l.Event));
+    }
+
+    [Fact]
     public void ACutLineIsSkippedOnReading()
     {
         Directory.CreateDirectory(Folder);

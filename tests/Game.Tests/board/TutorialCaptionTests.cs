@@ -51,8 +51,8 @@ sealed class ShippedTexts
 [Collection(PuzzleSceneCollection.NAME)]
 public sealed class TutorialCaptionSceneTests
 {
-    static PuzzleGame Start(int level, IGameplayTexts? texts, int width = 1080, int height = 1920) =>
-        PuzzleGame.Start(address: new Tuple<int, int>(0, level), width: width, height: height, configure: _ => TApi.texts = texts);
+    static PuzzleGame Start(int level, IGameplayTexts? texts, int width = 1080, int height = 1920, int pack = 0) =>
+        PuzzleGame.Start(address: new Tuple<int, int>(pack, level), width: width, height: height, configure: _ => TApi.texts = texts);
 
     static GameplayTutorialText Caption(PuzzleGame game) => game.Controller.tutorialText!;
 
@@ -104,7 +104,7 @@ public sealed class TutorialCaptionSceneTests
     public void TheCaptionTakesTheNewLanguageAtOnce()
     {
         var shipped = new ShippedTexts("en", "de", "ar");
-        using var game = Start(6, shipped.Texts);
+        using var game = Start(0, shipped.Texts, pack: 4); // the teleport tutorial opens pack 5
         var caption = Caption(game);
         Assert.Equal("Step into a portal to come out of its twin.", caption.text!.Value);
         Assert.False(caption.text.RightToLeft);

@@ -290,4 +290,28 @@ public class LevelGeneratorTests
             Assert.All(Tiles(generator.levelModel), t => Assert.False(t.IsFilled())); // the replay ran on a copy
         }
     }
+
+    [Fact]
+    public void AGeneratorReusingItsRejectedLevelsGivesWhatAFreshGeneratorGivesAndNeverTouchesALevelItHandedOut()
+    {
+        var set = Everything();
+        var reused = NewGenerator(set);
+        LevelModel? handedOut = null;
+        string? handedOutJson = null;
+        using var quiet = Log.Capture();
+        for (int seed = 0; seed < 400; seed++)
+        {
+            var level = reused.Generate(seed);
+            var fresh = NewGenerator(set).Generate(seed);
+            Assert.Equal(fresh == null, level == null);
+            if (level == null) continue;
+            Assert.Equal(Json(fresh!), Json(level));
+            // the level handed out before this one is still exactly what it was
+            if (handedOut != null) Assert.Equal(handedOutJson, Json(handedOut));
+            Assert.NotSame(handedOut, level);
+            handedOut = level;
+            handedOutJson = Json(level);
+        }
+        Assert.NotNull(handedOut);
+    }
 }

@@ -47,6 +47,22 @@ public sealed class LevelPacksModelTests : IDisposable
     static Tuple<int, int> L(int pack, int level) => new(pack, level);
 
     [Fact]
+    public void ASaveFromALargerCatalogueKeepsTheRecordsBeyondAPacksSize()
+    {
+        // Progress stored against an earlier catalogue whose pack 0 had five levels (the catalogue now has three).
+        store.SetString("LevelPacks.Save", """{"packs":[{"levels":[{"stars":3},{"stars":1},{"stars":2},{"stars":3},{"stars":2}]},{"levels":[{"stars":1}]}]}""");
+        var (packs, _) = Models();
+        Assert.True(packs.IsLevelCompleted(0, 2));
+        Assert.True(packs.IsLevelUnlocked(1, 1));
+        Assert.Equal(L(1, 1), packs.CurrentLevel());
+
+        packs.SetLevelCompleted(1, 1, 1);
+        var stored = store.GetString("LevelPacks.Save")!;
+        Assert.Contains("""{"levels":[{"stars":3},{"stars":1},{"stars":2},{"stars":3},{"stars":2}]}""", stored);
+        Assert.Equal(13, packs.NumCollectedStars());
+    }
+
+    [Fact]
     public void AFreshSaveUnlocksOnlyTheFirstLevel()
     {
         var (packs, _) = Models();

@@ -93,6 +93,11 @@ public sealed class LevelSelectionTests
         game.Host.Advance(0.6f);
         Assert.Equal(TabType.Gameplay, tabs.currentTab);
         Assert.True(game.Host.Find<Colorlace.Board.GameplayCamera>().Camera!.Enabled);
+        // the back arrow raised the overlay: the level waits for its play button, the bar stays
+        Assert.True(game.Overlay.IsShown);
+        Assert.False(game.Screen.ButtonsShown);
+        Assert.True(game.Host.Find<TabBar>().isVisible);
+        game.Play();
         Assert.True(game.Screen.ButtonsShown);
         Assert.False(game.Host.Find<TabBar>().isVisible);
 

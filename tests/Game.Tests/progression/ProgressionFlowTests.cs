@@ -22,7 +22,9 @@ sealed class AppGame : IDisposable
     AppGame() { }
 
     /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
-    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null)
+    /// <param name="services">Registers services with the runtime before anything is built (a device, a calendar).</param>
+    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true,
+        Action<Runtime>? services = null)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -30,23 +32,35 @@ sealed class AppGame : IDisposable
         var host = game.Host;
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set(store);
+        services?.Invoke(host.Runtime);
         host.Scenes.Register<GameplayScene>();
         if (level != null) TApi.currentLevel = level;
         ApplicationShell.Build();
         host.Step();
         contextStarted?.Invoke(game);
         game.Get<GameplayLoadedSignal>().AddListener(_ => game.Loads++);
-        game.WaitForLoad(1);
+        game.WaitForLoad(1, play);
         return game;
     }
 
     public T Get<T>() => Host.Find<FrameworkContextView>().context!.injectionBinder.GetInstance<T>();
 
-    public void WaitForLoad(int loads)
+    /// <summary>Waits for the level to load and, as a player would, presses the play button over it.</summary>
+    public void WaitForLoad(int loads, bool play = true)
     {
         Assert.True(Host.RunUntil(() => Loads >= loads && Host.TryFind<GameplayController>()?.levelView != null, 20f), "the level did not load");
         // the loader fades away
         Host.Advance(0.5f);
+        if (play && Overlay.IsShown && Get<TabModel>().currentTab == TabType.Gameplay) Play();
+    }
+
+    public GameplayOverlay Overlay => Host.Find<GameplayOverlay>(includeInactive: true);
+
+    /// <summary>Presses the play button over the gameplay overlay.</summary>
+    public void Play()
+    {
+        Host.Tap(Host.Find<PlayLevelButton>().Node);
+        Host.Advance(GameplayOverlay.DURATION + 0.1f);
     }
 
     public string LevelName => Host.Find<LevelNumberView>().text.Value;

@@ -136,7 +136,8 @@ public sealed class AnalyticsEventLog : IDisposable
     void Enqueue(string service, string name, object? parameters, string? propertyValue)
     {
         if (!IsCollecting) return;
-        if (queue.Count >= options.MaxQueued)
+        // Counted, not asked of the queue: waiting = queued − written − lost.
+        if (Interlocked.Read(ref enqueued) - Interlocked.Read(ref written) - Interlocked.Read(ref lost) >= options.MaxQueued)
         {
             Interlocked.Increment(ref dropped);
             return;

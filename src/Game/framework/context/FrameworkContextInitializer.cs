@@ -16,7 +16,7 @@ namespace Colorlace.Framework;
 /// 4. hand the injection binder to the play bridge;
 /// 5. initialize the cloud save manager;
 /// 6. show the gameplay tab without animation;
-/// 7. raise the gameplay overlay — comes with the gameplay module;
+/// 7. raise the gameplay overlay (its play button starts the level);
 /// 8. load the level asked for at start (the play bridge's current level, e.g. from the command line),
 ///    else the player's current level, if there is one;
 /// 9. play the music "Music" at volume 1;
@@ -41,6 +41,7 @@ public sealed class FrameworkContextInitializer : IContextInitializer
         TApi.Init(injectionBinder);
         CloudSaveManager.Instance?.Initialize();
         if (injectionBinder.GetBinding<TabModel>() != null) injectionBinder.GetInstance<TabModel>().ShowTab(TabType.Gameplay, animate: false);
+        if (injectionBinder.GetBinding<GameplayOverlaySignal>() != null) injectionBinder.GetInstance<GameplayOverlaySignal>().Dispatch(true);
         LoadFirstLevel();
         PlayMusic();
         RunMainMenuCheckpoint();

@@ -27,6 +27,7 @@ public sealed class GameplayModule : ContextModule
         mediationBinder.Bind<LevelNumberView>().To<LevelNumberMediator>();
         mediationBinder.Bind<Colorlace.Progression.GameplayView>().To<Colorlace.Progression.GameplayMediator>();
         mediationBinder.Bind<Colorlace.Progression.BackButton>().To<Colorlace.Progression.BackButtonMediator>();
+        mediationBinder.Bind<Colorlace.Progression.GameplayOverlay>().To<Colorlace.Progression.GameplayOverlayMediator>();
     }
 
     /// <summary>The play bridge reports stars and wins to this module's model.</summary>

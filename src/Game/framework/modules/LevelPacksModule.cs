@@ -25,6 +25,7 @@ public sealed class LevelPacksModule : ContextModule
         mediationBinder.Bind<LevelPackView>().To<LevelPackMediator>();
         mediationBinder.Bind<CloseLevelPackButton>().To<CloseLevelPackButtonMediator>();
         mediationBinder.Bind<LevelButton>().To<LevelButtonMediator>();
+        mediationBinder.Bind<PlayLevelButton>().To<PlayLevelButtonMediator>();
     }
 
     /// <summary>Binds the one object of this kind in the loaded scenes, when there is one.</summary>

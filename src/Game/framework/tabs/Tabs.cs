@@ -423,9 +423,8 @@ public sealed class TabBarMediator : TapMediator<TabBar>
     [Inject] public TabModel tabModel = null!;
     [Inject] public Colorlace.Progression.FTUERefreshSignal ftueRefresh = null!;
 
-    // The gameplay screen has no overlay of its own yet: plain play starts at once, so over the gameplay
-    // tab the bar stays away until an overlay is raised.
-    public bool overlayVisible;
+    // The start-up script raises the overlay over the first level, so the bar starts out shown.
+    public bool overlayVisible = true;
 
     public override void OnRegister()
     {

@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Numerics;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Engagement;
+using Colorlace.Publisher;
+using Velkit.Gameplay;
+using static Colorlace.Framework.UiKit;
+
+namespace Colorlace.Progression;
+
+using Velkit.Utils.Structures;
+using GameplayModel = Velkit.Gameplay.GameplayModel;
+
+/// <summary>
+/// The gameplay tab, bottom to top: the picture of the puzzle scene (touches on it reach the puzzle), the
+/// overlay with the play button that covers it until a level starts, and the screen around the puzzle: the
+/// level's name and stars, the back arrow and the gear, the row of play buttons and the tap-anywhere area.
+/// </summary>
+public static class GameplayTab
+{
+    public static Ui Tab()
+    {
+        var picture = new Ref<RawImage>();
+        var raycaster = new Ref<GameplayRaycaster>();
+        var ui = new Ref<GameplayUIView>();
+        return Ui.Free("GameplayTab").With<CanvasGroup>().Children(
+                Ui.Stretch("Picture").With(picture, p => p.Color = Color.White).With(raycaster),
+                Overlay(),
+                Screen(ui))
+            .With<GameplayView>(v =>
+            {
+                v.tabType = Framework.TabType.Gameplay;
+                v.ui = ui;
+                v.picture = picture;
+                v.raycaster = raycaster;
+            });
+    }
+
+    static Ui Overlay()
+    {
+        var badge = new Ref<Node>();
+        return Ui.Stretch("GameplayOverlay").Fill(Black(0.5f), raycast: true).With<CanvasGroup>().Children(
+                Ui.At("PlayLevelButton", new Vector2(0, -40), new Vector2(300, 300)).Face(ColorType.Primary, SpriteShape.Circle).Children(
+                        PlayTriangle(130, C(ColorType.Cover)),
+                        // shown when the publisher would show an advertisement before the level
+                        Ui.At("AdBadge", new Vector2(108, 108), new Vector2(96, 96)).Named(badge).Fill(ColorType.Gold, SpriteShape.Circle).Children(
+                            Ui.At("Screen", new Vector2(0, 4), new Vector2(50, 36)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(7)),
+                            Ui.At("Stand", new Vector2(0, -22), new Vector2(26, 7)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(3.5f))).Inactive())
+                    .With<PlayLevelButton>(b => b.adObject = badge),
+                Ui.At("PlayLabel", new Vector2(0, -250), new Vector2(700, 90)).Label("IDS_TAB_PLAY", 60, ColorType.Ink))
+            .With<GameplayOverlay>();
+    }
+
+    static Ui Screen(Ref<GameplayUIView> ui)
+    {
+        var number = new Ref<Text>();
+        var buttons = new Ref<Node>();
+        var restart = new Ref<RestartButton>();
+        var tapAnywhere = new Ref<Node>();
+        var back = new Ref<Node>();
+        return SafeArea().Children(
+                Ui.Rect("LevelCaption", Top, new Vector2(0, -52), new Vector2(600, 44)).Label("IDS_LEVEL", 32, ColorType.Muted, FontWeights.SemiBold),
+                Ui.Rect("LevelNumber", Top, new Vector2(0, -108), new Vector2(600, 80)).Value("", 66, ColorType.Ink, into: number)
+                    .With<LevelNumberView>(v => v.text = number),
+                Ui.Rect("Stars", Top, new Vector2(0, -182), new Vector2(600, 56)).Children(Enumerable.Range(0, ApplicationShell.MAX_STARS).Select(i =>
+                        Ui.At("Star " + i, Vector2.Zero, new Vector2(52, 52))
+                            .Children(Ui.Stretch("Image").With<Image>(img => img.RaycastTarget = false))
+                            .With<GameplayStar>(s => { s.activeColor = C(ColorType.Gold); s.inactiveColor = C(ColorType.StarOff); })))
+                    .With<GameplayStarsView>(),
+                Ui.Rect("Buttons", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(360, 120)).Named(buttons)
+                    .Children(Button("RestartButton", Middle, Vector2.Zero, new Vector2(330, 108), ColorType.Secondary, "IDS_RESTART", ColorType.Ink, 44, restart))
+                    .Then(row => Economy.HintsLayout.AddHintsButton(row, restart.Value.Node.Get<RectTransform>()!)),
+                Ui.Stretch("TapAnywhere").Named(tapAnywhere).With<TouchArea>().With<GameplayContinueButton>().Children(
+                        Ui.Rect("Hint", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(800, 70))
+                            .Label("IDS_TAP_TO_CONTINUE", 46, ColorType.Ink, FontWeights.SemiBold).With<Breathing>())
+                    .Inactive(),
+                Ui.Rect("BackButton", TopLeft, new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120)).Named(back)
+                    .Face(ColorType.Secondary, SpriteShape.Circle)
+                    .Children(Ui.At("Arrow", Vector2.Zero, new Vector2(56, 48)).Fill(C(ColorType.Ink), SpriteShape.Arrow(0.5f, 0.32f))
+                        .Then(n =>
+                        {
+                            n.LocalRotation = 180f;
+                            n.Get<Image>()!.MirrorsWithLayout = true;   // back points right in Arabic
+                        }))
+                    .With<BackButton>(),
+                Engagement.EngagementWindows.QuitOnBack())
+            .Then(safe => SettingsLayout.AddSettingsButton(safe))
+            .With(ui, v =>
+            {
+                v.buttons = buttons.Value.Get<RectTransform>()!;
+                v.backButton = back.Value.Get<RectTransform>();
+                v.tapAnywhereGO = tapAnywhere;
+            });
+    }
+}
+
+/// <summary>
+/// The gameplay tab's view: it shows the puzzle scene's camera in its picture, the camera drawing only
+/// while the tab is in. Each loaded level brings a new camera, which it finds again.
+/// </summary>
+public sealed class GameplayView : Framework.TabView
+{
+    public const string CAMERA_NOT_FOUND = "[Gameplay] GameplayCamera not found. Make sure to add this script to the main camera inside Gameplay scene.";
+
+    public GameplayUIView? ui;
+    public RawImage picture = null!;
+    public GameplayRaycaster? raycaster;
+    RenderPicture? target;
+
+    /// <summary>The picture the puzzle's camera draws into (one for the whole run, kept at the screen's size).</summary>
+    public RenderPicture? Target => target;
+
+    public override void Activate()
+    {
+        base.Activate();
+        MatchCamera();
+    }
+
+    public override void Deactivate()
+    {
+        base.Deactivate();
+        MatchCamera();
+    }
+
+    /// <summary>Points the new level's camera at the picture (called for every loaded level).</summary>
+    public void Refresh()
+    {
+        var camera = FindCamera();
+        if (camera == null)
+        {
+            Log.Error(CAMERA_NOT_FOUND);
+            return;
+        }
+        var screen = Runtime.Screen;
+        // drawn in place: the board goes straight into the tab's rectangle, with no copy of a whole picture per frame
+        target ??= new RenderPicture(screen.Width, screen.Height) { DrawnInPlace = true };
+        target.Resize(screen.Width, screen.Height);
+        if (camera.Camera is { } c) c.TargetPicture = target;
+        picture.Picture = target;
+        picture.Color = Color.White;
+        if (raycaster != null) raycaster.target = camera.Camera;
+        MatchCamera();
+    }
+
+    void MatchCamera()
+    {
+        if (Runtime.Current == null || FindCamera() is not { } camera) return;
+        if (IsActive) camera.Activate();
+        else camera.Deactivate();
+    }
+
+    Colorlace.Board.GameplayCamera? FindCamera() => Runtime.Scenes.FindObjectOfType<Colorlace.Board.GameplayCamera>(includeInactive: true);
+
+    // a resized window gets a picture of its new size, so the board stays sharp and touches land where it shows
+    protected override void LateUpdate()
+    {
+        if (target == null) return;
+        var screen = Runtime.Screen;
+        if (target.Width != screen.Width || target.Height != screen.Height) target.Resize(screen.Width, screen.Height);
+    }
+}
+
+public sealed class GameplayMediator : TapMediator<GameplayView>
+{
+    [Inject] public GameplayLoadedSignal gameplayLoaded = null!;
+    [Inject] public Framework.TabShowingSignal tabShowing = null!;
+
+    public override void OnRegister()
+    {
+        gameplayLoaded.AddListener(OnLoaded);
+        tabShowing.AddListener(OnTabShowing);
+    }
+
+    public override void OnRemove()
+    {
+        gameplayLoaded.RemoveListener(OnLoaded);
+        tabShowing.RemoveListener(OnTabShowing);
+    }
+
+    void OnLoaded(Tuple<int, int> _) => view.Refresh();
+
+    // The screen's buttons slide away while another tab comes in.
+    void OnTabShowing(Framework.TabType tab)
+    {
+        if (view.ui == null) return;
+        view.ui.gameplayTab = tab == Framework.TabType.Gameplay;
+        view.ui.Refresh();
+    }
+}
+
+/// <summary>
+/// Lets touches on the gameplay picture go on into the puzzle scene: while it is enabled and has the
+/// puzzle's camera, the picture is a touch target, and the event system follows it into that camera's world.
+/// </summary>
+public sealed class GameplayRaycaster : Component
+{
+    Camera? camera;
+
+    public Camera? target
+    {
+        get => camera;
+        set
+        {
+            camera = value;
+            Apply();
+        }
+    }
+
+    protected override void OnEnable() => Apply();
+    protected override void OnDisable() => Apply();
+
+    void Apply()
+    {
+        if (Node.TryGet<RawImage>(out var image)) image.RaycastTarget = Enabled && camera.IsAlive();
+    }
+}
+
+/// <summary>The cover over the gameplay picture with the play button; while shown it takes every touch.</summary>
+public sealed class GameplayOverlay : TapView
+{
+    public const float DURATION = 0.25f;
+
+    public bool IsShown { get; private set; } = true;
+
+    CanvasGroup Group => Node.GetOrAdd<CanvasGroup>();
+
+    public void Show()
+    {
+        Tweens.Kill(Group);
+        IsShown = true;
+        Group.BlocksRaycasts = true;
+        Group.Interactable = true;
+        Group.FadeTo(1f, DURATION);
+    }
+
+    public void Hide()
+    {
+        Tweens.Kill(Group);
+        IsShown = false;
+        Group.BlocksRaycasts = false;
+        Group.Interactable = false;
+        Group.FadeTo(0f, DURATION);
+    }
+}
+
+public sealed class GameplayOverlayMediator : TapMediator<GameplayOverlay>
+{
+    [Inject] public GameplayOverlaySignal overlaySignal = null!;
+
+    public override void OnRegister() => overlaySignal.AddListener(OnOverlay);
+    public override void OnRemove() => overlaySignal.RemoveListener(OnOverlay);
+
+    void OnOverlay(bool visible)
+    {
+        if (visible) view.Show();
+        else view.Hide();
+    }
+}
+
+/// <summary>The play button over the gameplay overlay; its badge tells that an advertisement would come first.</summary>
+public sealed class PlayLevelButton : PointerButton
+{
+    public Node? adObject;
+}
+
+public sealed class PlayLevelButtonMediator : TapButtonMediator<PlayLevelButton>
+{
+    [Inject] public GameplayModel gameplayModel = null!;
+    [Inject] public LevelPacksModel levelPacksModel = null!;
+    [Inject] public GameplayOverlaySignal overlaySignal = null!;
+    [Inject] public Framework.TabShownSignal tabShown = null!;
+    [Inject] public LoadGameplaySignal loadGameplay = null!;
+    [Inject] public ShowNoInternetSignal showNoInternet = null!;
+
+    /// <summary>Whether the publisher would show an advertisement before the level (the badge is shown).</summary>
+    public bool AdExpected { get; private set; }
+
+    public override void OnRegister()
+    {
+        base.OnRegister();
+        overlaySignal.AddListener(OnOverlay);
+        tabShown.AddListener(OnTabShown);
+        Refresh();
+    }
+
+    public override void OnRemove()
+    {
+        base.OnRemove();
+        overlaySignal.RemoveListener(OnOverlay);
+        tabShown.RemoveListener(OnTabShown);
+    }
+
+    void OnOverlay(bool visible)
+    {
+        if (visible) Refresh();
+    }
+
+    void OnTabShown(Framework.TabType tab)
+    {
+        if (tab == Framework.TabType.Gameplay) Refresh();
+    }
+
+    /// <summary>The level the button starts: the one loaded, else the player's current level.</summary>
+    public Tuple<int, int>? LevelToStart() =>
+        gameplayModel.currentLevel is { first: not -1, second: not -1 } loaded ? loaded : levelPacksModel.CurrentLevel();
+
+    /// <summary>Asks the publisher about the level to start, shows the badge by the answer, and makes the button pressable.</summary>
+    public void Refresh()
+    {
+        var level = LevelToStart();
+        view.Interactable = true;
+        if (level == null)
+        {
+            AdExpected = false;
+            view.adObject?.SetActive(false);
+            return;
+        }
+        var (name, data) = Checkpoint.LevelData(level.first, level.second);
+        var result = VantorSDK.query(Checkpoint.levelStart(name, data)).expectedAction;
+        AdExpected = result != ActionType.None;
+        view.adObject?.SetActive(AdExpected);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Play Button Ad Check, query = ({0}-{1}), result = {2}", level.first + 1, level.second + 1, result));
+    }
+
+    public override void OnClick()
+    {
+        var level = LevelToStart();
+        if (level == null) return;
+        if (AdExpected && !Reachability.IsNetworkReachable)
+        {
+            showNoInternet.Dispatch();
+            return;
+        }
+        view.Interactable = false;
+        var (name, data) = Checkpoint.LevelData(level.first, level.second);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Started ({0}-{1})", level.first + 1, level.second + 1));
+        VantorSDK.run(Checkpoint.levelStart(name, data), answer =>
+        {
+            if (answer.canProceed)
+            {
+                // nothing loaded yet (no level was current when the game started): load the player's level first
+                if (!GameplayModel.ValidateLevel(gameplayModel.currentLevel)) loadGameplay.Dispatch(level);
+                overlaySignal.Dispatch(false);
+                return;
+            }
+            view.Interactable = true;
+            // a notice from the publisher; closing it presses the button again
+            if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, OnClick);
+        });
+    }
+}
+
+/// <summary>The gameplay screen's way back to the level packs; the level waits under the overlay.</summary>
+public sealed class BackButton : PointerButton;
+
+public sealed class BackButtonMediator : TapButtonMediator<BackButton>
+{
+    [Inject] public Framework.ShowTabSignal showTab = null!;
+    [Inject] public GameplayOverlaySignal overlaySignal = null!;
+
+    public override void OnClick()
+    {
+        showTab.Dispatch(Framework.TabType.LevelPacks);
+        overlaySignal.Dispatch(true);
+    }
+}

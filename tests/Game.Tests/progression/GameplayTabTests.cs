@@ -1,0 +1,156 @@
+using Colorlace.Board;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Game.Tests.Board;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
+using Velkit.Gameplay;
+
+namespace Colorlace.Game.Tests.Progression;
+
+using Velkit.Utils.Structures;
+
+/// <summary>The gameplay tab: the puzzle seen through its picture, the overlay with the play button, the strip of three tabs.</summary>
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class GameplayTabTests
+{
+    static Tuple<int, int> L(int pack, int level) => new(pack, level);
+
+    static TabView TabOf(AppGame game, TabType tab) => game.Host.FindAll<TabView>(includeInactive: true).Single(t => t.tabType == tab);
+    static TabToggle Toggle(AppGame game, TabType tab) => game.Host.FindAll<TabToggle>().Single(t => t.tabType == tab);
+
+    static int FilledTiles(AppGame game) => game.Host.Find<GameplayController>().gameplayModel!.levelModel.tiles.SelectMany(column => column).Count(t => t != null && t.IsFilled());
+
+    /// <summary>Drags the first tip of the level one tile along its solution, through the screen.</summary>
+    static void DragFirstStep(AppGame game)
+    {
+        var controller = game.Host.Find<GameplayController>();
+        var level = controller.gameplayModel!.levelModel;
+        var (tipID, steps) = level.hints.First();
+        var tip = level.tips[tipID];
+        var from = controller.levelView!.GetTileView(level.GetTile(tip.position))!.rootTransform.Position;
+        var to = controller.levelView.GetTileView(level.GetTile(steps[0].destinationID))!.rootTransform.Position;
+        game.Host.DragWorld(from, to, steps: 12);
+        game.Host.Advance(0.3f);
+    }
+
+    [Fact]
+    public void TheFirstLevelWaitsUnderTheOverlayUntilThePlayButtonStartsIt()
+    {
+        using var log = Log.Capture();
+        using var game = AppGame.Start(new MemoryPreferenceStore(), play: false);
+        Assert.True(game.Overlay.IsShown);
+        Assert.False(game.Screen.ButtonsShown);
+        Assert.True(game.Host.Find<TabBar>().isVisible);
+        Assert.Contains("[Test]: Play Button Ad Check, query = (1-1), result = None", log.Messages);
+        Assert.False(game.Host.Find<PlayLevelButton>().adObject!.ActiveSelf);
+
+        // the overlay takes the touches: a drag over the board does nothing
+        var filled = FilledTiles(game);
+        DragFirstStep(game);
+        Assert.Equal(filled, FilledTiles(game));
+
+        game.Play();
+        Assert.False(game.Overlay.IsShown);
+        Assert.Contains("[Test]: Started (1-1)", log.Messages);
+        Assert.True(game.Screen.ButtonsShown);
+        Assert.False(game.Host.Find<TabBar>().isVisible);
+        DragFirstStep(game);
+        Assert.Equal(filled + 1, FilledTiles(game));
+    }
+
+    [Fact]
+    public void ThePuzzleIsDrawnIntoTheTabsPictureAndNotOntoTheScreen()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var view = game.Host.Find<GameplayView>();
+        var camera = game.Host.Find<GameplayCamera>().Camera!;
+        Assert.NotNull(view.Target);
+        Assert.Same(view.Target, camera.TargetPicture);
+        Assert.Same(view.Target, view.picture.Picture);
+        Assert.Equal((game.Host.Screen.Width, game.Host.Screen.Height), (view.Target!.Width, view.Target.Height));
+        Assert.Null(Camera.Main);
+        // the puzzle's own interface (its caption) goes into the picture with the board
+        Assert.DoesNotContain(DrawOrder.Canvases(game.Host.Runtime), c => c.Node.Scene == game.Host.Find<GameplayController>().Node.Scene);
+
+        // a restart brings a new camera, which the tab points at the same picture
+        game.Get<RestartGameplaySignal>().Dispatch();
+        game.WaitForLoad(2);
+        var next = game.Host.Find<GameplayCamera>().Camera!;
+        Assert.NotSame(camera, next);
+        Assert.Same(view.Target, next.TargetPicture);
+    }
+
+    [Fact]
+    public void AWindowResizeGivesThePictureTheNewSize()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.Host.Screen.Set(720, 1280);
+        game.Host.Advance(0.1f);
+        var picture = game.Host.Find<GameplayView>().Target!;
+        Assert.Equal((720, 1280), (picture.Width, picture.Height));
+        game.WinBySolution();
+        Assert.True(game.Get<LevelPacksModel>().IsLevelCompleted(0, 0));
+    }
+
+    [Fact]
+    public void ALevelChosenInAPackPageWaitsUnderTheOverlay()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Assert.False(game.Overlay.IsShown);
+        game.Get<ShowTabSignal>().Dispatch(TabType.LevelPacks);
+        game.Host.Advance(0.6f);
+        game.Get<ShowLevelPackSignal>().Dispatch(0, 0f);
+        game.Host.Advance(1f);
+        var button = game.Host.FindAll<LevelButton>().Single(b => b.packID == 0 && b.levelID == 0);
+        game.Host.Tap(button.Node);
+        game.Host.Advance(0.6f);
+        Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
+        Assert.True(game.Overlay.IsShown);
+        game.Play();
+        Assert.True(game.Screen.ButtonsShown);
+    }
+
+    [Fact]
+    public void ContinuingAfterAWinRaisesTheOverlayOverTheNextLevel()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.WinBySolution();
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(2, play: false);
+        Assert.Equal(L(0, 1), TApi.currentLevel);
+        Assert.True(game.Overlay.IsShown);
+        Assert.False(game.Screen.ButtonsShown);
+    }
+
+    [Fact]
+    public void TheStripHoldsThreeTabsAndTheShopToggleShowsTheShop()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var tabs = game.Host.Find<TabContainer>();
+        Assert.Equal([TabType.LevelPacks, TabType.Gameplay, TabType.Marketplace],
+            tabs.Node.Children.Select(c => c.Get<TabView>()!.tabType));
+
+        game.Get<GameplayOverlaySignal>().Dispatch(true);
+        game.Host.Advance(0.3f);
+        game.Host.Tap(Toggle(game, TabType.Marketplace).Node);
+        // one tab over: the slide takes 0.35 s; the shop comes in at its start, the others go at its end
+        game.Host.Advance(0.1f);
+        Assert.Equal(TabType.Marketplace, game.Get<TabModel>().currentTab);
+        Assert.True(TabOf(game, TabType.Marketplace).IsActive);
+        Assert.True(TabOf(game, TabType.Gameplay).IsActive);
+        game.Host.Advance(0.4f);
+        Assert.False(TabOf(game, TabType.Gameplay).IsActive);
+        Assert.False(TabOf(game, TabType.LevelPacks).IsActive);
+        Assert.True(Toggle(game, TabType.Marketplace).isActive);
+        Assert.False(game.Host.Find<GameplayCamera>().Camera!.Enabled);
+        Assert.Equal("Shop", TabOf(game, TabType.Marketplace).Node.GetInChildren<Text>()!.Value);
+
+        // the back key on the shop goes back to play
+        game.Host.PressKey(Key.Escape);
+        game.Host.Advance(0.6f);
+        Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
+        Assert.True(game.Host.Find<GameplayCamera>().Camera!.Enabled);
+    }
+}
