@@ -366,7 +366,7 @@ public static class LevelCommands
                 throw new UsageException("--window must be WIDTHxHEIGHT, each 64..8192");
         }
         return LevelShowCommand.Run(args[1], options.Assets, options.Text("png"), options.Flag("solution"),
-            options.Has("skin") ? options.Text("skin") : "default", width, height, output, errors);
+            options.Has("skin") ? options.Text("skin") : null, width, height, output, errors);
     }
 
     static int Stats(Options options, TextWriter output)
