@@ -37,6 +37,7 @@ public static class HomeScreen
         strip.Add<TabContainer>();
 
         BuildTabBar(canvas);
+        Colorlace.Engagement.BackToGameTemplate.Build(canvas, BAR_HEIGHT);
     }
 
     public static void RegisterWindows(WindowFactory windows)
