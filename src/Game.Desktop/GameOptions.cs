@@ -210,7 +210,8 @@ public static class GameOptionParser
             if (option.Value != null)
             {
                 if (inlineValue != null) value = inlineValue;
-                else if (i + 1 < args.Count) value = args[++i];
+                // "--data-dir --skip-intro" forgot the folder: the next option is no value (write --data-dir=--x for that).
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                 else throw new OptionException($"{option.Name} needs a value ({option.Value})");
                 if (value.Length == 0) throw new OptionException($"{option.Name} needs a value ({option.Value})");
             }
