@@ -10,7 +10,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ASecondGameOnTheSameFolderSaysSoInOneLineAndStops()
     {
-        using var first = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        using var first = GameProcess.Start(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "1000000"]);
         Assert.True(first.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), first.Output);
 
         var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "30"]);
@@ -46,7 +46,7 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("INT")]
     public void AHeadlessRunEndsItsFrameAndWritesItsSavesOnASignal(string signal)
     {
-        using var game = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        using var game = GameProcess.Start(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "1000000"]);
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
 
         game.Signal(signal);
