@@ -16,7 +16,8 @@ using Velkit.Utils.Structures;
 /// catalogue, played to its last step by dragging its solution; per frame the update (one fixed step) and
 /// the render onto a raster surface (540 x 960 and 1080 x 1920) are timed; median and 99th percentile of each.
 /// By default the puzzle scene draws alone, straight onto the screen; with --app the whole application runs
-/// and the puzzle is seen as players see it, through the gameplay tab's picture under the screen around it.
+/// and the puzzle is seen as players see it, through the gameplay tab's picture under the screen around it;
+/// --app-direct draws the application as it was before that picture (the puzzle's camera onto the screen).
 ///
 ///     dotnet run -c Release --project bench/Benchmarks -- win-wave
 /// </summary>
@@ -27,9 +28,11 @@ public static class WinWaveBench
         var level = "8-16";
         var runs = 5;
         var app = false;
+        var direct = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--app") app = true;
+            else if (args[i] == "--app-direct") app = direct = true;
             else if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
@@ -40,8 +43,8 @@ public static class WinWaveBench
             var render = new List<double>();
             var total = new List<double>();
             var tiles = 0;
-            for (var run = 0; run < runs; run++) tiles = Measure(address, width, height, app, update, render, total);
-            Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs, {total.Count} frames at {width}x{height} (raster{(app ? ", the application through the gameplay picture" : ", the puzzle alone")})");
+            for (var run = 0; run < runs; run++) tiles = Measure(address, width, height, app, direct, update, render, total);
+            Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs, {total.Count} frames at {width}x{height} (raster{(direct ? ", the application with the puzzle drawn straight onto the screen" : app ? ", the application through the gameplay picture" : ", the puzzle alone")})");
             Console.WriteLine($"{"part",-8} {"median ms",10} {"p99 ms",10}");
             Report("update", update);
             Report("render", render);
@@ -58,7 +61,7 @@ public static class WinWaveBench
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
-    static int Measure(Tuple<int, int> address, int width, int height, bool app, List<double> update, List<double> render, List<double> total)
+    static int Measure(Tuple<int, int> address, int width, int height, bool app, bool direct, List<double> update, List<double> render, List<double> total)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -78,6 +81,12 @@ public static class WinWaveBench
             // the play button's answer: the overlay goes and play begins
             host.Find<FrameworkContextView>().context!.injectionBinder.GetInstance<Velkit.Gameplay.GameplayOverlaySignal>().Dispatch(false);
             host.Advance(0.4f);
+            if (direct)
+            {
+                // as the game drew before the gameplay tab had its picture: the camera onto the screen, under the shell
+                host.Find<GameplayCamera>().Camera!.TargetPicture = null;
+                host.Find<Colorlace.Progression.GameplayView>().picture.Picture = null;
+            }
         }
         else
         {

@@ -45,12 +45,16 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     /// <summary>Sprites, particles and graphics drawn in the last frame (for benchmarks and tests).</summary>
     public int DrawnLastFrame { get; private set; }
 
+    // the runtime being drawn, for pictures drawn in place while its canvases are walked
+    Runtime? drawing;
+
     public void Render(Runtime runtime, SKCanvas canvas, int width, int height)
     {
         DrawnLastFrame = 0;
         frame++;
         var previous = Runtime.Current;
         runtime.MakeCurrent();
+        drawing = runtime;
         try
         {
             var cameras = DrawOrder.Cameras(runtime);
@@ -59,6 +63,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             {
                 // Each picture once, with every camera that draws into it, and only when what it shows changed.
                 if (cameras[i].TargetPicture is not RenderPicture picture || FirstCameraOf(cameras, picture) != i) continue;
+                if (picture.DrawnInPlace) continue;
                 RenderIntoPicture(runtime, cameras, i, picture, canvas.Context);
             }
 
@@ -76,6 +81,7 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
         finally
         {
+            drawing = null;
             previous?.MakeCurrent();
         }
     }
@@ -294,6 +300,11 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     void DrawImage(SKCanvas canvas, Image image, SKRect box, float alpha)
     {
         if (image.FillAmount <= 0) return;
+        if (image.BottomColor is { } bottom)
+        {
+            DrawGradient(canvas, image.Color, bottom, box, alpha);
+            return;
+        }
         var clipped = image.FillAmount < 1;
         if (clipped)
         {
@@ -305,6 +316,15 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             target = FitAspect(box, (float)bitmap.Width / bitmap.Height);
         shapes.Draw(canvas, image.Shape, target, new ShapePainter.Style(image.Color, alpha, 0, image.OutlineWidth, image.OutlineColor));
         if (clipped) canvas.Restore();
+    }
+
+    // y is up here: the top colour sits at the box's larger y.
+    static void DrawGradient(SKCanvas canvas, Color top, Color bottom, SKRect box, float alpha)
+    {
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(box.MidX, box.Bottom), new SKPoint(box.MidX, box.Top),
+            [top.ToSkia(alpha), bottom.ToSkia(alpha)], null, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsAntialias = false };
+        canvas.DrawRect(box, paint);
     }
 
     static void ClipFill(SKCanvas canvas, Image image, SKRect box)
@@ -360,6 +380,11 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
 
     void DrawRawImage(SKCanvas canvas, RawImage raw, SKRect box, float alpha)
     {
+        if (raw.Picture is { DrawnInPlace: true } inPlace)
+        {
+            DrawPictureInPlace(canvas, raw, inPlace, box, alpha);
+            return;
+        }
         if (raw.Picture?.RendererState is not PictureTarget target) return;
         pictures[raw.Picture] = frame;
         var snapshot = target.Snapshot();
@@ -367,6 +392,40 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         // UV y runs up from the picture's bottom; the picture's pixels run down from its top.
         var source = new SKRect(uv.XMin * target.Width, (1 - uv.YMax) * target.Height, uv.XMax * target.Width, (1 - uv.YMin) * target.Height);
         ShapePainter.DrawUpright(canvas, snapshot, source, box, raw.Color.ToSkia(alpha), picturePaint, mipmaps: false);
+    }
+
+    /// <summary>
+    /// The cameras of a picture drawn straight into the raw image's rectangle: picture pixels are mapped onto
+    /// the rectangle (y down onto the rectangle's y up) and clipped to the part of the picture shown. A raw
+    /// image that is not fully opaque draws through a layer of its alpha; its tint does not apply.
+    /// </summary>
+    void DrawPictureInPlace(SKCanvas canvas, RawImage raw, RenderPicture picture, SKRect box, float alpha)
+    {
+        if (drawing is not { } runtime) return;
+        var opacity = raw.Color.A * alpha;
+        if (opacity <= 0) return;
+        var uv = raw.UvRect;
+        var source = new SKRect(uv.XMin * picture.Width, (1 - uv.YMax) * picture.Height, uv.XMax * picture.Width, (1 - uv.YMin) * picture.Height);
+        if (source.Width <= 0 || source.Height <= 0) return;
+        canvas.Save();
+        canvas.ClipRect(box, SKClipOperation.Intersect, true);
+        // the graphic's frame has y up; the picture's pixels run down from its top edge
+        canvas.Translate(box.Left, box.Bottom);
+        canvas.Scale(box.Width / source.Width, -box.Height / source.Height);
+        canvas.Translate(-source.Left, -source.Top);
+        if (opacity < 1f)
+        {
+            using var layer = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(opacity * 255)) };
+            canvas.SaveLayer(source, layer);
+        }
+        foreach (var camera in DrawOrder.Cameras(runtime))
+        {
+            if (camera.TargetPicture != picture) continue;
+            DrawCamera(runtime, camera, canvas, clear: true);
+            foreach (var root in DrawOrder.CanvasesOf(runtime, camera)) DrawCanvas(root, canvas, picture.Height);
+        }
+        if (opacity < 1f) canvas.Restore();
+        canvas.Restore();
     }
 
     void ReleaseUnusedPictures()

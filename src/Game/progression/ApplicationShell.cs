@@ -39,6 +39,7 @@ public static class ApplicationShell
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
         RegisterTemplates(factory);
         HomeScreen.RegisterWindows(factory);
+        Colorlace.Economy.EconomyWindows.Factories().Build(root);
         return view;
     }
 
@@ -98,6 +99,8 @@ public static class ApplicationShell
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
         factory.Register(Colorlace.Economy.HintsLayout.BuildNoHintsWindow);
+        Colorlace.Economy.EconomyWindows.Register(factory);
+        Colorlace.Engagement.EngagementWindows.Register(factory);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)

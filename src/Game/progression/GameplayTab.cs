@@ -83,7 +83,8 @@ public static class GameplayTab
                             n.LocalRotation = 180f;
                             n.Get<Image>()!.MirrorsWithLayout = true;   // back points right in Arabic
                         }))
-                    .With<BackButton>())
+                    .With<BackButton>(),
+                Engagement.EngagementWindows.QuitOnBack())
             .Then(safe => SettingsLayout.AddSettingsButton(safe))
             .With(ui, v =>
             {
@@ -132,7 +133,8 @@ public sealed class GameplayView : Framework.TabView
             return;
         }
         var screen = Runtime.Screen;
-        target ??= new RenderPicture(screen.Width, screen.Height);
+        // drawn in place: the board goes straight into the tab's rectangle, with no copy of a whole picture per frame
+        target ??= new RenderPicture(screen.Width, screen.Height) { DrawnInPlace = true };
         target.Resize(screen.Width, screen.Height);
         if (camera.Camera is { } c) c.TargetPicture = target;
         picture.Picture = target;

@@ -215,6 +215,32 @@ public class SceneRendererTests
         ColorAssert.Near(SKColors.Black, fx.At(10, 190));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APictureDrawnInPlaceLooksAsOneCopiedFromItsSurfaceAndKeepsNone(bool inPlace)
+    {
+        var picture = new RenderPicture(100, 100) { DrawnInPlace = inPlace };
+        using var fx = new RenderFixture(200, 200, scene =>
+        {
+            AddCamera(scene, Color.Black);
+            var board = AddCamera(scene, Navy, picture: picture);
+            board.Node.LocalPosition = new Vector2(100, 0);
+            AddSprite(scene, SpriteShape.Rectangle, Red, new Vector2(2, 2), position: new Vector2(100, 2.5f));
+            var own = AddCanvas(scene);
+            own.Get<Canvas>()!.TargetCamera = board;
+            AddRect(own, 0, 0, 20, 20, "Caption").Add<Image>(i => i.Color = Green);
+            // shown at twice its size in the screen's right half, from y 0 to 200
+            var screen = AddCanvas(scene, order: 1);
+            AddRect(screen, 100, 0, 100, 200, "Board").Add<RawImage>(r => r.Picture = picture);
+        }).Draw();
+        ColorAssert.Near(SKColors.Red, fx.At(150, 50), 12);       // the sprite in the picture's upper half
+        ColorAssert.Near(NavyPixel, fx.At(150, 150), 12);
+        ColorAssert.Near(SKColors.Lime, fx.At(105, 195), 12);     // the picture's own canvas, lower-left
+        ColorAssert.Near(SKColors.Black, fx.At(50, 100), 12);     // the left half: the screen camera
+        Assert.Equal(inPlace ? 0 : 1, fx.Renderer.PictureSurfaces);
+    }
+
     [Fact]
     public void SurfacesOfPicturesNoLongerUsedAreReleased()
     {

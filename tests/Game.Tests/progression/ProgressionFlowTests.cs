@@ -22,7 +22,9 @@ sealed class AppGame : IDisposable
     AppGame() { }
 
     /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
-    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true)
+    /// <param name="services">Registers services with the runtime before anything is built (a device, a calendar).</param>
+    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true,
+        Action<Runtime>? services = null)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -30,6 +32,7 @@ sealed class AppGame : IDisposable
         var host = game.Host;
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set(store);
+        services?.Invoke(host.Runtime);
         host.Scenes.Register<GameplayScene>();
         if (level != null) TApi.currentLevel = level;
         ApplicationShell.Build();
