@@ -39,7 +39,7 @@ public static class ApplicationShell
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
         RegisterTemplates(factory);
         HomeScreen.RegisterWindows(factory);
-        Colorlace.Economy.EconomyWindows.RewardFactory().Build(root);
+        Colorlace.Economy.EconomyWindows.Factories().Build(root);
         return view;
     }
 
