@@ -15,15 +15,48 @@ public static class EconomyWindows
     {
         factory.Register(parent => DailyBonus().Build(parent).Get<DailyBonusWindow>()!);
         factory.Register(parent => RestorePurchases().Build(parent).Get<RestorePurchasesWindow>()!);
+        factory.Register(parent => NoAds().Build(parent).Get<NoAdsWindow>()!);
     }
 
-    /// <summary>The factory of the reward pictures, kept (hidden) beside the windows.</summary>
-    public static Ui RewardFactory() =>
-        Ui.Plain("DailyBonusRewardFactory").With<DailyBonusRewardFactory>(f =>
-        {
-            f.hintsRewardTemplate = amount => HintsReward(amount).Build(f.Node);
-            f.skinRewardTemplate = skin => SkinReward(skin).Build(f.Node);
-        });
+    /// <summary>The factories of the windows' parts: the daily bonus's reward pictures and the no-ads product buttons.</summary>
+    public static Ui Factories() =>
+        Ui.Plain("WindowPartFactories").Children(
+            Ui.Plain("DailyBonusRewardFactory").With<DailyBonusRewardFactory>(f =>
+            {
+                f.hintsRewardTemplate = amount => HintsReward(amount).Build(f.Node);
+                f.skinRewardTemplate = skin => SkinReward(skin).Build(f.Node);
+            }),
+            Ui.Free("NoAdsItemBtnFactory").With<NoAdsItemBtnFactory>(f => f.build = parent => NoAdsItem().Build(parent).Get<NoAdsItemBtn>()!));
+
+    static Ui NoAdsItem()
+    {
+        Ref<Text> title = new(), price = new();
+        Ref<Image> face = new();
+        return Ui.Rect("NoAdsItemBtn", Top, Vector2.Zero, new Vector2(640, 130), new Vector2(0.5f, 1f)).Children(
+                Ui.Stretch("Face").Fill(C(ColorType.Accent1), SpriteShape.RoundedRectangle(65), raycast: true, into: face),
+                Ui.Rect("Title", Left, new Vector2(50, 0), new Vector2(360, 80), new Vector2(0f, 0.5f))
+                    .Label("IDS_NO_ADS", 44, ColorType.Cover, alignment: Alignment.Left, into: title, configure: ShrinkToFit(26, 44)),
+                Ui.Rect("Price", Right, new Vector2(-120, 0), new Vector2(200, 84)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(42)).Children(
+                    Ui.Stretch("Text").Value("", 38, ColorType.Ink, into: price, configure: ShrinkToFit(22, 38))))
+            .With<NoAdsItemBtn>(b =>
+            {
+                b.title = title;
+                b.price = price;
+                b.background = face;
+            });
+    }
+
+    public static Ui NoAds()
+    {
+        Ref<Node> buttons = new();
+        return Ui.At("NoAdsWindow", Vector2.Zero, new Vector2(860, 860)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).With<CanvasGroup>()
+            .Children(
+                Ui.At("Title", new Vector2(0, 330), new Vector2(780, 90)).Label("IDS_NO_ADS", 64, ColorType.Ink, configure: ShrinkToFit(36, 64)),
+                Ui.Rect("Buttons", Top, new Vector2(0, -220), new Vector2(640, 460), new Vector2(0.5f, 1f)).Named(buttons)
+                    .With<VerticalLayoutGroup>(g => { g.Spacing = 24; g.ChildAlignment = Alignment.Top; }),
+                Button<CloseWindowButton>("LaterButton", Bottom, new Vector2(0, 90), new Vector2(420, 96), ColorType.Secondary, "IDS_LATER", ColorType.Ink, 42))
+            .With<NoAdsWindow>(w => w.buttonsContainer = buttons.Value.Get<RectTransform>()!);
+    }
 
     static Ui HintsReward(int amount) =>
         Ui.At("HintsReward", Vector2.Zero, new Vector2(300, 300)).Children(
