@@ -27,6 +27,7 @@ public static class LevelCommands
                                                      and the catalogue rules
           stats [--json] [--threads N]               the difficulty of every level, each pack's median and range, and
                                                      a warning for every catalogue rule broken
+          stats P-L|FILE                             the difficulty of one level
           show P-L|FILE --png OUT [--solution] [--skin NAME] [--window WxH]
                                                      draw a level (after its recorded solution) with the game's board
           sample --params ID --level L [--count N] [--colours N-M] [--threads N]
@@ -51,7 +52,9 @@ public static class LevelCommands
         }
         try
         {
-            var options = Options.Parse(args[0] == "show" && args.Length > 1 ? args[2..] : args[1..]);
+            // show and stats may name a level first
+            bool named = args[0] is "show" or "stats" && args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal);
+            var options = Options.Parse(named ? args[2..] : args[1..]);
             return args[0] switch
             {
                 "generate" => Generate(options, output),
@@ -62,7 +65,7 @@ public static class LevelCommands
                 "fuzz" => Fuzz(options, output),
                 "sample" => Sample(options, output),
                 "show" => Show(args, output, errors),
-                "stats" => Stats(options, output),
+                "stats" => named ? StatsOfOne(args[1], options, output) : Stats(options, output),
                 _ => throw new UsageException("unknown command \"" + args[0] + "\""),
             };
         }
@@ -367,6 +370,25 @@ public static class LevelCommands
         }
         return LevelShowCommand.Run(args[1], options.Assets, options.Text("png"), options.Flag("solution"),
             options.Has("skin") ? options.Text("skin") : null, width, height, output, errors);
+    }
+
+    /// <summary>stats P-L|FILE: the difficulty figures of one level (a hand-made file need not have a solution yet).</summary>
+    static int StatsOfOne(string what, Options options, TextWriter output)
+    {
+        options.Allow("assets");
+        var (stored, title, _) = LevelShowCommand.Load(what, options.Assets);
+        Generator.LevelDifficulty difficulty;
+        try
+        {
+            using var quiet = Log.Capture();
+            difficulty = Generator.LevelDifficulty.Measure(LevelFactory.CreateLevelModel(stored));
+        }
+        catch (Exception e) when (e is LevelDataException or InvalidOperationException or ArgumentException)
+        {
+            throw new ContentException(title + " does not build: " + e.Message);
+        }
+        output.WriteLine(title + ": " + difficulty);
+        return 0;
     }
 
     static int Stats(Options options, TextWriter output)

@@ -61,7 +61,7 @@ public static class LevelShowCommand
     }
 
     /// <summary>The level as a stored grid: a catalogue level rebuilt as play rebuilds it, or a hand-made file.</summary>
-    static (SerializedLevelModel Level, string Title, int PackID) Load(string what, string assets)
+    public static (SerializedLevelModel Level, string Title, int PackID) Load(string what, string assets)
     {
         if (File.Exists(what)) return (SerializedLevelJson.ReadFile(what), Path.GetFileName(what), -1);
         Velkit.Utils.Structures.Tuple<int, int> address;

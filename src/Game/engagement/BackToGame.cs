@@ -48,9 +48,17 @@ public class BackToGameModel
         currentTab = tab;
     }
 
+    // The prompt's seconds only pass while the game has the focus: on the desktop the window losing and gaining
+    // the focus is what pausing and resuming the app is on a phone, where a paused app's timers stand still.
     System.Collections.IEnumerator ShowLater()
     {
-        yield return Wait.Seconds(DELAY);
+        var left = DELAY;
+        while (left > 0f)
+        {
+            yield return null;
+            var runtime = Runtime.Current;
+            if (runtime == null || runtime.Input.HasFocus) left -= runtime?.Time.DeltaTime ?? DELAY;
+        }
         timer = null;
         showBackToGame.Dispatch();
         viewCounter.Value += 1;

@@ -217,6 +217,20 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
+    public void StatsOfOneLevelMeasuresACatalogueLevelOrAFile()
+    {
+        var assets = RepositoryAssets();
+        var (code, output, _) = Run("stats", "2-1", "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^2-1: colours 4, tiles \d+, special 0, shortest win \d+ moves, naive play fails", output);
+
+        var file = Path.Combine(assets, "levels", "tutorial-02-two-colours.json");
+        (code, output, _) = Run("stats", file, "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.StartsWith("tutorial-02-two-colours.json: colours 2, tiles 9, special 0, shortest win 4 moves, naive play wins", output);
+    }
+
+    [Fact]
     public void StatsWarnsAndVerifyFailsWhenALevelIsNoPuzzle()
     {
         var assets = CopyOfAssets();

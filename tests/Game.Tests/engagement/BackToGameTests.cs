@@ -46,6 +46,23 @@ public sealed class BackToGameTests
     }
 
     [Fact]
+    public void TheDelayStandsStillWhileTheWindowHasLostTheFocus()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var view = game.Host.Find<BackToGameView>();
+        Tab(game, TabType.LevelPacks);
+        game.Host.Advance(2f);
+        game.Host.Focus(false);
+        game.Host.Advance(5f);
+        Assert.False(view.shown);
+        game.Host.Focus(true);
+        game.Host.Advance(0.5f);
+        Assert.False(view.shown);
+        game.Host.Advance(0.7f);
+        Assert.True(view.shown);
+    }
+
+    [Fact]
     public void SwitchingBetweenTwoOtherTabsStartsNoTimer()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore());
