@@ -33,11 +33,21 @@ public static class HomeScreen
         BuildLevelPacksTab(packsTab);
         GameplayTab.Tab().Build(strip);
         Colorlace.Economy.ShopScreen.Tab().Build(strip);
+        BuildMarketCrossPromo(strip);
         strip.Add<ScreenContainer>();
         strip.Add<TabContainer>();
 
         BuildTabBar(canvas);
         Colorlace.Engagement.BackToGameTemplate.Build(canvas, BAR_HEIGHT);
+    }
+
+    /// <summary>A promoted game's banner at the right of the shop's header; hidden unless the context adds the cross promotion.</summary>
+    static void BuildMarketCrossPromo(Node strip)
+    {
+        var header = NodeQuery.All<RectTransform>(strip).Select(r => r.Node).FirstOrDefault(n => n.Name == "Header" && n.Parent?.Parent?.Name == "MarketplaceTab");
+        if (header == null) return;
+        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.MarketCrossPromoPlacementView>(header,
+            Colorlace.Engagement.CrossPromoPlacement.Market, new Vector2(1f, 0.5f), new Vector2(-200, 0), new Vector2(360, 150));
     }
 
     public static void RegisterWindows(WindowFactory windows)
