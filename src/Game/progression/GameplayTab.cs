@@ -73,7 +73,8 @@ public static class GameplayTab
                     .Then(row => Economy.HintsLayout.AddHintsButton(row, restart.Value.Node.Get<RectTransform>()!)),
                 Ui.Stretch("TapAnywhere").Named(tapAnywhere).With<TouchArea>().With<GameplayContinueButton>().Children(
                         Ui.Rect("Hint", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(800, 70))
-                            .Label("IDS_TAP_TO_CONTINUE", 46, ColorType.Ink, FontWeights.SemiBold).With<Breathing>())
+                            .Label("IDS_TAP_TO_CONTINUE", 46, ColorType.Ink, FontWeights.SemiBold)
+                            .With<BlinkingAnimation>(b => { b.minAlpha = 0.45f; b.minScale = 0.97f; b.speed = 1.25f; }))
                     .Inactive(),
                 Ui.Rect("BackButton", TopLeft, new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120)).Named(back)
                     .Face(ColorType.Secondary, SpriteShape.Circle)

@@ -235,13 +235,15 @@ public static class SettingsLayout
         var knob = Rect(node, "Knob", Center, new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB));
         knob.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = Color.White; i.RaycastTarget = false; });
         var knobRect = knob.Get<RectTransform>()!;
-        return node.Add<TapToggle>(t =>
+        var made = node.Add<TapToggle>(t =>
         {
             t.activeColor = On;
             t.inactiveColor = Off;
             t.background = track;
             t.button = knobRect;
         });
+        node.Add<TapToggleColor>();
+        return made;
     }
 
     static void SwitchRow<T>(Node panel, string name, string key, float y) where T : AudioToggle, new()
