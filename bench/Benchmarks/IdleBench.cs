@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Colorlace.Benchmarks;
 
 /// <summary>
-/// `bench idle --exe COLORLACE [--vs OTHER] [--seconds 30] [--settle 5] [--runs 3] [--no-memory]`: starts the game in its
+/// `bench idle --exe COLORLACE [--vs OTHER] [--seconds 30] [--settle 15] [--runs 3] [--no-memory]`: starts the game in its
 /// window and leaves it alone; after the settle time, the process's CPU time (all its threads, from
 /// /proc) is read over the measured seconds, as a share of one core. Scenarios: a level (the first level of
 /// a new player: ambient particles and the tutorial hint) and the level packs tab (a static screen). Then
@@ -22,7 +22,7 @@ public static class IdleBench
     public static void Run(string[] args)
     {
         var executables = new List<string>();
-        double seconds = 30, settle = 5;
+        double seconds = 30, settle = 15;
         var runs = 3;
         var memory = true;
         for (var i = 0; i < args.Length; i++)

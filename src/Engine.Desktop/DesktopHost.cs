@@ -125,7 +125,11 @@ public sealed unsafe class DesktopHost : IDisposable
         while (!quit)
         {
             var target = runtime.Time.TargetFrameRate;
-            limiter.TargetFrameRate = target > 0 ? target : options.DefaultFrameRate;
+            var rate = target > 0 ? target : options.DefaultFrameRate;
+            // Left alone with nothing but ambient motion (or nothing at all) on screen, the game steps at the idle rate.
+            if (changes.IsResting(runClock.Elapsed.TotalSeconds) && changes.IdleAmbientFrameRate > 0)
+                rate = Math.Min(rate, (int)MathF.Ceiling(changes.IdleAmbientFrameRate));
+            limiter.TargetFrameRate = rate;
             PumpEvents();
             if (quit) break;
             var delta = (float)limiter.WaitForNextFrame(WaitForEvents);
@@ -207,17 +211,26 @@ public sealed unsafe class DesktopHost : IDisposable
         while (SDL_PollEvent(&e)) Handle(e);
     }
 
-    /// <summary>Sleeps until an event arrives or <paramref name="seconds"/> have passed, and handles what came.</summary>
-    void WaitForEvents(double seconds)
+    /// <summary>Sleeps until an event arrives or <paramref name="seconds"/> have passed, and handles what came;
+    /// true when it was the player's input (the next frame should not wait).</summary>
+    bool WaitForEvents(double seconds)
     {
         SDL_Event e;
-        if (!SDL_WaitEventTimeout(&e, Math.Max(1, (int)(seconds * 1000)))) return;
+        if (!SDL_WaitEventTimeout(&e, Math.Max(1, (int)(seconds * 1000)))) return false;
+        inputArrived = false;
         Handle(e);
         PumpEvents();
+        return inputArrived || quit;
     }
+
+    bool inputArrived;
 
     void Handle(SDL_Event e)
     {
+        if (e.Type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+            or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP or SDL_EventType.SDL_EVENT_MOUSE_MOTION or SDL_EventType.SDL_EVENT_MOUSE_WHEEL
+            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP)
+            inputArrived = true;
         {
             switch (e.Type)
             {

@@ -26,9 +26,10 @@ public sealed class FrameLimiter
     /// <summary>
     /// Waits until the next frame is due and returns the real seconds since the previous call.
     /// <paramref name="wait"/> waits at most the seconds it is given and may return early (for a window
-    /// event); it is called again until the frame is due. Without it the thread sleeps.
+    /// event); it is called again until the frame is due, unless it answers true (input arrived: the frame
+    /// is due at once). Without it the thread sleeps.
     /// </summary>
-    public double WaitForNextFrame(Action<double>? wait = null)
+    public double WaitForNextFrame(Func<double, bool>? wait = null)
     {
         var now = Now;
         if (TargetFrameRate > 0)
@@ -36,10 +37,15 @@ public sealed class FrameLimiter
             var period = 1.0 / TargetFrameRate;
             if (next == 0 || now - next > period * 4) next = now; // after a stall, do not race to catch up
             next += period;
+            if (next - now > period) next = now + period; // the rate went up: the next frame comes no later than its new period
             for (var remaining = next - now; remaining > Slack; remaining = next - Now)
             {
-                if (wait != null) wait(remaining);
-                else Thread.Sleep(TimeSpan.FromSeconds(remaining));
+                if (wait == null) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+                else if (wait(remaining))
+                {
+                    next = Now;
+                    break;
+                }
             }
             now = Now;
         }

@@ -300,6 +300,11 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     void DrawImage(SKCanvas canvas, Image image, SKRect box, float alpha)
     {
         if (image.FillAmount <= 0) return;
+        if (image.BottomColor is { } bottom)
+        {
+            DrawGradient(canvas, image.Color, bottom, box, alpha);
+            return;
+        }
         var clipped = image.FillAmount < 1;
         if (clipped)
         {
@@ -311,6 +316,15 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             target = FitAspect(box, (float)bitmap.Width / bitmap.Height);
         shapes.Draw(canvas, image.Shape, target, new ShapePainter.Style(image.Color, alpha, 0, image.OutlineWidth, image.OutlineColor));
         if (clipped) canvas.Restore();
+    }
+
+    // y is up here: the top colour sits at the box's larger y.
+    static void DrawGradient(SKCanvas canvas, Color top, Color bottom, SKRect box, float alpha)
+    {
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(box.MidX, box.Bottom), new SKPoint(box.MidX, box.Top),
+            [top.ToSkia(alpha), bottom.ToSkia(alpha)], null, SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsAntialias = false };
+        canvas.DrawRect(box, paint);
     }
 
     static void ClipFill(SKCanvas canvas, Image image, SKRect box)

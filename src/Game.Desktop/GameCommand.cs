@@ -51,9 +51,18 @@ public static class GameCommand
         using var folderLock = LockDataFolder(dataFolder, out var refusal);
         if (refusal != null)
         {
+            // a start with a link hands it to the game that runs and leaves; the game there checks it
+            if (options.Link != null && LinkHandOver.TrySend(dataFolder, options.Link))
+            {
+                Console.WriteLine("colorlace: the link went to the game already running on " + dataFolder);
+                return 0;
+            }
             Console.Error.WriteLine("colorlace: " + refusal);
             return AlreadyRunning;
         }
+        links = new Engagement.DeepLinkInbox();
+        if (options.Link != null) links.Post(options.Link);
+        using var handOver = folderLock != null ? ListenForLinks(dataFolder, links) : null;
         using var logFile = LogFiles.Start(dataFolder);
         Log.Info($"[Desktop] Colorlace {DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly)}, data in {dataFolder}");
         try
@@ -89,6 +98,22 @@ public static class GameCommand
         worker.Start();
         // The game waits here, so that the worker's error is what ends it, at a known moment.
         worker.Join();
+    }
+
+    /// <summary>The links this game was started with or was handed since (read by the game's link service).</summary>
+    static Engagement.DeepLinkInbox? links;
+
+    static LinkHandOver? ListenForLinks(string dataFolder, Engagement.DeepLinkInbox inbox)
+    {
+        try
+        {
+            return LinkHandOver.Listen(dataFolder, inbox.Post);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            Log.Warning("[DeepLinks] Later starts cannot hand links to this game: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Exit code of a start that found another game running on its data folder.</summary>
@@ -179,6 +204,7 @@ public static class GameCommand
     static AudioMixer Compose(Runtime runtime, DeviceServicesBase device, TextLayoutEngine text)
     {
         runtime.Services.Set<IDeviceServices>(device);
+        if (links != null) runtime.Services.Set(links);
         var mixer = runtime.Services.GetOrAdd(() => new AudioMixer());
         TextMeasurer.Use(runtime, new SkiaTextMeasurer(text));
         return mixer;

@@ -41,6 +41,8 @@ public sealed class GameOptions
     public string? Pack { get; set; }
     /// <summary>Open the settings window once the level has loaded (for screenshots).</summary>
     public bool Settings { get; set; }
+    public bool DailyBonus { get; set; }
+    public string? Open { get; set; }
     /// <summary>Open the level editor (the editor tool).</summary>
     public bool Editor { get; set; }
     /// <summary>The editor's grid: columns and rows.</summary>
@@ -49,6 +51,8 @@ public sealed class GameOptions
     public string? EditorLoad { get; set; }
     /// <summary>The assets folder the editor works on (else the checkout's, found from the working directory).</summary>
     public string? Assets { get; set; }
+    /// <summary>A colorlace:// link the game was started with (the desktop opens the game so for such links).</summary>
+    public string? Link { get; set; }
     /// <summary>Levels to play by themselves (set by the autoplay tool).</summary>
     public string? Autoplay { get; set; }
     /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
@@ -108,6 +112,14 @@ public static class GameOptionParser
         new("--solve", null, "play each level by its recorded solution and open the result window after the win (for screenshots)",
             (o, _) => o.Solve = true),
         new("--settings", null, "open the settings window once the level has loaded (for screenshots)", (o, _) => o.Settings = true),
+        new("--daily-bonus", null, "open the daily-bonus window once the level has loaded, as tomorrow would offer it (no flow of the game opens it)",
+            (o, _) => o.DailyBonus = true),
+        new("--open", "WINDOW", "open a window once the level has loaded, for a look: no-hints, quit, rater or restored", (o, v) =>
+        {
+            if (v is not ("no-hints" or "quit" or "rater" or "restored"))
+                throw new OptionException($"--open: '{v}' is not a window (no-hints, quit, rater or restored)");
+            o.Open = v;
+        }),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) =>
         {
             // A typo would otherwise fall through to the random theme the game picks for an unknown skin.
@@ -186,12 +198,20 @@ public static class GameOptionParser
                 arg = arg[..eq];
             }
             if (arg == "-h") arg = "--help";
+            if (arg.StartsWith(Colorlace.Engagement.DeepLink.SCHEME + ":", StringComparison.OrdinalIgnoreCase))
+            {
+                // the game itself checks the link (and refuses one it does not know, with one line in its log)
+                if (options.Link != null) throw new OptionException("only one colorlace:// link at a time");
+                options.Link = args[i];
+                continue;
+            }
             var option = Options.Find(o => o.Name == arg) ?? throw new OptionException($"unknown option: {args[i]}");
             string value = "";
             if (option.Value != null)
             {
                 if (inlineValue != null) value = inlineValue;
-                else if (i + 1 < args.Count) value = args[++i];
+                // "--data-dir --skip-intro" forgot the folder: the next option is no value (write --data-dir=--x for that).
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                 else throw new OptionException($"{option.Name} needs a value ({option.Value})");
                 if (value.Length == 0) throw new OptionException($"{option.Name} needs a value ({option.Value})");
             }
@@ -209,7 +229,7 @@ public static class GameOptionParser
         {
             "Colorlace — a puzzle of coloured paths.",
             "",
-            "usage: colorlace [options]",
+            "usage: colorlace [options] [colorlace://LINK]",
         };
         foreach (var (usage, _) in Tools) lines.Add("       colorlace " + usage);
         lines.Add("");

@@ -59,6 +59,9 @@ public static class GameStart
                 .Node.DontDestroyOnLoad();
         }
         if (options.Settings) new Node("SettingsOpener").Add<SettingsOpener>().Node.DontDestroyOnLoad();
+        if (options.DailyBonus) runtime.Services.Set<Economy.ILocalCalendar>(new Economy.DeviceCalendar());
+        if (options.DailyBonus || options.Open != null)
+            new Node("WindowOpener").Add<WindowOpener>(w => w.window = options.DailyBonus ? "daily-bonus" : options.Open!).Node.DontDestroyOnLoad();
     }
 
     /// <summary>Shows the tab (and pack page) asked for on the command line once the first level has loaded.</summary>
@@ -89,6 +92,38 @@ public static class GameStart
             {
                 if (binder.GetInstance<LevelPacksModel>().IsLevelUnlocked(pack, 0)) binder.GetInstance<ShowLevelPackSignal>().Dispatch(pack, 0f);
                 else binder.GetInstance<ShowLevelPackLockedSignal>().Dispatch(pack);
+            }
+            Node.Destroy();
+        }
+    }
+
+    /// <summary>Opens a window that no flow of the game opens (or not at once) once the first level has loaded and the loader has gone.</summary>
+    sealed class WindowOpener : Component
+    {
+        const float SETTLE = 0.6f;
+        public string window = "";
+        float clock;
+
+        protected override void Update()
+        {
+            if (Runtime.Scenes.FindObjectOfType<GameplayController>()?.levelView == null) return;
+            if (Runtime.Scenes.FindObjectOfType<Framework.FrameworkContextView>()?.context is not { IsStarted: true } context) return;
+            clock += Time.DeltaTime;
+            if (clock < SETTLE) return;
+            var binder = context.injectionBinder;
+            var factory = binder.GetInstance<Framework.WindowFactory>();
+            switch (window)
+            {
+                case "daily-bonus":
+                    // a look at what tomorrow offers: a fresh data folder's first day offers nothing
+                    if (Runtime.Services.Get<Economy.ILocalCalendar>() is Economy.DeviceCalendar calendar) calendar.daysAhead = 1;
+                    if (!Economy.ShowDailyBonusCommand.Show(binder.GetInstance<Economy.DailyBonusModel>(), factory, binder.GetInstance<Framework.WindowModel>()))
+                        Log.Warning("[DailyBonus] No reward is left to offer: the window stays closed.");
+                    break;
+                case "no-hints": factory.CreateWindow<Economy.NoHintsWindow>().Show(); break;
+                case "quit": binder.GetInstance<Engagement.QuitGameModel>().AskToQuit(); break;
+                case "rater": binder.GetInstance<Engagement.IRaterService>().ShowRater(); break;
+                case "restored": factory.CreateWindow<Monetization.RestorePurchasesWindow>().Show(); break;
             }
             Node.Destroy();
         }

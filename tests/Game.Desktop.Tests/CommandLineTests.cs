@@ -23,6 +23,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--remote-config", "config.json")]
     [InlineData("--remote-config")]
     [InlineData("--skin", "embers")]
+    [InlineData("--data-dir", "--skip-intro")]            // the folder was forgotten: the next option is no folder
+    [InlineData("--analytics-url", "ftp://host/collect")]
+    [InlineData("--crash", "render")]
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
 
     [Fact]

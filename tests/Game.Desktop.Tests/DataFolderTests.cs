@@ -10,7 +10,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ASecondGameOnTheSameFolderSaysSoInOneLineAndStops()
     {
-        using var first = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        using var first = GameProcess.Start(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "1000000"]);
         Assert.True(first.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), first.Output);
 
         var (code, output) = GameProcess.Run(["--headless", "--data-dir", folder, "--frames", "30"]);
@@ -23,12 +23,30 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains("Level 1-1 loaded", File.ReadAllText(Path.Combine(folder, "logs", "colorlace.log")));
     }
 
+    [Fact]
+    public void ASecondStartWithALinkHandsItToTheRunningGameAndLeaves()
+    {
+        using var first = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000", "--skip-intro"]);
+        Assert.True(first.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), first.Output);
+
+        var (code, output) = GameProcess.Run(["colorlace://level/1-1?source=newsletter", "--headless", "--data-dir", folder, "--frames", "30"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("went to the game already running", output);
+        Assert.True(first.WaitForOutput("[DeepLinks] Opened by colorlace://level/1-1?source=newsletter (origin newsletter).", 30), first.Output);
+
+        // a link the game does not know is refused there in one line and changes nothing
+        var (refusedCode, _) = GameProcess.Run(["colorlace://level/99-1", "--headless", "--data-dir", folder, "--frames", "30"]);
+        Assert.Equal(0, refusedCode);
+        Assert.True(first.WaitForOutput("[DeepLinks] Refused the link \"colorlace://level/99-1\": there is no level 99-1.", 30), first.Output);
+        Assert.DoesNotContain("Opened by colorlace://level/99-1", first.Output);
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public void AHeadlessRunEndsItsFrameAndWritesItsSavesOnASignal(string signal)
     {
-        using var game = GameProcess.Start(["--headless", "--data-dir", folder, "--frames", "1000000"]);
+        using var game = GameProcess.Start(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "1000000"]);
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
 
         game.Signal(signal);

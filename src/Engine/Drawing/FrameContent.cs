@@ -150,6 +150,7 @@ public sealed class FrameChanges
     FrameChange pending = FrameChange.Content;
     double? lastInput;
     double lastDrawn = double.NegativeInfinity;
+    double? lastContentDrawn;
 
     /// <summary>Seconds without input after which the player counts as idle.</summary>
     public float IdleAfterSeconds { get; set; } = 3f;
@@ -165,6 +166,12 @@ public sealed class FrameChanges
 
     /// <summary>Whether the player is idle at real time <paramref name="now"/> (seconds).</summary>
     public bool IsIdle(double now) => now - (lastInput ?? now) >= IdleAfterSeconds;
+
+    /// <summary>
+    /// Whether the player is idle and nothing but ambient motion has been drawn for as long: a host may then step
+    /// its frames at <see cref="IdleAmbientFrameRate"/> too, until input or another change comes.
+    /// </summary>
+    public bool IsResting(double now) => IsIdle(now) && pending != FrameChange.Content && now - (lastContentDrawn ?? now) >= IdleAfterSeconds;
 
     /// <summary>
     /// Records the runtime's frame after its update at real time <paramref name="now"/> and says whether to
@@ -193,6 +200,7 @@ public sealed class FrameChanges
     /// <summary>The host drew the frame at real time <paramref name="now"/>.</summary>
     public void Drawn(double now)
     {
+        if (pending == FrameChange.Content || lastContentDrawn == null) lastContentDrawn = now;
         pending = FrameChange.None;
         lastDrawn = now;
         FramesDrawn++;

@@ -39,6 +39,9 @@ public sealed class Image : Graphic
     /// <summary>Keeps a picture's aspect ratio inside the rectangle instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>When set, a rectangle's fill runs from <see cref="Graphic.Color"/> at its top to this colour at its bottom.</summary>
+    public Color? BottomColor { get; set; }
+
     public float OutlineWidth { get; set; }
     public Color OutlineColor { get; set; } = Color.Black;
 }

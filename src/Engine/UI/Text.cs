@@ -140,11 +140,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var nominal = FontSize;
         var floor = FontSize * Math.Clamp(FitFloor, 0.1f, 1f);
-        bool FitsAt(float size, bool wrap)
-        {
-            var measured = measurer.Measure(Value, StyleAt(size), wrap ? box.X : float.PositiveInfinity);
-            return measured.X <= box.X + 0.01f && measured.Y <= box.Y + 0.01f;
-        }
+        bool FitsAt(float size, bool wrap) => FitsBox(measurer, size, wrap ? box.X : float.PositiveInfinity, box);
         if (LargestFitting(floor, nominal, size => FitsAt(size, false)) is float oneLine) return (oneLine, false);
         if (Wrap && LargestFitting(floor, nominal, size => FitsAt(size, true)) is float wrapped) return (wrapped, true);
         return (floor, Wrap);
@@ -179,16 +175,46 @@ public sealed class Text : Graphic, ILayoutElement
 
     public float FlexibleSize(int axis) => -1;
 
+    /// <summary>
+    /// Whether the text as it will be drawn (its resolved size and wrapping) fits its rectangle: the check
+    /// that no translation is clipped or spills out of its box.
+    /// </summary>
+    public bool FitsItsBox()
+    {
+        var measurer = TextMeasurer.For(Node.Runtime ?? Runtime.Current);
+        var box = RectTransform.Rect.Size;
+        var size = Fit != TextFit.None ? ResolvedFontSize : FontSize;
+        var wrap = Fit != TextFit.None ? ResolvedWrap : Wrap;
+        return FitsBox(measurer, size, wrap ? box.X : float.PositiveInfinity, box);
+    }
+
+    /// <summary>Height a line of text is given when fitting: the same for every script at a size.</summary>
+    public const float FIT_LINE_HEIGHT = 1.2f;
+
+    /// <summary>
+    /// Whether the text at <paramref name="size"/> fits the box: its width, and its lines at a height that is
+    /// the same for every script. Fonts of tall scripts (Arabic, Thai, Devanagari) have taller lines than
+    /// Latin; fitting by their own line height would draw them smaller than the Latin text beside them.
+    /// </summary>
+    bool FitsBox(ITextMeasurer measurer, float size, float maxWidth, Vector2 box)
+    {
+        var style = StyleAt(size);
+        var measured = measurer.Measure(Value, style, maxWidth);
+        if (measured.X > box.X + 0.01f) return false;
+        var paragraphs = 1;
+        foreach (var c in Value) if (c == '\n') paragraphs++;
+        var unbroken = float.IsInfinity(maxWidth) ? measured : measurer.Measure(Value, style, float.PositiveInfinity);
+        var lineHeight = unbroken.Y / paragraphs;
+        var lines = lineHeight > 0 ? Math.Max(1, (int)MathF.Round(measured.Y / lineHeight)) : 1;
+        return lines * size * FIT_LINE_HEIGHT * LineSpacing <= box.Y + 0.01f;
+    }
+
     internal float FitFontSize(ITextMeasurer measurer, Vector2 box)
     {
         var min = Math.Min(AutoSizeMin, AutoSizeMax);
         var max = Math.Max(AutoSizeMin, AutoSizeMax);
         var maxWidth = Wrap ? box.X : float.PositiveInfinity;
-        bool Fits(float size)
-        {
-            var measured = measurer.Measure(Value, StyleAt(size), maxWidth);
-            return measured.X <= box.X + 0.01f && measured.Y <= box.Y + 0.01f;
-        }
+        bool Fits(float size) => FitsBox(measurer, size, maxWidth, box);
         if (Fits(max)) return max;
         if (!Fits(min)) return min;
         // sizes are searched in whole tenths: fine enough for the eye, and a handful of measurements

@@ -10,7 +10,7 @@ using Colorlace.Progression;
 
 namespace Colorlace.Desktop.Tools;
 
-/// <summary>The level tools of the command line: colorlace level generate | search | bake | verify | bench.</summary>
+/// <summary>The level tools of the command line: colorlace level generate | search | bake | verify | bench | fuzz.</summary>
 public static class LevelCommands
 {
     public const string USAGE = """
@@ -27,11 +27,15 @@ public static class LevelCommands
                                                      and the catalogue rules
           stats [--json] [--threads N]               the difficulty of every level, each pack's median and range, and
                                                      a warning for every catalogue rule broken
+          stats P-L|FILE                             the difficulty of one level
           show P-L|FILE --png OUT [--solution] [--skin NAME] [--window WxH]
                                                      draw a level (after its recorded solution) with the game's board
           sample --params ID --level L [--count N] [--colours N-M] [--threads N]
                                                      how many seeds of the windows of levels L..L+N-1 keep the rules
           bench [--seeds N] [--threads N]            generator speed per parameter set
+          fuzz [--count N] [--seed S] [--level NAME]  feed N mutated copies of a hand-made level (default 10000 of
+                                                     tutorial-07-teleport) to the level reader; fails on any fault
+                                                     other than a clean refusal
 
         every command takes --assets DIR (default: the assets folder of the working directory or above it,
         else the one next to the program)
@@ -48,7 +52,9 @@ public static class LevelCommands
         }
         try
         {
-            var options = Options.Parse(args[0] == "show" && args.Length > 1 ? args[2..] : args[1..]);
+            // show and stats may name a level first
+            bool named = args[0] is "show" or "stats" && args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal);
+            var options = Options.Parse(named ? args[2..] : args[1..]);
             return args[0] switch
             {
                 "generate" => Generate(options, output),
@@ -56,22 +62,21 @@ public static class LevelCommands
                 "bake" => Bake(options, output, errors),
                 "verify" => Verify(options, output),
                 "bench" => Bench(options, output),
+                "fuzz" => Fuzz(options, output),
                 "sample" => Sample(options, output),
                 "show" => Show(args, output, errors),
-                "stats" => Stats(options, output),
+                "stats" => named ? StatsOfOne(args[1], options, output) : Stats(options, output),
                 _ => throw new UsageException("unknown command \"" + args[0] + "\""),
             };
         }
         catch (UsageException e)
         {
-            errors.WriteLine("colorlace level: " + e.Message);
-            errors.WriteLine(USAGE);
+            errors.WriteLine("colorlace level: " + e.Message + " (colorlace level --help lists the commands and options)");
             return 2;
         }
         catch (ContentException e)
         {
             errors.WriteLine("colorlace level: " + e.Message);
-            errors.WriteLine(USAGE);
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -122,6 +127,10 @@ public static class LevelCommands
         var set = FindSet(sets, options.Int("params"));
         int levelNumber = options.Int("level");
         if (levelNumber < 0) throw new UsageException("--level must not be negative");
+        // Level L owns the seeds [L × maxSeedPerLevel, (L + 1) × maxSeedPerLevel): they must be 32-bit seeds.
+        var largest = int.MaxValue / Math.Max(1, set.maxSeedPerLevel) - 1;
+        if (levelNumber > largest)
+            throw new UsageException("--level " + levelNumber + " has its seeds beyond the 32-bit seeds; with parameter set " + set.id + " the largest level number is " + largest);
         var host = new LevelGeneratorHost(sets);
         string? found = null;
         host.SeedFound += (_, seed, _) => found = seed.ToString(CultureInfo.InvariantCulture);
@@ -287,6 +296,26 @@ public static class LevelCommands
         return 0;
     }
 
+    static int Fuzz(Options options, TextWriter output)
+    {
+        options.Allow("count", "seed", "level", "assets");
+        int count = options.Has("count") ? options.Int("count") : 10_000;
+        if (count < 1) throw new UsageException("--count must be at least 1");
+        int seed = options.Has("seed") ? options.Int("seed") : 1;
+        var name = options.Has("level") ? options.Text("level") : "tutorial-07-teleport";
+        if (name.Contains('/') || name.Contains('\\') || name.Contains("..")) throw new UsageException("--level must be a plain level name");
+        var file = Path.Combine(options.Assets, LevelSlotsJsonConverter.LEVELS_FOLDER, name + ".json");
+        if (!File.Exists(file)) throw new UsageException("there is no level file " + file);
+        LevelFuzzReport report;
+        var clock = Stopwatch.StartNew();
+        using (Log.Capture()) report = LevelFuzzer.Run(File.ReadAllText(file), count, seed);
+        output.WriteLine($"fuzz: {report.Inputs} inputs from {name}.json (seed {seed}) in {clock.Elapsed.TotalSeconds:0.0} s: " +
+                         $"{report.Refused} refused cleanly, {report.Built} built, {report.Unexpected.Count} unexpected; " +
+                         $"largest allocation {report.LargestAllocation / 1024} KB, slowest input {report.SlowestMilliseconds:0.0} ms");
+        foreach (var problem in report.Unexpected) output.WriteLine("FAIL " + problem);
+        return report.Unexpected.Count == 0 ? 0 : 1;
+    }
+
     /// <summary>How often a parameter set gives levels that meet the catalogue rules: per window, accepted and taken seeds.</summary>
     static int Sample(Options options, TextWriter output)
     {
@@ -340,7 +369,26 @@ public static class LevelCommands
                 throw new UsageException("--window must be WIDTHxHEIGHT, each 64..8192");
         }
         return LevelShowCommand.Run(args[1], options.Assets, options.Text("png"), options.Flag("solution"),
-            options.Has("skin") ? options.Text("skin") : "default", width, height, output, errors);
+            options.Has("skin") ? options.Text("skin") : null, width, height, output, errors);
+    }
+
+    /// <summary>stats P-L|FILE: the difficulty figures of one level (a hand-made file need not have a solution yet).</summary>
+    static int StatsOfOne(string what, Options options, TextWriter output)
+    {
+        options.Allow("assets");
+        var (stored, title, _) = LevelShowCommand.Load(what, options.Assets);
+        Generator.LevelDifficulty difficulty;
+        try
+        {
+            using var quiet = Log.Capture();
+            difficulty = Generator.LevelDifficulty.Measure(LevelFactory.CreateLevelModel(stored));
+        }
+        catch (Exception e) when (e is LevelDataException or InvalidOperationException or ArgumentException)
+        {
+            throw new ContentException(title + " does not build: " + e.Message);
+        }
+        output.WriteLine(title + ": " + difficulty);
+        return 0;
     }
 
     static int Stats(Options options, TextWriter output)
@@ -362,6 +410,7 @@ public static class LevelCommands
     {
         static readonly HashSet<string> Flags = ["json", "enlarge", "solution", "rules"];
         readonly Dictionary<string, string?> values = [];
+        readonly HashSet<string> missing = [];
 
         public static Options Parse(string[] args)
         {
@@ -373,7 +422,8 @@ public static class LevelCommands
                 var name = arg[2..];
                 if (options.values.ContainsKey(name)) throw new UsageException("--" + name + " is given twice");
                 if (Flags.Contains(name)) { options.values[name] = null; continue; }
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("--" + name + " needs a value");
+                // A missing value is told when the command asks for it: an unknown option is named first.
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) { options.missing.Add(name); options.values[name] = null; continue; }
                 options.values[name] = args[++i];
             }
             return options;
@@ -383,6 +433,7 @@ public static class LevelCommands
         {
             foreach (var name in values.Keys)
                 if (Array.IndexOf(names, name) < 0) throw new UsageException("unknown option --" + name);
+            foreach (var name in missing) throw new UsageException("--" + name + " needs a value");
         }
 
         public bool Has(string name) => values.ContainsKey(name);

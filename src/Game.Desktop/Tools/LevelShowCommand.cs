@@ -19,11 +19,12 @@ public static class LevelShowCommand
     /// <summary>Seconds the board gets to appear, and after the solution for the win wave to pass.</summary>
     const float SETTLE = 1.5f, AFTER_WIN = 4f;
 
-    public static int Run(string what, string assets, string png, bool solution, string skin, int width, int height, TextWriter output, TextWriter errors)
+    /// <param name="skin">The colour theme; null for the one play uses (the star pack's own on its levels).</param>
+    public static int Run(string what, string assets, string png, bool solution, string? skin, int width, int height, TextWriter output, TextWriter errors)
     {
-        var (stored, title) = Load(what, assets);
+        var (stored, title, packID) = Load(what, assets);
         TApi.Reset();
-        TApi.currentSkin = skin;
+        TApi.currentSkin = skin ?? Economy.SetTApiCurrentSkinCommand.SkinFor(packID, "default");
         GameplayController.editorLevel = stored;
         using var host = new HeadlessHost(1f / 60f, width, height, 96f);
         using var quiet = Log.Capture();
@@ -60,9 +61,9 @@ public static class LevelShowCommand
     }
 
     /// <summary>The level as a stored grid: a catalogue level rebuilt as play rebuilds it, or a hand-made file.</summary>
-    static (SerializedLevelModel Level, string Title) Load(string what, string assets)
+    public static (SerializedLevelModel Level, string Title, int PackID) Load(string what, string assets)
     {
-        if (File.Exists(what)) return (SerializedLevelJson.ReadFile(what), Path.GetFileName(what));
+        if (File.Exists(what)) return (SerializedLevelJson.ReadFile(what), Path.GetFileName(what), -1);
         Velkit.Utils.Structures.Tuple<int, int> address;
         try
         {
@@ -75,9 +76,9 @@ public static class LevelShowCommand
         var catalogue = LevelContent.LoadCatalogue(assets);
         var name = LevelUtils.GetLevelName(address.first, address.second);
         var config = catalogue.Config.GetLevel(address) ?? throw new ContentException("the catalogue has no level " + name);
-        if (config is SerializedLevelModel stored) return (stored, name);
+        if (config is SerializedLevelModel stored) return (stored, name, address.first);
         var level = CatalogueDifficulty.Build(config, new LevelGeneratorHost(LevelContent.LoadParameterSets(assets)))
                     ?? throw new ContentException(name + " does not build");
-        return (LevelFactory.SerializeLevelModel(level), name);
+        return (LevelFactory.SerializeLevelModel(level), name, address.first);
     }
 }

@@ -44,6 +44,7 @@ public sealed class CatalogueVerifier(IReadOnlyList<LevelGeneratorParameters> pa
                 null => "empty slot",
                 BakedLevelConfig baked => VerifyBaked(baked),
                 SerializedLevelModel stored => VerifyStored(stored, catalogue.FileOf(stored)),
+                UnreadableLevelConfig unreadable => "cannot be read: " + unreadable.reason,
                 var other => "unknown kind of level " + other.GetType().Name,
             };
             if (reason != null) failures.Add(new VerifyFailure(packID, slot, reason));

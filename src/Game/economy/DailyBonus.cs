@@ -41,7 +41,10 @@ public interface ILocalCalendar
 
 public sealed class DeviceCalendar : ILocalCalendar
 {
-    public DateTime Today => DateTime.Now;
+    /// <summary>Days added to the device's date (the --daily-bonus look at tomorrow's bonus).</summary>
+    public int daysAhead;
+
+    public DateTime Today => DateTime.Now.AddDays(daysAhead);
 }
 
 /// <summary>

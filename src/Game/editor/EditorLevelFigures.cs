@@ -1,4 +1,5 @@
 using System.Globalization;
+using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Puzzle;
 
@@ -41,10 +42,21 @@ public static class EditorLevelFigures
             lines.Add("No source yet: nothing to win");
             return lines;
         }
+        // the level tools' difficulty measure, as `level stats` prints it for the catalogue
+        try
+        {
+            var d = LevelDifficulty.Measure(level);
+            lines.Add(Invariant($"Difficulty {d.Score:0.0}: shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves, naive play {d.NaiveText}, {d.DetouringColours}{(d.DetouringExact ? "" : "+")} colours must detour") +
+                      (stored.serializedHints.Count > 0 ? Invariant($", largest share {d.LargestShare:0%}") : ""));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            lines.Add("Difficulty not measured: " + e.Message);
+        }
         var result = new PuzzleSolver(solverBudget, requireAllStars: true).Solve(level);
         lines.Add(result.Outcome switch
         {
-            SolveOutcome.Won => Invariant($"Can be won with every star: the solver's win takes {result.Hints.Count} moves ({result.Positions} positions looked at)"),
+            SolveOutcome.Won => Invariant($"Can be won with every star ({result.Hints.Count} moves found, {result.Positions} positions looked at)"),
             SolveOutcome.NotWinnable => Invariant($"Cannot be won with every star (all {result.Positions} positions looked at)"),
             _ => Invariant($"Not decided: no win among the first {solverBudget} positions"),
         });

@@ -323,7 +323,7 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
         }
         catch (LevelEditorException e)
         {
-            figures = [e.Message];
+            figures = ["No figures while the grid breaks a rule: " + e.Message];
         }
         FiguresChanged?.Invoke(figures);
     }

@@ -16,7 +16,8 @@ public static class LevelFactory
     {
         ArgumentNullException.ThrowIfNull(serializedLevel);
         var size = serializedLevel.size;
-        if (size.x < 0 || size.y < 0) throw new LevelDataException("size", "a level cannot have the negative size " + size + ".");
+        // Before anything is allocated for it: a stored size comes from outside.
+        LevelLimits.CheckSize(new LevelLimits.Point2DLike(size.x, size.y));
         var level = new LevelModel(size);
 
         var tiles = serializedLevel.serializedTiles ?? [];

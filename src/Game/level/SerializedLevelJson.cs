@@ -84,6 +84,7 @@ public static class SerializedLevelJson
         level.serializedTiles ??= [];
         level.serializedTips ??= [];
         level.serializedHints ??= [];
+        LevelLimits.Check(level);
         return level;
     }
 

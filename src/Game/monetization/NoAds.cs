@@ -147,3 +147,112 @@ public sealed class RestorePurchasesWindow : Window
         hideOnFadeClick = true;
     }
 }
+
+/// <summary>A product of the no-ads offer: its title, price and colour; a press buys it.</summary>
+public sealed class NoAdsItemBtn : PointerButton
+{
+    public Text title = null!;
+    public Text price = null!;
+    public Image background = null!;
+    public ColorType buttonColor = ColorType.Accent1;
+    public string itemID = "";
+
+    public NoAdsItemBtn()
+    {
+        ctaStrength = 0.2f;
+        ctaInterval = 5f;
+    }
+
+    public void SetData(string id, string titleKey, ColorType color, string priceText)
+    {
+        itemID = id;
+        buttonColor = color;
+        title.Value = titleKey;
+        if (title.Node.TryGet<LocalizedText>(out var localized)) localized.key = titleKey;
+        background.Color = UIColorConfig.Current.Get(color);
+        price.Value = priceText;
+    }
+}
+
+public sealed class NoAdsItemBtnMediator : TapButtonMediator<NoAdsItemBtn>
+{
+    [Inject] public IAPModel iapModel = null!;
+    [Inject] public IAPInitializedSignal iapInitialized = null!;
+    [Inject] public Colorlace.Localization.LocalizationModel localization = null!;
+
+    public override void OnRegister()
+    {
+        base.OnRegister();
+        iapInitialized.AddListener(RefreshPrice);
+    }
+
+    public override void OnRemove()
+    {
+        iapInitialized.RemoveListener(RefreshPrice);
+        base.OnRemove();
+    }
+
+    void RefreshPrice() => view.price.Value = Colorlace.Economy.PriceText.Of(iapModel.GetPriceString(view.itemID), localization);
+
+    public override void OnClick() => iapModel.PurchaseProduct(view.itemID);
+}
+
+/// <summary>Makes the no-ads window's product buttons.</summary>
+public sealed class NoAdsItemBtnFactory : TapFactory<NoAdsItemBtn>;
+
+/// <summary>The no-ads offer: one button per no-ads product. No flow of this edition opens it.</summary>
+public sealed class NoAdsWindow : Window
+{
+    public RectTransform buttonsContainer = null!;
+
+    public NoAdsWindow()
+    {
+        blockInput = true;
+        fadeMode = WindowFadeMode.Fade;
+        hideOnFadeClick = true;
+    }
+
+    public void SetButtons(List<NoAdsItemBtn> buttons)
+    {
+        foreach (var button in buttons)
+        {
+            button.Node.SetParent(buttonsContainer.Node);
+            button.Node.LocalScale = System.Numerics.Vector2.One;
+        }
+    }
+}
+
+/// <summary>Closes the no-ads window once ads are removed.</summary>
+public sealed class NoAdsWindowMediator : TapMediator<NoAdsWindow>
+{
+    [Inject] public AdsRemovedSignal adsRemoved = null!;
+    [Inject] public WindowModel windowModel = null!;
+
+    public override void OnRegister() => adsRemoved.AddListener(Close);
+
+    public override void OnRemove() => adsRemoved.RemoveListener(Close);
+
+    void Close() => windowModel.Hide(view);
+}
+
+/// <summary>Fills the no-ads window: the second product in the third accent, the last in the second, the others in the first.</summary>
+public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, NoAdsItemBtnFactory factory, Colorlace.Localization.LocalizationModel? localization)
+    : IWindowConstructor<NoAdsWindow>
+{
+    public static ColorType ColorOf(int index, int count) =>
+        index == 1 ? ColorType.Accent3 : index == count - 1 ? ColorType.Accent2 : ColorType.Accent1;
+
+    public void Construct(NoAdsWindow window)
+    {
+        var products = config.NoAdsProducts;
+        var buttons = new List<NoAdsItemBtn>();
+        for (var i = 0; i < products.Count; i++)
+        {
+            var button = factory.GetInstance();
+            button.SetData(products[i].id, products[i].localizationKey, ColorOf(i, products.Count),
+                Colorlace.Economy.PriceText.Of(iapModel.GetPriceString(products[i].id), localization));
+            buttons.Add(button);
+        }
+        window.SetButtons(buttons);
+    }
+}

@@ -39,6 +39,7 @@ public static class ApplicationShell
         var factory = new Node("WindowFactory", root).Add<WindowFactory>();
         RegisterTemplates(factory);
         HomeScreen.RegisterWindows(factory);
+        Colorlace.Economy.EconomyWindows.Factories().Build(root);
         return view;
     }
 
@@ -99,6 +100,8 @@ public static class ApplicationShell
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
         factory.Register(Colorlace.Economy.HintsLayout.BuildNoHintsWindow);
+        Colorlace.Economy.EconomyWindows.Register(factory);
+        Colorlace.Engagement.EngagementWindows.Register(factory);
     }
 
     static AsyncLoaderWindow BuildLoaderWindow(Node parent)
@@ -116,13 +119,18 @@ public static class ApplicationShell
         panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
         panel.Add<CanvasGroup>();
 
+        // confetti first, so that it falls behind the texts and buttons
+        var confetti = Rect(panel, "Particles", center, new Vector2(0, 560), new Vector2(10, 10)).Add<ParticleEmitter>(ConfigureConfetti);
+
         var wellDone = Rect(panel, "WellDone", center, new Vector2(0, 530), new Vector2(860, 100));
         Label(wellDone, "Well done!", 76, Ink, FontWeights.Bold, "IDS_WELL_DONE");
         var doBetter = Rect(panel, "DoBetter", center, new Vector2(0, 530), new Vector2(860, 100));
         Label(doBetter, "You can do better!", 66, Ink, FontWeights.Bold, "IDS_DO_BETTER");
 
-        Label(Rect(panel, "LevelCaption", center, new Vector2(0, 440), new Vector2(600, 44)), "Level", 34, Muted, FontWeights.SemiBold, "IDS_LEVEL");
-        var levelLabel = Label(Rect(panel, "LevelName", center, new Vector2(0, 385), new Vector2(600, 70)), "", 56, Ink, FontWeights.Bold);
+        var levelCaption = Rect(panel, "LevelCaption", center, new Vector2(0, 440), new Vector2(600, 44));
+        Label(levelCaption, "Level", 34, Muted, FontWeights.SemiBold, "IDS_LEVEL");
+        var levelName = Rect(panel, "LevelName", center, new Vector2(0, 385), new Vector2(600, 70));
+        var levelLabel = Label(levelName, "", 56, Ink, FontWeights.Bold);
 
         var starsNode = Rect(panel, "ResultStars", center, new Vector2(0, 180), new Vector2(10, 10));
         for (var i = 0; i < MAX_STARS; i++)
@@ -179,8 +187,6 @@ public static class ApplicationShell
         var continueVariant = Variant("ContinueVariant", continueFirst: true);
         var restartVariant = Variant("RestartVariant", continueFirst: false);
 
-        var confetti = Rect(panel, "Particles", center, new Vector2(0, 560), new Vector2(10, 10)).Add<ParticleEmitter>(ConfigureConfetti);
-
         var window = panel.Add<ResultWindow>(w =>
         {
             w.hideOnFadeClick = true;
@@ -194,6 +200,8 @@ public static class ApplicationShell
             w.playStarLevelButton = playStar;
             w.wellDoneGO = wellDone;
             w.doBetterGO = doBetter;
+            w.headerParts = [.. new[] { wellDone, doBetter, levelCaption, levelName }.Select(n => n.Get<RectTransform>()!)];
+            w.footerParts = [continueVariant.Get<RectTransform>()!, restartVariant.Get<RectTransform>()!];
         });
         return window;
     }

@@ -102,7 +102,8 @@ public static class GameplayTab
                             n.Get<Image>()!.MirrorsWithLayout = true;   // back points right in Arabic
                         }))
                     .With<BackButton>(),
-                PlusButton())
+                PlusButton(),
+                Engagement.EngagementWindows.QuitOnBack())
             .Then(safe => SettingsLayout.AddSettingsButton(safe))
             .With(ui, v =>
             {

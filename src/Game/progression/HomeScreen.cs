@@ -37,6 +37,7 @@ public static class HomeScreen
         strip.Add<TabContainer>();
 
         BuildTabBar(canvas);
+        Colorlace.Engagement.BackToGameTemplate.Build(canvas, BAR_HEIGHT);
     }
 
     public static void RegisterWindows(WindowFactory windows)
@@ -267,12 +268,12 @@ public static class HomeScreen
         });
 
         var left = new Vector2(0f, 0.5f);
-        var titleNode = Rect(node, "Title", left, new Vector2(240, 40), new Vector2(430, 70), new Vector2(0f, 0.5f));
+        var titleNode = Rect(node, "Title", left, new Vector2(240, 40), new Vector2(470, 70), new Vector2(0f, 0.5f));   // up to the stars badge
         var title = Label(titleNode, "", 52, Color.White, alignment: Alignment.Left);
         var titleLocalization = titleNode.Add<LocalizedText>(l => l.key = "IDS_LEVEL_PACKS");
-        title.AutoSize = true;
-        title.AutoSizeMin = 30;
-        title.AutoSizeMax = 52;
+        // every pack's name at one size where it fits; a long one shrinks a little, never far below the others
+        title.Fit = TextFit.ShrinkThenWrap;
+        title.FitFloor = 0.8f;
         var bar = Rect(node, "Progress", left, new Vector2(240, -42), new Vector2(330, 26), new Vector2(0f, 0.5f));
         var barBg = Fill(bar, Color.White.WithAlpha(0.3f), SpriteShape.RoundedRectangle(13));
         var fillNode = Stretch(bar, "Fill");

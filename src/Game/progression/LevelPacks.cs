@@ -32,6 +32,19 @@ public sealed class BakedLevelConfig : LevelConfig
     public override string ToString() => "baked level (parameters " + parametersID + ", seed " + seed + ")";
 }
 
+/// <summary>
+/// A slot whose hand-made level file cannot be read (missing, damaged, not a level). It is that one level's
+/// problem: the rest of the catalogue loads, playing the slot shows <see cref="reason"/>, and the catalogue
+/// check reports it. Written back as the name it was read by.
+/// </summary>
+public sealed class UnreadableLevelConfig(string name, string reason) : LevelConfig
+{
+    public readonly string name = name;
+    public readonly string reason = reason;
+
+    public override string ToString() => "unreadable level \"" + name + "\" (" + reason + ")";
+}
+
 /// <summary>The ordered slots of a pack; a slot may be empty (null).</summary>
 [JsonConverter(typeof(LevelSlotsJsonConverter))]
 public sealed class LevelPackDataList : List<LevelConfig?>

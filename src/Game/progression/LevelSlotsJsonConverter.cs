@@ -32,7 +32,8 @@ public sealed class LevelSlotsJsonConverter : JsonConverter<LevelPackDataList>
     }
 
     /// <summary>The name a hand-made level was read by, or null.</summary>
-    public static string? NameOf(LevelConfig level) => Names.TryGetValue(level, out var name) ? name : null;
+    public static string? NameOf(LevelConfig level) =>
+        level is UnreadableLevelConfig unreadable ? unreadable.name : Names.TryGetValue(level, out var name) ? name : null;
 
     static SerializedLevelModel LoadByName(string name) =>
         scopedLoader?.Invoke(name) ?? SerializedLevelJson.Read(Resources.Shared.LoadText(LEVELS_FOLDER + "/" + name + ".json"));
@@ -42,7 +43,8 @@ public sealed class LevelSlotsJsonConverter : JsonConverter<LevelPackDataList>
         using var document = JsonDocument.ParseValue(ref reader);
         if (document.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("\"levels\" must be a list of slots.");
         var slots = new LevelPackDataList();
-        var loaded = new Dictionary<string, SerializedLevelModel>();
+        var loaded = new Dictionary<string, SerializedLevelModel?>();
+        unreadableByName = [];
         int index = 0;
         foreach (var slot in document.RootElement.EnumerateArray())
         {
@@ -52,7 +54,9 @@ public sealed class LevelSlotsJsonConverter : JsonConverter<LevelPackDataList>
         return slots;
     }
 
-    static LevelConfig? ReadSlot(JsonElement slot, string where, Dictionary<string, SerializedLevelModel> loaded)
+    [ThreadStatic] static Dictionary<string, UnreadableLevelConfig>? unreadableByName;
+
+    static LevelConfig? ReadSlot(JsonElement slot, string where, Dictionary<string, SerializedLevelModel?> loaded)
     {
         switch (slot.ValueKind)
         {
@@ -64,7 +68,7 @@ public sealed class LevelSlotsJsonConverter : JsonConverter<LevelPackDataList>
                     throw new JsonException(where + ": a hand-made slot is {\"level\": \"file name without .json\"} and nothing else.");
                 if (name.Contains('/') || name.Contains('\\') || name.Contains(".."))
                     throw new JsonException(where + ": the level name \"" + name + "\" must be a plain file name.");
-                if (loaded.TryGetValue(name, out var known)) return known;
+                if (loaded.TryGetValue(name, out var known)) return known ?? (LevelConfig)unreadableByName![name];
                 SerializedLevelModel level;
                 try
                 {
@@ -72,7 +76,13 @@ public sealed class LevelSlotsJsonConverter : JsonConverter<LevelPackDataList>
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelDataException or ArgumentException)
                 {
-                    throw new JsonException(where + ": the level \"" + name + "\" cannot be read: " + e.Message, e);
+                    // One bad file is that slot's problem, not the catalogue's.
+                    var reason = e is LevelDataException ? e.Message : name + ".json: " + e.Message;
+                    Log.Error("[Levels] " + where + ": the level \"" + name + "\" cannot be read (" + reason + "); that slot cannot be played.");
+                    var unreadable = new UnreadableLevelConfig(name, reason);
+                    loaded[name] = null;
+                    unreadableByName![name] = unreadable;
+                    return unreadable;
                 }
                 Names.AddOrUpdate(level, name);
                 loaded[name] = level;
@@ -129,6 +139,11 @@ public sealed class LevelSlotsJsonConverter : JsonConverter<LevelPackDataList>
                     writer.WriteNumber("parametersID", baked.parametersID);
                     writer.WriteNumber("stars", baked.stars);
                     writer.WriteBoolean("isTutorial", baked.isTutorial);
+                    writer.WriteEndObject();
+                    break;
+                case UnreadableLevelConfig unreadable:
+                    writer.WriteStartObject();
+                    writer.WriteString("level", unreadable.name);
                     writer.WriteEndObject();
                     break;
                 case SerializedLevelModel stored when NameOf(stored) is { } name:

@@ -61,6 +61,11 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
     void StartCatalogueLevel(Tuple<int, int> address, LevelConfig entry)
     {
         var name = LevelUtils.GetLevelName(address);
+        if (entry is UnreadableLevelConfig unreadable)
+        {
+            ShowError("Level " + name + " cannot be read: " + unreadable.reason);
+            return;
+        }
         LevelModel? level = null;
         try
         {

@@ -174,10 +174,13 @@ public class FrameChangesTests
         Assert.InRange(frames, 30 + 3, 30 + 7);
         Run(60);
         Assert.InRange(frames, 9, 11);
+        double Now() => stage.Fixture.Host.Runtime.Time.RealtimeSinceStartup;
+        Assert.True(stage.Changes.IsResting(Now()), "idle with only ambient motion drawn: a host may step at the idle rate");
 
         stage.Fixture.Host.Input.Push(new RawPointerEvent(PointerEventKind.Move, new Vector2(5, 5)));
         Run(30);
         Assert.Equal(30, frames);
+        Assert.False(stage.Changes.IsResting(Now()));
         // any other change is drawn at once even while idle
         stage.BoardSprite.Ambient = false;
         Run(1);

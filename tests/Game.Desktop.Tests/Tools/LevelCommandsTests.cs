@@ -217,6 +217,20 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
+    public void StatsOfOneLevelMeasuresACatalogueLevelOrAFile()
+    {
+        var assets = RepositoryAssets();
+        var (code, output, _) = Run("stats", "2-1", "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.Matches(@"^2-1: colours 4, tiles \d+, special 0, shortest win \d+ moves, naive play fails", output);
+
+        var file = Path.Combine(assets, "levels", "tutorial-02-two-colours.json");
+        (code, output, _) = Run("stats", file, "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.StartsWith("tutorial-02-two-colours.json: colours 2, tiles 9, special 0, shortest win 4 moves, naive play wins", output);
+    }
+
+    [Fact]
     public void StatsWarnsAndVerifyFailsWhenALevelIsNoPuzzle()
     {
         var assets = CopyOfAssets();
@@ -260,12 +274,27 @@ public sealed class LevelCommandsTests : IDisposable
     [InlineData(new[] { "generate", "--params", "0", "--seed", "1", "--colour", "red" }, "unknown option --colour")]
     [InlineData(new[] { "bake", "--pack", "99", "--params", "0", "--fill-up-to", "3" }, "there is no pack 99")]
     [InlineData(new[] { "search", "--params", "0", "--level", "-1" }, "--level must not be negative")]
-    public void BadArgumentsGiveTheUsageAndExitCodeTwo(string[] args, string message)
+    [InlineData(new[] { "search", "--params", "0", "--level", "2147483647" }, "beyond the 32-bit seeds")]
+    [InlineData(new[] { "verify", "--bogus" }, "unknown option --bogus")]
+    [InlineData(new[] { "verify", "--bogus", "1" }, "unknown option --bogus")]
+    [InlineData(new[] { "fuzz", "--count", "0" }, "--count must be at least 1")]
+    public void BadArgumentsGiveOnePlainLineAndExitCodeTwo(string[] args, string message)
     {
-        var (code, _, errors) = Run([.. args, "--assets", RepositoryAssets()]);
+        var (code, output, errors) = Run([.. args, "--assets", RepositoryAssets()]);
         Assert.Equal(2, code);
-        Assert.Contains(message, errors);
-        Assert.Contains("usage: colorlace level", errors);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.Contains("colorlace level --help", line);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void FuzzFeedsMutatedLevelFilesAndFindsOnlyCleanRefusals()
+    {
+        var (code, output, errors) = Run("fuzz", "--count", "60", "--seed", "5", "--assets", RepositoryAssets());
+        Assert.True(code == 0, output + errors);
+        Assert.Contains("60 inputs", output);
+        Assert.Contains("0 unexpected", output);
     }
 
     [Fact]

@@ -196,6 +196,19 @@ public sealed class AnalyticsEventLogTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "Event" + i), server.Lines.Select(l => AnalyticsLogReader.Parse(l)!.Event));
     }
 
+    [Fact]
+    public void LinesTheCollectorRefusesAreNotTriedAgainAndStayInTheFiles()
+    {
+        using var server = new CollectorServer { Status = 400 };
+        using var log = Open(collector: server.Url, collectorOptions: new AnalyticsCollectorOptions { FirstBackoff = TimeSpan.FromMilliseconds(10) });
+        for (var i = 0; i < 3; i++) log.WriteEvent("orbis", "Event" + i, []);
+        Assert.True(log.Flush(Wait));
+        Assert.True(log.Collector!.WaitUntilSent(Wait));
+        Assert.Equal(0, log.Collector.SentCount);
+        Assert.Equal(1, server.Posts);
+        Assert.Equal(3, AnalyticsLogReader.ReadFolder(Folder).Lines.Count);
+    }
+
     [Theory]
     [InlineData(true)]   // nothing listens
     [InlineData(false)]  // it takes the request and never answers

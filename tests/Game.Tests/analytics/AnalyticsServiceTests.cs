@@ -164,4 +164,13 @@ public sealed class AnalyticsServiceTests
         new PlainWindowAnalyticsCommand { analyticsService = heard, window = new PlainWindow() }.Execute();
         Assert.Equal(["PlainWindowShow"], heard.Events);
     }
+
+    [Fact]
+    public void TheAttributionSettingsAreShippedWithoutAnAppToken()
+    {
+        var config = Colorlace.Config.ConfigAssets.LoadAll(Resources.Shared).OfType<AdjustConfig>().Single();
+        Assert.True(config.launchDeferredLink);
+        Assert.False(config.eventBuffering);
+        Assert.Equal("", config.appToken);
+    }
 }

@@ -170,7 +170,7 @@ public sealed class GameplayContentTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void ABrokenHandMadeLevelFileIsReportedNotThrown()
+    public void ABrokenHandMadeLevelFileIsThatSlotsProblemNotTheCatalogues()
     {
         var shipped = Resources.FindDefaultRoot();
         Directory.CreateDirectory(Path.Combine(folder, "config"));
@@ -182,8 +182,9 @@ public sealed class GameplayContentTests : IDisposable
 
         var content = Colorlace.Scenes.GameplayContent.For(folder);
 
-        Assert.Null(content.Catalogue);
-        Assert.Contains("catalogue could not be read", content.Problem);
+        var slot = Assert.IsType<Colorlace.Progression.UnreadableLevelConfig>(content.Catalogue!.GetLevel(0, 0));
+        Assert.Contains("broken.json", slot.reason);
+        Assert.Null(content.Problem);
         Assert.NotEmpty(content.ParameterSets);
     }
 }

@@ -139,7 +139,41 @@ public sealed class LevelContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{"levelPacks": [{"title": "t", "levels": [{"level": "missing"}]}], "starPack": {"title": "s", "levels": []}}""", "missing")]
+    [InlineData("garbage", "not a valid stored level")]
+    [InlineData("{\"stars\": 0, \"size\": {\"x\": 1,", "not a valid stored level")]
+    [InlineData("", "not a valid stored level")]
+    [InlineData("null", "null")]
+    [InlineData("{}", "size")]
+    [InlineData("[]", "not a valid stored level")]
+    [InlineData(null, "does not exist")]
+    public void OneBadHandMadeLevelIsThatSlotsProblemAndTheRestOfTheCatalogueLoads(string? text, string reason)
+    {
+        Write("levels/line.json", Level);
+        if (text != null) Write("levels/broken.json", text);
+        Write("config/LevelPacksConfig.json", """
+            {"levelPacks": [{"title": "IDS_A", "levels": [{"level": "line"}, {"level": "broken"}, {"seed": 5, "parametersID": 1, "stars": 3, "isTutorial": false}]}],
+             "starPack": {"title": "IDS_STAR", "levels": [], "starsToUnlock": []}}
+            """);
+        using var log = Log.Capture();
+
+        var catalogue = LevelContent.LoadCatalogue(assets);
+
+        var pack = catalogue.Config.levelPacks[0];
+        Assert.IsType<SerializedLevelModel>(pack.GetLevel(0));
+        Assert.IsType<BakedLevelConfig>(pack.GetLevel(2));
+        var broken = Assert.IsType<UnreadableLevelConfig>(pack.GetLevel(1));
+        Assert.Equal("broken", broken.name);
+        Assert.Contains("broken.json", broken.reason);
+        Assert.Contains(reason, broken.reason);
+        Assert.Contains(log.Errors, e => e.Contains("broken.json"));
+        // The verifier reports it by name, and saving the catalogue keeps the slot as it was written.
+        var failure = Assert.Single(new CatalogueVerifier([]).Verify(catalogue), f => f.LevelID == 1);
+        Assert.Contains("broken.json", failure.Reason);
+        catalogue.Save();
+        Assert.Contains("{\"level\": \"broken\"}", File.ReadAllText(Path.Combine(assets, "config/LevelPacksConfig.json")));
+    }
+
+    [Theory]
     [InlineData("""{"levelPacks": [{"title": "t", "levels": [{"seed": 1, "parametersID": 0, "stars": 3}]}], "starPack": {"title": "s", "levels": []}}""", "needs \"isTutorial\"")]
     [InlineData("""{"levelPacks": [{"title": "t", "levels": [{"seed": 1, "parametersID": 0, "stars": 3, "isTutorial": false, "extra": 1}]}], "starPack": {"title": "s", "levels": []}}""", "unknown field \"extra\"")]
     [InlineData("""{"levelPacks": [{"title": "t", "levels": [{"level": "../config/x"}]}], "starPack": {"title": "s", "levels": []}}""", "plain file name")]

@@ -65,7 +65,10 @@ public sealed class StartupChainTests
         game.Host.Advance(0.2f);
         Assert.Equal(ConsentScene.NAME, game.Active);
         Assert.Equal(0, store.GetInt(StoredKeys.FIRST_BOOT, 0));
-        game.Host.Advance(ConsentPlaceholder.DELAY);
+        game.Host.Advance(1f);
+        Assert.Equal(ConsentScene.NAME, game.Active);   // the question waits for the player
+        game.Host.Tap(game.Host.FindNode("AcceptButton")!);
+        game.Host.Advance(Nimbal.Consent.ConsentScreen.DEFAULT_DELAY + 0.05f);
         Assert.Equal(PublisherStartupScene.NAME, game.Active);
         Assert.Equal(1, store.GetInt(StoredKeys.FIRST_BOOT, 0));
         game.Host.Advance(Colorlace.Publisher.InitVantor.STUDIO_LOGO_TIME + Colorlace.Publisher.InitVantor.PUBLISHER_LOGO_TIME - 0.2f);
@@ -97,7 +100,9 @@ public sealed class StartupChainTests
         Assert.True(game.ReachesTheLevel(2f), "the level did not load within two seconds");
         Assert.Equal([PreloaderScene.NAME, ConsentScene.NAME, PublisherStartupScene.NAME, LoadingScene.NAME, FrameworkScene.NAME, GameplayScene.NAME],
             game.Loaded);
-        Assert.Equal(1, store.GetInt(StoredKeys.FIRST_BOOT, 0));
+        // the consent question was not put, so nothing of an answer is stored
+        Assert.Equal(0, store.GetInt(StoredKeys.FIRST_BOOT, 0));
+        Assert.False(store.HasKey(StoredKeys.Consent.ADS_CONSENT));
     }
 }
 

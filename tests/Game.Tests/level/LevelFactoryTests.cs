@@ -110,7 +110,7 @@ public class LevelFactoryTests
         { "an unknown type", Stored(2, 2, T((TileType)42, 0, 0, 0)), "serializedTiles[0] (42 tile 0 at (0, 0))", "unknown tile type 42." },
         { "a lone teleport", Stored(2, 2, T(TileType.Teleport, 0, 0, 0, 5)), "serializedTiles[0] (Teleport tile 0 at (0, 0))", "its partner Teleport tile 5 is not in the level." },
         { "a warp paired with a plain tile", Stored(2, 2, T(TileType.Warp, 0, 0, 0, 1, 3), T(TileType.Standard, 1, 1, 0)), "serializedTiles[0] (Warp tile 0 at (0, 0))", "its partner Warp tile 1 is not in the level." },
-        { "a negative size", Stored(-1, 2), "size", "a level cannot have the negative size (-1, 2)." },
+        { "a negative size", Stored(-1, 2), "size", "a level is 0 to 64 cells a side, not -1 × 2." },
     };
 
     [Theory]

@@ -98,6 +98,34 @@ public sealed class StoreAppTests
         Assert.True(game.Get<IAdsModel>().CanShow(AdPlacement.Hints, false));
     }
 
+    [Theory]
+    [InlineData(1, new[] { ColorType.Accent2 })]
+    [InlineData(2, new[] { ColorType.Accent1, ColorType.Accent3 })]
+    [InlineData(3, new[] { ColorType.Accent1, ColorType.Accent3, ColorType.Accent2 })]
+    [InlineData(4, new[] { ColorType.Accent1, ColorType.Accent3, ColorType.Accent1, ColorType.Accent2 })]
+    public void TheNoAdsProductsTakeTheirColoursByPosition(int count, ColorType[] colors) =>
+        Assert.Equal(colors, Enumerable.Range(0, count).Select(i => NoAdsWindowConstructor.ColorOf(i, count)));
+
+    [Fact]
+    public void TheNoAdsWindowSellsEachProductAndClosesOnceAdsAreRemoved()
+    {
+        var store = Returning();
+        using var game = AppGame.Start(store, Plain);
+        var config = game.Get<IAPConfig>();
+        game.Get<WindowFactory>().CreateWindow(new NoAdsWindowConstructor(config, game.Get<IAPModel>(), game.Get<NoAdsItemBtnFactory>(),
+            game.Get<Colorlace.Localization.LocalizationModel>())).Show();
+        game.Host.Advance(0.6f);
+        var window = game.Get<WindowModel>().Find<NoAdsWindow>()!;
+        var buttons = window.Node.GetAllInChildren<NoAdsItemBtn>();
+        Assert.Equal(config.NoAdsProducts.Select(p => p.id), buttons.Select(b => b.itemID));
+        Assert.All(buttons, b => Assert.Equal("Free", b.price.Value));
+
+        game.Host.Tap(buttons[0].Node);
+        game.Host.Advance(0.6f);
+        Assert.True(store.GetInt(StoredKeys.NoAds.NO_ADS, 0) > 0);
+        Assert.Null(game.Get<WindowModel>().Find<NoAdsWindow>());
+    }
+
     [Fact]
     public void AFailedPurchaseChangesNothing()
     {

@@ -16,7 +16,10 @@ public sealed class IdleDrawingTests
     [Fact]
     public void TheLevelPacksTabLeftAloneDrawsNothingUntilThePlayerActs()
     {
-        using var game = AppGame.Start(new MemoryPreferenceStore());
+        // this player has seen the back-to-game prompt as often as it comes, so nothing slides in on the tab
+        var store = new MemoryPreferenceStore();
+        store.SetInt(Colorlace.Persistence.StoredKeys.BackToGame.VIEW_COUNTER, Colorlace.Engagement.BackToGameModel.NUM_VIEWS);
+        using var game = AppGame.Start(store);
         game.Host.Tap(game.Host.Find<BackButton>().Node);
         game.Host.Advance(1.5f);
         Assert.Equal(TabType.LevelPacks, game.Get<TabModel>().currentTab);

@@ -109,6 +109,24 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void EveryTabOfTheBarNamesItselfTheActiveOneBrightest()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        game.Host.Advance(0.5f);
+        foreach (var tab in new[] { TabType.LevelPacks, TabType.Gameplay, TabType.Marketplace })
+        {
+            var toggle = Toggle(game, tab);
+            Assert.Equal(System.Numerics.Vector2.One, toggle.title.LocalScale);
+            var alpha = CanvasGroup.AlphaOf(toggle.title);
+            if (tab == TabType.LevelPacks) Assert.Equal(1f, alpha, 2);
+            else Assert.InRange(alpha, 0.3f, 0.8f);
+            // the name stands under the icon, not over it
+            Assert.True(toggle.icon.Get<RectTransform>()!.WorldRect.YMin >= toggle.title.Get<RectTransform>()!.WorldRect.YMax - 30f);
+        }
+    }
+
+    [Fact]
     public void ThePackListShowsProgressStarsAndLocks()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore());

@@ -22,7 +22,9 @@ sealed class AppGame : IDisposable
     AppGame() { }
 
     /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
-    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true)
+    /// <param name="services">Registers services with the runtime before anything is built (a device, a calendar).</param>
+    public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true,
+        Action<Runtime>? services = null)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -30,6 +32,7 @@ sealed class AppGame : IDisposable
         var host = game.Host;
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set(store);
+        services?.Invoke(host.Runtime);
         host.Scenes.Register<GameplayScene>();
         if (level != null) TApi.currentLevel = level;
         ApplicationShell.Build();
@@ -143,6 +146,11 @@ public sealed class ProgressionFlowTests
         Assert.True(result.wellDoneGO.ActiveSelf);
         Assert.False(result.starModuleGO.ActiveSelf);
         Assert.Equal("1-1", result.levelLabels[0].Value);
+        // and the window closes up around what it shows: no empty middle between the level's name and the buttons
+        var name = result.levelLabels[0].RectTransform.WorldRect;
+        var button = result.continueVariant.GetInChildren<ResultContinueButton>()!.Node.Get<RectTransform>()!.WorldRect;
+        Assert.InRange(name.YMin - button.YMax, 20f, 150f);
+        Assert.True(result.Node.Get<RectTransform>()!.WorldRect.Contains(name.Center));
 
         game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
         game.WaitForLoad(2);

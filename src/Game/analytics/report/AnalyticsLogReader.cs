@@ -64,7 +64,7 @@ public static class AnalyticsLogReader
 
     /// <summary>
     /// Every line of every day file under <paramref name="folder"/> (its subfolders too, so files gathered
-    /// from several players can sit side by side), from <paramref name="since"/> on, in time order.
+    /// from several players can sit side by side), from <paramref name="since"/> on, in written order.
     /// </summary>
     public static Result ReadFolder(string folder, DateOnly? since = null)
     {
@@ -85,10 +85,8 @@ public static class AnalyticsLogReader
                     result.Lines.Add(line);
                 }
             }
-        // Stable: lines of one run keep their written order.
-        var ordered = result.Lines.OrderBy(l => l.Time).ToList();
-        result.Lines.Clear();
-        result.Lines.AddRange(ordered);
+        // Lines stay in written order (files by day, then part): the lines of one run must keep their order
+        // even if the clock was set back while it ran.
         return result;
     }
 

@@ -32,6 +32,10 @@ public sealed class AnalyticsModule : ContextModule
         mediationBinder.Bind<UrlButton>().To<UrlButtonMediator>();
     }
 
+    /// <summary>
+    /// The back ends, Firebase first when the dependency check passes. The attribution and game-analytics
+    /// services of the studio's other editions are not started here (their <see cref="AdjustConfig"/> is kept).
+    /// </summary>
     public override void Initialize()
     {
         var model = GetInstance<AnalyticsModel>();

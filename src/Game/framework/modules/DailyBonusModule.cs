@@ -8,7 +8,9 @@ public sealed class DailyBonusModule : ContextModule
 {
     public override void MapBindings()
     {
-        if (injectionBinder.GetBinding<ILocalCalendar>() == null) injectionBinder.Bind<ILocalCalendar>().To<DeviceCalendar>().ToSingleton();
+        // the runtime's calendar when it has one (tests, the --daily-bonus look ahead), else the device's
+        if (Runtime.Current?.Services.Get<ILocalCalendar>() is { } calendar) injectionBinder.Bind<ILocalCalendar>().ToValue(calendar);
+        else if (injectionBinder.GetBinding<ILocalCalendar>() == null) injectionBinder.Bind<ILocalCalendar>().To<DeviceCalendar>().ToSingleton();
         injectionBinder.Bind<DailyBonusModel>().ToSingleton();
         BindSignalToCommand<ShowDailyBonusSignal, ShowDailyBonusCommand>();
         mediationBinder.Bind<ClaimDailyBonusButton>().To<ClaimDailyBonusButtonMediator>();

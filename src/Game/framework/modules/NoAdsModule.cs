@@ -9,6 +9,10 @@ public sealed class NoAdsModule : ContextModule
     {
         injectionBinder.Bind<NoAdsModel>().ToSingleton();
         mediationBinder.Bind<NoAdsBtn>().To<NoAdsBtnMediator>();
+        mediationBinder.Bind<NoAdsItemBtn>().To<NoAdsItemBtnMediator>();
+        mediationBinder.Bind<NoAdsWindow>().To<NoAdsWindowMediator>();
+        var factory = Colorlace.Engine.Runtime.Current?.Scenes.FindObjectOfType<NoAdsItemBtnFactory>(includeInactive: true);
+        if (factory != null) injectionBinder.Bind<NoAdsItemBtnFactory>().ToValue(factory);
         BindSignalToCommand<AdCompleteSignal, TryShowNoAdsWindowCommand>();
     }
 }

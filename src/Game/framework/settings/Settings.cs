@@ -223,8 +223,9 @@ public static class SettingsLayout
     {
         var row = Rect(panel, name + "Row", Center, new Vector2(0, y), new Vector2(740, 130));
         row.Add<Image>(i => { i.Color = Row; i.Shape = SpriteShape.RoundedRectangle(36); i.RaycastTarget = false; });
-        Label(Rect(row, "Label", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(460, 70), new Vector2(0f, 0.5f)),
-            name, 48, Ink, FontWeights.SemiBold, key, Alignment.Left);
+        // a long translation shrinks a little, then takes two even lines within the row
+        Label(Rect(row, "Label", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(460, 116), new Vector2(0f, 0.5f)),
+            name, 48, Ink, FontWeights.SemiBold, key, Alignment.Left).Fit = TextFit.ShrinkThenWrap;
         return row;
     }
 

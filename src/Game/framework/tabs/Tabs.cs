@@ -240,9 +240,18 @@ public sealed class TabToggle : Velkit.Gameplay.PointerButton
     {
         base.Awake();
         activeBg.Node.LocalScale = Vector2.Zero;
-        title.LocalScale = Vector2.Zero;
+        // every tab names itself, the active one brightest
+        TitleGroup.Alpha = INACTIVE_TITLE_ALPHA;
         Tint(normalColor);
         SetBgAlpha(0f);
+    }
+
+    // a tab that has never been active still stands with its icon raised over its name
+    protected override void Start()
+    {
+        base.Start();
+        if (!isActive && !isGameplay && icon.TryGet<RectTransform>(out var iconRect))
+            iconRect.AnchoredPosition = new Vector2(iconRect.AnchoredPosition.X, iconActiveY);
     }
 
     public void SetActive(bool active)
@@ -287,10 +296,11 @@ public sealed class TabToggle : Velkit.Gameplay.PointerButton
         {
             s.Join(activeBg.Node.ScaleTo(0f, on));
             s.Join(BgFade(0f, TabAnimationConst.TOGGLE_OFF_DURATION));
-            s.Join(title.ScaleTo(0f, on));
-            s.Join(iconRect.AnchorPosY(0f, on));
+            s.Join(title.ScaleTo(isGameplay ? 0f : 1f, on));
+            s.Join(iconRect.AnchorPosY(isGameplay ? 0f : iconActiveY, on));
             s.Join(TintTo(isGameplay ? Color.White.WithAlpha(0.7f) : normalColor, on));
         }
+        s.Join(TitleGroup.FadeTo(isActive ? 1f : INACTIVE_TITLE_ALPHA, on).SetEase(Ease.Linear));
         sequence = s;
     }
 
@@ -311,6 +321,10 @@ public sealed class TabToggle : Velkit.Gameplay.PointerButton
             foreach (var image in images) image.Color = c;
         }, 1f, duration).SetEase(Ease.Linear);
     }
+
+    const float INACTIVE_TITLE_ALPHA = 0.55f;
+
+    CanvasGroup TitleGroup => title.TryGet<CanvasGroup>(out var g) ? g : title.Add<CanvasGroup>();
 
     CanvasGroup BgGroup => activeBg.Node.TryGet<CanvasGroup>(out var g) ? g : activeBg.Node.Add<CanvasGroup>();
 

@@ -347,6 +347,9 @@ public sealed class WindowFactory : TapView
 
     public bool HasTemplate<T>() where T : Window => templates.ContainsKey(typeof(T));
 
+    /// <summary>The window types this factory can make (tools and checks walk every window).</summary>
+    public IEnumerable<Type> TemplateTypes => templates.Keys;
+
     public WindowFactoryData<T> CreateWindow<T>() where T : Window => CreateWindow(new NullWindowConstructor<T>());
 
     public WindowFactoryData<T> CreateWindow<T, TConstructor>() where T : Window where TConstructor : IWindowConstructor<T>, new() =>

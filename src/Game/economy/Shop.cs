@@ -1,0 +1,297 @@
+using System.Globalization;
+using System.Numerics;
+using Colorlace.Board;
+using Colorlace.Config;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Localization;
+using Colorlace.Monetization;
+using Velkit.Gameplay;
+
+namespace Colorlace.Economy;
+
+/// <summary>Shows a price: a text key of the game's own (the desktop's "Free") in the current language, a store's text as it is.</summary>
+public static class PriceText
+{
+    public static string Of(string price, LocalizationModel? localization) =>
+        localization != null && price.StartsWith("IDS_", StringComparison.Ordinal) ? localization.GetString(price) : price;
+}
+
+/// <summary>
+/// A hint pack of the shop: its count, title and price. A promoted pack is drawn in the third accent and
+/// calls for attention; the others in the first accent. It shows the pack at its own position in the row.
+/// </summary>
+public sealed class HintShopItemButton : PointerButton
+{
+    public const float CTA_STRENGTH = 0.12f, CTA_INTERVAL = 3f;
+
+    public Image backgroundColor = null!;
+    public Graphic priceColor = null!;
+    public Text titleText = null!;
+    public Text priceText = null!;
+    public Text counter = null!;
+    public string itemID = "";
+    public bool isPromoted;
+
+    public string ItemID => itemID;
+    public int Index => Node.SiblingIndex;
+
+    public void SetData(string id, int count, string localizationKey, bool promoted)
+    {
+        itemID = id;
+        isPromoted = promoted;
+        titleText.Value = localizationKey;
+        if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = localizationKey;
+        counter.Value = "x" + count.ToString(CultureInfo.InvariantCulture);
+        ctaStrength = CTA_STRENGTH;
+        ctaInterval = promoted ? CTA_INTERVAL : 0f;
+        var palette = UIColorConfig.Current;
+        backgroundColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
+        priceColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
+    }
+
+    public void SetPriceString(string price) => priceText.Value = price;
+}
+
+public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemButton>
+{
+    [Inject] public EconomyConfig economyConfig = null!;
+    [Inject] public IAPConfig iapConfig = null!;
+    [Inject] public IAPModel iapModel = null!;
+    [Inject] public IAPInitializedSignal iapInitialized = null!;
+    [Inject] public LocalizationModel localization = null!;
+
+    public override void OnRegister()
+    {
+        base.OnRegister();
+        economyConfig.OnChanged += OnConfigChanged;
+        iapInitialized.AddListener(Refresh);
+        Refresh();
+    }
+
+    public override void OnRemove()
+    {
+        economyConfig.OnChanged -= OnConfigChanged;
+        iapInitialized.RemoveListener(Refresh);
+        base.OnRemove();
+    }
+
+    void OnConfigChanged(AbstractConfig _) => Refresh();
+
+    void Refresh()
+    {
+        var index = view.Index;
+        if (index < 0 || index >= economyConfig.hintItems.Count)
+        {
+            view.Node.SetActive(false);
+            return;
+        }
+        var item = economyConfig.hintItems[index];
+        var product = iapConfig.GetProduct(item.id);
+        view.SetData(item.id, item.count, product?.localizationKey ?? "IDS_HINTS_PACK", item.isPromoted);
+        view.SetPriceString(PriceText.Of(iapModel.GetPriceString(item.id), localization));
+    }
+
+    public override void OnClick() => iapModel.PurchaseProduct(view.ItemID);
+}
+
+/// <summary>
+/// A skin of the shop: a preview drawn from its colour theme, its name, and either its price (locked) or the
+/// switch that makes it the active skin (owned).
+/// </summary>
+public sealed class SkinShopItemButton : PointerButton
+{
+    public SkinPreview skinBackground = null!;
+    public Node priceGO = null!;
+    public Text priceText = null!;
+    public Text titleText = null!;
+    public TapToggle activeToggle = null!;
+    public string itemID = "";
+
+    public string ItemID => itemID;
+    public int Index => Node.SiblingIndex;
+    public bool IsUnlocked => activeToggle.Node.ActiveSelf;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        SetUnlocked(false);
+    }
+
+    public void SetData(string id, string image)
+    {
+        itemID = id;
+        skinBackground.Show(string.IsNullOrEmpty(image) ? id : image);
+    }
+
+    public void SetTitle(string key)
+    {
+        titleText.Value = key;
+        if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = key;
+    }
+
+    public void SetPriceString(string price) => priceText.Value = price;
+
+    public void SetUnlocked(bool unlocked)
+    {
+        activeToggle.Node.SetActive(unlocked);
+        priceGO.SetActive(!unlocked);
+    }
+
+    public void SetActive(bool active) => activeToggle.SetActive(active);
+}
+
+public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemButton>
+{
+    [Inject] public EconomyConfig economyConfig = null!;
+    [Inject] public EconomyModel economyModel = null!;
+    [Inject] public IAPConfig iapConfig = null!;
+    [Inject] public IAPModel iapModel = null!;
+    [Inject] public IAPInitializedSignal iapInitialized = null!;
+    [Inject] public ToggleSkinSignal toggleSkin = null!;
+    [Inject] public LocalizationModel localization = null!;
+
+    public override void OnRegister()
+    {
+        base.OnRegister();
+        economyModel.OnSkinsRefresh += Refresh;
+        economyConfig.OnChanged += OnConfigChanged;
+        iapInitialized.AddListener(Refresh);
+        Refresh();
+    }
+
+    public override void OnRemove()
+    {
+        economyModel.OnSkinsRefresh -= Refresh;
+        economyConfig.OnChanged -= OnConfigChanged;
+        iapInitialized.RemoveListener(Refresh);
+        base.OnRemove();
+    }
+
+    void OnConfigChanged(AbstractConfig _) => Refresh();
+
+    void Refresh()
+    {
+        if (!view.IsAlive()) return;
+        var index = view.Index;
+        if (index < 0 || index >= economyConfig.skinItems.Count) return;
+        var item = economyConfig.skinItems[index];
+        view.SetData(item.id, item.image);
+        view.SetTitle(iapConfig.GetProduct(item.id)?.localizationKey ?? item.id);
+        view.SetUnlocked(economyModel.IsSkinUnlocked(item.id));
+        view.SetActive(economyModel.ActiveSkin == item.id);
+        view.SetPriceString(PriceText.Of(iapModel.GetPriceString(item.id), localization));
+    }
+
+    public override void OnClick() => toggleSkin.Dispatch(view.ItemID);
+}
+
+/// <summary>Makes one skin button per skin of the economy configuration, in order.</summary>
+public sealed class SkinShopItemButtonFactory : TapFactory<SkinShopItemButton>
+{
+    [Inject] public EconomyConfig economyConfig = null!;
+
+    public List<SkinShopItemButton> GetButtons() => [.. economyConfig.skinItems.Select(_ => GetInstance())];
+}
+
+/// <summary>The list of skins in the shop.</summary>
+public sealed class SkinsShopView : TapView
+{
+    public RectTransform container = null!;
+
+    public void SetSkinButtons(List<SkinShopItemButton> buttons)
+    {
+        foreach (var button in buttons)
+        {
+            button.Node.SetParent(container.Node);
+            button.Node.LocalScale = Vector2.One;
+        }
+    }
+
+    public List<SkinShopItemButton> GetSkinButtons() => [.. container.Node.Children.Select(n => n.Get<SkinShopItemButton>()).OfType<SkinShopItemButton>()];
+}
+
+public sealed class SkinsShopMediator : TapMediator<SkinsShopView>
+{
+    [Inject] public SkinShopItemButtonFactory factory = null!;
+
+    public override void OnRegister() => view.SetSkinButtons(factory.GetButtons());
+}
+
+/// <summary>
+/// A small picture of a colour theme: its backdrop with the light behind the board, and a few tiles of a
+/// board with paths in the theme's first colours.
+/// </summary>
+public sealed class SkinPreview : Component
+{
+    public Image backdrop = null!;
+    public Image glow = null!;
+    public readonly List<Image> tiles = [];
+    public readonly List<Image> paths = [];
+    public string shown = "";
+
+    public void Show(string theme)
+    {
+        shown = theme;
+        var themes = ColorConfigContainer.LoadShipped(Runtime.Services.Get<Resources>());
+        var config = themes.colorConfigs.FirstOrDefault(c => c.name == theme) ?? themes.colorConfigs[0];
+        backdrop.Color = config.BackgroundColor;
+        glow.Color = config.BackgroundGlowColor;
+        foreach (var tile in tiles) tile.Color = config.tileForegroundColor.WithAlpha(0.16f);
+        for (var i = 0; i < paths.Count; i++) paths[i].Color = config.GetTileColor(i / 3 + 1);
+    }
+}
+
+/// <summary>
+/// The shop's camera colour: black behind the gameplay tab (the board fills it), the shop's own backdrop
+/// behind the other tabs while they slide.
+/// </summary>
+public sealed class FrameworkCamera : TapView
+{
+    public const float DURATION = 0.2f;
+
+    public Color startColor;
+    Tweener<Color>? fade;
+
+    Camera Camera => Node.Get<Camera>()!;
+
+    protected override void Awake()
+    {
+        startColor = Camera.Background;
+        base.Awake();
+    }
+
+    public void AnimateToDefault(bool animate) => AnimateToColor(startColor, animate);
+
+    public void AnimateToColor(Color color, bool animate)
+    {
+        fade?.Kill();
+        fade = null;
+        if (!animate)
+        {
+            Camera.Background = color;
+            return;
+        }
+        var camera = Camera;
+        fade = Tween.To(() => camera.Background, c => camera.Background = c, color, DURATION).SetTarget(this);
+    }
+}
+
+public sealed class FrameworkCameraMediator : TapMediator<FrameworkCamera>
+{
+    [Inject] public TabShowingSignal tabShowing = null!;
+
+    public override void OnRegister()
+    {
+        view.AnimateToDefault(false);
+        tabShowing.AddListener(OnTabShowing);
+    }
+
+    public override void OnRemove() => tabShowing.RemoveListener(OnTabShowing);
+
+    void OnTabShowing(TabType tab)
+    {
+        if (tab == TabType.Gameplay) view.AnimateToColor(Color.Black, true);
+        else view.AnimateToDefault(true);
+    }
+}

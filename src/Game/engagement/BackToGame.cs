@@ -1,0 +1,247 @@
+using System.Numerics;
+using Colorlace.Analytics;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Localization;
+using Colorlace.Persistence;
+using Colorlace.Progression;
+using Velkit.Gameplay;
+
+namespace Colorlace.Engagement;
+
+public sealed class ShowBackToGameSignal : TapSignal;
+public sealed class HideBackToGameSignal : TapSignal;
+
+/// <summary>
+/// The back-to-game prompt's timing: a few seconds after the player leaves the gameplay tab it asks to be shown, at
+/// most three times per installation. Every tab change (and opening a pack's page) cancels a prompt on its way.
+/// </summary>
+public class BackToGameModel
+{
+    public const int NUM_VIEWS = 3;
+    public const float DELAY = 3.0f;
+
+    [Inject] public ShowBackToGameSignal showBackToGame = null!;
+    [Inject] public HideBackToGameSignal hideBackToGame = null!;
+    [Inject] public TabShowingSignal tabShowing = null!;
+    [Inject] public ShowLevelPackSignal showLevelPack = null!;
+
+    public IntPP viewCounter = new(StoredKeys.BackToGame.VIEW_COUNTER, 0);
+    public TabType currentTab = TabType.Gameplay;
+    RoutineHandle? timer;
+
+    public void Init()
+    {
+        tabShowing.AddListener(OnTabShowing);
+        showLevelPack.AddListener(OnShowLevelPack);
+    }
+
+    public bool TimerPending => timer is { IsRunning: true };
+
+    void OnShowLevelPack(int _, float __) => Reset();
+
+    public void OnTabShowing(TabType tab)
+    {
+        Reset();
+        if (tab != TabType.Gameplay && currentTab == TabType.Gameplay && viewCounter.Value <= NUM_VIEWS - 1)
+            timer = CoroutineManager.Instance?.StartCoroutine(ShowLater());
+        currentTab = tab;
+    }
+
+    // The prompt's seconds only pass while the game has the focus: on the desktop the window losing and gaining
+    // the focus is what pausing and resuming the app is on a phone, where a paused app's timers stand still.
+    System.Collections.IEnumerator ShowLater()
+    {
+        var left = DELAY;
+        while (left > 0f)
+        {
+            yield return null;
+            var runtime = Runtime.Current;
+            if (runtime == null || runtime.Input.HasFocus) left -= runtime?.Time.DeltaTime ?? DELAY;
+        }
+        timer = null;
+        showBackToGame.Dispatch();
+        viewCounter.Value += 1;
+    }
+
+    void Reset()
+    {
+        hideBackToGame.Dispatch();
+        if (timer != null)
+        {
+            CoroutineManager.Instance?.StopCoroutine(timer);
+            timer = null;
+        }
+    }
+
+    public void Discard()
+    {
+        tabShowing.RemoveListener(OnTabShowing);
+        showLevelPack.RemoveListener(OnShowLevelPack);
+    }
+}
+
+/// <summary>The prompt: a bar that slides up into place above the tab bar and falls away again.</summary>
+public sealed class BackToGameView : TapView
+{
+    public const float DURATION = 0.25f;
+    public const float HIDE_DROP = 300f;
+
+    public float? startY;
+    public bool shown;
+
+    public RectTransform Rect => Node.Get<RectTransform>()!;
+    CanvasGroup Group => Node.GetOrAdd<CanvasGroup>();
+
+    float StartY => startY ??= Rect.AnchoredPosition.Y;
+
+    public void Show(bool animate = true)
+    {
+        var y = StartY;
+        shown = true;
+        Tweens.Kill(Rect);
+        Tweens.Kill(Group);
+        Group.Interactable = true;
+        Group.BlocksRaycasts = true;
+        if (!animate)
+        {
+            Rect.AnchoredPosition = new Vector2(Rect.AnchoredPosition.X, y);
+            Group.Alpha = 1f;
+            return;
+        }
+        Rect.AnchorPosTo(new Vector2(Rect.AnchoredPosition.X, y), DURATION).SetEase(Ease.OutBack, 3f);
+        Group.FadeTo(1f, DURATION / 2f);
+    }
+
+    public void Hide(bool animate = true)
+    {
+        var y = StartY - HIDE_DROP;
+        shown = false;
+        Tweens.Kill(Rect);
+        Tweens.Kill(Group);
+        Group.Interactable = false;
+        Group.BlocksRaycasts = false;
+        if (!animate)
+        {
+            Rect.AnchoredPosition = new Vector2(Rect.AnchoredPosition.X, y);
+            Group.Alpha = 0f;
+            return;
+        }
+        Rect.AnchorPosTo(new Vector2(Rect.AnchoredPosition.X, y), DURATION).SetEase(Ease.InBack, 3f);
+        Group.FadeTo(0f, DURATION / 2f).SetDelay(DURATION / 2f);
+    }
+}
+
+public sealed class BackToGameMediator : TapMediator<BackToGameView>
+{
+    [Inject] public ShowBackToGameSignal showBackToGame = null!;
+    [Inject] public HideBackToGameSignal hideBackToGame = null!;
+
+    public override void OnRegister()
+    {
+        view.Hide(animate: false);
+        showBackToGame.AddListener(OnShow);
+        hideBackToGame.AddListener(OnHide);
+    }
+
+    public override void OnRemove()
+    {
+        showBackToGame.RemoveListener(OnShow);
+        hideBackToGame.RemoveListener(OnHide);
+    }
+
+    void OnShow() => view.Show();
+
+    void OnHide()
+    {
+        if (view.shown) view.Hide();
+    }
+}
+
+/// <summary>The prompt's button back to the gameplay tab.</summary>
+public sealed class BackToGameButton : PointerButton;
+
+/// <summary>The prompt's close button.</summary>
+public sealed class CloseBackToGameButton : PointerButton;
+
+public sealed class BackToGameButtonMediator : TapButtonMediator<BackToGameButton>
+{
+    [Inject] public BackToGameModel model = null!;
+    [Inject] public HideBackToGameSignal hideBackToGame = null!;
+    [Inject] public ShowTabSignal showTab = null!;
+    [Inject] public IAnalyticsService analytics = null!;
+
+    public override void OnClick()
+    {
+        analytics.LogEvent(AnalyticsDataHelper.Event("BackToGameClick").Parameter("tab", model.currentTab.ToString()));
+        hideBackToGame.Dispatch();
+        showTab.Dispatch(TabType.Gameplay);
+    }
+}
+
+public sealed class CloseBackToGameButtonMediator : TapButtonMediator<CloseBackToGameButton>
+{
+    [Inject] public BackToGameModel model = null!;
+    [Inject] public HideBackToGameSignal hideBackToGame = null!;
+    [Inject] public IAnalyticsService analytics = null!;
+
+    public override void OnClick()
+    {
+        analytics.LogEvent(AnalyticsDataHelper.Event("BackToGameClose").Parameter("tab", model.currentTab.ToString()));
+        hideBackToGame.Dispatch();
+    }
+}
+
+/// <summary>"BackToGameShow" with the tab the player is on.</summary>
+public sealed class BackToGameAnalyticsCommand : AnalyticsCommand
+{
+    [Inject] public BackToGameModel model = null!;
+
+    public override void Execute() =>
+        analyticsService.LogEvent(AnalyticsDataHelper.Event("BackToGameShow").Parameter("tab", model.currentTab.ToString()));
+}
+
+public sealed class BackToGameModule : ContextModule
+{
+    public override void MapBindings()
+    {
+        injectionBinder.Bind<BackToGameModel>().ToSingleton();
+        injectionBinder.Bind<ShowBackToGameSignal>().ToSingleton();
+        injectionBinder.Bind<HideBackToGameSignal>().ToSingleton();
+        mediationBinder.Bind<BackToGameView>().To<BackToGameMediator>();
+        mediationBinder.Bind<BackToGameButton>().To<BackToGameButtonMediator>();
+        mediationBinder.Bind<CloseBackToGameButton>().To<CloseBackToGameButtonMediator>();
+        BindSignalToCommand<ShowBackToGameSignal, BackToGameAnalyticsCommand>();
+    }
+
+    public override void Initialize() => GetInstance<BackToGameModel>().Init();
+}
+
+/// <summary>Builds the prompt: a bar over the tab bar with the way back and a close cross.</summary>
+public static class BackToGameTemplate
+{
+    public static readonly Vector2 SIZE = new(760f, 150f);
+
+    public static BackToGameView Build(Node canvas, float aboveBottom)
+    {
+        var node = UiNodes.Rect(canvas, "BackToGame", new Vector2(0.5f, 0f), new Vector2(0f, aboveBottom + SIZE.Y / 2f + 30f), SIZE);
+        node.Add<CanvasGroup>();
+        node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(40f); i.Color = ApplicationShell.Panel; });
+        var back = UiNodes.Rect(node, "BackToGameButton", new Vector2(0f, 0.5f), new Vector2(40f + 270f, 0f), new Vector2(540f, 104f));
+        back.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(52f); i.Color = ApplicationShell.Primary; });
+        back.Add<BackToGameButton>();
+        var label = UiNodes.Rect(back, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 90f));
+        label.Add<Text>(t => { t.Value = "Continue"; t.FontSize = 48; t.Weight = FontWeights.Bold; t.Color = ApplicationShell.Panel; t.RaycastTarget = false; });
+        label.Add<LocalizedText>(l => l.key = "IDS_CONTINUE");
+        var close = UiNodes.Rect(node, "CloseBackToGameButton", new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(104f, 104f));
+        close.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = ApplicationShell.Secondary; });
+        close.Add<CloseBackToGameButton>();
+        foreach (var angle in new[] { 45f, -45f })
+        {
+            var bar = UiNodes.Rect(close, "Cross", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 9f));
+            bar.LocalRotation = angle;
+            bar.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(4f); i.Color = ApplicationShell.Ink; i.RaycastTarget = false; });
+        }
+        return node.Add<BackToGameView>();
+    }
+}

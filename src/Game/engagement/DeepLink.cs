@@ -1,0 +1,88 @@
+using System.Text.RegularExpressions;
+using Colorlace.Scenes;
+
+namespace Colorlace.Engagement;
+
+using Velkit.Utils.Structures;
+
+/// <summary>What a link asks for.</summary>
+public enum DeepLinkAction { Open, Level }
+
+/// <summary>
+/// A <c>colorlace://</c> link: <c>colorlace://open</c> brings the game up, <c>colorlace://level/3-10</c> opens a level
+/// (named as the game shows it, "star-2" or "666-2" for a star level); <c>?source=NAME</c> says where it came from
+/// (its origin; "deeplink" when it says nothing).
+/// </summary>
+public sealed partial record DeepLink(DeepLinkAction Action, Tuple<int, int>? Level, string Origin, string Text)
+{
+    public const string SCHEME = "colorlace";
+    public const string DEFAULT_ORIGIN = "deeplink";
+    /// <summary>Links longer than this are refused unread.</summary>
+    public const int MAX_LENGTH = 512;
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,40}$")]
+    private static partial Regex OriginPattern();
+
+    /// <summary>Reads a link; false with the reason when it is not one the game knows.</summary>
+    public static bool TryParse(string? text, out DeepLink? link, out string reason)
+    {
+        link = null;
+        reason = "";
+        if (string.IsNullOrEmpty(text)) return Refuse("it is empty", out reason);
+        if (text.Length > MAX_LENGTH) return Refuse("it is longer than " + MAX_LENGTH + " characters", out reason);
+        if (text.Any(char.IsControl)) return Refuse("it holds control characters", out reason);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || !string.Equals(uri.Scheme, SCHEME, StringComparison.OrdinalIgnoreCase))
+            return Refuse("it is not a " + SCHEME + ":// link", out reason);
+        if (uri.UserInfo.Length > 0 || !uri.IsDefaultPort || uri.Fragment.Length > 0) return Refuse("it has parts a game link never has", out reason);
+
+        var origin = DEFAULT_ORIGIN;
+        var query = uri.Query.TrimStart('?');
+        if (query.Length > 0)
+        {
+            foreach (var pair in query.Split('&'))
+            {
+                var equals = pair.IndexOf('=');
+                var name = equals < 0 ? pair : pair[..equals];
+                var value = equals < 0 ? "" : Uri.UnescapeDataString(pair[(equals + 1)..]);
+                if (name != "source") return Refuse("it has an unknown parameter \"" + Printable(name) + "\"", out reason);
+                if (!OriginPattern().IsMatch(value)) return Refuse("its source is not a short name of letters, digits, '.', '-' and '_'", out reason);
+                origin = value;
+            }
+        }
+
+        var path = uri.AbsolutePath.Trim('/');
+        switch (uri.Host.ToLowerInvariant())
+        {
+            case "open" when path.Length == 0:
+                link = new DeepLink(DeepLinkAction.Open, null, origin, text);
+                return true;
+            case "level":
+                var name = Uri.UnescapeDataString(path);
+                if (name.StartsWith("star-", StringComparison.OrdinalIgnoreCase)) name = "666-" + name[5..];
+                try
+                {
+                    link = new DeepLink(DeepLinkAction.Level, AutoplayDirector.ParseLevel(name), origin, text);
+                    return true;
+                }
+                catch (FormatException e)
+                {
+                    return Refuse("its level: " + e.Message, out reason);
+                }
+            default:
+                return Refuse("it asks for \"" + Printable(uri.Host + "/" + path) + "\", which the game does not know (open, level/P-L)", out reason);
+        }
+    }
+
+    static bool Refuse(string why, out string reason)
+    {
+        reason = why;
+        return false;
+    }
+
+    /// <summary>A piece of a link fit for one log line: control characters out, at most 80 characters.</summary>
+    public static string Printable(string text)
+    {
+        var clean = new string(text.Where(c => !char.IsControl(c)).ToArray());
+        return clean.Length > 80 ? clean[..80] + "…" : clean;
+    }
+}

@@ -1,7 +1,0 @@
-using Colorlace.Framework;
-
-namespace Colorlace.Engagement;
-
-// Holds the place of the local notifications feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
-public sealed class LocalNotificationsModule : ContextModule;

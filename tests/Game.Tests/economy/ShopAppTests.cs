@@ -1,0 +1,138 @@
+using Colorlace.Board;
+using Colorlace.Economy;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Game.Tests.Board;
+using Colorlace.Game.Tests.Progression;
+using Colorlace.Monetization;
+using Colorlace.Persistence;
+using Colorlace.Puzzle;
+using Velkit.Gameplay;
+
+namespace Colorlace.Game.Tests.Economy;
+
+using Velkit.Utils.Structures;
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class ShopAppTests
+{
+    static Tuple<int, int> L(int pack, int level) => new(pack, level);
+
+    static string Theme(AppGame game) => game.Host.Find<ColorConfigProvider>().GetColorConfig().name;
+
+    static AppGame OpenShop(MemoryPreferenceStore? store = null)
+    {
+        var game = AppGame.Start(store ?? new MemoryPreferenceStore(), L(1, 2));
+        game.Get<ShowTabSignal>().Dispatch(TabType.Marketplace);
+        game.Host.Advance(1f);
+        Assert.Equal(TabType.Marketplace, game.Get<TabModel>().currentTab);
+        return game;
+    }
+
+    static List<SkinShopItemButton> Skins(AppGame game) => game.Host.Find<SkinsShopView>().GetSkinButtons();
+
+    static SkinShopItemButton Skin(AppGame game, string id) => Skins(game).Single(b => b.ItemID == id);
+
+    [Fact]
+    public void TheShopListsTheHintPacksAndSkinsInConfigurationOrderWithTheirPrices()
+    {
+        using var game = OpenShop();
+        var config = game.Get<EconomyConfig>();
+        var packs = game.Host.FindAll<HintShopItemButton>().Where(b => b.Node.ActiveInHierarchy).OrderBy(b => b.Index).ToList();
+        Assert.Equal(config.hintItems.Select(i => i.id), packs.Select(b => b.ItemID));
+        Assert.Equal(config.hintItems.Select(i => "x" + i.count), packs.Select(b => b.counter.Value));
+        var palette = UIColorConfig.Current;
+        foreach (var (pack, item) in packs.Zip(config.hintItems))
+        {
+            Assert.Equal(item.isPromoted, pack.ctaInterval > 0f);
+            Assert.Equal(palette.Get(item.isPromoted ? ColorType.Accent3 : ColorType.Accent1), pack.backgroundColor.Color);
+            Assert.Equal("Free", pack.priceText.Value);
+        }
+        Assert.Single(config.hintItems, i => i.isPromoted);
+
+        Assert.Equal(config.skinItems.Select(i => i.id), Skins(game).Select(b => b.ItemID));
+        Assert.All(Skins(game), b =>
+        {
+            Assert.False(b.IsUnlocked);
+            Assert.True(b.priceGO.ActiveSelf);
+            Assert.Equal("Free", b.priceText.Value);
+            Assert.Equal(b.ItemID, b.skinBackground.shown);
+        });
+    }
+
+    [Fact]
+    public void BuyingAHintPackFromTheShopAddsItsHints()
+    {
+        using var game = OpenShop();
+        var before = game.Get<EconomyModel>().NumHints;
+        var pack = game.Host.FindAll<HintShopItemButton>().Single(b => b.Index == 1);
+        game.Host.Tap(pack.Node);
+        game.Host.Advance(0.5f);
+        Assert.Equal(before + game.Get<EconomyConfig>().hintItems[1].count, game.Get<EconomyModel>().NumHints);
+    }
+
+    [Fact]
+    public void APlayerTakesASkinSeesEveryBoardInItAndSwitchesBack()
+    {
+        using var game = OpenShop();
+        var economy = game.Get<EconomyModel>();
+        Assert.Equal("default", Theme(game));
+
+        // a locked skin: the tap buys it, and the purchase makes it active and plays the level in it
+        game.Host.Tap(Skin(game, "ember").Node);
+        game.WaitForLoad(2);
+        Assert.True(economy.IsSkinUnlocked("ember"));
+        Assert.Equal("ember", economy.ActiveSkin);
+        Assert.Equal("ember", Theme(game));
+        Assert.True(Skin(game, "ember").IsUnlocked);
+        Assert.True(Skin(game, "ember").activeToggle.isActive);
+        Assert.False(Skin(game, "ember").priceGO.ActiveSelf);
+
+        // every board from now on: another level, a restart, and the next level after a win
+        game.Get<ShowTabSignal>().Dispatch(TabType.Gameplay);
+        game.Get<LoadGameplaySignal>().Dispatch(L(2, 4));
+        game.WaitForLoad(3);
+        Assert.Equal("ember", Theme(game));
+        game.Get<RestartGameplaySignal>().Dispatch();
+        game.WaitForLoad(4);
+        Assert.Equal("ember", Theme(game));
+        game.WinBySolution();
+        game.Get<ContinueGameplaySignal>().Dispatch();
+        game.WaitForLoad(5);
+        Assert.Equal(L(2, 5), TApi.currentLevel);
+        Assert.Equal("ember", Theme(game));
+
+        // the active skin's switch puts the default back
+        game.Get<ShowTabSignal>().Dispatch(TabType.Marketplace);
+        game.Host.Advance(1f);
+        game.Host.Tap(Skin(game, "ember").Node);
+        game.WaitForLoad(6);
+        Assert.Equal(SkinID.DEFAULT, economy.ActiveSkin);
+        Assert.Equal("default", Theme(game));
+        Assert.False(Skin(game, "ember").activeToggle.isActive);
+        Assert.True(Skin(game, "ember").IsUnlocked);
+
+        // and on again, without buying a second time
+        var purchases = 0;
+        game.Get<PurchaseInitiatedSignal>().AddListener(_ => purchases++);
+        game.Host.Tap(Skin(game, "ember").Node);
+        game.WaitForLoad(7);
+        Assert.Equal(0, purchases);
+        Assert.Equal("ember", Theme(game));
+    }
+
+    [Fact]
+    public void TappingALockedSkinLeavesTheActiveSkinUntilThePurchaseCompletes()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(StoredKeys.Economy.IS_NEW, 0);
+        store.SetString(StoredKeys.Economy.SAVE, "{\"hints\":1,\"skinItems\":[\"aurora\"],\"activeSkin\":\"aurora\"}");
+        using var game = OpenShop(store);
+        var economy = game.Get<EconomyModel>();
+        string? activeWhenAsked = null;
+        game.Get<PurchaseInitiatedSignal>().AddListener(_ => activeWhenAsked = economy.ActiveSkin);
+        game.Get<ToggleSkinSignal>().Dispatch("paper");
+        Assert.Equal("aurora", activeWhenAsked);
+        Assert.Equal("paper", economy.ActiveSkin);
+    }
+}
