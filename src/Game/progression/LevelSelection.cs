@@ -477,6 +477,8 @@ public sealed class LevelPackView : TapView
     public LevelPackInfoView header = null!;
     public RectTransform levelButtonsContainer = null!;
     public Image closeButtonBackground = null!;
+    public List<Image> closeButtonCross = [];
+    public Color closeButtonCrossColor = Color.Black;
     public ScrollView scrollRect = null!;
     public CanvasGroup contentCanvasGroup = null!;
     public readonly List<LevelButton> levelButtons = [];
@@ -621,7 +623,10 @@ public sealed class LevelPackMediator : TapMediator<LevelPackView>
         ReleaseButtons();
         levelPackButtonFactory.SetData(view.header, pack, packID);
         var close = view.closeButtonBackground;
-        close.Color = (packID == StarPack.ID ? Color.Black : Color.White).WithAlpha(close.Color.A);
+        var star = packID == StarPack.ID;
+        close.Color = (star ? Color.Black : Color.White).WithAlpha(close.Color.A);
+        // the cross stands out of its disc: white on the star pack's black, dark on white
+        foreach (var cross in view.closeButtonCross) cross.Color = star ? Color.White : view.closeButtonCrossColor;
         view.Show(posY, animate: true);
         ReleaseButtons();
         view.SetLevelButtons(levelButtonFactory.GetButtons(packID));

@@ -216,6 +216,10 @@ public static class SettingsLayout
         close.Add<CloseWindowButton>();
         close.Add<BackHandler>();
 
+        // a promoted game's banner under the window; it stays hidden unless the context adds the cross promotion
+        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.CrossPromoPlacementView>(panel,
+            Colorlace.Engagement.CrossPromoPlacement.Settings, Center, new Vector2(0, -605 - 20 - 100), new Vector2(760, 200));
+
         return panel.Add<SettingsWindow>();
     }
 
