@@ -96,7 +96,13 @@ public static class GameOptionParser
                 throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
             o.AnalyticsUrl = v;
         }),
-        new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
+        new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) =>
+        {
+            if (Directory.Exists(v)) throw new OptionException($"--screenshot: '{v}' is a folder; give a file name such as {Path.Combine(v, "shot.png")}");
+            var folder = Path.GetDirectoryName(Path.GetFullPath(v));
+            if (folder != null && !Directory.Exists(folder)) throw new OptionException($"--screenshot: the folder {folder} does not exist");
+            o.ScreenshotPath = v;
+        }),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
             (o, v) => o.ScreenshotAfter = ParseSeconds(v)),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
@@ -106,7 +112,7 @@ public static class GameOptionParser
         {
             if (v != "random")
             {
-                try { Colorlace.Scenes.AutoplayDirector.ParseLevel(v); }
+                try { Colorlace.Scenes.AutoplayDirector.ParseLevel(v, Catalogue()); }
                 catch (FormatException e) { throw new OptionException("--level: " + e.Message); }
             }
             o.Level = v;
@@ -131,7 +137,7 @@ public static class GameOptionParser
         }),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {
-            try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v); }
+            try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v, Catalogue()); }
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
@@ -189,6 +195,10 @@ public static class GameOptionParser
         ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
         ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
+
+    /// <summary>The shipped catalogue, to check level names against; null when it cannot be read (the game says why).</summary>
+    static Colorlace.Progression.LevelPacksConfig? Catalogue() =>
+        Colorlace.Scenes.GameplayContent.For(Colorlace.Engine.Resources.Shared.Root).Catalogue;
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
