@@ -36,8 +36,7 @@ public static class AutoplayCommand
 
     static int Usage(string problem)
     {
-        Console.Error.WriteLine("colorlace autoplay: " + problem);
-        Console.Error.WriteLine("usage: colorlace autoplay --levels 1-1..1-10 [--headless] [options]");
+        Console.Error.WriteLine("colorlace autoplay: " + problem + " (usage: colorlace autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options])");
         return 2;
     }
 }

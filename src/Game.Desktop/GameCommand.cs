@@ -24,9 +24,7 @@ public static class GameCommand
         }
         catch (OptionException e)
         {
-            Console.Error.WriteLine("colorlace: " + e.Message);
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(GameOptionParser.Usage());
+            Console.Error.WriteLine("colorlace: " + e.Message + " (colorlace --help lists the options)");
             return 2;
         }
         if (options.Help)
@@ -44,7 +42,7 @@ public static class GameCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Console.Error.WriteLine($"colorlace: cannot use the data folder: {e.Message}");
+            Console.Error.WriteLine("colorlace: " + DataFolderProblem(options.DataDir, e));
             return 2;
         }
         // One game per data folder: a second one would overwrite the first one's progress.
@@ -114,6 +112,17 @@ public static class GameCommand
             Log.Warning("[DeepLinks] Later starts cannot hand links to this game: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Why the data folder cannot be used, in the player's words, with what to do instead.</summary>
+    static string DataFolderProblem(string? asked, Exception e)
+    {
+        var folder = UserDataFolder.Resolve(asked);
+        if (File.Exists(folder)) return $"cannot use the data folder {folder}: it is a file, not a folder; give --data-dir a folder";
+        for (var parent = Path.GetDirectoryName(folder); parent != null; parent = Path.GetDirectoryName(parent))
+            if (File.Exists(parent)) return $"cannot use the data folder {folder}: {parent} is a file, not a folder; give --data-dir another folder";
+        if (e is UnauthorizedAccessException) return $"cannot use the data folder {folder}: it cannot be created or written here (no permission); give --data-dir a folder you can write";
+        return $"cannot use the data folder {folder}: it cannot be created ({e.GetType().Name.Replace("Exception", "")}); give --data-dir another folder";
     }
 
     /// <summary>Exit code of a start that found another game running on its data folder.</summary>
@@ -275,7 +284,12 @@ public static class GameCommand
             using (var raster = new RasterTarget(options.WindowWidth, options.WindowHeight))
             {
                 raster.Draw(renderer, runtime);
-                raster.SavePng(options.ScreenshotPath!);
+                try { raster.SavePng(options.ScreenshotPath!); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"[Desktop] cannot write the screenshot {options.ScreenshotPath}: {e.Message}");
+                    return 2;
+                }
             }
             Log.Info("[Desktop] screenshot written to " + options.ScreenshotPath);
             break;

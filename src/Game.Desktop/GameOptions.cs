@@ -35,6 +35,8 @@ public sealed class GameOptions
 
     /// <summary>Pass through the start-up scenes without their fixed waits (development, tests, screenshots).</summary>
     public bool SkipIntro { get; set; }
+    /// <summary>The publisher library's app configuration for this run (a JSON file), instead of the shipped one.</summary>
+    public string? PublisherConfig { get; set; }
     /// <summary>The tab to show once the game has started ("levels" or "play").</summary>
     public string? Tab { get; set; }
     /// <summary>The pack page to open on the levels tab (1 is the first pack, "star" the star pack).</summary>
@@ -94,7 +96,13 @@ public static class GameOptionParser
                 throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
             o.AnalyticsUrl = v;
         }),
-        new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) => o.ScreenshotPath = v),
+        new("--screenshot", "FILE", "write a PNG of the game's picture to FILE, then quit", (o, v) =>
+        {
+            if (Directory.Exists(v)) throw new OptionException($"--screenshot: '{v}' is a folder; give a file name such as {Path.Combine(v, "shot.png")}");
+            var folder = Path.GetDirectoryName(Path.GetFullPath(v));
+            if (folder != null && !Directory.Exists(folder)) throw new OptionException($"--screenshot: the folder {folder} does not exist");
+            o.ScreenshotPath = v;
+        }),
         new("--after", "SECONDS", "take the screenshot after this much game time (default: the first frame)",
             (o, v) => o.ScreenshotAfter = ParseSeconds(v)),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
@@ -104,7 +112,7 @@ public static class GameOptionParser
         {
             if (v != "random")
             {
-                try { Colorlace.Scenes.AutoplayDirector.ParseLevel(v); }
+                try { Colorlace.Scenes.AutoplayDirector.ParseLevel(v, Catalogue()); }
                 catch (FormatException e) { throw new OptionException("--level: " + e.Message); }
             }
             o.Level = v;
@@ -129,7 +137,7 @@ public static class GameOptionParser
         }),
         new("--autoplay", "LEVELS", "play these levels by their recorded solutions (as the autoplay tool does)", (o, v) =>
         {
-            try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v); }
+            try { Colorlace.Scenes.AutoplayDirector.ParseLevels(v, Catalogue()); }
             catch (FormatException e) { throw new OptionException("--autoplay: " + e.Message); }
             o.Autoplay = v;
         }),
@@ -169,6 +177,11 @@ public static class GameOptionParser
         }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
+        new("--publisher-config", "FILE", "start the publisher library with this app configuration (JSON) instead of the shipped one", (o, v) =>
+        {
+            if (!File.Exists(v)) throw new OptionException($"--publisher-config: there is no file '{v}'");
+            o.PublisherConfig = v;
+        }),
         new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
             (o, _) => o.SkipIntro = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),
@@ -182,6 +195,10 @@ public static class GameOptionParser
         ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
         ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
+
+    /// <summary>The shipped catalogue, to check level names against; null when it cannot be read (the game says why).</summary>
+    static Colorlace.Progression.LevelPacksConfig? Catalogue() =>
+        Colorlace.Scenes.GameplayContent.For(Colorlace.Engine.Resources.Shared.Root).Catalogue;
 
     /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)

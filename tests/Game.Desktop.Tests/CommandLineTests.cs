@@ -26,6 +26,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir", "--skip-intro")]            // the folder was forgotten: the next option is no folder
     [InlineData("--analytics-url", "ftp://host/collect")]
     [InlineData("--crash", "render")]
+    [InlineData("--open", "settings")]                    // only the windows no flow opens
+    [InlineData("--open")]
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
 
     [Fact]
@@ -42,6 +44,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(30, o.Frames);
         Assert.Equal("http://127.0.0.1:9/rc", o.RemoteConfig);
         Assert.Equal("ember", GameOptionParser.Parse(["--skin", "ember"]).Skin);
+        Assert.True(GameOptionParser.Parse(["--daily-bonus"]).DailyBonus);
+        Assert.Equal("quit", GameOptionParser.Parse(["--open", "quit"]).Open);
     }
 
     [Fact]
@@ -56,12 +60,32 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void BadOptionsPrintTheUsageAndFail()
+    public void BadOptionsSayWhatIsWrongInOneLineAndFail()
     {
         var (code, output) = GameProcess.Run(["--window", "tiny"]);
         Assert.Equal(2, code);
-        Assert.Contains("--window: 'tiny' is not a size", output);
-        Assert.Contains("usage: colorlace", output);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--window: 'tiny' is not a size", line);
+        Assert.Contains("colorlace --help", line);
+    }
+
+    [Fact]
+    public void AScreenshotPathThatIsAFolderIsRefused()
+    {
+        var error = Assert.Throws<OptionException>(() => GameOptionParser.Parse(["--screenshot", folder]));
+        Assert.Contains("is a folder", error.Message);
+    }
+
+    [Fact]
+    public void ADataFolderThatIsAFileIsRefusedInPlainWords()
+    {
+        var file = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var (code, output) = GameProcess.Run(["--headless", "--frames", "1", "--data-dir", file]);
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("is a file", line);
+        Assert.DoesNotContain("already exists", line);
     }
 
     [Fact]

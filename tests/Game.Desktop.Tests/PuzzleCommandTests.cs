@@ -20,7 +20,24 @@ public sealed class PuzzleCommandTests : IDisposable
     [InlineData("0-1")]
     [InlineData("1-0")]
     [InlineData("first")]
+    [InlineData("99-99")]
+    [InlineData("1-31")]
+    [InlineData("★-99")]
+    [InlineData("1-2147483648")]
     public void BadLevelNamesAreRefused(string level) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(["--level", level]));
+
+    [Theory]
+    [InlineData("--level", "1-31", "pack 1 has levels 1-1 to 1-30")]
+    [InlineData("--level", "99-99", "packs 1 to 8")]
+    [InlineData("--level", "★-99", "★-1 to ★-12")]
+    [InlineData("--autoplay", "1-1..1-20000000", "pack 1 has levels 1-1 to 1-30")]
+    public void ALevelBeyondTheCatalogueIsRefusedWithTheCataloguesRange(string option, string value, string range)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var error = Assert.Throws<OptionException>(() => GameOptionParser.Parse([option, value]));
+        Assert.Contains(range, error.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 * 1024 * 1024, "the refused range was built first");
+    }
 
     [Fact]
     public void AutoplayWinsEveryLevelAndPrintsALineEach()
@@ -33,12 +50,12 @@ public sealed class PuzzleCommandTests : IDisposable
     }
 
     [Fact]
-    public void AutoplayFailsWhenALevelIsNotWon()
+    public void AutoplayRefusesLevelsBeyondTheCatalogueInOneLine()
     {
-        // level 40 of pack 1 does not exist: it shows an error instead of a board
-        var (code, output) = GameProcess.Run(["autoplay", "--levels", "1-40", "--headless", "--data-dir", folder], display: null);
-        Assert.Equal(1, code);
-        Assert.Contains("LOST", output);
+        var (code, output) = GameProcess.Run(["autoplay", "--levels", "1-1..1-20000000", "--headless", "--data-dir", folder], display: null);
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("1-1 to 1-30", line);
     }
 
     [Fact]

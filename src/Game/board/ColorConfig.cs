@@ -68,19 +68,35 @@ public sealed class ColorConfigContainer
     // read once per assets folder: every level load builds a board from it
     static readonly Dictionary<string, ColorConfigContainer> shipped = [];
 
+    const string ASSET = "config/" + nameof(ColorConfigContainer) + ".json";
+
     static ColorConfigContainer Read(Resources resources)
     {
         try
         {
             var container = resources.Load<ColorConfigContainer>();
+            // A theme without colours cannot draw a board; missing lists of a usable theme are empty.
+            container.colorConfigs = (container.colorConfigs ?? []).Where(t => t is { tileDedicatedColors.Count: > 0 }).ToList();
+            foreach (var theme in container.colorConfigs)
+            {
+                theme.name ??= "";
+                theme.backgroundColors ??= [];
+                theme.particles = (theme.particles ?? []).Where(p => p != null).ToList();
+            }
             if (container.colorConfigs.Count > 0) return container;
-            Log.Error("[Gameplay] The colour themes asset holds no theme; using the built-in one.");
+            Log.Error("[Gameplay] " + ASSET + " holds no usable colour theme; the built-in theme is used.");
         }
-        catch (Exception e) when (e is FileNotFoundException or ArgumentException or IOException)
+        catch (Exception e) when (e is FileNotFoundException or ArgumentException or IOException or InvalidDataException)
         {
-            Log.Error("[Gameplay] Colour themes could not be loaded: " + e.Message);
+            Log.Error("[Gameplay] " + ASSET + " cannot be read (" + FirstLine(e.Message) + "); the built-in theme is used.");
         }
         return new ColorConfigContainer { colorConfigs = [Fallback()] };
+    }
+
+    static string FirstLine(string message)
+    {
+        var cut = message.IndexOfAny(['\n', '\r']);
+        return cut < 0 ? message : message[..cut];
     }
 
     static ColorConfig Fallback() => new()

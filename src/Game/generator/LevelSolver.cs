@@ -70,11 +70,7 @@ public sealed class SolverBoard
 
     int Cell(int x, int y) => x * height + y;
 
-    public Point2D PositionOf(int cell) => new(cell / height, cell % height);
-
     public static Point2D Direction(int d) => Directions[d];
-
-    public TileType KindOf(int cell) => kind[cell];
 
     bool CanFill(int cell, int colour) => kind[cell] switch
     {
@@ -219,8 +215,6 @@ public sealed class SolverBoard
         }
         return hash;
     }
-
-    public int FillOf(int cell) => value1[cell];
 }
 
 /// <summary>One win found by the solver: each colour's route as step directions (index into N, E, S, W).</summary>
@@ -272,8 +266,6 @@ public sealed class LevelSolver
     public SolverBoard Board => board;
     /// <summary>Each colour's shortest route on the board with no other colour drawn, in the board's colour order (-1: none).</summary>
     public IReadOnlyList<int> EmptyBoardShortest => emptyBoardShortest;
-    /// <summary>Steps tried by the searches so far.</summary>
-    public long StepsTried => steps;
 
     bool OutOfSteps => steps >= stepBudget;
 

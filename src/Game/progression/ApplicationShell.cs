@@ -95,6 +95,7 @@ public static class ApplicationShell
     static void RegisterTemplates(WindowFactory factory)
     {
         factory.Register(BuildResultWindow);
+        factory.Register(CloudSaveLoadedWindow.Build);
         factory.Register(BuildLoaderWindow);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
@@ -118,13 +119,18 @@ public static class ApplicationShell
         panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
         panel.Add<CanvasGroup>();
 
+        // confetti first, so that it falls behind the texts and buttons
+        var confetti = Rect(panel, "Particles", center, new Vector2(0, 560), new Vector2(10, 10)).Add<ParticleEmitter>(ConfigureConfetti);
+
         var wellDone = Rect(panel, "WellDone", center, new Vector2(0, 530), new Vector2(860, 100));
         Label(wellDone, "Well done!", 76, Ink, FontWeights.Bold, "IDS_WELL_DONE");
         var doBetter = Rect(panel, "DoBetter", center, new Vector2(0, 530), new Vector2(860, 100));
         Label(doBetter, "You can do better!", 66, Ink, FontWeights.Bold, "IDS_DO_BETTER");
 
-        Label(Rect(panel, "LevelCaption", center, new Vector2(0, 440), new Vector2(600, 44)), "Level", 34, Muted, FontWeights.SemiBold, "IDS_LEVEL");
-        var levelLabel = Label(Rect(panel, "LevelName", center, new Vector2(0, 385), new Vector2(600, 70)), "", 56, Ink, FontWeights.Bold);
+        var levelCaption = Rect(panel, "LevelCaption", center, new Vector2(0, 440), new Vector2(600, 44));
+        Label(levelCaption, "Level", 34, Muted, FontWeights.SemiBold, "IDS_LEVEL");
+        var levelName = Rect(panel, "LevelName", center, new Vector2(0, 385), new Vector2(600, 70));
+        var levelLabel = Label(levelName, "", 56, Ink, FontWeights.Bold);
 
         var starsNode = Rect(panel, "ResultStars", center, new Vector2(0, 180), new Vector2(10, 10));
         for (var i = 0; i < MAX_STARS; i++)
@@ -181,7 +187,9 @@ public static class ApplicationShell
         var continueVariant = Variant("ContinueVariant", continueFirst: true);
         var restartVariant = Variant("RestartVariant", continueFirst: false);
 
-        var confetti = Rect(panel, "Particles", center, new Vector2(0, 560), new Vector2(10, 10)).Add<ParticleEmitter>(ConfigureConfetti);
+        // a promoted game's banner under the window; it stays hidden unless the context adds the cross promotion
+        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.CrossPromoPlacementView>(panel,
+            Colorlace.Engagement.CrossPromoPlacement.Result, center, new Vector2(0, -640 - 20 - 100), new Vector2(800, 200));
 
         var window = panel.Add<ResultWindow>(w =>
         {
@@ -196,6 +204,8 @@ public static class ApplicationShell
             w.playStarLevelButton = playStar;
             w.wellDoneGO = wellDone;
             w.doBetterGO = doBetter;
+            w.headerParts = [.. new[] { wellDone, doBetter, levelCaption, levelName }.Select(n => n.Get<RectTransform>()!)];
+            w.footerParts = [continueVariant.Get<RectTransform>()!, restartVariant.Get<RectTransform>()!];
         });
         return window;
     }

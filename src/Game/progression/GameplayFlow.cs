@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Colorlace.Engagement;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Progression;
+using Colorlace.Publisher;
 using Colorlace.Puzzle;
 using Colorlace.Scenes;
 
@@ -191,10 +193,22 @@ public sealed class ContinueGameplayCommand : TapCommand
     public override void Execute()
     {
         var level = gameplayModel.currentLevel;
-        var pack = (level.first + 1).ToString(CultureInfo.InvariantCulture);
-        var number = (level.second + 1).ToString(CultureInfo.InvariantCulture);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Finished ({0}-{1})", pack, number));
-        // The publisher bridge decides here (level-finish checkpoint); until it exists the answer is "proceed".
+        var (name, data) = Checkpoint.LevelData(level.first, level.second);
+        data["stars"] = (gameplayModel.winData?.stars ?? 0).ToString(CultureInfo.InvariantCulture);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Finished ({0}-{1})", level.first + 1, level.second + 1));
+        // The publisher decides whether the game goes on; the command lives until its answer.
+        Retain();
+        VantorSDK.run(Checkpoint.levelFinish(name, LevelStatus.Won, data), answer =>
+        {
+            if (answer.canProceed) GoOn(level);
+            // a notice; closing it reports the level again
+            else if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, Execute);
+            Release();
+        });
+    }
+
+    void GoOn(Tuple<int, int> level)
+    {
         var next = levelPacksModel.NextLevel(level);
         var packFinished = next == null || next.first != level.first;
         if (!gameplayModel.LoadNextLevel())
@@ -217,7 +231,10 @@ public sealed class ContinueGameplayCommand : TapCommand
             for (var l = 0; l < levelPacksConfig.GetPack(p)!.NumLevels; l++)
                 if (!levelPacksModel.IsLevelCompleted(p, l)) return;
         }
-        // The publisher bridge decides here (content-finished checkpoint); until it exists nothing is shown.
         Log.Info("[Gameplay] Every level is completed.");
+        VantorSDK.run(Checkpoint.contentFinish(), answer =>
+        {
+            if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, null);
+        });
     }
 }

@@ -21,6 +21,13 @@ public sealed class ResultWindow : Window
     public StarLevelProgress starLevelProgress = null!;
     public PlayStarLevelButton playStarLevelButton = null!;
     public Node wellDoneGO = null!, doBetterGO = null!;
+    /// <summary>The parts above the stars (title, level caption and name): they move down when the window closes up.</summary>
+    public List<RectTransform> headerParts = [];
+    /// <summary>The button rows under the star module: they move up when the window closes up.</summary>
+    public List<RectTransform> footerParts = [];
+
+    /// <summary>Room the stars' arc takes, and the star-level module, in canvas units.</summary>
+    public const float STARS_SPACE = 330f, MODULE_SPACE = 270f;
 
     public ResultWindow()
     {
@@ -45,9 +52,33 @@ public sealed class ResultWindow : Window
         playStarLevelButton.levelID = starLevelID;
         playStarLevelButton.Node.SetActive(false);
         StartRoutine(PlayParticlesLater(resultStars.starDelay * stars));
-        if (totalStars <= 0 || totalValue <= 0) starModuleGO.SetActive(false);
+        var showModule = totalStars > 0 && totalValue > 0;
+        if (!showModule) starModuleGO.SetActive(false);
         else if (starLevelID >= 0) StartRoutine(ShowPlayButtonLater(duration + delay));
+        CloseUp(totalStars > 0, showModule);
     }
+
+    /// <summary>
+    /// The window takes the height of what it shows: without stars (a level that has none) or without the
+    /// star-level module, the parts above and below move together and the panel shortens, leaving no hole.
+    /// </summary>
+    void CloseUp(bool showStars, bool showModule)
+    {
+        if (laidOut) return;
+        laidOut = true;
+        var starsCut = showStars ? 0f : STARS_SPACE;
+        var moduleCut = showModule ? 0f : MODULE_SPACE;
+        if (starsCut + moduleCut <= 0f) return;
+        var panel = Node.Get<RectTransform>()!;
+        panel.SizeDelta -= new Vector2(0f, starsCut + moduleCut);
+        var down = (starsCut + moduleCut) / 2f;
+        foreach (var part in headerParts) part.AnchoredPosition -= new Vector2(0f, down);
+        resultStars.Node.Get<RectTransform>()!.AnchoredPosition += new Vector2(0f, starsCut / 2f - moduleCut / 2f);
+        starModuleGO.Get<RectTransform>()!.AnchoredPosition += new Vector2(0f, starsCut / 2f);
+        foreach (var part in footerParts) part.AnchoredPosition += new Vector2(0f, down);
+    }
+
+    bool laidOut;
 
     IEnumerator PlayParticlesLater(float delay)
     {
@@ -251,7 +282,7 @@ public sealed class StarLevelProgress : Component
         var now = (Value, totalValue);
         if (shown == now) return;
         shown = now;
-        intCounter.Value = now.Value + "/" + now.totalValue;
+        IntCounter.Of(intCounter).Set(now.Value, now.totalValue);
     }
 }
 

@@ -186,22 +186,30 @@ public sealed class AutoplayDirector : Component, IGameplayResults
     }
 
     /// <summary>Reads "1-1..1-10", "2-3", "★-2", "666-2" or a comma-separated list of those (level names count from 1).</summary>
-    public static List<Tuple<int, int>> ParseLevels(string text)
+    public static List<Tuple<int, int>> ParseLevels(string text) => ParseLevels(text, null);
+
+    /// <summary>
+    /// As <see cref="ParseLevels(string)"/>, and with a catalogue every level (both ends of a range, before the
+    /// range is spelled out) must be one of its levels.
+    /// </summary>
+    public static List<Tuple<int, int>> ParseLevels(string text, LevelPacksConfig? catalogue)
     {
         var result = new List<Tuple<int, int>>();
         foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var range = part.Split("..");
             if (range.Length > 2) throw new FormatException("'" + part + "' is not a level or a range of levels");
-            var first = ParseLevel(range[0]);
+            var first = ParseLevel(range[0], catalogue);
             if (range.Length == 1)
             {
                 result.Add(first);
                 continue;
             }
-            var last = ParseLevel(range[1]);
+            var last = ParseLevel(range[1], catalogue);
             if (last.first != first.first || last.second < first.second)
                 throw new FormatException("'" + part + "' must run forwards within one pack");
+            // without a catalogue to bound it, a range is still no longer than any pack can be
+            if (last.second - first.second >= 10_000) throw new FormatException("'" + part + "' is longer than any pack");
             for (var level = first.second; level <= last.second; level++) result.Add(new Tuple<int, int>(first.first, level));
         }
         if (result.Count == 0) throw new FormatException("no level given");
@@ -209,6 +217,29 @@ public sealed class AutoplayDirector : Component, IGameplayResults
     }
 
     /// <summary>"P-L" counted from 1 ("1-1" is pack 0, level 0); "★" or "666" names the star pack.</summary>
+    /// <summary>As <see cref="ParseLevel(string)"/>; with a catalogue the level must be one of its levels.</summary>
+    public static Tuple<int, int> ParseLevel(string text, LevelPacksConfig? catalogue)
+    {
+        var level = ParseLevel(text);
+        if (catalogue == null) return level;
+        var name = text.Trim();
+        if (level.first == StarPack.ID)
+        {
+            if (level.second >= catalogue.starPack.NumLevels)
+                throw new FormatException("'" + name + "' is not in the catalogue: the star pack has levels ★-1 to ★-" + catalogue.starPack.NumLevels);
+            return level;
+        }
+        if (level.first >= catalogue.NumPacks)
+            throw new FormatException("'" + name + "' is not in the catalogue: it has packs 1 to " + catalogue.NumPacks + " and ★");
+        var count = catalogue.levelPacks[level.first].NumLevels;
+        if (level.second >= count)
+        {
+            var pack = (level.first + 1).ToString(CultureInfo.InvariantCulture);
+            throw new FormatException("'" + name + "' is not in the catalogue: pack " + pack + " has levels " + pack + "-1 to " + pack + "-" + count);
+        }
+        return level;
+    }
+
     public static Tuple<int, int> ParseLevel(string text)
     {
         var parts = text.Trim().Split('-');

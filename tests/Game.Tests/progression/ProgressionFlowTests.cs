@@ -146,6 +146,11 @@ public sealed class ProgressionFlowTests
         Assert.True(result.wellDoneGO.ActiveSelf);
         Assert.False(result.starModuleGO.ActiveSelf);
         Assert.Equal("1-1", result.levelLabels[0].Value);
+        // and the window closes up around what it shows: no empty middle between the level's name and the buttons
+        var name = result.levelLabels[0].RectTransform.WorldRect;
+        var button = result.continueVariant.GetInChildren<ResultContinueButton>()!.Node.Get<RectTransform>()!.WorldRect;
+        Assert.InRange(name.YMin - button.YMax, 20f, 150f);
+        Assert.True(result.Node.Get<RectTransform>()!.WorldRect.Contains(name.Center));
 
         game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
         game.WaitForLoad(2);
