@@ -26,6 +26,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--data-dir", "--skip-intro")]            // the folder was forgotten: the next option is no folder
     [InlineData("--analytics-url", "ftp://host/collect")]
     [InlineData("--crash", "render")]
+    [InlineData("--open", "settings")]                    // only the windows no flow opens
+    [InlineData("--open")]
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
 
     [Fact]
@@ -42,6 +44,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(30, o.Frames);
         Assert.Equal("http://127.0.0.1:9/rc", o.RemoteConfig);
         Assert.Equal("ember", GameOptionParser.Parse(["--skin", "ember"]).Skin);
+        Assert.True(GameOptionParser.Parse(["--daily-bonus"]).DailyBonus);
+        Assert.Equal("quit", GameOptionParser.Parse(["--open", "quit"]).Open);
     }
 
     [Fact]
