@@ -150,9 +150,10 @@ public static class HomeScreen
             t.activeBg = activeBg;
             t.title = title;
             t.iconActiveY = 28f;
-            t.normalColor = Color.White.WithAlpha(0.55f);
-            t.activeColor = Color.White;
+            t.normalColor = UiKit.C(ColorType.Normal);
+            t.activeColor = UiKit.C(ColorType.Accent1);
         });
+        node.Add<TabToggleColor>();
     }
 
     static void BuildLevelPacksTab(Node tab)
@@ -237,6 +238,7 @@ public static class HomeScreen
             r.SizeDelta = new Vector2(0, 100);
         });
         var scroll = grid.Add<ScrollView>(s => { s.Content = contentRect; s.Horizontal = false; });
+        grid.Add<ScrollToTop>();
 
         page.Add<LevelPackView>(v =>
         {
