@@ -95,6 +95,7 @@ public static class ApplicationShell
     static void RegisterTemplates(WindowFactory factory)
     {
         factory.Register(BuildResultWindow);
+        factory.Register(CloudSaveLoadedWindow.Build);
         factory.Register(BuildLoaderWindow);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);

@@ -150,9 +150,10 @@ public static class HomeScreen
             t.activeBg = activeBg;
             t.title = title;
             t.iconActiveY = 28f;
-            t.normalColor = Color.White.WithAlpha(0.55f);
-            t.activeColor = Color.White;
+            t.normalColor = UiKit.C(ColorType.Normal);
+            t.activeColor = UiKit.C(ColorType.Accent1);
         });
+        node.Add<TabToggleColor>();
     }
 
     static void BuildLevelPacksTab(Node tab)
@@ -211,10 +212,11 @@ public static class HomeScreen
 
         var close = Rect(page, "CloseButton", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(96, 96), new Vector2(1f, 1f));
         var closeBg = Fill(close, Color.White.WithAlpha(0.9f), SpriteShape.Circle, raycast: true);
+        var cross = new List<Image>();
         foreach (var angle in new[] { 45f, -45f })
         {
             var bar = Rect(close, "Cross", Center, Vector2.Zero, new Vector2(44, 9));
-            Fill(bar, ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f));
+            cross.Add(Fill(bar, ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f)));
             bar.LocalRotation = angle;
         }
         close.Add<BackHandler>();
@@ -236,12 +238,15 @@ public static class HomeScreen
             r.SizeDelta = new Vector2(0, 100);
         });
         var scroll = grid.Add<ScrollView>(s => { s.Content = contentRect; s.Horizontal = false; });
+        grid.Add<ScrollToTop>();
 
         page.Add<LevelPackView>(v =>
         {
             v.header = header;
             v.levelButtonsContainer = contentRect;
             v.closeButtonBackground = closeBg;
+            v.closeButtonCross = cross;
+            v.closeButtonCrossColor = ApplicationShell.Cover;
             v.scrollRect = scroll;
             v.contentCanvasGroup = group;
         });
@@ -380,11 +385,11 @@ public static class HomeScreen
 
     static LevelPackLockedWindow BuildLevelPackLockedWindow(Node parent)
     {
-        var panel = SmallWindow(parent, "LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT", out var background,
-            ApplicationShell.Cover);
+        // the look of every window; the pack's colour is on the badge above it
+        var panel = SmallWindow(parent, "LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT", out _);
         var badge = Rect(panel, "Badge", Center, new Vector2(0, 330), new Vector2(150, 150));
-        Fill(badge, Color.White, SpriteShape.Circle);
+        var accent = Fill(badge, Color.White, SpriteShape.Circle);
         Lock(badge, 80, ApplicationShell.Cover);
-        return panel.Add<LevelPackLockedWindow>(w => w.background = background);
+        return panel.Add<LevelPackLockedWindow>(w => w.accent = accent);
     }
 }
