@@ -163,8 +163,13 @@ public static class GameCommand
     /// </summary>
     static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder)
     {
-        var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder);
+        var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder, out var problem);
         runtime.Services.Set(preferences);
+        if (problem != null)
+        {
+            runtime.MakeCurrent();
+            Colorlace.Persistence.SaveProblems.Report(problem);
+        }
         ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
