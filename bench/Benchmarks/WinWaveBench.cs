@@ -85,7 +85,9 @@ public static class WinWaveBench
             {
                 // as the game drew before the gameplay tab had its picture: the camera onto the screen, under the shell
                 host.Find<GameplayCamera>().Camera!.TargetPicture = null;
-                host.Find<Colorlace.Progression.GameplayView>().picture.Picture = null;
+                var view = host.Find<Colorlace.Progression.GameplayView>();
+                view.picture.Picture = null;
+                view.raycaster!.Enabled = false;
             }
         }
         else

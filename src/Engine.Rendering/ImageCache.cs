@@ -41,6 +41,8 @@ public sealed class ImageCache : IDisposable
 
     static string? FindInAssets(string name)
     {
+        // a file of the player's data (a picture downloaded into the image cache) is named by its full path
+        if (Path.IsPathFullyQualified(name)) return File.Exists(name) ? name : null;
         foreach (var extension in Extensions)
         {
             try

@@ -31,7 +31,6 @@ public sealed class NullRaterService : IRaterService
 /// <summary>The rating prompt as a window of the game; rating opens the game's store page.</summary>
 public sealed class AndroidRaterService : IRaterService
 {
-    public const string STORE_LINK = "market://details?id=";
 
     [Inject] public WindowFactory windowFactory = null!;
     [Inject] public WindowModel windowModel = null!;
@@ -47,7 +46,7 @@ public sealed class AndroidRaterService : IRaterService
     public void RateClicked()
     {
         var device = Runtime.Current?.Services.Get<IDeviceServices>();
-        if (device == null || !device.OpenUrl(STORE_LINK + config.googlePlayBundleID))
+        if (device == null || !device.OpenUrl(StoreURL.GetStoreURL(config.googlePlayBundleID)))
             Log.Warning("[Rater] The store page could not be opened.");
         windowModel.Hide<RaterWindow>();
     }

@@ -95,6 +95,7 @@ public static class ApplicationShell
     static void RegisterTemplates(WindowFactory factory)
     {
         factory.Register(BuildResultWindow);
+        factory.Register(CloudSaveLoadedWindow.Build);
         factory.Register(BuildLoaderWindow);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
@@ -185,6 +186,10 @@ public static class ApplicationShell
         }
         var continueVariant = Variant("ContinueVariant", continueFirst: true);
         var restartVariant = Variant("RestartVariant", continueFirst: false);
+
+        // a promoted game's banner under the window; it stays hidden unless the context adds the cross promotion
+        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.CrossPromoPlacementView>(panel,
+            Colorlace.Engagement.CrossPromoPlacement.Result, center, new Vector2(0, -640 - 20 - 100), new Vector2(800, 200));
 
         var window = panel.Add<ResultWindow>(w =>
         {

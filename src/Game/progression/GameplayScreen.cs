@@ -263,21 +263,3 @@ public sealed class GameplayContinueButtonMediator : TapButtonMediator<GameplayC
 
 /// <summary>A text whose value follows a text key, in the current language.</summary>
 public sealed class LocalizedText : Colorlace.Localization.TextLocalization;
-
-/// <summary>Lets a text breathe: its alpha swings between two values while it is shown.</summary>
-public sealed class Breathing : Component
-{
-    public float period = 1.6f;
-    public float low = 0.45f, high = 1f;
-    float clock;
-
-    protected override void OnEnable() => clock = 0f;
-
-    protected override void Update()
-    {
-        clock += Time.DeltaTime;
-        if (!Node.TryGet<Text>(out var text)) return;
-        var t = 0.5f - 0.5f * MathF.Cos(clock / period * MathF.Tau);
-        text.Color = text.Color.WithAlpha(low + (high - low) * t);
-    }
-}

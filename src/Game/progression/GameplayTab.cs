@@ -52,6 +52,23 @@ public static class GameplayTab
             .With<GameplayOverlay>();
     }
 
+    /// <summary>The publisher's plus button under the back arrow, with its badge in the player's language.</summary>
+    static Ui PlusButton()
+    {
+        var badge = new Ref<Image>();
+        return Ui.Rect("VTPlusButton", TopLeft, new Vector2(GameplayUIView.BACK_SHOWN_X, -250), new Vector2(100, 100))
+            .Face(ColorType.Secondary, SpriteShape.Circle)
+            .Children(Ui.At("Badge", Vector2.Zero, new Vector2(58, 58)).Fill(C(ColorType.Gold), SpriteShape.Star(4, 0.3f), into: badge)
+                .With<VTPlusLocalizationIcon>(i =>
+                {
+                    i.spriteRenderer = badge;
+                    // the badge's mark by script: a sparkle, a six-point one for the East Asian scripts, a crescent-like ring in Arabic
+                    i.icons = [new("ja", SpriteShape.Star(6, 0.45f)), new("zh", SpriteShape.Star(6, 0.45f)), new("ko", SpriteShape.Star(6, 0.45f)),
+                        new("ar", SpriteShape.Ring(14f))];
+                }))
+            .With<Colorlace.Publisher.VTPlusButton>();
+    }
+
     static Ui Screen(Ref<GameplayUIView> ui)
     {
         var number = new Ref<Text>();
@@ -73,7 +90,8 @@ public static class GameplayTab
                     .Then(row => Economy.HintsLayout.AddHintsButton(row, restart.Value.Node.Get<RectTransform>()!)),
                 Ui.Stretch("TapAnywhere").Named(tapAnywhere).With<TouchArea>().With<GameplayContinueButton>().Children(
                         Ui.Rect("Hint", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(800, 70))
-                            .Label("IDS_TAP_TO_CONTINUE", 46, ColorType.Ink, FontWeights.SemiBold).With<Breathing>())
+                            .Label("IDS_TAP_TO_CONTINUE", 46, ColorType.Ink, FontWeights.SemiBold)
+                            .With<BlinkingAnimation>(b => { b.minAlpha = 0.45f; b.minScale = 0.97f; b.speed = 1.25f; }))
                     .Inactive(),
                 Ui.Rect("BackButton", TopLeft, new Vector2(GameplayUIView.BACK_SHOWN_X, -108), new Vector2(120, 120)).Named(back)
                     .Face(ColorType.Secondary, SpriteShape.Circle)
@@ -84,6 +102,7 @@ public static class GameplayTab
                             n.Get<Image>()!.MirrorsWithLayout = true;   // back points right in Arabic
                         }))
                     .With<BackButton>(),
+                PlusButton(),
                 Engagement.EngagementWindows.QuitOnBack())
             .Then(safe => SettingsLayout.AddSettingsButton(safe))
             .With(ui, v =>
@@ -364,4 +383,37 @@ public sealed class BackButtonMediator : TapButtonMediator<BackButton>
         showTab.Dispatch(Framework.TabType.LevelPacks);
         overlaySignal.Dispatch(true);
     }
+}
+
+/// <summary>One picture of the publisher-plus badge, for the language whose code it is named after.</summary>
+public sealed record LocalizedIcon(string name, SpriteShape shape);
+
+/// <summary>The publisher-plus badge: the picture of the current language when there is one, else the default.</summary>
+public sealed class VTPlusLocalizationIcon : TapView
+{
+    public Image spriteRenderer = null!;
+    public SpriteShape defaultIcon = SpriteShape.Star(4, 0.3f);
+    public List<LocalizedIcon> icons = [];
+
+    public void Show(string languageCode)
+    {
+        var icon = icons.FirstOrDefault(i => string.Equals(i.name, languageCode, StringComparison.OrdinalIgnoreCase));
+        spriteRenderer.Shape = icon?.shape ?? defaultIcon;
+    }
+}
+
+public sealed class VTPlusLocalizationIconMediator : TapMediator<VTPlusLocalizationIcon>
+{
+    [Inject] public Colorlace.Localization.LocalizationModel localizationModel = null!;
+    [Inject] public Colorlace.Localization.CurrentLangageChangedSignal languageChanged = null!;
+
+    public override void OnRegister()
+    {
+        languageChanged.AddListener(Refresh);
+        Refresh();
+    }
+
+    public override void OnRemove() => languageChanged.RemoveListener(Refresh);
+
+    void Refresh() => view.Show(localizationModel.CurrentLanguage.ToCode());
 }

@@ -33,11 +33,21 @@ public static class HomeScreen
         BuildLevelPacksTab(packsTab);
         GameplayTab.Tab().Build(strip);
         Colorlace.Economy.ShopScreen.Tab().Build(strip);
+        BuildMarketCrossPromo(strip);
         strip.Add<ScreenContainer>();
         strip.Add<TabContainer>();
 
         BuildTabBar(canvas);
         Colorlace.Engagement.BackToGameTemplate.Build(canvas, BAR_HEIGHT);
+    }
+
+    /// <summary>A promoted game's banner at the right of the shop's header; hidden unless the context adds the cross promotion.</summary>
+    static void BuildMarketCrossPromo(Node strip)
+    {
+        var header = NodeQuery.All<RectTransform>(strip).Select(r => r.Node).FirstOrDefault(n => n.Name == "Header" && n.Parent?.Parent?.Name == "MarketplaceTab");
+        if (header == null) return;
+        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.MarketCrossPromoPlacementView>(header,
+            Colorlace.Engagement.CrossPromoPlacement.Market, new Vector2(1f, 0.5f), new Vector2(-200, 0), new Vector2(360, 150));
     }
 
     public static void RegisterWindows(WindowFactory windows)
@@ -140,9 +150,10 @@ public static class HomeScreen
             t.activeBg = activeBg;
             t.title = title;
             t.iconActiveY = 28f;
-            t.normalColor = Color.White.WithAlpha(0.55f);
-            t.activeColor = Color.White;
+            t.normalColor = UiKit.C(ColorType.Normal);
+            t.activeColor = UiKit.C(ColorType.Accent1);
         });
+        node.Add<TabToggleColor>();
     }
 
     static void BuildLevelPacksTab(Node tab)
@@ -201,10 +212,11 @@ public static class HomeScreen
 
         var close = Rect(page, "CloseButton", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(96, 96), new Vector2(1f, 1f));
         var closeBg = Fill(close, Color.White.WithAlpha(0.9f), SpriteShape.Circle, raycast: true);
+        var cross = new List<Image>();
         foreach (var angle in new[] { 45f, -45f })
         {
             var bar = Rect(close, "Cross", Center, Vector2.Zero, new Vector2(44, 9));
-            Fill(bar, ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f));
+            cross.Add(Fill(bar, ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f)));
             bar.LocalRotation = angle;
         }
         close.Add<BackHandler>();
@@ -226,12 +238,15 @@ public static class HomeScreen
             r.SizeDelta = new Vector2(0, 100);
         });
         var scroll = grid.Add<ScrollView>(s => { s.Content = contentRect; s.Horizontal = false; });
+        grid.Add<ScrollToTop>();
 
         page.Add<LevelPackView>(v =>
         {
             v.header = header;
             v.levelButtonsContainer = contentRect;
             v.closeButtonBackground = closeBg;
+            v.closeButtonCross = cross;
+            v.closeButtonCrossColor = ApplicationShell.Cover;
             v.scrollRect = scroll;
             v.contentCanvasGroup = group;
         });
@@ -370,11 +385,11 @@ public static class HomeScreen
 
     static LevelPackLockedWindow BuildLevelPackLockedWindow(Node parent)
     {
-        var panel = SmallWindow(parent, "LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT", out var background,
-            ApplicationShell.Cover);
+        // the look of every window; the pack's colour is on the badge above it
+        var panel = SmallWindow(parent, "LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT", out _);
         var badge = Rect(panel, "Badge", Center, new Vector2(0, 330), new Vector2(150, 150));
-        Fill(badge, Color.White, SpriteShape.Circle);
+        var accent = Fill(badge, Color.White, SpriteShape.Circle);
         Lock(badge, 80, ApplicationShell.Cover);
-        return panel.Add<LevelPackLockedWindow>(w => w.background = background);
+        return panel.Add<LevelPackLockedWindow>(w => w.accent = accent);
     }
 }

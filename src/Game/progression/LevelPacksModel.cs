@@ -262,7 +262,10 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
     void OnLevelDataFetched()
     {
         var current = CurrentLevel();
-        if (current != null && !current.Equals(TApi.currentLevel)) OnCloudDataLoaded?.Invoke();
+        if (current == null || current.Equals(TApi.currentLevel)) return;
+        OnCloudDataLoaded?.Invoke();
+        // the window factory of the running application, when there is one (models are also used without it)
+        Runtime.Current?.Scenes.FindObjectOfType<Colorlace.Framework.WindowFactory>()?.CreateWindow<CloudSaveLoadedWindow>().Show();
     }
 
     /// <summary>Loads where the stored progress stands, when that is another level than the one being played.</summary>

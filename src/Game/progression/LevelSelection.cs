@@ -18,15 +18,6 @@ public sealed class HideLevelPackSignal : TapSignal;
 /// <summary>The player tapped a pack whose first level is locked.</summary>
 public sealed class ShowLevelPackLockedSignal : TapSignal<int>;
 
-/// <summary>Shows numbers from 1 to 10 in Roman numerals, larger ones in digits.</summary>
-public static class RomanNumerals
-{
-    static readonly string[] Numerals = ["I", "II", "III", "IV", "V", "VI", "VII", "VIII", "IX", "X"];
-
-    public static string Of(int value) =>
-        value >= 1 && value <= Numerals.Length ? Numerals[value - 1] : value.ToString(CultureInfo.InvariantCulture);
-}
-
 /// <summary>The round badge of a pack card: its number, a lock while locked, or the star of the star pack.</summary>
 public sealed class LevelPackNumber : Component
 {
@@ -37,7 +28,7 @@ public sealed class LevelPackNumber : Component
     public bool isStarPackMode;
     public bool unlocked = true;
 
-    public void SetValue(int value) => romanInt.Value = RomanNumerals.Of(value);
+    public void SetValue(int value) => (romanInt.Node.Get<RomanInt>() ?? romanInt.Node.Add<RomanInt>(r => r.text = romanInt)).value = value;
 
     public void SetStarPackMode(bool starMode, Color starColor)
     {
@@ -68,7 +59,7 @@ public sealed class LevelPackStars : Component
     public void SetData(int stars, int total, bool isUnlocked)
     {
         unlocked = isUnlocked;
-        counter.Value = stars.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        IntCounter.Of(counter).Set(stars, total);
         Node.SetActive(isUnlocked && total > 0);
     }
 }
@@ -125,7 +116,7 @@ public sealed class LevelPackInfoView : TapView
     public void SetLevelsCompleted(int n)
     {
         completedLevels = n;
-        levelsCounter.Value = n.ToString(CultureInfo.InvariantCulture) + "/" + numLevels.ToString(CultureInfo.InvariantCulture);
+        IntCounter.Of(levelsCounter).Set(n, numLevels);
         progressFill.FillAmount = numLevels > 0 ? Math.Clamp((float)n / numLevels, 0f, 1f) : 0f;
     }
 
@@ -316,7 +307,7 @@ public sealed class HomeStarsMediator : TapMediator<HomeStarsView>
     void Refresh()
     {
         var total = levelPacksConfig.TotalStars;
-        view.counter.Value = levelPacksModel.NumCollectedStars().ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        IntCounter.Of(view.counter).Set(levelPacksModel.NumCollectedStars(), total);
         view.Node.SetActive(total > 0);
     }
 }
@@ -486,6 +477,8 @@ public sealed class LevelPackView : TapView
     public LevelPackInfoView header = null!;
     public RectTransform levelButtonsContainer = null!;
     public Image closeButtonBackground = null!;
+    public List<Image> closeButtonCross = [];
+    public Color closeButtonCrossColor = Color.Black;
     public ScrollView scrollRect = null!;
     public CanvasGroup contentCanvasGroup = null!;
     public readonly List<LevelButton> levelButtons = [];
@@ -630,7 +623,10 @@ public sealed class LevelPackMediator : TapMediator<LevelPackView>
         ReleaseButtons();
         levelPackButtonFactory.SetData(view.header, pack, packID);
         var close = view.closeButtonBackground;
-        close.Color = (packID == StarPack.ID ? Color.Black : Color.White).WithAlpha(close.Color.A);
+        var star = packID == StarPack.ID;
+        close.Color = (star ? Color.Black : Color.White).WithAlpha(close.Color.A);
+        // the cross stands out of its disc: white on the star pack's black, dark on white
+        foreach (var cross in view.closeButtonCross) cross.Color = star ? Color.White : view.closeButtonCrossColor;
         view.Show(posY, animate: true);
         ReleaseButtons();
         view.SetLevelButtons(levelButtonFactory.GetButtons(packID));

@@ -29,10 +29,10 @@ public sealed class StarPackLockedWindowConstructor(int stars, int totalStars) :
     public void Construct(StarPackLockedWindow window) => window.SetData(stars, totalStars);
 }
 
-/// <summary>Tells the player that a pack opens once the packs before it are finished; it wears the pack's colour.</summary>
+/// <summary>Tells the player that a pack opens once the packs before it are finished; its badge wears the pack's colour.</summary>
 public sealed class LevelPackLockedWindow : Window
 {
-    public Image background = null!;
+    public Image accent = null!;
 
     public LevelPackLockedWindow() => hideOnFadeClick = true;
 }
@@ -43,7 +43,7 @@ public sealed class LevelPackLockedWindowConstructor(int packID) : IWindowConstr
 
     public void Construct(LevelPackLockedWindow window)
     {
-        if (levelPacksConfig.GetPack(packID) is { } pack) window.background.Color = pack.color;
+        if (levelPacksConfig.GetPack(packID) is { } pack) window.accent.Color = pack.color;
     }
 }
 

@@ -282,7 +282,7 @@ public sealed class StarLevelProgress : Component
         var now = (Value, totalValue);
         if (shown == now) return;
         shown = now;
-        intCounter.Value = now.Value + "/" + now.totalValue;
+        IntCounter.Of(intCounter).Set(now.Value, now.totalValue);
     }
 }
 

@@ -73,4 +73,42 @@ public sealed class SettingsWindowTests
         Assert.Contains("ButtonClick", played);
         Assert.All(mixer.PlayedClips.Where(p => p.Clip is "Window" or "ButtonClick"), p => Assert.Equal("Effects", p.Group));
     }
+
+    [Fact]
+    public void WithoutANetworkTheSupportButtonAsksForOneAndLeavesThePublisherAlone()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var folder = Directory.CreateTempSubdirectory("colorlace-support-").FullName;
+        try
+        {
+            game.Host.Runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(folder) { NetworkOverride = false });
+            var asked = 0;
+            game.Get<Colorlace.Engagement.ShowNoInternetSignal>().AddListener(() => asked++);
+            var window = Open(game);
+            using var log = Log.Capture();
+            game.Host.Tap(Switch<SupportButton>(window).Node);
+            game.Host.Advance(0.2f);
+            Assert.Equal(1, asked);
+            Assert.DoesNotContain(log.Messages, m => m.Contains("SupportButton", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
+    public void TheLogInButtonShowsWhatAPressWouldDoByThePublishersAnswer()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var window = Open(game);
+        var button = Switch<LoginButton>(window);
+        var mediator = button.Mediators.OfType<LoginButtonMediator>().Single();
+        var loggedIn = Colorlace.Publisher.VantorSDK.query(Colorlace.Publisher.Checkpoint.loginButton()).expectedAction == Colorlace.Publisher.ActionType.None;
+        Assert.Equal(loggedIn, mediator.LoggedIn);
+        Assert.Equal(!loggedIn, button.loggedInObject!.ActiveSelf);
+        Assert.Equal(loggedIn, button.loggedOutObject!.ActiveSelf);
+
+        // a press runs the checkpoint; its answer lets the button look again
+        game.Host.Tap(button.Node);
+        game.Host.Advance(0.3f);
+        Assert.Equal(!mediator.LoggedIn, button.loggedInObject.ActiveSelf);
+    }
 }

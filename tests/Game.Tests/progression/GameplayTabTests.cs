@@ -153,4 +153,20 @@ public sealed class GameplayTabTests
         Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
         Assert.True(game.Host.Find<GameplayCamera>().Camera!.Enabled);
     }
+
+    [Fact]
+    public void ThePublisherPlusBadgeFollowsTheLanguage()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var icon = game.Host.Find<VTPlusLocalizationIcon>();
+        Assert.Same(icon.defaultIcon, icon.spriteRenderer.Shape);
+        game.Get<Colorlace.Localization.LocalizationModel>().SetCurrentLanguage(Colorlace.Localization.Language.FromCode("ja"));
+        game.Get<Colorlace.Localization.CurrentLangageChangedSignal>().Dispatch();
+        game.Host.Step();
+        Assert.Same(icon.icons.Single(i => i.name == "ja").shape, icon.spriteRenderer.Shape);
+        game.Get<Colorlace.Localization.LocalizationModel>().SetCurrentLanguage(Colorlace.Localization.Language.FromCode("fr"));
+        game.Get<Colorlace.Localization.CurrentLangageChangedSignal>().Dispatch();
+        game.Host.Step();
+        Assert.Same(icon.defaultIcon, icon.spriteRenderer.Shape);
+    }
 }

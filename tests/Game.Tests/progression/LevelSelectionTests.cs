@@ -176,7 +176,9 @@ public sealed class LevelSelectionTests
         Assert.False(Page(game).isShown);
         var packWindow = windows.Find<LevelPackLockedWindow>();
         Assert.NotNull(packWindow);
-        Assert.Equal(game.Get<LevelPacksConfig>().GetPack(3)!.color, packWindow!.background.Color);
+        Assert.Equal(game.Get<LevelPacksConfig>().GetPack(3)!.color, packWindow!.accent.Color);
+        // every window wears the one window look: the panel colour of the star window and the others
+        Assert.Equal(ApplicationShell.Panel, packWindow.Node.Get<Image>()!.Color);
         game.Host.Tap(packWindow.Node.GetInChildren<WindowCloseButton>()!.Node);
         game.Host.Advance(0.6f);
         Assert.Null(windows.Find<LevelPackLockedWindow>());
@@ -268,6 +270,11 @@ public sealed class LevelSelectionTests
 
         OpenPack(game, StarPack.ID);
         Assert.Equal(config.starPack.NumLevels, Page(game).levelButtons.Count);
+        // the page's close button: black for the star pack, and its cross still stands out
+        static float Light(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var page = Page(game);
+        Assert.Equal(0f, Light(page.closeButtonBackground.Color), 2);
+        Assert.All(page.closeButtonCross, c => Assert.True(Light(c.Color) - Light(page.closeButtonBackground.Color) > 0.6f));
         Assert.True(LevelButtonOf(game, 0).isUnlocked);
         Assert.Equal(1, LevelButtonOf(game, 0).stars.totalStars);
         Assert.Equal(model.NumCollectedStars() >= config.starPack.GetNumStarsToUnlock(1), LevelButtonOf(game, 1).isUnlocked);

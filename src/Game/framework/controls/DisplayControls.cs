@@ -8,6 +8,9 @@ namespace Colorlace.Framework;
 /// <summary>"3/10", or <see cref="textWhenFull"/> once the first value reaches the second (when that text is not empty).</summary>
 public sealed class IntCounter : TapView
 {
+    /// <summary>The counter on a text's node: the one built there, else a new one that always shows both numbers.</summary>
+    public static IntCounter Of(Text text) => text.Node.Get<IntCounter>() ?? text.Node.Add<IntCounter>(c => { c.text = text; c.textWhenFull = ""; });
+
     public string separator = "/";
     public string textWhenFull = "100%";
     public Text? text;
@@ -75,30 +78,41 @@ public sealed class RomanInt : Component
 public sealed class BlinkingAnimation : Component
 {
     public float minAlpha, maxAlpha = 1f, minScale, maxScale = 1f, speed = 1f;
-    Sequence? loop;
+    RoutineHandle? loop;
 
     protected override void OnEnable()
     {
-        var leg = 1f / Math.Max(speed, 0.001f);
-        var group = Node.GetOrAdd<CanvasGroup>();
         Stop();
-        var s = Sequence.Create().SetTarget(this);
-        s.Append(group.FadeTo(minAlpha, leg).SetEase(Ease.Linear)).Join(Node.ScaleTo(minScale, leg));
-        var swing = Sequence.Create().SetTarget(this);
-        swing.Append(group.FadeTo(maxAlpha, leg).SetEase(Ease.Linear)).Join(Node.ScaleTo(maxScale, leg).SetEase(Ease.OutSine));
-        swing.Append(group.FadeTo(minAlpha, leg).SetEase(Ease.Linear)).Join(Node.ScaleTo(minScale, leg).SetEase(Ease.InSine));
-        swing.SetLoops(-1);
-        s.Append(swing);
-        loop = s;
+        loop = StartRoutine(Blink());
     }
 
     protected override void OnDisable() => Stop();
 
+    IEnumerator Blink()
+    {
+        var leg = 1f / Math.Max(speed, 0.001f);
+        var group = Node.GetOrAdd<CanvasGroup>();
+        var wait = Wait.Seconds(leg);
+        group.FadeTo(minAlpha, leg).SetEase(Ease.Linear);
+        Node.ScaleTo(minScale, leg);
+        yield return wait;
+        while (true)
+        {
+            group.FadeTo(maxAlpha, leg).SetEase(Ease.Linear);
+            Node.ScaleTo(maxScale, leg).SetEase(Ease.OutSine);
+            yield return wait;
+            group.FadeTo(minAlpha, leg).SetEase(Ease.Linear);
+            Node.ScaleTo(minScale, leg).SetEase(Ease.InSine);
+            yield return wait;
+        }
+    }
+
     void Stop()
     {
-        loop?.Kill();
+        StopRoutine(loop);
         loop = null;
-        Tweens.Kill(this);
+        Tweens.Kill(Node);
+        if (Node.TryGet<CanvasGroup>(out var group)) Tweens.Kill(group);
     }
 }
 

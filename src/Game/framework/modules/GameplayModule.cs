@@ -28,6 +28,7 @@ public sealed class GameplayModule : ContextModule
         mediationBinder.Bind<Colorlace.Progression.GameplayView>().To<Colorlace.Progression.GameplayMediator>();
         mediationBinder.Bind<Colorlace.Progression.BackButton>().To<Colorlace.Progression.BackButtonMediator>();
         mediationBinder.Bind<Colorlace.Progression.GameplayOverlay>().To<Colorlace.Progression.GameplayOverlayMediator>();
+        mediationBinder.Bind<Colorlace.Progression.VTPlusLocalizationIcon>().To<Colorlace.Progression.VTPlusLocalizationIconMediator>();
     }
 
     /// <summary>The play bridge reports stars and wins to this module's model.</summary>

@@ -26,6 +26,7 @@ public sealed class LevelPacksModule : ContextModule
         mediationBinder.Bind<CloseLevelPackButton>().To<CloseLevelPackButtonMediator>();
         mediationBinder.Bind<LevelButton>().To<LevelButtonMediator>();
         mediationBinder.Bind<PlayLevelButton>().To<PlayLevelButtonMediator>();
+        mediationBinder.Bind<LoadCloudLevelButton>().To<LoadCloudLevelButtonMediator>();
     }
 
     /// <summary>Binds the one object of this kind in the loaded scenes, when there is one.</summary>

@@ -3,8 +3,8 @@ using Colorlace.Framework;
 namespace Colorlace.Framework;
 
 /// <summary>
-/// The settings window's buttons: the gear that opens it and the music, sound-effects and vibration switches.
-/// The language, support and log-in buttons come with localization, the internet prompts and the publisher's account service.
+/// The settings window's buttons: the gear that opens it, the music, sound-effects and vibration switches, and
+/// the support and log-in buttons of the publisher's account service (the language button is localization's).
 /// </summary>
 public sealed class SettingsModule : ContextModule
 {
@@ -14,6 +14,8 @@ public sealed class SettingsModule : ContextModule
         mediationBinder.Bind<SfxToggle>().To<SfxToggleMediator>();
         mediationBinder.Bind<MusicToggle>().To<MusicToggleMediator>();
         mediationBinder.Bind<VibrationsToggle>().To<VibrationsToggleMediator>();
+        mediationBinder.Bind<SupportButton>().To<SupportButtonMediator>();
+        mediationBinder.Bind<LoginButton>().To<LoginButtonMediator>();
         injectionBinder.Bind<ColourSymbolsModel>().ToSingleton();
         mediationBinder.Bind<ColourSymbolsToggle>().To<ColourSymbolsToggleMediator>();
     }

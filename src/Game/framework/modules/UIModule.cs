@@ -2,6 +2,8 @@ using Colorlace.Framework;
 
 namespace Colorlace.Framework;
 
-// Holds the place of the UI controls and utilities feature in the context's module order; it binds nothing yet.
-// The feature's owner replaces this file with the real module.
+/// <summary>
+/// The interface controls. They need no bindings of their own: the palette's parts (<see cref="UIColor"/>)
+/// are views the context injects like any other, and they take their colour right after that.
+/// </summary>
 public sealed class UIModule : ContextModule;

@@ -197,23 +197,28 @@ public static class SettingsLayout
     /// <summary>The window: a title, one row per switch, and a close button.</summary>
     public static SettingsWindow BuildWindow(Node parent)
     {
-        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 1210));
+        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 1350));
         panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
         panel.Add<CanvasGroup>();
 
-        Label(Rect(panel, "Title", Center, new Vector2(0, 495), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
+        Label(Rect(panel, "Title", Center, new Vector2(0, 565), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
 
-        SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 245);
-        SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 95);
-        VibrationRow(panel, -55);
-        ColourSymbolsRow(panel, -205);
-        LanguageRow(panel, -355);
+        SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 315);
+        SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 165);
+        VibrationRow(panel, 15);
+        ColourSymbolsRow(panel, -135);
+        LanguageRow(panel, -285);
+        AccountButtonsLayout.Row(-430).Build(panel);
 
-        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -505), new Vector2(420, 110));
+        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -575), new Vector2(420, 110));
         close.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(55); });
         Label(Stretch(close, "Label"), "Close", 44, Ink, FontWeights.Bold, "IDS_CLOSE");
         close.Add<CloseWindowButton>();
         close.Add<BackHandler>();
+
+        // a promoted game's banner under the window; it stays hidden unless the context adds the cross promotion
+        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.CrossPromoPlacementView>(panel,
+            Colorlace.Engagement.CrossPromoPlacement.Settings, Center, new Vector2(0, -605 - 20 - 100), new Vector2(760, 200));
 
         return panel.Add<SettingsWindow>();
     }
@@ -236,13 +241,15 @@ public static class SettingsLayout
         var knob = Rect(node, "Knob", Center, new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB));
         knob.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = Color.White; i.RaycastTarget = false; });
         var knobRect = knob.Get<RectTransform>()!;
-        return node.Add<TapToggle>(t =>
+        var made = node.Add<TapToggle>(t =>
         {
             t.activeColor = On;
             t.inactiveColor = Off;
             t.background = track;
             t.button = knobRect;
         });
+        node.Add<TapToggleColor>();
+        return made;
     }
 
     static void SwitchRow<T>(Node panel, string name, string key, float y) where T : AudioToggle, new()
