@@ -34,11 +34,13 @@ public static class ShopScreen
     static IEnumerable<Ui> Content() =>
     [
         Ui.Plain("SkinShopItemButtonFactory").With<SkinShopItemButtonFactory>(f => f.build = BuildSkinButton),
-        Ui.Rect("HintsTitle", Top, new Vector2(0, -10), new Vector2(940, 70), new Vector2(0.5f, 1f))
-            .Label("IDS_HINTS_PACK", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
-        Ui.Rect("HintPacks", Top, new Vector2(0, -95), new Vector2(940, PackSize.Y), new Vector2(0.5f, 1f))
-            .With<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.ChildAlignment = Alignment.Center; })
-            .Children(Enumerable.Range(0, HINT_PACKS).Select(i => HintPack("HintPack " + i))),
+        // with the NBO flag on hints are free: no packs to sell
+        Ui.Stretch("HintsOffer").With<Engagement.TurnOffOnNBO>().Children(
+            Ui.Rect("HintsTitle", Top, new Vector2(0, -10), new Vector2(940, 70), new Vector2(0.5f, 1f))
+                .Label("IDS_HINTS_PACK", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
+            Ui.Rect("HintPacks", Top, new Vector2(0, -95), new Vector2(940, PackSize.Y), new Vector2(0.5f, 1f))
+                .With<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.ChildAlignment = Alignment.Center; })
+                .Children(Enumerable.Range(0, HINT_PACKS).Select(i => HintPack("HintPack " + i)))),
         Ui.Rect("SkinsTitle", Top, new Vector2(0, -530), new Vector2(940, 70), new Vector2(0.5f, 1f))
             .Label("IDS_SKINS", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
         SkinList(),
