@@ -8,13 +8,13 @@ namespace Colorlace.Progression;
 
 /// <summary>
 /// The application around the puzzle, built once and kept across every load of the puzzle scene: the
-/// application context, the gameplay screen (level name, stars, restart, the tap-anywhere area after a
-/// win) and the windows layer with its fade and the window templates.
+/// application context, the tab strip with the gameplay screen, the tab bar, and the windows layer with its
+/// fade and the window templates.
 /// </summary>
 public static class ApplicationShell
 {
     public const int SCREEN_SORTING = 10, WINDOWS_SORTING = 20;
-    public static readonly Vector2 REFERENCE = new(1080, 1920);
+    public static Vector2 REFERENCE => UiKit.REFERENCE;
 
     // The palette's colours under the names the screens used before it existed.
     public static Color Panel => UiKit.C(ColorType.Panel);
@@ -27,51 +27,48 @@ public static class ApplicationShell
     public static Color Cover => UiKit.C(ColorType.Cover);
     public const int MAX_STARS = 5;
 
-    /// <summary>Builds the shell under a new root that survives scene loads; the context starts on the next frame.</summary>
+    /// <summary>
+    /// Builds the shell under a new root that survives scene loads; the context starts on the next frame.
+    /// Bottom to top: the screens (the strip of tabs and the tab bar), the window layer with the fade behind
+    /// the top window, the window factory and the factories of the windows' parts.
+    /// </summary>
     public static FrameworkContextView Build()
     {
-        var root = new Node("Framework");
+        var factory = new Ref<WindowFactory>();
+        var root = Ui.Plain("Framework").WithFirst<FrameworkContextView>().WithFirst<GameplayKeys>().Children(
+                ShellCanvas("Screens", SCREEN_SORTING).Then(HomeScreen.Build),
+                ShellCanvas("Windows", WINDOWS_SORTING).With<WindowCanvas>().Children(WindowFade()),
+                Ui.Plain("WindowFactory").With(factory),
+                Colorlace.Economy.EconomyWindows.Factories())
+            .Then(_ =>
+            {
+                RegisterTemplates(factory);
+                HomeScreen.RegisterWindows(factory);
+            })
+            .Build();
         root.DontDestroyOnLoad();
-        var view = root.Add<FrameworkContextView>();
-        root.Add<GameplayKeys>();
-        HomeScreen.Build(Canvas(root, "Screens", SCREEN_SORTING));
-        BuildWindowsLayer(root);
-        var factory = new Node("WindowFactory", root).Add<WindowFactory>();
-        RegisterTemplates(factory);
-        HomeScreen.RegisterWindows(factory);
-        Colorlace.Economy.EconomyWindows.Factories().Build(root);
-        return view;
+        return root.Get<FrameworkContextView>()!;
     }
 
-    static Node Canvas(Node parent, string name, int sorting)
-    {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>();
-        node.Add<CanvasScaler>(s => { s.ReferenceResolution = REFERENCE; s.MatchWidthOrHeight = 0.5f; });
-        node.Add<Canvas>(c => c.SortingOrder = sorting);
-        node.Add<Colorlace.Localization.LayoutDirectionFromLanguage>();
-        return node;
-    }
+    /// <summary>A canvas of the shell: scaled from the reference resolution, laid out in the language's direction.</summary>
+    static Ui ShellCanvas(string name, int sorting) => UiKit.Canvas(name, sorting).With<Colorlace.Localization.LayoutDirectionFromLanguage>();
 
-    static Node BuildWindowsLayer(Node root)
-    {
-        var canvas = Canvas(root, "Windows", WINDOWS_SORTING);
-        canvas.Add<WindowCanvas>();
-        var fadeNode = Stretch(canvas, "WindowFade");
-        fadeNode.Add<Image>(i => i.Color = Color.Black.WithAlpha(0f));
-        var fade = fadeNode.Add<WindowFade>();
-        var back = fadeNode.Add<WindowFadeBackHandler>();
-        back.Enabled = false;
-        fade.OnShow += () => back.Enabled = true;
-        fade.OnHide += () => back.Enabled = false;
-        return canvas;
-    }
+    /// <summary>The shared fade behind the top window; while it is on, the back key may close that window.</summary>
+    static Ui WindowFade() =>
+        Ui.Stretch("WindowFade").Fill(Color.Black.WithAlpha(0f)).With<WindowFade>().With<WindowFadeBackHandler>(b => b.Enabled = false)
+            .Then(node =>
+            {
+                var fade = node.Get<WindowFade>()!;
+                var back = node.Get<WindowFadeBackHandler>()!;
+                fade.OnShow += () => back.Enabled = true;
+                fade.OnHide += () => back.Enabled = false;
+            });
 
     static void RegisterTemplates(WindowFactory factory)
     {
         factory.Register(ResultWindowLayout.Build);
         factory.Register(CloudSaveLoadedWindow.Build);
-        factory.Register(BuildLoaderWindow);
+        factory.Register(AsyncLoaderWindow.Build);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);
         factory.Register(SettingsLayout.BuildWindow);
         factory.Register(Colorlace.Economy.HintsLayout.BuildNoHintsWindow);
@@ -79,11 +76,4 @@ public static class ApplicationShell
         Colorlace.Engagement.EngagementWindows.Register(factory);
     }
 
-    static AsyncLoaderWindow BuildLoaderWindow(Node parent)
-    {
-        var node = Stretch(parent, "AsyncLoaderWindow");
-        node.Add<Image>(i => i.Color = Cover);
-        node.Add<CanvasGroup>();
-        return node.Add<AsyncLoaderWindow>();
-    }
 }
