@@ -146,10 +146,14 @@ public static class ShopScreen
             });
     }
 
-    /// <summary>The shop toggle's icon: a bag with a handle.</summary>
+    /// <summary>The shop toggle's icon: a gift box with its ribbon and bow.</summary>
     public static IEnumerable<Ui> Icon(Color color) =>
     [
-        Ui.At("Handle", new Vector2(0, 22), new Vector2(40, 40)).Fill(color, SpriteShape.Ring(8)),
-        Ui.At("Bag", new Vector2(0, -12), new Vector2(66, 54)).Fill(color, SpriteShape.RoundedRectangle(12)),
+        Ui.At("BowLeft", new Vector2(-11, 27), new Vector2(22, 18)).Fill(color, SpriteShape.Ring(5)),
+        Ui.At("BowRight", new Vector2(11, 27), new Vector2(22, 18)).Fill(color, SpriteShape.Ring(5)),
+        Ui.At("LidLeft", new Vector2(-21, 11), new Vector2(34, 16)).Fill(color, SpriteShape.RoundedRectangle(4)),
+        Ui.At("LidRight", new Vector2(21, 11), new Vector2(34, 16)).Fill(color, SpriteShape.RoundedRectangle(4)),
+        Ui.At("BoxLeft", new Vector2(-18, -18), new Vector2(28, 38)).Fill(color, SpriteShape.RoundedRectangle(5)),
+        Ui.At("BoxRight", new Vector2(18, -18), new Vector2(28, 38)).Fill(color, SpriteShape.RoundedRectangle(5)),
     ];
 }
