@@ -300,7 +300,8 @@ public static class PromptWindows
                             Ui.At("Dot", new Vector2(0, 34), new Vector2(22, 22)).Fill(ColorType.Cover, SpriteShape.Circle),
                             Ui.At("Stem", new Vector2(0, -12), new Vector2(20, 56)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(10))),
                         Ui.At("Title", new Vector2(0, 100), new Vector2(780, 90)).Value("", 58, ColorType.Ink, into: title, configure: ShrinkToFit(32, 58)),
-                        Ui.At("Description", new Vector2(0, -50), new Vector2(760, 200)).Value("", 40, ColorType.Muted, FontWeights.SemiBold, into: description),
+                        Ui.At("Description", new Vector2(0, -50), new Vector2(760, 200)).Value("", 40, ColorType.Muted, FontWeights.SemiBold, into: description,
+                            configure: t => { t.AutoSize = true; t.AutoSizeMin = 24; t.AutoSizeMax = 40; }),
                     ],
                     Face(null, "Okay", "IDS_OK"))
                 .With<InfoWindow>(w =>
