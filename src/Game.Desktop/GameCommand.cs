@@ -161,10 +161,18 @@ public static class GameCommand
     /// The installation's stored preferences and the remote services: the preference database in the data
     /// folder, the remote configuration address from the command line or the environment.
     /// </summary>
-    static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder, Task<IPreferenceStore>? opening = null)
+    static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder, Task<(IPreferenceStore Store, string? Problem)>? opening = null)
     {
-        var preferences = opening?.GetAwaiter().GetResult() ?? SqlitePreferenceStore.OpenOrFallBack(dataFolder);
+        IPreferenceStore preferences;
+        string? problem;
+        if (opening != null) (preferences, problem) = opening.GetAwaiter().GetResult();
+        else preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder, out problem);
         runtime.Services.Set(preferences);
+        if (problem != null)
+        {
+            runtime.MakeCurrent();
+            Colorlace.Persistence.SaveProblems.Report(problem);
+        }
         ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
@@ -224,7 +232,7 @@ public static class GameCommand
         // Fonts load and the shaper warms up on a worker while SDL opens the window; the preference database
         // (SQLite's first load and a durable open take a tenth of a second) opens on another.
         TextLayoutEngine.WarmUpInBackground();
-        var opening = Task.Run(() => SqlitePreferenceStore.OpenOrFallBack(dataFolder));
+        var opening = Task.Run(() => (SqlitePreferenceStore.OpenOrFallBack(dataFolder, out var problem), problem));
         var device = new SdlDeviceServices(dataFolder);
         Configure(device, options);
         var runtime = new Runtime();

@@ -90,7 +90,7 @@ public static class GameOptionParser
                 throw new OptionException($"--remote-config: '{v}' is not an http or https address");
             o.RemoteConfig = v;
         }),
-        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (they are always kept in <data>/analytics)", (o, v) =>
+        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (the files in <data>/analytics keep them all)", (o, v) =>
         {
             if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 throw new OptionException($"--analytics-url: '{v}' is not an http or https address");

@@ -53,10 +53,17 @@ public sealed class CrossPromoConfig : AbstractConfig
 }
 
 /// <summary>The games the player clicked (never promoted again) and the day of the year of the last interstitial.</summary>
-public sealed class CrossPromoSave
+public sealed class CrossPromoSave : IRepairableSave
 {
     public List<string> clickedGameNames = [];
     public int showDay;
+
+    public void Repair(List<string> problems)
+    {
+        clickedGameNames = SaveRepair.NotNull(clickedGameNames, "clickedGameNames", problems)!;
+        SaveRepair.DropNulls(clickedGameNames!, "clickedGameNames", problems);
+        showDay = SaveRepair.Clamp(showDay, 0, int.MaxValue, "showDay", problems);
+    }
 }
 
 /// <summary>Chooses the game a placement shows.</summary>
@@ -212,11 +219,16 @@ public class CrossPromoModel : JSONSave<CrossPromoSave>
     }
 }
 
-/// <summary>Pictures of promoted games through the shell's image cache of remote pictures.</summary>
+/// <summary>Pictures of promoted games through the image cache of remote pictures (one download per address, cached on disk).</summary>
 public static class CrossPromoPictures
 {
     public static void Load(string address, Action<SpriteShape> loaded, Action<string> failed) =>
-        failed("no image cache for remote pictures");
+        ImageCache.Load(address, picture =>
+        {
+            // a picture that could not be kept in the cache folder has no file to draw it from
+            if (picture.FilePath.Length > 0) loaded(picture.Shape);
+            else failed("the picture could not be kept in the image cache");
+        }, failed);
 }
 
 /// <summary>A placement: a button showing one promoted game's picture.</summary>

@@ -222,7 +222,14 @@ public static class PromptTexts
         var texts = window.GetAllInChildren<Colorlace.Localization.TextLocalization>(includeInactive: true);
         if (texts.All(t => t.initialized)) return;
         var runtime = window.Runtime ?? Runtime.RequireCurrent();
-        var model = runtime.Services.GetOrAdd(() => Standalone(runtime));
+        LocalizationModelHolder holder;
+        try { holder = runtime.Services.GetOrAdd(() => new LocalizationModelHolder(Standalone(runtime))); }
+        catch (Exception e) when (e is IOException or ArgumentException or FormatException or System.Text.Json.JsonException)
+        {
+            Log.Warning("[Localization] The prompts' texts cannot be read before the game starts: " + e.Message);
+            return;
+        }
+        var model = holder.Model;
         foreach (var text in texts)
         {
             if (text.initialized || text.textField == null) continue;
@@ -232,6 +239,9 @@ public static class PromptTexts
             if (model.GetFont() is { } font) text.textField.FontFamily = font;
         }
     }
+
+    // kept per runtime under a type of its own, so the context's model is never taken for it
+    sealed record LocalizationModelHolder(Colorlace.Localization.LocalizationModel Model);
 
     static Colorlace.Localization.LocalizationModel Standalone(Runtime runtime)
     {
@@ -300,7 +310,8 @@ public static class PromptWindows
                             Ui.At("Dot", new Vector2(0, 34), new Vector2(22, 22)).Fill(ColorType.Cover, SpriteShape.Circle),
                             Ui.At("Stem", new Vector2(0, -12), new Vector2(20, 56)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(10))),
                         Ui.At("Title", new Vector2(0, 100), new Vector2(780, 90)).Value("", 58, ColorType.Ink, into: title, configure: ShrinkToFit(32, 58)),
-                        Ui.At("Description", new Vector2(0, -50), new Vector2(760, 200)).Value("", 40, ColorType.Muted, FontWeights.SemiBold, into: description),
+                        Ui.At("Description", new Vector2(0, -50), new Vector2(760, 200)).Value("", 40, ColorType.Muted, FontWeights.SemiBold, into: description,
+                            configure: t => { t.AutoSize = true; t.AutoSizeMin = 24; t.AutoSizeMax = 40; }),
                     ],
                     Face(null, "Okay", "IDS_OK"))
                 .With<InfoWindow>(w =>

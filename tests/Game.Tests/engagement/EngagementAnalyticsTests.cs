@@ -31,3 +31,26 @@ public sealed class EngagementAnalyticsTests
             recorder.Events.Where(e => e is "DeepLinkCLick" or "NotificationClick" or "BackToGameShow"));
     }
 }
+
+/// <summary>A link the game was started with, in the whole application.</summary>
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class DeepLinkAppTests
+{
+    const string TwoLevelsDone = """{"packs":[{"levels":[{"stars":0},{"stars":0}]}]}""";
+
+    [Theory]
+    [InlineData("colorlace://level/1-2?source=web", 1, "web")]   // unlocked: it opens
+    [InlineData("colorlace://level/1-5", 2, null)]               // locked: refused, the current level stays
+    public void AStartLinkOpensItsLevelOnlyWhenThePlayerMayPlayIt(string link, int expectedLevel, string? origin)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE, TwoLevelsDone);
+        var inbox = new DeepLinkInbox();
+        inbox.Post(link);
+        using var game = AppGame.Start(store, services: runtime => runtime.Services.Set(inbox));
+        game.Host.RunUntil(() => false, 2f);
+
+        Assert.Equal(expectedLevel, Colorlace.Puzzle.TApi.currentLevel.second);
+        Assert.Equal(origin, store.GetString(Colorlace.Persistence.StoredKeys.DeepLinks.INSTALL_ORIGIN, null));
+    }
+}
