@@ -332,7 +332,7 @@ public static class HomeScreen
         Fill(normal, Tile, SpriteShape.RoundedRectangle(40), raycast: true);
         var locked = Stretch(node, "Locked");
         Fill(locked, TileLocked, SpriteShape.RoundedRectangle(40), raycast: true);
-        Lock(locked, 70, Color.White.WithAlpha(0.35f));
+        var padlock = Lock(locked, 70, Color.White.WithAlpha(0.35f));
         var number = Label(Rect(node, "Number", Center, new Vector2(0, 16), new Vector2(160, 80)), "1", 62, ApplicationShell.Ink);
         var starsNode = Rect(node, "Stars", Center, new Vector2(0, -46), new Vector2(160, 34));
         var stars = starsNode.Add<LevelButtonStars>();
@@ -346,6 +346,7 @@ public static class HomeScreen
             b.number = number;
             b.normalGO = normal;
             b.lockGO = locked;
+            b.lockIcon = padlock;
             b.activeGO = active;
             b.stars = stars;
         });

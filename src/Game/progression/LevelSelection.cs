@@ -341,11 +341,16 @@ public sealed class LevelButton : PointerButton
 {
     public Text number = null!;
     public Node normalGO = null!, lockGO = null!, activeGO = null!;
+    /// <summary>The padlock drawn on a locked level; it shakes when the level is tapped.</summary>
+    public Node? lockIcon;
     public LevelButtonStars stars = null!;
     public int packID, levelID;
     public bool isUnlocked;
     public float startNumberPosition;
     [NotCloned] public Action? OnRefresh;
+    /// <summary>A tap on the level while it is locked: nothing loads, the lock shakes.</summary>
+    [NotCloned] public Action? OnLockedTap;
+    [NotCloned] Vector2? lockRest;
 
     protected override void Awake()
     {
@@ -358,6 +363,30 @@ public sealed class LevelButton : PointerButton
         get => base.Interactable && isUnlocked;
         set => base.Interactable = value;
     }
+
+    public override void Click()
+    {
+        if (!isUnlocked && base.Interactable)
+        {
+            ShakeLock();
+            OnLockedTap.Dispatch();
+            return;
+        }
+        base.Click();
+    }
+
+    /// <summary>The padlock rattles sideways for a moment and settles where it was.</summary>
+    public void ShakeLock()
+    {
+        if (lockIcon == null || !lockIcon.TryGet<RectTransform>(out var rect)) return;
+        lockRest ??= rect.AnchoredPosition;
+        Tweens.Kill(lockIcon);
+        rect.AnchoredPosition = lockRest.Value;
+        lockIcon.PunchPosition(new Vector2(LOCK_SHAKE, 0f), LOCK_SHAKE_DURATION, 8, 0.6f)
+            .OnComplete(() => rect.AnchoredPosition = lockRest.Value);
+    }
+
+    public const float LOCK_SHAKE = 14f, LOCK_SHAKE_DURATION = 0.4f;
 
     public void SetData(int pack, int level, int totalStars)
     {
@@ -398,6 +427,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     {
         base.OnRegister();
         view.OnRefresh += Refresh;
+        view.OnLockedTap += PlayLockedSound;
         levelPacksModel.OnRefresh += OnModelRefresh;
         gameplayLoaded.AddListener(OnLoaded);
         Refresh();
@@ -407,6 +437,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     {
         base.OnRemove();
         view.OnRefresh -= Refresh;
+        view.OnLockedTap -= PlayLockedSound;
         levelPacksModel.OnRefresh -= OnModelRefresh;
         gameplayLoaded.RemoveListener(OnLoaded);
     }
@@ -424,6 +455,16 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
             : levelPacksModel.NumCollectedStars(pack, level);
         view.SetState(levelPacksModel.IsLevelUnlocked(pack, level), current.first == pack && current.second == level, collected);
     }
+
+    /// <summary>The board's soft knock of a refused move: the same "no" everywhere in the game.</summary>
+    void PlayLockedSound()
+    {
+        var binder = view.context?.injectionBinder;
+        if (binder?.GetBinding<Colorlace.Audio.AudioPlayerModel>() == null) return;
+        binder.GetInstance<Colorlace.Audio.AudioPlayerModel>().PlaySfx(Colorlace.Board.GameSounds.Shared.blocked, LOCKED_VOLUME, 0f);
+    }
+
+    public const float LOCKED_VOLUME = 0.7f;
 
     public override void OnClick()
     {

@@ -206,6 +206,33 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void ATapOnALockedLevelShakesItsLockWithTheSoftKnockAndLoadsNothing()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        OpenPack(game, 0);
+        var locked = LevelButtonOf(game, 5);
+        var padlock = locked.lockIcon!.Get<RectTransform>()!;
+        var rest = padlock.AnchoredPosition;
+        var before = AudioMixer.Of(game.Host.Runtime).PlayedClips.Count;
+
+        game.Host.Tap(locked.Node);
+        game.Host.Advance(0.08f);
+        Assert.True(MathF.Abs(padlock.AnchoredPosition.X - rest.X) > 2f, "the lock shakes");
+        Assert.Contains("blocked", AudioMixer.Of(game.Host.Runtime).PlayedClips.Skip(before).Select(c => c.Clip));
+        game.Host.Advance(1f);
+        Assert.Equal(rest, padlock.AnchoredPosition);
+        Assert.Equal(1, game.Loads);
+        Assert.Equal(TabType.LevelPacks, Tabs(game).currentTab);
+
+        // an unlocked level neither shakes nor knocks
+        before = AudioMixer.Of(game.Host.Runtime).PlayedClips.Count;
+        var open = LevelButtonOf(game, 0);
+        open.Click();
+        Assert.DoesNotContain("blocked", AudioMixer.Of(game.Host.Runtime).PlayedClips.Skip(before).Select(c => c.Clip));
+    }
+
+    [Fact]
     public void ChoosingALevelLoadsItAndShowsTheGameplayTab()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore());
