@@ -192,7 +192,8 @@ public static class HomeScreen
         });
         Rect(content, "Top", top, Vector2.Zero, new Vector2(10, 0), new Vector2(0.5f, 1f));
         var scroll = list.Add<ScrollView>(s => { s.Content = contentRect; s.Horizontal = false; s.Movement = ScrollMovement.Elastic; });
-        list.Add<LevelPacksView>(v => { v.container = contentRect; v.scroll = scroll; });
+        var packs = list.Add<LevelPacksView>(v => { v.container = contentRect; v.scroll = scroll; });
+        PackCompleteBanner.Build(safe, HEADER_HEIGHT, packs);
 
         BuildPackPage(safe);
     }
@@ -271,6 +272,16 @@ public static class HomeScreen
         var roman = Label(Stretch(badge, "Roman"), "I", 60, ApplicationShell.Cover, FontWeights.Black);
         var lockGO = Lock(badge, 80, ApplicationShell.Cover);
         var starGO = StarIcon(badge, "Star", Vector2.Zero, 96, Color.White);
+        // the light an opened pack's badge gives off as its lock falls away
+        var glow = Rect(badge, "UnlockGlow", Center, Vector2.Zero, new Vector2(178, 178));
+        Fill(glow, ApplicationShell.Gold, SpriteShape.Ring(14));
+        glow.SetActive(false);
+        // the seal of a finished pack: a gold disc with a tick, on the badge's lower corner
+        var seal = Rect(badge, "CompleteSeal", Center, new Vector2(56, -52), new Vector2(64, 64));
+        Fill(seal, ApplicationShell.Gold, SpriteShape.Circle);
+        foreach (var (position, size, angle) in new[] { (new Vector2(-9, -2), new Vector2(22, 9), -45f), (new Vector2(5, 3), new Vector2(36, 9), 50f) })
+            Fill(Rect(seal, "Tick", Center, position, size), ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f)).Node.LocalRotation = angle;
+        seal.SetActive(false);
         var number = badge.Add<LevelPackNumber>(n =>
         {
             n.background = badgeBg;
@@ -318,6 +329,8 @@ public static class HomeScreen
             v.background = background;
             v.progressBar = barBg;
             v.progressFill = fill;
+            v.completeSeal = seal;
+            v.unlockGlow = glow;
         });
     }
 

@@ -79,6 +79,10 @@ public sealed class LevelPackInfoView : TapView
     public Image progressBar = null!;
     public Image progressFill = null!;
     public Color backgroundColor = Color.White;
+    /// <summary>Shown on a numbered pack whose every level is completed.</summary>
+    public Node? completeSeal;
+    /// <summary>The ring of light of the pack-complete moment on the pack it opened.</summary>
+    public Node? unlockGlow;
     public bool isStarPack;
     public int packID = -1;
     public int numLevels;
@@ -116,6 +120,7 @@ public sealed class LevelPackInfoView : TapView
     public void SetLevelsCompleted(int n)
     {
         completedLevels = n;
+        completeSeal?.SetActive(IsComplete);
         IntCounter.Of(levelsCounter).Set(n, numLevels);
         progressFill.FillAmount = numLevels > 0 ? Math.Clamp((float)n / numLevels, 0f, 1f) : 0f;
     }
@@ -129,6 +134,46 @@ public sealed class LevelPackInfoView : TapView
     }
 
     public void SetStars(int collected, bool u) => stars.SetData(collected, totalStars, u);
+
+    public bool IsComplete => !isStarPack && numLevels > 0 && completedLevels >= numLevels;
+
+    public const float SEAL_DURATION = 0.45f, UNLOCK_DURATION = 0.8f;
+
+    /// <summary>The finished pack's seal is stamped on: it falls from large onto the badge.</summary>
+    public void PlaySeal(float delay)
+    {
+        if (completeSeal == null || !IsComplete) return;
+        Tweens.Kill(completeSeal);
+        completeSeal.SetActive(true);
+        completeSeal.LocalScale = Vector2.Zero;
+        Sequence.Create().SetTarget(completeSeal)
+            .AppendInterval(delay)
+            .AppendCallback(() => completeSeal.LocalScale = new Vector2(2.4f))
+            .Append(completeSeal.ScaleTo(1f, SEAL_DURATION).SetEase(Ease.OutBounce));
+    }
+
+    /// <summary>The opened pack's badge: its lock is gone, the number pops in and a ring of light spreads and fades.</summary>
+    public void PlayUnlock(float delay)
+    {
+        var badge = levelPackNumber.Node;
+        Tweens.Kill(badge);
+        badge.LocalScale = Vector2.One;
+        var s = Sequence.Create().SetTarget(badge).AppendInterval(delay);
+        s.Append(badge.PunchScale(new Vector2(0.35f), UNLOCK_DURATION * 0.6f, 6, 0.8f));
+        if (unlockGlow is { } glow && glow.TryGet<Image>(out var ring))
+        {
+            Tweens.Kill(glow);
+            s.InsertCallback(delay, () =>
+            {
+                glow.SetActive(true);
+                glow.LocalScale = Vector2.One;
+                ring.Color = ring.Color.WithAlpha(1f);
+            });
+            s.Insert(delay, glow.ScaleTo(1.9f, UNLOCK_DURATION).SetEase(Ease.OutCubic));
+            s.Insert(delay, ring.FadeTo(0f, UNLOCK_DURATION).SetEase(Ease.InQuad));
+            s.AppendCallback(() => glow.SetActive(false));
+        }
+    }
 }
 
 /// <summary>Keeps a pack card's progress, lock and highlight up to date.</summary>

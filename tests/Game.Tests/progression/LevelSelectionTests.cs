@@ -22,7 +22,7 @@ public sealed class LevelSelectionTests
     static TabToggle Toggle(AppGame game, TabType tab) => game.Host.FindAll<TabToggle>().Single(t => t.tabType == tab);
 
     static LevelPackButton Card(AppGame game, int pack) =>
-        NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>().container.Node).Single(c => c.PackID == pack);
+        NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>(includeInactive: true).container.Node).Single(c => c.PackID == pack);
 
     static LevelPackView Page(AppGame game) => game.Host.Find<LevelPackView>(includeInactive: true);
 
@@ -331,6 +331,62 @@ public sealed class LevelSelectionTests
         Assert.Equal("30/30", Card(game, 0).info.levelsCounter.Value);
         Assert.True(Card(game, 1).info.unlocked);
         Assert.True(Card(game, 1).info.levelPackNumber.stroke.ActiveSelf);
+    }
+
+    [Fact]
+    public void FinishingAPackPlaysItsMomentOnThePackListNamingThePackItOpened()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Complete(game, 0, 29);
+        var moments = new List<(int, int)>();
+        game.Get<LevelPackCompletedSignal>().AddListener((f, u) => moments.Add((f, u)));
+        var banner = game.Host.Find<PackCompleteBannerView>(includeInactive: true);
+        Assert.False(banner.IsShowing);
+        // a finished pack that is not yet complete has no seal
+        Assert.False(Card(game, 0).info.completeSeal!.ActiveSelf);
+
+        game.Get<LoadGameplaySignal>().Dispatch(L(0, 29));
+        game.WaitForLoad(2);
+        var total = game.Get<LevelPacksConfig>().GetLevel(0, 29)!.stars;
+        TApi.GameplayWon(total, total);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        Assert.Equal([(0, 1)], moments);
+        // the banner waits for the slide to the pack list to end
+        Assert.False(banner.IsShowing);
+        game.WaitForLoad(3);
+        game.Host.Advance(0.6f);
+        Assert.True(banner.IsShowing);
+        Assert.True(banner.panel.Node.ActiveInHierarchy);
+        Assert.Equal("Pack complete!", banner.title.Value);
+        Assert.Equal("New pack open: \u2068Crossroads\u2069", banner.subtitle.Value);
+        Assert.True(Card(game, 0).info.completeSeal!.ActiveSelf);
+        Assert.False(Card(game, 1).info.completeSeal!.ActiveSelf);
+        Assert.True(Card(game, 1).info.unlockGlow!.ActiveSelf);
+
+        // it goes by itself and leaves the seal on the finished pack
+        game.Host.Advance(4f);
+        Assert.False(banner.IsShowing);
+        Assert.False(banner.panel.Node.ActiveInHierarchy);
+        Assert.False(Card(game, 1).info.unlockGlow!.ActiveSelf);
+        Assert.True(Card(game, 0).info.completeSeal!.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.One, Card(game, 0).info.completeSeal!.LocalScale);
+    }
+
+    [Fact]
+    public void LeavingAPackUnfinishedHasNoMoment()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var moments = 0;
+        game.Get<LevelPackCompletedSignal>().AddListener((_, _) => moments++);
+        game.WinBySolution();
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(2);
+        game.Host.Advance(1f);
+        Assert.Equal(0, moments);
+        Assert.False(game.Host.Find<PackCompleteBannerView>(includeInactive: true).IsShowing);
     }
 
     [Fact]
