@@ -156,7 +156,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first) drawnAt = SinceStart();
             if (screenshotDue)
             {
-                Screenshot.Save(surface, new SKRectI(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height), options.ScreenshotPath!);
+                // what the window shows, bars and all
+                Screenshot.Save(surface, null, options.ScreenshotPath!);
                 Log.Info("[Desktop] screenshot written to " + options.ScreenshotPath);
                 screenshotTaken = true;
             }
@@ -196,6 +197,9 @@ public sealed unsafe class DesktopHost : IDisposable
             if (reportedFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e);
         }
         canvas.Restore();
+        // the bars beside a column that keeps its shape take its backdrop instead of black
+        if (viewport.X > 0 || viewport.Y > 0)
+            EdgeFill.Extend(surface, SKRectI.Create(viewport.X, viewport.Y, viewport.Width, viewport.Height));
     }
 
     void UpdateScreen()

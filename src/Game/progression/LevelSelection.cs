@@ -575,7 +575,15 @@ public sealed class LevelPackView : TapView
     public RectTransform Rect => Node.Get<RectTransform>()!;
     public CanvasGroup Group => Node.TryGet<CanvasGroup>(out var g) ? g : Node.Add<CanvasGroup>();
 
-    float StartY => 0f;
+    /// <summary>Where the page rests when open: as it was built, between the header and the tab bar.</summary>
+    [NotCloned] float? restY;
+    float StartY => restY ??= Rect.AnchoredPosition.Y;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = StartY;
+    }
 
     public static float GetDuration(float distance, bool animate) => animate ? distance * 0.00003f + 0.3f : 0f;
 
@@ -634,7 +642,7 @@ public sealed class LevelPackView : TapView
         return true;
     }
 
-    /// <summary>The page's own height for a height in the canvas (the page rests at 0, the middle of its parent).</summary>
+    /// <summary>The page's own height for a height in the canvas (measured from the middle of its parent, as its anchored height is).</summary>
     float LocalHeightOf(float worldY)
     {
         if (Node.Parent?.TryGet<RectTransform>(out var parent) != true) return 0f;

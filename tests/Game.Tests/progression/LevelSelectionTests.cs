@@ -232,6 +232,70 @@ public sealed class LevelSelectionTests
         Assert.DoesNotContain("blocked", AudioMixer.Of(game.Host.Runtime).PlayedClips.Skip(before).Select(c => c.Clip));
     }
 
+    static Rect WorldRectOf(Node node) => node.Get<RectTransform>()!.WorldRect;
+
+    [Fact]
+    public void AnOpenPackPageHidesTheListAboveItAndItsLastRowClearsTheTabBar()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        OpenPack(game, 0);
+        var page = WorldRectOf(Page(game).Node);
+        var list = WorldRectOf(game.Host.Find<LevelPacksView>().Node);
+        // no sliver of the list between the header and the page
+        Assert.True(page.YMax >= list.YMax, $"page top {page.YMax} under the list's top {list.YMax}");
+
+        var scroll = Page(game).scrollRect;
+        scroll.VerticalNormalizedPosition = 0f;
+        game.Host.Advance(0.5f);
+        var last = WorldRectOf(Page(game).levelButtons[^1].Node);
+        var bar = WorldRectOf(game.Host.Find<TabBar>().Node);
+        Assert.True(last.YMin >= bar.YMax, $"the last row's bottom {last.YMin} under the tab bar's top {bar.YMax}");
+        // and the grid's clip ends above the bar too
+        Assert.True(WorldRectOf(scroll.Node).YMin >= bar.YMax - 0.5f);
+    }
+
+    [Fact]
+    public void DuringTheSlideToThePackListTheBackArrowStaysInsideItsOwnTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.Host.Tap(game.Host.Find<BackButton>().Node);
+        var counter = game.Host.Find<HomeStarsView>(includeInactive: true).Node;
+        var overlapped = false;
+        for (var i = 0; i < 40; i++)
+        {
+            game.Host.Advance(1f / 60f);
+            var back = WorldRectOf(game.Host.Find<BackButton>(includeInactive: true).Node);
+            var star = WorldRectOf(counter);
+            if (!back.Overlaps(star)) continue;
+            overlapped = true;
+            // where the arrow passes over the counter, a clip of its own tab hides it
+            var clip = ClipOf(game.Host.Find<BackButton>(includeInactive: true).Node);
+            Assert.NotNull(clip);
+            Assert.False(clip!.Value.Overlaps(star), "the back arrow's ghost is drawn over the star counter");
+        }
+        Assert.True(overlapped, "the fixture no longer slides the arrow past the counter");
+    }
+
+    /// <summary>The clip the masks above a node leave it (null without a mask).</summary>
+    static Rect? ClipOf(Node node)
+    {
+        Rect? clip = null;
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.TryGet<Mask>(out _))
+            {
+                var r = WorldRectOf(n);
+                if (clip is { } c)
+                {
+                    var x = MathF.Max(c.XMin, r.XMin);
+                    var y = MathF.Max(c.YMin, r.YMin);
+                    r = new Rect(x, y, MathF.Max(0f, MathF.Min(c.XMax, r.XMax) - x), MathF.Max(0f, MathF.Min(c.YMax, r.YMax) - y));
+                }
+                clip = r;
+            }
+        return clip;
+    }
+
     [Fact]
     public void ChoosingALevelLoadsItAndShowsTheGameplayTab()
     {
