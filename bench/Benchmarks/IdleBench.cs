@@ -4,7 +4,8 @@ using System.Globalization;
 namespace Colorlace.Benchmarks;
 
 /// <summary>
-/// `bench idle --exe COLORLACE [--vs OTHER] [--seconds 30] [--settle 15] [--runs 3] [--no-memory]`: starts the game in its
+/// `bench idle --exe COLORLACE [--with 'ARGS'] [--vs OTHER [--with 'ARGS']] [--seconds 30] [--settle 15] [--runs 3] [--no-memory]`
+/// (--with: options for the executable before it, e.g. '--skip-intro' past the start-up screens): starts the game in its
 /// window and leaves it alone; after the settle time, the process's CPU time (all its threads, from
 /// /proc) is read over the measured seconds, as a share of one core. Scenarios: a level (the first level of
 /// a new player: ambient particles and the tutorial hint) and the level packs tab (a static screen). Then
@@ -22,6 +23,7 @@ public static class IdleBench
     public static void Run(string[] args)
     {
         var executables = new List<string>();
+        var extraArgs = new Dictionary<string, string[]>();
         double seconds = 30, settle = 15;
         var runs = 3;
         var memory = true;
@@ -30,6 +32,9 @@ public static class IdleBench
             switch (args[i])
             {
                 case "--exe" or "--vs" when i + 1 < args.Length: executables.Add(args[++i]); break;
+                case "--with" when i + 1 < args.Length && executables.Count > 0:
+                    extraArgs[executables[^1]] = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    break;
                 case "--seconds" when i + 1 < args.Length: seconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--settle" when i + 1 < args.Length: settle = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -47,7 +52,7 @@ public static class IdleBench
         {
             var samples = executables.ToDictionary(e => e, _ => new List<Sample>());
             for (var run = 0; run < runs; run++)
-                foreach (var exe in executables) samples[exe].Add(Idle(exe, extra, settle, seconds));
+                foreach (var exe in executables) samples[exe].Add(Idle(exe, [.. extra, .. extraArgs.GetValueOrDefault(exe, [])], settle, seconds));
             foreach (var exe in executables)
             {
                 var list = samples[exe];
@@ -63,8 +68,8 @@ public static class IdleBench
         // Memory does not wander with the machine's load as time does: one run each.
         foreach (var exe in executables)
         {
-            level[exe].Add(Idle(exe, [], 20, 0).PeakMb);
-            autoplay[exe].Add(Autoplay(exe));
+            level[exe].Add(Idle(exe, extraArgs.GetValueOrDefault(exe, []), 20, 0).PeakMb);
+            autoplay[exe].Add(Autoplay(exe, extraArgs.GetValueOrDefault(exe, [])));
         }
         foreach (var exe in executables)
             Console.WriteLine($"{"",-18} {Short(exe),-40} {Median(level[exe]),8:0} MB {Median(autoplay[exe]),16:0} MB");
@@ -129,13 +134,13 @@ public static class IdleBench
         return null;
     }
 
-    static double Autoplay(string exe)
+    static double Autoplay(string exe, string[] extra)
     {
         var data = Directory.CreateTempSubdirectory("colorlace-autoplay-").FullName;
         try
         {
             var info = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "autoplay", "--levels", "1-1..1-25", "--data-dir", data }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "autoplay", "--levels", "1-1..1-25", "--data-dir", data }.Concat(extra)) info.ArgumentList.Add(a);
             using var p = Process.Start(info)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();

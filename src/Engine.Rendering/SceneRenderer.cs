@@ -183,7 +183,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             layer.Flush();
             backdrop.Image = surface.Snapshot();
         }
-        canvas.DrawImage(backdrop.Image, 0, 0, SKSamplingOptions.Default, backdropPaint);
+        // linear: a picture drawn in place may be scaled a little onto its rectangle
+        canvas.DrawImage(backdrop.Image, 0, 0, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), backdropPaint);
     }
 
     /// <summary>A sprite or particle emitter; <paramref name="view"/> maps its world (or canvas) to the target's pixels.</summary>

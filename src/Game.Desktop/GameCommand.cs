@@ -161,10 +161,18 @@ public static class GameCommand
     /// The installation's stored preferences and the remote services: the preference database in the data
     /// folder, the remote configuration address from the command line or the environment.
     /// </summary>
-    static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder)
+    static IPreferenceStore ComposeStorage(Runtime runtime, IDeviceServices device, GameOptions options, string dataFolder, Task<(IPreferenceStore Store, string? Problem)>? opening = null)
     {
-        var preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder);
+        IPreferenceStore preferences;
+        string? problem;
+        if (opening != null) (preferences, problem) = opening.GetAwaiter().GetResult();
+        else preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder, out problem);
         runtime.Services.Set(preferences);
+        if (problem != null)
+        {
+            runtime.MakeCurrent();
+            Colorlace.Persistence.SaveProblems.Report(problem);
+        }
         ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
@@ -221,15 +229,15 @@ public static class GameCommand
 
     static int RunWindow(GameOptions options, string dataFolder)
     {
-        // Fonts load and the shaper warms up on a worker while SDL opens the window.
+        // Fonts load and the shaper warms up on a worker while SDL opens the window; the preference database
+        // (SQLite's first load and a durable open take a tenth of a second) opens on another.
         TextLayoutEngine.WarmUpInBackground();
+        var opening = Task.Run(() => (SqlitePreferenceStore.OpenOrFallBack(dataFolder, out var problem), problem));
         var device = new SdlDeviceServices(dataFolder);
         Configure(device, options);
         var runtime = new Runtime();
         var text = new TextLayoutEngine(() => FontLibrary.Shared);
         var mixer = Compose(runtime, device, text);
-        // Left open to the end of the process: the runtime's last saves are written while it quits.
-        ComposeStorage(runtime, device, options, dataFolder);
         using var renderer = new SceneRenderer(text);
         runtime.MakeCurrent();
         var hostOptions = new DesktopHostOptions
@@ -245,8 +253,14 @@ public static class GameCommand
         // the editor is a desktop tool: its window may be as wide as the author likes
         if (options.Editor) hostOptions.MaxAspect = 0f;
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
-        // The window sets the screen size on opening; the game's first scene is built after that.
-        host.Started += () => GameStart.Start(runtime, options);
+        // The window sets the screen size on opening; the stored preferences join then, and the game's first
+        // scene is built after that. The store is left open to the end of the process: the runtime's last
+        // saves are written while it quits.
+        host.Started += () =>
+        {
+            ComposeStorage(runtime, device, options, dataFolder, opening);
+            GameStart.Start(runtime, options);
+        };
         if (options.Crash != null) host.Started += () => CrashOnPurpose(options.Crash);
         return host.Run();
     }

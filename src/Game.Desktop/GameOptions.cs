@@ -35,6 +35,8 @@ public sealed class GameOptions
 
     /// <summary>Pass through the start-up scenes without their fixed waits (development, tests, screenshots).</summary>
     public bool SkipIntro { get; set; }
+    /// <summary>The publisher library's app configuration for this run (a JSON file), instead of the shipped one.</summary>
+    public string? PublisherConfig { get; set; }
     /// <summary>The tab to show once the game has started ("levels" or "play").</summary>
     public string? Tab { get; set; }
     /// <summary>The pack page to open on the levels tab (1 is the first pack, "star" the star pack).</summary>
@@ -88,7 +90,7 @@ public static class GameOptionParser
                 throw new OptionException($"--remote-config: '{v}' is not an http or https address");
             o.RemoteConfig = v;
         }),
-        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (they are always kept in <data>/analytics)", (o, v) =>
+        new("--analytics-url", "URL", "also post analytics events to this http(s) collector (the files in <data>/analytics keep them all)", (o, v) =>
         {
             if (!(Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
                 throw new OptionException($"--analytics-url: '{v}' is not an http or https address");
@@ -175,6 +177,11 @@ public static class GameOptionParser
         }),
         new("--demo", null, "open the drawing showcase (shapes, texts in every script, buttons) instead of the game",
             (o, _) => o.Demo = true),
+        new("--publisher-config", "FILE", "start the publisher library with this app configuration (JSON) instead of the shipped one", (o, v) =>
+        {
+            if (!File.Exists(v)) throw new OptionException($"--publisher-config: there is no file '{v}'");
+            o.PublisherConfig = v;
+        }),
         new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
             (o, _) => o.SkipIntro = true),
         new("--help", null, "show this help", (o, _) => o.Help = true),

@@ -24,6 +24,9 @@ public static class GameStart
         BuildOrder.Register(runtime.Scenes);
         runtime.Scenes.Register<DemoScene>();
         runtime.Services.Set(new Framework.IntroSettings { SkipWaits = options.SkipIntro });
+        // the log says at once whether the publisher's library is there (it is read once, here)
+        _ = Colorlace.Publisher.VantorLibrary.IsAvailable;
+        if (options.PublisherConfig != null) runtime.Services.Set(new Colorlace.Publisher.PublisherAppConfig(File.ReadAllText(options.PublisherConfig)));
         if (options.Skin != null) TApi.currentSkin = TApi.forcedSkin = options.Skin;
         if (options.Editor)
         {

@@ -28,7 +28,31 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--crash", "render")]
     [InlineData("--open", "settings")]                    // only the windows no flow opens
     [InlineData("--open")]
+    [InlineData("--grid", "1x5")]
+    [InlineData("--grid", "8x17")]
+    [InlineData("--grid", "eight")]
+    [InlineData("--assets", "/nowhere/at/all")]
+    [InlineData("colorlace://open", "colorlace://level/1-1")]   // one link at a time
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
+
+    [Fact]
+    public void TheEditorOptionsAndALinkAreRead()
+    {
+        var o = GameOptionParser.Parse(["--editor", "--grid", "6x9", "--load", "three-colours", "--assets", folder, "colorlace://level/2-3?source=x"]);
+        Assert.True(o.Editor);
+        Assert.Equal((6, 9), o.EditorGrid);
+        Assert.Equal("three-colours", o.EditorLoad);
+        Assert.Equal(folder, o.Assets);
+        Assert.Equal("colorlace://level/2-3?source=x", o.Link);
+    }
+
+    [Fact]
+    public void TheEditorOpensOffScreenOnASavedLevel()
+    {
+        var (code, output) = GameProcess.Run(["editor", "--headless", "--frames", "20", "--data-dir", folder, "--load", "three-colours"]);
+        Assert.True(code == 0, output);
+        Assert.Contains("[LevelEditor] Loaded three-colours.", output);
+    }
 
     [Fact]
     public void OptionsAreRead()

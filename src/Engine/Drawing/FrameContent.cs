@@ -40,7 +40,11 @@ public static class FrameContent
     {
         content.AddObject(camera);
         content.AddObject(camera.TargetPicture);
-        if (camera.TargetPicture is { } picture) content.Add(picture.Width, picture.Height);
+        if (camera.TargetPicture is { } picture)
+        {
+            content.Add(picture.Width, picture.Height);
+            content.Add(picture.DrawnInPlace);
+        }
         content.Add(camera.ClearBackground);
         content.Add(camera.Background);
         var view = camera.WorldToScreenMatrix;

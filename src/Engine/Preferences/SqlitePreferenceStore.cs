@@ -43,12 +43,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Opens the store in the data folder; if even a fresh database cannot be made there (folder not
     /// writable, disk full), logs the error and returns a memory store so the game still starts.
     /// </summary>
-    public static IPreferenceStore OpenOrFallBack(string dataFolder)
+    public static IPreferenceStore OpenOrFallBack(string dataFolder) => OpenOrFallBack(dataFolder, out _);
+
+    /// <summary>As <see cref="OpenOrFallBack(string)"/>; <paramref name="problem"/> says why when the memory store was returned.</summary>
+    public static IPreferenceStore OpenOrFallBack(string dataFolder, out string? problem)
     {
+        problem = null;
         try { return OpenInFolder(dataFolder); }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"[Preferences] Cannot open a preference database in {dataFolder} ({e.Message}); preferences of this run will not be kept.");
+            problem = $"the data folder {dataFolder} cannot be written";
             return new MemoryPreferenceStore();
         }
     }

@@ -15,8 +15,8 @@ public static class AnalyticsCommands
                      funnel (start-up, then levels 1-1 to 1-10 won), from the files in D/analytics (and its
                      subfolders, so files gathered from several players can be read together)
           collection on|off [--data-dir D]
-                     switch analytics and crash-report collection of this installation, as accepting or
-                     declining the consent screen does
+                     switch analytics and crash-report collection of this installation by hand (accepting
+                     the consent screen switches both on; declining leaves them off)
         """;
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);

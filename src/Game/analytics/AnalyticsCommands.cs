@@ -94,6 +94,13 @@ public sealed class NoHintsWindowShowAnalyticsCommand : WindowAnalyticsCommand<N
     protected override void Execute(NoHintsWindow shown) => analyticsService.LogEvent(AnalyticsDataHelper.LevelEvent("NoHintsWindowShow"));
 }
 
+/// <summary>"NoAdsWindowShow" with the path that opened the window.</summary>
+public sealed class NoAdsWindowShowAnalyticsCommand : WindowAnalyticsCommand<NoAdsWindow>
+{
+    protected override void Execute(NoAdsWindow shown) =>
+        analyticsService.LogEvent(AnalyticsDataHelper.Event("NoAdsWindowShow").Parameter("source", AnalyticsDataHelper.noAdsSource.ToString()));
+}
+
 public sealed class AdShownAnalyticsCommand : AnalyticsCommand
 {
     [Inject] public AdShowData data = null!;

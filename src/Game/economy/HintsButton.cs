@@ -276,61 +276,28 @@ public static class HintsLayout
         return node;
     }
 
-    public static NoHintsWindow BuildNoHintsWindow(Node parent)
-    {
-        var panel = Rect(parent, "NoHintsWindow", Center, Vector2.Zero, new Vector2(860, 760));
-        Fill(panel, ApplicationShell.Panel, SpriteShape.RoundedRectangle(60), raycast: true);
-        panel.Add<CanvasGroup>();
+    public static NoHintsWindow BuildNoHintsWindow(Node parent) => NoHintsWindowTree().Build(parent).Get<NoHintsWindow>()!;
 
-        var badge = Rect(panel, "Badge", Center, new Vector2(0, 400), new Vector2(150, 150));
-        Fill(badge, ApplicationShell.Gold, SpriteShape.Circle);
-        Bulb(badge, 96f, ApplicationShell.Cover);
-
-        var title = Label(Rect(panel, "Title", Center, new Vector2(0, 240), new Vector2(780, 90)), "IDS_NO_HINTS", 64, FontWeights.Bold);
-        // a long translated title shrinks onto its one line rather than running into the body
-        title.Wrap = false;
-        title.AutoSize = true;
-        title.AutoSizeMin = 36;
-        title.AutoSizeMax = 64;
-        var body = Label(Rect(panel, "Body", Center, new Vector2(0, 85), new Vector2(740, 170)), "IDS_NO_HINTS_TEXT", 40, FontWeights.SemiBold);
-        body.Wrap = true;
-
-        var watch = Rect(panel, "WatchAdButton", Center, new Vector2(0, -150), new Vector2(620, 112));
-        Fill(watch, ApplicationShell.Gold, SpriteShape.RoundedRectangle(56), raycast: true);
-        watch.Add<CanvasGroup>();
-        AdIcon(Rect(watch, "Icon", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(64, 48)), ApplicationShell.Cover);
-        Label(Rect(watch, "Label", Center, new Vector2(30, 0), new Vector2(480, 100)), "IDS_WATCH_AD", 46, FontWeights.Bold).Color = ApplicationShell.Cover;
-        watch.Add<WatchAdButton>();
-
-        var market = Rect(panel, "GoToMarketButton", Center, new Vector2(0, -280), new Vector2(620, 100));
-        Fill(market, ApplicationShell.Primary, SpriteShape.RoundedRectangle(50), raycast: true);
-        Label(Stretch(market, "Label"), "IDS_GO_TO_SHOP", 44, FontWeights.Bold).Color = ApplicationShell.Cover;
-        market.Add<GoToMarketButton>();
-        return panel.Add<NoHintsWindow>();
-    }
-
-    /// <summary>A small screen with a play mark: what an ad is.</summary>
-    static void AdIcon(Node node, Color color)
-    {
-        Fill(node, color, SpriteShape.RoundedRectangle(10));
-        Fill(Rect(node, "Play", Center, new Vector2(3, 0), new Vector2(26, 26)), ApplicationShell.Gold, SpriteShape.Arrow(1f, 0f));
-    }
+    /// <summary>The no-hints window: the bulb badge, what to do, and the two ways to more hints (an ad, the shop).</summary>
+    public static Ui NoHintsWindowTree() =>
+        Ui.At("NoHintsWindow", Vector2.Zero, new Vector2(860, 760)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).With<CanvasGroup>().Children(
+                Ui.At("Badge", new Vector2(0, 400), new Vector2(150, 150)).Fill(ColorType.Gold, SpriteShape.Circle)
+                    .Then(badge => Bulb(badge, 96f, UiKit.C(ColorType.Cover))),
+                // a long translated title shrinks onto its one line rather than running into the body
+                Ui.At("Title", new Vector2(0, 240), new Vector2(780, 90)).Label("IDS_NO_HINTS", 64, ColorType.Ink, configure: UiKit.ShrinkToFit(36, 64)),
+                Ui.At("Body", new Vector2(0, 85), new Vector2(740, 170))
+                    .Label("IDS_NO_HINTS_TEXT", 40, ColorType.Ink, FontWeights.SemiBold, configure: t => t.Wrap = true),
+                Ui.At("WatchAdButton", new Vector2(0, -150), new Vector2(620, 112)).Face(ColorType.Gold, SpriteShape.RoundedRectangle(56))
+                    .With<CanvasGroup>()
+                    .Children(
+                        Ui.Rect("Icon", UiKit.Left, new Vector2(70, 0), new Vector2(64, 48)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(10)).Children(
+                            Ui.At("Play", new Vector2(3, 0), new Vector2(26, 26)).Fill(ColorType.Gold, SpriteShape.Arrow(1f, 0f))),
+                        Ui.At("Label", new Vector2(30, 0), new Vector2(480, 100)).Label("IDS_WATCH_AD", 46, ColorType.Cover, configure: UiKit.ShrinkToFit(28, 46)))
+                    .With<WatchAdButton>(),
+                UiKit.Button<GoToMarketButton>("GoToMarketButton", UiKit.Middle, new Vector2(0, -280), new Vector2(620, 100), ColorType.Primary,
+                    "IDS_GO_TO_SHOP", ColorType.Cover, 44))
+            .With<NoHintsWindow>();
 
     static Image Fill(Node node, Color color, SpriteShape shape, bool raycast = false) =>
         node.Add<Image>(i => { i.Color = color; i.Shape = shape; i.RaycastTarget = raycast; });
-
-    static Text Label(Node node, string key, float size, int weight)
-    {
-        var text = node.Add<Text>(t =>
-        {
-            t.Value = key;
-            t.FontSize = size;
-            t.Color = ApplicationShell.Ink;
-            t.Weight = weight;
-            t.Alignment = Alignment.Center;
-            t.RaycastTarget = false;
-        });
-        node.Add<LocalizedText>(l => l.key = key);
-        return text;
-    }
 }

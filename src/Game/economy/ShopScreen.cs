@@ -34,11 +34,13 @@ public static class ShopScreen
     static IEnumerable<Ui> Content() =>
     [
         Ui.Plain("SkinShopItemButtonFactory").With<SkinShopItemButtonFactory>(f => f.build = BuildSkinButton),
-        Ui.Rect("HintsTitle", Top, new Vector2(0, -10), new Vector2(940, 70), new Vector2(0.5f, 1f))
-            .Label("IDS_HINTS_PACK", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
-        Ui.Rect("HintPacks", Top, new Vector2(0, -95), new Vector2(940, PackSize.Y), new Vector2(0.5f, 1f))
-            .With<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.ChildAlignment = Alignment.Center; })
-            .Children(Enumerable.Range(0, HINT_PACKS).Select(i => HintPack("HintPack " + i))),
+        // with the NBO flag on hints are free: no packs to sell
+        Ui.Stretch("HintsOffer").With<Engagement.TurnOffOnNBO>().Children(
+            Ui.Rect("HintsTitle", Top, new Vector2(0, -10), new Vector2(940, 70), new Vector2(0.5f, 1f))
+                .Label("IDS_HINTS_PACK", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
+            Ui.Rect("HintPacks", Top, new Vector2(0, -95), new Vector2(940, PackSize.Y), new Vector2(0.5f, 1f))
+                .With<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.ChildAlignment = Alignment.Center; })
+                .Children(Enumerable.Range(0, HINT_PACKS).Select(i => HintPack("HintPack " + i)))),
         Ui.Rect("SkinsTitle", Top, new Vector2(0, -530), new Vector2(940, 70), new Vector2(0.5f, 1f))
             .Label("IDS_SKINS", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
         SkinList(),
@@ -144,10 +146,14 @@ public static class ShopScreen
             });
     }
 
-    /// <summary>The shop toggle's icon: a bag with a handle.</summary>
+    /// <summary>The shop toggle's icon: a gift box with its ribbon and bow.</summary>
     public static IEnumerable<Ui> Icon(Color color) =>
     [
-        Ui.At("Handle", new Vector2(0, 22), new Vector2(40, 40)).Fill(color, SpriteShape.Ring(8)),
-        Ui.At("Bag", new Vector2(0, -12), new Vector2(66, 54)).Fill(color, SpriteShape.RoundedRectangle(12)),
+        Ui.At("BowLeft", new Vector2(-11, 27), new Vector2(22, 18)).Fill(color, SpriteShape.Ring(5)),
+        Ui.At("BowRight", new Vector2(11, 27), new Vector2(22, 18)).Fill(color, SpriteShape.Ring(5)),
+        Ui.At("LidLeft", new Vector2(-21, 11), new Vector2(34, 16)).Fill(color, SpriteShape.RoundedRectangle(4)),
+        Ui.At("LidRight", new Vector2(21, 11), new Vector2(34, 16)).Fill(color, SpriteShape.RoundedRectangle(4)),
+        Ui.At("BoxLeft", new Vector2(-18, -18), new Vector2(28, 38)).Fill(color, SpriteShape.RoundedRectangle(5)),
+        Ui.At("BoxRight", new Vector2(18, -18), new Vector2(28, 38)).Fill(color, SpriteShape.RoundedRectangle(5)),
     ];
 }

@@ -212,11 +212,16 @@ public class CrossPromoModel : JSONSave<CrossPromoSave>
     }
 }
 
-/// <summary>Pictures of promoted games through the shell's image cache of remote pictures.</summary>
+/// <summary>Pictures of promoted games through the image cache of remote pictures (one download per address, cached on disk).</summary>
 public static class CrossPromoPictures
 {
     public static void Load(string address, Action<SpriteShape> loaded, Action<string> failed) =>
-        failed("no image cache for remote pictures");
+        ImageCache.Load(address, picture =>
+        {
+            // a picture that could not be kept in the cache folder has no file to draw it from
+            if (picture.FilePath.Length > 0) loaded(picture.Shape);
+            else failed("the picture could not be kept in the image cache");
+        }, failed);
 }
 
 /// <summary>A placement: a button showing one promoted game's picture.</summary>

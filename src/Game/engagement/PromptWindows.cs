@@ -92,6 +92,7 @@ public abstract class OverlayWindow<T> : Component where T : OverlayWindow<T>
     protected void ShowWindow()
     {
         StopAnimation();
+        PromptTexts.Translate(Node);
         if (canvasGroup != null) canvasGroup.Alpha = 0f;
         Node.SetActive(true);
         showing = StartRoutine(Enter());
@@ -209,6 +210,46 @@ public sealed class InfoWindow : OverlayWindow<InfoWindow>
     }
 }
 
+/// <summary>
+/// The prompts' texts before the application context exists (the publisher's start-up shows the info
+/// window): a text table of the device's language read on first need. Once the context runs, its own
+/// localization takes the texts over.
+/// </summary>
+public static class PromptTexts
+{
+    public static void Translate(Node window)
+    {
+        var texts = window.GetAllInChildren<Colorlace.Localization.TextLocalization>(includeInactive: true);
+        if (texts.All(t => t.initialized)) return;
+        var runtime = window.Runtime ?? Runtime.RequireCurrent();
+        var model = runtime.Services.GetOrAdd(() => Standalone(runtime));
+        foreach (var text in texts)
+        {
+            if (text.initialized || text.textField == null) continue;
+            var value = model.GetString(text.key);
+            if (value != text.key) text.textField.Value = value;
+            text.textField.RightToLeft = model.IsRightToLeft;
+            if (model.GetFont() is { } font) text.textField.FontFamily = font;
+        }
+    }
+
+    static Colorlace.Localization.LocalizationModel Standalone(Runtime runtime)
+    {
+        var resources = runtime.Services.Get<Resources>() ?? Resources.Shared;
+        var config = new Colorlace.Localization.LocalizationConfig();
+        config.ReadAsset(resources.LoadText("config/LocalizationConfig.json"));
+        var model = new Colorlace.Localization.LocalizationModel
+        {
+            languageProvider = new Colorlace.Localization.DeviceLocaleProvider(),
+            config = config,
+            selectedLangageChangedSignal = new Colorlace.Localization.CurrentLangageChangedSignal(),
+            resources = resources,
+        };
+        model.Init();
+        return model;
+    }
+}
+
 /// <summary>Builds the prompts' own canvas above every other one, kept for the whole process.</summary>
 public static class PromptWindows
 {
@@ -259,7 +300,8 @@ public static class PromptWindows
                             Ui.At("Dot", new Vector2(0, 34), new Vector2(22, 22)).Fill(ColorType.Cover, SpriteShape.Circle),
                             Ui.At("Stem", new Vector2(0, -12), new Vector2(20, 56)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(10))),
                         Ui.At("Title", new Vector2(0, 100), new Vector2(780, 90)).Value("", 58, ColorType.Ink, into: title, configure: ShrinkToFit(32, 58)),
-                        Ui.At("Description", new Vector2(0, -50), new Vector2(760, 200)).Value("", 40, ColorType.Muted, FontWeights.SemiBold, into: description),
+                        Ui.At("Description", new Vector2(0, -50), new Vector2(760, 200)).Value("", 40, ColorType.Muted, FontWeights.SemiBold, into: description,
+                            configure: t => { t.AutoSize = true; t.AutoSizeMin = 24; t.AutoSizeMax = 40; }),
                     ],
                     Face(null, "Okay", "IDS_OK"))
                 .With<InfoWindow>(w =>
@@ -309,7 +351,8 @@ public static class PromptWindows
                 var arc = n.Get<Image>()!;
                 arc.FillMethod = FillMethod.Radial360;
                 arc.FillAmount = 0.25f;
-                n.LocalRotation = -45f;
+                // the quarter runs clockwise from the top: turned back by half of it, it opens upwards
+                n.LocalRotation = 45f;
             });
         }
         yield return Ui.At("Dot", new Vector2(0, -size * 0.3f), new Vector2(size * 0.14f, size * 0.14f)).Fill(ink, SpriteShape.Circle);

@@ -67,7 +67,7 @@ public class LocalizationModel
         return true;
     }
 
-    static Language ReadStored(string json)
+    Language ReadStored(string json)
     {
         try
         {
@@ -76,7 +76,10 @@ public class LocalizationModel
         }
         catch (ArgumentException e)
         {
-            Log.Warning("[Localization] The stored language cannot be read (" + e.Message + "); English is used.");
+            // kept for inspection, as every save that cannot be read is
+            var backupKey = CURRENT_LANG_KEY + JSONSave<object>.DAMAGED_SUFFIX;
+            new StringPP(backupKey, null, store).Value = json;
+            Log.Warning($"[Localization] The stored language \"{CURRENT_LANG_KEY}\" cannot be read ({e.Message}); it was kept as \"{backupKey}\" and English is used.");
             return Language.NULL;
         }
     }

@@ -182,6 +182,7 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
         {
             // The next Save() tries again; a failed write must not block every later one.
             Log.Error($"[Save] Could not write the save \"{Key}\": {e.Message}");
+            SaveProblems.Report(e.Message);
         }
         finally
         {

@@ -9,6 +9,9 @@ using Colorlace.Persistence;
 
 namespace Colorlace.Publisher;
 
+/// <summary>The library's app configuration chosen for this run (--publisher-config), in place of the shipped asset.</summary>
+public sealed record PublisherAppConfig(string Text);
+
 /// <summary>
 /// A logo's entrance on "Show": it grows in and fades up, stays for <see cref="hold"/> seconds and fades
 /// away again (a negative hold keeps it on screen).
@@ -85,7 +88,7 @@ public sealed class InitVantor : Component
 
     public void InitializeVTSDK()
     {
-        var config = StartOptions(appConfig ?? ReadAppConfig());
+        var config = StartOptions(appConfig ?? Runtime.Services.Get<PublisherAppConfig>()?.Text ?? ReadAppConfig());
         config.onInitialized = OnInitialized;
         VantorSDK.initialize(config);
     }
@@ -142,7 +145,7 @@ public sealed class InitVantor : Component
     {
         if (VantorSDK.IsInitialized) return;
         Log.Info("[VTSDK] Started past the publisher's start-up scene: initializing the library now.");
-        VantorSDK.initialize(StartOptions(ReadAppConfig()));
+        VantorSDK.initialize(StartOptions(Runtime.Current?.Services.Get<PublisherAppConfig>()?.Text ?? ReadAppConfig()));
     }
 }
 

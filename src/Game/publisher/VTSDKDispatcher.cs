@@ -28,7 +28,7 @@ public sealed class VTSDKDispatcher : Component
         get
         {
             var d = instance;
-            return d == null || d.closed || d.IsDestroyed ? null : d;
+            return d == null || d.closed || d.IsDestroyed || d.Node.Runtime is not { IsDisposed: false } ? null : d;
         }
     }
 

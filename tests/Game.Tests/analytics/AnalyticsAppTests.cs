@@ -196,4 +196,16 @@ public sealed class AnalyticsAppTests
         var start = Last(heard, "GameStart");
         Assert.Equal(("LevelButton", 1L, 3L), (start[2].Value, start[3].Value, start[4].Value));
     }
+
+    [Fact]
+    public void TheNoAdsWindowNamesThePathThatOpenedIt()
+    {
+        using var game = Start(out var heard);
+        AnalyticsDataHelper.noAdsSource = NoAdsSource.Settings;
+        game.Get<WindowFactory>().CreateWindow<NoAdsWindow>().Show();
+        game.Host.Advance(0.5f);
+        var shown = heard.Orbis.Events.Single(e => e.Name == "NoAdsWindowShow").Parameters;
+        Assert.Equal(["version", "date", "source"], shown.Select(p => p.Key));
+        Assert.Equal("Settings", shown[2].Value);
+    }
 }

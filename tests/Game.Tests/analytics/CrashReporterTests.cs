@@ -21,7 +21,9 @@ public sealed class CrashReporterTests : IDisposable
     public void ACrashInAHeadlessGameKeepsItsReportAndShowsTheMessageOnce()
     {
         var collection = new DataCollection(new MemoryPreferenceStore()) { CrashReportsEnabled = true };
-        using var reporter = new CrashReporter(data, collection, "1.2.3");
+        // other tests log from their own threads meanwhile: a tail long enough that their lines cannot push ours out
+        using var tail = new LogTail(100_000);
+        using var reporter = new CrashReporter(data, collection, "1.2.3", tail);
         var shown = new List<(string Title, string Message)>();
         var flushed = 0;
         reporter.ShowMessage = (title, message) => shown.Add((title, message));

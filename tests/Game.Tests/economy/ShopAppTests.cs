@@ -135,4 +135,17 @@ public sealed class ShopAppTests
         Assert.Equal("aurora", activeWhenAsked);
         Assert.Equal("paper", economy.ActiveSkin);
     }
+
+    [Fact]
+    public void WithTheNBOFlagOnTheShopSellsNoHintPacks()
+    {
+        using var game = OpenShop();
+        var offer = game.Host.Find<Colorlace.Engagement.TurnOffOnNBO>(includeInactive: true);
+        Assert.True(offer.Node.ActiveSelf);
+        Assert.Contains(offer.Node.GetAllInChildren<HintShopItemButton>(), b => b.Node.ActiveInHierarchy);
+        game.Get<Colorlace.Engagement.NBOStatusSignal>().Dispatch(true);
+        Assert.False(offer.Node.ActiveSelf);
+        game.Get<Colorlace.Engagement.NBOStatusSignal>().Dispatch(false);
+        Assert.True(offer.Node.ActiveSelf);
+    }
 }

@@ -200,3 +200,51 @@ public sealed class CrossPromoInTheGameTests
         Assert.Null(game.Host.Find<FrameworkContextView>().context!.injectionBinder.GetBinding<CrossPromoModel>());
     }
 }
+
+/// <summary>The promoted games' pictures come through the image cache (process-wide: one test at a time with its tests).</summary>
+[Collection(Colorlace.Game.Tests.Config.RemoteServicesCollection.Name)]
+public sealed class CrossPromoPicturesTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("colorlace-promo-").FullName;
+    readonly SceneFixture game = new();
+    readonly PictureServer server = new();
+
+    public CrossPromoPicturesTests()
+    {
+        ImageCache.Reset();
+        game.Runtime.MakeCurrent();
+        game.Runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(data));
+    }
+
+    public void Dispose()
+    {
+        ImageCache.Reset();
+        server.Dispose();
+        game.Dispose();
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void AGameIsReadyOnceBothPicturesArrivedAndAMissingOneKeepsItsGameOut()
+    {
+        var config = new CrossPromoConfig
+        {
+            datas =
+            [
+                new() { gameName = "a", url = "https://example.com/a", weight = 1f,
+                        banner = new() { imageUrl = server.Url("/banner.png") }, interstitial = new() { imageUrl = server.Url("/banner.png?size=2") } },
+                new() { gameName = "b", url = "https://example.com/b", weight = 1f,
+                        banner = new() { imageUrl = server.Url("/banner.png") }, interstitial = new() { imageUrl = server.Url("/missing.png") } },
+            ],
+        };
+        var model = new CrossPromoModel(game.Store) { config = config, completedLevels = () => 0 };
+        model.Init();
+        Assert.True(game.Host.RunUntil(() => { Thread.Sleep(1); return config.datas[0].IsReady && server.Requests("/missing.png") == 1; }, 600f));
+        game.Host.Step(3);
+
+        Assert.False(config.datas[1].IsReady);
+        Assert.Equal(1, server.Requests("/banner.png"));   // one download for the address both games use
+        Assert.Equal("a", model.GetData()!.gameName);
+        Assert.True(model.CanShow(CrossPromoPlacement.Result));
+    }
+}

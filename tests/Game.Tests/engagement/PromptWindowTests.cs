@@ -130,4 +130,20 @@ public sealed class PromptWindowTests : IDisposable
         Host.Step(4);
         Assert.Contains(log.Warnings, w => w.StartsWith("[InfoWindow] The rectangle references are missing"));
     }
+
+    [Fact]
+    public void BeforeTheApplicationRunsThePromptsSpeakTheDevicesLanguage()
+    {
+        var folder = Directory.CreateTempSubdirectory("colorlace-prompts-").FullName;
+        try
+        {
+            Host.Runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(folder) { DeviceLocaleValue = Locale.Parse("de-DE") });
+            Internet.Show_Okay();
+            Host.Advance(0.5f);
+            var texts = Internet.Node.GetAllInChildren<Text>(includeInactive: true).Select(t => t.Value).ToList();
+            Assert.Contains("Keine Verbindung", texts);
+            Assert.DoesNotContain("IDS_NO_INTERNET", texts);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }

@@ -188,6 +188,20 @@ public class LanguageChoiceTests
         Assert.Equal(storedAfter, texts.Stored);
     }
 
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[\"ja\"]")]
+    [InlineData("null")]
+    public void AnUnreadableStoredLanguageIsKeptAsideLikeEverySave(string stored)
+    {
+        var texts = Offered();
+        texts.Store.SetString(LocalizationModel.CURRENT_LANG_KEY, stored);
+        using var log = Log.Capture();
+        texts.Model.Init();
+        Assert.Equal(stored, texts.Store.GetString(LocalizationModel.CURRENT_LANG_KEY + ".Damaged", null));
+        Assert.Contains(log.Warnings, w => w.Contains(LocalizationModel.CURRENT_LANG_KEY));
+    }
+
     [Fact]
     public void ALanguageFromTheCommandLineWinsForThisRunAndKeepsTheStoredChoice()
     {

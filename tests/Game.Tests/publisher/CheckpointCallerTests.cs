@@ -114,4 +114,28 @@ public sealed class CheckpointCallerTests : IDisposable
         using var game = Start("""{ "checkpoints": { "LevelStart": { "expectedAction": "ShowAd" } } }""", play: false);
         Assert.False(InternetRequiredWindow.Instance!.IsShowing);
     }
+
+    [Fact]
+    public void ContinuingAfterTheLastLevelOfAllRunsTheContentFinishedCheckpointAndShowsItsNotice()
+    {
+        var config = Resources.Shared.Load<LevelPacksConfig>();
+        var lastPack = config.NumPacks - 1;
+        var last = new Tuple<int, int>(lastPack, config.GetPack(lastPack)!.NumLevels - 1);
+        using var game = AppGame.Start(new MemoryPreferenceStore(), last, services: runtime => VantorSDK.initialize(new Config
+        {
+            defaultAppConfig = """{ "checkpoints": { "ContentFinish": { "notify": true, "title": "All done", "description": "New levels are coming." } } }""",
+        }));
+        var progress = game.Get<LevelPacksModel>();
+        for (var p = 0; p < config.NumPacks; p++)
+            for (var l = 0; l < config.GetPack(p)!.NumLevels; l++)
+                if (p != last.first || l != last.second) progress.SetLevelCompleted(p, l, 0);
+        game.WinBySolution();
+        game.Host.Advance(1.1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.Host.Advance(1.5f);
+        var info = InfoWindow.Instance!;
+        Assert.True(info.IsShowing);
+        Assert.Equal("All done", info.titleText!.Value);
+    }
 }

@@ -24,6 +24,7 @@ public sealed class AnalyticsModule : ContextModule
         BindSignalToCommand<GameplayWonSignal, GameEndAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, SettingsWindowAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, NoHintsWindowShowAnalyticsCommand>();
+        BindSignalToCommand<WindowShownSignal, NoAdsWindowShowAnalyticsCommand>();
         BindSignalToCommand<AdShownSignal, AdShownAnalyticsCommand>();
         BindSignalToCommand<AdCompleteSignal, AdCompleteAnalyticsCommand>();
         BindSignalToCommand<PurchaseInitiatedSignal, PurchaseInitiatedAnalyticsCommand>();

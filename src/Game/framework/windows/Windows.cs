@@ -447,6 +447,10 @@ public sealed class AsyncLoaderWindow : Window
     }
 
     public override IWindowAnimation GetAnimation() => new FadeWindowAnimation(this);
+
+    /// <summary>The cover: the whole screen in the palette's darkest colour.</summary>
+    public static AsyncLoaderWindow Build(Node parent) =>
+        Ui.Stretch("AsyncLoaderWindow").Fill(ColorType.Cover).With<CanvasGroup>().With<AsyncLoaderWindow>().Build(parent).Get<AsyncLoaderWindow>()!;
 }
 
 /// <summary>Opens a loading overlay and closes it again after at most three seconds.</summary>
