@@ -58,6 +58,7 @@ public sealed unsafe class DesktopHost : IDisposable
     QuitSignals? signals;
     SdlWindow? window;
     SdlAudioOutput? audio;
+    SdlGamepadRumble? rumble;
     Viewport viewport;
     volatile bool quit;
     bool mouseDown;
@@ -114,6 +115,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var openedAt = SinceStart();
         double updatedAt = 0, drawnAt = 0;
         if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
+        // a game controller's rumble is the desktop's haptics
+        rumble = SdlGamepadRumble.Open();
+        if (rumble != null) runtime.Services.Set<IRumble>(rumble);
 
         runtime.MakeCurrent();
         UpdateScreen();
@@ -270,6 +274,12 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     OnKey(e.key);
                     break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                    rumble?.OnAdded(e.gdevice.which);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    rumble?.OnRemoved(e.gdevice.which);
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
@@ -369,6 +379,9 @@ public sealed unsafe class DesktopHost : IDisposable
         if (device != null) device.QuitRequested -= RequestQuit;
         audio?.Dispose();
         audio = null;
+        if (rumble != null && runtime.Services.Get<IRumble>() == rumble) runtime.Services.Remove<IRumble>();
+        rumble?.Dispose();
+        rumble = null;
         if (window != null)
         {
             window.Dispose();

@@ -112,6 +112,40 @@ public sealed class VibrationsToggleMediator : TapButtonMediator<VibrationsToggl
     void OnRefresh() => view.SetActive(vibrationSettingsModel.VibrationEnabled);
 }
 
+/// <summary>
+/// Says in the vibration row what the switch drives: the rumble of a connected controller, or that none is
+/// connected. It follows controllers as they come and go.
+/// </summary>
+public sealed class VibrationDeviceCaption : Component
+{
+    public const string CONTROLLER = "IDS_VIBRATION_CONTROLLER", NO_CONTROLLER = "IDS_VIBRATION_NO_CONTROLLER";
+
+    public Text text = null!;
+    IRumble? rumble;
+
+    public string Key => rumble?.IsConnected == true ? CONTROLLER : NO_CONTROLLER;
+
+    protected override void OnEnable()
+    {
+        rumble = Runtime.Services.Get<IRumble>();
+        if (rumble != null) rumble.ConnectionChanged += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (rumble != null) rumble.ConnectionChanged -= Refresh;
+        rumble = null;
+    }
+
+    void Refresh()
+    {
+        if (!text.Node.TryGet<Colorlace.Localization.TextLocalization>(out var localization)) return;
+        localization.key = Key;
+        localization.Refresh();
+    }
+}
+
 /// <summary>The colour-blind aid's switch: stored, and handed to the board (which shows a shape on each colour).</summary>
 public sealed class ColourSymbolsModel
 {
@@ -259,9 +293,18 @@ public static class SettingsLayout
         node.Add<T>(v => v.toggle = toggle);
     }
 
+    /// <summary>The vibration row: its switch, and under its name what it drives (a controller's rumble, or
+    /// that none is connected, which a desktop has no other haptics for).</summary>
     static void VibrationRow(Node panel, float y)
     {
         var row = RowBase(panel, "Vibration", "IDS_VIBRATION", y);
+        var label = row.Children.First(n => n.Name == "Label").Get<RectTransform>()!;
+        label.AnchoredPosition = new Vector2(label.AnchoredPosition.X, 18);
+        label.SizeDelta = new Vector2(label.SizeDelta.X, 70);
+        var caption = Rect(row, "Device", new Vector2(0f, 0.5f), new Vector2(44, -34), new Vector2(460, 44), new Vector2(0f, 0.5f));
+        var text = Label(caption, "", 28, Muted, FontWeights.SemiBold, VibrationDeviceCaption.NO_CONTROLLER, Alignment.Left);
+        text.Fit = TextFit.ShrinkThenWrap;
+        caption.Add<VibrationDeviceCaption>(c => c.text = text);
         var toggle = Switch(row, out var node);
         node.Add<VibrationsToggle>(v => v.toggle = toggle);
     }
