@@ -45,6 +45,31 @@ public sealed class WindowSmokeTests : IDisposable
         ScreenshotAssert.ShowsTheDemo(shot, 540, 960);
     }
 
+    [WindowFact]
+    public void TheEditorTellsTheMouseButtonsApartAndTakesAQuickShortcutChord()
+    {
+        using var x = XvfbSession.Start();
+        // a scratch assets folder: the editor may save nothing into the checkout from a test
+        var assets = Path.Combine(folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "config"));
+        var shipped = Path.Combine(Path.GetDirectoryName(GameProcess.Executable)!, "assets", "config", "LevelGeneratorParameters.json");
+        if (File.Exists(shipped)) File.Copy(shipped, Path.Combine(assets, "config", "LevelGeneratorParameters.json"));
+        using var game = GameProcess.Start(["editor", "--data-dir", folder, "--assets", assets], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        // tile (0, 0) of the 8 × 10 grid in the 1000 × 1000 window: 57-pixel cells centred in the band under the toolbar
+        x.XDoTool("mousemove", "--window", window, "300", "721");
+        for (var i = 0; i < 2; i++)
+        {
+            x.XDoTool("click", "3");   // right: Empty → Star → Teleport
+            Thread.Sleep(150);
+        }
+        x.XDoTool("key", "--window", window, "ctrl+s");
+        Assert.True(game.WaitForOutput("[LevelEditor] There cannot be 1 teleport! (only 0 or 2)", 10), game.Output);
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(30));
+    }
+
     [WindowTheory]
     [InlineData("TERM")]
     [InlineData("INT")]

@@ -31,6 +31,20 @@ public sealed class DailyBonusConfig : AbstractConfig
     public int TotalDays => totalDays;
 
     public DailyBonusRewardData? GetReward(int index) => index >= 0 && index < rewards.Count ? rewards[index] : null;
+
+    /// <summary>Claims are counted in days of one year at most; a reward grants a count of hints the balance can hold.</summary>
+    public const int MAX_DAYS = 366;
+
+    public override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        CheckCount(totalDays, MAX_DAYS, nameof(totalDays), problems);
+        for (var i = 0; i < rewards.Count; i++)
+        {
+            CheckCount(rewards[i].hintsAmount, EconomySave.MAX_HINTS, $"{nameof(rewards)}[{i}].hintsAmount", problems);
+            if (!Enum.IsDefined(rewards[i].type)) problems.Add($"{nameof(rewards)}[{i}].type: {(int)rewards[i].type} is not a reward type");
+        }
+    }
 }
 
 /// <summary>The device's local date, as the daily bonus reads it; tests turn their own calendar.</summary>

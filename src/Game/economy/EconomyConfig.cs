@@ -43,6 +43,7 @@ public sealed class EconomyConfig : AbstractConfig
     {
         base.Validate(problems);
         CheckCount(startingHints, EconomySave.MAX_HINTS, nameof(startingHints), problems);
+        CheckCount(hintsPerAd, EconomySave.MAX_HINTS, nameof(hintsPerAd), problems);
         for (var i = 0; i < hintItems.Count; i++)
             CheckCount(hintItems[i].count, EconomySave.MAX_HINTS, $"{nameof(hintItems)}[{i}].count", problems);
     }

@@ -222,7 +222,14 @@ public static class PromptTexts
         var texts = window.GetAllInChildren<Colorlace.Localization.TextLocalization>(includeInactive: true);
         if (texts.All(t => t.initialized)) return;
         var runtime = window.Runtime ?? Runtime.RequireCurrent();
-        var model = runtime.Services.GetOrAdd(() => Standalone(runtime));
+        LocalizationModelHolder holder;
+        try { holder = runtime.Services.GetOrAdd(() => new LocalizationModelHolder(Standalone(runtime))); }
+        catch (Exception e) when (e is IOException or ArgumentException or FormatException or System.Text.Json.JsonException)
+        {
+            Log.Warning("[Localization] The prompts' texts cannot be read before the game starts: " + e.Message);
+            return;
+        }
+        var model = holder.Model;
         foreach (var text in texts)
         {
             if (text.initialized || text.textField == null) continue;
@@ -232,6 +239,9 @@ public static class PromptTexts
             if (model.GetFont() is { } font) text.textField.FontFamily = font;
         }
     }
+
+    // kept per runtime under a type of its own, so the context's model is never taken for it
+    sealed record LocalizationModelHolder(Colorlace.Localization.LocalizationModel Model);
 
     static Colorlace.Localization.LocalizationModel Standalone(Runtime runtime)
     {

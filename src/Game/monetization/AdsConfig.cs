@@ -15,6 +15,24 @@ public sealed class AdsConfig : AbstractConfig
     public int levelsBetweenAds;
     /// <summary>Placements switched on; consulted for <see cref="AdPlacement.Focus"/> only.</summary>
     public List<AdPlacement> enabledPlacements = [];
+
+    /// <summary>A day of seconds and a thousand levels are far beyond any sensible limit between two ads.</summary>
+    public const float MAX_SECONDS = 86400f;
+    public const int MAX_LEVELS = 1000;
+
+    public override void Validate(List<string> problems)
+    {
+        base.Validate(problems);
+        CheckSeconds(timeBeforeFirstAd, nameof(timeBeforeFirstAd), problems);
+        CheckSeconds(timeBetweenAds, nameof(timeBetweenAds), problems);
+        CheckCount(levelsBeforeFirstAd, MAX_LEVELS, nameof(levelsBeforeFirstAd), problems);
+        CheckCount(levelsBetweenAds, MAX_LEVELS, nameof(levelsBetweenAds), problems);
+    }
+
+    static void CheckSeconds(float value, string field, List<string> problems)
+    {
+        if (float.IsFinite(value) && (value < 0f || value > MAX_SECONDS)) problems.Add($"{field}: {value} is not between 0 and {MAX_SECONDS} s");
+    }
 }
 
 /// <summary>A placement's ids at an ad network.</summary>

@@ -12,7 +12,7 @@ namespace Colorlace.Progression;
 /// </summary>
 public static class HomeScreen
 {
-    public const float BAR_HEIGHT = 240f, HEADER_HEIGHT = 190f;
+    public const float BAR_HEIGHT = 240f, HEADER_HEIGHT = LevelPacksTab.HEADER_HEIGHT;
     static Color Backdrop => UiKit.C(ColorType.Backdrop);
     static Color Tile => UiKit.C(ColorType.Tile);
     static Color TileLocked => UiKit.C(ColorType.TileLocked);
@@ -23,14 +23,12 @@ public static class HomeScreen
     public static void Build(Node canvas)
     {
         // factories first: their instances are mediated after them
-        Rect(canvas, "LevelPackButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelPackButtonFactory>(f => f.build = BuildCard);
-        Rect(canvas, "LevelButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelButtonFactory>(f => f.build = BuildLevelButton);
+        Rect(canvas, "LevelPackButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelPackButtonFactory>(f => f.build = LevelPacksTab.BuildCard);
+        Rect(canvas, "LevelButtonFactory", Center, Vector2.Zero, Vector2.Zero).Add<LevelButtonFactory>(f => f.build = LevelPacksTab.BuildLevelButton);
 
         var strip = new Node("Tabs", canvas);
         strip.Add<RectTransform>();
-        var packsTab = Tab(strip, "LevelPacksTab");
-        packsTab.Add<TabView>(v => v.tabType = TabType.LevelPacks);
-        BuildLevelPacksTab(packsTab);
+        LevelPacksTab.Tab().Build(strip);
         GameplayTab.Tab().Build(strip);
         Colorlace.Economy.ShopScreen.Tab().Build(strip);
         BuildMarketCrossPromo(strip);
@@ -154,215 +152,6 @@ public static class HomeScreen
             t.activeColor = UiKit.C(ColorType.Accent1);
         });
         node.Add<TabToggleColor>();
-    }
-
-    static void BuildLevelPacksTab(Node tab)
-    {
-        Fill(Stretch(tab, "Background"), Backdrop, raycast: true);
-        var safe = Stretch(tab, "SafeArea");
-        safe.Add<SafeAreaFitter>();
-        var top = new Vector2(0.5f, 1f);
-
-        var header = Rect(safe, "Header", top, new Vector2(0, -HEADER_HEIGHT * 0.5f), new Vector2(1000, HEADER_HEIGHT));
-        var title = Label(Rect(header, "Title", Center, new Vector2(-140, 0), new Vector2(600, 90)), "IDS_LEVEL_PACKS", 70, ApplicationShell.Ink, alignment: Alignment.Left, key: "IDS_LEVEL_PACKS");
-        // longer translations ("Paquetes de niveles") shrink onto one line instead of spilling out of the header
-        title.Wrap = false;
-        title.AutoSize = true;
-        title.AutoSizeMin = 36;
-        title.AutoSizeMax = 70;
-        var homeStars = Rect(header, "HomeStars", Center, new Vector2(330, 0), new Vector2(300, 96));
-        Fill(homeStars, ApplicationShell.Secondary, SpriteShape.RoundedRectangle(48));
-        StarIcon(homeStars, "Star", new Vector2(-95, 0), 60, ApplicationShell.Gold);
-        var homeCounter = Label(Rect(homeStars, "Counter", Center, new Vector2(35, 0), new Vector2(200, 60)), "", 44, ApplicationShell.Ink);
-        homeStars.Add<HomeStarsView>(v => v.counter = homeCounter);
-
-        var list = Stretch(safe, "List");
-        var listRect = list.Get<RectTransform>()!;
-        listRect.OffsetMin = new Vector2(0, BAR_HEIGHT);
-        listRect.OffsetMax = new Vector2(0, -HEADER_HEIGHT);
-        Fill(list, Color.Clear, raycast: true);
-        list.Add<Mask>();
-        var content = new Node("Content", list);
-        var contentRect = content.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = new Vector2(0, 1);
-            r.AnchorMax = new Vector2(1, 1);
-            r.Pivot = new Vector2(0.5f, 1);
-            r.SizeDelta = new Vector2(0, 100);
-        });
-        Rect(content, "Top", top, Vector2.Zero, new Vector2(10, 0), new Vector2(0.5f, 1f));
-        var scroll = list.Add<ScrollView>(s => { s.Content = contentRect; s.Horizontal = false; s.Movement = ScrollMovement.Elastic; });
-        var packs = list.Add<LevelPacksView>(v => { v.container = contentRect; v.scroll = scroll; });
-        PackCompleteBanner.Build(safe, HEADER_HEIGHT, packs);
-
-        BuildPackPage(safe);
-    }
-
-    static void BuildPackPage(Node safe)
-    {
-        var page = Stretch(safe, "LevelPackPage");
-        var pageRect = page.Get<RectTransform>()!;
-        pageRect.OffsetMin = new Vector2(30, BAR_HEIGHT - 20);
-        pageRect.OffsetMax = new Vector2(-30, -HEADER_HEIGHT + 10);
-        Fill(page, ApplicationShell.Panel, SpriteShape.RoundedRectangle(56), raycast: true);
-        page.Add<CanvasGroup>();
-
-        var top = new Vector2(0.5f, 1f);
-        var headerNode = Rect(page, "Header", top, new Vector2(0, -40), new Vector2(920, LevelPacksView.CARD_HEIGHT), new Vector2(0.5f, 1f));
-        var header = BuildPackInfo(headerNode);
-
-        var close = Rect(page, "CloseButton", new Vector2(1f, 1f), new Vector2(-10, -10), new Vector2(96, 96), new Vector2(1f, 1f));
-        var closeBg = Fill(close, Color.White.WithAlpha(0.9f), SpriteShape.Circle, raycast: true);
-        var cross = new List<Image>();
-        foreach (var angle in new[] { 45f, -45f })
-        {
-            var bar = Rect(close, "Cross", Center, Vector2.Zero, new Vector2(44, 9));
-            cross.Add(Fill(bar, ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f)));
-            bar.LocalRotation = angle;
-        }
-        close.Add<BackHandler>();
-        close.Add<CloseLevelPackButton>();
-
-        var grid = Stretch(page, "Levels");
-        var gridRect = grid.Get<RectTransform>()!;
-        gridRect.OffsetMin = new Vector2(0, 30);
-        gridRect.OffsetMax = new Vector2(0, -(LevelPacksView.CARD_HEIGHT + 60));
-        Fill(grid, Color.Clear, raycast: true);
-        grid.Add<Mask>();
-        var group = grid.Add<CanvasGroup>();
-        var content = new Node("Content", grid);
-        var contentRect = content.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = new Vector2(0, 1);
-            r.AnchorMax = new Vector2(1, 1);
-            r.Pivot = new Vector2(0.5f, 1);
-            r.SizeDelta = new Vector2(0, 100);
-        });
-        var scroll = grid.Add<ScrollView>(s => { s.Content = contentRect; s.Horizontal = false; });
-        grid.Add<ScrollToTop>();
-
-        page.Add<LevelPackView>(v =>
-        {
-            v.header = header;
-            v.levelButtonsContainer = contentRect;
-            v.closeButtonBackground = closeBg;
-            v.closeButtonCross = cross;
-            v.closeButtonCrossColor = ApplicationShell.Cover;
-            v.scrollRect = scroll;
-            v.contentCanvasGroup = group;
-        });
-    }
-
-    /// <summary>A pack card under the given node (the factory's parent): a button over the card content.</summary>
-    static LevelPackButton BuildCard(Node parent)
-    {
-        var node = Rect(parent, "LevelPackCard", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(920, LevelPacksView.CARD_HEIGHT), new Vector2(0.5f, 1f));
-        var info = BuildPackInfo(node);
-        return node.Add<LevelPackButton>(b => b.info = info);
-    }
-
-    static LevelPackInfoView BuildPackInfo(Node node)
-    {
-        var background = Fill(Stretch(node, "Background"), Color.White, SpriteShape.RoundedRectangle(44), raycast: true);
-
-        var badge = Rect(node, "Number", new Vector2(0f, 0.5f), new Vector2(120, 0), new Vector2(150, 150));
-        var badgeBg = Fill(badge, Color.White, SpriteShape.Circle);
-        var stroke = Rect(badge, "Stroke", Center, Vector2.Zero, new Vector2(178, 178));
-        Fill(stroke, Color.White, SpriteShape.Ring(8));
-        var roman = Label(Stretch(badge, "Roman"), "I", 60, ApplicationShell.Cover, FontWeights.Black);
-        var lockGO = Lock(badge, 80, ApplicationShell.Cover);
-        var starGO = StarIcon(badge, "Star", Vector2.Zero, 96, Color.White);
-        // the light an opened pack's badge gives off as its lock falls away
-        var glow = Rect(badge, "UnlockGlow", Center, Vector2.Zero, new Vector2(178, 178));
-        Fill(glow, ApplicationShell.Gold, SpriteShape.Ring(14));
-        glow.SetActive(false);
-        // the seal of a finished pack: a gold disc with a tick, on the badge's lower corner
-        var seal = Rect(badge, "CompleteSeal", Center, new Vector2(56, -52), new Vector2(64, 64));
-        Fill(seal, ApplicationShell.Gold, SpriteShape.Circle);
-        foreach (var (position, size, angle) in new[] { (new Vector2(-9, -2), new Vector2(22, 9), -45f), (new Vector2(5, 3), new Vector2(36, 9), 50f) })
-            Fill(Rect(seal, "Tick", Center, position, size), ApplicationShell.Cover, SpriteShape.RoundedRectangle(4.5f)).Node.LocalRotation = angle;
-        seal.SetActive(false);
-        var number = badge.Add<LevelPackNumber>(n =>
-        {
-            n.background = badgeBg;
-            n.stroke = stroke;
-            n.romanInt = roman;
-            n.lockGO = lockGO;
-            n.starGO = starGO;
-        });
-
-        var left = new Vector2(0f, 0.5f);
-        var titleNode = Rect(node, "Title", left, new Vector2(240, 40), new Vector2(470, 70), new Vector2(0f, 0.5f));   // up to the stars badge
-        var title = Label(titleNode, "", 52, Color.White, alignment: Alignment.Left);
-        var titleLocalization = titleNode.Add<LocalizedText>(l => l.key = "IDS_LEVEL_PACKS");
-        // every pack's name at one size where it fits; a long one shrinks a little, never far below the others
-        title.Fit = TextFit.ShrinkThenWrap;
-        title.FitFloor = 0.8f;
-        var bar = Rect(node, "Progress", left, new Vector2(240, -42), new Vector2(330, 26), new Vector2(0f, 0.5f));
-        var barBg = Fill(bar, Color.White.WithAlpha(0.3f), SpriteShape.RoundedRectangle(13));
-        var fillNode = Stretch(bar, "Fill");
-        var fill = fillNode.Add<Image>(i =>
-        {
-            i.Color = Color.White;
-            i.Shape = SpriteShape.RoundedRectangle(13);
-            i.FillMethod = FillMethod.Horizontal;
-            i.FillAmount = 0f;
-            i.RaycastTarget = false;
-        });
-        var counter = Label(Rect(node, "LevelsCounter", left, new Vector2(590, -42), new Vector2(140, 50), new Vector2(0f, 0.5f)), "0/0", 36, Color.White, FontWeights.SemiBold, Alignment.Left);
-
-        var starsNode = Rect(node, "Stars", new Vector2(1f, 0.5f), new Vector2(-110, 0), new Vector2(170, 150));
-        Fill(starsNode, Color.Black.WithAlpha(0.16f), SpriteShape.RoundedRectangle(36));
-        StarIcon(starsNode, "Star", new Vector2(0, 26), 64, ApplicationShell.Gold);
-        var starsCounter = Label(Rect(starsNode, "Counter", Center, new Vector2(0, -40), new Vector2(160, 46)), "0/0", 34, Color.White);
-        var stars = starsNode.Add<LevelPackStars>(s => s.counter = starsCounter);
-
-        return node.Add<LevelPackInfoView>(v =>
-        {
-            v.starColor = StarInk;
-            v.disabledColor = Disabled;
-            v.levelPackNumber = number;
-            v.title = title;
-            v.titleLocalization = titleLocalization;
-            v.levelsCounter = counter;
-            v.stars = stars;
-            v.background = background;
-            v.progressBar = barBg;
-            v.progressFill = fill;
-            v.completeSeal = seal;
-            v.unlockGlow = glow;
-        });
-    }
-
-    static LevelButton BuildLevelButton(Node parent)
-    {
-        var size = new Vector2(LevelPackView.CELL, LevelPackView.CELL);
-        var node = Rect(parent, "LevelButton", new Vector2(0.5f, 1f), Vector2.Zero, size, new Vector2(0.5f, 1f));
-        // the mark of the level being played: a gold frame just around the tile
-        var active = Rect(node, "Active", Center, Vector2.Zero, size + new Vector2(18, 18));
-        Fill(active, ApplicationShell.Gold, SpriteShape.RoundedRectangle(48));
-        var normal = Stretch(node, "Normal");
-        Fill(normal, Tile, SpriteShape.RoundedRectangle(40), raycast: true);
-        var locked = Stretch(node, "Locked");
-        Fill(locked, TileLocked, SpriteShape.RoundedRectangle(40), raycast: true);
-        var padlock = Lock(locked, 70, Color.White.WithAlpha(0.35f));
-        var number = Label(Rect(node, "Number", Center, new Vector2(0, 16), new Vector2(160, 80)), "1", 62, ApplicationShell.Ink);
-        var starsNode = Rect(node, "Stars", Center, new Vector2(0, -46), new Vector2(160, 34));
-        var stars = starsNode.Add<LevelButtonStars>();
-        for (var i = 0; i < ApplicationShell.MAX_STARS; i++)
-        {
-            var icon = Rect(starsNode, "Star " + i, Center, Vector2.Zero, new Vector2(32, 32));
-            stars.icons.Add(Fill(icon, ApplicationShell.StarOff, SpriteShape.Star(5, 0.48f)));
-        }
-        return node.Add<LevelButton>(b =>
-        {
-            b.number = number;
-            b.normalGO = normal;
-            b.lockGO = locked;
-            b.lockIcon = padlock;
-            b.activeGO = active;
-            b.stars = stars;
-        });
     }
 
     static Node SmallWindow(Node parent, string name, string titleKey, string bodyKey, out Image background, Color? ink = null)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Localization;
-using static Colorlace.Engine.UiNodes;
+using static Colorlace.Framework.UiKit;
 
 namespace Colorlace.Progression;
 
@@ -23,8 +23,9 @@ public sealed class PackCompleteBannerView : TapView
     public CanvasGroup group = null!;
     public Text title = null!;
     public Text subtitle = null!;
-    /// <summary>The pack list whose cards the moment plays on.</summary>
-    public LevelPacksView packs = null!;
+    /// <summary>The pack list whose cards the moment plays on: the list beside the banner.</summary>
+    [NotCloned] LevelPacksView? packs;
+    public LevelPacksView Packs => packs ??= Node.Parent!.GetInChildren<LevelPacksView>(includeInactive: true)!;
     public float restY;
     /// <summary>Whether the banner is on screen (from its drop until it has gone again).</summary>
     public bool IsShowing { get; private set; }
@@ -118,8 +119,8 @@ public sealed class PackCompleteBannerMediator : TapMediator<PackCompleteBannerV
         // the opened pack sits right above the finished one: bring both into view
         if ((unlockedCard ?? finishedCard) is { } focus && focus.Node.TryGet<RectTransform>(out var rect))
         {
-            view.packs.container.ForceLayout();
-            view.packs.scroll.ScrollTo(rect, 0.35f);
+            view.Packs.container.ForceLayout();
+            view.Packs.scroll.ScrollTo(rect, 0.35f);
         }
         finishedCard?.info.PlaySeal(PackCompleteBannerView.SEAL_DELAY);
         unlockedCard?.info.PlayUnlock(PackCompleteBannerView.UNLOCK_DELAY);
@@ -130,7 +131,7 @@ public sealed class PackCompleteBannerMediator : TapMediator<PackCompleteBannerV
     static string Isolated(string text) => "\u2068" + text + "\u2069";
 
     LevelPackButton? CardOf(int pack) =>
-        NodeQuery.All<LevelPackButton>(view.packs.container.Node).FirstOrDefault(c => c.PackID == pack);
+        NodeQuery.All<LevelPackButton>(view.Packs.container.Node).FirstOrDefault(c => c.PackID == pack);
 
     /// <summary>The result window's rising star notes, one after another.</summary>
     void PlayFanfare()
@@ -143,49 +144,36 @@ public sealed class PackCompleteBannerMediator : TapMediator<PackCompleteBannerV
     }
 }
 
-/// <summary>Builds the banner of the pack-complete moment over the top of the pack list.</summary>
+/// <summary>The banner of the pack-complete moment, over the top of the pack list.</summary>
 public static class PackCompleteBanner
 {
     public const float WIDTH = 920f, HEIGHT = 210f;
 
-    public static void Build(Node safe, float top, LevelPacksView packs)
+    static Action<Text> Fitted(float floor) => t => { t.Fit = TextFit.ShrinkThenWrap; t.FitFloor = floor; };
+
+    /// <summary>The banner, hung below a header of this height.</summary>
+    public static Ui Tree(float top)
     {
-        var center = new Vector2(0.5f, 0.5f);
-        var holder = Rect(safe, "PackCompleteBanner", new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f));
-        var group = holder.Add<CanvasGroup>();
-        var panel = Rect(holder, "Panel", new Vector2(0.5f, 1f), new Vector2(0, -top - 24), new Vector2(WIDTH, HEIGHT), new Vector2(0.5f, 1f));
-        panel.Add<Image>(i => { i.Color = ApplicationShell.Gold; i.Shape = SpriteShape.RoundedRectangle(48); i.RaycastTarget = false; });
+        var panel = new Ref<Node>();
+        var group = new Ref<CanvasGroup>();
+        var title = new Ref<Text>();
+        var subtitle = new Ref<Text>();
+        var cover = UiKit.C(ColorType.Cover);
         // a few sparks around the ribbon
-        foreach (var (x, y, size) in new[] { (-420f, 70f, 40f), (430f, -60f, 34f), (-380f, -75f, 24f), (400f, 80f, 26f) })
-            Rect(panel, "Spark", center, new Vector2(x, y), new Vector2(size, size))
-                .Add<Image>(i => { i.Color = Color.White.WithAlpha(0.85f); i.Shape = SpriteShape.Star(4, 0.35f); i.RaycastTarget = false; });
-        var title = Rect(panel, "Title", center, new Vector2(0, 36), new Vector2(780, 80)).Add<Text>(t =>
-        {
-            t.FontSize = 60;
-            t.Weight = FontWeights.Black;
-            t.Color = ApplicationShell.Cover;
-            t.Alignment = Alignment.Center;
-            t.Fit = TextFit.ShrinkThenWrap;
-            t.FitFloor = 0.7f;
-            t.RaycastTarget = false;
-        });
-        var subtitle = Rect(panel, "Subtitle", center, new Vector2(0, -46), new Vector2(800, 64)).Add<Text>(t =>
-        {
-            t.FontSize = 40;
-            t.Weight = FontWeights.SemiBold;
-            t.Color = ApplicationShell.Cover;
-            t.Alignment = Alignment.Center;
-            t.Fit = TextFit.ShrinkThenWrap;
-            t.FitFloor = 0.7f;
-            t.RaycastTarget = false;
-        });
-        holder.Add<PackCompleteBannerView>(v =>
-        {
-            v.panel = panel.Get<RectTransform>()!;
-            v.group = group;
-            v.title = title;
-            v.subtitle = subtitle;
-            v.packs = packs;
-        });
+        var sparks = new[] { (-420f, 70f, 40f), (430f, -60f, 34f), (-380f, -75f, 24f), (400f, 80f, 26f) }
+            .Select(s => Ui.At("Spark", new Vector2(s.Item1, s.Item2), new Vector2(s.Item3, s.Item3)).Fill(Color.White.WithAlpha(0.85f), SpriteShape.Star(4, 0.35f)));
+        return Ui.Rect("PackCompleteBanner", new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1f)).With(group).Children(
+                Ui.Rect("Panel", new Vector2(0.5f, 1f), new Vector2(0, -top - 24), new Vector2(WIDTH, HEIGHT), new Vector2(0.5f, 1f)).Named(panel)
+                    .Fill(ColorType.Gold, SpriteShape.RoundedRectangle(48)).Children(sparks.Concat([
+                        Ui.At("Title", new Vector2(0, 36), new Vector2(780, 80)).Text("", 60, cover, FontWeights.Black, into: title, configure: Fitted(0.7f)),
+                        Ui.At("Subtitle", new Vector2(0, -46), new Vector2(800, 64)).Text("", 40, cover, FontWeights.SemiBold, into: subtitle, configure: Fitted(0.7f)),
+                    ])))
+            .With<PackCompleteBannerView>(v =>
+            {
+                v.panel = panel.Value.Get<RectTransform>()!;
+                v.group = group;
+                v.title = title;
+                v.subtitle = subtitle;
+            });
     }
 }

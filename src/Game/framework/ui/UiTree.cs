@@ -110,6 +110,13 @@ public sealed class Ui
         return this;
     }
 
+    /// <summary>Hands a component the node already has (its rectangle) to <paramref name="found"/>.</summary>
+    public Ui Grab<T>(Ref<T> found) where T : Component
+    {
+        parts.Add(node => found.Set(node.Get<T>() ?? throw new InvalidOperationException($"'{node.Name}' has no {typeof(T).Name}")));
+        return this;
+    }
+
     /// <summary>Hands the built node itself to <paramref name="made"/>.</summary>
     public Ui Named(Ref<Node> made)
     {
