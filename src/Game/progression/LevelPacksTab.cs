@@ -87,6 +87,8 @@ public static class LevelPacksTab
             });
     }
 
+    static readonly SpriteShape Tick = SpriteShape.Path([new Vector2(-0.22f, 0.02f), new Vector2(-0.06f, -0.16f), new Vector2(0.24f, 0.17f)], 0.13f);
+
     static Ui CrossBar(float angle, Ref<Image> image) =>
         Ui.At("Cross", Vector2.Zero, new Vector2(44, 9)).Fill(C(ColorType.Cover), SpriteShape.RoundedRectangle(4.5f), into: image).Then(n => n.LocalRotation = angle);
 
@@ -129,9 +131,9 @@ public static class LevelPacksTab
                         // the light an opened pack's badge gives off as its lock falls away
                         Ui.At("UnlockGlow", Vector2.Zero, new Vector2(178, 178)).Named(glow).Fill(ColorType.Gold, SpriteShape.Ring(14)).Inactive(),
                         // the seal of a finished pack: a gold disc with a tick on the badge's lower corner
+                        // (one drawn tick: it reads the same way in a mirrored layout)
                         Ui.At("CompleteSeal", new Vector2(56, -52), new Vector2(64, 64)).Named(seal).Fill(ColorType.Gold, SpriteShape.Circle).Children(
-                            Ui.At("Tick", new Vector2(-9, -2), new Vector2(22, 9)).Fill(cover, SpriteShape.RoundedRectangle(4.5f)).Then(n => n.LocalRotation = -45f),
-                            Ui.At("Tick", new Vector2(5, 3), new Vector2(36, 9)).Fill(cover, SpriteShape.RoundedRectangle(4.5f)).Then(n => n.LocalRotation = 50f)).Inactive())
+                            Ui.At("Tick", Vector2.Zero, new Vector2(64, 64)).Fill(cover, Tick)).Inactive())
                     .With(number, n =>
                     {
                         n.background = badgeBg;
