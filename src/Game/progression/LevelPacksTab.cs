@@ -87,7 +87,8 @@ public static class LevelPacksTab
             });
     }
 
-    static readonly SpriteShape Tick = SpriteShape.Path([new Vector2(-0.22f, 0.02f), new Vector2(-0.06f, -0.16f), new Vector2(0.24f, 0.17f)], 0.13f);
+    /// <summary>A tick in the seal's own units (a path is drawn around the node's middle, not scaled to its box).</summary>
+    static readonly SpriteShape Tick = SpriteShape.Path([new Vector2(-14f, 1f), new Vector2(-4f, -10f), new Vector2(15f, 11f)], 8.5f);
 
     static Ui CrossBar(float angle, Ref<Image> image) =>
         Ui.At("Cross", Vector2.Zero, new Vector2(44, 9)).Fill(C(ColorType.Cover), SpriteShape.RoundedRectangle(4.5f), into: image).Then(n => n.LocalRotation = angle);
