@@ -65,6 +65,7 @@ public sealed class LinkHandOver : IDisposable
     void Serve()
     {
         var token = stop.Token;
+        var failures = 0;
         while (!token.IsCancellationRequested)
         {
             try
@@ -72,6 +73,7 @@ public sealed class LinkHandOver : IDisposable
                 using var server = new NamedPipeServerStream(pipeName, PipeDirection.In, 1, PipeTransmissionMode.Byte,
                     PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
                 server.WaitForConnectionAsync(token).GetAwaiter().GetResult();
+                failures = 0;
                 var text = ReadMessage(server, token);
                 if (text != null) deliver(text);
             }
@@ -81,9 +83,11 @@ public sealed class LinkHandOver : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // a peer of another user, or one that went away: nothing was delivered
-                Log.Warning("[DeepLinks] A link hand-over failed: " + e.Message);
-                if (token.WaitHandle.WaitOne(200)) return;
+                // a peer of another user, one that went away, or a pipe that cannot be made: nothing was delivered.
+                // Said once; a pipe that keeps failing is tried less and less often, up to once a minute.
+                if (failures++ == 0) Log.Warning("[DeepLinks] A link hand-over failed: " + e.Message);
+                var wait = TimeSpan.FromMilliseconds(Math.Min(60_000, 200 * Math.Pow(2, Math.Min(failures, 9))));
+                if (token.WaitHandle.WaitOne(wait)) return;
             }
         }
     }

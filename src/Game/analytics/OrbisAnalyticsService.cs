@@ -21,9 +21,23 @@ public sealed class OrbisUserProperty
 
 /// <summary>The user properties the Orbis back end adds to every event, in order of first setting.</summary>
 [Serializable]
-public sealed class OrbisUserProperties
+public sealed class OrbisUserProperties : IRepairableSave
 {
     public List<OrbisUserProperty> properties = [];
+
+    public void Repair(List<string> problems)
+    {
+        properties = SaveRepair.NotNull(properties, "properties", problems)!;
+        SaveRepair.DropNulls(properties!, "properties", problems);
+        var unnamed = properties.RemoveAll(p => p.name == null);
+        if (unnamed > 0) problems.Add($"properties: {unnamed} without a name dropped");
+        foreach (var property in properties)
+        {
+            if (property.value != null) continue;
+            property.value = "";
+            problems.Add($"properties \"{property.name}\": null value read as empty");
+        }
+    }
 }
 
 /// <summary>

@@ -53,10 +53,17 @@ public sealed class CrossPromoConfig : AbstractConfig
 }
 
 /// <summary>The games the player clicked (never promoted again) and the day of the year of the last interstitial.</summary>
-public sealed class CrossPromoSave
+public sealed class CrossPromoSave : IRepairableSave
 {
     public List<string> clickedGameNames = [];
     public int showDay;
+
+    public void Repair(List<string> problems)
+    {
+        clickedGameNames = SaveRepair.NotNull(clickedGameNames, "clickedGameNames", problems)!;
+        SaveRepair.DropNulls(clickedGameNames!, "clickedGameNames", problems);
+        showDay = SaveRepair.Clamp(showDay, 0, int.MaxValue, "showDay", problems);
+    }
 }
 
 /// <summary>Chooses the game a placement shows.</summary>

@@ -36,7 +36,7 @@ public static class ApplicationShell
     {
         var factory = new Ref<WindowFactory>();
         var root = Ui.Plain("Framework").WithFirst<FrameworkContextView>().WithFirst<GameplayKeys>().Children(
-                ShellCanvas("Screens", SCREEN_SORTING).Then(HomeScreen.Build),
+                HomeScreen.Canvas(ShellCanvas("Screens", SCREEN_SORTING)),
                 ShellCanvas("Windows", WINDOWS_SORTING).With<WindowCanvas>().Children(WindowFade()),
                 Ui.Plain("WindowFactory").With(factory),
                 Colorlace.Economy.EconomyWindows.Factories())

@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Velkit.Gameplay;
+using static Colorlace.Framework.UiKit;
 
 namespace Colorlace.Progression;
 
@@ -14,6 +16,20 @@ public sealed class StarPackLockedWindow : Window
     public string CounterText { get; private set; } = "";
 
     public StarPackLockedWindow() => hideOnFadeClick = true;
+
+    /// <summary>The message with a large star above it and the stars still needed, a star icon before the numbers.</summary>
+    public static StarPackLockedWindow Build(Node parent)
+    {
+        var counter = new Ref<Text>();
+        return MessageWindow("StarPackLockedWindow", "IDS_STAR_PACK_LOCKED", "IDS_STAR_PACK_LOCKED_TEXT",
+                Star("Star", new Vector2(0, 330), 150, ColorType.Gold),
+                // the shipped faces have no star sign: the counter's star is an icon before the numbers
+                Star("CounterStar", new Vector2(-70, -70), 56, ColorType.Gold),
+                Ui.Rect("Counter", Middle, new Vector2(-30, -70), new Vector2(400, 70), new Vector2(0f, 0.5f))
+                    .Value("", 54, ColorType.Gold, alignment: Alignment.Left, into: counter))
+            .With<StarPackLockedWindow>(w => w.counter = counter)
+            .Build(parent).Get<StarPackLockedWindow>()!;
+    }
 
     public void SetData(int stars, int totalStars)
     {
@@ -35,6 +51,17 @@ public sealed class LevelPackLockedWindow : Window
     public Image accent = null!;
 
     public LevelPackLockedWindow() => hideOnFadeClick = true;
+
+    /// <summary>The look of every window; the pack's colour is on the badge with the lock above it.</summary>
+    public static LevelPackLockedWindow Build(Node parent)
+    {
+        var accent = new Ref<Image>();
+        return MessageWindow("LevelPackLockedWindow", "IDS_LEVEL_PACK_LOCKED", "IDS_LEVEL_PACK_LOCKED_TEXT",
+                Ui.At("Badge", new Vector2(0, 330), new Vector2(150, 150)).Fill(Color.White, SpriteShape.Circle, into: accent)
+                    .Children(Lock(80, C(ColorType.Cover))))
+            .With<LevelPackLockedWindow>(w => w.accent = accent)
+            .Build(parent).Get<LevelPackLockedWindow>()!;
+    }
 }
 
 public sealed class LevelPackLockedWindowConstructor(int packID) : IWindowConstructor<LevelPackLockedWindow>

@@ -205,4 +205,41 @@ public sealed class DamagedSaveTests
     {
         public void Dispose() { try { Directory.Delete(path, true); } catch (IOException) { } }
     }
+
+    public static TheoryData<string, string> DamagedOtherSaves => new()
+    {
+        { StoredKeys.CrossPromo.SAVE, """{"clickedGameNames":null,"showDay":3}""" },
+        { StoredKeys.CrossPromo.SAVE, """{"clickedGameNames":[null,"a"],"showDay":-5}""" },
+        { StoredKeys.OrbisAnalytics.SAVE, """{"properties":null}""" },
+        { StoredKeys.OrbisAnalytics.SAVE, """{"properties":[null,{"name":null,"value":"x"},{"name":"n","value":null}]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedOtherSaves))]
+    public void EveryOtherSaveIsMendedAndKeptAsideToo(string key, string stored)
+    {
+        using var game = new SceneFixture();
+        game.Store.SetString(key, stored);
+        using var log = Log.Capture();
+
+        if (key == StoredKeys.CrossPromo.SAVE)
+        {
+            var save = new Colorlace.Engagement.CrossPromoModel().save;
+            Assert.DoesNotContain(null, save.clickedGameNames);
+            Assert.True(save.showDay >= 0);
+        }
+        else
+        {
+            var save = new Colorlace.Analytics.OrbisAnalyticsService(new NoOrbis()).save;
+            Assert.NotNull(save.properties);
+            Assert.All(save.properties, p => Assert.True(p is { name: not null, value: not null }));
+        }
+        Assert.Equal(stored, game.Store.GetString(key + JSONSave<LevelPacksSave>.DAMAGED_SUFFIX));
+        Assert.Contains(log.Entries, e => e.Level != LogLevel.Info && e.Message.Contains(key));
+    }
+
+    sealed class NoOrbis : Colorlace.Analytics.IOrbisAnalytics
+    {
+        public Colorlace.Analytics.AnalyticsResult CustomEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters) => default!;
+    }
 }

@@ -105,6 +105,18 @@ public static class UiKit
         return into == null ? ui.With(configure) : ui.With(into, configure);
     }
 
+    /// <summary>
+    /// The small window every short message uses: a panel with the title and the text by key and an OK button
+    /// that closes it; <paramref name="extras"/> (a badge above it, a counter) go on top.
+    /// </summary>
+    public static Ui MessageWindow(string name, string titleKey, string bodyKey, params Ui[] extras) =>
+        Ui.At(name, Vector2.Zero, new Vector2(860, 620)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).With<CanvasGroup>().Children(
+                // a long translated title shrinks onto its one line rather than running into the body
+                Ui.At("Title", new Vector2(0, 200), new Vector2(780, 90)).Label(titleKey, 64, ColorType.Ink, configure: ShrinkToFit(36, 64)),
+                Ui.At("Body", new Vector2(0, 50), new Vector2(740, 150)).Label(bodyKey, 40, ColorType.Ink, FontWeights.SemiBold, configure: t => t.Wrap = true),
+                Button<Progression.WindowCloseButton>("OkButton", Middle, new Vector2(0, -205), new Vector2(420, 112), ColorType.Primary, "IDS_OK", ColorType.Cover, 50))
+            .Children(extras);
+
     // ---- icons -------------------------------------------------------------------------------------
 
     public static Ui Star(string name, Vector2 position, float size, ColorType color, Ref<Image>? into = null) =>
