@@ -68,7 +68,7 @@ public sealed class ShapePainter : IDisposable
         if (clipped) canvas.Restore();
     }
 
-    /// <summary>The blur of a glow, made once per radius (a new filter per draw also defeats Skia's cache of blurred masks).</summary>
+    /// <summary>The blur of a glow, made once per radius rather than once per draw.</summary>
     SKMaskFilter Blur(float radius)
     {
         if (blurs.TryGetValue(radius, out var known)) return known;

@@ -57,8 +57,9 @@ public sealed class WindowSmokeTests : IDisposable
         using var game = GameProcess.Start(["editor", "--data-dir", folder, "--assets", assets], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
-        // tile (0, 0) of the 8 × 10 grid in the 1000 × 1000 window: 57-pixel cells centred in the band under the toolbar
-        x.XDoTool("mousemove", "--window", window, "300", "721");
+        // tile (0, 0) of the 8 × 10 grid in the 1000 × 1000 window: the grid fills the 540 pixels between the toolbar
+        // (180) and the figures (280) with 54-pixel cells, so its lower left cell is centred at (311, 693)
+        x.XDoTool("mousemove", "--window", window, "311", "693");
         for (var i = 0; i < 2; i++)
         {
             x.XDoTool("click", "3");   // right: Empty → Star → Teleport

@@ -24,8 +24,9 @@ public static class EditorLevelFigures
         var tiles = stored.serializedTiles;
         int Count(TileType type) => tiles.Count(t => t.tileType == type);
         var colours = stored.serializedTips.Select(t => t.value).Distinct().Count();
+        var stars = Count(TileType.Star);
         var content = tiles.Count == 0 ? "no tiles" : ContentSize(level);
-        lines.Add(Invariant($"{content}, {tiles.Count} tiles, {stored.serializedTips.Count} sources in {colours} colours, {stored.stars} star{(stored.stars == 1 ? "" : "s")}"));
+        lines.Add(Invariant($"{content}, {tiles.Count} tiles, {stored.serializedTips.Count} sources in {colours} colours, {stars} star{(stars == 1 ? "" : "s")}"));
         var specials = new List<string>();
         void Special(TileType type, string name)
         {

@@ -83,7 +83,8 @@ public sealed class EditorLevelView : Component
         {
             if (tile.type == TileType.Empty) continue;
             var parameter1 = tile.type == TileType.Teleport ? (tile == first ? second!.id : first!.id) : tile.parameter1;
-            level.serializedTiles.Add(new SerializedTileModel(tile.type, tile.id, new Point2D(tile.position.x, tile.position.y), parameter1, 0));
+            var parameter2 = tile.type == TileType.Warp ? tile.parameter2 : 0;
+            level.serializedTiles.Add(new SerializedTileModel(tile.type, tile.id, new Point2D(tile.position.x, tile.position.y), parameter1, parameter2));
             if (tile.type == TileType.Source)
                 level.serializedTips.Add(new SerializedTipModel(tipID++, tile.parameter1, new Point2D(tile.position.x, tile.position.y)));
         }
@@ -109,12 +110,24 @@ public sealed class EditorLevelView : Component
     public void LoadLevel(SerializedLevelModel level)
     {
         CheckFits(level);
+        var positionOfID = new Dictionary<int, Point2D>();
+        foreach (var stored in level.serializedTiles) positionOfID.TryAdd(stored.id, stored.position);
         foreach (var stored in level.serializedTiles)
         {
             var tile = GetTile(stored.position.x, stored.position.y)!;
             tile.type = stored.tileType;
             if (stored.tileType != TileType.Teleport) tile.parameter1 = stored.parameter1;
-            tile.ConfigureSprites();
+            // the grid numbers its tiles itself: a warp points at the editor tile where its partner lies
+            if (stored.tileType == TileType.Warp)
+            {
+                tile.parameter1 = positionOfID.TryGetValue(stored.parameter1, out var partner) && GetTile(partner.x, partner.y) is { } other ? other.id : -1;
+                tile.parameter2 = stored.parameter2;
+            }
         }
+        // A source's colour is its tip's (play fills the source from the tip; generated levels store 0 on the tile),
+        // and the grid builds its tips from the tiles' colours.
+        foreach (var tip in level.serializedTips)
+            if (GetTile(tip.position.x, tip.position.y) is { type: TileType.Source } source) source.parameter1 = tip.value;
+        foreach (var stored in level.serializedTiles) GetTile(stored.position.x, stored.position.y)!.ConfigureSprites();
     }
 }

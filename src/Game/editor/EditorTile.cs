@@ -15,8 +15,10 @@ public sealed class EditorTile : Component
     public TileType type = TileType.Empty;
     public Point2D position = Point2D.zero;
     public int id;
-    /// <summary>The colour value of a source, destination or forced-colour tile.</summary>
+    /// <summary>The colour value of a source, destination or forced-colour tile; a warp's partner (editor id).</summary>
     public int parameter1;
+    /// <summary>A warp's direction (0 N, 1 E, 2 S, 3 W), kept from a loaded level: the editor places no warps itself.</summary>
+    public int parameter2;
 
     /// <summary>Where presses on this tile come from (the grid reports them).</summary>
     public BoxCollider2D callbacksHandler = null!;
@@ -80,6 +82,7 @@ public sealed class EditorTile : Component
     {
         type = TileType.Empty;
         parameter1 = 0;
+        parameter2 = 0;
         ConfigureSprites();
     }
 

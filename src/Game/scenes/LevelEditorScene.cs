@@ -18,7 +18,7 @@ public sealed class LevelEditorScene : Scene
     public const string NAME = "LevelEditor";
 
     /// <summary>Canvas units of the toolbar band above the grid and of the message and figures band below it.</summary>
-    public const float TOP_BAND = 180f, BOTTOM_BAND = 250f;
+    public const float TOP_BAND = 180f, BOTTOM_BAND = 280f;
 
     /// <summary>The assets folder the editor reads and writes (the checkout's, so saved levels land in the repository).</summary>
     public static string AssetsFolder = Resources.Shared.Root;
@@ -136,7 +136,7 @@ public sealed class LevelEditorScene : Scene
         controller.WantRepaint += Repaint;
 
         // the message line and the figures of the level
-        var messageNode = UiNodes.Rect(ui, "Message", new Vector2(0.5f, 0f), new Vector2(0f, 205f), new Vector2(960f, 70f));
+        var messageNode = UiNodes.Rect(ui, "Message", new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(960f, 70f));
         var messageText = messageNode.Add<Text>(t =>
         {
             t.Value = "Left/right click: tile type · middle click: repaint · 1–5 or wheel: colour";
@@ -150,10 +150,13 @@ public sealed class LevelEditorScene : Scene
             messageText.Value = m.Text;
             messageText.Color = m.IsError ? ERROR : ApplicationShell.Ink;
         };
-        var figuresNode = UiNodes.Rect(ui, "Figures", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(960f, 150f));
+        var figuresNode = UiNodes.Rect(ui, "Figures", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(960f, 180f));
         var figuresText = figuresNode.Add<Text>(t =>
         {
             t.FontSize = 24;
+            t.AutoSize = true;
+            t.AutoSizeMin = 16;
+            t.AutoSizeMax = 24;
             t.Color = ApplicationShell.Muted;
             t.Alignment = Alignment.Left;
             t.Wrap = true;

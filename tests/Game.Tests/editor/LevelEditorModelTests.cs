@@ -98,6 +98,40 @@ public sealed class LevelEditorModelTests
         Assert.Equal(TileType.Standard, view.GetTile(3, 3)!.type);
     }
 
+    [Fact]
+    public void ASourceTakesItsTipsColourSoAGeneratedLevelKeepsItsColoursThroughTheGrid()
+    {
+        using var host = new HeadlessHost();
+        var view = Grid(host, 3, 3);
+        // as the generator stores it: 0 on the source tile, the colour on the tip
+        var stored = new SerializedLevelModel { size = new Point2D(3, 3) };
+        stored.serializedTiles.Add(new SerializedTileModel(TileType.Source, 7, new Point2D(0, 2), 0, 0));
+        stored.serializedTiles.Add(new SerializedTileModel(TileType.Destination, 9, new Point2D(2, 2), 3, 0));
+        stored.serializedTips.Add(new SerializedTipModel(0, 3, new Point2D(0, 2)));
+
+        view.LoadLevel(stored);
+        var built = view.CreateLevel();
+
+        Assert.Equal(3, view.GetTile(0, 2)!.parameter1);
+        Assert.Equal(3, built.serializedTips.Single().value);
+    }
+
+    [Fact]
+    public void LoadedWarpsKeepTheirDirectionsAndPointAtEachOthersGridIds()
+    {
+        using var host = new HeadlessHost();
+        var view = Grid(host, 4, 2);
+        var stored = new SerializedLevelModel { size = new Point2D(4, 1) };
+        stored.serializedTiles.Add(new SerializedTileModel(TileType.Warp, 40, new Point2D(0, 0), 41, 3));
+        stored.serializedTiles.Add(new SerializedTileModel(TileType.Warp, 41, new Point2D(3, 0), 40, 1));
+
+        view.LoadLevel(stored);
+        var warps = view.CreateLevel().serializedTiles;
+
+        Assert.Equal((view.GetTile(3, 0)!.id, 3), (warps[0].parameter1, warps[0].parameter2));
+        Assert.Equal((view.GetTile(0, 0)!.id, 1), (warps[1].parameter1, warps[1].parameter2));
+    }
+
     [Theory]
     [InlineData("level-1", true)]
     [InlineData("A_b-9", true)]

@@ -209,6 +209,13 @@ public sealed class LevelEditorSceneTests
         Assert.True(game.Host.RunUntil(() => game.Grid.tiles.Any(t => t.type == TileType.Source), timeoutSeconds: 30f), game.MessageText);
         Assert.StartsWith("Generated a level", game.MessageText);
         Assert.NotEmpty(game.Editor.figures);
+        // the grid gives back the generated colours (the generator stores them on the tips, not the sources)
+        var generated = game.Editor.currentLoadedLevel!;
+        var built = game.Grid.CreateLevel();
+        Assert.Equal(generated.serializedTips.Select(t => (t.position, t.value)).OrderBy(t => t.position.x).ThenBy(t => t.position.y),
+            built.serializedTips.Select(t => (t.position, t.value)).OrderBy(t => t.position.x).ThenBy(t => t.position.y));
+        Assert.All(built.serializedTips, t => Assert.True(t.value > 0));
+        Assert.DoesNotContain("does not build", CustomLevelVerifier.Verify(built, null) ?? "");
     }
 
     [Fact]

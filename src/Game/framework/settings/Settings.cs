@@ -4,7 +4,7 @@ using Colorlace.Audio;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Velkit.Gameplay;
-using static Colorlace.Engine.UiNodes;
+using static Colorlace.Framework.UiKit;
 
 namespace Colorlace.Framework;
 
@@ -166,136 +166,74 @@ public sealed class ColourSymbolsToggleMediator : TapButtonMediator<ColourSymbol
 /// <summary>Lays out the settings window and the gear button, in the look of the gameplay screen and the result window.</summary>
 public static class SettingsLayout
 {
-    public static readonly Color Panel = ApplicationShell.Panel;
-    public static readonly Color Ink = ApplicationShell.Ink;
-    public static readonly Color Muted = ApplicationShell.Muted;
-    public static readonly Color On = ApplicationShell.Primary;
-    public static readonly Color Off = Color.FromHex("#FFFFFF26");
-    public static readonly Color Row = Color.FromHex("#FFFFFF0F");
-    public static readonly Color Secondary = ApplicationShell.Secondary;
+    /// <summary>A switch's track while off, and the rows' ground: neutral shades over the panel.</summary>
+    static Color Off => White(0.15f);
+    static Color Row => White(0.06f);
 
     public static readonly Vector2 TrackSize = new(156, 88);
-    public const float KNOB = 70f;
+    public const float KNOB = 70f, HEIGHT = 1350f;
 
-    static readonly Vector2 Center = new(0.5f, 0.5f);
+    /// <summary>The window: a title, one row per switch, the language, the account buttons and a close button.</summary>
+    public static SettingsWindow BuildWindow(Node parent) =>
+        Ui.At("SettingsWindow", Vector2.Zero, new Vector2(860, HEIGHT)).Fill(ColorType.Panel, SpriteShape.RoundedRectangle(64)).With<CanvasGroup>()
+            .Children(
+                Ui.At("Title", new Vector2(0, 565), new Vector2(760, 100)).Label("IDS_SETTINGS", 76, ColorType.Ink),
+                SwitchRow<MusicToggle>("Music", "IDS_MUSIC", 315, (v, t) => v.toggle = t),
+                SwitchRow<SfxToggle>("SoundEffects", "IDS_SOUND_EFFECTS", 165, (v, t) => v.toggle = t),
+                SwitchRow<VibrationsToggle>("Vibration", "IDS_VIBRATION", 15, (v, t) => v.toggle = t),
+                SwitchRow<ColourSymbolsToggle>("ColourSymbols", "IDS_COLOUR_SYMBOLS", -135, (v, t) => v.toggle = t),
+                LanguageRow(-285),
+                AccountButtonsLayout.Row(-430),
+                Button<CloseWindowButton>("CloseButton", Middle, new Vector2(0, -575), new Vector2(420, 110), ColorType.Secondary, "IDS_CLOSE", ColorType.Ink, 44)
+                    .With<BackHandler>())
+            // a promoted game's banner under the window; it stays hidden unless the context adds the cross promotion
+            .Then(panel => Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.CrossPromoPlacementView>(panel,
+                Colorlace.Engagement.CrossPromoPlacement.Settings, Middle, new Vector2(0, -HEIGHT / 2 - 20 - 100), new Vector2(760, 200)))
+            .With<SettingsWindow>()
+            .Build(parent).Get<SettingsWindow>()!;
 
-    static Text Label(Node node, string value, float size, Color color, int weight, string key, Alignment alignment = Alignment.Center)
+    /// <summary>A row: its label by key (a long translation shrinks a little, then takes two even lines) and what sits at its right.</summary>
+    static Ui RowBase(string name, string key, float y, Ui right) =>
+        Ui.At(name + "Row", new Vector2(0, y), new Vector2(740, 130)).Fill(Row, SpriteShape.RoundedRectangle(36)).Children(
+            Ui.Rect("Label", Left, new Vector2(44, 0), new Vector2(460, 116), new Vector2(0f, 0.5f))
+                .Label(key, 48, ColorType.Ink, FontWeights.SemiBold, Alignment.Left, configure: t => t.Fit = TextFit.ShrinkThenWrap),
+            right);
+
+    /// <summary>A row with a switch: a rounded track with a round knob; the whole track takes the touch.</summary>
+    static Ui SwitchRow<T>(string name, string key, float y, Action<T, TapToggle> attach) where T : Component, new()
     {
-        var text = node.Add<Text>(t =>
-        {
-            t.Value = value;
-            t.FontSize = size;
-            t.Color = color;
-            t.Weight = weight;
-            t.Alignment = alignment;
-            t.RaycastTarget = false;
-        });
-        node.Add<LocalizedText>(l => l.key = key);
-        return text;
-    }
-
-    /// <summary>The window: a title, one row per switch, and a close button.</summary>
-    public static SettingsWindow BuildWindow(Node parent)
-    {
-        var panel = Rect(parent, "SettingsWindow", Center, Vector2.Zero, new Vector2(860, 1350));
-        panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
-        panel.Add<CanvasGroup>();
-
-        Label(Rect(panel, "Title", Center, new Vector2(0, 565), new Vector2(760, 100)), "Settings", 76, Ink, FontWeights.Bold, "IDS_SETTINGS");
-
-        SwitchRow<MusicToggle>(panel, "Music", "IDS_MUSIC", 315);
-        SwitchRow<SfxToggle>(panel, "SoundEffects", "IDS_SOUND_EFFECTS", 165);
-        VibrationRow(panel, 15);
-        ColourSymbolsRow(panel, -135);
-        LanguageRow(panel, -285);
-        AccountButtonsLayout.Row(-430).Build(panel);
-
-        var close = Rect(panel, "CloseButton", Center, new Vector2(0, -575), new Vector2(420, 110));
-        close.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(55); });
-        Label(Stretch(close, "Label"), "Close", 44, Ink, FontWeights.Bold, "IDS_CLOSE");
-        close.Add<CloseWindowButton>();
-        close.Add<BackHandler>();
-
-        // a promoted game's banner under the window; it stays hidden unless the context adds the cross promotion
-        Colorlace.Engagement.CrossPromoTemplates.BuildPlacement<Colorlace.Engagement.CrossPromoPlacementView>(panel,
-            Colorlace.Engagement.CrossPromoPlacement.Settings, Center, new Vector2(0, -605 - 20 - 100), new Vector2(760, 200));
-
-        return panel.Add<SettingsWindow>();
-    }
-
-    static Node RowBase(Node panel, string name, string key, float y)
-    {
-        var row = Rect(panel, name + "Row", Center, new Vector2(0, y), new Vector2(740, 130));
-        row.Add<Image>(i => { i.Color = Row; i.Shape = SpriteShape.RoundedRectangle(36); i.RaycastTarget = false; });
-        // a long translation shrinks a little, then takes two even lines within the row
-        Label(Rect(row, "Label", new Vector2(0f, 0.5f), new Vector2(44, 0), new Vector2(460, 116), new Vector2(0f, 0.5f)),
-            name, 48, Ink, FontWeights.SemiBold, key, Alignment.Left).Fit = TextFit.ShrinkThenWrap;
-        return row;
-    }
-
-    /// <summary>A rounded track with a round knob; the whole track takes the touch.</summary>
-    static TapToggle Switch(Node row, out Node node)
-    {
-        node = Rect(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-44 - TrackSize.X / 2, 0), TrackSize);
-        var track = node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(TrackSize.Y / 2); i.Color = Off; });
-        var knob = Rect(node, "Knob", Center, new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB));
-        knob.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = Color.White; i.RaycastTarget = false; });
-        var knobRect = knob.Get<RectTransform>()!;
-        var made = node.Add<TapToggle>(t =>
-        {
-            t.activeColor = On;
-            t.inactiveColor = Off;
-            t.background = track;
-            t.button = knobRect;
-        });
-        node.Add<TapToggleColor>();
-        return made;
-    }
-
-    static void SwitchRow<T>(Node panel, string name, string key, float y) where T : AudioToggle, new()
-    {
-        var row = RowBase(panel, name, key, y);
-        var toggle = Switch(row, out var node);
-        node.Add<T>(v => v.toggle = toggle);
-    }
-
-    static void VibrationRow(Node panel, float y)
-    {
-        var row = RowBase(panel, "Vibration", "IDS_VIBRATION", y);
-        var toggle = Switch(row, out var node);
-        node.Add<VibrationsToggle>(v => v.toggle = toggle);
-    }
-
-    static void ColourSymbolsRow(Node panel, float y)
-    {
-        var row = RowBase(panel, "ColourSymbols", "IDS_COLOUR_SYMBOLS", y);
-        var toggle = Switch(row, out var node);
-        node.Add<ColourSymbolsToggle>(v => v.toggle = toggle);
+        var track = new Ref<Image>();
+        var knob = new Ref<RectTransform>();
+        var toggle = new Ref<TapToggle>();
+        return RowBase(name, key, y,
+            Ui.Rect("Switch", Right, new Vector2(-44 - TrackSize.X / 2, 0), TrackSize)
+                .Fill(Off, SpriteShape.RoundedRectangle(TrackSize.Y / 2), raycast: true, into: track)
+                .Children(Ui.At("Knob", new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB)).Fill(Color.White, SpriteShape.Circle).Grab(knob))
+                .With(toggle, t =>
+                {
+                    t.activeColor = C(ColorType.Accent2);
+                    t.inactiveColor = Off;
+                    t.background = track;
+                    t.button = knob;
+                })
+                .With<TapToggleColor>()
+                .With<T>(v => attach(v, toggle)));
     }
 
     /// <summary>The language row: the current language by its own name on a button that opens the language list.</summary>
-    static void LanguageRow(Node panel, float y)
-    {
-        var row = RowBase(panel, "Language", "IDS_LANGUAGE", y);
-        var node = Rect(row, "ChangeLanguageButton", new Vector2(1f, 0.5f), new Vector2(-44 - 130, 0), new Vector2(260, 88));
-        node.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.RoundedRectangle(44); });
-        var name = Stretch(node, "Name");
-        name.Add<Text>(t => { t.FontSize = 38; t.Color = Ink; t.Weight = FontWeights.SemiBold; t.RaycastTarget = false; t.AutoSize = true; t.AutoSizeMin = 22; t.AutoSizeMax = 38; t.Wrap = false; });
-        name.Add<Colorlace.Localization.CurrentLanguageLabel>();
-        node.Add<Colorlace.Localization.ChangeLanguageButton>();
-    }
+    static Ui LanguageRow(float y) =>
+        RowBase("Language", "IDS_LANGUAGE", y,
+            Ui.Rect("ChangeLanguageButton", Right, new Vector2(-44 - 130, 0), new Vector2(260, 88)).Face(ColorType.Secondary, SpriteShape.RoundedRectangle(44))
+                .Children(Ui.Stretch("Name").Value("", 38, ColorType.Ink, FontWeights.SemiBold, configure: ShrinkToFit(22, 38))
+                    .With<Colorlace.Localization.CurrentLanguageLabel>())
+                .With<Colorlace.Localization.ChangeLanguageButton>());
 
     /// <summary>A round gear button at the top right of the gameplay screen.</summary>
-    public static SettingsButton AddSettingsButton(Node safeArea)
-    {
-        var node = Rect(safeArea, "SettingsButton", new Vector2(1f, 1f), new Vector2(-96, -96), new Vector2(116, 116));
-        node.Add<Image>(i => { i.Color = Secondary; i.Shape = SpriteShape.Circle; });
-        var gear = Rect(node, "Gear", Center, Vector2.Zero, new Vector2(70, 70));
-        gear.Add<Image>(i => { i.Color = Ink; i.Shape = SpriteShape.Star(8, 0.72f); i.RaycastTarget = false; });
-        var hub = Rect(node, "Hub", Center, Vector2.Zero, new Vector2(40, 40));
-        hub.Add<Image>(i => { i.Color = Ink; i.Shape = SpriteShape.Circle; i.RaycastTarget = false; });
-        var hole = Rect(node, "Hole", Center, Vector2.Zero, new Vector2(22, 22));
-        hole.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.Circle; i.RaycastTarget = false; });
-        return node.Add<SettingsButton>();
-    }
+    public static SettingsButton AddSettingsButton(Node safeArea) =>
+        Ui.Rect("SettingsButton", TopRight, new Vector2(-96, -96), new Vector2(116, 116)).Face(ColorType.Secondary, SpriteShape.Circle).Children(
+                Ui.At("Gear", Vector2.Zero, new Vector2(70, 70)).Fill(ColorType.Ink, SpriteShape.Star(8, 0.72f)),
+                Ui.At("Hub", Vector2.Zero, new Vector2(40, 40)).Fill(ColorType.Ink, SpriteShape.Circle),
+                Ui.At("Hole", Vector2.Zero, new Vector2(22, 22)).Fill(ColorType.Panel, SpriteShape.Circle))
+            .With<SettingsButton>()
+            .Build(safeArea).Get<SettingsButton>()!;
 }
