@@ -212,31 +212,41 @@ public sealed class InfoWindow : OverlayWindow<InfoWindow>
 
 /// <summary>
 /// The prompts' texts before the application context exists (the publisher's start-up shows the info
-/// window): a text table of the device's language read on first need. Once the context runs, its own
-/// localization takes the texts over.
+/// window): a text table of the device's language read on first need. Once the application runs, the texts
+/// come from its localization at every showing, so they follow the player's language.
 /// </summary>
 public static class PromptTexts
 {
     public static void Translate(Node window)
     {
         var texts = window.GetAllInChildren<Colorlace.Localization.TextLocalization>(includeInactive: true);
-        if (texts.All(t => t.initialized)) return;
         var runtime = window.Runtime ?? Runtime.RequireCurrent();
-        LocalizationModelHolder holder;
-        try { holder = runtime.Services.GetOrAdd(() => new LocalizationModelHolder(Standalone(runtime))); }
-        catch (Exception e) when (e is IOException or ArgumentException or FormatException or System.Text.Json.JsonException)
-        {
-            Log.Warning("[Localization] The prompts' texts cannot be read before the game starts: " + e.Message);
-            return;
-        }
-        var model = holder.Model;
+        var model = ContextModel(runtime) ?? StandaloneModel(runtime);
+        if (model == null) return;
         foreach (var text in texts)
         {
-            if (text.initialized || text.textField == null) continue;
+            if (text.textField == null) continue;
             var value = model.GetString(text.key);
             if (value != text.key) text.textField.Value = value;
             text.textField.RightToLeft = model.IsRightToLeft;
             if (model.GetFont() is { } font) text.textField.FontFamily = font;
+        }
+    }
+
+    /// <summary>The running application's localization (the player's language choice), or null before it exists.</summary>
+    static Colorlace.Localization.LocalizationModel? ContextModel(Runtime runtime)
+    {
+        var binder = runtime.Scenes.FindObjectOfType<FrameworkContextView>()?.context?.injectionBinder;
+        return binder?.GetBinding<Colorlace.Localization.LocalizationModel>() != null ? binder.GetInstance<Colorlace.Localization.LocalizationModel>() : null;
+    }
+
+    static Colorlace.Localization.LocalizationModel? StandaloneModel(Runtime runtime)
+    {
+        try { return runtime.Services.GetOrAdd(() => new LocalizationModelHolder(Standalone(runtime))).Model; }
+        catch (Exception e) when (e is IOException or ArgumentException or FormatException or System.Text.Json.JsonException)
+        {
+            Log.Warning("[Localization] The prompts' texts cannot be read before the game starts: " + e.Message);
+            return null;
         }
     }
 

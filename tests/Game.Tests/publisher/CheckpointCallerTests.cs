@@ -138,4 +138,20 @@ public sealed class CheckpointCallerTests : IDisposable
         Assert.True(info.IsShowing);
         Assert.Equal("All done", info.titleText!.Value);
     }
+
+    [Fact]
+    public void ThePromptsFollowALanguageChangeInTheRunningGame()
+    {
+        using var game = Start("", play: false);
+        var window = InternetRequiredWindow.Instance!;
+        window.Show_Okay();
+        game.Host.Advance(0.5f);
+        window.Hide();
+        game.Host.Advance(0.5f);
+        game.Get<Colorlace.Localization.LocalizationModel>().SetCurrentLanguage(Colorlace.Localization.Language.FromCode("de"));
+        window.Show_Okay();
+        game.Host.Advance(0.5f);
+        var texts = window.Node.GetAllInChildren<Text>(includeInactive: true).Select(t => t.Value).ToList();
+        Assert.Contains("Keine Verbindung", texts);
+    }
 }
