@@ -169,4 +169,26 @@ public sealed class GameplayTabTests
         game.Host.Step();
         Assert.Same(icon.defaultIcon, icon.spriteRenderer.Shape);
     }
+
+    [Fact]
+    public void APublisherNoticeAtLevelStartKeepsTheOverlayAndClosingItTriesAgain()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore(), play: false);
+        Colorlace.Game.Tests.Publisher.PublisherLibrary.Initialize(game.Host, """
+            { "checkpoints": { "LevelStart": [ { "canProceed": false, "notify": true, "title": "Hold on", "description": "Not yet." }, { } ] } }
+            """);
+        game.Host.Tap(game.Host.Find<PlayLevelButton>().Node);
+        var info = Colorlace.Engagement.InfoWindow.Instance!;
+        Assert.True(game.Host.RunUntil(() => info.IsShowing, 2f), "no notice");
+        Assert.Equal("Hold on", info.titleText!.Value);
+        game.Host.Advance(0.5f);
+        Assert.True(game.Overlay.IsShown);
+        Assert.False(game.Screen.ButtonsShown);
+
+        // the notice's button closes it and presses play again: now the publisher lets the level start
+        game.Host.Tap(info.okayButton!.Node);
+        Assert.True(game.Host.RunUntil(() => !game.Overlay.IsShown, 3f), "the second answer did not start the level");
+        game.Host.Advance(0.4f);
+        Assert.True(game.Screen.ButtonsShown);
+    }
 }
