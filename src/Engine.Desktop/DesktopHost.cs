@@ -70,6 +70,7 @@ public sealed unsafe class DesktopHost : IDisposable
         this.options = options;
         this.device = device;
         if (device != null) device.QuitRequested += RequestQuit;
+        if (device != null) device.RaiseRequested += RaiseWindow;
     }
 
     public int FramesPresented { get; private set; }
@@ -83,6 +84,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Ends the main loop after the current frame.</summary>
     public void RequestQuit() => quit = true;
+
+    void RaiseWindow() => window?.Raise();
 
     /// <summary>Opens the window and runs until the player or the game quits. Returns the exit code.</summary>
     public int Run()
@@ -377,6 +380,7 @@ public sealed unsafe class DesktopHost : IDisposable
         signals?.Dispose();
         signals = null;
         if (device != null) device.QuitRequested -= RequestQuit;
+        if (device != null) device.RaiseRequested -= RaiseWindow;
         audio?.Dispose();
         audio = null;
         if (rumble != null && runtime.Services.Get<IRumble>() == rumble) runtime.Services.Remove<IRumble>();

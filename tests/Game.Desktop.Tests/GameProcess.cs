@@ -41,6 +41,8 @@ public sealed class GameProcess : IDisposable
         throw new InvalidOperationException("not inside the repository");
     }
 
+    const string DefaultSignals = "/usr/bin/env";
+
     public static GameProcess Start(IEnumerable<string> args, string? display = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(Executable)
@@ -50,6 +52,15 @@ public sealed class GameProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        // A process inherits ignored signals, and a runner started in the background (nohup, `&` in a script)
+        // ignores SIGINT and SIGQUIT; .NET then leaves them ignored and Ctrl+C never reaches the game. env resets
+        // them (it execs the game, so the process id stays the game's), so the game starts as from a terminal.
+        if (OperatingSystem.IsLinux() && File.Exists(DefaultSignals))
+        {
+            info.FileName = DefaultSignals;
+            info.ArgumentList.Add("--default-signal=INT,QUIT");
+            info.ArgumentList.Add(Executable);
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         else info.Environment.Remove("DISPLAY");
