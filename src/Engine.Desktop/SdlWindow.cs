@@ -77,6 +77,13 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_RaiseWindow(window);
     }
 
+    /// <summary>Brings the window to the front (and out of the task bar).</summary>
+    public void Raise()
+    {
+        SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
+    }
+
     /// <summary>True when Skia draws through GL; false on the CPU fallback.</summary>
     public bool IsGpu => grContext != null;
     public string Backend => IsGpu ? "gpu" : "raster";

@@ -43,23 +43,46 @@ public sealed class LinkHandOver : IDisposable
     /// <summary>Starts listening for the links of later starts on this data folder (the caller holds its lock).</summary>
     public static LinkHandOver Listen(string dataFolder, Action<string> deliver) => new(PipeName(dataFolder), deliver);
 
-    /// <summary>Sends a link to the game running on the data folder; false when none answered in time.</summary>
+    /// <summary>The byte the game answers with once it has taken a link.</summary>
+    const byte TAKEN = (byte)'k';
+
+    /// <summary>
+    /// Sends a link to the game running on the data folder; true once the game said it took it, false when none
+    /// answered in time. A connection the game dropped before answering (it was between two listens) is tried again.
+    /// </summary>
     public static bool TrySend(string dataFolder, string link)
     {
-        try
+        var deadline = DateTime.UtcNow + ConnectTimeout;
+        var bytes = Encoding.UTF8.GetBytes(link + "\n");
+        string? problem = null;
+        while (DateTime.UtcNow < deadline)
         {
-            using var client = new NamedPipeClientStream(".", PipeName(dataFolder), PipeDirection.Out, PipeOptions.CurrentUserOnly);
-            client.Connect(ConnectTimeout);
-            var bytes = Encoding.UTF8.GetBytes(link + "\n");
-            client.Write(bytes, 0, Math.Min(bytes.Length, MAX_MESSAGE * 4));
-            client.Flush();
-            return true;
+            try
+            {
+                using var client = new NamedPipeClientStream(".", PipeName(dataFolder), PipeDirection.InOut, PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
+                client.Connect(Remaining(deadline));
+                client.Write(bytes, 0, Math.Min(bytes.Length, MAX_MESSAGE * 4));
+                client.Flush();
+                using var wait = new CancellationTokenSource(Remaining(deadline));
+                var answer = new byte[1];
+                if (client.ReadAsync(answer, wait.Token).AsTask().GetAwaiter().GetResult() == 1 && answer[0] == TAKEN) return true;
+                problem = "the game closed the connection before taking the link";
+            }
+            catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or OperationCanceledException)
+            {
+                problem = e.Message;
+                if (e is TimeoutException or OperationCanceledException) break;
+            }
+            Thread.Sleep(50);
         }
-        catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException)
-        {
-            Log.Warning("[DeepLinks] The running game did not take the link: " + e.Message);
-            return false;
-        }
+        Log.Warning("[DeepLinks] The running game did not take the link: " + (problem ?? "no answer"));
+        return false;
+    }
+
+    static TimeSpan Remaining(DateTime deadline)
+    {
+        var left = deadline - DateTime.UtcNow;
+        return left > TimeSpan.FromMilliseconds(10) ? left : TimeSpan.FromMilliseconds(10);
     }
 
     void Serve()
@@ -70,12 +93,15 @@ public sealed class LinkHandOver : IDisposable
         {
             try
             {
-                using var server = new NamedPipeServerStream(pipeName, PipeDirection.In, 1, PipeTransmissionMode.Byte,
+                using var server = new NamedPipeServerStream(pipeName, PipeDirection.InOut, 1, PipeTransmissionMode.Byte,
                     PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
                 server.WaitForConnectionAsync(token).GetAwaiter().GetResult();
                 failures = 0;
                 var text = ReadMessage(server, token);
-                if (text != null) deliver(text);
+                if (text == null) continue;
+                deliver(text);
+                server.Write([TAKEN]);
+                server.Flush();
             }
             catch (OperationCanceledException)
             {

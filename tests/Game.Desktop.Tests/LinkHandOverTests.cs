@@ -22,6 +22,9 @@ public sealed class LinkHandOverTests : IDisposable
         Assert.Equal("colorlace://level/1-1", Take(received));
         Assert.True(LinkHandOver.TrySend(folder, "colorlace://open?source=x"));
         Assert.Equal("colorlace://open?source=x", Take(received));
+        // one after the other, with no pause: each is taken once the game has answered, none is lost between two listens
+        for (var i = 1; i <= 10; i++) Assert.True(LinkHandOver.TrySend(folder, "colorlace://level/1-" + i));
+        for (var i = 1; i <= 10; i++) Assert.Equal("colorlace://level/1-" + i, Take(received));
 
         Assert.True(LinkHandOver.TrySend(folder, "colorlace://open?source=" + new string('a', 5000)));
         Assert.Equal(LinkHandOver.MAX_MESSAGE, Take(received)!.Length);

@@ -30,6 +30,11 @@ public interface IDeviceServices
     event Action? QuitRequested;
     void RequestQuit();
 
+    /// <summary>Raised by <see cref="RequestRaise"/>; a windowed host brings its window to the front.</summary>
+    event Action? RaiseRequested;
+    /// <summary>Asks for the game's window in front of the others (a link opened the game that was already running).</summary>
+    void RequestRaise();
+
     /// <summary>
     /// Asked when the player closes the window: answers true when the game asks the player first (the
     /// window stays open until the game quits), false or null to close at once. Signals always quit at once.
@@ -96,6 +101,10 @@ public abstract class DeviceServicesBase : IDeviceServices
         IsQuitRequested = true;
         QuitRequested?.Invoke();
     }
+
+    public event Action? RaiseRequested;
+
+    public void RequestRaise() => RaiseRequested?.Invoke();
 
     /// <summary>The host reports a focus change of its window.</summary>
     public void NotifyFocusChanged(bool focused) => FocusChanged?.Invoke(focused);

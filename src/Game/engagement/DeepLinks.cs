@@ -192,6 +192,8 @@ public sealed class DeepLinksModule : ContextModule
 
     void Open(DeepLink link)
     {
+        // the player followed a link to this game: it comes to the front, then shows what the link asks for
+        Runtime.Current?.Services.Get<IDeviceServices>()?.RequestRaise();
         if (link.Level is not { } level) return;
         GetInstance<Velkit.Gameplay.GameplayModel>().LoadLevel(level, force: false);
         GetInstance<ShowTabSignal>().Dispatch(TabType.Gameplay);

@@ -47,10 +47,19 @@ public sealed class DeepLinkAppTests
         store.SetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE, TwoLevelsDone);
         var inbox = new DeepLinkInbox();
         inbox.Post(link);
-        using var game = AppGame.Start(store, services: runtime => runtime.Services.Set(inbox));
+        var device = new HeadlessDeviceServices(Path.GetTempPath());
+        var raised = 0;
+        device.RaiseRequested += () => raised++;
+        using var game = AppGame.Start(store, services: runtime =>
+        {
+            runtime.Services.Set(inbox);
+            runtime.Services.Set<IDeviceServices>(device);
+        });
         game.Host.RunUntil(() => false, 2f);
 
         Assert.Equal(expectedLevel, Colorlace.Puzzle.TApi.currentLevel.second);
         Assert.Equal(origin, store.GetString(Colorlace.Persistence.StoredKeys.DeepLinks.INSTALL_ORIGIN, null));
+        // an accepted link brings the window to the front; a refused one does nothing at all
+        Assert.Equal(origin == null ? 0 : 1, raised);
     }
 }
