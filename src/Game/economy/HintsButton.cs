@@ -236,15 +236,15 @@ public static class HintsLayout
         var x = restart.AnchoredPosition.X + restart.SizeDelta.X * 0.5f + GAP + BUTTON_SIZE * 0.5f;
         var node = Rect(buttons, "HintsButton", Center, new Vector2(x, restart.AnchoredPosition.Y), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
         var background = Fill(node, Color.White.WithAlpha(HintsButton.INACTIVE_ALPHA), SpriteShape.Circle, raycast: true);
-        Bulb(node, 76f, ApplicationShell.Ink);
+        Bulb(node, 76f, UiKit.C(ColorType.Ink));
 
         var badge = Rect(node, "CountBadge", Center, new Vector2(42, 42), new Vector2(50, 50));
-        Fill(badge, ApplicationShell.Gold, SpriteShape.Circle);
+        Fill(badge, UiKit.C(ColorType.Gold), SpriteShape.Circle);
         var count = Rect(badge, "Count", Center, new Vector2(0, 1), new Vector2(50, 50));
         var text = count.Add<Text>(t =>
         {
             t.FontSize = 30;
-            t.Color = ApplicationShell.Cover;
+            t.Color = UiKit.C(ColorType.Cover);
             t.Weight = FontWeights.Bold;
             t.Alignment = Alignment.Center;
             t.RaycastTarget = false;

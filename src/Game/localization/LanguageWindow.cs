@@ -4,6 +4,7 @@ using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Velkit.Gameplay;
+using static Colorlace.Framework.UiKit;
 
 namespace Colorlace.Localization;
 
@@ -130,6 +131,13 @@ public sealed class LanguageButtonContainerMediator : TapMediator<LanguageButton
         var height = view.container.Rect.Height;
         var ratio = height == 0 ? 0 : Math.Clamp(-selected.Node.Get<RectTransform>()!.AnchoredPosition.Y / height, 0, 1);
         view.scrollView.VerticalNormalizedPosition = 1 - ratio;
+        // the ratio counts to the row's middle: near the ends of the list it leaves the row cut by the edge,
+        // so the list moves on until the whole row shows
+        var row = selected.Node.Get<RectTransform>()!;
+        var viewport = view.scrollView.Viewport.WorldRect;
+        var bounds = row.WorldRect;
+        if (bounds.YMax > viewport.YMax) view.scrollView.ScrollTo(row, 0f);
+        else if (bounds.YMin < viewport.YMin) view.scrollView.ScrollTo(row, 1f);
     }
 
     public void OnButtonClicked(Language language)
@@ -145,97 +153,58 @@ public sealed class LanguageButtonContainerMediator : TapMediator<LanguageButton
 /// <summary>Lays the language window out: a panel with its title and the scroll list of languages.</summary>
 public static class LanguageWindowTemplate
 {
-    static readonly Color Panel = ApplicationShell.Panel;
-    static readonly Color Ink = ApplicationShell.Ink;
-    static readonly Color Selected = ApplicationShell.Primary;
-    static readonly Color Deselected = ApplicationShell.Secondary;
-    static readonly Vector2 Center = new(0.5f, 0.5f);
-
+    /// <summary>The window: the title, the scrolling list of languages (one button each, made from a hidden template) and a close button.</summary>
     public static LanguageWindow Build(Node parent)
     {
-        var panel = Rect(parent, "LanguageWindow", Center, Center, Vector2.Zero, new Vector2(880, 1560));
-        panel.Add<Image>(i => { i.Color = Panel; i.Shape = SpriteShape.RoundedRectangle(64); });
-        panel.Add<CanvasGroup>();
-
-        var title = Rect(panel, "Title", new Vector2(0.5f, 1f), Center, new Vector2(0, -90), new Vector2(760, 90));
-        title.Add<Text>(t => { t.Value = "Language"; t.FontSize = 64; t.Weight = FontWeights.Bold; t.Color = Ink; t.RaycastTarget = false; });
-        title.Add<TextLocalization>(l => l.key = "IDS_LANGUAGE");
-
-        var viewport = new Node("Viewport", panel);
-        viewport.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = Vector2.Zero;
-            r.AnchorMax = Vector2.One;
-            r.OffsetMin = new Vector2(40, 190);
-            r.OffsetMax = new Vector2(-40, -170);
-        });
-        viewport.Add<Image>(i => { i.Color = Color.Clear; });
-        viewport.Add<Mask>(m => m.ShowMaskGraphic = false);
-
-        var content = new Node("Content", viewport);
-        var contentRect = content.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = new Vector2(0, 1);
-            r.AnchorMax = new Vector2(1, 1);
-            r.Pivot = new Vector2(0.5f, 1);
-            r.SizeDelta = Vector2.Zero;
-        });
-        var scroll = viewport.Add<ScrollView>(s =>
-        {
-            s.Content = contentRect;
-            s.Horizontal = false;
-            s.Vertical = true;
-        });
-
-        var close = Rect(panel, "CloseButton", new Vector2(0.5f, 0f), Center, new Vector2(0, 100), new Vector2(420, 110));
-        close.Add<Image>(i => { i.Color = Deselected; i.Shape = SpriteShape.RoundedRectangle(55); });
-        var closeLabel = new Node("Label", close);
-        closeLabel.Add<RectTransform>(r => r.Stretch());
-        closeLabel.Add<Text>(t => { t.Value = "Close"; t.FontSize = 44; t.Weight = FontWeights.Bold; t.Color = Ink; t.RaycastTarget = false; });
-        closeLabel.Add<TextLocalization>(l => l.key = "IDS_CLOSE");
-        close.Add<CloseWindowButton>();
-        close.Add<BackHandler>();
-
-        var buttonNode = Rect(content, "LanguageButton", new Vector2(0.5f, 1f), Center, Vector2.Zero, new Vector2(760, 112));
-        var background = buttonNode.Add<Image>(i => { i.Color = Deselected; i.Shape = SpriteShape.RoundedRectangle(56); });
-        var labelNode = new Node("Label", buttonNode);
-        labelNode.Add<RectTransform>(r => r.Stretch());
-        var label = labelNode.Add<Text>(t => { t.FontSize = 46; t.Weight = FontWeights.SemiBold; t.Color = Ink; t.RaycastTarget = false; });
-        var icon = Rect(buttonNode, "Selected", new Vector2(1f, 0.5f), Center, new Vector2(-60, 0), new Vector2(44, 44));
-        icon.Add<Image>(i => { i.Color = Ink; i.Shape = SpriteShape.Circle; i.RaycastTarget = false; });
-        var pointer = buttonNode.Add<PointerButton>();
-        var template = buttonNode.Add<LanguageButton>(b =>
-        {
-            b.button = pointer;
-            b.label = label;
-            b.background = background;
-            b.selectedColor = Selected;
-            b.deseclectedColor = Deselected;
-            b.selectedIcon = icon;
-        });
-        buttonNode.SetActive(false);
-
-        panel.Add<LanguageButtonContainer>(c =>
-        {
-            c.template = template;
-            c.container = contentRect;
-            c.scrollView = scroll;
-        });
-        return panel.Add<LanguageWindow>(w => { w.hideOnFadeClick = true; w.fadeMode = WindowFadeMode.Fade; });
+        var content = new Ref<RectTransform>();
+        var scroll = new Ref<ScrollView>();
+        var template = new Ref<LanguageButton>();
+        return Ui.At("LanguageWindow", Vector2.Zero, new Vector2(880, 1560)).Fill(ColorType.Panel, SpriteShape.RoundedRectangle(64)).With<CanvasGroup>()
+            .Children(
+                Ui.Rect("Title", Top, new Vector2(0, -90), new Vector2(760, 90)).Label("IDS_LANGUAGE", 64, ColorType.Ink),
+                Ui.Stretch("Viewport", new Vector2(40, 190), new Vector2(40, 170)).Fill(Color.Clear, raycast: true).With<Mask>(m => m.ShowMaskGraphic = false)
+                    .Children(Ui.Span("Content", new Vector2(0, 1), new Vector2(1, 1), pivot: new Vector2(0.5f, 1)).Grab(content)
+                        .Children(LanguageButton(template)))
+                    .With(scroll, sv =>
+                    {
+                        sv.Content = content;
+                        sv.Horizontal = false;
+                        sv.Vertical = true;
+                    }),
+                Button<CloseWindowButton>("CloseButton", Bottom, new Vector2(0, 100), new Vector2(420, 110), ColorType.Secondary, "IDS_CLOSE", ColorType.Ink, 44)
+                    .With<BackHandler>())
+            .With<LanguageButtonContainer>(c =>
+            {
+                c.template = template;
+                c.container = content;
+                c.scrollView = scroll;
+            })
+            .With<LanguageWindow>(w => { w.hideOnFadeClick = true; w.fadeMode = WindowFadeMode.Fade; })
+            .Build(parent).Get<LanguageWindow>()!;
     }
 
-    static Node Rect(Node parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    /// <summary>The hidden template of a language's button: its own name, and a dot while it is the current one.</summary>
+    static Ui LanguageButton(Ref<LanguageButton> template)
     {
-        var node = new Node(name, parent);
-        node.Add<RectTransform>(r =>
-        {
-            r.AnchorMin = anchor;
-            r.AnchorMax = anchor;
-            r.Pivot = pivot;
-            r.AnchoredPosition = position;
-            r.SizeDelta = size;
-        });
-        return node;
+        var background = new Ref<Image>();
+        var label = new Ref<Text>();
+        var icon = new Ref<Node>();
+        var pointer = new Ref<PointerButton>();
+        return Ui.Rect("LanguageButton", Top, Vector2.Zero, new Vector2(760, 112)).Face(ColorType.Secondary, SpriteShape.RoundedRectangle(56), into: background)
+            .Children(
+                Ui.Stretch("Label").Value("", 46, ColorType.Ink, FontWeights.SemiBold, into: label),
+                Ui.Rect("Selected", Right, new Vector2(-60, 0), new Vector2(44, 44)).Named(icon).Fill(ColorType.Ink, SpriteShape.Circle))
+            .With(pointer)
+            .With(template, b =>
+            {
+                b.button = pointer;
+                b.label = label;
+                b.background = background;
+                b.selectedColor = C(ColorType.Primary);
+                b.deseclectedColor = C(ColorType.Secondary);
+                b.selectedIcon = icon;
+            })
+            .Inactive();
     }
 }
 
