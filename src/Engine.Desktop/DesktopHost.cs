@@ -58,6 +58,7 @@ public sealed unsafe class DesktopHost : IDisposable
     QuitSignals? signals;
     SdlWindow? window;
     SdlAudioOutput? audio;
+    SdlGamepadRumble? rumble;
     Viewport viewport;
     volatile bool quit;
     bool mouseDown;
@@ -117,6 +118,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var openedAt = SinceStart();
         double updatedAt = 0, drawnAt = 0;
         if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
+        // a game controller's rumble is the desktop's haptics
+        rumble = SdlGamepadRumble.Open();
+        if (rumble != null) runtime.Services.Set<IRumble>(rumble);
 
         runtime.MakeCurrent();
         UpdateScreen();
@@ -159,7 +163,8 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first) drawnAt = SinceStart();
             if (screenshotDue)
             {
-                Screenshot.Save(surface, new SKRectI(viewport.X, viewport.Y, viewport.X + viewport.Width, viewport.Y + viewport.Height), options.ScreenshotPath!);
+                // what the window shows, bars and all
+                Screenshot.Save(surface, null, options.ScreenshotPath!);
                 Log.Info("[Desktop] screenshot written to " + options.ScreenshotPath);
                 screenshotTaken = true;
             }
@@ -199,6 +204,9 @@ public sealed unsafe class DesktopHost : IDisposable
             if (reportedFaults.Add(e.GetType().FullName + e.Message)) Log.Exception(e);
         }
         canvas.Restore();
+        // the bars beside a column that keeps its shape take its backdrop instead of black
+        if (viewport.X > 0 || viewport.Y > 0)
+            EdgeFill.Extend(surface, SKRectI.Create(viewport.X, viewport.Y, viewport.Width, viewport.Height));
     }
 
     void UpdateScreen()
@@ -268,6 +276,12 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     OnKey(e.key);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                    rumble?.OnAdded(e.gdevice.which);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    rumble?.OnRemoved(e.gdevice.which);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -369,6 +383,9 @@ public sealed unsafe class DesktopHost : IDisposable
         if (device != null) device.RaiseRequested -= RaiseWindow;
         audio?.Dispose();
         audio = null;
+        if (rumble != null && runtime.Services.Get<IRumble>() == rumble) runtime.Services.Remove<IRumble>();
+        rumble?.Dispose();
+        rumble = null;
         if (window != null)
         {
             window.Dispose();

@@ -4,8 +4,8 @@ namespace Colorlace.Engine.Desktop;
 
 /// <summary>
 /// The part of the window the game draws in. A portrait game keeps its shape: when the window is wider
-/// (or narrower) than the aspect range allows, the picture is centred with black bars beside it (or above
-/// and below).
+/// (or narrower) than the aspect range allows, the picture is centred with bars beside it (or above
+/// and below), which the host fills from the picture's own edges (<c>EdgeFill</c>).
 /// </summary>
 public readonly record struct Viewport(int X, int Y, int Width, int Height)
 {

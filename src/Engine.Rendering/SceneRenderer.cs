@@ -335,7 +335,11 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         {
             case FillMethod.Horizontal:
                 var w = box.Width * amount;
-                canvas.ClipRect(image.FillOrigin == 0 ? new SKRect(box.Left, box.Top, box.Left + w, box.Bottom) : new SKRect(box.Right - w, box.Top, box.Right, box.Bottom));
+                // a bar fills in the reading direction: from the other side in a right-to-left layout (a picture
+                // that mirrors with the layout is already turned round by the canvas)
+                var fromLeft = image.FillOrigin == 0;
+                if (image.RectTransform.IsMirrored && !image.MirrorsWithLayout) fromLeft = !fromLeft;
+                canvas.ClipRect(fromLeft ? new SKRect(box.Left, box.Top, box.Left + w, box.Bottom) : new SKRect(box.Right - w, box.Top, box.Right, box.Bottom));
                 break;
             case FillMethod.Vertical:
                 // y is up here: origin 0 fills from the bottom edge (the smaller y).

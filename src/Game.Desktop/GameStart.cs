@@ -41,7 +41,7 @@ public static class GameStart
         }
         if (options.Autoplay != null)
         {
-            StartAutoplay(options.Autoplay, options.PuzzleOnly);
+            StartAutoplay(options.Autoplay, options.PuzzleOnly, options.ScreenshotPath != null ? options.ScreenshotAfter ?? 0f : 0f);
             return;
         }
         if (options.Level == "random")
@@ -198,7 +198,7 @@ public static class GameStart
         }
     }
 
-    static void StartAutoplay(string levels, bool puzzleOnly)
+    static void StartAutoplay(string levels, bool puzzleOnly, float screenshotAfter)
     {
         Autoplay = new Node("Autoplay").Add<AutoplayDirector>(d =>
         {
@@ -206,14 +206,17 @@ public static class GameStart
             d.puzzleOnly = puzzleOnly;
             d.LevelFinished = r => Console.WriteLine(r.Line);
         });
-        Autoplay.Node.Add<AutoplayQuitter>();
+        Autoplay.Node.Add<AutoplayQuitter>(q => q.holdUntil = screenshotAfter);
     }
 
-    /// <summary>Ends the game once the autoplay run is over.</summary>
+    /// <summary>Ends the game once the autoplay run is over (and a screenshot asked for later has been taken).</summary>
     sealed class AutoplayQuitter : Component
     {
+        public float holdUntil;
+
         protected override void Update()
         {
+            if (GameTime.UnscaledTime <= holdUntil) return;
             if (Autoplay is { Done: true } && Runtime.Services.Get<IDeviceServices>() is { } device) device.RequestQuit();
         }
     }

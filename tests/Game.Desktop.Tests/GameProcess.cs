@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Colorlace.Game.Desktop.Tests;
@@ -103,11 +104,16 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Sends the game a signal ("TERM", "INT") through libc: kill(1) is not on every machine (procps).</summary>
     public void Signal(string name)
     {
-        using var kill = Process.Start("kill", ["-" + name, process.Id.ToString()]);
-        kill?.WaitForExit();
+        var number = name switch { "TERM" => 15, "INT" => 2, "HUP" => 1, "QUIT" => 3, _ => throw new ArgumentException("no such signal here: " + name) };
+        if (kill(process.Id, number) != 0)
+            throw new InvalidOperationException($"kill({process.Id}, SIG{name}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
 
     public void Dispose()
     {

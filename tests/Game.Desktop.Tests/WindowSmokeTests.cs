@@ -147,8 +147,16 @@ public sealed class WindowSmokeTests : IDisposable
         var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
         x.XDoTool("windowsize", "--sync", window, "1000", "800");
         Assert.Equal(0, game.WaitForExit(60));
-        // 1000x800 is wider than the game's widest shape (3:4): a 600x800 picture with bars beside it.
-        ScreenshotAssert.ShowsTheDemo(shot, 600, 800);
+        // 1000x800 is wider than the game's widest shape (3:4): a 600x800 picture with bars beside it, which
+        // carry the picture's own edges to the window's edges instead of black.
+        ScreenshotAssert.ShowsTheDemo(shot, 1000, 800);
+        using var bitmap = SKBitmap.Decode(shot);
+        foreach (var y in new[] { 100, 400, 700 })
+        {
+            Assert.Equal(bitmap.GetPixel(200, y), bitmap.GetPixel(5, y));
+            Assert.Equal(bitmap.GetPixel(799, y), bitmap.GetPixel(994, y));
+        }
+        Assert.NotEqual(SKColors.Black, bitmap.GetPixel(5, 400));
     }
 
     [WindowFact]

@@ -38,53 +38,38 @@ public sealed class XvfbSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts a server on a free display. Xvfb picks the number itself (-displayfd): it takes each number's lock
+    /// atomically and writes the number it holds once it accepts clients, so parallel test runs on this machine
+    /// never share a screen and nothing waits on a guessed number's socket file.
+    /// </summary>
     public static XvfbSession Start()
     {
-        for (var attempt = 0; attempt < 20; attempt++)
+        var failures = new List<string>();
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            var number = 100 + (Environment.ProcessId + attempt * 7 + Random.Shared.Next(400)) % 800;
-            if (!DisplayIsFree(number)) continue;
             var info = new ProcessStartInfo(Find("Xvfb")!)
             {
                 UseShellExecute = false,
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             };
-            foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
-            var server = Process.Start(info)!;
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
+            var number = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var errors = new System.Text.StringBuilder();
+            var server = new Process { StartInfo = info };
+            server.OutputDataReceived += (_, e) => number.TrySetResult(e.Data?.Trim());
+            server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+            server.Start();
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !server.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{number}")) return new XvfbSession(server, $":{number}");
-                Thread.Sleep(50);
-            }
+            // generous: a loaded machine may take a while to start a server; the wait ends as soon as it is ready
+            if (number.Task.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(number.Task.Result, out var display))
+                return new XvfbSession(server, $":{display}");
             Stop(server);
+            lock (errors) failures.Add(errors.ToString().Trim());
         }
-        throw new InvalidOperationException("Xvfb did not start");
-    }
-
-    /// <summary>
-    /// A display number is free when no live X server holds it. A server that died without cleaning up
-    /// leaves its lock and socket behind; those are removed so the numbers do not run out.
-    /// </summary>
-    static bool DisplayIsFree(int number)
-    {
-        string lockFile = $"/tmp/.X{number}-lock", socket = $"/tmp/.X11-unix/X{number}";
-        if (!File.Exists(lockFile)) return !File.Exists(socket);
-        try
-        {
-            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}"))
-            {
-                File.Delete(lockFile);
-                File.Delete(socket);
-                return true;
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return false;
+        throw new InvalidOperationException("Xvfb did not start: " + string.Join(" / ", failures));
     }
 
     [DllImport("libc", SetLastError = true)]

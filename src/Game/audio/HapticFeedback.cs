@@ -12,8 +12,9 @@ public interface IHaptics
 }
 
 /// <summary>
-/// The platform's haptic feedback. Desktop machines have no haptic motor: the calls are counted (for tests and
-/// diagnostics) and otherwise do nothing, and nothing is logged per call.
+/// The platform's haptic feedback. A desktop machine's one haptic motor is a game controller's rumble: every
+/// request is counted (for tests and diagnostics) and, while a controller with rumble is connected
+/// (<see cref="Colorlace.Engine.IRumble"/> among the runtime's services), played on it. Nothing is logged per call.
 /// </summary>
 public static class HapticFeedback
 {
@@ -27,10 +28,59 @@ public static class HapticFeedback
 
     public static void Trigger() => Interlocked.Increment(ref triggered);
 
+    /// <summary>The rumble of a preset: heavy motor, light motor (0 to 1) and milliseconds; short and soft for
+    /// the taps of play, longer for success and failure.</summary>
+    public static (float Low, float High, int Milliseconds) RumbleOf(HapticTypes preset) => preset switch
+    {
+        HapticTypes.Selection => (0f, 0.25f, 25),
+        HapticTypes.LightImpact => (0.1f, 0.35f, 35),
+        HapticTypes.MediumImpact => (0.3f, 0.5f, 50),
+        HapticTypes.HeavyImpact => (0.65f, 0.6f, 70),
+        HapticTypes.RigidImpact => (0.2f, 0.8f, 40),
+        HapticTypes.SoftImpact => (0.35f, 0.15f, 60),
+        HapticTypes.Success => (0.25f, 0.6f, 140),
+        HapticTypes.Warning => (0.5f, 0.3f, 160),
+        HapticTypes.Failure => (0.7f, 0.25f, 220),
+        _ => (0f, 0f, 0),
+    };
+
+    static Colorlace.Engine.IRumble? Rumble => Colorlace.Engine.Runtime.Current?.Services.Get<Colorlace.Engine.IRumble>();
+
+    static void Rumble_(float low, float high, int milliseconds)
+    {
+        if (milliseconds > 0 && (low > 0f || high > 0f) && Rumble is { IsConnected: true } rumble) rumble.Rumble(low, high, milliseconds);
+    }
+
     sealed class DesktopHaptics : IHaptics
     {
-        public void Play(HapticTypes preset) => Trigger();
-        public void PlayContinuous(float intensity, float sharpness, float duration) => Trigger();
-        public void PlayPattern(string? pattern, long[]? phoneWaveform, long[]? controllerWaveform, bool repeat, HapticTypes fallback) => Trigger();
+        public void Play(HapticTypes preset)
+        {
+            Trigger();
+            var (low, high, ms) = RumbleOf(preset);
+            Rumble_(low, high, ms);
+        }
+
+        public void PlayContinuous(float intensity, float sharpness, float duration)
+        {
+            Trigger();
+            // a sharp haptic is a light buzz, a dull one the heavy motor
+            var i = Math.Clamp(intensity, 0f, 1f);
+            var s = Math.Clamp(sharpness, 0f, 1f);
+            Rumble_(i * (1f - s), i * s, (int)MathF.Round(Math.Max(0f, duration) * 1000f));
+        }
+
+        public void PlayPattern(string? pattern, long[]? phoneWaveform, long[]? controllerWaveform, bool repeat, HapticTypes fallback)
+        {
+            Trigger();
+            // the controller's waveform alternates pauses and pulses (milliseconds); its pulses are summed up
+            // into one rumble, as SDL plays one strength at a time
+            if (controllerWaveform is { Length: > 1 })
+            {
+                long pulses = 0;
+                for (var k = 1; k < controllerWaveform.Length; k += 2) pulses += Math.Max(0, controllerWaveform[k]);
+                Rumble_(0.4f, 0.4f, (int)Math.Min(pulses, 1000));
+            }
+            else Play(fallback);
+        }
     }
 }

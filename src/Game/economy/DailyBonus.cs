@@ -330,7 +330,8 @@ public sealed class ShowDailyBonusCommand : TapCommand
             Log.Error("[DailyBonus] No reward factory: the window cannot show its reward.");
             return false;
         }
-        factory.CreateWindow(new DailyBonusWindowConstructor(model, rewards, Colorlace.Progression.ApplicationShell.Gold)).Show();
+        // the highlight accent: the palette's first accent is white, which the bullets already are before they light
+        factory.CreateWindow(new DailyBonusWindowConstructor(model, rewards, UIColorConfig.Current.Get(ColorType.Accent3))).Show();
         return true;
     }
 

@@ -131,6 +131,13 @@ public sealed class LanguageButtonContainerMediator : TapMediator<LanguageButton
         var height = view.container.Rect.Height;
         var ratio = height == 0 ? 0 : Math.Clamp(-selected.Node.Get<RectTransform>()!.AnchoredPosition.Y / height, 0, 1);
         view.scrollView.VerticalNormalizedPosition = 1 - ratio;
+        // the ratio counts to the row's middle: near the ends of the list it leaves the row cut by the edge,
+        // so the list moves on until the whole row shows
+        var row = selected.Node.Get<RectTransform>()!;
+        var viewport = view.scrollView.Viewport.WorldRect;
+        var bounds = row.WorldRect;
+        if (bounds.YMax > viewport.YMax) view.scrollView.ScrollTo(row, 0f);
+        else if (bounds.YMin < viewport.YMin) view.scrollView.ScrollTo(row, 1f);
     }
 
     public void OnButtonClicked(Language language)

@@ -189,6 +189,7 @@ public sealed class ContinueGameplayCommand : TapCommand
     [Inject] public LevelPacksConfig levelPacksConfig = null!;
     [Inject] public ShowTabSignal showTab = null!;
     [Inject] public GameplayOverlaySignal overlaySignal = null!;
+    [Inject] public LevelPackCompletedSignal packCompleted = null!;
 
     public override void Execute()
     {
@@ -217,9 +218,20 @@ public sealed class ContinueGameplayCommand : TapCommand
         // waits loaded in the gameplay tab.
         // the next level waits under the overlay until its play button is pressed
         overlaySignal.Dispatch(true);
+        if (packFinished && level.first != StarPack.ID && IsPackCompleted(level.first))
+            packCompleted.Dispatch(level.first, next != null && next.first != StarPack.ID && levelPacksModel.IsPackUnlocked(next.first) ? next.first : -1);
         if (packFinished) showTab.Dispatch(TabType.LevelPacks);
         else showTab.Dispatch(TabType.Gameplay);
         RunContentFinishedCheck();
+    }
+
+    bool IsPackCompleted(int pack)
+    {
+        var data = levelPacksConfig.GetPack(pack);
+        if (data == null) return false;
+        for (var l = 0; l < data.NumLevels; l++)
+            if (!levelPacksModel.IsLevelCompleted(pack, l)) return false;
+        return true;
     }
 
     /// <summary>When every level of every numbered pack is completed, the content is finished.</summary>

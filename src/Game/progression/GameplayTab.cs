@@ -26,7 +26,9 @@ public static class GameplayTab
         var picture = new Ref<RawImage>();
         var raycaster = new Ref<GameplayRaycaster>();
         var ui = new Ref<GameplayUIView>();
-        return Ui.Free("GameplayTab").With<CanvasGroup>().Children(
+        // the tab clips what it draws to itself: while the tabs slide, the back arrow leaving to the left
+        // must not show over the pack list's star counter
+        return Ui.Free("GameplayTab").With<CanvasGroup>().With<Mask>(m => m.ShowMaskGraphic = false).Children(
                 Ui.Stretch("Picture").With(picture, p => p.Color = Color.White).With(raycaster),
                 Overlay(),
                 Screen(ui))

@@ -21,6 +21,7 @@ public static class LevelPacksTab
             Ui.Stretch("SafeArea").With<SafeAreaFitter>().Children(
                 Header(),
                 List(),
+                PackCompleteBanner.Tree(HEADER_HEIGHT),
                 PackPage()));
 
     static Ui Header()
@@ -86,6 +87,9 @@ public static class LevelPacksTab
             });
     }
 
+    /// <summary>A tick in the seal's own units (a path is drawn around the node's middle, not scaled to its box).</summary>
+    static readonly SpriteShape Tick = SpriteShape.Path([new Vector2(-14f, 1f), new Vector2(-4f, -10f), new Vector2(15f, 11f)], 8.5f);
+
     static Ui CrossBar(float angle, Ref<Image> image) =>
         Ui.At("Cross", Vector2.Zero, new Vector2(44, 9)).Fill(C(ColorType.Cover), SpriteShape.RoundedRectangle(4.5f), into: image).Then(n => n.LocalRotation = angle);
 
@@ -101,6 +105,8 @@ public static class LevelPacksTab
     /// <summary>A pack's card content: the round number, the title, the completed-levels bar and counter, and the stars.</summary>
     static Ui PackInfo(Ui card, Ref<LevelPackInfoView> info)
     {
+        var seal = new Ref<Node>();
+        var glow = new Ref<Node>();
         var background = new Ref<Image>();
         var badgeBg = new Ref<Image>();
         var stroke = new Ref<Node>();
@@ -122,7 +128,13 @@ public static class LevelPacksTab
                         Ui.At("Stroke", Vector2.Zero, new Vector2(178, 178)).Named(stroke).Fill(Color.White, SpriteShape.Ring(8)),
                         Ui.Stretch("Roman").Text("I", 60, cover, FontWeights.Black, into: roman).With<RomanInt>(r => r.text = roman),
                         Lock(80, cover, lockGO),
-                        Ui.At("Star", Vector2.Zero, new Vector2(96, 96)).Named(starGO).Fill(Color.White, SpriteShape.Star(5, 0.48f)))
+                        Ui.At("Star", Vector2.Zero, new Vector2(96, 96)).Named(starGO).Fill(Color.White, SpriteShape.Star(5, 0.48f)),
+                        // the light an opened pack's badge gives off as its lock falls away
+                        Ui.At("UnlockGlow", Vector2.Zero, new Vector2(178, 178)).Named(glow).Fill(ColorType.Gold, SpriteShape.Ring(14)).Inactive(),
+                        // the seal of a finished pack: a gold disc with a tick on the badge's lower corner
+                        // (one drawn tick: it reads the same way in a mirrored layout)
+                        Ui.At("CompleteSeal", new Vector2(56, -52), new Vector2(64, 64)).Named(seal).Fill(ColorType.Gold, SpriteShape.Circle).Children(
+                            Ui.At("Tick", Vector2.Zero, new Vector2(64, 64)).Fill(cover, Tick)).Inactive())
                     .With(number, n =>
                     {
                         n.background = badgeBg;
@@ -165,6 +177,8 @@ public static class LevelPacksTab
                 v.background = background;
                 v.progressBar = barBg;
                 v.progressFill = fill;
+                v.completeSeal = seal;
+                v.unlockGlow = glow;
             });
     }
 
@@ -175,13 +189,14 @@ public static class LevelPacksTab
         var active = new Ref<Node>();
         var normal = new Ref<Node>();
         var locked = new Ref<Node>();
+        var padlock = new Ref<Node>();
         var number = new Ref<Text>();
         var stars = new Ref<LevelButtonStars>();
         var icons = Enumerable.Range(0, ApplicationShell.MAX_STARS).Select(_ => new Ref<Image>()).ToList();
         return Ui.Rect("LevelButton", Top, Vector2.Zero, size, new Vector2(0.5f, 1f)).Children(
                 Ui.At("Active", Vector2.Zero, size + new Vector2(18, 18)).Named(active).Fill(ColorType.Gold, SpriteShape.RoundedRectangle(48)),
                 Ui.Stretch("Normal").Named(normal).Fill(ColorType.Tile, SpriteShape.RoundedRectangle(40), raycast: true),
-                Ui.Stretch("Locked").Named(locked).Fill(ColorType.TileLocked, SpriteShape.RoundedRectangle(40), raycast: true).Children(Lock(70, White(0.35f))),
+                Ui.Stretch("Locked").Named(locked).Fill(ColorType.TileLocked, SpriteShape.RoundedRectangle(40), raycast: true).Children(Lock(70, White(0.35f), padlock)),
                 Ui.At("Number", new Vector2(0, 16), new Vector2(160, 80)).Value("1", 62, ColorType.Ink, into: number),
                 Ui.At("Stars", new Vector2(0, -46), new Vector2(160, 34))
                     .Children(icons.Select((icon, i) => Ui.At("Star " + i, Vector2.Zero, new Vector2(32, 32)).Fill(C(ColorType.StarOff), SpriteShape.Star(5, 0.48f), into: icon)))
@@ -191,6 +206,7 @@ public static class LevelPacksTab
                 b.number = number;
                 b.normalGO = normal;
                 b.lockGO = locked;
+                b.lockIcon = padlock;
                 b.activeGO = active;
                 b.stars = stars;
             })

@@ -79,6 +79,10 @@ public sealed class LevelPackInfoView : TapView
     public Image progressBar = null!;
     public Image progressFill = null!;
     public Color backgroundColor = Color.White;
+    /// <summary>Shown on a numbered pack whose every level is completed.</summary>
+    public Node? completeSeal;
+    /// <summary>The ring of light of the pack-complete moment on the pack it opened.</summary>
+    public Node? unlockGlow;
     public bool isStarPack;
     public int packID = -1;
     public int numLevels;
@@ -116,6 +120,7 @@ public sealed class LevelPackInfoView : TapView
     public void SetLevelsCompleted(int n)
     {
         completedLevels = n;
+        completeSeal?.SetActive(IsComplete);
         IntCounter.Of(levelsCounter).Set(n, numLevels);
         progressFill.FillAmount = numLevels > 0 ? Math.Clamp((float)n / numLevels, 0f, 1f) : 0f;
     }
@@ -129,6 +134,46 @@ public sealed class LevelPackInfoView : TapView
     }
 
     public void SetStars(int collected, bool u) => stars.SetData(collected, totalStars, u);
+
+    public bool IsComplete => !isStarPack && numLevels > 0 && completedLevels >= numLevels;
+
+    public const float SEAL_DURATION = 0.45f, UNLOCK_DURATION = 0.8f;
+
+    /// <summary>The finished pack's seal is stamped on: it falls from large onto the badge.</summary>
+    public void PlaySeal(float delay)
+    {
+        if (completeSeal == null || !IsComplete) return;
+        Tweens.Kill(completeSeal);
+        completeSeal.SetActive(true);
+        completeSeal.LocalScale = Vector2.Zero;
+        Sequence.Create().SetTarget(completeSeal)
+            .AppendInterval(delay)
+            .AppendCallback(() => completeSeal.LocalScale = new Vector2(2.4f))
+            .Append(completeSeal.ScaleTo(1f, SEAL_DURATION).SetEase(Ease.OutBounce));
+    }
+
+    /// <summary>The opened pack's badge: its lock is gone, the number pops in and a ring of light spreads and fades.</summary>
+    public void PlayUnlock(float delay)
+    {
+        var badge = levelPackNumber.Node;
+        Tweens.Kill(badge);
+        badge.LocalScale = Vector2.One;
+        var s = Sequence.Create().SetTarget(badge).AppendInterval(delay);
+        s.Append(badge.PunchScale(new Vector2(0.35f), UNLOCK_DURATION * 0.6f, 6, 0.8f));
+        if (unlockGlow is { } glow && glow.TryGet<Image>(out var ring))
+        {
+            Tweens.Kill(glow);
+            s.InsertCallback(delay, () =>
+            {
+                glow.SetActive(true);
+                glow.LocalScale = Vector2.One;
+                ring.Color = ring.Color.WithAlpha(1f);
+            });
+            s.Insert(delay, glow.ScaleTo(1.9f, UNLOCK_DURATION).SetEase(Ease.OutCubic));
+            s.Insert(delay, ring.FadeTo(0f, UNLOCK_DURATION).SetEase(Ease.InQuad));
+            s.AppendCallback(() => glow.SetActive(false));
+        }
+    }
 }
 
 /// <summary>Keeps a pack card's progress, lock and highlight up to date.</summary>
@@ -341,11 +386,16 @@ public sealed class LevelButton : PointerButton
 {
     public Text number = null!;
     public Node normalGO = null!, lockGO = null!, activeGO = null!;
+    /// <summary>The padlock drawn on a locked level; it shakes when the level is tapped.</summary>
+    public Node? lockIcon;
     public LevelButtonStars stars = null!;
     public int packID, levelID;
     public bool isUnlocked;
     public float startNumberPosition;
     [NotCloned] public Action? OnRefresh;
+    /// <summary>A tap on the level while it is locked: nothing loads, the lock shakes.</summary>
+    [NotCloned] public Action? OnLockedTap;
+    [NotCloned] Vector2? lockRest;
 
     protected override void Awake()
     {
@@ -358,6 +408,30 @@ public sealed class LevelButton : PointerButton
         get => base.Interactable && isUnlocked;
         set => base.Interactable = value;
     }
+
+    public override void Click()
+    {
+        if (!isUnlocked && base.Interactable)
+        {
+            ShakeLock();
+            OnLockedTap.Dispatch();
+            return;
+        }
+        base.Click();
+    }
+
+    /// <summary>The padlock rattles sideways for a moment and settles where it was.</summary>
+    public void ShakeLock()
+    {
+        if (lockIcon == null || !lockIcon.TryGet<RectTransform>(out var rect)) return;
+        lockRest ??= rect.AnchoredPosition;
+        Tweens.Kill(lockIcon);
+        rect.AnchoredPosition = lockRest.Value;
+        lockIcon.PunchPosition(new Vector2(LOCK_SHAKE, 0f), LOCK_SHAKE_DURATION, 8, 0.6f)
+            .OnComplete(() => rect.AnchoredPosition = lockRest.Value);
+    }
+
+    public const float LOCK_SHAKE = 14f, LOCK_SHAKE_DURATION = 0.4f;
 
     public void SetData(int pack, int level, int totalStars)
     {
@@ -398,6 +472,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     {
         base.OnRegister();
         view.OnRefresh += Refresh;
+        view.OnLockedTap += PlayLockedSound;
         levelPacksModel.OnRefresh += OnModelRefresh;
         gameplayLoaded.AddListener(OnLoaded);
         Refresh();
@@ -407,6 +482,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     {
         base.OnRemove();
         view.OnRefresh -= Refresh;
+        view.OnLockedTap -= PlayLockedSound;
         levelPacksModel.OnRefresh -= OnModelRefresh;
         gameplayLoaded.RemoveListener(OnLoaded);
     }
@@ -424,6 +500,16 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
             : levelPacksModel.NumCollectedStars(pack, level);
         view.SetState(levelPacksModel.IsLevelUnlocked(pack, level), current.first == pack && current.second == level, collected);
     }
+
+    /// <summary>The board's soft knock of a refused move: the same "no" everywhere in the game.</summary>
+    void PlayLockedSound()
+    {
+        var binder = view.context?.injectionBinder;
+        if (binder?.GetBinding<Colorlace.Audio.AudioPlayerModel>() == null) return;
+        binder.GetInstance<Colorlace.Audio.AudioPlayerModel>().PlaySfx(Colorlace.Board.GameSounds.Shared.blocked, LOCKED_VOLUME, 0f);
+    }
+
+    public const float LOCKED_VOLUME = 0.7f;
 
     public override void OnClick()
     {
@@ -489,7 +575,15 @@ public sealed class LevelPackView : TapView
     public RectTransform Rect => Node.Get<RectTransform>()!;
     public CanvasGroup Group => Node.TryGet<CanvasGroup>(out var g) ? g : Node.Add<CanvasGroup>();
 
-    float StartY => 0f;
+    /// <summary>Where the page rests when open: as it was built, between the header and the tab bar.</summary>
+    [NotCloned] float? restY;
+    float StartY => restY ??= Rect.AnchoredPosition.Y;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _ = StartY;
+    }
 
     public static float GetDuration(float distance, bool animate) => animate ? distance * 0.00003f + 0.3f : 0f;
 
@@ -548,7 +642,7 @@ public sealed class LevelPackView : TapView
         return true;
     }
 
-    /// <summary>The page's own height for a height in the canvas (the page rests at 0, the middle of its parent).</summary>
+    /// <summary>The page's own height for a height in the canvas (measured from the middle of its parent, as its anchored height is).</summary>
     float LocalHeightOf(float worldY)
     {
         if (Node.Parent?.TryGet<RectTransform>(out var parent) != true) return 0f;

@@ -379,22 +379,30 @@ public class SceneRendererTests
         ColorAssert.Near(SKColors.Red, fx.At(155, 80));
     }
 
-    [Fact]
-    public void PartlyFilledImagesDrawOnlyTheirFill()
+    [Theory]
+    [InlineData(LayoutDirection.LeftToRight, false)]
+    [InlineData(LayoutDirection.RightToLeft, false)]
+    [InlineData(LayoutDirection.RightToLeft, true)]
+    public void PartlyFilledImagesDrawOnlyTheirFillFromWhereTheLayoutReads(LayoutDirection direction, bool mirrorsWithLayout)
     {
         using var fx = new RenderFixture(200, 200, scene =>
         {
             AddCamera(scene, Color.Black);
             var canvas = AddCanvas(scene);
+            canvas.Get<Canvas>()!.Direction = direction;
             AddRect(canvas, 0, 0, 200, 200, "Bar").Add<Image>(i =>
             {
                 i.Color = Red;
                 i.FillAmount = 0.25f;
                 i.FillMethod = FillMethod.Horizontal;
+                i.MirrorsWithLayout = mirrorsWithLayout;
             });
         }).Draw();
-        ColorAssert.Near(SKColors.Red, fx.At(25, 100));
-        ColorAssert.Near(SKColors.Black, fx.At(75, 100));
+        // a bar fills in the reading direction: from the right in a right-to-left layout
+        var start = direction == LayoutDirection.RightToLeft ? 175 : 25;
+        ColorAssert.Near(SKColors.Red, fx.At(start, 100));
+        ColorAssert.Near(SKColors.Black, fx.At(100, 100));
+        ColorAssert.Near(SKColors.Black, fx.At(200 - start, 100));
     }
 
     [Fact]

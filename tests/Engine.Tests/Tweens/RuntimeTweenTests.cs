@@ -16,8 +16,8 @@ public class RuntimeTweenTests : IDisposable
         var node = new Node("Tip");
         node.Add<Recorder>(r =>
         {
-            r.OnUpdate = _ => journal.Add($"update x={node.LocalPosition.X}");
-            r.OnLateUpdate = _ => journal.Add($"late x={node.LocalPosition.X}");
+            r.OnUpdate = _ => journal.Add(FormattableString.Invariant($"update x={node.LocalPosition.X}"));
+            r.OnLateUpdate = _ => journal.Add(FormattableString.Invariant($"late x={node.LocalPosition.X}"));
         });
         node.LocalMoveX(1, 1).SetEase(Ease.Linear);
 

@@ -34,17 +34,21 @@ public sealed class AnalyticsAppTests
         });
     }
 
+    static string UtcDate() => DateTime.UtcNow.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture);
+
     static FirebaseParameter[] Last(Heard heard, string name) => heard.Firebase.Events.Last(e => e.Name == name).Parameters;
 
     [Fact]
     public void TheFirstLoadIsAGameStartFromAppStartHeardByFirebaseOnly()
     {
+        var dayBefore = UtcDate();
         using var game = Start(out var heard);
         var start = Last(heard, "GameStart");
         Assert.Equal(["version", "date", "source", "packID", "levelID", "skin", "music", "sfx"], start.Select(p => p.Name));
         Assert.Equal(AnalyticsDataHelper.Version, start[0].Value);
         Assert.Matches(@"^\d{2}/\d{2}/\d{4}$", (string)start[1].Value);
-        Assert.Equal(DateTime.UtcNow.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture), start[1].Value);
+        // today's UTC date (a run across midnight UTC may see either day)
+        Assert.Contains((string)start[1].Value, new[] { dayBefore, UtcDate() });
         Assert.Equal("AppStart", start[2].Value);
         Assert.Equal([1L, 2L], start.Skip(3).Take(2).Select(p => p.Value));
         Assert.Equal(game.Get<EconomyModel>().ActiveSkin, start[5].Value);

@@ -39,6 +39,7 @@ public sealed class AnalyticsEventLogTests : IDisposable
     [Fact]
     public void EachBackEndsEventIsOneTypedJsonLineOfTheDaysFile()
     {
+        var dayBefore = DateOnly.FromDateTime(DateTime.UtcNow);
         using (var log = Open())
         {
             var model = ModelOver(log);
@@ -48,7 +49,9 @@ public sealed class AnalyticsEventLogTests : IDisposable
         }
         var files = AnalyticsEventLog.DayFiles(Folder);
         var file = Assert.Single(files);
-        Assert.Equal(AnalyticsEventLog.FileName(DateOnly.FromDateTime(DateTime.UtcNow), 0), Path.GetFileName(file.Path));
+        // the day the lines were written on (a run across midnight UTC may see either day)
+        var dayAfter = DateOnly.FromDateTime(DateTime.UtcNow);
+        Assert.Contains(Path.GetFileName(file.Path), new[] { AnalyticsEventLog.FileName(dayBefore, 0), AnalyticsEventLog.FileName(dayAfter, 0) });
 
         var read = AnalyticsLogReader.ReadFolder(Folder);
         Assert.Equal(0, read.SkippedLines);

@@ -20,6 +20,43 @@ public sealed class SettingsWindowTests
     static T Switch<T>(SettingsWindow window) where T : Component => window.Node.GetInChildren<T>()!;
 
     [Fact]
+    public void TheVibrationRowSaysWhatItDrivesAndItsSwitchRumblesAConnectedController()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var controller = new RecordingRumble();
+        game.Host.Runtime.Services.Set<IRumble>(controller);
+        var window = Open(game);
+        var caption = window.Node.GetInChildren<VibrationDeviceCaption>()!;
+        Assert.Equal("No controller with rumble connected", caption.text.Value);
+
+        controller.SetConnected(true);
+        Assert.Equal("Rumbles your game controller", caption.text.Value);
+        var player = game.Get<VibrationPlayerModel>();
+        player.PlayVibration(HapticTypes.MediumImpact);
+        Assert.Equal([HapticFeedback.RumbleOf(HapticTypes.MediumImpact)], controller.Rumbles);
+
+        // switched off, the controller stays still
+        game.Host.Tap(Switch<VibrationsToggle>(window).Node);
+        game.Host.Advance(0.3f);
+        player.PlayVibration(HapticTypes.HeavyImpact);
+        player.PlayContinuousHaptic(1f, 0.5f, 0.2f);
+        Assert.Single(controller.Rumbles);
+
+        controller.SetConnected(false);
+        Assert.Equal("No controller with rumble connected", caption.text.Value);
+    }
+
+    [Fact]
+    public void WithoutAnyControllerSupportTheRowSaysNoneIsConnected()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Assert.Null(game.Host.Runtime.Services.Get<IRumble>());
+        var caption = Open(game).Node.GetInChildren<VibrationDeviceCaption>()!;
+        Assert.Equal(VibrationDeviceCaption.NO_CONTROLLER, caption.Key);
+        Assert.Equal("No controller with rumble connected", caption.text.Value);
+    }
+
+    [Fact]
     public void TheSwitchesAreStoredAndShownAgainByTheNextRun()
     {
         var store = new MemoryPreferenceStore();

@@ -1,3 +1,4 @@
+using Colorlace.Engine;
 using Colorlace.Audio;
 using Colorlace.Game.Tests.Framework;
 using Colorlace.Persistence;
@@ -57,5 +58,36 @@ public class VibrationTests
         player.PlayAdvancedPattern("{}", [10, 20], null);
         Assert.Equal(2, haptics.played.Count);
         Assert.Equal(0, haptics.other);
+    }
+
+    [Theory]
+    [InlineData(HapticTypes.Selection)]
+    [InlineData(HapticTypes.LightImpact)]
+    [InlineData(HapticTypes.HeavyImpact)]
+    [InlineData(HapticTypes.Failure)]
+    public void EveryPresetRumblesBrieflyAndWithinTheMotorsRange(HapticTypes preset)
+    {
+        var (low, high, ms) = HapticFeedback.RumbleOf(preset);
+        Assert.InRange(low, 0f, 1f);
+        Assert.InRange(high, 0f, 1f);
+        Assert.True(low + high > 0f);
+        Assert.InRange(ms, 20, 250);
+        Assert.Equal((0f, 0f, 0), HapticFeedback.RumbleOf(HapticTypes.None));
+    }
+
+    [Fact]
+    public void TheDesktopsHapticsPlayOnAConnectedControllerOnly()
+    {
+        using var scene = new SceneFixture();
+        scene.Runtime.MakeCurrent();
+        var controller = new RecordingRumble();
+        scene.Runtime.Services.Set<IRumble>(controller);
+        HapticFeedback.Device.Play(HapticTypes.LightImpact);
+        Assert.Empty(controller.Rumbles);
+        controller.SetConnected(true);
+        HapticFeedback.Device.Play(HapticTypes.LightImpact);
+        HapticFeedback.Device.PlayContinuous(0.8f, 1f, 0.25f);
+        HapticFeedback.Device.PlayPattern(null, null, [0, 40, 30, 60], false, HapticTypes.LightImpact);
+        Assert.Equal([HapticFeedback.RumbleOf(HapticTypes.LightImpact), (0f, 0.8f, 250), (0.4f, 0.4f, 100)], controller.Rumbles);
     }
 }

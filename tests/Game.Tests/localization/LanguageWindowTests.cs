@@ -60,6 +60,24 @@ public sealed class LanguageWindowTests
         Assert.Empty(LanguageButtonContainerMediator.Buttons);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("pt-br")]
+    [InlineData("ar")]
+    [InlineData("ja")]
+    [InlineData("el")]
+    public void TheListOpensWithTheSelectedLanguageWhollyInView(string code)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString(LocalizationModel.CURRENT_LANG_KEY, $$"""{"language":"{{code}}","region":""}""");
+        using var game = AppGame.Start(store);
+        var window = Open(game);
+        var viewport = window.Node.GetInChildren<ScrollView>()!.Node.Get<RectTransform>()!.WorldRect;
+        var row = ButtonOf(code).Node.Get<RectTransform>()!.WorldRect;
+        Assert.True(row.YMax <= viewport.YMax + 0.5f, $"the selected row's top {row.YMax} is clipped by the list's top {viewport.YMax}");
+        Assert.True(row.YMin >= viewport.YMin - 0.5f, $"the selected row's bottom {row.YMin} is clipped by the list's bottom {viewport.YMin}");
+    }
+
     [Fact]
     public void TheSettingsWindowShowsTheCurrentLanguageAndOpensTheList()
     {

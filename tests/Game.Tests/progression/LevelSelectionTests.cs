@@ -22,7 +22,7 @@ public sealed class LevelSelectionTests
     static TabToggle Toggle(AppGame game, TabType tab) => game.Host.FindAll<TabToggle>().Single(t => t.tabType == tab);
 
     static LevelPackButton Card(AppGame game, int pack) =>
-        NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>().container.Node).Single(c => c.PackID == pack);
+        NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>(includeInactive: true).container.Node).Single(c => c.PackID == pack);
 
     static LevelPackView Page(AppGame game) => game.Host.Find<LevelPackView>(includeInactive: true);
 
@@ -206,6 +206,97 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void ATapOnALockedLevelShakesItsLockWithTheSoftKnockAndLoadsNothing()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        OpenPack(game, 0);
+        var locked = LevelButtonOf(game, 5);
+        var padlock = locked.lockIcon!.Get<RectTransform>()!;
+        var rest = padlock.AnchoredPosition;
+        var before = AudioMixer.Of(game.Host.Runtime).PlayedClips.Count;
+
+        game.Host.Tap(locked.Node);
+        game.Host.Advance(0.08f);
+        Assert.True(MathF.Abs(padlock.AnchoredPosition.X - rest.X) > 2f, "the lock shakes");
+        Assert.Contains("blocked", AudioMixer.Of(game.Host.Runtime).PlayedClips.Skip(before).Select(c => c.Clip));
+        game.Host.Advance(1f);
+        Assert.Equal(rest, padlock.AnchoredPosition);
+        Assert.Equal(1, game.Loads);
+        Assert.Equal(TabType.LevelPacks, Tabs(game).currentTab);
+
+        // an unlocked level neither shakes nor knocks
+        before = AudioMixer.Of(game.Host.Runtime).PlayedClips.Count;
+        var open = LevelButtonOf(game, 0);
+        open.Click();
+        Assert.DoesNotContain("blocked", AudioMixer.Of(game.Host.Runtime).PlayedClips.Skip(before).Select(c => c.Clip));
+    }
+
+    static Rect WorldRectOf(Node node) => node.Get<RectTransform>()!.WorldRect;
+
+    [Fact]
+    public void AnOpenPackPageHidesTheListAboveItAndItsLastRowClearsTheTabBar()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        ShowLevels(game);
+        OpenPack(game, 0);
+        var page = WorldRectOf(Page(game).Node);
+        var list = WorldRectOf(game.Host.Find<LevelPacksView>().Node);
+        // no sliver of the list between the header and the page
+        Assert.True(page.YMax >= list.YMax, $"page top {page.YMax} under the list's top {list.YMax}");
+
+        var scroll = Page(game).scrollRect;
+        scroll.VerticalNormalizedPosition = 0f;
+        game.Host.Advance(0.5f);
+        var last = WorldRectOf(Page(game).levelButtons[^1].Node);
+        var bar = WorldRectOf(game.Host.Find<TabBar>().Node);
+        Assert.True(last.YMin >= bar.YMax, $"the last row's bottom {last.YMin} under the tab bar's top {bar.YMax}");
+        // and the grid's clip ends above the bar too
+        Assert.True(WorldRectOf(scroll.Node).YMin >= bar.YMax - 0.5f);
+    }
+
+    [Fact]
+    public void DuringTheSlideToThePackListTheBackArrowStaysInsideItsOwnTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.Host.Tap(game.Host.Find<BackButton>().Node);
+        var counter = game.Host.Find<HomeStarsView>(includeInactive: true).Node;
+        var overlapped = false;
+        for (var i = 0; i < 40; i++)
+        {
+            game.Host.Advance(1f / 60f);
+            var back = WorldRectOf(game.Host.Find<BackButton>(includeInactive: true).Node);
+            var star = WorldRectOf(counter);
+            if (!back.Overlaps(star)) continue;
+            overlapped = true;
+            // where the arrow passes over the counter, a clip of its own tab hides it
+            var clip = ClipOf(game.Host.Find<BackButton>(includeInactive: true).Node);
+            Assert.NotNull(clip);
+            Assert.False(clip!.Value.Overlaps(star), "the back arrow's ghost is drawn over the star counter");
+        }
+        Assert.True(overlapped, "the fixture no longer slides the arrow past the counter");
+    }
+
+    /// <summary>The clip the masks above a node leave it (null without a mask).</summary>
+    static Rect? ClipOf(Node node)
+    {
+        Rect? clip = null;
+        for (var n = node.Parent; n != null; n = n.Parent)
+            if (n.TryGet<Mask>(out _))
+            {
+                var r = WorldRectOf(n);
+                if (clip is { } c)
+                {
+                    var x = MathF.Max(c.XMin, r.XMin);
+                    var y = MathF.Max(c.YMin, r.YMin);
+                    r = new Rect(x, y, MathF.Max(0f, MathF.Min(c.XMax, r.XMax) - x), MathF.Max(0f, MathF.Min(c.YMax, r.YMax) - y));
+                }
+                clip = r;
+            }
+        return clip;
+    }
+
+    [Fact]
     public void ChoosingALevelLoadsItAndShowsTheGameplayTab()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore());
@@ -304,6 +395,62 @@ public sealed class LevelSelectionTests
         Assert.Equal("30/30", Card(game, 0).info.levelsCounter.Value);
         Assert.True(Card(game, 1).info.unlocked);
         Assert.True(Card(game, 1).info.levelPackNumber.stroke.ActiveSelf);
+    }
+
+    [Fact]
+    public void FinishingAPackPlaysItsMomentOnThePackListNamingThePackItOpened()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Complete(game, 0, 29);
+        var moments = new List<(int, int)>();
+        game.Get<LevelPackCompletedSignal>().AddListener((f, u) => moments.Add((f, u)));
+        var banner = game.Host.Find<PackCompleteBannerView>(includeInactive: true);
+        Assert.False(banner.IsShowing);
+        // a finished pack that is not yet complete has no seal
+        Assert.False(Card(game, 0).info.completeSeal!.ActiveSelf);
+
+        game.Get<LoadGameplaySignal>().Dispatch(L(0, 29));
+        game.WaitForLoad(2);
+        var total = game.Get<LevelPacksConfig>().GetLevel(0, 29)!.stars;
+        TApi.GameplayWon(total, total);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        Assert.Equal([(0, 1)], moments);
+        // the banner waits for the slide to the pack list to end
+        Assert.False(banner.IsShowing);
+        game.WaitForLoad(3);
+        game.Host.Advance(0.6f);
+        Assert.True(banner.IsShowing);
+        Assert.True(banner.panel.Node.ActiveInHierarchy);
+        Assert.Equal("Pack complete!", banner.title.Value);
+        Assert.Equal("New pack open: \u2068Crossroads\u2069", banner.subtitle.Value);
+        Assert.True(Card(game, 0).info.completeSeal!.ActiveSelf);
+        Assert.False(Card(game, 1).info.completeSeal!.ActiveSelf);
+        Assert.True(Card(game, 1).info.unlockGlow!.ActiveSelf);
+
+        // it goes by itself and leaves the seal on the finished pack
+        game.Host.Advance(4f);
+        Assert.False(banner.IsShowing);
+        Assert.False(banner.panel.Node.ActiveInHierarchy);
+        Assert.False(Card(game, 1).info.unlockGlow!.ActiveSelf);
+        Assert.True(Card(game, 0).info.completeSeal!.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.One, Card(game, 0).info.completeSeal!.LocalScale);
+    }
+
+    [Fact]
+    public void LeavingAPackUnfinishedHasNoMoment()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var moments = 0;
+        game.Get<LevelPackCompletedSignal>().AddListener((_, _) => moments++);
+        game.WinBySolution();
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(2);
+        game.Host.Advance(1f);
+        Assert.Equal(0, moments);
+        Assert.False(game.Host.Find<PackCompleteBannerView>(includeInactive: true).IsShowing);
     }
 
     [Fact]

@@ -16,12 +16,14 @@ public sealed class LevelPacksModule : ContextModule
         // Level selection: the pack list, the pack page and their buttons.
         injectionBinder.Bind<ShowLevelPackSignal>().ToSingleton();
         injectionBinder.Bind<HideLevelPackSignal>().ToSingleton();
+        injectionBinder.Bind<LevelPackCompletedSignal>().ToSingleton();
         BindSceneObject<LevelPackButtonFactory>();
         BindSceneObject<LevelButtonFactory>();
         mediationBinder.Bind<LevelPackInfoView>().To<LevelPackInfoMediator>();
         mediationBinder.Bind<LevelPackButton>().To<LevelPackButtonMediator>();
         mediationBinder.Bind<LevelPacksView>().To<LevelPacksMediator>();
         mediationBinder.Bind<HomeStarsView>().To<HomeStarsMediator>();
+        mediationBinder.Bind<PackCompleteBannerView>().To<PackCompleteBannerMediator>();
         mediationBinder.Bind<LevelPackView>().To<LevelPackMediator>();
         mediationBinder.Bind<CloseLevelPackButton>().To<CloseLevelPackButtonMediator>();
         mediationBinder.Bind<LevelButton>().To<LevelButtonMediator>();

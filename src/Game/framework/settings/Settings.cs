@@ -112,6 +112,40 @@ public sealed class VibrationsToggleMediator : TapButtonMediator<VibrationsToggl
     void OnRefresh() => view.SetActive(vibrationSettingsModel.VibrationEnabled);
 }
 
+/// <summary>
+/// Says in the vibration row what the switch drives: the rumble of a connected controller, or that none is
+/// connected. It follows controllers as they come and go.
+/// </summary>
+public sealed class VibrationDeviceCaption : Component
+{
+    public const string CONTROLLER = "IDS_VIBRATION_CONTROLLER", NO_CONTROLLER = "IDS_VIBRATION_NO_CONTROLLER";
+
+    public Text text = null!;
+    IRumble? rumble;
+
+    public string Key => rumble?.IsConnected == true ? CONTROLLER : NO_CONTROLLER;
+
+    protected override void OnEnable()
+    {
+        rumble = Runtime.Services.Get<IRumble>();
+        if (rumble != null) rumble.ConnectionChanged += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisable()
+    {
+        if (rumble != null) rumble.ConnectionChanged -= Refresh;
+        rumble = null;
+    }
+
+    void Refresh()
+    {
+        if (!text.Node.TryGet<Colorlace.Localization.TextLocalization>(out var localization)) return;
+        localization.key = Key;
+        localization.Refresh();
+    }
+}
+
 /// <summary>The colour-blind aid's switch: stored, and handed to the board (which shows a shape on each colour).</summary>
 public sealed class ColourSymbolsModel
 {
@@ -180,7 +214,7 @@ public static class SettingsLayout
                 Ui.At("Title", new Vector2(0, 565), new Vector2(760, 100)).Label("IDS_SETTINGS", 76, ColorType.Ink),
                 SwitchRow<MusicToggle>("Music", "IDS_MUSIC", 315, (v, t) => v.toggle = t),
                 SwitchRow<SfxToggle>("SoundEffects", "IDS_SOUND_EFFECTS", 165, (v, t) => v.toggle = t),
-                SwitchRow<VibrationsToggle>("Vibration", "IDS_VIBRATION", 15, (v, t) => v.toggle = t),
+                VibrationRow(15),
                 SwitchRow<ColourSymbolsToggle>("ColourSymbols", "IDS_COLOUR_SYMBOLS", -135, (v, t) => v.toggle = t),
                 LanguageRow(-285),
                 AccountButtonsLayout.Row(-430),
@@ -218,6 +252,25 @@ public static class SettingsLayout
                 })
                 .With<TapToggleColor>()
                 .With<T>(v => attach(v, toggle)));
+    }
+
+    /// <summary>The vibration row: its switch, and under its name what it drives (a controller's rumble, or that
+    /// none is connected: a desktop has no other haptics).</summary>
+    static Ui VibrationRow(float y)
+    {
+        var caption = new Ref<Text>();
+        return SwitchRow<VibrationsToggle>("Vibration", "IDS_VIBRATION", y, (v, t) => v.toggle = t)
+            .Children(Ui.Rect("Device", Left, new Vector2(44, -34), new Vector2(460, 44), new Vector2(0f, 0.5f))
+                .Label(VibrationDeviceCaption.NO_CONTROLLER, 28, ColorType.Muted, FontWeights.SemiBold, Alignment.Left, into: caption,
+                    configure: t => t.Fit = TextFit.ShrinkThenWrap)
+                .With<VibrationDeviceCaption>(c => c.text = caption))
+            // the name moves up to make room for the caption
+            .Then(row =>
+            {
+                var label = row.Children.First(n => n.Name == "Label").Get<RectTransform>()!;
+                label.AnchoredPosition = new Vector2(label.AnchoredPosition.X, 18);
+                label.SizeDelta = new Vector2(label.SizeDelta.X, 70);
+            });
     }
 
     /// <summary>The language row: the current language by its own name on a button that opens the language list.</summary>
