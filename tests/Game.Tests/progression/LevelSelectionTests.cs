@@ -178,7 +178,7 @@ public sealed class LevelSelectionTests
         Assert.NotNull(packWindow);
         Assert.Equal(game.Get<LevelPacksConfig>().GetPack(3)!.color, packWindow!.accent.Color);
         // every window wears the one window look: the panel colour of the star window and the others
-        Assert.Equal(ApplicationShell.Panel, packWindow.Node.Get<Image>()!.Color);
+        Assert.Equal(UiKit.C(ColorType.Panel), packWindow.Node.Get<Image>()!.Color);
         game.Host.Tap(packWindow.Node.GetInChildren<WindowCloseButton>()!.Node);
         game.Host.Advance(0.6f);
         Assert.Null(windows.Find<LevelPackLockedWindow>());
