@@ -439,6 +439,32 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void FinishingTheLastPackSaysEveryPackIsComplete()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var config = game.Get<LevelPacksConfig>();
+        var last = config.NumPacks - 1;
+        for (var p = 0; p < last; p++) Complete(game, p, config.GetPack(p)!.NumLevels);
+        var levels = config.GetPack(last)!.NumLevels;
+        Complete(game, last, levels - 1);
+        var moments = new List<(int, int)>();
+        game.Get<LevelPackCompletedSignal>().AddListener((f, u) => moments.Add((f, u)));
+
+        game.Get<LoadGameplaySignal>().Dispatch(L(last, levels - 1));
+        game.WaitForLoad(2);
+        var total = config.GetLevel(last, levels - 1)!.stars;
+        TApi.GameplayWon(total, total);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.Host.Advance(1.5f);
+        Assert.Equal([(last, -1)], moments);
+        var banner = game.Host.Find<PackCompleteBannerView>(includeInactive: true);
+        Assert.True(banner.IsShowing);
+        Assert.Equal("Every pack is complete", banner.subtitle.Value);
+    }
+
+    [Fact]
     public void LeavingAPackUnfinishedHasNoMoment()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore());
