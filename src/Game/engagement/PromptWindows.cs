@@ -346,7 +346,7 @@ public static class PromptWindows
     /// <summary>A full-screen window: a shade that stops touches, and the panel with its content and its button.</summary>
     static Ui Window(string name, Ref<RectTransform> panel, Ref<PointerButton> button, Ui[] content, params Ui[] faces) =>
         Ui.Stretch(name).Fill(Black(0.55f), raycast: true).WithFirst<CanvasGroup>().Children(
-            Ui.At("Panel", Vector2.Zero, PanelSize).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).With(panel).Children(
+            Ui.At("Panel", Vector2.Zero, PanelSize).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).Grab(panel).Children(
                 content.Append(Ui.At("Button", new Vector2(0, -255), new Vector2(440, 116)).Face(ColorType.Primary, SpriteShape.RoundedRectangle(58))
                     .Children(faces)
                     .With(button, b => { b.ctaStrength = 0.15f; b.ctaInterval = 5f; })).ToArray()));

@@ -73,8 +73,13 @@ public sealed class PromptWindowTests : IDisposable
         Internet.OnHideEvent += () => hidden++;
         Internet.Show_Okay();
         var panel = Internet.windowRect!;
+        // the rectangle that moves is the one the panel is drawn in
+        Assert.Single(panel.Node.Components.OfType<RectTransform>());
+        Assert.Same(panel.Node.Get<Image>()!.RectTransform, panel);
+        var rest = panel.WorldRect.Y;
         Host.Step(4);   // three frame ends, then the drop starts
         Assert.True(panel.AnchoredPosition.Y > 500f, $"starts above its place, at {panel.AnchoredPosition.Y}");
+        Assert.True(panel.Node.Get<Image>()!.RectTransform.WorldRect.Y > rest + 400f, "the drawn panel starts above its place");
         Assert.True(panel.Node.LocalScale.Y > 1.2f);
         Host.Advance(OverlayWindow<InternetRequiredWindow>.DURATION);
         Assert.Equal(0f, panel.AnchoredPosition.Y, 1f);
