@@ -68,6 +68,10 @@ public sealed class GameProcess : IDisposable
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["SDL_VIDEO_DRIVER"] = "x11";
         info.Environment.Remove("COLORLACE_RENDERER");
+        // the locale of a fresh machine (none set: English, invariant numbers), whatever the runner's shell has;
+        // a test that is about the language passes --lang or sets the variables itself
+        foreach (var variable in info.Environment.Keys.Where(k => k is "LANG" or "LANGUAGE" || k.StartsWith("LC_", StringComparison.Ordinal)).ToList())
+            info.Environment.Remove(variable);
         if (environment != null) foreach (var (k, v) in environment) info.Environment[k] = v;
         return new GameProcess(Process.Start(info) ?? throw new InvalidOperationException("the game did not start"));
     }

@@ -226,55 +226,50 @@ public static class HintsLayout
 
     static readonly Vector2 Center = new(0.5f, 0.5f);
 
-    /// <summary>Puts the hint button to the right of the restart button, in the same row of play buttons.</summary>
-    public static HintsButton AddHintsButton(Node buttons, RectTransform restart)
-    {
-        // the pair is centred where the restart button stood alone
-        var alone = restart.AnchoredPosition;
-        restart.AnchoredPosition -= new Vector2((GAP + BUTTON_SIZE) * 0.5f, 0f);
-        var paired = restart.AnchoredPosition;
-        var x = restart.AnchoredPosition.X + restart.SizeDelta.X * 0.5f + GAP + BUTTON_SIZE * 0.5f;
-        var node = Rect(buttons, "HintsButton", Center, new Vector2(x, restart.AnchoredPosition.Y), new Vector2(BUTTON_SIZE, BUTTON_SIZE));
-        var background = Fill(node, Color.White.WithAlpha(HintsButton.INACTIVE_ALPHA), SpriteShape.Circle, raycast: true);
-        Bulb(node, 76f, UiKit.C(ColorType.Ink));
+    /// <summary>Where the restart button stands while the hint button is beside it (the pair centred where it stood alone).</summary>
+    public static Vector2 PairedRestart(Vector2 alone) => alone - new Vector2((GAP + BUTTON_SIZE) * 0.5f, 0f);
 
-        var badge = Rect(node, "CountBadge", Center, new Vector2(42, 42), new Vector2(50, 50));
-        Fill(badge, UiKit.C(ColorType.Gold), SpriteShape.Circle);
-        var count = Rect(badge, "Count", Center, new Vector2(0, 1), new Vector2(50, 50));
-        var text = count.Add<Text>(t =>
-        {
-            t.FontSize = 30;
-            t.Color = UiKit.C(ColorType.Cover);
-            t.Weight = FontWeights.Bold;
-            t.Alignment = Alignment.Center;
-            t.RaycastTarget = false;
-            t.Wrap = false;
-            t.AutoSize = true;
-            t.AutoSizeMin = 18;
-            t.AutoSizeMax = 30;
-        });
-        return node.Add<HintsButton>(b =>
-        {
-            b.background = background;
-            b.numHintsText = text;
-            b.countBadge = badge;
-            b.partner = restart;
-            b.partnerAlone = alone;
-            b.partnerPaired = paired;
-        });
+    /// <summary>
+    /// The hint button, to the right of the restart button (<paramref name="restartWidth"/> wide, alone at
+    /// <paramref name="alone"/>), in the same row of play buttons: a round face, the bulb, and the count badge.
+    /// </summary>
+    public static Ui Button(Ref<Velkit.Gameplay.RestartButton> restart, Vector2 alone, float restartWidth)
+    {
+        var paired = PairedRestart(alone);
+        var x = paired.X + restartWidth * 0.5f + GAP + BUTTON_SIZE * 0.5f;
+        var background = new Ref<Image>();
+        var badge = new Ref<Node>();
+        var count = new Ref<Text>();
+        return Ui.At("HintsButton", new Vector2(x, paired.Y), new Vector2(BUTTON_SIZE, BUTTON_SIZE))
+            .Fill(UiKit.White(HintsButton.INACTIVE_ALPHA), SpriteShape.Circle, raycast: true, into: background)
+            .Children(
+                BulbIcon(76f, UiKit.C(ColorType.Ink)),
+                Ui.At("CountBadge", new Vector2(42, 42), new Vector2(50, 50)).Named(badge).Fill(ColorType.Gold, SpriteShape.Circle).Children(
+                    Ui.At("Count", new Vector2(0, 1), new Vector2(50, 50)).Value("", 30, ColorType.Cover, into: count, configure: UiKit.ShrinkToFit(18, 30))))
+            .With<HintsButton>(b =>
+            {
+                b.background = background;
+                b.numHintsText = count;
+                b.countBadge = badge;
+                b.partner = restart.Value.Node.Get<RectTransform>()!;
+                b.partnerAlone = alone;
+                b.partnerPaired = paired;
+            });
     }
 
     /// <summary>A light bulb: the glass, a neck, and the screw bands.</summary>
-    public static Node Bulb(Node parent, float size, Color color)
+    public static Ui BulbIcon(float size, Color color)
     {
-        var node = Rect(parent, "Bulb", Center, Vector2.Zero, new Vector2(size, size));
         var s = size / 64f;
-        Fill(Rect(node, "Glass", Center, new Vector2(0, 9 * s), new Vector2(44 * s, 44 * s)), color, SpriteShape.Circle);
-        Fill(Rect(node, "Neck", Center, new Vector2(0, -12 * s), new Vector2(24 * s, 16 * s)), color, SpriteShape.RoundedRectangle(4 * s));
-        Fill(Rect(node, "Band", Center, new Vector2(0, -23 * s), new Vector2(22 * s, 5 * s)), color, SpriteShape.RoundedRectangle(2.5f * s));
-        Fill(Rect(node, "Tip", Center, new Vector2(0, -30 * s), new Vector2(14 * s, 5 * s)), color, SpriteShape.RoundedRectangle(2.5f * s));
-        return node;
+        return Ui.At("Bulb", Vector2.Zero, new Vector2(size, size)).Children(
+            Ui.At("Glass", new Vector2(0, 9 * s), new Vector2(44 * s, 44 * s)).Fill(color, SpriteShape.Circle),
+            Ui.At("Neck", new Vector2(0, -12 * s), new Vector2(24 * s, 16 * s)).Fill(color, SpriteShape.RoundedRectangle(4 * s)),
+            Ui.At("Band", new Vector2(0, -23 * s), new Vector2(22 * s, 5 * s)).Fill(color, SpriteShape.RoundedRectangle(2.5f * s)),
+            Ui.At("Tip", new Vector2(0, -30 * s), new Vector2(14 * s, 5 * s)).Fill(color, SpriteShape.RoundedRectangle(2.5f * s)));
     }
+
+    /// <summary>The bulb built under a node that is already there.</summary>
+    public static Node Bulb(Node parent, float size, Color color) => BulbIcon(size, color).Build(parent);
 
     public static NoHintsWindow BuildNoHintsWindow(Node parent) => NoHintsWindowTree().Build(parent).Get<NoHintsWindow>()!;
 
@@ -282,7 +277,7 @@ public static class HintsLayout
     public static Ui NoHintsWindowTree() =>
         Ui.At("NoHintsWindow", Vector2.Zero, new Vector2(860, 760)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).With<CanvasGroup>().Children(
                 Ui.At("Badge", new Vector2(0, 400), new Vector2(150, 150)).Fill(ColorType.Gold, SpriteShape.Circle)
-                    .Then(badge => Bulb(badge, 96f, UiKit.C(ColorType.Cover))),
+                    .Children(BulbIcon(96f, UiKit.C(ColorType.Cover))),
                 // a long translated title shrinks onto its one line rather than running into the body
                 Ui.At("Title", new Vector2(0, 240), new Vector2(780, 90)).Label("IDS_NO_HINTS", 64, ColorType.Ink, configure: UiKit.ShrinkToFit(36, 64)),
                 Ui.At("Body", new Vector2(0, 85), new Vector2(740, 170))

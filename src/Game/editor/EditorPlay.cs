@@ -38,14 +38,14 @@ public sealed class EditorPlay : Component, IGameplayResults
         Node.Add<Canvas>(c => c.SortingOrder = 50);
         Node.Add<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1080, 1920); s.MatchWidthOrHeight = 0.5f; });
         var bar = UiNodes.Rect(Node, "BackToEditor", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(1000f, 90f));
-        bar.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(28f); i.Color = ApplicationShell.Panel.WithAlpha(0.9f); });
+        bar.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(28f); i.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Panel).WithAlpha(0.9f); });
         bar.Add<EditorButton>(b => b.OnClick = Return);
         var text = UiNodes.Rect(bar, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960f, 80f));
         label = text.Add<Text>(t =>
         {
             t.Value = BACK_TEXT;
             t.FontSize = 38;
-            t.Color = ApplicationShell.Ink;
+            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
             t.RaycastTarget = false;
         });
     }

@@ -226,21 +226,21 @@ public static class BackToGameTemplate
     {
         var node = UiNodes.Rect(canvas, "BackToGame", new Vector2(0.5f, 0f), new Vector2(0f, aboveBottom + SIZE.Y / 2f + 30f), SIZE);
         node.Add<CanvasGroup>();
-        node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(40f); i.Color = ApplicationShell.Panel; });
+        node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(40f); i.Color = UiKit.C(ColorType.Panel); });
         var back = UiNodes.Rect(node, "BackToGameButton", new Vector2(0f, 0.5f), new Vector2(40f + 270f, 0f), new Vector2(540f, 104f));
-        back.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(52f); i.Color = ApplicationShell.Primary; });
+        back.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(52f); i.Color = UiKit.C(ColorType.Primary); });
         back.Add<BackToGameButton>();
         var label = UiNodes.Rect(back, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 90f));
-        label.Add<Text>(t => { t.Value = "Continue"; t.FontSize = 48; t.Weight = FontWeights.Bold; t.Color = ApplicationShell.Panel; t.RaycastTarget = false; });
+        label.Add<Text>(t => { t.Value = "Continue"; t.FontSize = 48; t.Weight = FontWeights.Bold; t.Color = UiKit.C(ColorType.Panel); t.RaycastTarget = false; });
         label.Add<LocalizedText>(l => l.key = "IDS_CONTINUE");
         var close = UiNodes.Rect(node, "CloseBackToGameButton", new Vector2(1f, 0.5f), new Vector2(-100f, 0f), new Vector2(104f, 104f));
-        close.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = ApplicationShell.Secondary; });
+        close.Add<Image>(i => { i.Shape = SpriteShape.Circle; i.Color = UiKit.C(ColorType.Secondary); });
         close.Add<CloseBackToGameButton>();
         foreach (var angle in new[] { 45f, -45f })
         {
             var bar = UiNodes.Rect(close, "Cross", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 9f));
             bar.LocalRotation = angle;
-            bar.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(4f); i.Color = ApplicationShell.Ink; i.RaycastTarget = false; });
+            bar.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(4f); i.Color = UiKit.C(ColorType.Ink); i.RaycastTarget = false; });
         }
         return node.Add<BackToGameView>();
     }

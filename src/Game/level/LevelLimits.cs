@@ -22,7 +22,7 @@ public static class LevelLimits
     public static void CheckSize(Point2DLike size, int minimum = 0)
     {
         if (size.X < minimum || size.Y < minimum || size.X > MAX_SIDE || size.Y > MAX_SIDE)
-            throw new LevelDataException("size", $"a level is {Math.Max(minimum, 0)} to {MAX_SIDE} cells a side, not {size.X} × {size.Y}.");
+            throw new LevelDataException("size", FormattableString.Invariant($"a level is {Math.Max(minimum, 0)} to {MAX_SIDE} cells a side, not {size.X} × {size.Y}."));
     }
 
     /// <summary>Checks a stored level read from a file: its size, its counts, its numbers and the ids its solution names.</summary>
@@ -33,11 +33,11 @@ public static class LevelLimits
         var tiles = level.serializedTiles ?? [];
         var tips = level.serializedTips ?? [];
         var hints = level.serializedHints ?? [];
-        if (tiles.Count > cells) throw new LevelDataException("serializedTiles", $"{tiles.Count} tiles do not fit in {cells} cells.");
-        if (tips.Count > cells) throw new LevelDataException("serializedTips", $"{tips.Count} tips do not fit in {cells} cells.");
+        if (tiles.Count > cells) throw new LevelDataException("serializedTiles", FormattableString.Invariant($"{tiles.Count} tiles do not fit in {cells} cells."));
+        if (tips.Count > cells) throw new LevelDataException("serializedTips", FormattableString.Invariant($"{tips.Count} tips do not fit in {cells} cells."));
         if (hints.Count > cells * MAX_STEPS_PER_CELL)
-            throw new LevelDataException("serializedHints", $"{hints.Count} solution steps are more than a level of {cells} cells can take.");
-        if (level.stars < 0 || level.stars > cells) throw new LevelDataException("stars", $"{level.stars} stars do not fit the level's {cells} cells.");
+            throw new LevelDataException("serializedHints", FormattableString.Invariant($"{hints.Count} solution steps are more than a level of {cells} cells can take."));
+        if (level.stars < 0 || level.stars > cells) throw new LevelDataException("stars", FormattableString.Invariant($"{level.stars} stars do not fit the level's {cells} cells."));
 
         var tileIDs = new HashSet<int>();
         foreach (var tile in tiles) if (tile != null) tileIDs.Add(tile.id);
@@ -52,7 +52,7 @@ public static class LevelLimits
             if (!tipIDs.Contains(hint.tipID)) throw new LevelDataException(where, "the step names tip " + hint.tipID + ", which the level does not have.");
             foreach (var (name, id) in new[] { ("sourceID", hint.sourceID), ("destinationID", hint.destinationID), ("secondaryDestinationID", hint.secondaryDestinationID) })
                 if (id != -1 && !tileIDs.Contains(id))
-                    throw new LevelDataException(where, $"{name} names tile {id}, which the level does not have.");
+                    throw new LevelDataException(where, FormattableString.Invariant($"{name} names tile {id}, which the level does not have."));
         }
     }
 

@@ -16,15 +16,6 @@ public static class ApplicationShell
     public const int SCREEN_SORTING = 10, WINDOWS_SORTING = 20;
     public static Vector2 REFERENCE => UiKit.REFERENCE;
 
-    // The palette's colours under the names the screens used before it existed.
-    public static Color Panel => UiKit.C(ColorType.Panel);
-    public static Color Ink => UiKit.C(ColorType.Ink);
-    public static Color Muted => UiKit.C(ColorType.Muted);
-    public static Color Gold => UiKit.C(ColorType.Gold);
-    public static Color StarOff => UiKit.C(ColorType.StarOff);
-    public static Color Primary => UiKit.C(ColorType.Primary);
-    public static Color Secondary => UiKit.C(ColorType.Secondary);
-    public static Color Cover => UiKit.C(ColorType.Cover);
     public const int MAX_STARS = 5;
 
     /// <summary>

@@ -19,6 +19,8 @@ using GameplayModel = Velkit.Gameplay.GameplayModel;
 /// </summary>
 public static class GameplayTab
 {
+    public const float RESTART_WIDTH = 330f;
+
     public static Ui Tab()
     {
         var picture = new Ref<RawImage>();
@@ -88,8 +90,10 @@ public static class GameplayTab
                             .With<GameplayStar>(s => { s.activeColor = C(ColorType.Gold); s.inactiveColor = C(ColorType.StarOff); })))
                     .With<GameplayStarsView>(),
                 Ui.Rect("Buttons", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(360, 120)).Named(buttons)
-                    .Children(Button("RestartButton", Middle, Vector2.Zero, new Vector2(330, 108), ColorType.Secondary, "IDS_RESTART", ColorType.Ink, 44, restart))
-                    .Then(row => Economy.HintsLayout.AddHintsButton(row, restart.Value.Node.Get<RectTransform>()!)),
+                    .Children(
+                        Button("RestartButton", Middle, Economy.HintsLayout.PairedRestart(Vector2.Zero), new Vector2(RESTART_WIDTH, 108), ColorType.Secondary,
+                            "IDS_RESTART", ColorType.Ink, 44, restart),
+                        Economy.HintsLayout.Button(restart, alone: Vector2.Zero, RESTART_WIDTH)),
                 Ui.Stretch("TapAnywhere").Named(tapAnywhere).With<TouchArea>().With<GameplayContinueButton>().Children(
                         Ui.Rect("Hint", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(800, 70))
                             .Label("IDS_TAP_TO_CONTINUE", 46, ColorType.Ink, FontWeights.SemiBold)

@@ -67,7 +67,7 @@ public sealed class LevelPackStars : Component
 /// <summary>The content of a pack card (also the header of the pack page): number, title, levels bar and stars.</summary>
 public sealed class LevelPackInfoView : TapView
 {
-    public Color starColor = ApplicationShell.Gold;
+    public Color starColor = UiKit.C(ColorType.Gold);
     public Color disabledColor = Color.White;
     public LevelPackNumber levelPackNumber = null!;
     public Text title = null!;
@@ -361,8 +361,8 @@ public sealed class HomeStarsMediator : TapMediator<HomeStarsView>
 public sealed class LevelButtonStars : Component
 {
     public readonly List<Image> icons = [];
-    public Color litColor = ApplicationShell.Gold;
-    public Color emptyColor = ApplicationShell.StarOff;
+    public Color litColor = UiKit.C(ColorType.Gold);
+    public Color emptyColor = UiKit.C(ColorType.StarOff);
     public float spacing = 34f;
     public int stars, totalStars;
 

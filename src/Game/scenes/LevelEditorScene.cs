@@ -27,7 +27,7 @@ public sealed class LevelEditorScene : Scene
     /// <summary>A level file to open with (the command line's --load), or null.</summary>
     public static string? StartLevel;
 
-    static readonly Color BUTTON = ApplicationShell.Secondary;
+    static readonly Color BUTTON = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Secondary);
     static readonly Color ERROR = Color.FromHex("#FF8A80");
 
     public override string Name => NAME;
@@ -100,7 +100,7 @@ public sealed class LevelEditorScene : Scene
             t.Overflow = TextOverflow.Ellipsis;
             t.RaycastTarget = false;
         });
-        var field = fieldNode.Add<EditorTextField>(f => { f.label = fieldText; f.frame = frame; f.textColor = ApplicationShell.Ink; });
+        var field = fieldNode.Add<EditorTextField>(f => { f.label = fieldText; f.frame = frame; f.textColor = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink); });
         controller.nameField = field;
         field.Changed += name => controller.levelName = name;
 
@@ -110,7 +110,7 @@ public sealed class LevelEditorScene : Scene
             t.Value = "Colour:";
             t.FontSize = 28;
             t.Alignment = Alignment.Right;
-            t.Color = ApplicationShell.Muted;
+            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Muted);
             t.RaycastTarget = false;
         });
         var marks = new List<Image>();
@@ -128,7 +128,7 @@ public sealed class LevelEditorScene : Scene
             {
                 var selected = i + 1 == LevelEditorController.value;
                 marks[i].OutlineWidth = selected ? 5f : 0f;
-                marks[i].OutlineColor = ApplicationShell.Ink;
+                marks[i].OutlineColor = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
                 marks[i].Node.LocalScale = new Vector2(selected ? 1.1f : 0.85f);
             }
         }
@@ -141,14 +141,14 @@ public sealed class LevelEditorScene : Scene
         {
             t.Value = "Left/right click: tile type · middle click: repaint · 1–5 or wheel: colour";
             t.FontSize = 26;
-            t.Color = ApplicationShell.Muted;
+            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Muted);
             t.Wrap = true;
             t.RaycastTarget = false;
         });
         controller.MessageChanged += m =>
         {
             messageText.Value = m.Text;
-            messageText.Color = m.IsError ? ERROR : ApplicationShell.Ink;
+            messageText.Color = m.IsError ? ERROR : Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
         };
         var figuresNode = UiNodes.Rect(ui, "Figures", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(960f, 180f));
         var figuresText = figuresNode.Add<Text>(t =>
@@ -157,7 +157,7 @@ public sealed class LevelEditorScene : Scene
             t.AutoSize = true;
             t.AutoSizeMin = 16;
             t.AutoSizeMax = 24;
-            t.Color = ApplicationShell.Muted;
+            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Muted);
             t.Alignment = Alignment.Left;
             t.Wrap = true;
             t.RaycastTarget = false;
@@ -182,7 +182,7 @@ public sealed class LevelEditorScene : Scene
             t.Value = label;
             t.FontSize = 26;
             t.Weight = FontWeights.SemiBold;
-            t.Color = ApplicationShell.Ink;
+            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
             t.Wrap = false;
             t.RaycastTarget = false;
         });

@@ -35,7 +35,7 @@ public sealed class AnalyticsReportTests : IDisposable
         {
             var target = subfolder == null ? folder : Path.Combine(folder, subfolder);
             Directory.CreateDirectory(target);
-            File.WriteAllText(Path.Combine(target, AnalyticsEventLog.FileName(DateOnly.Parse(date), 0)), text.ToString());
+            File.WriteAllText(Path.Combine(target, AnalyticsEventLog.FileName(DateOnly.ParseExact(date, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), 0)), text.ToString());
         }
     }
 

@@ -178,7 +178,7 @@ public sealed class LevelSelectionTests
         Assert.NotNull(packWindow);
         Assert.Equal(game.Get<LevelPacksConfig>().GetPack(3)!.color, packWindow!.accent.Color);
         // every window wears the one window look: the panel colour of the star window and the others
-        Assert.Equal(ApplicationShell.Panel, packWindow.Node.Get<Image>()!.Color);
+        Assert.Equal(UiKit.C(ColorType.Panel), packWindow.Node.Get<Image>()!.Color);
         game.Host.Tap(packWindow.Node.GetInChildren<WindowCloseButton>()!.Node);
         game.Host.Advance(0.6f);
         Assert.Null(windows.Find<LevelPackLockedWindow>());
@@ -436,6 +436,32 @@ public sealed class LevelSelectionTests
         Assert.False(Card(game, 1).info.unlockGlow!.ActiveSelf);
         Assert.True(Card(game, 0).info.completeSeal!.ActiveSelf);
         Assert.Equal(System.Numerics.Vector2.One, Card(game, 0).info.completeSeal!.LocalScale);
+    }
+
+    [Fact]
+    public void FinishingTheLastPackSaysEveryPackIsComplete()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var config = game.Get<LevelPacksConfig>();
+        var last = config.NumPacks - 1;
+        for (var p = 0; p < last; p++) Complete(game, p, config.GetPack(p)!.NumLevels);
+        var levels = config.GetPack(last)!.NumLevels;
+        Complete(game, last, levels - 1);
+        var moments = new List<(int, int)>();
+        game.Get<LevelPackCompletedSignal>().AddListener((f, u) => moments.Add((f, u)));
+
+        game.Get<LoadGameplaySignal>().Dispatch(L(last, levels - 1));
+        game.WaitForLoad(2);
+        var total = config.GetLevel(last, levels - 1)!.stars;
+        TApi.GameplayWon(total, total);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.Host.Advance(1.5f);
+        Assert.Equal([(last, -1)], moments);
+        var banner = game.Host.Find<PackCompleteBannerView>(includeInactive: true);
+        Assert.True(banner.IsShowing);
+        Assert.Equal("Every pack is complete", banner.subtitle.Value);
     }
 
     [Fact]

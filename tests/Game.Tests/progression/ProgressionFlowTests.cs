@@ -209,7 +209,7 @@ public sealed class ProgressionFlowTests
         game.Host.Advance(0.5f);
         Assert.Equal([true, true], game.HudStars.Take(2).Select(s => s.isActive));
         Assert.All(game.HudStars.Skip(2), s => Assert.False(s.isActive));
-        Assert.Equal(ApplicationShell.Gold, game.HudStars[0].Image!.Color);
+        Assert.Equal(UiKit.C(ColorType.Gold), game.HudStars[0].Image!.Color);
     }
 
     [Fact]
