@@ -19,14 +19,15 @@ public sealed class LinkHandOver : IDisposable
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
     static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
 
-    readonly string pipeName;
+    // the name is worked out on the listening thread: the user's name and the hash cost the first frame ~10 ms
+    readonly Func<string> nameOfPipe;
     readonly Action<string> deliver;
     readonly CancellationTokenSource stop = new();
     readonly Thread thread;
 
-    LinkHandOver(string pipeName, Action<string> deliver)
+    LinkHandOver(Func<string> nameOfPipe, Action<string> deliver)
     {
-        this.pipeName = pipeName;
+        this.nameOfPipe = nameOfPipe;
         this.deliver = deliver;
         thread = new Thread(Serve) { IsBackground = true, Name = "Link hand-over" };
         thread.Start();
@@ -41,7 +42,7 @@ public sealed class LinkHandOver : IDisposable
     }
 
     /// <summary>Starts listening for the links of later starts on this data folder (the caller holds its lock).</summary>
-    public static LinkHandOver Listen(string dataFolder, Action<string> deliver) => new(PipeName(dataFolder), deliver);
+    public static LinkHandOver Listen(string dataFolder, Action<string> deliver) => new(() => PipeName(dataFolder), deliver);
 
     /// <summary>The byte the game answers with once it has taken a link.</summary>
     const byte TAKEN = (byte)'k';
@@ -89,6 +90,7 @@ public sealed class LinkHandOver : IDisposable
     {
         var token = stop.Token;
         var failures = 0;
+        var pipeName = nameOfPipe();
         while (!token.IsCancellationRequested)
         {
             try
