@@ -238,7 +238,8 @@ public static class GameCommand
         var runtime = new Runtime();
         var text = new TextLayoutEngine(() => FontLibrary.Shared);
         var mixer = Compose(runtime, device, text);
-        using var renderer = new SceneRenderer(text);
+        // made on the first frame, so that the window opens while the fonts load
+        using var renderer = new DeferredSceneRenderer(() => new SceneRenderer(text));
         runtime.MakeCurrent();
         var hostOptions = new DesktopHostOptions
         {

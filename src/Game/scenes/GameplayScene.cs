@@ -55,7 +55,7 @@ public sealed class GameplayScene : Scene
         var canvas = Create("GameplayCanvas");
         // shown inside the application, this interface is drawn into the camera's picture with the board
         canvas.Add<Canvas>(c => c.TargetCamera = camera);
-        canvas.Add<CanvasScaler>(s => { s.ReferenceResolution = new Vector2(1080, 1920); s.MatchWidthOrHeight = 0.5f; });
+        canvas.Add<CanvasScaler>(s => { s.ReferenceResolution = Framework.UiKit.REFERENCE; s.MatchWidthOrHeight = 0.5f; });
         var safe = Create("SafeArea", canvas);
         safe.Add<RectTransform>().Stretch();
         safe.Add<SafeAreaFitter>();
@@ -89,7 +89,7 @@ public sealed class GameplayScene : Scene
         var error = Create("ErrorText", safe);
         var errorRect = error.Add<RectTransform>();
         errorRect.SetAnchors(new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.7f));
-        var errorLabel = error.Add<Text>(t => { t.FontSize = 46; t.Color = Color.FromHex("#FF8A80"); t.Wrap = true; });
+        var errorLabel = error.Add<Text>(t => { t.FontSize = 46; t.Color = Framework.UiKit.C(Framework.ColorType.Error); t.Wrap = true; });
         error.SetActive(false);
 
         Create("GameplayController").Add<GameplayController>(g =>
