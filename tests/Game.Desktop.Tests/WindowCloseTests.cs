@@ -19,7 +19,10 @@ static class WmClose
     static string Build()
     {
         var source = Path.Combine(AppContext.BaseDirectory, "native", "wm-close.c");
-        var output = Path.Combine(Directory.CreateTempSubdirectory("colorlace-wmclose-").FullName, "wm-close");
+        var folder = Directory.CreateTempSubdirectory("colorlace-wmclose-").FullName;
+        // the helper lives as long as the test run; each run builds its own, so none is left behind
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(folder, recursive: true); } catch (IOException) { } };
+        var output = Path.Combine(folder, "wm-close");
         var info = new ProcessStartInfo(XvfbSession.Find("gcc")!) { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-O1", "-o", output, source, "-lX11" }) info.ArgumentList.Add(a);
         using var cc = Process.Start(info)!;
@@ -35,7 +38,7 @@ static class WmClose
         info.ArgumentList.Add(window);
         info.Environment["DISPLAY"] = display;
         using var helper = Process.Start(info)!;
-        helper.WaitForExit();
+        if (!helper.WaitForExit(30_000)) { helper.Kill(); throw new TimeoutException("wm-close did not finish"); }
         if (helper.ExitCode != 0) throw new InvalidOperationException("wm-close failed with " + helper.ExitCode);
     }
 }
