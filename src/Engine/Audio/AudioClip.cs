@@ -37,14 +37,31 @@ public sealed class AudioClip
     /// <summary>A clip from interleaved samples (copied).</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
+        Check(name, interleaved.Length, channels, sampleRate);
+        return new AudioClip(name, interleaved.ToArray(), channels, sampleRate);
+    }
+
+    /// <summary>
+    /// A clip that keeps <paramref name="interleaved"/> as its samples, without a copy: for a long clip made once,
+    /// such as rendered music, whose copy would double its memory for a moment and leave a hole as large in the
+    /// large-object heap. The caller hands the array over and must not change it afterwards.
+    /// </summary>
+    public static AudioClip TakeOver(string name, float[] interleaved, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(interleaved);
+        Check(name, interleaved.Length, channels, sampleRate);
+        return new AudioClip(name, interleaved, channels, sampleRate);
+    }
+
+    static void Check(string name, int samples, int channels, int sampleRate)
+    {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(channels, 8);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 384_000);
-        if (interleaved.Length % channels != 0)
-            throw new ArgumentException($"{interleaved.Length} samples do not make whole frames of {channels} channels.", nameof(interleaved));
-        return new AudioClip(name, interleaved.ToArray(), channels, sampleRate);
+        if (samples % channels != 0)
+            throw new ArgumentException($"{samples} samples do not make whole frames of {channels} channels.", "interleaved");
     }
 
     /// <summary>A clip computed per frame: <paramref name="sample"/>(time in seconds, channel).</summary>

@@ -169,7 +169,7 @@ public static class MusicTrack
         foreach (var s in mix) peak = Math.Max(peak, Math.Abs(s));
         var scale = peak > 0 ? GAIN / peak : 0f;
         for (var i = 0; i < mix.Length; i++) mix[i] *= scale;
-        return AudioClip.Create(name, mix, 1, sampleRate);
+        return AudioClip.TakeOver(name, mix, 1, sampleRate);
     }
 
     // Swell in over `attack`, hold for the chord, fade over `release` after it.

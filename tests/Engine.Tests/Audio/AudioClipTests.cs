@@ -100,4 +100,16 @@ public class AudioClipTests
         Assert.Equal(0f, tone.Samples[0]);
         Assert.Throws<ArgumentException>(() => AudioClip.Create("odd", new float[3], 2, 44100));
     }
+
+    [Fact]
+    public void ATakenOverArrayIsTheClipsOwnAndIsCheckedAsACopyIs()
+    {
+        var samples = new float[] { 0.1f, -0.2f, 0.3f, -0.4f };
+        var clip = AudioClip.TakeOver("music", samples, 2, 32000);
+        Assert.Equal(2, clip.Frames);
+        Assert.True(clip.Samples.Overlaps(samples));        // no copy was made
+        Assert.False(AudioClip.Create("copy", samples, 2, 32000).Samples.Overlaps(samples));
+        Assert.Throws<ArgumentException>(() => AudioClip.TakeOver("odd", new float[3], 2, 44100));
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.TakeOver("slow", samples, 2, 10));
+    }
 }
