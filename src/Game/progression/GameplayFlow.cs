@@ -201,7 +201,12 @@ public sealed class ContinueGameplayCommand : TapCommand
         Retain();
         VantorSDK.run(Checkpoint.levelFinish(name, LevelStatus.Won, data), answer =>
         {
-            if (answer.canProceed) GoOn(level);
+            // the answer comes from the publisher's thread a little later: if the game has moved to another
+            // level meanwhile (a level chosen on a pack page), going on from it would skip a level
+            if (answer.canProceed && !level.Equals(gameplayModel.currentLevel))
+                Log.Info("[Gameplay] The game moved from " + LevelUtils.GetLevelName(level) + " to " + LevelUtils.GetLevelName(gameplayModel.currentLevel)
+                    + " before the publisher answered: continue stays there.");
+            else if (answer.canProceed) GoOn(level);
             // a notice; closing it reports the level again
             else if (answer.shouldNotifyUser) InfoWindow.Instance?.Show(answer.notificationTitle, answer.notificationDescription, Execute);
             Release();

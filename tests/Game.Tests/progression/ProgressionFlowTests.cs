@@ -162,6 +162,20 @@ public sealed class ProgressionFlowTests
     }
 
     [Fact]
+    public void AContinueAnsweredAfterTheGameMovedToAnotherLevelDoesNotSkipALevel()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.WinBySolution();
+        // continue asks the publisher; before its answer arrives the player picks another level
+        game.Get<ContinueGameplaySignal>().Dispatch();
+        game.Get<LoadGameplaySignal>().Dispatch(L(0, 5));
+        game.WaitForLoad(2);
+        game.Host.Advance(1f);
+        Assert.Equal(L(0, 5), TApi.currentLevel);
+        Assert.Equal("1-6", game.LevelName);
+    }
+
+    [Fact]
     public void RestartBuildsTheSameLevelAgain()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore(), L(2, 9));
