@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Colorlace.Engine;
 using Colorlace.Framework;
@@ -8,22 +6,14 @@ using Colorlace.Game.Tests.Config;
 namespace Colorlace.Game.Tests.Framework;
 
 /// <summary>A loopback HTTP server with a few pictures (and things that are not), counting requests per path.</summary>
-sealed class PictureServer : IDisposable
+sealed class PictureServer : LoopbackHttpServer
 {
     public static readonly byte[] Png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 1, 2, 3];
 
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
     readonly Dictionary<string, int> requests = [];
     public TimeSpan Delay = TimeSpan.Zero;
 
-    public PictureServer()
-    {
-        listener.Start();
-        _ = Task.Run(Serve);
-    }
-
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public int Requests(string path) { lock (requests) return requests.GetValueOrDefault(path); }
 
@@ -36,47 +26,12 @@ sealed class PictureServer : IDisposable
         _ => (404, "text/plain", Encoding.UTF8.GetBytes("missing")),
     };
 
-    async Task Serve()
+    protected override async Task<Response?> Respond(Request request, CancellationToken cancel)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                using (client)
-                {
-                    try
-                    {
-                        var stream = client.GetStream();
-                        var buffer = new byte[4096];
-                        var request = new StringBuilder();
-                        while (!request.ToString().Contains("\r\n\r\n"))
-                        {
-                            var read = await stream.ReadAsync(buffer, stop.Token);
-                            if (read == 0) return;
-                            request.Append(Encoding.ASCII.GetString(buffer, 0, read));
-                        }
-                        var path = request.ToString().Split(' ')[1];
-                        lock (requests) requests[path] = requests.GetValueOrDefault(path) + 1;
-                        if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop.Token);
-                        var (status, type, body) = Answer(path);
-                        var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Not Found")}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
-                        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                        await stream.WriteAsync(body, stop.Token);
-                    }
-                    catch (Exception) { /* the client went away or the server stops */ }
-                }
-            });
-        }
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-        stop.Dispose();
+        lock (requests) requests[request.Path] = requests.GetValueOrDefault(request.Path) + 1;
+        if (Delay > TimeSpan.Zero) await Task.Delay(Delay, cancel);
+        var (status, type, body) = Answer(request.Path);
+        return new Response(status, status == 200 ? "OK" : "Not Found", type, body);
     }
 }
 

@@ -1,0 +1,98 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Colorlace.Game.Tests;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 (a free port) for tests: it reads each request's head and, by its
+/// Content-Length, its body, lets <see cref="Respond"/> decide the answer, writes it and closes the
+/// connection. It stops by itself after a minute at the latest.
+/// </summary>
+public abstract class LoopbackHttpServer : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
+    readonly Task loop;
+    bool disposed;
+
+    public readonly record struct Request(string Path, string Head, byte[] Body);
+
+    public readonly record struct Response(int Status, string Reason, string? ContentType, byte[] Body);
+
+    protected LoopbackHttpServer()
+    {
+        listener.Start();
+        loop = Task.Run(Serve);
+    }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    /// <summary>The answer to one request, or null to close the connection without one.</summary>
+    protected abstract Task<Response?> Respond(Request request, CancellationToken cancel);
+
+    async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => Answer(client));
+        }
+    }
+
+    async Task Answer(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var cancel = stop.Token;
+                var stream = client.GetStream();
+                var buffer = new byte[65536];
+                var received = new List<byte>();
+                int headEnd;
+                while ((headEnd = IndexOfHeadEnd(received)) < 0)
+                {
+                    var read = await stream.ReadAsync(buffer, cancel);
+                    if (read == 0) return;
+                    received.AddRange(buffer.AsSpan(0, read).ToArray());
+                }
+                var head = Encoding.ASCII.GetString(received.GetRange(0, headEnd).ToArray());
+                var length = head.Split("\r\n").Where(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                    .Select(h => int.Parse(h["Content-Length:".Length..].Trim())).FirstOrDefault();
+                while (received.Count - headEnd - 4 < length)
+                {
+                    var read = await stream.ReadAsync(buffer, cancel);
+                    if (read == 0) return;
+                    received.AddRange(buffer.AsSpan(0, read).ToArray());
+                }
+                var path = head.Split(' ') is { Length: > 1 } words ? words[1] : "/";
+                if (await Respond(new Request(path, head, received.GetRange(headEnd + 4, length).ToArray()), cancel) is not { } answer) return;
+                var type = answer.ContentType == null ? "" : $"Content-Type: {answer.ContentType}\r\n";
+                var start = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\n{type}Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(start), cancel);
+                await stream.WriteAsync(answer.Body, cancel);
+            }
+            catch (Exception) { /* the client went away or the server stops */ }
+        }
+    }
+
+    static int IndexOfHeadEnd(List<byte> bytes)
+    {
+        for (var i = 0; i + 3 < bytes.Count; i++)
+            if (bytes[i] == '\r' && bytes[i + 1] == '\n' && bytes[i + 2] == '\r' && bytes[i + 3] == '\n') return i;
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        stop.Cancel();
+        listener.Stop();
+        try { loop.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        stop.Dispose();
+    }
+}
