@@ -218,32 +218,11 @@ public class PreferenceValueTests
 
 public class JSONSaveFailureTests
 {
-    /// <summary>A store whose writes fail while <see cref="broken"/> is set, like a full disk.</summary>
-    sealed class FlakyStore : IPreferenceStore
-    {
-        public readonly MemoryPreferenceStore inner = new();
-        public bool broken;
-        public bool HasKey(string key) => inner.HasKey(key);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
-        public string? GetString(string key, string? defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => Check(() => inner.SetInt(key, value));
-        public void SetFloat(string key, float value) => Check(() => inner.SetFloat(key, value));
-        public void SetString(string key, string? value) => Check(() => inner.SetString(key, value));
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        void Check(Action write)
-        {
-            if (broken) throw new IOException("disk full");
-            write();
-        }
-    }
-
     [Fact]
     public void AFailedWriteIsLoggedAndTheNextSaveWritesAgain()
     {
         using var game = new SceneFixture();
-        var store = new FlakyStore { broken = true };
+        var store = new FailingWritesStore(() => new IOException("disk full")) { broken = true };
         var progress = new JSONSaveTests.ProgressSave("Flaky.Save", store);
         using var log = Log.Capture();
         game.Host.Advance(1.1f);

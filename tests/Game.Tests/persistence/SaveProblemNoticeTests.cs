@@ -11,31 +11,10 @@ namespace Colorlace.Game.Tests.Persistence;
 [Collection(PuzzleSceneCollection.NAME)]
 public sealed class SaveProblemNoticeTests
 {
-    /// <summary>A store whose writes fail while <see cref="broken"/> is set, like a read-only folder or a full disk.</summary>
-    sealed class BrokenStore : IPreferenceStore
-    {
-        public readonly MemoryPreferenceStore inner = new();
-        public bool broken;
-        public bool HasKey(string key) => inner.HasKey(key);
-        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
-        public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
-        public string? GetString(string key, string? defaultValue = "") => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) => Check(() => inner.SetInt(key, value));
-        public void SetFloat(string key, float value) => Check(() => inner.SetFloat(key, value));
-        public void SetString(string key, string? value) => Check(() => inner.SetString(key, value));
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void DeleteAll() => inner.DeleteAll();
-        void Check(Action write)
-        {
-            if (broken) throw new UnauthorizedAccessException("attempt to write a readonly database");
-            write();
-        }
-    }
-
     [Fact]
     public void AWinThatCannotBeSavedShowsANoticeOnceThatThePlayerCanDismiss()
     {
-        var store = new BrokenStore();
+        var store = new FailingWritesStore(() => new UnauthorizedAccessException("attempt to write a readonly database"));
         using var game = AppGame.Start(store);
         using var log = Log.Capture();
         store.broken = true;
