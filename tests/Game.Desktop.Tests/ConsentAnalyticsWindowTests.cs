@@ -16,12 +16,8 @@ public sealed class ConsentAnalyticsWindowTests : IDisposable
         Assert.True(game.WaitForOutput("localization manager initialized", 40), game.Output);
         Thread.Sleep(1500); // the popup comes in
         Assert.False(Directory.Exists(Path.Combine(folder, "analytics")), "nothing is collected before the answer");
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
         // The accept button's centre: (538, 1384) in the 1080x1920 layout, half that in a 540x960 window.
-        x.XDoTool("mousemove", "--window", window, "269", "692");
-        x.XDoTool("mousedown", "1");
-        Thread.Sleep(150);
-        x.XDoTool("mouseup", "1");
+        x.ClickInGameWindow(269, 692);
         Assert.True(game.WaitForOutput("[Analytics] Analytics collection switched on.", 10), game.Output);
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
         game.Signal("TERM");

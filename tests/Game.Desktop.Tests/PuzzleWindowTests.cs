@@ -15,7 +15,7 @@ public sealed class PuzzleWindowTests : IDisposable
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         // the level is built behind the loader, which then lets touches through
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 15), game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         // the level waits under the overlay: its play button (the middle of the screen, a little lower) starts it
         Thread.Sleep(600);
         x.XDoTool("mousemove", "--window", window, "270", "500");

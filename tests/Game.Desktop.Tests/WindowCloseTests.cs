@@ -64,7 +64,7 @@ public sealed class WindowCloseTests : IDisposable
         using var x = XvfbSession.Start();
         using var game = GameProcess.Start(["--skip-intro", "--level", "2-3", "--data-dir", folder], x.Display);
         Assert.True(game.WaitForOutput("[Gameplay] Level 2-3 loaded.", 60), game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         WmClose.Send(x.Display, window);
         Assert.Equal(0, game.WaitForExit(30));
         Assert.Contains("[Desktop] quitting", game.Output);

@@ -34,7 +34,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(folder, "clicked.png");
         using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "6"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         // The "Sound" button's centre: (310, 180) in the 1080x1920 layout, half that in a 540x960 window, y from the top.
         x.XDoTool("mousemove", "--window", window, "155", "870");
         x.XDoTool("mousedown", "1");
@@ -56,7 +56,7 @@ public sealed class WindowSmokeTests : IDisposable
         if (File.Exists(shipped)) File.Copy(shipped, Path.Combine(assets, "config", "LevelGeneratorParameters.json"));
         using var game = GameProcess.Start(["editor", "--data-dir", folder, "--assets", assets], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         // tile (0, 0) of the 8 × 10 grid in the 1000 × 1000 window: the grid fills the 540 pixels between the toolbar
         // (180) and the figures (280) with 54-pixel cells, so its lower left cell is centred at (311, 693)
         x.XDoTool("mousemove", "--window", window, "311", "693");
@@ -109,7 +109,7 @@ public sealed class WindowSmokeTests : IDisposable
         });
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         Assert.Contains("playing through the disk driver", game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         x.XDoTool("mousemove", "--window", window, "155", "870");
         x.XDoTool("mousedown", "1");
         Thread.Sleep(100);
@@ -129,7 +129,7 @@ public sealed class WindowSmokeTests : IDisposable
         using var x = XvfbSession.Start();
         using var game = GameProcess.Start(["--demo", "--data-dir", folder], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         x.XDoTool("windowfocus", "--sync", window);
         x.XDoTool("key", "--window", window, "Escape");
         Assert.True(game.WaitForOutput("[Demo] back key pressed", 10), game.Output);
@@ -144,7 +144,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(folder, "resized.png");
         using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "3"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
-        var window = x.XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+        var window = x.GameWindow();
         x.XDoTool("windowsize", "--sync", window, "1000", "800");
         Assert.Equal(0, game.WaitForExit(60));
         // 1000x800 is wider than the game's widest shape (3:4): a 600x800 picture with bars beside it, which

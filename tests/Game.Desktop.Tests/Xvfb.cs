@@ -91,6 +91,21 @@ public sealed class XvfbSession : IDisposable
     }
 
     /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
+    /// <summary>The game's window id, once it is mapped.</summary>
+    public string GameWindow() => XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
+
+    /// <summary>
+    /// Presses and releases the left button at (<paramref name="x"/>, <paramref name="y"/>) of the game's window
+    /// (pixels from its top-left corner), as a player's click.
+    /// </summary>
+    public void ClickInGameWindow(int x, int y)
+    {
+        XDoTool("mousemove", "--window", GameWindow(), x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        XDoTool("mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool("mouseup", "1");
+    }
+
     public string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo(Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
