@@ -25,8 +25,11 @@ public static class LevelCommands
                                                      its own window that keeps them, chosen so that the pack rises
           verify                                     rebuild and check every level of the catalogue and of levels/custom/,
                                                      and the catalogue rules
-          stats [--json] [--threads N]               the difficulty of every level, each pack's median and range, and
-                                                     a warning for every catalogue rule broken
+          stats [--json] [--threads N] [--pictures DIR]
+                                                     the figures of every level (player models, wins, binding specials,
+                                                     stars, order measure, colour distance), each pack's summary, and a
+                                                     warning for every catalogue rule broken; --pictures draws each
+                                                     pack's best and worst level by the order measure into DIR
           stats P-L|FILE                             the difficulty of one level
           show P-L|FILE --png OUT [--solution] [--skin NAME] [--window WxH]
                                                      draw a level (after its recorded solution) with the game's board
@@ -266,10 +269,12 @@ public static class LevelCommands
         using (Log.Capture())
         {
             failures = verifier.Verify(catalogue); // the validators' own log lines are not the report
-            // The catalogue rules: puzzles after the tutorials, rising colours and scores, the ramp of special tiles.
-            failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads)));
+            // The catalogue rules: puzzles after the tutorials, rising colours and order, the ramp of special tiles.
+            var themes = LevelStatsCommand.Themes(options.Assets);
+            failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads, themes), themes));
         }
-        foreach (var failure in failures) output.WriteLine("FAIL " + failure);
+        foreach (var failure in failures) output.WriteLine((failure.Warning ? "WARN " : "FAIL ") + failure);
+        int warned = failures.RemoveAll(f => f.Warning);
         // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
         List<(string File, string Problem)> custom;
         using (Log.Capture()) custom = CustomLevelVerifier.VerifyFolder(options.Assets);
@@ -278,7 +283,8 @@ public static class LevelCommands
         var config = catalogue.Config;
         var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.FOLDER + "/";
         var failed = failures.Count + custom.Count;
-        output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        output.WriteLine((failed == 0 ? "verify: all " + scope + " pass" : "verify: " + failed + " failures among " + scope) +
+            (warned > 0 ? " (" + warned + " warnings: the puzzle rules are reported, not yet enforced)." : "."));
         return failed == 0 ? 0 : 1;
     }
 
@@ -332,7 +338,7 @@ public static class LevelCommands
         {
             var search = new CandidateSearch(set);
             var taken = search.Find(first + k, l => l.tips.Count >= low && l.tips.Count <= high,
-                d => d.NaivePlayWins == false && d.LargestShare <= 0.6, 1000);
+                d => d.GreedyWins == false && d.LargestShare <= CatalogueRules.MAX_SHARE, 1000);
             results[k] = (first + k, search.SeedsTried, search.SeedsAccepted, taken);
         });
         foreach (var r in results)
@@ -393,10 +399,10 @@ public static class LevelCommands
 
     static int Stats(Options options, TextWriter output)
     {
-        options.Allow("threads", "json", "assets");
+        options.Allow("threads", "json", "pictures", "assets");
         int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new UsageException("--threads must be at least 1");
-        return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), output);
+        return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), options.Has("pictures") ? options.Text("pictures") : null, output, Console.Error);
     }
 
     static LevelGeneratorParameters FindSet(List<LevelGeneratorParameters> sets, int id) =>

@@ -1,5 +1,5 @@
 using Colorlace.Level;
-using Colorlace.Puzzle;
+using Colorlace.Solver;
 
 namespace Colorlace.Content;
 
@@ -11,7 +11,7 @@ namespace Colorlace.Content;
 public static class CustomLevelVerifier
 {
     /// <summary>Null when the level is sound, else what is wrong with it (naming the file when given).</summary>
-    public static string? Verify(SerializedLevelModel stored, string? file, int budget = PuzzleSolver.DEFAULT_BUDGET)
+    public static string? Verify(SerializedLevelModel stored, string? file, int budget = LevelSolver.DEFAULT_SEARCH_BUDGET)
     {
         if (stored.serializedHints.Count > 0) return CatalogueVerifier.VerifyStored(stored, file);
         var name = file != null ? Path.GetFileName(file) + ": " : "";
@@ -25,7 +25,7 @@ public static class CustomLevelVerifier
             return name + "does not build: " + e.Message;
         }
         if (level.tips.Count == 0) return name + "has no tips";
-        var result = new PuzzleSolver(budget, requireAllStars: true).Solve(level);
+        var result = SolveResult.Of(level, requireAllStars: true, budget);
         return result.Outcome switch
         {
             SolveOutcome.NotWinnable => name + "cannot be won collecting every star (the solver tried all " + result.Positions + " positions)",
