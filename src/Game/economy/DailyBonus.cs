@@ -286,8 +286,8 @@ public sealed class ClaimDailyBonusButton : CloseWindowButton
 {
     public ClaimDailyBonusButton()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
