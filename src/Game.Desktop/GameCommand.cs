@@ -66,7 +66,19 @@ public static class GameCommand
         {
             crashReporter?.Dispose();
             crashReporter = null;
+            CloseStore();
         }
+    }
+
+    /// <summary>The preference store of this run, closed once the game has quit and made its last saves.</summary>
+    static IDisposable? openStore;
+
+    // Folds the write-ahead log into the database, so that preferences.db alone holds the data after a clean exit.
+    static void CloseStore()
+    {
+        var store = Interlocked.Exchange(ref openStore, null);
+        try { store?.Dispose(); }
+        catch (Exception e) { Log.Warning("[Preferences] Closing the preference database failed: " + e.Message); }
     }
 
     static Colorlace.Analytics.CrashReporter? crashReporter;
@@ -153,11 +165,10 @@ public static class GameCommand
         if (opening != null) (preferences, problem) = opening.GetAwaiter().GetResult();
         else preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder, out problem);
         runtime.Services.Set(preferences);
-        if (problem != null)
-        {
-            runtime.MakeCurrent();
-            Colorlace.Persistence.SaveProblems.Report(problem);
-        }
+        openStore = preferences as IDisposable;
+        runtime.MakeCurrent();
+        if (problem != null) Colorlace.Persistence.SaveProblems.Report(problem);
+        Colorlace.Persistence.SaveProblems.Watch(preferences);
         ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
@@ -241,8 +252,8 @@ public static class GameCommand
         if (options.Editor) hostOptions.MaxAspect = 0f;
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the stored preferences join then, and the game's first
-        // scene is built after that. The store is left open to the end of the process: the runtime's last
-        // saves are written while it quits.
+        // scene is built after that. The store stays open until the host has quit (the runtime's last
+        // saves are written while it quits); Run closes it then.
         host.Started += () =>
         {
             ComposeStorage(runtime, device, options, dataFolder, opening);
@@ -260,7 +271,7 @@ public static class GameCommand
         Configure(device, options);
         var text = new TextLayoutEngine(FontLibrary.Shared);
         Compose(runtime, device, text);
-        // Left open to the end of the process: the runtime's last saves are written while it quits.
+        // Open until the headless host has quit (the runtime's last saves are written while it quits); Run closes it then.
         ComposeStorage(runtime, device, options, dataFolder);
         using var renderer = new SceneRenderer(text);
         GameStart.Start(runtime, options);
