@@ -1,5 +1,6 @@
 using System.Globalization;
 using Colorlace.Board;
+using Colorlace.Engine;
 using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
@@ -28,7 +29,7 @@ public sealed record SlotRules(int PackID, int RulesPack, int MinColours, bool N
 /// multilayer tile cannot be done without, and opening a forced-colour tile to every colour would add wins;</item>
 /// <item>from the second pack on (and in the star pack) at least <see cref="MIN_COLOURS"/> colours;</item>
 /// <item>no colour covers more than <see cref="MAX_SHARE"/> of the board in the level's solution;</item>
-/// <item>no two colours of the level closer than ΔE00 <see cref="ColourDifference.MIN_LEVEL_DISTANCE"/> in any theme.</item>
+/// <item>no two colours of the level closer than ΔE00 <see cref="MIN_COLOUR_DISTANCE"/> in any theme.</item>
 /// </list>
 /// Per pack: from the third pack on a median of at most <see cref="MAX_MEDIAN_WINS"/> distinct wins; the order measure
 /// (<see cref="LevelDifficulty.Order"/>) rises inside the pack (Spearman's rank correlation with the slot at least
@@ -53,6 +54,8 @@ public static class CatalogueRules
     public const int MAX_WINS = 50;
     public const double MAX_MEDIAN_WINS = 5;
     public const double MIN_ORDER_CORRELATION = 0.7;
+    /// <summary>The least ΔE00 (CIEDE2000) between two colours of one level, in every theme.</summary>
+    public const double MIN_COLOUR_DISTANCE = 20;
 
     /// <summary>
     /// Whether breaking the puzzle rules (greedy, detour, wins, stars, binding specials, colour distance, the order
@@ -108,7 +111,7 @@ public static class CatalogueRules
         measured = null;
         if (level.tips.Count < rules.MinColours) return ColoursText(level.tips.Count, rules);
         var distance = ColourDistance(level, rules.Themes);
-        if (distance.Distance < ColourDifference.MIN_LEVEL_DISTANCE) return DistanceText(distance);
+        if (distance.Distance < MIN_COLOUR_DISTANCE) return DistanceText(distance);
         solver.Load(level);
         if (rules.NoGreedyWin && solver.Greedy().Verdict is var greedy && greedy != Verdict.No) return GreedyText(greedy);
         if (rules.NoDetour1Win && solver.Detour(1).Verdict is var detour && detour != Verdict.No) return DetourText(detour);
@@ -127,10 +130,12 @@ public static class CatalogueRules
         var colours = level.tips.Values.Select(t => t.value).Distinct().ToList();
         var closest = (double.PositiveInfinity, "");
         foreach (var theme in themes)
-        {
-            var (d, a, b) = ColourDifference.Closest(theme, colours);
-            if (d < closest.Item1) closest = (d, theme.name + " " + a + "/" + b);
-        }
+            for (int i = 0; i < colours.Count; i++)
+                for (int j = i + 1; j < colours.Count; j++)
+                {
+                    double d = ColorDifference.Ciede2000(theme.GetTileColor(colours[i]), theme.GetTileColor(colours[j]));
+                    if (d < closest.Item1) closest = (d, theme.name + " " + colours[i] + "/" + colours[j]);
+                }
         return closest;
     }
 
@@ -142,7 +147,7 @@ public static class CatalogueRules
         if (d.LargestShare > MAX_SHARE)
             failures.Add(("one colour covers " + Percent(d.LargestShare) + " of the board, at most " + Percent(MAX_SHARE) + " is allowed", false));
         var puzzle = new List<string>();
-        if (d.ColourDistance < ColourDifference.MIN_LEVEL_DISTANCE) puzzle.Add(DistanceText((d.ColourDistance, d.ClosestColours)));
+        if (d.ColourDistance < MIN_COLOUR_DISTANCE) puzzle.Add(DistanceText((d.ColourDistance, d.ClosestColours)));
         if (rules.NoGreedyWin && d.GreedyWins != false) puzzle.Add(GreedyText(d.GreedyWins == true ? Verdict.Yes : Verdict.Unknown));
         if (rules.NoDetour1Win && d.Detour1Wins != false) puzzle.Add(DetourText(d.Detour1Wins == true ? Verdict.Yes : Verdict.Unknown));
         if (d.Wins.Count > rules.MaxWins || rules.MaxWins < int.MaxValue && d.Wins.Cut) puzzle.Add(WinsText(d.Wins, rules));
@@ -166,7 +171,7 @@ public static class CatalogueRules
 
     static string ColoursText(int colours, SlotRules rules) => "has " + colours + " colours, at least " + rules.MinColours + " are needed after the first pack";
     static string DistanceText((double Distance, string Pair) d) =>
-        "colours " + d.Pair + " are ΔE00 " + Number(d.Distance) + " apart, at least " + Number(ColourDifference.MIN_LEVEL_DISTANCE) + " are needed";
+        "colours " + d.Pair + " are ΔE00 " + Number(d.Distance) + " apart, at least " + Number(MIN_COLOUR_DISTANCE) + " are needed";
     static string GreedyText(Verdict v) => v == Verdict.Yes ? "greedy play wins (each colour along a shortest route, in some order)" : "greedy play could not be ruled out within the budget";
     static string DetourText(Verdict v) => v == Verdict.Yes ? "greedy play with one detour wins" : "greedy play with one detour could not be ruled out within the budget";
     static string WinsText(WinCount wins, SlotRules rules) =>
