@@ -95,22 +95,22 @@ public sealed partial class LevelSolver
     {
         int saveTarget = routeTarget, saveNext = routeNext, saveDetours = routeDetours, saveDepth = routeDepth;
         routeTarget = length; routeNext = next; routeDetours = detoursLeft; routeDepth = depth;
-        bool won = Walk(colour, source, destination, 0);
+        bool won = Walk(colour, source, destination, 0, -1);
         routeTarget = saveTarget; routeNext = saveNext; routeDetours = saveDetours; routeDepth = saveDepth;
         return won;
     }
 
-    bool Walk(int colour, int cell, int destination, int length)
+    bool Walk(int colour, int cell, int destination, int length, int back)
     {
         var bound = distance[routeDepth];
         for (int d = 0; d < 4; d++)
         {
             if (cut) return false;
-            int next = board.Landing(cell, colour, d);
+            int next = d == back ? -1 : board.Landing(cell, colour, d);
             if (next < 0 || bound[next] < 0 || length + 1 + bound[next] > routeTarget) continue;
             if (next == destination && length + 1 != routeTarget) continue;
             if (!Spend()) return false;
-            Play(cell, colour, d);
+            int nextBack = Play(cell, colour, d);
             bool won;
             if (next == destination)
             {
@@ -118,7 +118,7 @@ public sealed partial class LevelSolver
                 won = PlayFrom(remaining, detours, depth + 1);
                 routeTarget = target; routeNext = remaining; routeDetours = detours; routeDepth = depth;
             }
-            else won = Walk(colour, next, destination, length + 1);
+            else won = Walk(colour, next, destination, length + 1, nextBack);
             if (won) return true;
             TakeBack();
         }
@@ -128,20 +128,20 @@ public sealed partial class LevelSolver
     /// <summary>Is there a legal route of exactly this length? (The distances are those of the board as the colour starts.)</summary>
     bool HasRouteOfLength(int colour, int source, int destination, int length, int[] bound)
     {
-        return Exists(source, 0);
+        return Exists(source, 0, -1);
 
-        bool Exists(int cell, int walked)
+        bool Exists(int cell, int walked, int back)
         {
             for (int d = 0; d < 4; d++)
             {
                 if (cut) return false;
-                int next = board.Landing(cell, colour, d);
+                int next = d == back ? -1 : board.Landing(cell, colour, d);
                 if (next < 0 || bound[next] < 0 || walked + 1 + bound[next] > length) continue;
                 if (next == destination && walked + 1 != length) continue;
                 if (!Spend()) return false;
                 if (next == destination) return true;
-                Play(cell, colour, d);
-                bool found = Exists(next, walked + 1);
+                int nextBack = Play(cell, colour, d);
+                bool found = Exists(next, walked + 1, nextBack);
                 TakeBack();
                 if (found) return true;
             }

@@ -15,24 +15,32 @@ public sealed partial class LevelSolver
     /// star. The answer counts the positions looked at, the choices made (positions with more than one way on)
     /// and the dead ends met before the first win: the search effort of a player who reasons forward.
     /// </summary>
-    public SearchEffort FindWin(bool allStars = false, long positionBudget = DEFAULT_SEARCH_BUDGET) => FindWin(allStars, positionBudget, out _);
+    public SearchEffort FindWin(bool allStars = false, long positionBudget = DEFAULT_SEARCH_BUDGET) => Search(allStars, positionBudget, null);
 
     /// <summary><see cref="FindWin(bool, long)"/>, with the moves of the win found (tip id and direction index, in the order played).</summary>
     public SearchEffort FindWin(bool allStars, long positionBudget, out List<(int TipID, int Direction)>? win)
+    {
+        var moves = new List<(int TipID, int Direction)>();
+        var effort = Search(allStars, positionBudget, moves);
+        win = effort.Verdict == Verdict.Yes ? moves : null;
+        return effort;
+    }
+
+    SearchEffort Search(bool allStars, long positionBudget, List<(int TipID, int Direction)>? win)
     {
         Begin(positionBudget);
         searchNeedsStars = allStars;
         choices = 0;
         deadEnds = 0;
         moveCount = 0;
-        for (int t = 0; t < board.TipCount; t++) tipPosition[t] = board.TipSource(t);
-        bool won = SearchFrom();
-        win = null;
-        if (won)
+        for (int t = 0; t < board.TipCount; t++)
         {
-            win = new List<(int, int)>(moveCount);
-            for (int i = 0; i < moveCount; i++) win.Add((board.TipID(moveTip[i]), moveDirection[i]));
+            tipPosition[t] = board.TipSource(t);
+            tipBack[t] = -1;
         }
+        bool won = SearchFrom();
+        if (won && win != null)
+            for (int i = 0; i < moveCount; i++) win.Add((board.TipID(moveTip[i]), moveDirection[i]));
         Unwind();
         return new SearchEffort(won ? Verdict.Yes : cut ? Verdict.Unknown : Verdict.No, states, choices, deadEnds);
     }
@@ -42,7 +50,7 @@ public sealed partial class LevelSolver
     ulong PositionHash()
     {
         ulong hash = board.Hash;
-        for (int t = 0; t < board.TipCount; t++) hash += SolverBoard.TipKey(tipPosition[t], t);
+        for (int t = 0; t < board.TipCount; t++) hash += SolverBoard.TipKey(tipPosition[t], t * 5 + tipBack[t] + 1);
         return hash;
     }
 
@@ -56,7 +64,7 @@ public sealed partial class LevelSolver
         {
             if (!MustGoOn(t)) continue;
             int here = tipPosition[t], colour = board.TipColour(t);
-            int count = board.MoveCount(here, colour);
+            int count = board.MoveCount(here, colour, tipBack[t]);
             if (count == 0 || !board.CanReachDestination(here, colour, reachSeen, reachQueue, ref reachStamp))
             {
                 deadEnds++;
@@ -70,18 +78,19 @@ public sealed partial class LevelSolver
             return false;
         }
         if (fewest > 1) choices++;
-        int cell = tipPosition[chosen], tipColour = board.TipColour(chosen);
+        int cell = tipPosition[chosen], tipColour = board.TipColour(chosen), back = tipBack[chosen];
         for (int d = 0; d < 4; d++)
         {
-            int next = board.Landing(cell, tipColour, d);
+            int next = d == back ? -1 : board.Landing(cell, tipColour, d);
             if (next < 0) continue;
-            Play(cell, tipColour, d);
+            tipBack[chosen] = Play(cell, tipColour, d);
             tipPosition[chosen] = next;
             moveTip[moveCount] = chosen;
             moveDirection[moveCount++] = d;
             if (SearchFrom()) return true;
             moveCount--;
             tipPosition[chosen] = cell;
+            tipBack[chosen] = back;
             TakeBack();
             if (cut) return false;
         }

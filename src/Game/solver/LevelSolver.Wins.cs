@@ -79,19 +79,20 @@ public sealed partial class LevelSolver
             if (!Reaches(routeOrder[i], board.TipSource(routeOrder[i]))) return;
         int tip = routeOrder[k];
         routeLength[k] = 0;
-        CountRoute(k, tip, board.TipColour(tip), board.TipSource(tip), board.TipDestination(tip));
+        CountRoute(k, tip, board.TipColour(tip), board.TipSource(tip), board.TipDestination(tip), -1);
     }
 
-    void CountRoute(int k, int tip, int colour, int cell, int destination)
+    void CountRoute(int k, int tip, int colour, int cell, int destination, int back)
     {
         for (int d = 0; d < 4 && !Enough; d++)
         {
-            int next = board.Landing(cell, colour, d);
+            int next = d == back ? -1 : board.Landing(cell, colour, d);
             if (next < 0) continue;
-            Play(cell, colour, d);
+            int nextBack = Play(cell, colour, d);
             routeSteps[k][routeLength[k]++] = d;
             if (next == destination) CountFrom(k + 1);
-            else if (seen.Add(board.Hash ^ SolverBoard.TipKey(next, tip)) && Spend() && Reaches(tip, next)) CountRoute(k, tip, colour, next, destination);
+            else if (seen.Add(board.Hash ^ SolverBoard.TipKey(next, tip * 5 + nextBack + 1)) && Spend() && Reaches(tip, next))
+                CountRoute(k, tip, colour, next, destination, nextBack);
             routeLength[k]--;
             TakeBack();
         }
@@ -149,22 +150,22 @@ public sealed partial class LevelSolver
         if (need > left) return false;
         int current = routeOrder[k];
         routeLength[k] = 0;
-        return BoundedRoute(k, current, board.TipColour(current), board.TipSource(current), board.TipDestination(current), left);
+        return BoundedRoute(k, current, board.TipColour(current), board.TipSource(current), board.TipDestination(current), left, -1);
     }
 
-    bool BoundedRoute(int k, int tip, int colour, int cell, int destination, int left)
+    bool BoundedRoute(int k, int tip, int colour, int cell, int destination, int left, int back)
     {
         var bound = distance[k];
         for (int d = 0; d < 4; d++)
         {
             if (cut) return false;
-            int next = board.Landing(cell, colour, d);
+            int next = d == back ? -1 : board.Landing(cell, colour, d);
             // its own route only lengthens the way on, so the distance when this colour started is a lower bound
             if (next < 0 || bound[next] < 0 || 1 + bound[next] > left) continue;
             if (!Spend()) return false;
-            Play(cell, colour, d);
+            int nextBack = Play(cell, colour, d);
             routeSteps[k][routeLength[k]++] = d;
-            if (next == destination ? Bounded(k + 1, left - 1) : BoundedRoute(k, tip, colour, next, destination, left - 1)) return true;
+            if (next == destination ? Bounded(k + 1, left - 1) : BoundedRoute(k, tip, colour, next, destination, left - 1, nextBack)) return true;
             routeLength[k]--;
             TakeBack();
         }

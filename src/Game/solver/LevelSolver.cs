@@ -64,7 +64,7 @@ public sealed partial class LevelSolver
     int[] reachSeen = [], reachQueue = [];
     int reachStamp;
     double[] paths = [];
-    int[] tipPosition = [];
+    int[] tipPosition = [], tipBack = [];
     int[] routeOrder = [];
     int[][] routeSteps = [];
     int[] routeLength = [];
@@ -100,6 +100,7 @@ public sealed partial class LevelSolver
         Grow(ref reachQueue, cells);
         if (paths.Length < cells) paths = new double[cells];
         Grow(ref tipPosition, tips);
+        Grow(ref tipBack, tips);
         Grow(ref routeOrder, tips);
         Grow(ref routeLength, tips);
         Grow(ref moveTip, cells * 2 + 1);
@@ -132,10 +133,13 @@ public sealed partial class LevelSolver
     }
 
     /// <summary>Plays a step <see cref="SolverBoard.Landing"/> allowed, remembering it for <see cref="TakeBack"/>.</summary>
-    void Play(int cell, int colour, int d)
+    /// <returns>the direction the tip may not take next (<see cref="SolverBoard.Back"/>)</returns>
+    int Play(int cell, int colour, int d)
     {
-        played[playedCount] = board.Move(cell, colour, d);
+        var step = board.Move(cell, colour, d);
+        played[playedCount] = step;
         playedColour[playedCount++] = colour;
+        return SolverBoard.Back(d, step);
     }
 
     void TakeBack()

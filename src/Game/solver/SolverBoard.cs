@@ -73,6 +73,12 @@ public sealed class SolverBoard
 
     public static Point2D Direction(int d) => Steps[d];
 
+    /// <summary>
+    /// The direction a tip may not step next: straight back over the tile it just came from is an undo in play, not a
+    /// step (a multilayer tile it just left could otherwise take it again). After a teleport there is none (-1).
+    /// </summary>
+    public static int Back(int d, Step step) => step.Exit >= 0 ? -1 : d ^ 2;
+
     public SolverBoard() { }
 
     public SolverBoard(LevelModel level) => Load(level);
@@ -234,12 +240,12 @@ public sealed class SolverBoard
         return kind[next] == TileType.Teleport && partner[next] >= 0 ? partner[next] : next;
     }
 
-    /// <summary>How many steps the tip of the colour on the cell may take.</summary>
-    public int MoveCount(int cell, int colour)
+    /// <summary>How many steps the tip of the colour on the cell may take (not straight back: see <see cref="Back"/>).</summary>
+    public int MoveCount(int cell, int colour, int back)
     {
         int count = 0;
         for (int d = 0; d < 4; d++)
-            if (Landing(cell, colour, d) >= 0) count++;
+            if (d != back && Landing(cell, colour, d) >= 0) count++;
         return count;
     }
 

@@ -16,6 +16,8 @@ public static class SolverReplay
             var direction = SolverBoard.Direction(d);
             if (!model.CanPlayerMove(tipID, direction))
                 throw new InvalidOperationException("The solver's win makes a move play refuses (tip " + tipID + ", direction " + d + ").");
+            if (model.CanPlayerUndo(tipID, direction))
+                throw new InvalidOperationException("The solver's win steps straight back, which play takes as an undo (tip " + tipID + ", direction " + d + ").");
             model.HandlePlayerMove(tipID, direction);
         }
         return model;
