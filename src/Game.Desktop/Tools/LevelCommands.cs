@@ -146,35 +146,63 @@ public static class LevelCommands
         var request = new RampBakeRequest(packID, set, from, last, low, high)
         {
             Candidates = options.Has("candidates") ? options.Int("candidates") : 24,
+            SlotSets = options.Has("slot-params") ? SlotSets(options.Text("slot-params"), sets, from, last) : new Dictionary<int, LevelGeneratorParameters>(),
+            Themes = LevelStatsCommand.Themes(options.Assets),
+            DetourFallback = options.Flag("detour-fallback"),
         };
         List<MeasuredLevel>? measured = null;
         if (packID == StarPack.ID)
             using (Log.Capture()) measured = CatalogueDifficulty.Measure(catalogue.Config, sets, threads);
         output.WriteLine("baking levels " + LevelName(packID, from) + ".." + LevelName(packID, last) + " by the catalogue rules with parameter set " + set.id +
-            " and " + low + "-" + high + " colours on " + threads + " threads");
+            (request.SlotSets.Count > 0 ? " (" + string.Join(", ", request.SlotSets.GroupBy(p => p.Value.id).Select(g => "set " + g.Key + " at " +
+                string.Join(",", g.Select(p => p.Key + 1)))) + ")" : "") + " and " + low + "-" + high + " colours on " + threads + " threads");
         var clock = Stopwatch.StartNew();
         List<RampBakeChoice> choices;
         using (Log.Capture()) choices = RampBake.Plan(catalogue.Config, request, threads, measured);
-        int missing = 0;
+        int missing = 0, relaxed = 0;
         foreach (var choice in choices)
         {
+            var window = choice.SeedsTried + " seeds of set " + choice.Set!.id;
             if (choice.Chosen is not { } chosen)
             {
                 missing++;
-                errors.WriteLine(LevelName(packID, choice.Slot) + " (level number " + choice.LevelNumber + "): no seed of its window keeps the rules (" + choice.CandidatesFound + " candidates)");
+                errors.WriteLine(LevelName(packID, choice.Slot) + " (level number " + choice.LevelNumber + "): no seed of its window keeps the rules (" + window + "); it keeps its level");
                 continue;
             }
-            output.WriteLine(LevelName(packID, choice.Slot) + ": seed " + chosen.Seed + " (" + chosen.Iterations + " of the window, " + choice.CandidatesFound + " candidates) " + chosen.Difficulty);
-            catalogue.SetLevel(packID, choice.Slot, new BakedLevelConfig(set.id, chosen.Seed, set.starCount));
+            if (choice.Relaxed)
+            {
+                relaxed++;
+                errors.WriteLine(LevelName(packID, choice.Slot) + " (level number " + choice.LevelNumber + "): no seed of its window (" + window +
+                    ") keeps greedy play with one detour from winning; it takes the best level that keeps every other rule");
+            }
+            output.WriteLine(LevelName(packID, choice.Slot) + ": set " + choice.Set.id + " seed " + chosen.Seed + " (" + chosen.Iterations + " of the window, " +
+                choice.CandidatesFound + " candidates in " + window + ") " + chosen.Difficulty);
+            catalogue.SetLevel(packID, choice.Slot, new BakedLevelConfig(choice.Set.id, chosen.Seed, choice.Set.starCount));
         }
-        if (missing > 0)
+        if (choices.Count > missing) catalogue.Save();
+        output.WriteLine((choices.Count - missing) + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s" +
+            (relaxed > 0 ? " (" + relaxed + " by every rule but the detour one)" : "") + (missing > 0 ? ", " + missing + " kept their level" : "") + "; written to " + catalogue.Path);
+        return missing == choices.Count && missing > 0 ? 1 : 0;
+    }
+
+    /// <summary>"ID:L,L;ID:L": the levels (counted from 1) that take parameter set ID instead of the pack's set.</summary>
+    static Dictionary<int, LevelGeneratorParameters> SlotSets(string text, List<LevelGeneratorParameters> sets, int from, int last)
+    {
+        var slotSets = new Dictionary<int, LevelGeneratorParameters>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            errors.WriteLine(missing + " slots found no seed; nothing was written. Widen the window (maxSeedPerLevel), the colours or the parameter set.");
-            return 1;
+            var idAndSlots = part.Split(':');
+            if (idAndSlots.Length != 2 || !byte.TryParse(idAndSlots[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                throw new OptionException("--slot-params takes ID:L,L…[;ID:L…], not \"" + part + "\"");
+            var set = sets.FirstOrDefault(s => s.id == id) ?? throw new OptionException("--slot-params: there is no parameter set " + id);
+            foreach (var slotText in idAndSlots[1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(slotText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level - 1 < from || level - 1 > last)
+                    throw new OptionException("--slot-params: level " + slotText + " is not among the levels baked (" + (from + 1) + ".." + (last + 1) + ")");
+                if (!slotSets.TryAdd(level - 1, set)) throw new OptionException("--slot-params names level " + level + " twice");
+            }
         }
-        catalogue.Save();
-        output.WriteLine(choices.Count + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s; written to " + catalogue.Path);
-        return 0;
+        return slotSets;
     }
 
     internal static int Verify(Options options, TextWriter output)

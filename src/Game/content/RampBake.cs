@@ -1,29 +1,57 @@
+using Colorlace.Board;
 using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
 
 namespace Colorlace.Content;
 
-/// <summary>What to bake: the slots of a pack, the parameter set and the colours its levels should have.</summary>
+/// <summary>What to bake: the slots of a pack, the parameter sets and the colours its levels should have.</summary>
 public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, int FirstSlot, int LastSlot, int MinColours, int MaxColours)
 {
     /// <summary>Rule-keeping seeds gathered per window before choosing.</summary>
     public int Candidates { get; init; } = 24;
+
+    /// <summary>
+    /// Slots baked with another set than <see cref="Set"/>, there to bring one kind of special tile into the pack: a
+    /// level of such a slot must hold every kind of special tile its set makes (a teleport pair aside).
+    /// </summary>
+    public IReadOnlyDictionary<int, LevelGeneratorParameters> SlotSets { get; init; } = new Dictionary<int, LevelGeneratorParameters>();
+
+    /// <summary>The colour themes in which a level's colours must lie apart.</summary>
+    public IReadOnlyList<ColorConfig> Themes { get; init; } = [];
+
+    /// <summary>
+    /// When a slot's window holds no level that greedy play with one detour loses, the slot takes the best level
+    /// that keeps every other rule (and the bake reports it), rather than none.
+    /// </summary>
+    public bool DetourFallback { get; init; }
+
+    public LevelGeneratorParameters SetFor(int slot) => SlotSets.TryGetValue(slot, out var set) ? set : Set;
 }
 
-/// <summary>The slot, its level number and the seed chosen for it (null when its window held no seed that keeps the rules).</summary>
-public sealed record RampBakeChoice(int Slot, int LevelNumber, BakeCandidate? Chosen, int CandidatesFound);
+/// <summary>
+/// The slot, its level number, the set it was baked with and the seed chosen (null when its window held no seed that
+/// keeps the rules); <see cref="Relaxed"/> when the chosen level keeps every rule but the detour one (see <see cref="RampBakeRequest.DetourFallback"/>).
+/// </summary>
+public sealed record RampBakeChoice(int Slot, int LevelNumber, BakeCandidate? Chosen, int CandidatesFound)
+{
+    public LevelGeneratorParameters? Set { get; init; }
+    public bool Relaxed { get; init; }
+    public long SeedsTried { get; init; }
+}
 
 /// <summary>
 /// Bakes a pack as a ramp. Every slot keeps its own seed window (level number × maxSeedPerLevel onwards) and
 /// takes an accepted seed of it, but not simply the first: the window is walked in order and the first
-/// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep the catalogue rules (no naive win, no colour
-/// covering too much of the board, the colours asked for) are measured. Then, slot by slot, the pack's colours
-/// rise from the fewest to the most asked for in equal steps, and the scores follow a line from the easier to
-/// the harder end of all candidates; the ramp chosen keeps the pack's order (no level below the breather
-/// allowance, no two easier levels in a row) and stays nearest those targets (a beam search over the slots). A star level instead takes
-/// the candidate nearest the median score of the pack a player is in when it unlocks, within that pack's range.
-/// Hand-made slots are kept as they are.
+/// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep every rule of the slot
+/// (<see cref="CatalogueRules.CheckCandidate"/>: the players who do not think lose, few wins, special tiles that are
+/// needed, the colours asked for) are measured. Then each slot takes the candidate nearest its point on a line that
+/// rises through the pack, from the easier to the harder end of all candidates by the order measure
+/// (<see cref="LevelDifficulty.Order"/>), with the colours rising from the fewest to the most asked for in equal runs
+/// and a level of at most <see cref="CatalogueRules.MAX_MEDIAN_WINS"/> wins taken over a looser one of like order. A star
+/// level instead takes the candidate nearest the median order of the pack a player is in when it unlocks, within that
+/// pack's range. Hand-made slots are kept as they are. The choice depends only on the content, so the same command
+/// gives the same seeds.
 /// </summary>
 public static class RampBake
 {
@@ -35,76 +63,109 @@ public static class RampBake
         for (int slot = request.FirstSlot; slot <= request.LastSlot; slot++)
             if (pack.GetLevel(slot) is null or BakedLevelConfig) slots.Add((slot, before + slot));
 
-        var found = new List<BakeCandidate>[slots.Count];
+        var found = new SlotCandidates[slots.Count];
         Parallel.For(0, slots.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) },
-            () => new CandidateSearch(request.Set),
-            (k, _, search) =>
+            k =>
             {
-                found[k] = search.Find(slots[k].LevelNumber,
-                    level => level.tips.Count >= request.MinColours && level.tips.Count <= request.MaxColours,
-                    d => Keeps(d, request), request.Candidates);
-                return search;
-            },
-            _ => { });
+                int slot = slots[k].Slot;
+                found[k] = Search(config, request, slot, slots[k].LevelNumber, request.SetFor(slot), holding: request.SlotSets.ContainsKey(slot));
+                // A slot whose own set found nothing falls back to the pack's set.
+                if (found[k].Usable.Count == 0 && request.SlotSets.ContainsKey(slot))
+                {
+                    var own = found[k];
+                    var fallback = Search(config, request, slot, slots[k].LevelNumber, request.Set, holding: false);
+                    found[k] = fallback with { SeedsTried = own.SeedsTried + fallback.SeedsTried };
+                }
+            });
 
-        return request.PackID == StarPack.ID
+        var choices = request.PackID == StarPack.ID
             ? ChooseStarLevels(config, slots, found, measured ?? throw new ArgumentNullException(nameof(measured), "star levels are chosen against the measured packs"))
             : ChooseRamp(slots, found, request);
+        return choices.Select((c, k) => c with
+        {
+            Set = found[k].Set,
+            Relaxed = c.Chosen != null && found[k].Strict.Count == 0,
+            SeedsTried = found[k].SeedsTried,
+        }).ToList();
     }
 
-    static bool Keeps(LevelDifficulty d, RampBakeRequest request) =>
-        d.GreedyWins == false && d.LargestShare <= CatalogueRules.MAX_SHARE &&
-        d.Colours >= request.MinColours && d.Colours <= request.MaxColours &&
-        (request.PackID == 0 || d.Colours >= CatalogueRules.MIN_COLOURS);
+    /// <summary>A slot's candidates: those that keep every rule, and (with the detour fallback) those that keep all but the detour rule.</summary>
+    sealed record SlotCandidates(LevelGeneratorParameters Set, List<BakeCandidate> Strict, List<BakeCandidate> Relaxed, long SeedsTried)
+    {
+        public List<BakeCandidate> Usable => Strict.Count > 0 ? Strict : Relaxed;
+    }
+
+    static SlotCandidates Search(LevelPacksConfig config, RampBakeRequest request, int slot, int levelNumber, LevelGeneratorParameters set, bool holding)
+    {
+        var rules = CatalogueRules.RulesFor(config, request.PackID, slot, request.Themes);
+        var relaxedRules = request.DetourFallback && rules.NoDetour1Win ? rules with { NoDetour1Win = false } : rules;
+        var kinds = holding ? KindsMadeBy(set) : [];
+        var search = new CandidateSearch(set);
+        var strict = new List<BakeCandidate>();
+        var relaxed = new List<BakeCandidate>();
+        search.Find(levelNumber,
+            level => level.tips.Count >= request.MinColours && level.tips.Count <= request.MaxColours && kinds.All(kind => Holds(level, kind)),
+            (level, solver) =>
+            {
+                // Once enough fallbacks are in, the strict rules turn a level down at the detour, before it is measured.
+                var slotRules = relaxed.Count < request.Candidates ? relaxedRules : rules;
+                if (CatalogueRules.CheckCandidate(slotRules, level, solver, out var d) != null) return null;
+                return (d!, !rules.NoDetour1Win || d!.Detour1Wins == false);
+            },
+            (candidate, keepsAll) => (keepsAll ? strict : relaxed).Add(candidate),
+            () => strict.Count >= request.Candidates);
+        return new SlotCandidates(set, strict, relaxed, search.SeedsTried);
+    }
+
+    /// <summary>The special tiles a set makes, a teleport pair aside (a set that makes teleports is there for them anyway).</summary>
+    static List<TileType> KindsMadeBy(LevelGeneratorParameters set)
+    {
+        var kinds = new List<TileType>();
+        if (set.maxPathLength < 3) return kinds;
+        if (set.forcedColorPriority > 0 && set.maxForcedColor > 0) kinds.Add(TileType.ForcedColor);
+        if (set.multilayerPriority > 0 && set.maxMultilayer > 0) kinds.Add(TileType.Multilayer);
+        if (set.warpPriority > 0 && set.maxWarp > 0) kinds.Add(TileType.Warp);
+        return kinds;
+    }
+
+    static bool Holds(LevelModel level, TileType kind)
+    {
+        foreach (var column in level.tiles)
+            foreach (var tile in column)
+                if (tile?.tileType == kind) return true;
+        return false;
+    }
 
     /// <summary>The colours slot j of n should have: the range split into equal runs, fewest first.</summary>
     public static int ColoursFor(int j, int n, int min, int max) => min + (int)((long)j * (max - min + 1) / Math.Max(1, n));
 
-    /// <summary>How far below the hardest level before it a level may score (a share of that score).</summary>
-    public const double BREATHER = 0.10;
-
-    /// <summary>States kept by the beam search over the slots' candidates.</summary>
-    const int BEAM = 3000;
-
     /// <summary>
-    /// A beam search over the slots in order: each partial ramp keeps its hardest and last score and whether the
-    /// last level was a breather; a choice that breaks the pack's order costs far more than any distance from
-    /// the target, so a ramp that keeps the order wins whenever the candidates allow one.
+    /// Each slot takes the candidate nearest its point on the pack's line by the order measure, a candidate with the
+    /// wrong colours or with more than the median's wins costing more than any distance on the line; slots do not
+    /// depend on each other, so the choice is the best for every slot at once.
     /// </summary>
-    static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, List<BakeCandidate>[] found, RampBakeRequest request)
+    static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request)
     {
-        var pool = found.SelectMany(f => f).Select(c => c.Difficulty.Score).OrderBy(s => s).ToArray();
-        if (pool.Length == 0 || found.Any(f => f.Count == 0))
-            return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, found[k].FirstOrDefault(), found[k].Count)).ToList();
-        double low = Quantile(pool, 0.15), high = Quantile(pool, 0.85);
+        var pool = found.SelectMany(f => f.Usable).Select(c => c.Difficulty.Order).OrderBy(s => s).ToArray();
+        if (pool.Length == 0)
+            return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, null, 0)).ToList();
+        double low = Quantile(pool, 0.1), high = Quantile(pool, 0.9);
         int n = slots.Count;
-        var beam = new List<Ramp> { new(0, double.NegativeInfinity, double.NegativeInfinity, false, null, null) };
+        var choices = new List<RampBakeChoice>();
         for (int k = 0; k < n; k++)
         {
             double target = n == 1 ? low : low + (high - low) * k / (n - 1);
             int colours = ColoursFor(k, n, request.MinColours, request.MaxColours);
-            var next = new List<Ramp>();
-            foreach (var ramp in beam)
-                foreach (var candidate in found[k])
-                {
-                    double score = candidate.Difficulty.Score;
-                    bool breather = k > 0 && score < ramp.Previous;
-                    bool broken = k > 0 && (score < ramp.Hardest * (1 - BREATHER) - 1e-9 || breather && ramp.WasBreather);
-                    double cost = ramp.Cost + Math.Abs(score - target) + (candidate.Difficulty.Colours != colours ? 50 : 0) + (broken ? 1000 : 0);
-                    next.Add(new Ramp(cost, Math.Max(ramp.Hardest, score), score, breather, candidate, ramp));
-                }
-            // Ramps that end alike (same last level, hardest score and breather) go on alike: keep the cheapest.
-            beam = next.OrderBy(r => r.Cost).DistinctBy(r => (r.Last!.Seed, r.Hardest, r.WasBreather)).Take(BEAM).ToList();
+            var chosen = found[k].Usable
+                .OrderBy(c => Math.Abs(c.Difficulty.Order - target) + (c.Difficulty.Colours != colours ? 50 : 0) +
+                              (c.Difficulty.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0))
+                .ThenBy(c => c.Iterations).FirstOrDefault();
+            choices.Add(new RampBakeChoice(slots[k].Slot, slots[k].LevelNumber, chosen, found[k].Usable.Count));
         }
-        var chosen = new BakeCandidate[n];
-        var best = beam[0];
-        for (int k = n - 1; k >= 0; k--, best = best.Before!) chosen[k] = best.Last!;
-        return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, chosen[k], found[k].Count)).ToList();
+        return choices;
     }
 
-    sealed record Ramp(double Cost, double Hardest, double Previous, bool WasBreather, BakeCandidate? Last, Ramp? Before);
-
-    static List<RampBakeChoice> ChooseStarLevels(LevelPacksConfig config, List<(int Slot, int LevelNumber)> slots, List<BakeCandidate>[] found, IReadOnlyList<MeasuredLevel> measured)
+    static List<RampBakeChoice> ChooseStarLevels(LevelPacksConfig config, List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, IReadOnlyList<MeasuredLevel> measured)
     {
         var choices = new List<RampBakeChoice>();
         for (int k = 0; k < slots.Count; k++)
@@ -113,15 +174,16 @@ public static class RampBake
             var thresholds = config.starPack.starsToUnlock;
             int reached = slot < thresholds.Count ? CatalogueRules.PackReachedAt(config, thresholds[slot]) : -1;
             var open = reached >= 0 ? CatalogueRules.Playable(measured, reached) : [];
+            var usable = found[k].Usable;
             BakeCandidate? chosen;
-            if (open.Count == 0) chosen = found[k].FirstOrDefault();
+            if (open.Count == 0) chosen = usable.FirstOrDefault();
             else
             {
-                var spread = Spread.Of(open.Select(l => l.Difficulty!.Score));
-                chosen = found[k].Where(c => c.Difficulty.Score >= spread.Min && c.Difficulty.Score <= spread.Max)
-                    .OrderBy(c => Math.Abs(c.Difficulty.Score - spread.Median)).ThenBy(c => c.Iterations).FirstOrDefault();
+                var spread = Spread.Of(open.Select(l => l.Difficulty!.Order));
+                chosen = usable.Where(c => c.Difficulty.Order >= spread.Min && c.Difficulty.Order <= spread.Max)
+                    .OrderBy(c => Math.Abs(c.Difficulty.Order - spread.Median)).ThenBy(c => c.Iterations).FirstOrDefault();
             }
-            choices.Add(new RampBakeChoice(slot, slots[k].LevelNumber, chosen, found[k].Count));
+            choices.Add(new RampBakeChoice(slot, slots[k].LevelNumber, chosen, usable.Count));
         }
         return choices;
     }

@@ -49,4 +49,26 @@ public sealed class CandidateSearch
         }
         return found;
     }
+
+    /// <summary>
+    /// Walks the window like <see cref="Find(int, Func{LevelModel, bool}, Func{LevelDifficulty, bool}, int, CancellationToken)"/>,
+    /// with a check that measures only the levels it keeps (and says whether a kept level keeps every rule or only some),
+    /// until <paramref name="enough"/> says so or the window ends.
+    /// </summary>
+    public void Find(int levelNumber, Func<LevelModel, bool> quick, Func<LevelModel, LevelSolver, (LevelDifficulty Difficulty, bool KeepsAll)?> check,
+        Action<BakeCandidate, bool> take, Func<bool> enough, CancellationToken cancel = default)
+    {
+        for (int i = 0; i < set.maxSeedPerLevel && !enough(); i++)
+        {
+            cancel.ThrowIfCancellationRequested();
+            int seed = LevelGeneratorHost.SeedOf(levelNumber, i, set.maxSeedPerLevel);
+            SeedsTried++;
+            var level = generator.Generate(seed);
+            if (level == null) continue;
+            SeedsAccepted++;
+            if (!quick(level) || check(level, solver) is not { } kept) continue;
+            SeedsTaken++;
+            take(new BakeCandidate(seed, i + 1, kept.Difficulty), kept.KeepsAll);
+        }
+    }
 }
