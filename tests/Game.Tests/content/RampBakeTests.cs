@@ -1,0 +1,97 @@
+using Colorlace.Content;
+using Colorlace.Generator;
+using Colorlace.Level;
+using Colorlace.Progression;
+
+namespace Colorlace.Game.Tests.Content;
+
+/// <summary>The bake by the slot rules on a small catalogue of empty packs and narrow seed windows.</summary>
+public class RampBakeTests
+{
+    /// <summary>Teleport boards: greedy play loses on about one accepted level in a hundred, so a narrow window holds some.</summary>
+    static LevelGeneratorParameters Teleports(byte id, int window, int forced = 0) => new()
+    {
+        id = id, minXSize = 6, maxXSize = 6, maxYSize = 8, maxPathLength = 3, finishProbability = 0.1f, minColors = 5, maxColors = 6,
+        standardPriority = 1f, standardProbabilityDrop = 0.05f, forcedColorPriority = forced > 0 ? 0.3f : 0f, forcedColorProbabilityDrop = 0.1f,
+        maxForcedColor = forced, teleportPriority = 0.2f, starCount = 3, maxEmptyTiles = 5, maxSeedPerLevel = window,
+        options = new LevelGeneratorOptions { farTeleportExits = true },
+    };
+
+    /// <summary>A set whose every level ends on its source and is turned down.</summary>
+    static LevelGeneratorParameters Barren(byte id) => new()
+    {
+        id = id, minXSize = 4, maxXSize = 4, maxYSize = 4, maxPathLength = 1, minColors = 3, maxColors = 3, standardPriority = 1f,
+        starCount = 3, maxEmptyTiles = 2, maxSeedPerLevel = 500,
+    };
+
+    /// <summary>Packs of empty slots: level numbers count over the packs before, so slot s of pack p is level p × slots + s.</summary>
+    static LevelPacksConfig Empty(int packs, int slots)
+    {
+        var config = new LevelPacksConfig();
+        for (int p = 0; p < packs; p++)
+        {
+            var pack = new LevelPackData();
+            for (int s = 0; s < slots; s++) pack.levels.Add(null!);
+            config.levelPacks.Add(pack);
+        }
+        return config;
+    }
+
+    static bool Holds(LevelModel level, TileType kind) => level.tiles.SelectMany(c => c).Any(t => t?.tileType == kind);
+
+    static LevelModel Build(LevelGeneratorParameters set, int seed)
+    {
+        using var quiet = Colorlace.Engine.Log.Capture();
+        return Colorlace.Game.Tests.Generator.GeneratorFixtures.NewGenerator(set).Generate(seed)!;
+    }
+
+    [Fact]
+    public void ALevelGivenItsOwnSetTakesALevelOfItHoldingItsSpecialTiles()
+    {
+        var main = Teleports(40, 20_000);
+        var forced = Teleports(41, 20_000, forced: 1);
+        var request = new RampBakeRequest(1, main, 0, 1, 5, 6) { Candidates = 4, SlotSets = new Dictionary<int, LevelGeneratorParameters> { [1] = forced } };
+        List<RampBakeChoice> choices;
+        using (Colorlace.Engine.Log.Capture()) choices = RampBake.Plan(Empty(2, 2), request, threads: 2);
+
+        Assert.Equal([40, 41], choices.Select(c => (int)c.Set!.id));
+        var level = Build(forced, choices[1].Chosen!.Seed);
+        Assert.True(Holds(level, TileType.ForcedColor));
+        Assert.False(choices[1].Chosen!.Difficulty.GreedyWins ?? true);
+        Assert.InRange(choices[1].Chosen!.Seed, 3 * 20_000, 4 * 20_000 - 1); // level number 3: pack 2 after a pack of two
+    }
+
+    [Fact]
+    public void ALevelWhoseOwnSetMakesNothingFallsBackToThePacksSet()
+    {
+        var main = Teleports(40, 20_000);
+        var request = new RampBakeRequest(1, main, 0, 0, 5, 6) { Candidates = 2, SlotSets = new Dictionary<int, LevelGeneratorParameters> { [0] = Barren(42) } };
+        List<RampBakeChoice> choices;
+        using (Colorlace.Engine.Log.Capture()) choices = RampBake.Plan(Empty(2, 1), request, threads: 1);
+
+        var choice = Assert.Single(choices);
+        Assert.Equal(40, choice.Set!.id);
+        Assert.NotNull(choice.Chosen);
+        Assert.True(choice.SeedsTried >= 500 + choice.Chosen!.Iterations, "the barren window was walked first: " + choice.SeedsTried + " seeds");
+    }
+
+    [Fact]
+    public void WithoutADetourLossInItsWindowALevelTakesNoneOrWithTheFallbackTheBestOfTheRest()
+    {
+        // the fourth pack: greedy play with one detour must lose there
+        var set = Teleports(40, 4_000);
+        var config = Empty(4, 1);
+        List<RampBakeChoice> strict, fallback;
+        using (Colorlace.Engine.Log.Capture())
+        {
+            strict = RampBake.Plan(config, new RampBakeRequest(3, set, 0, 0, 5, 6) { Candidates = 2 }, threads: 1);
+            fallback = RampBake.Plan(config, new RampBakeRequest(3, set, 0, 0, 5, 6) { Candidates = 2, DetourFallback = true }, threads: 1);
+        }
+        Assert.Null(Assert.Single(strict).Chosen);
+        var relaxed = Assert.Single(fallback);
+        Assert.True(relaxed.Relaxed);
+        Assert.True(relaxed.Chosen!.Difficulty.Detour1Wins);
+        Assert.False(relaxed.Chosen.Difficulty.GreedyWins ?? true);
+        Assert.InRange(relaxed.Chosen.Difficulty.Wins.Count, 1, CatalogueRules.MAX_WINS);
+    }
+}
