@@ -200,8 +200,8 @@ public static class LevelCommands
         var config = catalogue.Config;
         var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.FOLDER + "/";
         var failed = failures.Count + custom.Count;
-        output.WriteLine((failed == 0 ? "verify: all " + scope + " pass" : "verify: " + failed + " failures among " + scope) +
-            (warned > 0 ? " (" + warned + " warnings: the puzzle rules are reported, not yet enforced)." : "."));
+        output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        if (warned > 0) output.WriteLine("verify: " + warned + " warnings of the puzzle rules, which are reported but not yet enforced.");
         return failed == 0 ? 0 : 1;
     }
 

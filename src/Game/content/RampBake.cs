@@ -17,7 +17,7 @@ public sealed record RampBakeChoice(int Slot, int LevelNumber, BakeCandidate? Ch
 /// <summary>
 /// Bakes a pack as a ramp. Every slot keeps its own seed window (level number × maxSeedPerLevel onwards) and
 /// takes an accepted seed of it, but not simply the first: the window is walked in order and the first
-/// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep the catalogue rules (no naive win, no colour
+/// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep the catalogue rules (no greedy win, no colour
 /// covering too much of the board, the colours asked for) are measured. Then, slot by slot, the pack's colours
 /// rise from the fewest to the most asked for in equal steps, and the scores follow a line from the easier to
 /// the harder end of all candidates; the ramp chosen keeps the pack's order (no level below the breather
