@@ -13,27 +13,12 @@ public static class GameCommand
 {
     public const float HeadlessStep = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static int Run(GameOptions options)
     {
-        GameOptions options;
-        try
-        {
-            options = GameOptionParser.Parse(args);
-            if (options.Headless && options.ScreenshotPath == null && options.Frames == null && options.Autoplay == null)
-                throw new OptionException("--headless needs --screenshot FILE or --frames N (there is no window to close)");
-        }
-        catch (OptionException e)
-        {
-            Console.Error.WriteLine("colorlace: " + e.Message + " (colorlace --help lists the options)");
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(GameOptionParser.Usage());
-            return 0;
-        }
+        if (options.Headless && options.ScreenshotPath == null && options.Frames == null && options.Autoplay == null)
+            throw new OptionException("--headless needs --screenshot FILE or --frames N (there is no window to close)");
 
-        using var console = LogFiles.StartStderr();
+        using var console = LogFiles.StartStderr(Cli.ConsoleLevel);
         using var tail = logTail = new Colorlace.Analytics.LogTail(Colorlace.Analytics.CrashReporter.TAIL_LINES);
         string dataFolder;
         try
@@ -45,7 +30,7 @@ public static class GameCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine("colorlace: " + DataFolderProblem(options.DataDir, e));
-            return 2;
+            return ExitCodes.Usage;
         }
         // One game per data folder: a second one would overwrite the first one's progress.
         using var folderLock = LockDataFolder(dataFolder, out var refusal);
@@ -74,7 +59,7 @@ public static class GameCommand
             if (crashReporter == null)
             {
                 Log.Exception(e);
-                return 1;
+                return ExitCodes.InternalError;
             }
             crashReporter.Crash(e);
             return Colorlace.Analytics.CrashReporter.EXIT_CODE;
@@ -140,7 +125,7 @@ public static class GameCommand
     }
 
     /// <summary>Exit code of a start that found another game running on its data folder.</summary>
-    public const int AlreadyRunning = 3;
+    public const int AlreadyRunning = ExitCodes.AlreadyRunning;
 
     /// <summary>
     /// Takes the data folder's lock. Refuses (with a message) when another game holds it; a lock file that cannot
@@ -265,6 +250,7 @@ public static class GameCommand
             ScreenshotAfter = options.ScreenshotAfter ?? 0,
             MaxFrames = options.Frames,
             Audio = mixer.Read,
+            NoWindowHint = "without a display, set DISPLAY to one (or WAYLAND_DISPLAY), or run off screen: colorlace --headless --screenshot FILE (or --frames N)",
         };
         // the editor is a desktop tool: its window may be as wide as the author likes
         if (options.Editor) hostOptions.MaxAspect = 0f;

@@ -47,7 +47,7 @@ public static class LogFiles
             if (entry.Level < minimum) return;
             var error = Console.Error;
             lock (error) error.WriteLine(entry.ToString());
-        });
+        }, minimum);
 
     /// <summary>One line of the log file: UTC time stamp, level, message.</summary>
     public static string FormatLine(DateTime utc, LogEntry entry) =>
