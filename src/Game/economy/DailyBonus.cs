@@ -305,15 +305,6 @@ public sealed class ClaimDailyBonusButtonMediator : TapButtonMediator<ClaimDaily
     }
 }
 
-/// <summary>Reports the daily-bonus window when it shows.</summary>
-public sealed class DailyBonusWindowMediator : TapMediator<DailyBonusWindow>
-{
-    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
-
-    public override void OnRegister() =>
-        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("DailyBonusWindowShow").Parameter("day", view.Day));
-}
-
 /// <summary>Opens the daily-bonus window when a reward is offered today; true when it opened.</summary>
 public sealed class ShowDailyBonusCommand : TapCommand
 {
