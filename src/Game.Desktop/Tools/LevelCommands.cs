@@ -33,6 +33,8 @@ public static class LevelCommands
           sample --params ID --level L [--count N] [--colours N-M] [--threads N]
                                                      how many seeds of the windows of levels L..L+N-1 keep the rules
           bench [--seeds N] [--threads N]            generator speed per parameter set
+          scaling [--params ID] [--threads N] [--rounds R]
+                                                     the baker's speed-up on N threads beside a CPU-bound yardstick
           fuzz [--count N] [--seed S] [--level NAME]  feed N mutated copies of a hand-made level (default 10000 of
                                                      tutorial-07-teleport) to the level reader; fails on any fault
                                                      other than a clean refusal
@@ -62,6 +64,7 @@ public static class LevelCommands
                 "bake" => Bake(options, output, errors),
                 "verify" => Verify(options, output),
                 "bench" => Bench(options, output),
+                "scaling" => Scaling(options, output),
                 "fuzz" => Fuzz(options, output),
                 "sample" => Sample(options, output),
                 "show" => Show(args, output, errors),
@@ -293,6 +296,20 @@ public static class LevelCommands
         using var quiet = Log.Capture();
         output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)  alloc/seed");
         foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds, threads).ToString());
+        return 0;
+    }
+
+    static int Scaling(Options options, TextWriter output)
+    {
+        options.Allow("params", "threads", "rounds", "assets");
+        var sets = LevelContent.LoadParameterSets(options.Assets);
+        var set = options.Has("params") ? FindSet(sets, options.Int("params")) : sets.MaxBy(s => s.id)!;
+        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        if (threads < 2) throw new UsageException("--threads must be at least 2");
+        int rounds = options.Has("rounds") ? options.Int("rounds") : 5;
+        if (rounds < 1) throw new UsageException("--rounds must be at least 1");
+        using var quiet = Log.Capture();
+        output.WriteLine(BakerScaling.Measure(set, threads, rounds).ToString());
         return 0;
     }
 
