@@ -1,6 +1,6 @@
 using Colorlace.Desktop;
-// the bake and the generator bench run on every core: they want a larger first-generation budget (see ToolProcess)
-if (args is ["level", "bake" or "bench" or "scaling", ..] && Colorlace.Desktop.Tools.ToolProcess.RerunWithLargerGen0(args) is int code) return code;
+// the level tools that run on every core want the collector without the game's first-generation cap (see ToolProcess)
+if (args is ["level", "bake" or "bench" or "scaling" or "stats" or "sample" or "verify", ..] && Colorlace.Desktop.Tools.ToolProcess.RerunWithToolGc(args) is int code) return code;
 if (args.Length > 0 && args[0] == "level") return LevelCommands.Run(args[1..]);
 if (args.Length > 0 && args[0] == "analytics") return AnalyticsCommands.Run(args[1..]);
 if (args.Length > 0 && args[0] == "autoplay") return AutoplayCommand.Run(args[1..]);

@@ -79,7 +79,7 @@ public static class BakerScaling
         }
         var gc = (System.Runtime.GCSettings.IsServerGC ? "server" : "workstation") + " GC, first-generation budget " +
             (AppContext.GetData("System.GC.Gen0MaxBudget") ?? "unset") + " (runtime configuration), " +
-            (Environment.GetEnvironmentVariable("DOTNET_GCgen0MaxBudget") is { } env ? "DOTNET_GCgen0MaxBudget=" + env : "no environment override");
+            (Environment.GetEnvironmentVariable("DOTNET_GCgen0size") is { } env ? "DOTNET_GCgen0size=" + env : "no DOTNET_GCgen0size");
         return new Report(set.id, threads, levels, results, loadBefore, MachineLoad.Average(), gc);
     }
 

@@ -32,9 +32,10 @@ public static class LevelCommands
                                                      draw a level (after its recorded solution) with the game's board
           sample --params ID --level L [--count N] [--colours N-M] [--threads N]
                                                      how many seeds of the windows of levels L..L+N-1 keep the rules
-          bench [--seeds N] [--threads N]            generator speed per parameter set
-          scaling [--params ID] [--threads N] [--rounds R]
-                                                     the baker's speed-up on N threads beside a CPU-bound yardstick
+          bench [--seeds N] [--threads N]            generator speed per parameter set, then the baker's scaling
+          scaling [--params ID] [--threads N] [--rounds R] [--seconds S]
+                                                     the baker's speed-up on N threads (every core) beside a CPU-bound
+                                                     yardstick, R rounds of about S seconds on one thread
           fuzz [--count N] [--seed S] [--level NAME]  feed N mutated copies of a hand-made level (default 10000 of
                                                      tutorial-07-teleport) to the level reader; fails on any fault
                                                      other than a clean refusal
@@ -290,26 +291,31 @@ public static class LevelCommands
         options.Allow("seeds", "threads", "assets");
         int seeds = options.Has("seeds") ? options.Int("seeds") : 3000;
         if (seeds < 1) throw new UsageException("--seeds must be at least 1");
-        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new UsageException("--threads must be at least 1");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         using var quiet = Log.Capture();
-        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)  alloc/seed");
-        foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds, threads).ToString());
+        output.WriteLine("load average " + MachineLoad.Average());
+        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  alloc/seed");
+        foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds).ToString());
+        if (threads > 1) output.WriteLine(BakerScaling.Measure(sets.MaxBy(s => s.id)!, threads, 3).ToString());
         return 0;
     }
 
     static int Scaling(Options options, TextWriter output)
     {
-        options.Allow("params", "threads", "rounds", "assets");
+        options.Allow("params", "threads", "rounds", "seconds", "assets");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         var set = options.Has("params") ? FindSet(sets, options.Int("params")) : sets.MaxBy(s => s.id)!;
-        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 2) throw new UsageException("--threads must be at least 2");
         int rounds = options.Has("rounds") ? options.Int("rounds") : 5;
         if (rounds < 1) throw new UsageException("--rounds must be at least 1");
         using var quiet = Log.Capture();
-        output.WriteLine(BakerScaling.Measure(set, threads, rounds).ToString());
+        double seconds = 1.0;
+        if (options.Has("seconds") && (!double.TryParse(options.Text("seconds"), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || seconds > 3600))
+            throw new UsageException("--seconds must be a number of seconds above 0");
+        output.WriteLine(BakerScaling.Measure(set, threads, rounds, seconds).ToString());
         return 0;
     }
 
@@ -369,8 +375,8 @@ public static class LevelCommands
         throw new UsageException("--colours must be N or N-M, not \"" + text + "\"");
     }
 
-    /// <summary>Busy cores of a shared machine: at most 8 by default.</summary>
-    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+    /// <summary>Every core unless --threads says otherwise (give fewer on a shared machine).</summary>
+    public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount);
 
     static int Show(string[] args, TextWriter output, TextWriter errors)
     {

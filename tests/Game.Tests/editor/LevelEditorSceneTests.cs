@@ -147,7 +147,10 @@ public sealed class LevelEditorSceneTests
         game.Shortcut(Key.S);
 
         Assert.Contains("is refused", game.MessageText);
-        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(game.Assets)!, "*.json", SearchOption.AllDirectories), f => f.Contains("outside") || f.Contains("hidden") || f.Contains("dir"));
+        // nothing in the test's own folder, nor beside it where "/tmp/outside" would land (other folders of the temporary folder are not ours)
+        var written = Directory.GetFiles(game.Assets, "*.json", SearchOption.AllDirectories)
+            .Concat(Directory.GetFiles(Path.GetDirectoryName(game.Assets)!, "*.json", SearchOption.TopDirectoryOnly));
+        Assert.DoesNotContain(written, f => Path.GetFileName(f) is "outside.json" or ".hidden.json" or "dir.json" || f.Contains(Path.Combine(game.Assets, "sub")));
         Assert.Empty(game.Files.Names());
     }
 
