@@ -10,18 +10,11 @@ using Velkit.Gameplay;
 
 namespace Colorlace.Economy;
 
-/// <summary>Shows a price: a text key of the game's own (the desktop's "Free") in the current language, a store's text as it is.</summary>
-public static class PriceText
-{
-    public static string Of(string price, LocalizationModel? localization) =>
-        localization != null && price.StartsWith("IDS_", StringComparison.Ordinal) ? localization.GetString(price) : price;
-}
-
 /// <summary>
 /// A hint pack of the shop: its count, title and price. A promoted pack is drawn in the third accent and
 /// calls for attention; the others in the first accent. It shows the pack at its own position in the row.
 /// </summary>
-public sealed class HintShopItemButton : PointerButton
+public sealed class HintShopItemButton : TapButton
 {
     public const float CTA_STRENGTH = 0.12f, CTA_INTERVAL = 3f;
 
@@ -40,17 +33,18 @@ public sealed class HintShopItemButton : PointerButton
     {
         itemID = id;
         isPromoted = promoted;
-        titleText.Value = localizationKey;
-        if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = localizationKey;
+        TextLocalization.Show(titleText, localizationKey);
         counter.Value = "x" + count.ToString(CultureInfo.InvariantCulture);
-        ctaStrength = CTA_STRENGTH;
-        ctaInterval = promoted ? CTA_INTERVAL : 0f;
+        animationStrength = CTA_STRENGTH;
+        ctaDelay = CTA_INTERVAL;
+        SetCTA(promoted);
         var palette = UIColorConfig.Current;
         backgroundColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
         priceColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
     }
 
-    public void SetPriceString(string price) => priceText.Value = price;
+    /// <summary>A store's price as it is, or a text key of the game's own (the desktop's "Free") in the current language.</summary>
+    public void SetPriceString(string price) => TextLocalization.Show(priceText, price);
 }
 
 public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemButton>
@@ -59,7 +53,6 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
     [Inject] public IAPConfig iapConfig = null!;
     [Inject] public IAPModel iapModel = null!;
     [Inject] public IAPInitializedSignal iapInitialized = null!;
-    [Inject] public LocalizationModel localization = null!;
 
     public override void OnRegister()
     {
@@ -89,7 +82,7 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
         var item = economyConfig.hintItems[index];
         var product = iapConfig.GetProduct(item.id);
         view.SetData(item.id, item.count, product?.localizationKey ?? "IDS_HINTS_PACK", item.isPromoted);
-        view.SetPriceString(PriceText.Of(iapModel.GetPriceString(item.id), localization));
+        view.SetPriceString(iapModel.GetPriceString(item.id));
     }
 
     public override void OnClick() => iapModel.PurchaseProduct(view.ItemID);
@@ -99,7 +92,7 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
 /// A skin of the shop: a preview drawn from its colour theme, its name, and either its price (locked) or the
 /// switch that makes it the active skin (owned).
 /// </summary>
-public sealed class SkinShopItemButton : PointerButton
+public sealed class SkinShopItemButton : TapButton
 {
     public SkinPreview skinBackground = null!;
     public Node priceGO = null!;
@@ -124,13 +117,9 @@ public sealed class SkinShopItemButton : PointerButton
         skinBackground.Show(string.IsNullOrEmpty(image) ? id : image);
     }
 
-    public void SetTitle(string key)
-    {
-        titleText.Value = key;
-        if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = key;
-    }
+    public void SetTitle(string key) => TextLocalization.Show(titleText, key);
 
-    public void SetPriceString(string price) => priceText.Value = price;
+    public void SetPriceString(string price) => TextLocalization.Show(priceText, price);
 
     public void SetUnlocked(bool unlocked)
     {
@@ -149,7 +138,6 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
     [Inject] public IAPModel iapModel = null!;
     [Inject] public IAPInitializedSignal iapInitialized = null!;
     [Inject] public ToggleSkinSignal toggleSkin = null!;
-    [Inject] public LocalizationModel localization = null!;
 
     public override void OnRegister()
     {
@@ -180,7 +168,7 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
         view.SetTitle(iapConfig.GetProduct(item.id)?.localizationKey ?? item.id);
         view.SetUnlocked(economyModel.IsSkinUnlocked(item.id));
         view.SetActive(economyModel.ActiveSkin == item.id);
-        view.SetPriceString(PriceText.Of(iapModel.GetPriceString(item.id), localization));
+        view.SetPriceString(iapModel.GetPriceString(item.id));
     }
 
     public override void OnClick() => toggleSkin.Dispatch(view.ItemID);

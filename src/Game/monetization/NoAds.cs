@@ -56,14 +56,14 @@ public sealed class TryShowNoAdsWindowCommand : TapCommand
 }
 
 /// <summary>The button that removes ads: offered only when the publisher's paywall expects an action.</summary>
-public sealed class NoAdsBtn : PointerButton
+public sealed class NoAdsBtn : TapButton
 {
     public NoAdsSource source = NoAdsSource.Market;
 
     public NoAdsBtn()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -106,12 +106,12 @@ public sealed class NoAdsBtnMediator : TapButtonMediator<NoAdsBtn>
 }
 
 /// <summary>Gives back what the player bought before (through the publisher library).</summary>
-public sealed class RestorePurchasesBtn : PointerButton
+public sealed class RestorePurchasesBtn : TapButton
 {
     public RestorePurchasesBtn()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -149,7 +149,7 @@ public sealed class RestorePurchasesWindow : Window
 }
 
 /// <summary>A product of the no-ads offer: its title, price and colour; a press buys it.</summary>
-public sealed class NoAdsItemBtn : PointerButton
+public sealed class NoAdsItemBtn : TapButton
 {
     public Text title = null!;
     public Text price = null!;
@@ -159,18 +159,17 @@ public sealed class NoAdsItemBtn : PointerButton
 
     public NoAdsItemBtn()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 
     public void SetData(string id, string titleKey, ColorType color, string priceText)
     {
         itemID = id;
         buttonColor = color;
-        title.Value = titleKey;
-        if (title.Node.TryGet<LocalizedText>(out var localized)) localized.key = titleKey;
+        Colorlace.Localization.TextLocalization.Show(title, titleKey);
         background.Color = UIColorConfig.Current.Get(color);
-        price.Value = priceText;
+        Colorlace.Localization.TextLocalization.Show(price, priceText);
     }
 }
 
@@ -178,7 +177,6 @@ public sealed class NoAdsItemBtnMediator : TapButtonMediator<NoAdsItemBtn>
 {
     [Inject] public IAPModel iapModel = null!;
     [Inject] public IAPInitializedSignal iapInitialized = null!;
-    [Inject] public Colorlace.Localization.LocalizationModel localization = null!;
 
     public override void OnRegister()
     {
@@ -192,7 +190,7 @@ public sealed class NoAdsItemBtnMediator : TapButtonMediator<NoAdsItemBtn>
         base.OnRemove();
     }
 
-    void RefreshPrice() => view.price.Value = Colorlace.Economy.PriceText.Of(iapModel.GetPriceString(view.itemID), localization);
+    void RefreshPrice() => Colorlace.Localization.TextLocalization.Show(view.price, iapModel.GetPriceString(view.itemID));
 
     public override void OnClick() => iapModel.PurchaseProduct(view.itemID);
 }
@@ -236,7 +234,7 @@ public sealed class NoAdsWindowMediator : TapMediator<NoAdsWindow>
 }
 
 /// <summary>Fills the no-ads window: the second product in the third accent, the last in the second, the others in the first.</summary>
-public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, NoAdsItemBtnFactory factory, Colorlace.Localization.LocalizationModel? localization)
+public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, NoAdsItemBtnFactory factory)
     : IWindowConstructor<NoAdsWindow>
 {
     public static ColorType ColorOf(int index, int count) =>
@@ -250,7 +248,7 @@ public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, 
         {
             var button = factory.GetInstance();
             button.SetData(products[i].id, products[i].localizationKey, ColorOf(i, products.Count),
-                Colorlace.Economy.PriceText.Of(iapModel.GetPriceString(products[i].id), localization));
+                iapModel.GetPriceString(products[i].id));
             buttons.Add(button);
         }
         window.SetButtons(buttons);

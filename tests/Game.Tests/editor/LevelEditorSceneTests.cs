@@ -143,14 +143,15 @@ public sealed class LevelEditorSceneTests
         using var game = EditorGame.Start();
         game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2).Click(0, 3, times: 3);
         game.Editor.nameField!.SetValue(name);
+        // an absolute name points out of the game's own folder: that file, if another program left one, stays untouched
+        var absolute = Path.IsPathRooted(name) ? name + ".json" : null;
+        var before = absolute != null && File.Exists(absolute) ? File.GetLastWriteTimeUtc(absolute) : (DateTime?)null;
 
         game.Shortcut(Key.S);
 
         Assert.Contains("is refused", game.MessageText);
-        // nothing in the test's own folder, nor beside it where "/tmp/outside" would land (other folders of the temporary folder are not ours)
-        var written = Directory.GetFiles(game.Assets, "*.json", SearchOption.AllDirectories)
-            .Concat(Directory.GetFiles(Path.GetDirectoryName(game.Assets)!, "*.json", SearchOption.TopDirectoryOnly));
-        Assert.DoesNotContain(written, f => Path.GetFileName(f) is "outside.json" or ".hidden.json" or "dir.json" || f.Contains(Path.Combine(game.Assets, "sub")));
+        Assert.DoesNotContain(Directory.GetFiles(game.Root, "*.json", SearchOption.AllDirectories), f => !f.StartsWith(Path.Combine(game.Assets, "config"), StringComparison.Ordinal));
+        if (absolute != null) Assert.Equal(before, File.Exists(absolute) ? File.GetLastWriteTimeUtc(absolute) : null);
         Assert.Empty(game.Files.Names());
     }
 
