@@ -16,94 +16,8 @@ public static class LevelCommands
     /// <summary>Runs `colorlace level ARGS…` (the tests' way in).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors) => Cli.Run(["level", .. args], output, errors);
 
-<<<<<<< HEAD
-          generate --params ID --seed N [--json]     build one level and print it (or its stored JSON)
-          search --params ID --level L               the seed search for level number L
-          bake --pack P --params ID --fill-up-to K [--enlarge] [--threads N]
-                                                     fill the empty slots 0..K of pack P (P may be "star") in place
-          bake ... --rules [--colours N-M] [--from S] [--candidates N]
-                                                     re-bake slots S..K by the catalogue rules: each slot takes a seed of
-                                                     its own window that keeps them, chosen so that the pack rises
-          verify                                     rebuild and check every level of the catalogue and of levels/custom/,
-                                                     and the catalogue rules
-          stats [--json] [--threads N]               the difficulty of every level, each pack's median and range, and
-                                                     a warning for every catalogue rule broken
-          stats P-L|FILE                             the difficulty of one level
-          show P-L|FILE --png OUT [--solution] [--skin NAME] [--window WxH]
-                                                     draw a level (after its recorded solution) with the game's board
-          sample --params ID --level L [--count N] [--colours N-M] [--threads N]
-                                                     how many seeds of the windows of levels L..L+N-1 keep the rules
-          bench [--seeds N] [--threads N]            generator speed per parameter set, then the baker's scaling
-          scaling [--params ID] [--threads N] [--rounds R] [--seconds S]
-                                                     the baker's speed-up on N threads (every core) beside a CPU-bound
-                                                     yardstick, R rounds of about S seconds on one thread
-          fuzz [--count N] [--seed S] [--level NAME]  feed N mutated copies of a hand-made level (default 10000 of
-                                                     tutorial-07-teleport) to the level reader; fails on any fault
-                                                     other than a clean refusal
-
-        every command takes --assets DIR (default: the assets folder of the working directory or above it,
-        else the one next to the program)
-        """;
-
-    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
-
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
-    {
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
-        {
-            (args.Length == 0 ? errors : output).WriteLine(USAGE);
-            return args.Length == 0 ? 2 : 0;
-        }
-        try
-        {
-            // show and stats may name a level first
-            bool named = args[0] is "show" or "stats" && args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal);
-            var options = Options.Parse(named ? args[2..] : args[1..]);
-            return args[0] switch
-            {
-                "generate" => Generate(options, output),
-                "search" => Search(options, output, errors),
-                "bake" => Bake(options, output, errors),
-                "verify" => Verify(options, output),
-                "bench" => Bench(options, output),
-                "scaling" => Scaling(options, output),
-                "fuzz" => Fuzz(options, output),
-                "sample" => Sample(options, output),
-                "show" => Show(args, output, errors),
-                "stats" => named ? StatsOfOne(args[1], options, output) : Stats(options, output),
-                _ => throw new UsageException("unknown command \"" + args[0] + "\""),
-            };
-        }
-        catch (UsageException e)
-        {
-            errors.WriteLine("colorlace level: " + e.Message + " (colorlace level --help lists the commands and options)");
-            return 2;
-        }
-        catch (ContentException e)
-        {
-            errors.WriteLine("colorlace level: " + e.Message);
-            return 2;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine("colorlace level: " + e.Message);
-            return 2;
-        }
-        catch (Exception e)
-        {
-            // A fault of the tool itself: say what happened, without the stack trace, and fail.
-            errors.WriteLine("colorlace level: internal error (" + e.GetType().Name + "): " + e.Message);
-            return 70;
-        }
-    }
-
-    static int Generate(Options options, TextWriter output)
-    {
-        options.Allow("params", "seed", "json", "assets");
-=======
     internal static int Generate(Options options, TextWriter output)
     {
->>>>>>> main
         var sets = LevelContent.LoadParameterSets(options.Assets);
         var set = FindSet(sets, options.Int("params"));
         int seed = options.Int("seed");
@@ -291,15 +205,9 @@ public static class LevelCommands
     internal static int Bench(Options options, TextWriter output)
     {
         int seeds = options.Has("seeds") ? options.Int("seeds") : 3000;
-<<<<<<< HEAD
-        if (seeds < 1) throw new UsageException("--seeds must be at least 1");
-        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
-        if (threads < 1) throw new UsageException("--threads must be at least 1");
-=======
         if (seeds < 1) throw new OptionException("--seeds must be at least 1");
-        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new OptionException("--threads must be at least 1");
->>>>>>> main
         var sets = LevelContent.LoadParameterSets(options.Assets);
         using var quiet = Log.Capture();
         output.WriteLine("load average " + MachineLoad.Average());
@@ -309,19 +217,18 @@ public static class LevelCommands
         return 0;
     }
 
-    static int Scaling(Options options, TextWriter output)
+    internal static int Scaling(Options options, TextWriter output)
     {
-        options.Allow("params", "threads", "rounds", "seconds", "assets");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         var set = options.Has("params") ? FindSet(sets, options.Int("params")) : sets.MaxBy(s => s.id)!;
         int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
-        if (threads < 2) throw new UsageException("--threads must be at least 2");
+        if (threads < 2) throw new OptionException("--threads must be at least 2");
         int rounds = options.Has("rounds") ? options.Int("rounds") : 5;
-        if (rounds < 1) throw new UsageException("--rounds must be at least 1");
-        using var quiet = Log.Capture();
+        if (rounds < 1) throw new OptionException("--rounds must be at least 1");
         double seconds = 1.0;
         if (options.Has("seconds") && (!double.TryParse(options.Text("seconds"), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || seconds > 3600))
-            throw new UsageException("--seconds must be a number of seconds above 0");
+            throw new OptionException("--seconds must be a number of seconds above 0");
+        using var quiet = Log.Capture();
         output.WriteLine(BakerScaling.Measure(set, threads, rounds, seconds).ToString());
         return 0;
     }

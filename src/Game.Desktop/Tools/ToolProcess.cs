@@ -1,10 +1,7 @@
 using System.Diagnostics;
-<<<<<<< HEAD
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
-=======
->>>>>>> main
 
 namespace Colorlace.Desktop.Tools;
 
@@ -32,22 +29,12 @@ public static class ToolProcess
         if (Environment.GetEnvironmentVariable(Restarted) != null) return null;
         var threads = Array.IndexOf(args, "--threads");
         if (threads >= 0 && threads + 1 < args.Length && args[threads + 1] == "1") return null;
-<<<<<<< HEAD
-        if (Assembly.GetEntryAssembly()?.Location is not { Length: > 0 } program) return null;
+        // the program beside its runtime configuration (a single-file build has neither, and runs the tool here)
+        var program = Path.Combine(AppContext.BaseDirectory, (Assembly.GetEntryAssembly()?.GetName().Name ?? "colorlace") + ".dll");
         var gameConfig = Path.ChangeExtension(program, ".runtimeconfig.json");
         var host = DotnetHost();
-        if (host == null || !File.Exists(gameConfig)) return null;
+        if (host == null || !File.Exists(program) || !File.Exists(gameConfig)) return null;
         string folder, toolConfig;
-=======
-        if (Environment.ProcessPath is not { } executable) return null;
-        var info = new ProcessStartInfo(executable) { UseShellExecute = false };
-        // started as "dotnet colorlace.dll": the host needs the program again (its path is the command line's first word;
-        // a single-file build has no assembly location, and is never started through the host)
-        if (Path.GetFileNameWithoutExtension(executable) == "dotnet" && Environment.GetCommandLineArgs() is [var program, ..] && program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            info.ArgumentList.Add(program);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DOTNET_GCgen0size"] = Gen0Budget;
->>>>>>> main
         try
         {
             folder = Directory.CreateTempSubdirectory("colorlace-tool-").FullName; // a fresh folder only this user can open

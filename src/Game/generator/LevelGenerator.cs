@@ -30,12 +30,9 @@ public sealed class LevelGenerator
     readonly List<Point2D> scratchEmpty = [];
     readonly List<Point2D> scratchIsolated = [];
     readonly List<TileModel> scratchStandard = [];
-<<<<<<< HEAD
     readonly List<Point2D> scratchExits = [];
-=======
     readonly List<Point2D> scratchClosed = new(4);
     static readonly Point2D[] Sides = [Point2D.N, Point2D.E, Point2D.S, Point2D.W];
->>>>>>> main
     // Tile ids never move: a multilayer or destination takes over the id and cell of the tile it replaces.
     readonly List<Point2D> positionOfTileID = [];
     // A rejected level gives back its tiles (by class), solution steps and tips: the next seed builds from them.
@@ -270,12 +267,8 @@ public sealed class LevelGenerator
                 entrance.Fill(tip.value, tip.id);
                 levelModel.AddTile(entrance);
                 tileID++;
-<<<<<<< HEAD
                 var exits = FindPossibleTeleportPositions(target, scratchExits);
-=======
-                var exits = FindPossibleTeleportPositions(target);
                 if (parameters.options is { farTeleportExits: true }) exits = FarCells(exits, target);
->>>>>>> main
                 var exitCell = exits[Random.Range(0, exits.Count)];
                 var exit = NewTile(TileType.Teleport, k + 1, exitCell, k, 0);
                 exit.Fill(tip.value, tip.id);

@@ -295,10 +295,14 @@ public class LevelGeneratorTests
         }
     }
 
-    [Fact]
-    public void AGeneratorReusingItsRejectedLevelsGivesWhatAFreshGeneratorGivesAndNeverTouchesALevelItHandedOut()
+    /// <summary>A reused generator builds from the tiles, steps and tips of the levels it rejected: with and without the options.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGeneratorReusingItsRejectedLevelsGivesWhatAFreshGeneratorGivesAndNeverTouchesALevelItHandedOut(bool options)
     {
         var set = Everything();
+        if (options) set.options = new LevelGeneratorOptions { windingRoutes = true, rivalForcedColors = 2, starsOffShortestRoutes = true, farTeleportExits = true };
         var reused = NewGenerator(set);
         LevelModel? handedOut = null;
         string? handedOutJson = null;
