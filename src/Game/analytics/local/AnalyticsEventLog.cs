@@ -199,16 +199,20 @@ public sealed class AnalyticsEventLog : IDisposable
         {
             Directory.CreateDirectory(options.Folder);
             install ??= ReadOrMakeInstallID();
+            // what earlier runs left counts against the cap: measured before this run's first line
+            if (folderBytes < 0) KeepFolderUnderCap();
             foreach (var record in batch)
             {
                 line.ResetWrittenCount();
                 Format(record);
                 var bytes = line.WrittenSpan;
                 var target = StreamFor(DateOnly.FromDateTime(record.Time), bytes.Length + 1);
+                StorageFaults.CheckFile(StorageOperation.Write, target.Name);
                 target.Write(bytes);
                 target.WriteByte((byte)'\n');
                 folderBytes += bytes.Length + 1;
             }
+            if (stream != null) StorageFaults.CheckFile(StorageOperation.Sync, stream.Name);
             stream?.Flush();
             KeepFolderUnderCap();
             Collector?.Notify();
@@ -305,6 +309,7 @@ public sealed class AnalyticsEventLog : IDisposable
     {
         if (folderBytes < 0 || folderBytes > options.MaxFolderBytes)
         {
+            StorageFaults.CheckFile(StorageOperation.Open, options.Folder);
             var files = DayFiles(options.Folder);
             folderBytes = files.Sum(f => new FileInfo(f.Path).Length);
             foreach (var file in files)
