@@ -32,6 +32,11 @@ public static class LevelCommands
                                                      draw a level (after its recorded solution) with the game's board
           sample --params ID --level L [--count N] [--colours N-M] [--threads N]
                                                      how many seeds of the windows of levels L..L+N-1 keep the rules
+          daily YYYY-MM-DD [--json|--png OUT] [--solution]
+                                                     the daily puzzle of a UTC date: its seed, its grid (or stored JSON,
+                                                     or a picture)
+          daily YYYY-MM-DD --days N [--threads N]   the daily puzzles of N dates from that one, each checked against
+                                                     the catalogue rules; fails when a date has none
           bench [--seeds N] [--threads N]            generator speed per parameter set
           fuzz [--count N] [--seed S] [--level NAME]  feed N mutated copies of a hand-made level (default 10000 of
                                                      tutorial-07-teleport) to the level reader; fails on any fault
@@ -53,7 +58,7 @@ public static class LevelCommands
         try
         {
             // show and stats may name a level first
-            bool named = args[0] is "show" or "stats" && args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal);
+            bool named = args[0] is "show" or "stats" or "daily" && args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal);
             var options = Options.Parse(named ? args[2..] : args[1..]);
             return args[0] switch
             {
@@ -65,6 +70,7 @@ public static class LevelCommands
                 "fuzz" => Fuzz(options, output),
                 "sample" => Sample(options, output),
                 "show" => Show(args, output, errors),
+                "daily" => named ? Daily(args[1], options, output, errors) : throw new UsageException("daily needs a date (YYYY-MM-DD)"),
                 "stats" => named ? StatsOfOne(args[1], options, output) : Stats(options, output),
                 _ => throw new UsageException("unknown command \"" + args[0] + "\""),
             };
@@ -397,6 +403,26 @@ public static class LevelCommands
         int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new UsageException("--threads must be at least 1");
         return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), output);
+    }
+
+    static int Daily(string date, Options options, TextWriter output, TextWriter errors)
+    {
+        options.Allow("json", "png", "solution", "days", "threads", "assets");
+        if (!DailyLevels.TryParse(date, out var day)) throw new UsageException("\"" + date + "\" is not a date like 2027-01-04");
+        if (options.Has("days"))
+        {
+            int days = options.Int("days");
+            if (days < 1) throw new UsageException("--days must be at least 1");
+            int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+            if (threads < 1) throw new UsageException("--threads must be at least 1");
+            return LevelDailyCommand.Range(day, days, threads, options.Assets, output);
+        }
+        if (options.Has("png"))
+        {
+            if (options.Flag("json")) throw new UsageException("--json and --png do not go together");
+            return LevelShowCommand.Run(date, options.Assets, options.Text("png"), options.Flag("solution"), null, 720, 1280, output, errors);
+        }
+        return LevelDailyCommand.One(day, options.Flag("json"), options.Assets, output);
     }
 
     static LevelGeneratorParameters FindSet(List<LevelGeneratorParameters> sets, int id) =>
