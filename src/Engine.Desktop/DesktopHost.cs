@@ -35,6 +35,8 @@ public sealed class DesktopHostOptions
     public int DefaultFrameRate { get; set; } = 60;
     /// <summary>Fills the sound device's buffers (the engine mixer's Read); null for no sound at all.</summary>
     public AudioRender? Audio { get; set; }
+    /// <summary>What to tell the player when no window can be opened (how to run without one).</summary>
+    public string NoWindowHint { get; set; } = "is a display running (DISPLAY or WAYLAND_DISPLAY set)?";
 }
 
 /// <summary>
@@ -87,6 +89,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void RaiseWindow() => window?.Raise();
 
+    /// <summary>Exit code of a run that could not open its window.</summary>
+    public const int NoWindowSystem = 4;
+
     /// <summary>Opens the window and runs until the player or the game quits. Returns the exit code.</summary>
     public int Run()
     {
@@ -98,8 +103,8 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
         {
-            Log.Error("[Desktop] cannot start the window system: " + SDL_GetError());
-            return 3;
+            Log.Error("[Desktop] cannot start the window system (" + SDL_GetError() + "); " + options.NoWindowHint);
+            return NoWindowSystem;
         }
         signals = QuitSignals.Listen(RequestQuit);
         try
@@ -109,9 +114,9 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            Log.Error("[Desktop] " + e.Message);
+            Log.Error("[Desktop] " + e.Message + "; " + options.NoWindowHint);
             SDL_Quit();
-            return 3;
+            return NoWindowSystem;
         }
         Log.Info($"[Desktop] window {window.PixelSize.Width}x{window.PixelSize.Height} pixels, drawing on the {window.Backend}"
                  + (window.IsGpu ? $" ({window.GlRenderer})" : ""));

@@ -13,27 +13,12 @@ public static class GameCommand
 {
     public const float HeadlessStep = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static int Run(GameOptions options)
     {
-        GameOptions options;
-        try
-        {
-            options = GameOptionParser.Parse(args);
-            if (options.Headless && options.ScreenshotPath == null && options.Frames == null && options.Autoplay == null)
-                throw new OptionException("--headless needs --screenshot FILE or --frames N (there is no window to close)");
-        }
-        catch (OptionException e)
-        {
-            Console.Error.WriteLine("colorlace: " + e.Message + " (colorlace --help lists the options)");
-            return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(GameOptionParser.Usage());
-            return 0;
-        }
+        if (options.Headless && options.ScreenshotPath == null && options.Frames == null && options.Autoplay == null)
+            throw new OptionException("--headless needs --screenshot FILE or --frames N (there is no window to close)");
 
-        using var console = LogFiles.StartStderr();
+        using var console = LogFiles.StartStderr(Cli.ConsoleLevel);
         using var tail = logTail = new Colorlace.Analytics.LogTail(Colorlace.Analytics.CrashReporter.TAIL_LINES);
         string dataFolder;
         try
@@ -43,7 +28,7 @@ public static class GameCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine("colorlace: " + DataFolderProblem(options.DataDir, e));
-            return 2;
+            return ExitCodes.Usage;
         }
         // One game per data folder: a second one would overwrite the first one's progress.
         using var folderLock = LockDataFolder(dataFolder, out var refusal);
@@ -72,7 +57,7 @@ public static class GameCommand
             if (crashReporter == null)
             {
                 Log.Exception(e);
-                return 1;
+                return ExitCodes.InternalError;
             }
             crashReporter.Crash(e);
             return Colorlace.Analytics.CrashReporter.EXIT_CODE;
@@ -81,7 +66,19 @@ public static class GameCommand
         {
             crashReporter?.Dispose();
             crashReporter = null;
+            CloseStore();
         }
+    }
+
+    /// <summary>The preference store of this run, closed once the game has quit and made its last saves.</summary>
+    static IDisposable? openStore;
+
+    // Folds the write-ahead log into the database, so that preferences.db alone holds the data after a clean exit.
+    static void CloseStore()
+    {
+        var store = Interlocked.Exchange(ref openStore, null);
+        try { store?.Dispose(); }
+        catch (Exception e) { Log.Warning("[Preferences] Closing the preference database failed: " + e.Message); }
     }
 
     static Colorlace.Analytics.CrashReporter? crashReporter;
@@ -126,7 +123,7 @@ public static class GameCommand
     }
 
     /// <summary>Exit code of a start that found another game running on its data folder.</summary>
-    public const int AlreadyRunning = 3;
+    public const int AlreadyRunning = ExitCodes.AlreadyRunning;
 
     /// <summary>
     /// Takes the data folder's lock. Refuses (with a message) when another game holds it; a folder where no
@@ -168,11 +165,10 @@ public static class GameCommand
         if (opening != null) (preferences, problem) = opening.GetAwaiter().GetResult();
         else preferences = SqlitePreferenceStore.OpenOrFallBack(dataFolder, out problem);
         runtime.Services.Set(preferences);
-        if (problem != null)
-        {
-            runtime.MakeCurrent();
-            Colorlace.Persistence.SaveProblems.Report(problem);
-        }
+        openStore = preferences as IDisposable;
+        runtime.MakeCurrent();
+        if (problem != null) Colorlace.Persistence.SaveProblems.Report(problem);
+        Colorlace.Persistence.SaveProblems.Watch(preferences);
         ComposeAnalytics(runtime, preferences, options, dataFolder);
         var remote = RemoteServicesOptions.FromEnvironment(dataFolder);
         RemoteServices.Configure(remote with
@@ -250,13 +246,14 @@ public static class GameCommand
             ScreenshotAfter = options.ScreenshotAfter ?? 0,
             MaxFrames = options.Frames,
             Audio = mixer.Read,
+            NoWindowHint = "without a display, set DISPLAY to one (or WAYLAND_DISPLAY), or run off screen: colorlace --headless --screenshot FILE (or --frames N)",
         };
         // the editor is a desktop tool: its window may be as wide as the author likes
         if (options.Editor) hostOptions.MaxAspect = 0f;
         using var host = new DesktopHost(runtime, renderer, hostOptions, device);
         // The window sets the screen size on opening; the stored preferences join then, and the game's first
-        // scene is built after that. The store is left open to the end of the process: the runtime's last
-        // saves are written while it quits.
+        // scene is built after that. The store stays open until the host has quit (the runtime's last
+        // saves are written while it quits); Run closes it then.
         host.Started += () =>
         {
             ComposeStorage(runtime, device, options, dataFolder, opening);
@@ -274,7 +271,7 @@ public static class GameCommand
         Configure(device, options);
         var text = new TextLayoutEngine(FontLibrary.Shared);
         Compose(runtime, device, text);
-        // Left open to the end of the process: the runtime's last saves are written while it quits.
+        // Open until the headless host has quit (the runtime's last saves are written while it quits); Run closes it then.
         ComposeStorage(runtime, device, options, dataFolder);
         using var renderer = new SceneRenderer(text);
         GameStart.Start(runtime, options);

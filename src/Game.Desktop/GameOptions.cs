@@ -25,7 +25,6 @@ public sealed class GameOptions
     public bool Headless { get; set; }
     /// <summary>Open the drawing showcase instead of the game's first scene.</summary>
     public bool Demo { get; set; }
-    public bool Help { get; set; }
     /// <summary>Open the puzzle directly on this level ("P-L" counted from 1, or "random").</summary>
     public string? Level { get; set; }
     /// <summary>The board's colour theme by name (else the active skin's, else a random one).</summary>
@@ -81,6 +80,9 @@ public static class GameOptionParser
         new("--lang", "CODE", "play in this language instead of the system's (en, ar, pt-br, …)", (o, v) =>
         {
             if (!IsLanguageCode(v)) throw new OptionException($"--lang: '{v}' is not a language code");
+            var shipped = ShippedLanguages();
+            if (shipped.Count > 0 && !shipped.Any(l => l == Colorlace.Localization.Language.FromCode(v)))
+                throw new OptionException($"--lang: the game has no texts in '{v}' ({string.Join(", ", shipped.Select(l => l.ToCode()))})");
             o.Language = v;
         }),
         new("--offline", null, "behave as if there were no network", (o, _) => o.Offline = true),
@@ -150,8 +152,11 @@ public static class GameOptionParser
         }),
         new("--pack", "N", "open the page of pack N (1 is the first, 'star' the star pack) on the levels tab", (o, v) =>
         {
-            if (v != "star" && !(int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1))
+            var n = 0;
+            if (v != "star" && !(int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= 1))
                 throw new OptionException($"--pack: '{v}' is not a pack number");
+            if (v != "star" && Catalogue() is { } catalogue && n > catalogue.NumPacks)
+                throw new OptionException($"--pack: there is no pack {v} (the game has packs 1 to {catalogue.NumPacks} and star)");
             o.Pack = v;
             o.Tab ??= "levels";
         }),
@@ -184,82 +189,18 @@ public static class GameOptionParser
         }),
         new("--skip-intro", null, "pass through the start-up screens (logo, consent, loading) without their waits",
             (o, _) => o.SkipIntro = true),
-        new("--help", null, "show this help", (o, _) => o.Help = true),
-    ];
-
-    /// <summary>Tools the executable runs when its first word names them (dispatched in Program.cs).</summary>
-    public static readonly List<(string Usage, string Help)> Tools =
-    [
-        ("level <command> [options]", "level generation, seed search, baking and checks (colorlace level lists them)"),
-        ("autoplay --levels 1-1..1-10 [--headless] [--puzzle-only] [options]", "play levels through the whole game by dragging their solutions; exit 0 only if all are won"),
-        ("editor [--grid WxH] [--load NAME|FILE] [--assets DIR]", "the level editor: paint, generate, play and save hand-made levels"),
-        ("analytics report|collection [options]", "the report of the analytics files; the collection switch (colorlace analytics lists them)"),
     ];
 
     /// <summary>The shipped catalogue, to check level names against; null when it cannot be read (the game says why).</summary>
-    static Colorlace.Progression.LevelPacksConfig? Catalogue() =>
+    internal static Colorlace.Progression.LevelPacksConfig? Catalogue() =>
         Colorlace.Scenes.GameplayContent.For(Colorlace.Engine.Resources.Shared.Root).Catalogue;
 
-    /// <summary>Reads the options; throws <see cref="OptionException"/> with a message for the player.</summary>
+    /// <summary>Reads the game's options; throws <see cref="OptionException"/> with a message for the player.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new GameOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string? inlineValue = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--") && eq > 0)
-            {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-            if (arg == "-h") arg = "--help";
-            if (arg.StartsWith(Colorlace.Engagement.DeepLink.SCHEME + ":", StringComparison.OrdinalIgnoreCase))
-            {
-                // the game itself checks the link (and refuses one it does not know, with one line in its log)
-                if (options.Link != null) throw new OptionException("only one colorlace:// link at a time");
-                options.Link = args[i];
-                continue;
-            }
-            var option = Options.Find(o => o.Name == arg) ?? throw new OptionException($"unknown option: {args[i]}");
-            string value = "";
-            if (option.Value != null)
-            {
-                if (inlineValue != null) value = inlineValue;
-                // "--data-dir --skip-intro" forgot the folder: the next option is no value (write --data-dir=--x for that).
-                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else throw new OptionException($"{option.Name} needs a value ({option.Value})");
-                if (value.Length == 0) throw new OptionException($"{option.Name} needs a value ({option.Value})");
-            }
-            else if (inlineValue != null) throw new OptionException($"{option.Name} takes no value");
-            option.Apply(options, value);
-        }
-        if (options.ScreenshotAfter != null && options.ScreenshotPath == null)
-            throw new OptionException("--after needs --screenshot FILE");
-        return options;
-    }
-
-    public static string Usage()
-    {
-        var lines = new List<string>
-        {
-            "Colorlace — a puzzle of coloured paths.",
-            "",
-            "usage: colorlace [options] [colorlace://LINK]",
-        };
-        foreach (var (usage, _) in Tools) lines.Add("       colorlace " + usage);
-        lines.Add("");
-        lines.Add("options:");
-        foreach (var o in Options)
-        {
-            var left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
-            lines.Add($"  {left,-22} {o.Help}");
-        }
-        lines.Add("");
-        lines.Add("tools:");
-        foreach (var (usage, help) in Tools) lines.Add($"  {usage,-26} {help}");
-        return string.Join(Environment.NewLine, lines);
+        var result = Cli.Parse(args);
+        if (Cli.Problem(result) is { } problem) throw new OptionException(problem);
+        return GameCli.Bind(result);
     }
 
     internal static (int, int) ParseSize(string v)
@@ -284,7 +225,14 @@ public static class GameOptionParser
         throw new OptionException($"--frames: '{v}' is not a positive whole number");
     }
 
+    /// <summary>The languages the game has texts for (one file each in assets/texts); empty when the folder cannot be read.</summary>
+    static List<Colorlace.Localization.Language> ShippedLanguages()
+    {
+        var folder = Path.Combine(Colorlace.Engine.Resources.Shared.Root, "texts");
+        if (!Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder, "*.json").Select(f => Colorlace.Localization.Language.FromCode(Path.GetFileNameWithoutExtension(f))).OrderBy(l => l.ToCode(), StringComparer.Ordinal).ToList();
+    }
+
     static bool IsLanguageCode(string v) => v.Length is >= 2 and <= 12 && v.All(c => char.IsAsciiLetter(c) || c is '-' or '_');
 }
 
-public sealed class OptionException(string message) : Exception(message);

@@ -71,10 +71,19 @@ public sealed class AnalyticsCommandTests : IDisposable
     [InlineData("report", "--bogus")]
     [InlineData("collection", "maybe")]
     [InlineData("frobnicate")]
+    [InlineData("report", "--chart")]
     public void BadArgumentsSayWhatIsWrong(params string[] args)
     {
         var (code, output) = GameProcess.Run(["analytics", .. args, "--data-dir", folder]);
         Assert.Equal(2, code);
-        Assert.Contains("colorlace analytics:", output);
+        Assert.Contains("colorlace analytics", output);
+    }
+
+    [Fact]
+    public void AChartThatIsAFolderIsRefusedInPlainWords()
+    {
+        var errors = new StringWriter();
+        Assert.Equal(2, Colorlace.Desktop.Tools.AnalyticsCommands.Run(["report", "--data-dir", folder, "--chart", folder], new StringWriter(), errors));
+        Assert.Contains("--chart: '" + folder + "' is a folder", errors.ToString());
     }
 }

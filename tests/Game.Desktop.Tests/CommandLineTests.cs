@@ -76,11 +76,86 @@ public sealed class CommandLineTests : IDisposable
     public void AfterNeedsAScreenshot() =>
         Assert.Contains("--screenshot", Assert.Throws<OptionException>(() => GameOptionParser.Parse(["--after", "1"])).Message);
 
-    [Fact]
-    public void TheUsageNamesEveryOption()
+    [Theory]
+    [InlineData("--lang", "xx", "the game has no texts in 'xx'")]
+    [InlineData("--pack", "99", "there is no pack 99")]
+    [InlineData("--pack", "0", "'0' is not a pack number")]
+    [InlineData("--hlep", null, "unknown option '--hlep' (did you mean --help?)")]
+    [InlineData("levle", null, "unknown command 'levle' (did you mean level?)")]
+    public void ValuesAndMistypedWordsAreCheckedWithASuggestion(string option, string? value, string message)
     {
-        var usage = GameOptionParser.Usage();
-        Assert.All(GameOptionParser.Options, o => Assert.Contains(o.Name, usage));
+        var error = Assert.Throws<OptionException>(() => GameOptionParser.Parse(value == null ? [option] : [option, value]));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("--lang", "pt-br", "pt-br")]
+    [InlineData("--lang", "en-us", "en-us")]   // a region of a shipped language
+    public void ShippedLanguagesAreTaken(string option, string value, string expected) =>
+        Assert.Equal(expected, GameOptionParser.Parse([option, value]).Language);
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("level", "--help")]
+    [InlineData("level", "bake", "--help")]
+    [InlineData("autoplay", "--help")]
+    [InlineData("editor", "--help")]
+    [InlineData("analytics", "report", "--help")]
+    [InlineData("help", "level", "bake")]
+    public void EveryCommandHasItsOwnHelpWithinEightyColumns(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, Cli.Run(args, output, errors));
+        var help = output.ToString();
+        var command = string.Join(' ', args.Where(a => a is not ("--help" or "help")));
+        Assert.Contains("Usage:", help);
+        Assert.Contains(("colorlace " + command).Trim(), help);
+        Assert.All(help.Split('\n'), line => Assert.True(line.TrimEnd('\r').Length <= Cli.HelpWidth, line));
+        Assert.Empty(errors.ToString());
+    }
+
+    [Fact]
+    public void TheHelpNamesEveryOption()
+    {
+        var output = new StringWriter();
+        Cli.Run(["--help"], output, new StringWriter());
+        Assert.All(GameOptionParser.Options, o => Assert.Contains(o.Name, output.ToString()));
+    }
+
+    [Theory]
+    [InlineData(new[] { "autoplay", "--hlep" }, "colorlace autoplay: unknown option '--hlep' (did you mean --help?)")]
+    [InlineData(new[] { "autoplay" }, "colorlace autoplay: autoplay needs --levels LEVELS")]
+    [InlineData(new[] { "autoplay", "--levels", "0-1" }, "'0' is not a pack number")]
+    [InlineData(new[] { "editor", "--grid=1x1" }, "colorlace editor: --grid: '1x1' is not a grid")]
+    [InlineData(new[] { "help", "levle" }, "colorlace help: unknown command 'levle' (did you mean level?)")]
+    [InlineData(new[] { "--window", "tiny", "--skip-intro" }, "colorlace: --window: 'tiny' is not a size")]
+    public void ErrorsAreOneLineNamingTheCommandAndExitWithTwo(string[] args, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(ExitCodes.Usage, Cli.Run(args, output, errors));
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.Contains("--help lists the", line);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public void OptionsTakeTheirValueAfterAnEqualsSignEverywhere()
+    {
+        Assert.Equal((720, 1280), (GameOptionParser.Parse(["--window=720x1280"]).WindowWidth, GameOptionParser.Parse(["--window=720x1280"]).WindowHeight));
+        var errors = new StringWriter();
+        Assert.Equal(0, Cli.Run(["level", "fuzz", "--count=5", "--seed=2"], new StringWriter(), errors));
+        Assert.Empty(errors.ToString());
+    }
+
+    [Fact]
+    public void TheVersionIsTheProgramsOwn()
+    {
+        var (code, output) = GameProcess.Run(["--version"]);
+        Assert.Equal(0, code);
+        Assert.StartsWith(Colorlace.Engine.DeviceServicesBase.VersionOf(typeof(Cli).Assembly), output.Trim());
     }
 
     [Fact]
@@ -117,7 +192,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, output) = GameProcess.Run(["--help"]);
         Assert.Equal(0, code);
-        Assert.Contains("--screenshot FILE", output);
+        Assert.Contains("--screenshot <FILE>", output);
     }
 
     [Fact]
@@ -128,6 +203,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(code == 0, output);
         Assert.Contains("quitting after 60 frames", output);
         ScreenshotAssert.ShowsTheDemo(shot, 540, 960);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowFailsWithItsOwnCodeAndSaysHowToRunHeadless()
+    {
+        var (code, output) = GameProcess.Run(["--skip-intro", "--data-dir", folder, "--frames", "5"], display: null);
+        Assert.Equal(ExitCodes.NoWindowSystem, code);
+        Assert.NotEqual(ExitCodes.AlreadyRunning, code);
+        Assert.Contains("--headless --screenshot FILE", output);
+        Assert.Contains("DISPLAY", output);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public static class LogFiles
         var path = Path.Combine(folder, FileName);
         try
         {
+            StorageFaults.CheckFile(StorageOperation.Open, path);
             Directory.CreateDirectory(folder);
             if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
@@ -46,7 +47,7 @@ public static class LogFiles
             if (entry.Level < minimum) return;
             var error = Console.Error;
             lock (error) error.WriteLine(entry.ToString());
-        });
+        }, minimum);
 
     /// <summary>One line of the log file: UTC time stamp, level, message.</summary>
     public static string FormatLine(DateTime utc, LogEntry entry) =>
@@ -78,6 +79,7 @@ public sealed class LogFileSink : IDisposable
         lock (gate)
         {
             if (writer == null) return;
+            StorageFaults.CheckFile(StorageOperation.Write, FilePath);
             // Multi-line messages (exceptions) stay readable: continuation lines are indented.
             writer.WriteLine(LogFiles.FormatLine(DateTime.UtcNow, entry).Replace("\n", "\n    "));
         }
@@ -89,7 +91,17 @@ public sealed class LogFileSink : IDisposable
         registration = null;
         lock (gate)
         {
-            writer?.Dispose();
+            // On a full disk the last buffered line cannot be written: the quit goes on without it.
+            try
+            {
+                if (writer != null) StorageFaults.CheckFile(StorageOperation.Sync, FilePath);
+                writer?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Console.Error.WriteLine($"WARNING [Log] The end of the log file {FilePath} could not be written: {e.Message}");
+                try { writer?.BaseStream.Dispose(); } catch (Exception) { /* the handle goes with the process */ }
+            }
             writer = null;
         }
     }

@@ -19,6 +19,26 @@ public interface IPreferenceStore
     /// <summary>Stores a string; a null value removes the key, so the reader's default comes back.</summary>
     void SetString(string key, string? value);
 
+    /// <summary>
+    /// Stores a string and says whether it is durable: false, with the reason in <paramref name="problem"/>, when
+    /// the store could not write it (a full disk, a read-only folder). A store that raises on such a write
+    /// answers the same way instead.
+    /// </summary>
+    bool TrySetString(string key, string? value, out string? problem)
+    {
+        try
+        {
+            SetString(key, value);
+            problem = null;
+            return true;
+        }
+        catch (Exception e) when (PreferenceStoreErrors.IsStorageFailure(e))
+        {
+            problem = PreferenceStoreErrors.Describe(e);
+            return false;
+        }
+    }
+
     /// <summary>The stored value of any kind written as text (numbers invariant, bytes as hex), or null for a missing key.</summary>
     string? GetValueText(string key) => HasKey(key) ? GetString(key, null) ?? GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
 

@@ -11,10 +11,16 @@ namespace Colorlace.Engine;
 /// after it cannot lose it).
 /// </para>
 /// <para>
-/// Recovery: a file that is not a readable preference database (garbage, truncated, wrong schema,
+/// Recovery: a file that SQLite reads as malformed or as no database at all (garbage, truncated, wrong schema,
 /// failing the integrity check) is moved aside as <c>NAME.damaged-YYYYMMDD-HHMMSS</c> (UTC), kept for
-/// inspection, and a fresh database is started; an error is logged. A database that is merely locked
-/// by another running copy of the game is never moved.
+/// inspection, and a fresh database is started; an error is logged. A file that cannot be read or written
+/// for now (a full disk, an I/O error, a read-only folder, a folder in the way of the log) is not damage: it is
+/// left alone and opening fails (<see cref="OpenOrFallBack(string, out string?)"/> then plays from memory). A
+/// database that is merely locked by another running copy of the game is never moved.
+/// </para>
+/// <para>
+/// On <see cref="Dispose"/> the write-ahead log is folded into the database and removed, so after a clean
+/// exit <c>preferences.db</c> alone holds everything (what a player copies as a backup).
 /// </para>
 /// Thread-safe; all calls are serialised on one connection.
 /// </summary>
@@ -22,9 +28,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     public const string DefaultFileName = "preferences.db";
 
-    // SQLite result codes that mean "this file is not a healthy database" (or cannot be read at all).
-    const int SqliteError = 1, SqlitePerm = 3, SqliteIoErr = 10, SqliteCorrupt = 11, SqliteCantOpen = 14,
-        SqliteNotADb = 26;
+    // SQLite result codes: the two that mean "this file is not a healthy database", and the ones injected faults raise.
+    const int SqliteError = 1, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCorrupt = 11, SqliteFull = 13, SqliteNotADb = 26;
 
     readonly object gate = new();
     SqliteConnection? connection;
@@ -40,8 +45,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public static SqlitePreferenceStore OpenInFolder(string dataFolder) => new(Path.Combine(dataFolder, DefaultFileName));
 
     /// <summary>
-    /// Opens the store in the data folder; if even a fresh database cannot be made there (folder not
-    /// writable, disk full), logs the error and returns a memory store so the game still starts.
+    /// Opens the store in the data folder for a game to play on: the database behind a
+    /// <see cref="FailSafePreferenceStore"/>, so a write the disk refuses later is kept in memory instead of
+    /// stopping the game. When the database cannot be opened for writing (read-only folder, full disk, I/O
+    /// error), logs the error and returns a memory store holding what could still be read of it, so the game
+    /// starts with the player's progress and nothing on disk is touched.
     /// </summary>
     public static IPreferenceStore OpenOrFallBack(string dataFolder) => OpenOrFallBack(dataFolder, out _);
 
@@ -49,13 +57,56 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public static IPreferenceStore OpenOrFallBack(string dataFolder, out string? problem)
     {
         problem = null;
-        try { return OpenInFolder(dataFolder); }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        var path = Path.Combine(dataFolder, DefaultFileName);
+        try { return new FailSafePreferenceStore(new SqlitePreferenceStore(path)); }
+        catch (Exception e) when (PreferenceStoreErrors.IsStorageFailure(e))
         {
-            Log.Error($"[Preferences] Cannot open a preference database in {dataFolder} ({e.Message}); preferences of this run will not be kept.");
-            problem = $"the data folder {dataFolder} cannot be written";
-            return new MemoryPreferenceStore();
+            var memory = new MemoryPreferenceStore();
+            var copied = CopyReadable(path, memory);
+            var kept = copied > 0 ? $"the {copied} values it holds are used, and" : "";
+            Log.Error($"[Preferences] Cannot open the preference database {path} for writing ({e.Message}); {kept} preferences of this run will not be kept.".Replace(";  ", "; "));
+            problem = $"{PreferenceStoreErrors.Describe(e)}: nothing of this run can be saved in {dataFolder}";
+            return memory;
         }
+    }
+
+    /// <summary>
+    /// Copies what a database that cannot be opened for writing still holds into <paramref name="target"/>:
+    /// opened read-only, or as an unchanging file when not even its shared-memory index can be made. Returns
+    /// how many values were copied (0 when there is no file or it cannot be read).
+    /// </summary>
+    static int CopyReadable(string path, IPreferenceStore target)
+    {
+        if (!File.Exists(path)) return 0;
+        foreach (var source in new[] { path, new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+                    { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+                connection.Open();
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT key, kind, value FROM preferences;";
+                using var reader = command.ExecuteReader();
+                var copied = 0;
+                while (reader.Read())
+                {
+                    var key = reader.GetString(0);
+                    var value = reader.IsDBNull(2) ? null : reader.GetValue(2);
+                    switch ((PreferenceKind)reader.GetInt64(1))
+                    {
+                        case PreferenceKind.Int when value is long l: target.SetInt(key, (int)l); break;
+                        case PreferenceKind.Float: target.SetFloat(key, value is double d ? (float)d : value is long n ? n : float.NaN); break;
+                        case PreferenceKind.String when value is string text: target.SetString(key, text); break;
+                        default: continue;
+                    }
+                    copied++;
+                }
+                return copied;
+            }
+            catch (SqliteException) { /* try the next way, or give up: the game starts from defaults */ }
+        }
+        return 0;
     }
 
     public SqlitePreferenceStore(string path)
@@ -94,12 +145,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    // Only what SQLite reads as malformed or as no database is damage; an I/O error, a full disk, a missing
+    // permission or a folder in the way says nothing about the file and must never move it aside.
     static bool IsDamage(Exception e) => e switch
     {
         DamagedDatabaseException => true,
-        SqliteException s => s.SqliteErrorCode is SqliteError or SqlitePerm or SqliteIoErr or SqliteCorrupt
-            or SqliteCantOpen or SqliteNotADb,
+        SqliteException s => s.SqliteErrorCode is SqliteCorrupt or SqliteNotADb,
         _ => false,
+    };
+
+    /// <summary>The error SQLite raises on such a disk.</summary>
+    static SqliteException Injected(StorageFault fault, string what) => fault switch
+    {
+        StorageFault.DiskFull => new SqliteException($"SQLite Error 13: 'database or disk is full' ({what}).", SqliteFull),
+        StorageFault.ReadOnly => new SqliteException($"SQLite Error 8: 'attempt to write a readonly database' ({what}).", SqliteReadOnly),
+        _ => new SqliteException($"SQLite Error 10: 'disk I/O error' ({what}).", SqliteIoErr),
     };
 
     void Open()
@@ -112,8 +172,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             Pooling = false,
             DefaultTimeout = 10,
         };
+        if (StorageFaults.Next(StorageOperation.Open, FilePath) is { } fault) throw Injected(fault, "open");
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
+        // SQLite quietly opens a file it may not write read-only; every write would then fail.
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            throw new SqliteException("SQLite Error 8: 'attempt to write a readonly database' (the file or its folder cannot be written).", SqliteReadOnly);
         Execute("PRAGMA journal_mode=WAL;");
         Execute("PRAGMA synchronous=FULL;");
         using (var check = connection.CreateCommand())
@@ -124,7 +188,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
         // A table of that name with other columns is a damaged file too; this select fails on it.
-        Execute("SELECT key, kind, value FROM preferences LIMIT 0;");
+        try { Execute("SELECT key, kind, value FROM preferences LIMIT 0;"); }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteError)
+        {
+            throw new DamagedDatabaseException("the preferences table has another shape: " + e.Message);
+        }
 
         getCommand = Prepare("SELECT kind, value FROM preferences WHERE key = $key;");
         hasCommand = Prepare("SELECT 1 FROM preferences WHERE key = $key;");
@@ -224,7 +292,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             EnsureOpen();
             deleteCommand.Parameters["$key"].Value = key;
-            deleteCommand.ExecuteNonQuery();
+            Change(deleteCommand);
         }
     }
 
@@ -233,7 +301,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (gate)
         {
             EnsureOpen();
-            deleteAllCommand.ExecuteNonQuery();
+            Change(deleteAllCommand);
         }
     }
 
@@ -262,8 +330,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var parameter = setCommand.Parameters["$value"];
             parameter.SqliteType = value switch { long => SqliteType.Integer, double => SqliteType.Real, string => SqliteType.Text, _ => SqliteType.Blob };
             parameter.Value = value;
-            setCommand.ExecuteNonQuery();
+            Change(setCommand);
         }
+    }
+
+    /// <summary>Runs one change as its own transaction (durable when this returns).</summary>
+    void Change(SqliteCommand command)
+    {
+        if (StorageFaults.Next(StorageOperation.Write, FilePath) is { } fault) throw Injected(fault, "write");
+        // Without an injector the statement commits by itself; with one, the commit is a step of its own
+        // that can fail (the sync of the log), which leaves the change undone.
+        if (StorageFaults.Next(StorageOperation.Sync, FilePath) is not { } syncFault)
+        {
+            command.ExecuteNonQuery();
+            return;
+        }
+        Execute("BEGIN IMMEDIATE;");
+        command.ExecuteNonQuery();
+        Execute("ROLLBACK;");
+        throw Injected(syncFault, "sync");
     }
 
     void EnsureOpen() => ObjectDisposedException.ThrowIf(connection == null, this);

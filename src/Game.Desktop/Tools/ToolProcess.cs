@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Colorlace.Desktop.Tools;
 
@@ -21,8 +20,9 @@ public static class ToolProcess
         if (threads >= 0 && threads + 1 < args.Length && args[threads + 1] == "1") return null;
         if (Environment.ProcessPath is not { } executable) return null;
         var info = new ProcessStartInfo(executable) { UseShellExecute = false };
-        // started as "dotnet colorlace.dll": the host needs the program again
-        if (Path.GetFileNameWithoutExtension(executable) == "dotnet" && Assembly.GetEntryAssembly()?.Location is { Length: > 0 } program)
+        // started as "dotnet colorlace.dll": the host needs the program again (its path is the command line's first word;
+        // a single-file build has no assembly location, and is never started through the host)
+        if (Path.GetFileNameWithoutExtension(executable) == "dotnet" && Environment.GetCommandLineArgs() is [var program, ..] && program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DOTNET_GCgen0size"] = Gen0Budget;

@@ -101,6 +101,13 @@ public sealed class NoAdsWindowShowAnalyticsCommand : WindowAnalyticsCommand<NoA
         analyticsService.LogEvent(AnalyticsDataHelper.Event("NoAdsWindowShow").Parameter("source", AnalyticsDataHelper.noAdsSource.ToString()));
 }
 
+/// <summary>"DailyBonusWindowShow" with the day the window offers (set by its constructor before it shows).</summary>
+public sealed class DailyBonusWindowAnalyticsCommand : WindowAnalyticsCommand<DailyBonusWindow>
+{
+    protected override void Execute(DailyBonusWindow shown) =>
+        analyticsService.LogEvent(AnalyticsDataHelper.Event("DailyBonusWindowShow").Parameter("day", shown.Day));
+}
+
 public sealed class AdShownAnalyticsCommand : AnalyticsCommand
 {
     [Inject] public AdShowData data = null!;

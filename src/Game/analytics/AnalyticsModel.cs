@@ -18,8 +18,14 @@ public class AnalyticsModel : IAnalyticsService
 {
     public readonly List<IAnalyticsService> services = [];
 
-    /// <summary>What the remote services' dependency check said when analytics started ("AppStart" reports it).</summary>
-    public bool firebaseDependencies;
+    /// <summary>
+    /// What the remote services' dependency check said when analytics started ("AppStart" reports it); null while
+    /// the check had not answered yet.
+    /// </summary>
+    public bool? firebaseDependencies;
+
+    /// <summary>What "AppStart" reports of the dependency check: true, false, or "unknown" before it answered.</summary>
+    public const string UNKNOWN_DEPENDENCIES = "unknown";
 
     public string ServiceID => "";
 

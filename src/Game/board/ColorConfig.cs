@@ -105,8 +105,8 @@ public sealed class ColorConfigContainer
         tileForegroundColor = Color.FromHex("#DCE3F7"),
         tileDedicatedColors = [.. new[]
         {
-            "#FF7373", "#7373FF", "#FFE70D", "#40ECFF", "#FF250D", "#CC5CC1",
-            "#ABFF73", "#FF0D86", "#73ABFF", "#089916", "#FFFFFF", "#33CC42",
+            "#FF7373", "#4059FF", "#FFE70D", "#40ECFF", "#CC580A", "#CC5CC1",
+            "#ABFF73", "#FFB473", "#73ABFF", "#089916", "#FFFFFF", "#33CC42",
         }.Select(Color.FromHex)],
         backgroundColors = [Color.FromHex("#0B1020"), Color.FromHex("#1C2650")],
     };

@@ -45,11 +45,13 @@ public static class LevelContent
     static JsonSerializerOptions CreateParameterOptions()
     {
         var resolver = new DefaultJsonTypeInfoResolver();
-        // Every field of a parameter set must be written out: none has a default in code.
+        // Every field of a parameter set must be written out: none has a default in code. The generator
+        // options are the exception: a set without them builds the levels it always built.
         resolver.Modifiers.Add(info =>
         {
             if (info.Type != typeof(LevelGeneratorParameters)) return;
-            foreach (var property in info.Properties) property.IsRequired = true;
+            foreach (var property in info.Properties)
+                property.IsRequired = property.Name != nameof(LevelGeneratorParameters.options);
         });
         var options = new JsonSerializerOptions
         {

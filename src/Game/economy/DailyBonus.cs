@@ -286,8 +286,8 @@ public sealed class ClaimDailyBonusButton : CloseWindowButton
 {
     public ClaimDailyBonusButton()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -303,15 +303,6 @@ public sealed class ClaimDailyBonusButtonMediator : TapButtonMediator<ClaimDaily
         model.ClaimReward();
         windowModel.Hide(view.parentWindow);
     }
-}
-
-/// <summary>Reports the daily-bonus window when it shows.</summary>
-public sealed class DailyBonusWindowMediator : TapMediator<DailyBonusWindow>
-{
-    [Inject] public Colorlace.Analytics.IAnalyticsService analyticsService = null!;
-
-    public override void OnRegister() =>
-        analyticsService.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("DailyBonusWindowShow").Parameter("day", view.Day));
 }
 
 /// <summary>Opens the daily-bonus window when a reward is offered today; true when it opened.</summary>

@@ -14,7 +14,7 @@ using static Colorlace.Engine.UiNodes;
 /// The gameplay screen's hint button: a bulb on a round background, with the hint balance in a badge.
 /// The background is fainter while the hint display is off.
 /// </summary>
-public sealed class HintsButton : PointerButton
+public sealed class HintsButton : TapButton
 {
     public const float ACTIVE_ALPHA = 0.35f, INACTIVE_ALPHA = 0.17f;
     /// <summary>The call-to-action pulse: a tenth bigger every few seconds.</summary>
@@ -26,7 +26,7 @@ public sealed class HintsButton : PointerButton
     public Node? countBadge;
 
     public int HintCount { get; private set; }
-    public bool CallsForAttention => ctaInterval > 0f;
+    public bool CallsForAttention => cta;
 
     public void SetHintCount(int count)
     {
@@ -51,8 +51,9 @@ public sealed class HintsButton : PointerButton
 
     public void SetCallToAction(bool on)
     {
-        ctaStrength = CTA_STRENGTH;
-        ctaInterval = on ? CTA_INTERVAL : 0f;
+        animationStrength = CTA_STRENGTH;
+        ctaDelay = CTA_INTERVAL;
+        SetCTA(on);
     }
 }
 
@@ -128,8 +129,8 @@ public sealed class WatchAdButton : CloseWindowButton
 {
     public WatchAdButton()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -162,11 +163,7 @@ public sealed class WatchAdButtonMediator : TapButtonMediator<WatchAdButton>
 
     protected override void Update() => Refresh();
 
-    void Refresh()
-    {
-        view.Interactable = adsModel.CanShow(Colorlace.Monetization.AdPlacement.Hints, false);
-        if (view.Node.TryGet<CanvasGroup>(out var group)) group.Alpha = view.Interactable ? 1f : 0.45f;
-    }
+    void Refresh() => view.Interactable = adsModel.CanShow(Colorlace.Monetization.AdPlacement.Hints, false);
 
     public override void OnClick()
     {
@@ -187,8 +184,8 @@ public sealed class GoToMarketButton : CloseWindowButton
 {
     public GoToMarketButton()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 

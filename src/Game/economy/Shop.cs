@@ -21,7 +21,7 @@ public static class PriceText
 /// A hint pack of the shop: its count, title and price. A promoted pack is drawn in the third accent and
 /// calls for attention; the others in the first accent. It shows the pack at its own position in the row.
 /// </summary>
-public sealed class HintShopItemButton : PointerButton
+public sealed class HintShopItemButton : TapButton
 {
     public const float CTA_STRENGTH = 0.12f, CTA_INTERVAL = 3f;
 
@@ -43,8 +43,9 @@ public sealed class HintShopItemButton : PointerButton
         titleText.Value = localizationKey;
         if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = localizationKey;
         counter.Value = "x" + count.ToString(CultureInfo.InvariantCulture);
-        ctaStrength = CTA_STRENGTH;
-        ctaInterval = promoted ? CTA_INTERVAL : 0f;
+        animationStrength = CTA_STRENGTH;
+        ctaDelay = CTA_INTERVAL;
+        SetCTA(promoted);
         var palette = UIColorConfig.Current;
         backgroundColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
         priceColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
@@ -99,7 +100,7 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
 /// A skin of the shop: a preview drawn from its colour theme, its name, and either its price (locked) or the
 /// switch that makes it the active skin (owned).
 /// </summary>
-public sealed class SkinShopItemButton : PointerButton
+public sealed class SkinShopItemButton : TapButton
 {
     public SkinPreview skinBackground = null!;
     public Node priceGO = null!;

@@ -159,10 +159,10 @@ public sealed class BackToGameMediator : TapMediator<BackToGameView>
 }
 
 /// <summary>The prompt's button back to the gameplay tab.</summary>
-public sealed class BackToGameButton : PointerButton;
+public sealed class BackToGameButton : TapButton;
 
 /// <summary>The prompt's close button.</summary>
-public sealed class CloseBackToGameButton : PointerButton;
+public sealed class CloseBackToGameButton : TapButton;
 
 public sealed class BackToGameButtonMediator : TapButtonMediator<BackToGameButton>
 {

@@ -232,7 +232,7 @@ public static class CrossPromoPictures
 }
 
 /// <summary>A placement: a button showing one promoted game's picture.</summary>
-public class CrossPromoPlacementView : TapButton, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public class CrossPromoPlacementView : TapButton
 {
     public CrossPromoPlacement placement;
     public Image image = null!;
@@ -242,7 +242,7 @@ public class CrossPromoPlacementView : TapButton, IPointerClickHandler, IPointer
     /// <summary>Whether a game is shown (a hidden placement stays alive, so its mediator can fill it later).</summary>
     public bool Shown => data != null;
 
-    CanvasGroup Group => Node.GetOrAdd<CanvasGroup>();
+    CanvasGroup PlacementGroup => Node.GetOrAdd<CanvasGroup>();
 
     public void Show(CrossPromoData shown)
     {
@@ -259,9 +259,9 @@ public class CrossPromoPlacementView : TapButton, IPointerClickHandler, IPointer
 
     void SetVisible(bool visible)
     {
-        Group.Alpha = visible ? 1f : 0f;
-        Group.Interactable = visible;
-        Group.BlocksRaycasts = visible;
+        PlacementGroup.Alpha = visible ? 1f : 0f;
+        PlacementGroup.Interactable = visible;
+        PlacementGroup.BlocksRaycasts = visible;
     }
 
     public override void Click()
@@ -269,21 +269,15 @@ public class CrossPromoPlacementView : TapButton, IPointerClickHandler, IPointer
         if (Shown) base.Click();
     }
 
-    public void OnPointerClick(PointerEventData e) => Click();
-
     // the button press of the game's buttons, only when the placement asks for it
-    public void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerEventData e)
     {
-        if (!animateClick || !Interactable) return;
-        Tweens.Kill(Node);
-        Node.ScaleTo(PointerButton.PRESS_SCALE, PointerButton.PRESS_DURATION);
+        if (animateClick) base.OnPointerDown(e);
     }
 
-    public void OnPointerUp(PointerEventData e)
+    public override void OnPointerUp(PointerEventData e)
     {
-        if (!animateClick) return;
-        Tweens.Kill(Node);
-        Node.ScaleTo(1f, PointerButton.PRESS_DURATION * 2).SetEase(Ease.OutBack);
+        if (animateClick) base.OnPointerUp(e);
     }
 }
 

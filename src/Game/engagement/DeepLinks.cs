@@ -144,7 +144,9 @@ public sealed class DesktopDeepLinksService : IDeepLinksService, IFrameSystem
         }
         if (link!.Level is { } level && checkLevel(level) is { } refusal)
         {
+            // the level stays shut, but the player did follow a link here: its origin still counts
             Log.Warning("[DeepLinks] Refused the link \"" + DeepLink.Printable(text) + "\": " + refusal + ".");
+            DeeplinkCallback.Dispatch(link.Origin);
             return false;
         }
         Log.Info("[DeepLinks] Opened by " + DeepLink.Printable(text) + " (origin " + link.Origin + ").");

@@ -32,7 +32,7 @@ public static class EngagementWindows
                     Ui.At("Arrow", new Vector2(28, 0), new Vector2(56, 44)).Fill(ColorType.Cover, SpriteShape.Arrow(0.5f, 0.32f))),
                 "IDS_QUIT_TITLE", "IDS_QUIT_TEXT",
                 Button<CloseWindowButton>("KeepPlayingButton", Middle, new Vector2(0, -140), new Vector2(560, 112), ColorType.Primary,
-                    "IDS_KEEP_PLAYING", ColorType.Cover, 46, configure: b => { b.ctaStrength = 0.2f; b.ctaInterval = 5f; }),
+                    "IDS_KEEP_PLAYING", ColorType.Cover, 46, configure: b => { b.animationStrength = 0.2f; b.cta = true; }),
                 Button<CloseAppButton>("CloseAppButton", Middle, new Vector2(0, -270), new Vector2(420, 96), ColorType.Secondary,
                     "IDS_QUIT", ColorType.Ink, 42))
             .With<QuitGameWindow>();
@@ -44,7 +44,7 @@ public static class EngagementWindows
                 "IDS_RATE_TITLE", "IDS_RATE_TEXT",
                 Button<RateButton>("RateButton", Middle, new Vector2(0, -140), new Vector2(560, 112), ColorType.Gold, "IDS_RATE", ColorType.Cover, 46),
                 Button<CloseWindowButton>("LaterButton", Middle, new Vector2(0, -270), new Vector2(420, 96), ColorType.Secondary,
-                    "IDS_LATER", ColorType.Ink, 42, configure: b => { b.ctaStrength = 0.2f; b.ctaInterval = 5f; }))
+                    "IDS_LATER", ColorType.Ink, 42, configure: b => { b.animationStrength = 0.2f; b.cta = true; }))
             .With<RaterWindow>();
 
     /// <summary>

@@ -24,7 +24,7 @@ public abstract class OverlayWindow<T> : Component where T : OverlayWindow<T>
     public CanvasGroup? canvasGroup;
     public RectTransform? parentRect;
     public RectTransform? windowRect;
-    public PointerButton? okayButton;
+    public TapButton? okayButton;
 
     public Action? OnShowEvent;
     public Action? OnHideEvent;
@@ -295,8 +295,8 @@ public static class PromptWindows
         var okayFace = new Ref<Node>();
         var internetPanel = new Ref<RectTransform>();
         var infoPanel = new Ref<RectTransform>();
-        var internetButton = new Ref<PointerButton>();
-        var infoButton = new Ref<PointerButton>();
+        var internetButton = new Ref<TapButton>();
+        var infoButton = new Ref<TapButton>();
         return Canvas("PromptsCanvas", SORTING).Children(
             Window("InternetRequiredWindow", internetPanel, internetButton,
                     [
@@ -344,12 +344,12 @@ public static class PromptWindows
     }
 
     /// <summary>A full-screen window: a shade that stops touches, and the panel with its content and its button.</summary>
-    static Ui Window(string name, Ref<RectTransform> panel, Ref<PointerButton> button, Ui[] content, params Ui[] faces) =>
+    static Ui Window(string name, Ref<RectTransform> panel, Ref<TapButton> button, Ui[] content, params Ui[] faces) =>
         Ui.Stretch(name).Fill(Black(0.55f), raycast: true).WithFirst<CanvasGroup>().Children(
             Ui.At("Panel", Vector2.Zero, PanelSize).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).Grab(panel).Children(
                 content.Append(Ui.At("Button", new Vector2(0, -255), new Vector2(440, 116)).Face(ColorType.Primary, SpriteShape.RoundedRectangle(58))
                     .Children(faces)
-                    .With(button, b => { b.ctaStrength = 0.15f; b.ctaInterval = 5f; })).ToArray()));
+                    .With(button, b => { b.animationStrength = 0.15f; b.cta = true; })).ToArray()));
 
     /// <summary>One face of the button: its label (the internet window has two, one shown at a time).</summary>
     static Ui Face(Ref<Node>? into, string name, string key)

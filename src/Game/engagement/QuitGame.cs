@@ -16,12 +16,12 @@ public sealed class QuitGameWindow : Window
 }
 
 /// <summary>Opens the quit window. On the home screen it answers the back key.</summary>
-public sealed class TryQuitGameButon : PointerButton
+public sealed class TryQuitGameButon : TapButton
 {
     public TryQuitGameButon()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -54,12 +54,12 @@ public sealed class TryQuitGameButonMediator : TapButtonMediator<TryQuitGameButo
 }
 
 /// <summary>Quits the application at once.</summary>
-public sealed class CloseAppButton : PointerButton
+public sealed class CloseAppButton : TapButton
 {
     public CloseAppButton()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 

@@ -88,12 +88,12 @@ public sealed class RaterWindow : Window
     }
 }
 
-public sealed class RateButton : PointerButton
+public sealed class RateButton : TapButton
 {
     public RateButton()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 

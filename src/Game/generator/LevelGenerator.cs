@@ -30,6 +30,8 @@ public sealed class LevelGenerator
     readonly List<Point2D> scratchEmpty = [];
     readonly List<Point2D> scratchIsolated = [];
     readonly List<TileModel> scratchStandard = [];
+    readonly List<Point2D> scratchClosed = new(4);
+    static readonly Point2D[] Sides = [Point2D.N, Point2D.E, Point2D.S, Point2D.W];
     // Tile ids never move: a multilayer or destination takes over the id and cell of the tile it replaces.
     readonly List<Point2D> positionOfTileID = [];
 
@@ -67,6 +69,7 @@ public sealed class LevelGenerator
         RandomBasicParameters();
         InitializeStructures();
         GeneratePaths();
+        if (parameters.options is { rivalForcedColors: > 0 } options) PlaceRivalForcedColors(options.rivalForcedColors);
         AddStars();
         InitializeTilesAndTips();
         // A path that ran into a dead end fails whatever the validators say: they (the replay above all) are skipped.
@@ -188,6 +191,8 @@ public sealed class LevelGenerator
                 FinishPath(invoker);
                 return;
             }
+            if (parameters.options is { windingRoutes: true } && type is TileType.Standard or TileType.ForcedColor)
+                candidates = MostClosedCells(candidates);
             var target = candidates[Random.Range(0, candidates.Count)];
             var tip = levelModel.tips[invoker.LastTipID];
             invoker = Step(type, invoker, target, tip);
@@ -217,6 +222,7 @@ public sealed class LevelGenerator
                 levelModel.AddTile(entrance);
                 tileID++;
                 var exits = FindPossibleTeleportPositions(target);
+                if (parameters.options is { farTeleportExits: true }) exits = FarCells(exits, target);
                 var exitCell = exits[Random.Range(0, exits.Count)];
                 var exit = NewTile(TileType.Teleport, k + 1, exitCell, k, 0);
                 exit.Fill(tip.value, tip.id);
@@ -407,9 +413,18 @@ public sealed class LevelGenerator
     {
         var standard = scratchStandard;
         standard.Clear();
+        var onRoutes = parameters.options is { starsOffShortestRoutes: true } ? CellsOnShortestRoutes() : null;
         for (int x = 0; x < levelSize.x; x++)
             for (int y = 0; y < levelSize.y; y++)
-                if (levelModel.tiles[x][y] is { tileType: TileType.Standard } tile) standard.Add(tile);
+                if (levelModel.tiles[x][y] is { tileType: TileType.Standard } tile && !(onRoutes?[x, y] ?? false)) standard.Add(tile);
+        if (onRoutes != null && standard.Count < parameters.starCount)
+        {
+            // Too few tiles off the shortest routes: the stars go anywhere, as without the option.
+            standard.Clear();
+            for (int x = 0; x < levelSize.x; x++)
+                for (int y = 0; y < levelSize.y; y++)
+                    if (levelModel.tiles[x][y] is { tileType: TileType.Standard } tile) standard.Add(tile);
+        }
 
         for (int s = 0; s < parameters.starCount && standard.Count > 0; s++)
         {
@@ -435,4 +450,142 @@ public sealed class LevelGenerator
                 tile.UnFill(0, 0, true);
             }
     }
+
+    /// <summary>The candidates with the most closed sides (the board's edge or a tile); the path hugs what is already there.</summary>
+    List<Point2D> MostClosedCells(List<Point2D> candidates)
+    {
+        var best = scratchClosed;
+        best.Clear();
+        int most = -1;
+        foreach (var cell in candidates)
+        {
+            int closed = 0;
+            foreach (var step in Sides)
+            {
+                var n = cell + step;
+                if (n.x < 0 || n.y < 0 || n.x >= levelSize.x || n.y >= levelSize.y || levelModel.tiles[n.x][n.y] != null) closed++;
+            }
+            if (closed > most) { most = closed; best.Clear(); }
+            if (closed == most) best.Add(cell);
+        }
+        return best;
+    }
+
+    /// <summary>The cells at least half the board's width plus height from <paramref name="from"/>; all of them when none is that far.</summary>
+    List<Point2D> FarCells(List<Point2D> cells, Point2D from)
+    {
+        int far = (levelSize.x + levelSize.y) / 2;
+        var result = cells.FindAll(c => Math.Abs(c.x - from.x) + Math.Abs(c.y - from.y) >= far);
+        return result.Count > 0 ? result : cells;
+    }
+
+    /// <summary>
+    /// Turns standard tiles of the laid routes into forced-colour tiles of their own colour where they lie on a
+    /// shortest route of another colour, which then has to go round: up to <paramref name="count"/>, picked at random.
+    /// </summary>
+    void PlaceRivalForcedColors(int count)
+    {
+        var candidates = new List<TileModel>();
+        foreach (var (colour, source, destination) in Routes())
+        {
+            var onRoute = new bool[levelSize.x, levelSize.y];
+            MarkShortestRoute(colour, source, destination, onRoute);
+            for (int x = 0; x < levelSize.x; x++)
+                for (int y = 0; y < levelSize.y; y++)
+                    if (onRoute[x, y] && levelModel.tiles[x][y] is { tileType: TileType.Standard } tile && tile.value != colour && !candidates.Contains(tile))
+                        candidates.Add(tile);
+        }
+        for (int placed = 0; placed < count && candidates.Count > 0; placed++)
+        {
+            int pick = Random.Range(0, candidates.Count);
+            var tile = candidates[pick];
+            candidates.RemoveAt(pick);
+            levelModel.PopTile(tile.position);
+            var forced = NewTile(TileType.ForcedColor, tile.id, tile.position, tile.value, 0);
+            forced.Fill(tile.value, tile.LastTipID);
+            levelModel.AddTile(forced);
+        }
+    }
+
+    /// <summary>Whether each cell lies on some shortest route of some colour, on the finished board (every tile open to it).</summary>
+    bool[,] CellsOnShortestRoutes()
+    {
+        var onRoutes = new bool[levelSize.x, levelSize.y];
+        foreach (var (colour, source, destination) in Routes()) MarkShortestRoute(colour, source, destination, onRoutes);
+        return onRoutes;
+    }
+
+    /// <summary>Every colour of the level with its source and destination cell.</summary>
+    List<(int colour, Point2D source, Point2D destination)> Routes()
+    {
+        var sources = new Dictionary<int, Point2D>();
+        var destinations = new Dictionary<int, Point2D>();
+        for (int x = 0; x < levelSize.x; x++)
+            for (int y = 0; y < levelSize.y; y++)
+            {
+                var tile = levelModel.tiles[x][y];
+                if (tile is { tileType: TileType.Source } && levelModel.tips.TryGetValue(tile.LastTipID, out var tip)) sources[tip.value] = tile.position;
+                if (tile is { tileType: TileType.Destination }) destinations[tile.parameter1] = tile.position;
+            }
+        var routes = new List<(int, Point2D, Point2D)>();
+        foreach (var (colour, source) in sources.OrderBy(p => p.Key))
+            if (destinations.TryGetValue(colour, out var destination)) routes.Add((colour, source, destination));
+        return routes;
+    }
+
+    /// <summary>
+    /// Marks the cells of every shortest route of one colour from its source to its destination, over the tiles
+    /// that colour may enter (a teleport or a warp leads on to its partner).
+    /// </summary>
+    void MarkShortestRoute(int colour, Point2D source, Point2D destination, bool[,] marks)
+    {
+        var fromSource = Distances(colour, source, destination);
+        var fromDestination = Distances(colour, destination, source);
+        int length = fromSource[destination.x, destination.y];
+        if (length == int.MaxValue) return;
+        for (int x = 0; x < levelSize.x; x++)
+            for (int y = 0; y < levelSize.y; y++)
+                if (fromSource[x, y] != int.MaxValue && fromDestination[x, y] != int.MaxValue && fromSource[x, y] + fromDestination[x, y] == length)
+                    marks[x, y] = true;
+    }
+
+    int[,] Distances(int colour, Point2D start, Point2D end)
+    {
+        var distance = new int[levelSize.x, levelSize.y];
+        for (int x = 0; x < levelSize.x; x++)
+            for (int y = 0; y < levelSize.y; y++) distance[x, y] = int.MaxValue;
+        var queue = new Queue<Point2D>();
+        distance[start.x, start.y] = 0;
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var cell = queue.Dequeue();
+            if (cell != start && cell == end) continue;
+            var tile = levelModel.tiles[cell.x][cell.y]!;
+            foreach (var step in Sides)
+            {
+                var next = cell + step;
+                if (tile is WarpTileModel warp && step == warp.warpDirection && levelModel.GetTile(warp.parameter1) is { } exit) next = exit.position;
+                Visit(next);
+            }
+            if (tile is TeleportTileModel && cell != start && levelModel.GetTile(tile.parameter1) is { } partner) Visit(partner.position);
+
+            void Visit(Point2D next)
+            {
+                if (next.x < 0 || next.y < 0 || next.x >= levelSize.x || next.y >= levelSize.y) return;
+                if (distance[next.x, next.y] != int.MaxValue || !Enterable(levelModel.tiles[next.x][next.y], colour, next == end)) return;
+                distance[next.x, next.y] = distance[cell.x, cell.y] + 1;
+                queue.Enqueue(next);
+            }
+        }
+        return distance;
+    }
+
+    static bool Enterable(TileModel? tile, int colour, bool isEnd) => tile switch
+    {
+        null => false,
+        { tileType: TileType.Source or TileType.Destination } => isEnd,
+        { tileType: TileType.ForcedColor } => tile.parameter1 == colour,
+        _ => true,
+    };
 }

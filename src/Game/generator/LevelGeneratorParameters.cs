@@ -40,6 +40,12 @@ public sealed class LevelGeneratorParameters
     public int maxEmptyTiles;
     /// <summary>Seeds searched per level: level L owns [L × this, (L + 1) × this).</summary>
     public int maxSeedPerLevel;
+    /// <summary>
+    /// Choices that make tighter levels; absent in the first sets, which then build exactly the levels they
+    /// always built (the one field a set may leave out).
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public LevelGeneratorOptions? options;
 
     /// <summary>Problems that make the set unusable for generation, in plain words; empty when it is sound.</summary>
     public IReadOnlyList<string> Problems()
@@ -56,6 +62,29 @@ public sealed class LevelGeneratorParameters
         if (starCount < 0) problems.Add("starCount must not be negative");
         // A warp needs a partner on the opposite edge: a board one cell wide has none.
         if (warpPriority > 0f && maxPathLength >= 3 && minXSize < 2) problems.Add("minXSize must be at least 2 when warps are on");
+        if (options is { rivalForcedColors: < 0 }) problems.Add("options.rivalForcedColors must not be negative");
         return problems;
     }
+}
+
+/// <summary>
+/// Generator choices for tight levels. Each keeps the order and number of the random draws; it only narrows the
+/// cells a draw picks from, or turns tiles of the finished routes into other kinds.
+/// </summary>
+public sealed class LevelGeneratorOptions
+{
+    /// <summary>
+    /// A step onto a free cell goes to one of the candidates with the most closed sides (the board's edge or a
+    /// tile), so routes wind along the edge and along each other instead of crossing open ground.
+    /// </summary>
+    public bool windingRoutes;
+    /// <summary>
+    /// After the routes are laid, up to this many of their standard tiles become forced-colour tiles of their
+    /// own route's colour where they lie on a shortest route of another colour: that colour has to go round.
+    /// </summary>
+    public int rivalForcedColors;
+    /// <summary>Stars go on tiles that no colour's shortest route takes (anywhere when too few such tiles are left).</summary>
+    public bool starsOffShortestRoutes;
+    /// <summary>A teleport's exit lies at least half the board's width plus height (in steps) from its entrance, when such a cell exists.</summary>
+    public bool farTeleportExits;
 }

@@ -12,7 +12,7 @@ namespace Colorlace.Localization;
 public sealed class LanguageWindow : Window;
 
 /// <summary>Opens the language window (the settings window holds one).</summary>
-public sealed class ChangeLanguageButton : PointerButton;
+public sealed class ChangeLanguageButton : TapButton;
 
 public sealed class ChangeLanguageButtonMediator : TapButtonMediator<ChangeLanguageButton>
 {
@@ -24,7 +24,7 @@ public sealed class ChangeLanguageButtonMediator : TapButtonMediator<ChangeLangu
 /// <summary>One language of the list: its name (in its own font), and whether it is the current one.</summary>
 public sealed class LanguageButton : Component
 {
-    public PointerButton button = null!;
+    public TapButton button = null!;
     public Text label = null!;
     public Image background = null!;
     public Color selectedColor, deseclectedColor;
@@ -189,7 +189,7 @@ public static class LanguageWindowTemplate
         var background = new Ref<Image>();
         var label = new Ref<Text>();
         var icon = new Ref<Node>();
-        var pointer = new Ref<PointerButton>();
+        var pointer = new Ref<TapButton>();
         return Ui.Rect("LanguageButton", Top, Vector2.Zero, new Vector2(760, 112)).Face(ColorType.Secondary, SpriteShape.RoundedRectangle(56), into: background)
             .Children(
                 Ui.Stretch("Label").Value("", 46, ColorType.Ink, FontWeights.SemiBold, into: label),

@@ -56,14 +56,14 @@ public sealed class TryShowNoAdsWindowCommand : TapCommand
 }
 
 /// <summary>The button that removes ads: offered only when the publisher's paywall expects an action.</summary>
-public sealed class NoAdsBtn : PointerButton
+public sealed class NoAdsBtn : TapButton
 {
     public NoAdsSource source = NoAdsSource.Market;
 
     public NoAdsBtn()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -106,12 +106,12 @@ public sealed class NoAdsBtnMediator : TapButtonMediator<NoAdsBtn>
 }
 
 /// <summary>Gives back what the player bought before (through the publisher library).</summary>
-public sealed class RestorePurchasesBtn : PointerButton
+public sealed class RestorePurchasesBtn : TapButton
 {
     public RestorePurchasesBtn()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 }
 
@@ -149,7 +149,7 @@ public sealed class RestorePurchasesWindow : Window
 }
 
 /// <summary>A product of the no-ads offer: its title, price and colour; a press buys it.</summary>
-public sealed class NoAdsItemBtn : PointerButton
+public sealed class NoAdsItemBtn : TapButton
 {
     public Text title = null!;
     public Text price = null!;
@@ -159,8 +159,8 @@ public sealed class NoAdsItemBtn : PointerButton
 
     public NoAdsItemBtn()
     {
-        ctaStrength = 0.2f;
-        ctaInterval = 5f;
+        animationStrength = 0.2f;
+        cta = true;
     }
 
     public void SetData(string id, string titleKey, ColorType color, string priceText)

@@ -160,29 +160,41 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
     }
 
     /// <summary>
-    /// Writes the record at once (durable when this returns) and cancels a scheduled write, which would
-    /// only repeat it. For the changes that must never wait, like a won level.
+    /// Writes the record at once and cancels a scheduled write, which would only repeat it. For the changes
+    /// that must never wait, like a won level. True when the record is durable; false (logged, and the player
+    /// told) when the store could not keep it, with the reason in <paramref name="problem"/>.
     /// </summary>
-    public void SaveNow()
+    public bool SaveNow(out string? problem)
     {
         var scheduled = routine;
         var owner = runner;
-        Write();
+        var kept = Write(out problem);
         if (scheduled != null && owner.IsAlive()) owner.StopCoroutine(scheduled);
+        return kept;
     }
 
-    /// <summary>Writes the record now and forgets a scheduled write.</summary>
-    void Write()
+    /// <inheritdoc cref="SaveNow(out string?)"/>
+    public bool SaveNow() => SaveNow(out _);
+
+    /// <summary>Writes the record now and forgets a scheduled write; true when the store kept it.</summary>
+    bool Write() => Write(out _);
+
+    bool Write(out string? problem)
     {
         try
         {
-            saveString.Value = JsonUtility.ToJson(save);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
+            try
+            {
+                if (Store.TrySetString(Key, JsonUtility.ToJson(save), out problem)) return true;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                problem = e.Message;
+            }
             // The next Save() tries again; a failed write must not block every later one.
-            Log.Error($"[Save] Could not write the save \"{Key}\": {e.Message}");
-            SaveProblems.Report(e.Message);
+            Log.Error($"[Save] Could not write the save \"{Key}\": {problem}");
+            SaveProblems.Report(problem ?? "a save could not be written");
+            return false;
         }
         finally
         {

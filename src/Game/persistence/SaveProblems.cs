@@ -7,19 +7,28 @@ using Colorlace.Localization;
 namespace Colorlace.Persistence;
 
 /// <summary>
-/// The first reason of this run why progress cannot be kept (the data folder cannot be written, the
-/// preference database cannot be opened, a save cannot be written). The player is told once per run, with
-/// a notice above every screen that the okay button dismisses; the log says where and why.
+/// Why progress of this run cannot be kept (the data folder cannot be written, the preference database
+/// cannot be opened, a save cannot be written) and what was not kept (a win). The player is told once per
+/// run, with a notice above every screen that the okay button dismisses; it names every distinct reason
+/// reported until it shows. The log says where and why.
 /// </summary>
 public sealed class SaveProblems
 {
     public const string TITLE_KEY = "IDS_SAVE_FAILED_TITLE";
     public const string TEXT_KEY = "IDS_SAVE_FAILED_TEXT";
 
-    /// <summary>The first problem of the run, or null while everything is kept.</summary>
-    public string? Problem { get; private set; }
+    readonly List<string> reasons = [];
+
+    /// <summary>What the notice says of the problems of the run (its first ones), or null while everything is kept.</summary>
+    public string? Problem => reasons.Count == 0 ? null : string.Join("; ", reasons);
 
     public bool NoticeShown { get; private set; }
+
+    /// <summary>Reports every write <paramref name="store"/> keeps in memory only because the disk refused it.</summary>
+    public static void Watch(IPreferenceStore store)
+    {
+        if (store is FailSafePreferenceStore failSafe) failSafe.WriteFailed += Report;
+    }
 
     /// <summary>Tells the running game that progress cannot be kept; the first report of a run shows the notice.</summary>
     public static void Report(string reason)
@@ -33,10 +42,14 @@ public sealed class SaveProblems
         runtime.Services.GetOrAdd(() => new SaveProblems()).Add(runtime, reason);
     }
 
+    // a notice names at most this many reasons
+    const int MAX_REASONS = 3;
+
     void Add(Runtime runtime, string reason)
     {
-        if (Problem != null) return;
-        Problem = reason;
+        if (NoticeShown || reasons.Contains(reason) || reasons.Count >= MAX_REASONS) return;
+        reasons.Add(reason);
+        if (reasons.Count > 1) return;
         Log.Warning("[Save] Telling the player that progress cannot be saved: " + reason);
         if (!runtime.IsQuitting) runtime.Routines.Start(ShowNotice(runtime));
     }
@@ -44,6 +57,8 @@ public sealed class SaveProblems
     // The notice needs the texts of the running application: it waits for its context.
     IEnumerator ShowNotice(Runtime runtime)
     {
+        // one frame first: the reasons of one moment (the store's and the save's) go into one notice
+        yield return null;
         FrameworkContextView? view;
         while ((view = runtime.Scenes.FindObjectOfType<FrameworkContextView>()) is not { context.IsStarted: true })
         {

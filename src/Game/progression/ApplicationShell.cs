@@ -26,7 +26,8 @@ public static class ApplicationShell
     public static FrameworkContextView Build()
     {
         var factory = new Ref<WindowFactory>();
-        var root = Ui.Plain("Framework").WithFirst<FrameworkContextView>().WithFirst<GameplayKeys>().Children(
+        // a drag starts after the same physical length on every screen
+        var root = Ui.Plain("Framework").WithFirst<FrameworkContextView>().WithFirst<GameplayKeys>().With<PhysicalDragThreshold>().Children(
                 HomeScreen.Canvas(ShellCanvas("Screens", SCREEN_SORTING)),
                 ShellCanvas("Windows", WINDOWS_SORTING).With<WindowCanvas>().Children(WindowFade()),
                 Ui.Plain("WindowFactory").With(factory),

@@ -31,7 +31,7 @@ public sealed class CloudSaveLoadedWindow : Window
 }
 
 /// <summary>Loads the level the cloud progress stands at.</summary>
-public sealed class LoadCloudLevelButton : PointerButton;
+public sealed class LoadCloudLevelButton : TapButton;
 
 public sealed class LoadCloudLevelButtonMediator : TapButtonMediator<LoadCloudLevelButton>
 {

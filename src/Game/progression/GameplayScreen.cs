@@ -8,44 +8,6 @@ namespace Velkit.Gameplay;
 
 using Velkit.Utils.Structures;
 
-/// <summary>
-/// A framework button driven by the pointer: a click raises <see cref="TapButton.OnClick"/>, a press shrinks
-/// it a little. With <see cref="ctaInterval"/> above 0 it pulses every so often to draw the eye.
-/// </summary>
-public class PointerButton : TapButton, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
-{
-    public const float PRESS_SCALE = 0.94f;
-    public const float PRESS_DURATION = 0.08f;
-
-    public float ctaStrength;
-    public float ctaInterval;
-    float ctaClock;
-
-    public void OnPointerClick(PointerEventData e) => Click();
-
-    public void OnPointerDown(PointerEventData e)
-    {
-        if (!Interactable) return;
-        Tweens.Kill(Node);
-        Node.ScaleTo(PRESS_SCALE, PRESS_DURATION);
-    }
-
-    public void OnPointerUp(PointerEventData e)
-    {
-        Tweens.Kill(Node);
-        Node.ScaleTo(1f, PRESS_DURATION * 2).SetEase(Ease.OutBack);
-    }
-
-    protected override void Update()
-    {
-        if (ctaInterval <= 0f || !Interactable) return;
-        ctaClock += Time.DeltaTime;
-        if (ctaClock < ctaInterval) return;
-        ctaClock = 0f;
-        if (!Tweens.IsTweening(Node)) Node.PunchScale(new Vector2(ctaStrength), 0.5f, 4, 1f);
-    }
-}
-
 /// <summary>The buttons and the tap-anywhere area of the gameplay screen, shown only in plain play.</summary>
 public sealed class GameplayUIView : TapView
 {
@@ -229,7 +191,7 @@ public sealed class LevelNumberMediator : TapMediator<LevelNumberView>
 }
 
 /// <summary>Plays the running level again.</summary>
-public sealed class RestartButton : PointerButton;
+public sealed class RestartButton : TapButton;
 
 public sealed class RestartButtonMediator : TapButtonMediator<RestartButton>
 {
@@ -243,7 +205,7 @@ public sealed class RestartButtonMediator : TapButtonMediator<RestartButton>
 }
 
 /// <summary>The tap-anywhere area after a win: opens the result window.</summary>
-public sealed class GameplayContinueButton : PointerButton;
+public sealed class GameplayContinueButton : TapButton;
 
 public sealed class GameplayContinueButtonMediator : TapButtonMediator<GameplayContinueButton>
 {

@@ -51,7 +51,7 @@ public static class GameplayTab
                         Ui.At("AdBadge", new Vector2(108, 108), new Vector2(96, 96)).Named(badge).Fill(ColorType.Gold, SpriteShape.Circle).Children(
                             Ui.At("Screen", new Vector2(0, 4), new Vector2(50, 36)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(7)),
                             Ui.At("Stand", new Vector2(0, -22), new Vector2(26, 7)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(3.5f))).Inactive())
-                    .With<PlayLevelButton>(b => b.adObject = badge),
+                    .With<CanvasGroup>().With<PlayLevelButton>(b => b.adObject = badge),
                 Ui.At("PlayLabel", new Vector2(0, -250), new Vector2(700, 90)).Label("IDS_TAB_PLAY", 60, ColorType.Ink))
             .With<GameplayOverlay>();
     }
@@ -284,7 +284,7 @@ public sealed class GameplayOverlayMediator : TapMediator<GameplayOverlay>
 }
 
 /// <summary>The play button over the gameplay overlay; its badge tells that an advertisement would come first.</summary>
-public sealed class PlayLevelButton : PointerButton
+public sealed class PlayLevelButton : TapButton
 {
     public Node? adObject;
 }
@@ -377,7 +377,7 @@ public sealed class PlayLevelButtonMediator : TapButtonMediator<PlayLevelButton>
 }
 
 /// <summary>The gameplay screen's way back to the level packs; the level waits under the overlay.</summary>
-public sealed class BackButton : PointerButton;
+public sealed class BackButton : TapButton;
 
 public sealed class BackButtonMediator : TapButtonMediator<BackButton>
 {

@@ -215,10 +215,24 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
         record.stars = Math.Max(record.stars, Math.Clamp(stars, 0, LevelSaveData.MAX_STARS));
         // A win is the one change that must never wait for the coalescing delay: a kill right after it
         // must not lose it.
-        SaveNow();
-        Log.Info($"[LevelPacksModel] Stored the win of {LevelUtils.GetLevelName(packID, levelID)} ({record.stars} stars).");
+        ReportWin(this, LevelUtils.GetLevelName(packID, levelID), $" ({record.stars} stars)");
         ShareWithCloud();
         OnRefresh?.Invoke(packID, levelID);
+    }
+
+    /// <summary>
+    /// Writes a save holding a win at once and says in the log whether the disk holds it: "Stored the win" only
+    /// when it does; otherwise the win counts for this run only and the player's notice names it.
+    /// </summary>
+    internal static void ReportWin<T>(JSONSave<T> save, string level, string detail) where T : class, new()
+    {
+        if (save.SaveNow(out var problem))
+        {
+            Log.Info($"[LevelPacksModel] Stored the win of {level}{detail}.");
+            return;
+        }
+        Log.Error($"[LevelPacksModel] The win of {level} could not be stored ({problem}); it counts for this run only.");
+        SaveProblems.Report($"the win of {level} was not saved");
     }
 
     /// <summary>Writes the record and hands it to the cloud save.</summary>
@@ -311,8 +325,7 @@ public class StarPackModel : JSONSave<LevelPackSaveData>
         var record = save.GetLevel(levelID);
         if (record == null) return;
         record.stars = 0;
-        SaveNow();
-        Log.Info($"[LevelPacksModel] Stored the win of {LevelUtils.GetLevelName(StarPack.ID, levelID)}.");
+        LevelPacksModel.ReportWin(this, LevelUtils.GetLevelName(StarPack.ID, levelID), "");
         OnRefresh?.Invoke(levelID);
     }
 

@@ -217,7 +217,7 @@ public sealed class LevelPackInfoMediator : TapMediator<LevelPackInfoView>
 }
 
 /// <summary>A pack card: a tap opens the pack, or tells why it is locked.</summary>
-public sealed class LevelPackButton : PointerButton
+public sealed class LevelPackButton : TapButton
 {
     public LevelPackInfoView info = null!;
 
@@ -382,7 +382,7 @@ public sealed class LevelButtonStars : Component
 }
 
 /// <summary>One level of a pack page: its number and stars, a lock while locked, a mark on the level being played.</summary>
-public sealed class LevelButton : PointerButton
+public sealed class LevelButton : TapButton
 {
     public Text number = null!;
     public Node normalGO = null!, lockGO = null!, activeGO = null!;
@@ -746,7 +746,7 @@ public sealed class LevelPackMediator : TapMediator<LevelPackView>
 }
 
 /// <summary>Closes the open pack page.</summary>
-public sealed class CloseLevelPackButton : PointerButton;
+public sealed class CloseLevelPackButton : TapButton;
 
 public sealed class CloseLevelPackButtonMediator : TapButtonMediator<CloseLevelPackButton>
 {

@@ -90,7 +90,7 @@ public sealed class ShowLevelPackLockedCommand : TapCommand
 }
 
 /// <summary>The "OK" of a small window: closes the window it sits in.</summary>
-public sealed class WindowCloseButton : PointerButton;
+public sealed class WindowCloseButton : TapButton;
 
 public sealed class WindowCloseButtonMediator : TapButtonMediator<WindowCloseButton>
 {

@@ -286,17 +286,17 @@ public sealed class StarLevelProgress : Component
     }
 }
 
-public sealed class ResultContinueButton : PointerButton;
-public sealed class ResultRestartButton : PointerButton;
+public sealed class ResultContinueButton : TapButton;
+public sealed class ResultRestartButton : TapButton;
 
 /// <summary>Plays the star level the win has just offered.</summary>
-public sealed class PlayStarLevelButton : PointerButton
+public sealed class PlayStarLevelButton : TapButton
 {
     public int levelID = -1;
 }
 
 /// <summary>The result window's buttons close it after doing their work.</summary>
-public abstract class ResultButtonMediator<TButton> : TapButtonMediator<TButton> where TButton : PointerButton
+public abstract class ResultButtonMediator<TButton> : TapButtonMediator<TButton> where TButton : TapButton
 {
     [Inject] public WindowModel windowModel = null!;
 

@@ -121,10 +121,10 @@ public static class ResultWindowLayout
     }
 
     /// <summary>The result buttons pulse every five seconds to draw the eye.</summary>
-    static void CallForAttention(PointerButton button)
+    static void CallForAttention(TapButton button)
     {
-        button.ctaStrength = 0.2f;
-        button.ctaInterval = 5f;
+        button.animationStrength = 0.2f;
+        button.cta = true;
     }
 
     static void ConfigureBurst(ParticleEmitter p, float size)

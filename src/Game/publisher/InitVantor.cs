@@ -153,7 +153,7 @@ public sealed class InitVantor : Component
 /// The plus button of the gameplay screen: hands over to the publisher's app, or says that a connection
 /// is needed when there is none (the library is not asked then).
 /// </summary>
-public sealed class VTPlusButton : Velkit.Gameplay.PointerButton
+public sealed class VTPlusButton : Colorlace.Framework.TapButton
 {
     protected override void Awake()
     {

@@ -26,7 +26,7 @@ public sealed class ConsentScene : Scene
         Ref<Text> title = new(), subtext = new(), terms = new(), privacy = new(), accept = new(), decline = new();
         Ref<RectTransform> lineTerms = new(), linePrivacy = new(), lineDecline = new();
         Ref<ConsentAnimator> buttonAnimator = new(), popupAnimator = new();
-        Ref<PointerButton> termsButton = new(), privacyButton = new(), acceptButton = new(), declineButton = new();
+        Ref<TapButton> termsButton = new(), privacyButton = new(), acceptButton = new(), declineButton = new();
 
         Canvas("ConsentCanvas", SORTING).WithFirst<CanvasGroup>().Children(
                 Ui.Stretch("Background").With<BackgroundView>(),
@@ -75,7 +75,7 @@ public sealed class ConsentScene : Scene
     }
 
     /// <summary>A text that takes touches, with its underline just below it.</summary>
-    static Ui Link(string name, Vector2 position, Ref<Text> text, Ref<RectTransform> line, Ref<PointerButton> button, ColorType color, float size, int weight) =>
+    static Ui Link(string name, Vector2 position, Ref<Text> text, Ref<RectTransform> line, Ref<TapButton> button, ColorType color, float size, int weight) =>
         Ui.At(name, position, new Vector2(820, 84)).Touchable().Children(
                 Ui.Stretch("Text").Value("", size, color, weight, into: text, configure: ShrinkToFit(size * 0.6f, size)),
                 Ui.At("Underline", new Vector2(0, -32), new Vector2(200, 4)).Fill(color).With(line))

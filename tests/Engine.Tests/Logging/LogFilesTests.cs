@@ -69,3 +69,20 @@ public class LogFilesTests
         Log.Info("still fine");
     }
 }
+
+public sealed class LogFileOnAFullDiskTests
+{
+    [Fact]
+    public void AFullDiskNeitherBreaksTheLoggerNorTheQuit()
+    {
+        if (!File.Exists("/dev/full")) return;
+        // /dev/full refuses every write as a full disk does
+        var stream = new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        var sink = new LogFileSink("/dev/full", new StreamWriter(stream) { AutoFlush = false });
+        sink.Attach();
+        Log.Info("a line the disk has no room for");
+        var quit = Record.Exception(sink.Dispose);
+        Assert.Null(quit);
+        Assert.False(sink.IsWriting);
+    }
+}

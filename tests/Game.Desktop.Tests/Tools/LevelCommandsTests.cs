@@ -72,7 +72,7 @@ public sealed class LevelCommandsTests : IDisposable
     [Theory]
     [InlineData("2027-13-01", "is not a date")]
     [InlineData("2025-12-31", "has no daily puzzle")]
-    [InlineData("--json", "needs a date")]
+    [InlineData("--json", "needs YYYY-MM-DD")]
     public void DailyRefusesWhatIsNoDateOfADailyPuzzle(string date, string message)
     {
         var (code, _, errors) = Run("daily", date, "--assets", RepositoryAssets());
@@ -181,7 +181,7 @@ public sealed class LevelCommandsTests : IDisposable
         long windowStart = (long)levelNumber * set.maxSeedPerLevel;
         Assert.InRange(baked.seed, windowStart, windowStart + set.maxSeedPerLevel - 1);
 
-        var (code, output, _) = Run("search", "--params", baked.parametersID.ToString(), "--level", levelNumber.ToString(), "--assets", assets);
+        var (code, output, _) = Run("search", "--params", baked.parametersID.ToString(), "--level", "2-4", "--assets", assets);
         Assert.Equal(0, code);
         var match = System.Text.RegularExpressions.Regex.Match(output, @"^Level number: " + levelNumber + @" Iteration count: (\d+) Seed: (\d+)\s*$");
         Assert.True(match.Success, output);
@@ -211,14 +211,14 @@ public sealed class LevelCommandsTests : IDisposable
         for (int slot = 1; slot <= 5; slot++) root["levelPacks"]![2]!["levels"]![slot] = null;
         File.WriteAllText(file, root.ToJsonString());
 
-        var (code, output, errors) = Run("bake", "--pack", "2", "--params", "9", "--fill-up-to", "29", "--threads", "2", "--assets", assets);
+        var (code, output, errors) = Run("bake", "--pack", "3", "--params", "9", "--fill-up-to", "30", "--threads", "2", "--assets", assets);
         Assert.True(code == 0, output + errors);
         Assert.Contains("[LevelBaker] Bake complete.", output);
         var rebaked = LevelContent.LoadCatalogue(assets);
         Assert.Equal(expected, Enumerable.Range(1, 5).Select(i => ((BakedLevelConfig)rebaked.Config.GetLevel(2, i)!).seed));
         Assert.Equal("tutorial-05-forced-colour", Path.GetFileNameWithoutExtension(rebaked.FileOf(rebaked.Config.GetLevel(2, 0)!))); // references survive
 
-        var (again, againOutput, _) = Run("bake", "--pack", "2", "--params", "9", "--fill-up-to", "29", "--assets", assets);
+        var (again, againOutput, _) = Run("bake", "--pack", "3", "--params", "9", "--fill-up-to", "30", "--assets", assets);
         Assert.Equal(0, again);
         Assert.Equal("[LevelBaker] Bake complete.", againOutput.Trim());
     }
@@ -228,10 +228,10 @@ public sealed class LevelCommandsTests : IDisposable
     {
         var assets = CopyOfAssets();
         var shipped = (BakedLevelConfig)LevelContent.LoadCatalogue(assets).Config.GetLevel(Colorlace.Progression.StarPack.ID, 0)!;
-        var (code, output, errors) = Run("bake", "--pack", "star", "--params", shipped.parametersID.ToString(), "--from", "0", "--fill-up-to", "0",
+        var (code, output, errors) = Run("bake", "--pack", "star", "--params", shipped.parametersID.ToString(), "--from", "1", "--fill-up-to", "1",
             "--rules", "--colours", "4-5", "--threads", "2", "--assets", assets);
         Assert.True(code == 0, output + errors);
-        Assert.Contains("slot 0: seed " + shipped.seed + " ", output);
+        Assert.Contains("★-1: seed " + shipped.seed + " ", output);
         Assert.Contains("naive play fails", output);
     }
 
@@ -299,17 +299,21 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "frobnicate" }, "unknown command")]
     [InlineData(new[] { "generate", "--params", "0" }, "--seed is missing")]
     [InlineData(new[] { "generate", "--params", "zero", "--seed", "1" }, "--params must be a whole number")]
     [InlineData(new[] { "generate", "--params", "42", "--seed", "1" }, "there is no parameter set 42")]
     [InlineData(new[] { "generate", "--params", "0", "--seed" }, "--seed needs a value")]
-    [InlineData(new[] { "generate", "--params", "0", "--seed", "1", "--colour", "red" }, "unknown option --colour")]
+    [InlineData(new[] { "generate", "--params", "0", "--seed", "1", "--jsno" }, "unknown option '--jsno' (did you mean --json?)")]
     [InlineData(new[] { "bake", "--pack", "99", "--params", "0", "--fill-up-to", "3" }, "there is no pack 99")]
-    [InlineData(new[] { "search", "--params", "0", "--level", "-1" }, "--level must not be negative")]
-    [InlineData(new[] { "search", "--params", "0", "--level", "2147483647" }, "beyond the 32-bit seeds")]
-    [InlineData(new[] { "verify", "--bogus" }, "unknown option --bogus")]
-    [InlineData(new[] { "verify", "--bogus", "1" }, "unknown option --bogus")]
+    [InlineData(new[] { "bake", "--pack", "0", "--params", "0", "--fill-up-to", "3" }, "--pack must be a pack number (1, 2, …) or star")]
+    [InlineData(new[] { "bake", "--pack", "1", "--params", "0", "--fill-up-to", "0" }, "--fill-up-to must be at least 1")]
+    [InlineData(new[] { "search", "--params", "0", "--level", "0-1" }, "--level: '0' is not a pack number")]
+    [InlineData(new[] { "search", "--params", "0", "--level", "12" }, "--level: '12' is not a level like 1-1")]
+    [InlineData(new[] { "search", "--params", "0", "--level", "1-99" }, "pack 1 has levels 1-1 to 1-")]
+    [InlineData(new[] { "verify", "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "verify", "--bogus", "1" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "verify", "--assets" }, "--assets needs a value (DIR)")]
+    [InlineData(new[] { "show", "--png", "x.png" }, "show needs P-L|FILE")]
     [InlineData(new[] { "fuzz", "--count", "0" }, "--count must be at least 1")]
     public void BadArgumentsGiveOnePlainLineAndExitCodeTwo(string[] args, string message)
     {
@@ -317,7 +321,7 @@ public sealed class LevelCommandsTests : IDisposable
         Assert.Equal(2, code);
         var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(message, line);
-        Assert.Contains("colorlace level --help", line);
+        Assert.Contains("colorlace level " + args[0] + " --help lists the options", line);
         Assert.Empty(output);
     }
 
@@ -347,11 +351,16 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
-    public void NoCommandPrintsTheUsage()
+    public void NoOrAnUnknownCommandNamesTheCommands()
     {
         var (code, _, errors) = Run();
         Assert.Equal(2, code);
-        Assert.Contains("usage: colorlace level", errors);
-        Assert.Equal(0, Run("--help").Code);
+        Assert.Contains("which command? (generate, search, bake", errors);
+        (code, _, errors) = Run("bkae");
+        Assert.Equal(2, code);
+        Assert.Contains("colorlace level: unknown command 'bkae' (did you mean bake?)", errors);
+        var (helpCode, help, _) = Run("--help");
+        Assert.Equal(0, helpCode);
+        Assert.Contains("Usage:\n  colorlace level [command] [options]", help.Replace("\r", ""));
     }
 }

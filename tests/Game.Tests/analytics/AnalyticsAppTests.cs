@@ -129,10 +129,12 @@ public sealed class AnalyticsAppTests
         using var log = Log.Capture();
         using var game = AppGame.Start(new MemoryPreferenceStore(), new Tuple<int, int>(1, 2));
         var model = game.Get<AnalyticsModel>();
-        Assert.Equal(model.firebaseDependencies ? ["firebase", "orbis"] : ["orbis"], model.services.Select(s => s.ServiceID));
+        // this machine's Firebase writer is there whatever the remote check says: consent decides what it records
+        Assert.Equal(["firebase", "orbis"], model.services.Select(s => s.ServiceID));
         var events = log.Entries.Where(e => e.Level == LogLevel.Debug && e.Message.StartsWith("[Analytics] Logging analytics event: ")).Select(e => e.Message).ToList();
         Assert.StartsWith("[Analytics] Logging analytics event: AppStart\nversion=", events[0]);
-        Assert.EndsWith("\nfirebaseDependencies=" + (model.firebaseDependencies ? "True" : "False") + "\n", events[0]);
+        var reported = model.firebaseDependencies switch { true => "True", false => "False", null => AnalyticsModel.UNKNOWN_DEPENDENCIES };
+        Assert.EndsWith("\nfirebaseDependencies=" + reported + "\n", events[0]);
         Assert.Single(events, e => e.Contains(": AppStart\n"));
     }
 

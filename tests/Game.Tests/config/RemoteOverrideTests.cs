@@ -88,9 +88,13 @@ public sealed class FirebaseDependenciesTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (queue.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
 
+        // until the answer is taken over the services are not known to be there, and the check says so
         Assert.False(FirebaseDependencies.Initialized);
+        Assert.Equal(DependencyStatus.Unknown, FirebaseDependencies.Status);
+        Assert.False(FirebaseDependencies.Check());
         game.Host.Step();
         Assert.True(FirebaseDependencies.Initialized);
+        Assert.True(FirebaseDependencies.Check());
     }
 }
 

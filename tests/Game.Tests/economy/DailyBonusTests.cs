@@ -164,7 +164,13 @@ public sealed class DailyBonusWindowTests
     {
         var calendar = new TestCalendar(new DateTime(2026, 12, 31, 20, 0, 0));
         var store = new MemoryPreferenceStore();
-        using var game = AppGame.Start(store, new(1, 2), services: runtime => runtime.Services.Set<ILocalCalendar>(calendar));
+        var heard = new Colorlace.Game.Tests.Analytics.RecordingOrbis();
+        using var game = AppGame.Start(store, new(1, 2), game =>
+        {
+            var analytics = game.Get<Colorlace.Analytics.AnalyticsModel>();
+            analytics.services.Clear();
+            analytics.AddService(new Colorlace.Analytics.OrbisAnalyticsService(heard, new MemoryPreferenceStore()));
+        }, services: runtime => runtime.Services.Set<ILocalCalendar>(calendar));
         var model = game.Get<DailyBonusModel>();
         var hints = game.Get<EconomyModel>().NumHints;
         // nothing on the first day: the signal opens nothing
@@ -188,6 +194,9 @@ public sealed class DailyBonusWindowTests
         game.Host.Tap(window.Node.GetInChildren<ClaimDailyBonusButton>()!.Node);
         game.Host.Advance(0.8f);
         Assert.Null(game.Get<WindowModel>().Find<DailyBonusWindow>());
+        // both events carry the day the window offered: shown with it, claimed with it
+        Assert.Equal([("DailyBonusWindowShow", 1), ("DailyBonusClaim", 1)],
+            heard.Events.Where(e => e.Name.StartsWith("DailyBonus")).Select(e => (e.Name, (int)e.Parameters.Single(p => p.Key == "day").Value!)));
         Assert.Equal(hints + reward.hintsAmount, game.Get<EconomyModel>().NumHints);
         Assert.False(model.IsAvailable);
         Assert.Equal(1, store.GetInt(StoredKeys.DailyBonus.CLAIMED_DAY, 0));

@@ -44,7 +44,7 @@ public sealed class ShopAppTests
         var palette = UIColorConfig.Current;
         foreach (var (pack, item) in packs.Zip(config.hintItems))
         {
-            Assert.Equal(item.isPromoted, pack.ctaInterval > 0f);
+            Assert.Equal(item.isPromoted, pack.cta);
             Assert.Equal(palette.Get(item.isPromoted ? ColorType.Accent3 : ColorType.Accent1), pack.backgroundColor.Color);
             Assert.Equal("Free", pack.priceText.Value);
         }

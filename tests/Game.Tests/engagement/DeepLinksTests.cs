@@ -102,14 +102,22 @@ public sealed class DeepLinksTests
         Assert.Equal(["late"], called);
     }
 
+    // A link that parses was followed by the player, so its origin counts even when its level stays shut;
+    // one that does not parse says nothing trustworthy about where it came from.
     [Theory]
-    [InlineData("colorlace://level/9-9", "there is no level 9-9")]
-    [InlineData("colorlace://nowhere", "does not know")]
-    public void ARefusedLinkIsLoggedOnceAndNeverActedOn(string text, string because)
+    [InlineData("colorlace://level/9-9", "there is no level 9-9", "deeplink")]
+    [InlineData("colorlace://level/3-10?source=newsletter", "level 3-10 is not unlocked yet", "newsletter")]
+    [InlineData("colorlace://nowhere?source=newsletter", "does not know", null)]
+    public void ARefusedLinkIsLoggedOnceAndNeverActedOn(string text, string because, string? origin)
     {
         var accepted = new List<DeepLink>();
         var origins = new List<string>();
-        var service = new DesktopDeepLinksService(new DeepLinkInbox(), level => level.first == 8 ? "there is no level 9-9" : null);
+        var service = new DesktopDeepLinksService(new DeepLinkInbox(), level => level.first switch
+        {
+            8 => "there is no level 9-9",
+            2 => "level 3-10 is not unlocked yet",
+            _ => null,
+        });
         service.DeeplinkCallback += origins.Add;
         service.LinkAccepted += accepted.Add;
 
@@ -120,6 +128,6 @@ public sealed class DeepLinksTests
         Assert.Contains("[DeepLinks] Refused", line.Message);
         Assert.Contains(because, line.Message);
         Assert.Empty(accepted);
-        Assert.Empty(origins);
+        Assert.Equal(origin == null ? [] : [origin], origins);
     }
 }

@@ -39,9 +39,9 @@ public sealed class DeepLinkAppTests
     const string TwoLevelsDone = """{"packs":[{"levels":[{"stars":0},{"stars":0}]}]}""";
 
     [Theory]
-    [InlineData("colorlace://level/1-2?source=web", 1, "web")]   // unlocked: it opens
-    [InlineData("colorlace://level/1-5", 2, null)]               // locked: refused, the current level stays
-    public void AStartLinkOpensItsLevelOnlyWhenThePlayerMayPlayIt(string link, int expectedLevel, string? origin)
+    [InlineData("colorlace://level/1-2?source=web", 1, "web", true)]         // unlocked: it opens
+    [InlineData("colorlace://level/1-5?source=mail", 2, "mail", false)]      // locked: refused, the current level stays, its origin counts
+    public void AStartLinkOpensItsLevelOnlyWhenThePlayerMayPlayIt(string link, int expectedLevel, string origin, bool opens)
     {
         var store = new MemoryPreferenceStore();
         store.SetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE, TwoLevelsDone);
@@ -59,7 +59,7 @@ public sealed class DeepLinkAppTests
 
         Assert.Equal(expectedLevel, Colorlace.Puzzle.TApi.currentLevel.second);
         Assert.Equal(origin, store.GetString(Colorlace.Persistence.StoredKeys.DeepLinks.INSTALL_ORIGIN, null));
-        // an accepted link brings the window to the front; a refused one does nothing at all
-        Assert.Equal(origin == null ? 0 : 1, raised);
+        // an accepted link brings the window to the front; a refused one only reports where it came from
+        Assert.Equal(opens ? 1 : 0, raised);
     }
 }

@@ -133,7 +133,9 @@ public class MediationTests
         using var game = new SceneFixture();
         var owner = game.Create("Context").Add<ButtonContextView>();
         game.Host.Step();
-        var button = game.Create("button").Add<TapButton>();
+        var node = game.Create("button");
+        node.Add<CanvasGroup>();
+        var button = node.Add<TapButton>();
         var mediator = (CountingButtonMediator)button.Mediators.Single();
 
         button.Click();

@@ -155,6 +155,37 @@ public sealed class GameplayTabTests
     }
 
     [Fact]
+    public void AToggleTakesTheGameplayLookAFrameLaterAndLeavesItAtOnce()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var toggle = Toggle(game, TabType.Marketplace);
+
+        toggle.SetGameplayMode(true);
+        Assert.False(toggle.isGameplay);
+        Assert.True(toggle.activeBg.menuGO!.ActiveSelf);
+        game.Host.Step();
+        Assert.True(toggle.isGameplay);
+        Assert.True(toggle.activeBg.gameplayGO!.ActiveSelf);
+
+        // a switch back in the frame of waiting wins over the one still waiting
+        toggle.SetGameplayMode(false);
+        Assert.False(toggle.isGameplay);
+        toggle.SetGameplayMode(true);
+        toggle.SetGameplayMode(false);
+        game.Host.Step(2);
+        Assert.False(toggle.isGameplay);
+        Assert.True(toggle.activeBg.menuGO!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheShellSetsTheDragThresholdToAPhysicalLength()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var threshold = game.Host.Find<PhysicalDragThreshold>();
+        Assert.Equal(PhysicalDragThreshold.Pixels(threshold.dragThresholdCm, game.Host.Screen.Dpi), EventSystem.Current.DragThreshold);
+    }
+
+    [Fact]
     public void ThePublisherPlusBadgeFollowsTheLanguage()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore());

@@ -7,6 +7,8 @@ namespace Colorlace.Config;
 /// <summary>The outcome of the remote services' dependency check.</summary>
 public enum DependencyStatus
 {
+    /// <summary>No check has answered yet.</summary>
+    Unknown,
     Available,
     /// <summary>No remote configuration address is set.</summary>
     UnavailableMissing,
@@ -23,12 +25,14 @@ public enum DependencyStatus
 /// <summary>
 /// Whether the remote services can be used in this run. The check asks the remote configuration
 /// endpoint once, off the main thread; its result is taken over on the main thread of the runtime that
-/// asked, so nothing waits for the network.
+/// asked, so nothing waits for the network. Until an answer is in, the status is
+/// <see cref="DependencyStatus.Unknown"/> and the check says no: a service is never taken for there
+/// before it has answered.
 /// </summary>
 public static class FirebaseDependencies
 {
     static readonly object Gate = new();
-    static DependencyStatus status = DependencyStatus.Available;
+    static DependencyStatus status = DependencyStatus.Unknown;
     static bool initialized;
     static int generation;
 
@@ -84,7 +88,7 @@ public static class FirebaseDependencies
         lock (Gate)
         {
             generation++;
-            status = DependencyStatus.Available;
+            status = DependencyStatus.Unknown;
             initialized = false;
         }
     }

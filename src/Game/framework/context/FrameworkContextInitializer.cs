@@ -59,7 +59,11 @@ public sealed class FrameworkContextInitializer : IContextInitializer
     {
         if (injectionBinder.GetBinding<Colorlace.Analytics.AnalyticsModel>() == null) return;
         var analytics = injectionBinder.GetInstance<Colorlace.Analytics.AnalyticsModel>();
-        analytics.LogEvent(Colorlace.Analytics.AnalyticsDataHelper.Event("AppStart").Parameter("firebaseDependencies", analytics.firebaseDependencies));
+        var appStart = Colorlace.Analytics.AnalyticsDataHelper.Event("AppStart");
+        // a check that has not answered yet is reported as such, never as a guess
+        if (analytics.firebaseDependencies is { } known) appStart.Parameter("firebaseDependencies", known);
+        else appStart.Parameter("firebaseDependencies", Colorlace.Analytics.AnalyticsModel.UNKNOWN_DEPENDENCIES);
+        analytics.LogEvent(appStart);
     }
 
     public const string MUSIC = "Music";

@@ -168,7 +168,7 @@ public sealed class PhysicalDragThreshold : Component
 }
 
 /// <summary>A button that opens its address (when it has one) while enabled.</summary>
-public sealed class UrlButton : Velkit.Gameplay.PointerButton
+public sealed class UrlButton : Colorlace.Framework.TapButton
 {
     public string url = "";
 

@@ -8,8 +8,8 @@ namespace Colorlace.Analytics;
 
 /// <summary>
 /// The analytics model and its back ends, and the commands that report other features' signals. Firebase
-/// comes first and only when the remote services' dependency check passes; the platform's own service
-/// always follows. Both reach this machine's analytics files through the runtime's event log, if it has one.
+/// comes first, the platform's own service always follows. Both reach this machine's analytics files through
+/// the runtime's event log, if it has one.
 /// </summary>
 public sealed class AnalyticsModule : ContextModule
 {
@@ -25,6 +25,7 @@ public sealed class AnalyticsModule : ContextModule
         BindSignalToCommand<WindowShownSignal, SettingsWindowAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, NoHintsWindowShowAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, NoAdsWindowShowAnalyticsCommand>();
+        BindSignalToCommand<WindowShownSignal, DailyBonusWindowAnalyticsCommand>();
         BindSignalToCommand<AdShownSignal, AdShownAnalyticsCommand>();
         BindSignalToCommand<AdCompleteSignal, AdCompleteAnalyticsCommand>();
         BindSignalToCommand<PurchaseInitiatedSignal, PurchaseInitiatedAnalyticsCommand>();
@@ -34,17 +35,22 @@ public sealed class AnalyticsModule : ContextModule
     }
 
     /// <summary>
-    /// The back ends, Firebase first when the dependency check passes. The attribution and game-analytics
-    /// services of the studio's other editions are not started here (their <see cref="AdjustConfig"/> is kept).
+    /// The back ends, Firebase first. A Firebase of the platform's (one the runtime registers) is there only when
+    /// the remote services' dependency check passes; this machine's own Firebase writer is always there, since
+    /// what it may record is decided by the player's consent (it writes nothing while collection is off), not by
+    /// the remote configuration service. The attribution and game-analytics services of the studio's other
+    /// editions are not started here (their <see cref="AdjustConfig"/> is kept).
     /// </summary>
     public override void Initialize()
     {
         var model = GetInstance<AnalyticsModel>();
         var services = Runtime.Current?.Services;
         var log = services?.Get<AnalyticsEventLog>();
-        model.firebaseDependencies = FirebaseDependencies.Check();
-        if (model.firebaseDependencies)
-            model.AddService(new FirebaseAnalyticsService(services?.Get<IFirebaseAnalytics>() ?? new LocalFirebaseAnalytics(log)));
+        var passed = FirebaseDependencies.Check();
+        model.firebaseDependencies = FirebaseDependencies.Initialized ? passed : null;
+        var platformFirebase = services?.Get<IFirebaseAnalytics>();
+        if (platformFirebase != null && passed) model.AddService(new FirebaseAnalyticsService(platformFirebase));
+        else if (platformFirebase == null) model.AddService(new FirebaseAnalyticsService(new LocalFirebaseAnalytics(log)));
         model.AddService(new OrbisAnalyticsService(services?.Get<IOrbisAnalytics>() ?? new LocalOrbisAnalytics(log)));
     }
 }

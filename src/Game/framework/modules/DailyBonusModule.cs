@@ -14,7 +14,6 @@ public sealed class DailyBonusModule : ContextModule
         injectionBinder.Bind<DailyBonusModel>().ToSingleton();
         BindSignalToCommand<ShowDailyBonusSignal, ShowDailyBonusCommand>();
         mediationBinder.Bind<ClaimDailyBonusButton>().To<ClaimDailyBonusButtonMediator>();
-        mediationBinder.Bind<DailyBonusWindow>().To<DailyBonusWindowMediator>();
     }
 
     /// <summary>The model is made now: a fresh install's first day is stored, and offers nothing.</summary>

@@ -7,7 +7,7 @@ using static Colorlace.Framework.UiKit;
 namespace Colorlace.Framework;
 
 /// <summary>Opens the publisher's support page (or, without a network, says that one is needed).</summary>
-public sealed class SupportButton : Velkit.Gameplay.PointerButton;
+public sealed class SupportButton : Colorlace.Framework.TapButton;
 
 public sealed class SupportButtonMediator : TapButtonMediator<SupportButton>
 {
@@ -25,7 +25,7 @@ public sealed class SupportButtonMediator : TapButtonMediator<SupportButton>
 }
 
 /// <summary>Logs in to the publisher's account, or out again; it shows which of the two a press does.</summary>
-public sealed class LoginButton : Velkit.Gameplay.PointerButton
+public sealed class LoginButton : Colorlace.Framework.TapButton
 {
     /// <summary>Shown while the player is not logged in (a press logs in).</summary>
     public Node? loggedInObject;

@@ -19,7 +19,7 @@ public sealed class SettingsWindow : Window
 }
 
 /// <summary>The gear on the gameplay screen that opens the settings.</summary>
-public sealed class SettingsButton : PointerButton;
+public sealed class SettingsButton : TapButton;
 
 public sealed class SettingsButtonMediator : TapButtonMediator<SettingsButton>
 {
@@ -29,7 +29,7 @@ public sealed class SettingsButtonMediator : TapButtonMediator<SettingsButton>
 }
 
 /// <summary>A settings switch: a button whose <see cref="toggle"/> on the same node shows the stored state.</summary>
-public abstract class AudioToggle : PointerButton
+public abstract class AudioToggle : TapButton
 {
     public TapToggle toggle = null!;
 
@@ -43,7 +43,7 @@ public sealed class MusicToggle : AudioToggle;
 public sealed class SfxToggle : AudioToggle;
 
 /// <summary>The vibration switch.</summary>
-public sealed class VibrationsToggle : PointerButton
+public sealed class VibrationsToggle : TapButton
 {
     public TapToggle toggle = null!;
 
@@ -168,7 +168,7 @@ public sealed class ColourSymbolsModel
     }
 }
 
-public sealed class ColourSymbolsToggle : PointerButton
+public sealed class ColourSymbolsToggle : TapButton
 {
     public TapToggle toggle = null!;
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Colorlace.Engine;
 
@@ -223,7 +224,7 @@ public sealed class TabActiveBg : Component
 }
 
 /// <summary>A toggle of the tab bar: its icon rises and its title and highlight grow while its tab is current.</summary>
-public sealed class TabToggle : Velkit.Gameplay.PointerButton
+public sealed class TabToggle : Colorlace.Framework.TapButton
 {
     public TabType tabType;
     public Node icon = null!;
@@ -235,6 +236,7 @@ public sealed class TabToggle : Velkit.Gameplay.PointerButton
     public Color normalColor = Color.White.WithAlpha(0.6f);
     public Color activeColor = Color.White;
     Sequence? sequence;
+    [NotCloned] RoutineHandle? gameplayModeRoutine;
 
     protected override void Awake()
     {
@@ -269,7 +271,26 @@ public sealed class TabToggle : Velkit.Gameplay.PointerButton
         Refresh();
     }
 
+    /// <summary>
+    /// Switches between the menu look and the gameplay look. Into the gameplay look the switch waits one frame, so
+    /// the toggle's state animation of the same frame starts in the menu look first.
+    /// </summary>
     public void SetGameplayMode(bool gameplay)
+    {
+        StopRoutine(gameplayModeRoutine);
+        gameplayModeRoutine = null;
+        if (!Node.ActiveInHierarchy || !IsActiveAndEnabled) ApplyGameplayMode(gameplay);
+        else gameplayModeRoutine = StartRoutine(GameplayModeRoutine(gameplay));
+    }
+
+    IEnumerator GameplayModeRoutine(bool gameplay)
+    {
+        if (gameplay) yield return null;
+        ApplyGameplayMode(gameplay);
+        gameplayModeRoutine = null;
+    }
+
+    void ApplyGameplayMode(bool gameplay)
     {
         if (gameplay == isGameplay) return;
         isGameplay = gameplay;

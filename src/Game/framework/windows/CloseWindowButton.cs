@@ -3,7 +3,7 @@ using Velkit.Gameplay;
 namespace Colorlace.Framework;
 
 /// <summary>Closes the window it sits in: the nearest window above its node, found when it starts.</summary>
-public class CloseWindowButton : PointerButton
+public class CloseWindowButton : TapButton
 {
     public Window? parentWindow;
 
