@@ -49,7 +49,7 @@ public static class DailyLevels
     public static readonly DateOnly EPOCH = new(2026, 1, 1);
 
     /// <summary>The parameter set of the daily puzzles (a set of their own: changing it changes every daily puzzle).</summary>
-    public const int PARAMETERS_ID = 15;
+    public const int PARAMETERS_ID = 100;
 
     /// <summary>The rules every daily puzzle keeps; the late packs' rules unless a tool or test sets others.</summary>
     public static IDailyLevelRules Rules { get; set; } = new LatePackLevelRules();
