@@ -18,7 +18,10 @@ public abstract class LoopbackHttpServer : IDisposable
 
     public readonly record struct Request(string Path, string Head, byte[] Body);
 
-    public readonly record struct Response(int Status, string Reason, string? ContentType, byte[] Body);
+    /// <summary>How an answer tells where its body ends: its length in the head, the connection closing, or chunks.</summary>
+    public enum BodyFraming { ContentLength, UntilClose, Chunked }
+
+    public readonly record struct Response(int Status, string Reason, string? ContentType, byte[] Body, BodyFraming Framing = BodyFraming.ContentLength);
 
     protected LoopbackHttpServer()
     {
@@ -71,9 +74,26 @@ public abstract class LoopbackHttpServer : IDisposable
                 var path = head.Split(' ') is { Length: > 1 } words ? words[1] : "/";
                 if (await Respond(new Request(path, head, received.GetRange(headEnd + 4, length).ToArray()), cancel) is not { } answer) return;
                 var type = answer.ContentType == null ? "" : $"Content-Type: {answer.ContentType}\r\n";
-                var start = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\n{type}Content-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+                var framing = answer.Framing switch
+                {
+                    BodyFraming.ContentLength => $"Content-Length: {answer.Body.Length}\r\n",
+                    BodyFraming.Chunked => "Transfer-Encoding: chunked\r\n",
+                    _ => "",
+                };
+                var start = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\n{type}{framing}Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(start), cancel);
-                await stream.WriteAsync(answer.Body, cancel);
+                if (answer.Framing != BodyFraming.Chunked) await stream.WriteAsync(answer.Body, cancel);
+                else
+                {
+                    for (var at = 0; at < answer.Body.Length; at += 8192)
+                    {
+                        var chunk = answer.Body.AsMemory(at, Math.Min(8192, answer.Body.Length - at));
+                        await stream.WriteAsync(Encoding.ASCII.GetBytes($"{chunk.Length:X}\r\n"), cancel);
+                        await stream.WriteAsync(chunk, cancel);
+                        await stream.WriteAsync("\r\n"u8.ToArray(), cancel);
+                    }
+                    await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), cancel);
+                }
             }
             catch (Exception) { /* the client went away or the server stops */ }
         }

@@ -28,9 +28,9 @@ public sealed class DataFolderLockTests
         using var held = DataFolderLock.TryAcquire(folder.Path, out _);
         Assert.NotNull(held);
 
-        // flock(1) from util-linux, when present, stands for a second game.
+        // flock(1) from util-linux stands for a second game (util-linux is part of every Debian system)
         var flock = new[] { "/usr/bin/flock", "/bin/flock" }.FirstOrDefault(File.Exists);
-        if (flock == null) return;
+        Assert.True(flock != null, "flock(1) is missing: install util-linux to let a second process try the lock");
         using var probe = System.Diagnostics.Process.Start(flock, ["--nonblock", "--exclusive", held.FilePath, "true"]);
         probe.WaitForExit();
         Assert.NotEqual(0, probe.ExitCode);

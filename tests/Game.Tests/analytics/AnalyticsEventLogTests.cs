@@ -145,6 +145,29 @@ public sealed class AnalyticsEventLogTests : IDisposable
     }
 
     [Fact]
+    public void AFolderOverItsCapNeverLosesTheFileBeingWritten()
+    {
+        // A file dated after today (the clock was wrong once) sorts after today's files. Once today's first part
+        // is full and the folder over its cap, removing the oldest reaches today's part being written before the
+        // later file: that part is kept, and the later file goes.
+        var later = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(30);
+        Directory.CreateDirectory(Folder);
+        var laterFile = Path.Combine(Folder, AnalyticsEventLog.FileName(later, 0));
+        File.WriteAllText(laterFile, new string('x', 5900) + "\n");
+        using (var log = Open(maxFile: 6000, maxFolder: 6000))
+        {
+            for (var i = 0; i < 30; i++) log.WriteEvent("orbis", "Event" + i, [new("padding", new string('p', 60))]);
+            Assert.True(log.Flush(Wait));
+        }
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        Assert.Contains(AnalyticsEventLog.DayFiles(Folder), f => f.Day == today);
+        Assert.False(File.Exists(laterFile));
+        var kept = AnalyticsLogReader.ReadFolder(Folder).Lines.Where(l => l.Event != null).Select(l => int.Parse(l.Event!["Event".Length..])).ToList();
+        Assert.NotEmpty(kept);
+        Assert.Equal(Enumerable.Range(kept[0], 30 - kept[0]), kept);   // the newest events, up to the last one, in order
+    }
+
+    [Fact]
     public void EventsWaitingForTheWriterAreBoundedAndTheOverflowIsCounted()
     {
         var collection = new DataCollection(new MemoryPreferenceStore()) { AnalyticsEnabled = true };
