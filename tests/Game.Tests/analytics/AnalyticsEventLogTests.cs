@@ -144,6 +144,24 @@ public sealed class AnalyticsEventLogTests : IDisposable
         Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
     }
 
+    [Theory]
+    [InlineData(1, 9000)]   // a folder pre-filled past the cap by an older version
+    [InlineData(3, 0)]      // runs one after the other, each writing less than the cap
+    public void TheCapHoldsAcrossRunsBecauseEachRunMeasuresWhatTheEarlierOnesLeft(int runs, int preFilled)
+    {
+        Directory.CreateDirectory(Folder);
+        for (var day = 1; preFilled > 0; day++, preFilled -= 1500)
+            File.WriteAllText(Path.Combine(Folder, AnalyticsEventLog.FileName(new DateOnly(2020, 1, day), 0)), new string('x', 1499) + "\n");
+        for (var run = 0; run < runs; run++)
+        {
+            using var log = Open(maxFile: 2000, maxFolder: 6000);
+            // about two thirds of the cap per run
+            for (var i = 0; i < 20; i++) log.WriteEvent("orbis", "Event" + i, [new("padding", new string('p', 60))]);
+            Assert.True(log.Flush(Wait));
+        }
+        Assert.True(AnalyticsEventLog.DayFiles(Folder).Sum(f => new FileInfo(f.Path).Length) <= 6000);
+    }
+
     [Fact]
     public void AFolderOverItsCapNeverLosesTheFileBeingWritten()
     {

@@ -196,6 +196,8 @@ public sealed class AnalyticsEventLog : IDisposable
         {
             Directory.CreateDirectory(options.Folder);
             install ??= ReadOrMakeInstallID();
+            // what earlier runs left counts against the cap: measured before this run's first line
+            if (folderBytes < 0) KeepFolderUnderCap();
             List<string>? posted = Collector != null ? new List<string>(batch.Count) : null;
             foreach (var record in batch)
             {
@@ -203,11 +205,13 @@ public sealed class AnalyticsEventLog : IDisposable
                 Format(record);
                 var bytes = line.WrittenSpan;
                 var target = StreamFor(DateOnly.FromDateTime(record.Time), bytes.Length + 1);
+                StorageFaults.CheckFile(StorageOperation.Write, target.Name);
                 target.Write(bytes);
                 target.WriteByte((byte)'\n');
                 folderBytes += bytes.Length + 1;
                 posted?.Add(Encoding.UTF8.GetString(bytes));
             }
+            if (stream != null) StorageFaults.CheckFile(StorageOperation.Sync, stream.Name);
             stream?.Flush();
             KeepFolderUnderCap();
             if (posted != null) Collector!.Enqueue(posted);
@@ -287,6 +291,7 @@ public sealed class AnalyticsEventLog : IDisposable
     {
         if (folderBytes < 0 || folderBytes > options.MaxFolderBytes)
         {
+            StorageFaults.CheckFile(StorageOperation.Open, options.Folder);
             var files = DayFiles(options.Folder);
             folderBytes = files.Sum(f => new FileInfo(f.Path).Length);
             foreach (var file in files)
