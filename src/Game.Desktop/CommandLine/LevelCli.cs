@@ -34,6 +34,7 @@ public static class LevelCli
                 [], (o, output, _) => LevelCommands.Verify(o, output)),
             Stats(),
             Show(),
+            Daily(),
             Tool("sample", "how many seeds of the windows of levels P-L, P-(L+1)… keep the catalogue rules",
                 [Params(), Cli.Value("--level", "P-L", "the first level"), Cli.Value("--count", "N", "how many levels (default 8)"),
                  Cli.Value("--colours", "N-M", "the colours a level may have"), Threads()],
@@ -68,6 +69,16 @@ public static class LevelCli
             [Cli.Value("--png", "FILE", "the picture to write", required: true), Cli.Flag("--solution", "after the recorded solution"),
              Cli.Value("--skin", "NAME", "the colour theme"), Cli.Value("--window", "WxH", "the picture's size (default 720x1280)")],
             (o, output, errors) => LevelCommands.Show(o.Argument!, o, output, errors), what);
+    }
+
+    static Command Daily()
+    {
+        var date = new Argument<string>("date") { HelpName = "YYYY-MM-DD", Description = "the UTC date of the puzzle" };
+        return Tool("daily", "the daily puzzle of a UTC date, as every machine makes it: its seed and grid, its stored JSON or a picture",
+            [Cli.Flag("--json", "print the level's stored JSON instead"), Cli.Value("--png", "FILE", "draw it into this picture instead"),
+             Cli.Flag("--solution", "with --png: after the recorded solution"),
+             Cli.Value("--days", "N", "the puzzles of N dates from this one, each checked against the catalogue rules (fails when one has none)"), Threads()],
+            (o, output, errors) => LevelCommands.Daily(o.Argument!, o, output, errors), date);
     }
 
     static Option<string> Params() => Cli.Value("--params", "ID", "the generator's parameter set");

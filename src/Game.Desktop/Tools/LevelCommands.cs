@@ -352,6 +352,27 @@ public static class LevelCommands
         return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), output);
     }
 
+    /// <summary>daily YYYY-MM-DD: one date's puzzle (its seed and grid, its stored JSON, or a picture), or with --days a run of dates checked against the rules.</summary>
+    internal static int Daily(string date, Options options, TextWriter output, TextWriter errors)
+    {
+        if (!DailyLevels.TryParse(date, out var day)) throw new OptionException("\"" + date + "\" is not a date like 2027-01-04");
+        if (options.Has("days"))
+        {
+            if (options.Flag("json") || options.Has("png")) throw new OptionException("--days goes without --json and --png");
+            int days = options.Int("days");
+            if (days < 1) throw new OptionException("--days must be at least 1");
+            int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+            if (threads < 1) throw new OptionException("--threads must be at least 1");
+            return LevelDailyCommand.Range(day, days, threads, options.Assets, output);
+        }
+        if (options.Has("png"))
+        {
+            if (options.Flag("json")) throw new OptionException("--json and --png do not go together");
+            return LevelShowCommand.Run(date, options.Assets, options.Text("png"), options.Flag("solution"), null, 720, 1280, output, errors);
+        }
+        return LevelDailyCommand.One(day, options.Flag("json"), options.Assets, output);
+    }
+
     static LevelGeneratorParameters FindSet(List<LevelGeneratorParameters> sets, int id) =>
         sets.FirstOrDefault(s => s.id == id)
         ?? throw new OptionException("there is no parameter set " + id + " (known: " + string.Join(", ", sets.Select(s => s.id)) + ")");

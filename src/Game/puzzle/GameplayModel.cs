@@ -25,6 +25,13 @@ public partial class GameplayModel
     /// <summary>Raised once, by the move that fills the last Destination tile.</summary>
     public event Action? GameplayWon;
 
+    /// <summary>Steps made in this play, a step later taken back included: the player's moves.</summary>
+    public int stepCount;
+    /// <summary>Undos asked for in this play (one for a path rewound by a tap, however many steps it takes back).</summary>
+    public int undoCount;
+    /// <summary>Raised after a step or an undo changed <see cref="stepCount"/> or <see cref="undoCount"/>.</summary>
+    public event Action? MovesChanged;
+
     public GameplayModel(LevelModel levelModel)
     {
         ArgumentNullException.ThrowIfNull(levelModel);
@@ -87,7 +94,10 @@ public partial class GameplayModel
     {
         var (tip, source, destination, secondaryDestination, layer2) = Move(tipID, direction);
         var record = GameplayEventDataFactory.CreateGameplayEventData(tip, source, direction, destination, secondaryDestination, layer2);
-        return HandlePlayerMoveResults(record);
+        stepCount++;
+        HandlePlayerMoveResults(record);
+        MovesChanged?.Invoke();
+        return record;
     }
 
     /// <summary>
@@ -134,6 +144,12 @@ public partial class GameplayModel
         }
 
         return (tip, source, destination, secondaryDestination, layer2);
+    }
+
+    void CountUndo()
+    {
+        undoCount++;
+        MovesChanged?.Invoke();
     }
 
     /// <summary>History, stars and victory after a step.</summary>
