@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Colorlace.Engine.Rendering.Tests.Typesetting;
@@ -8,10 +9,12 @@ public sealed class UnicodeDataFactAttribute : FactAttribute
 {
     public const string Folder = "/usr/share/unicode";
 
-    public UnicodeDataFactAttribute(string file)
+    public UnicodeDataFactAttribute(string file, [CallerMemberName] string test = "")
     {
-        if (!File.Exists(Path.Combine(Folder, file)))
-            Skip = $"{Path.Combine(Folder, file)} is missing (install the unicode-data package to run the Unicode conformance tests)";
+        if (File.Exists(Path.Combine(Folder, file))) return;
+        Skip = $"{Path.Combine(Folder, file)} is missing (install the unicode-data package to run the Unicode conformance tests)";
+        // the test runner's summary lists a skipped test by its name alone: the name carries the reason
+        DisplayName = $"{test} [skipped: {Skip}]";
     }
 }
 

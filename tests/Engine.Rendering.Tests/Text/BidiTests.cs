@@ -65,6 +65,7 @@ public class BidiTests
     [InlineData("hello", TextDirection.Auto, 0)]
     [InlineData("123 مرحبا", TextDirection.Auto, 1)]   // digits are weak: the first strong letter decides
     [InlineData("(مرحبا)", TextDirection.Auto, 1)]
+    [InlineData("\u2067مرحبا\u2069 hello", TextDirection.Auto, 0)]   // the letters inside an isolate do not count
     [InlineData("", TextDirection.Auto, 0)]
     [InlineData("مرحبا", TextDirection.LeftToRight, 0)]
     [InlineData("hello", TextDirection.RightToLeft, 1)]

@@ -219,6 +219,34 @@ public class TextTests
         Assert.Equal(wrapped, text.ResolvedWrap);
     }
 
+    // a box 100 wide and one line (24 units at size 20) tall: a text that needs two lines does not fit it
+    [Theory]
+    [InlineData("abcdefgh", false, true)]             // one line
+    [InlineData("abcdefgh abcdefgh", true, false)]    // two lines at this width: too tall
+    [InlineData("abcdefgh\nabcdefgh", false, false)]  // two lines by a line break
+    public void ATextFitsItsBoxOnlyWhenItsLinesFitItsHeight(string value, bool wrap, bool fits)
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var box = Ui.Box(canvas.Node, "Label", 0, 0, 100, 24);
+        var text = box.Node.Add<Text>(t => { t.Value = value; t.FontSize = 20; t.Wrap = wrap; });
+        host.Step();
+        Assert.Equal(fits, text.FitsItsBox());
+    }
+
+    [Fact]
+    public void ShrinkThenWrapNeverPicksTwoLinesForABoxOneLineTall()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var box = Ui.Box(canvas.Node, "Label", 0, 0, 100, 24);
+        // one line would need size 11, below the floor of 16; two lines at 20 are 48 units tall
+        var text = box.Node.Add<Text>(t => { t.Value = "abcdefgh abcdefgh"; t.FontSize = 20; t.Fit = TextFit.ShrinkThenWrap; t.FitFloor = 0.8f; });
+        host.Step();
+        Assert.Equal(16f, text.ResolvedFontSize, 1);   // nothing fits: the floor, never two lines at full size
+        Assert.False(text.FitsItsBox());
+    }
+
     [Fact]
     public void ARuntimeCanMeasureWithItsOwnMeasurer()
     {

@@ -11,7 +11,9 @@ namespace Colorlace.Game.Tests.Editor;
 sealed class EditorGame : IDisposable
 {
     public readonly HeadlessHost Host = new(width: 1000, height: 1000);
-    public readonly string Assets = Directory.CreateTempSubdirectory("colorlace-editor-").FullName;
+    /// <summary>A folder of this game's own: the assets folder and nothing else lives in it.</summary>
+    public readonly string Root = Directory.CreateTempSubdirectory("colorlace-editor-").FullName;
+    public string Assets => Path.Combine(Root, "assets");
 
     EditorGame()
     {
@@ -94,6 +96,6 @@ sealed class EditorGame : IDisposable
         GameplayController.editorLevel = null;
         LevelEditorSession.Reset();
         TApi.Reset();
-        try { Directory.Delete(Assets, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -143,4 +143,11 @@ public sealed class LevelEditorModelTests
     [InlineData("name.json", false)]
     public void LevelNamesAreLettersDigitsDashesAndUnderscores(string name, bool allowed) =>
         Assert.Equal(allowed, CustomLevelFiles.ProblemWithName(name) == null);
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public void ANameMayBeUpToSixtyFourCharactersLong(int length, bool allowed) =>
+        Assert.Equal(allowed, CustomLevelFiles.ProblemWithName(new string('a', length)) == null);
 }

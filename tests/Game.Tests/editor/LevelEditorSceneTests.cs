@@ -143,11 +143,15 @@ public sealed class LevelEditorSceneTests
         using var game = EditorGame.Start();
         game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2).Click(0, 3, times: 3);
         game.Editor.nameField!.SetValue(name);
+        // an absolute name points out of the game's own folder: that file, if another program left one, stays untouched
+        var absolute = Path.IsPathRooted(name) ? name + ".json" : null;
+        var before = absolute != null && File.Exists(absolute) ? File.GetLastWriteTimeUtc(absolute) : (DateTime?)null;
 
         game.Shortcut(Key.S);
 
         Assert.Contains("is refused", game.MessageText);
-        Assert.DoesNotContain(Directory.GetFiles(Path.GetDirectoryName(game.Assets)!, "*.json", SearchOption.AllDirectories), f => f.Contains("outside") || f.Contains("hidden") || f.Contains("dir"));
+        Assert.DoesNotContain(Directory.GetFiles(game.Root, "*.json", SearchOption.AllDirectories), f => !f.StartsWith(Path.Combine(game.Assets, "config"), StringComparison.Ordinal));
+        if (absolute != null) Assert.Equal(before, File.Exists(absolute) ? File.GetLastWriteTimeUtc(absolute) : null);
         Assert.Empty(game.Files.Names());
     }
 

@@ -17,10 +17,13 @@ sealed class PictureServer : LoopbackHttpServer
 
     public int Requests(string path) { lock (requests) return requests.GetValueOrDefault(path); }
 
+    /// <summary>A picture one byte over the limit.</summary>
+    static readonly byte[] OneByteTooMany = [.. Png, .. new byte[ImageCache.MAX_BYTES - Png.Length + 1]];
+
     (int Status, string Type, byte[] Body) Answer(string path) => path switch
     {
         "/banner.png" or "/banner.png?size=2" => (200, "image/png", Png),
-        "/big.png" => (200, "image/png", [.. Png, .. new byte[ImageCache.MAX_BYTES]]),
+        "/big.png" or "/big-unsized.png" or "/big-chunked.png" => (200, "image/png", OneByteTooMany),
         "/page.png" => (200, "text/html", Encoding.UTF8.GetBytes("<html>not a picture</html>")),
         "/fake.png" => (200, "image/png", Encoding.UTF8.GetBytes("<html>not a picture either</html>")),
         _ => (404, "text/plain", Encoding.UTF8.GetBytes("missing")),
@@ -31,7 +34,14 @@ sealed class PictureServer : LoopbackHttpServer
         lock (requests) requests[request.Path] = requests.GetValueOrDefault(request.Path) + 1;
         if (Delay > TimeSpan.Zero) await Task.Delay(Delay, cancel);
         var (status, type, body) = Answer(request.Path);
-        return new Response(status, status == 200 ? "OK" : "Not Found", type, body);
+        // the large picture also comes without its length, so only the bytes read can tell its size
+        var framing = request.Path switch
+        {
+            "/big-unsized.png" => BodyFraming.UntilClose,
+            "/big-chunked.png" => BodyFraming.Chunked,
+            _ => BodyFraming.ContentLength,
+        };
+        return new Response(status, status == 200 ? "OK" : "Not Found", type, body, framing);
     }
 }
 
@@ -104,17 +114,27 @@ public sealed class ImageCacheTests : IDisposable
         Assert.Equal(1, server.Requests("/banner.png"));
         Assert.Contains($"[Utils] Loading texture from path: 'file://{first.Loaded[0].FilePath}'.", log.Messages);
 
+        // a cached file that was damaged is not shown: the picture is fetched again
+        File.WriteAllText(first.Loaded[0].FilePath, "<html>not a picture</html>");
+        ImageCache.Reset();
+        var refetched = Load(url);
+        Assert.True(Settle(() => refetched.Loaded.Count == 1));
+        Assert.Equal(2, server.Requests("/banner.png"));
+        Assert.Equal(PictureServer.Png, refetched.Loaded[0].Bytes);
+
         // a cached file that went missing is fetched again
-        File.Delete(first.Loaded[0].FilePath);
+        File.Delete(refetched.Loaded[0].FilePath);
         ImageCache.Reset();
         var fetched = Load(url);
         Assert.True(Settle(() => fetched.Loaded.Count == 1));
-        Assert.Equal(2, server.Requests("/banner.png"));
+        Assert.Equal(3, server.Requests("/banner.png"));
     }
 
     [Theory]
     [InlineData("/missing.png", "HTTP 404")]
     [InlineData("/big.png", "larger than")]
+    [InlineData("/big-unsized.png", "larger than")]
+    [InlineData("/big-chunked.png", "larger than")]
     [InlineData("/page.png", "text/html, not a picture")]
     [InlineData("/fake.png", "not a PNG, JPEG, GIF or WebP picture")]
     public void WhatIsNotAPictureFailsWithItsReasonAndIsNotKept(string path, string reason)

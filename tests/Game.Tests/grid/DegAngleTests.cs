@@ -49,7 +49,17 @@ public class DegAngleTests
     public void SwipeAnglesRunClockwiseFromNorth(float x, float y, float expected) =>
         Assert.Equal(expected, DegAngle.GetVectorAngle(new Vector2(x, y)).val, 3);
 
-    [Fact]
-    public void TheDiagonalIsExactlyOnItsBoundary() =>
-        Assert.True(DegAngle.GetVectorAngle(new Vector2(1f, 1f)).val >= 45f);
+    // a diagonal swipe lands on a sector boundary, never a hair before it (it would fall into the sector before)
+    [Theory]
+    [InlineData(1f, 1f, 45f)]
+    [InlineData(1f, -1f, 135f)]
+    [InlineData(-1f, -1f, 225f)]
+    [InlineData(-1f, 1f, 315f)]
+    [InlineData(7f, 7f, 45f)]
+    public void TheDiagonalsAreExactlyOnTheirBoundaries(float x, float y, float boundary)
+    {
+        var angle = DegAngle.GetVectorAngle(new Vector2(x, y)).val;
+        Assert.Equal(boundary, angle, 3);
+        Assert.True(angle >= boundary, $"{angle} falls before {boundary}");
+    }
 }

@@ -22,6 +22,7 @@ public sealed class LevelLimitsTests
     [Theory]
     [InlineData("""{"size":{"x":100000,"y":100000}}""", "size")]
     [InlineData("""{"size":{"x":65,"y":1}}""", "size")]
+    [InlineData("""{"size":{"x":1,"y":65}}""", "size")]
     [InlineData("""{"size":{"x":0,"y":3}}""", "size")]
     [InlineData("""{"size":{"x":-4,"y":3}}""", "size")]
     public void ASizeBeyondTheLimitIsRefusedBeforeAnythingIsBuilt(string text, string record)
@@ -53,6 +54,17 @@ public sealed class LevelLimitsTests
     {
         var error = Assert.Throws<LevelDataException>(() => SerializedLevelJson.Read(text));
         Assert.Contains(reason, error.Message);
+    }
+
+    // a multilayer tile is entered twice, so a solution may hold up to two steps per cell: more steps than cells
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void ASolutionWithUpToTwoStepsPerCellIsRead(int steps)
+    {
+        var step = """{"tipID": 0, "sourceID": 0, "direction": {"x": 1, "y": 0}, "destinationID": 1}""";
+        var level = SerializedLevelJson.Read(Level(hints: "[" + string.Join(",", Enumerable.Repeat(step, steps)) + "]"));
+        Assert.Equal(steps, level.serializedHints.Count);
     }
 
     [Fact]

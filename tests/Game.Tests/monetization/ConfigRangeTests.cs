@@ -32,6 +32,8 @@ public sealed class ConfigRangeTests
 
     [Theory]
     [InlineData(typeof(AdsConfig), """{"timeBetweenAds":-5}""", "timeBetweenAds")]
+    [InlineData(typeof(AdsConfig), """{"timeBetweenAds":86401}""", "timeBetweenAds")]
+    [InlineData(typeof(AdsConfig), """{"timeBeforeFirstAd":86401}""", "timeBeforeFirstAd")]
     [InlineData(typeof(AdsConfig), """{"levelsBeforeFirstAd":2147483647}""", "levelsBeforeFirstAd")]
     [InlineData(typeof(DailyBonusConfig), """{"totalDays":-1}""", "totalDays")]
     [InlineData(typeof(DailyBonusConfig), """{"rewards":[{"type":0,"hintsAmount":-3}]}""", "rewards[0].hintsAmount")]
@@ -44,5 +46,18 @@ public sealed class ConfigRangeTests
         var refused = Assert.Throws<ArgumentException>(() => config.ApplyJson(json));
         Assert.Contains(field, refused.Message);
         Assert.Equal(before, JsonUtility.ToJson(config));
+    }
+
+    // the edges of the ranges are values a studio may set
+    [Theory]
+    [InlineData("""{"timeBetweenAds":0,"timeBeforeFirstAd":86400}""")]
+    [InlineData("""{"timeBetweenAds":86400,"levelsBetweenAds":1000}""")]
+    public void AnOverrideAtTheEdgeOfItsRangeIsTaken(string json)
+    {
+        var config = new AdsConfig();
+        config.ApplyJson(json);
+        var problems = new List<string>();
+        config.Validate(problems);
+        Assert.Empty(problems);
     }
 }

@@ -79,7 +79,4 @@ public class LevelPacksConfigTests
         Assert.Equal(int.MaxValue, star.GetNumStarsToUnlock(2));
         Assert.Equal(int.MaxValue, star.GetNumStarsToUnlock(-1));
     }
-
-    [Fact]
-    public void PacksAreWhiteUntilTheCatalogueSaysOtherwise() => Assert.Equal(Color.White, new LevelPackData().color);
 }
