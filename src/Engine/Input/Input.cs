@@ -40,6 +40,8 @@ public sealed partial class Input
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyDown => downThisFrame.Count > 0;
 
     /// <summary>Whether any key, pointer or scroll event arrived for this frame (the player is active).</summary>
     public bool HadEventsThisFrame { get; private set; }
