@@ -23,7 +23,9 @@ public static class GameCommand
         string dataFolder;
         try
         {
-            dataFolder = UserDataFolder.Ensure(options.DataDir);
+            // known by its real path from here on: the lock, the store and the hand-over socket of a folder reached
+            // through a symbolic link are the same as through its own name
+            dataFolder = UserFolders.RealPath(UserDataFolder.Ensure(options.DataDir));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -126,8 +128,9 @@ public static class GameCommand
     public const int AlreadyRunning = ExitCodes.AlreadyRunning;
 
     /// <summary>
-    /// Takes the data folder's lock. Refuses (with a message) when another game holds it; a folder where no
-    /// lock file can be made is used without one (nothing of it can be saved either, and the game says so).
+    /// Takes the data folder's lock. Refuses (with a message) when another game holds it; a lock file that cannot
+    /// be written still locks, and a folder where none can be opened is locked from the user's runtime folder. Only
+    /// where neither works is the folder used without a lock (nothing of it can be saved then, and the game says so).
     /// </summary>
     static DataFolderLock? LockDataFolder(string dataFolder, out string? refusal)
     {
@@ -144,6 +147,7 @@ public static class GameCommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            Log.Warning($"[Desktop] The data folder {dataFolder} cannot be locked ({e.Message}); another game could run on it too.");
             return null;
         }
     }

@@ -15,3 +15,12 @@ public sealed class UnprivilegedFactAttribute : FactAttribute
             Skip = "needs an unprivileged user on Unix (root may write any file); .ci/run runs it as one";
     }
 }
+
+/// <summary>A test that needs root (to make a file another user's); skipped for everybody else.</summary>
+public sealed class PrivilegedFactAttribute : FactAttribute
+{
+    public PrivilegedFactAttribute()
+    {
+        if (OperatingSystem.IsWindows() || !Environment.IsPrivilegedProcess) Skip = "needs root on Unix, to give a folder to another user";
+    }
+}

@@ -64,14 +64,21 @@ public static class CatalogueRules
     static void CheckLevel(MeasuredLevel level, List<VerifyFailure> failures)
     {
         if (level.IsTutorial) return;
-        var d = level.Difficulty;
-        if (d == null) return; // the verifier reports a level that does not build
-        if (d.NaivePlayWins == true) failures.Add(Fail(level, "drawing each colour's shortest route in turn wins"));
-        else if (d.NaivePlayWins == null) failures.Add(Fail(level, "the naive play could not be ruled out within the step budget"));
-        if (level.PackID != 0 && d.Colours < MIN_COLOURS) failures.Add(Fail(level, "has " + d.Colours + " colours, at least " + MIN_COLOURS + " are needed after the first pack"));
+        if (level.Difficulty == null) return; // the verifier reports a level that does not build
+        foreach (var reason in LevelRefusals(level.PackID, level.Difficulty)) failures.Add(Fail(level, reason));
+    }
+
+    /// <summary>What keeps a measured level out of a slot of a pack by the rules that judge a level on its own; empty when it may go there.</summary>
+    public static List<string> LevelRefusals(int packID, Generator.LevelDifficulty d)
+    {
+        var reasons = new List<string>();
+        if (d.NaivePlayWins == true) reasons.Add("drawing each colour's shortest route in turn wins");
+        else if (d.NaivePlayWins == null) reasons.Add("the naive play could not be ruled out within the step budget");
+        if (packID != 0 && d.Colours < MIN_COLOURS) reasons.Add("has " + d.Colours + " colours, at least " + MIN_COLOURS + " are needed after the first pack");
         if (d.LargestShare > MAX_SHARE)
-            failures.Add(Fail(level, "one colour covers " + d.LargestShare.ToString("0%", CultureInfo.InvariantCulture) + " of the board, at most " +
-                MAX_SHARE.ToString("0%", CultureInfo.InvariantCulture) + " is allowed"));
+            reasons.Add("one colour covers " + d.LargestShare.ToString("0%", CultureInfo.InvariantCulture) + " of the board, at most " +
+                MAX_SHARE.ToString("0%", CultureInfo.InvariantCulture) + " is allowed");
+        return reasons;
     }
 
     /// <summary>Hardest-so-far minus the breather allowance is the floor; a level below its predecessor is a breather, and no two come in a row.</summary>

@@ -101,9 +101,11 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
                 KeepDamaged(Store.GetValueText(Key) ?? "", "does not hold text", LogLevel.Error);
             return;
         }
+        var problems = new List<string>();
         try
         {
-            JsonUtility.FromJsonOverwrite(text, save);
+            // a value that does not fit costs only its own field: the rest of the progress is kept
+            JsonUtility.FromJsonOverwrite(text, save, problems);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException)
         {
@@ -112,7 +114,6 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
             KeepDamaged(text, $"is not valid JSON ({e.Message})", LogLevel.Error);
             return;
         }
-        var problems = new List<string>();
         Repair(save, problems);
         if (problems.Count > 0)
             KeepDamaged(text, "held values that cannot be used (" + string.Join("; ", problems) + "); they were repaired", LogLevel.Warning);

@@ -48,6 +48,39 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
+    public void DailyShowsADatesPuzzleTheSameWayAsTheGameMakesItAndChecksARunOfDates()
+    {
+        var assets = RepositoryAssets();
+        var (code, output, _) = Run("daily", "2027-01-04", "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.StartsWith("2027-01-04: day 368, parameter set 100, seed 36801018", output);
+        Assert.Contains("solution:", output);
+
+        (code, output, _) = Run("daily", "2027-01-04", "--json", "--assets", assets);
+        Assert.Equal(0, code);
+        var expected = DailyLevels.Build(new DateOnly(2027, 1, 4), LevelContent.LoadParameterSets(assets)).Level;
+        var stored = Level.LevelFactory.SerializeLevelModel(expected);
+        stored.stars = 3;
+        Assert.Equal(Level.SerializedLevelJson.Write(stored), Level.SerializedLevelJson.Write(Level.SerializedLevelJson.Read(output)));
+
+        (code, output, _) = Run("daily", "2027-02-27", "--days", "3", "--threads", "2", "--assets", assets);
+        Assert.True(code == 0, output);
+        Assert.Contains("3 of 3 dates from 2027-02-27 have a daily puzzle that keeps the catalogue rules", output);
+        Assert.Contains("2027-03-01: day 424", output);
+    }
+
+    [Theory]
+    [InlineData("2027-13-01", "is not a date")]
+    [InlineData("2025-12-31", "has no daily puzzle")]
+    [InlineData("--json", "needs YYYY-MM-DD")]
+    public void DailyRefusesWhatIsNoDateOfADailyPuzzle(string date, string message)
+    {
+        var (code, _, errors) = Run("daily", date, "--assets", RepositoryAssets());
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+    }
+
+    [Fact]
     public void VerifyNamesABrokenLevelAndFails()
     {
         var assets = CopyOfAssets();

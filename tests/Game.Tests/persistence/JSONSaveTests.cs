@@ -79,7 +79,6 @@ public class JSONSaveTests
     [InlineData("{\"stars\":")]
     [InlineData("not json at all")]
     [InlineData("null")]
-    [InlineData("{\"stars\":\"many\"}")]
     public void ADamagedTextIsSetAsideAndTheGameStartsFromDefaults(string damaged)
     {
         using var game = new SceneFixture();
