@@ -75,6 +75,7 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
     readonly IPreferenceStore? store;
     CoroutineManager? runner;
     RoutineHandle? routine;
+    bool failing;
 
     public JSONSave(string key) : this(key, null) { }
 
@@ -186,14 +187,20 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
         {
             try
             {
-                if (Store.TrySetString(Key, JsonUtility.ToJson(save), out problem)) return true;
+                if (Store.TrySetString(Key, JsonUtility.ToJson(save), out problem))
+                {
+                    if (failing) Log.Info($"[Save] The save \"{Key}\" was written again.");
+                    failing = false;
+                    return true;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 problem = e.Message;
             }
-            // The next Save() tries again; a failed write must not block every later one.
-            Log.Error($"[Save] Could not write the save \"{Key}\": {problem}");
+            // The next Save() tries again; a failed write must not block every later one. Said once until one works.
+            if (!failing) Log.Error($"[Save] Could not write the save \"{Key}\": {problem}");
+            failing = true;
             SaveProblems.Report(problem ?? "a save could not be written");
             return false;
         }

@@ -41,6 +41,7 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Equal(Private, File.GetUnixFileMode(Fallback));
     }
 
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     [Fact]
     public void ALinkPutWhereTheFolderGoesIsRefused()
     {
@@ -51,14 +52,15 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Contains("symbolic link", problem);
     }
 
-    [PrivilegedFact]
+    [SquattedFact]
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     public void AFolderAnotherUserMadeFirstIsRefused()
     {
-        Directory.CreateDirectory(Fallback, Private);
-        Assert.Equal(0, chown(Fallback, 65534, 65534));
-        Assert.Equal(65534, UserFolders.OwnerOf(Fallback));
-        Assert.Null(UserFolders.RuntimeFolder(null, temp.Path, out var problem));
-        Assert.Contains("belongs to user 65534", problem);
+        var squatted = Squatted.Temp(temp.Path);
+        var folder = Path.Combine(squatted, $"colorlace-{UserFolders.UserId}");
+        Assert.NotEqual(UserFolders.UserId, UserFolders.OwnerOf(folder));
+        Assert.Null(UserFolders.RuntimeFolder(null, squatted, out var problem));
+        Assert.Contains("belongs to user", problem);
     }
 
     [Fact]
@@ -73,7 +75,4 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Equal(expected, UserFolders.RealPath(link + "/"));
         Assert.Equal(expected, UserFolders.RealPath(Path.Combine(link, "..", "link")));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    static extern int chown(string path, int owner, int group);
 }
