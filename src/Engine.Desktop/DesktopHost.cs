@@ -60,7 +60,7 @@ public sealed unsafe class DesktopHost : IDisposable
     QuitSignals? signals;
     SdlWindow? window;
     SdlAudioOutput? audio;
-    SdlGamepadRumble? rumble;
+    SdlGamepads? gamepads;
     Viewport viewport;
     volatile bool quit;
     bool mouseDown;
@@ -123,9 +123,9 @@ public sealed unsafe class DesktopHost : IDisposable
         var openedAt = SinceStart();
         double updatedAt = 0, drawnAt = 0;
         if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
-        // a game controller's rumble is the desktop's haptics
-        rumble = SdlGamepadRumble.Open();
-        if (rumble != null) runtime.Services.Set<IRumble>(rumble);
+        // game controllers play as the keyboard does; their rumble is the desktop's haptics
+        gamepads = SdlGamepads.Open(runtime.Input.Push);
+        if (gamepads != null) runtime.Services.Set<IRumble>(gamepads);
 
         runtime.MakeCurrent();
         UpdateScreen();
@@ -245,7 +245,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (e.Type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
             or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP or SDL_EventType.SDL_EVENT_MOUSE_MOTION or SDL_EventType.SDL_EVENT_MOUSE_WHEEL
-            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP)
+            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP
+            or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP or SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION)
             inputArrived = true;
         {
             switch (e.Type)
@@ -283,10 +284,11 @@ public sealed unsafe class DesktopHost : IDisposable
                     OnKey(e.key);
                     break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
-                    rumble?.OnAdded(e.gdevice.which);
-                    break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
-                    rumble?.OnRemoved(e.gdevice.which);
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    gamepads?.Handle(e);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -388,9 +390,9 @@ public sealed unsafe class DesktopHost : IDisposable
         if (device != null) device.RaiseRequested -= RaiseWindow;
         audio?.Dispose();
         audio = null;
-        if (rumble != null && runtime.Services.Get<IRumble>() == rumble) runtime.Services.Remove<IRumble>();
-        rumble?.Dispose();
-        rumble = null;
+        if (gamepads != null && runtime.Services.Get<IRumble>() == gamepads) runtime.Services.Remove<IRumble>();
+        gamepads?.Dispose();
+        gamepads = null;
         if (window != null)
         {
             window.Dispose();
