@@ -65,6 +65,12 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
 {
     public const float SAVE_DELAY = 1f;
 
+    /// <summary>
+    /// The longest text a save may hold (a whole catalogue of progress is a few dozen kilobytes); a longer one is
+    /// not parsed, so a bloated save cannot hold up the start or every later write.
+    /// </summary>
+    public const int MAX_TEXT_LENGTH = 1 << 20;
+
     /// <summary>Where the text of a save that could not be read is kept.</summary>
     public const string DAMAGED_SUFFIX = ".Damaged";
 
@@ -100,6 +106,11 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
             // A key that holds a number or bytes instead of text is somebody else's value: keep it, do not overwrite it silently.
             if (Store.HasKey(Key) && Store.GetString(Key, null) == null)
                 KeepDamaged(Store.GetValueText(Key) ?? "", "does not hold text", LogLevel.Error);
+            return;
+        }
+        if (text.Length > MAX_TEXT_LENGTH)
+        {
+            KeepDamaged(text, $"holds {text.Length} characters, more than the {MAX_TEXT_LENGTH} a save may hold", LogLevel.Error);
             return;
         }
         var problems = new List<string>();
