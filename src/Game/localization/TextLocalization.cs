@@ -65,13 +65,42 @@ public class TextLocalization : TapView
         languageChangedSignal.AddListener(Refresh);
     }
 
+    /// <summary>
+    /// Shows <paramref name="keyOrText"/> on <paramref name="text"/>: a text key in the current language, from now
+    /// on and after every language change; anything else (a store's price) as it is. A text without a
+    /// localization shows the value as given.
+    /// </summary>
+    public static void Show(Text text, string keyOrText)
+    {
+        if (!text.Node.TryGet<TextLocalization>(out var localization))
+        {
+            text.Value = keyOrText;
+            return;
+        }
+        localization.SetKey(LocalizationModel.IsKey(keyOrText) ? keyOrText : "");
+        text.Value = keyOrText;
+        localization.Refresh();
+    }
+
+    /// <summary>Looks the text up under another key from now on, and shows that key's text at once.</summary>
+    public void SetKey(string newKey)
+    {
+        useKey = true;
+        key = newKey;
+        Refresh();
+    }
+
     public void Refresh()
     {
         if (textField == null && Node.TryGet<Text>(out var found)) textField = found;
         if (textField == null || localizationModel == null) return;
         var lookup = useKey ? key : Text;
-        var value = localizationModel.GetString(lookup);
-        if (value != lookup) Text = value;
+        // an empty key marks a text the code sets as it is (a price from the store)
+        if (lookup.Length > 0)
+        {
+            var value = localizationModel.GetString(lookup);
+            if (value != lookup) Text = value;
+        }
         textField.FontFamily = localizationModel.GetFont() ?? ownFont ?? textField.FontFamily;
         // The paragraph runs right to left; the alignment stays the layout's, which places the text
         // next to the controls it names.

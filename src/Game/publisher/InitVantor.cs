@@ -39,12 +39,24 @@ public sealed class LogoAnimator : Component
         if (hold >= 0f) sequence.AppendInterval(hold).Append(Group.FadeTo(0f, fadeOut));
         sound?.Play();
     }
+
+    /// <summary>Fades the logo out at once (the player went past it).</summary>
+    public void Hide(float duration = SKIP_FADE)
+    {
+        Tweens.Kill(Node);
+        Tweens.Kill(Group);
+        Group.FadeTo(0f, duration);
+    }
+
+    public const float SKIP_FADE = 0.15f;
 }
 
 /// <summary>
-/// The publisher's start-up: the studio logo, the publisher logo with its sound, then the library is
-/// started and the game waits until the library reports itself initialized and lets the game-ready
-/// checkpoint proceed; then the next scene of the build order loads.
+/// The publisher's start-up: the studio logo, the publisher logo with its sound, then the game waits until the
+/// library reports itself initialized and lets the game-ready checkpoint proceed; then the next scene of the
+/// build order loads. The library starts with the studio logo rather than after the publisher's, so that a
+/// press can take the player past the logos as soon as the library has answered (<see cref="IntroSkip"/>);
+/// a player who presses nothing sees both logos for their full time, in the same order.
 /// </summary>
 public sealed class InitVantor : Component
 {
@@ -74,13 +86,14 @@ public sealed class InitVantor : Component
 
     IEnumerator StartUp()
     {
+        InitializeVTSDK();
         studioLogo?.Show();
-        yield return Wait.Seconds(IntroSettings.Delay(Runtime, STUDIO_LOGO_TIME));
+        // the studio's logo waits for nothing; the publisher's for its library
+        yield return IntroSkip.Wait(Runtime, IntroSettings.Delay(Runtime, STUDIO_LOGO_TIME), ready: null, skipped: () => studioLogo?.Hide());
         if (publisherLogoSound != null) publisherLogoSound.Volume = musicEnabled.Value ? 1f : 0f;
         publisherLogo?.Show();
-        yield return Wait.Seconds(IntroSettings.Delay(Runtime, PUBLISHER_LOGO_TIME));
+        yield return IntroSkip.Wait(Runtime, IntroSettings.Delay(Runtime, PUBLISHER_LOGO_TIME), ready: () => InitDone);
         waiting?.SetActive(true);
-        InitializeVTSDK();
         yield return Wait.Until(() => InitDone);
         yield return WaitForVantorCheck();
         Runtime.Scenes.Load(Runtime.Scenes.ActiveScene.BuildIndex + 1);
@@ -163,6 +176,8 @@ public sealed class VTPlusButton : Colorlace.Framework.TapButton
 
     public void Clicked()
     {
+        // the press answers at once with the framework's click, whatever the library does next
+        Colorlace.Audio.ButtonClickSound.Play(context?.injectionBinder);
         if (!Reachability.IsNetworkReachable)
         {
             InternetRequiredWindow.Instance?.Show_Okay();

@@ -1,6 +1,7 @@
 using Colorlace.Content;
 using Colorlace.Desktop.Tools;
 using Colorlace.Generator;
+using Colorlace.Level;
 using Colorlace.Progression;
 
 namespace Colorlace.Game.Desktop.Tests.Tools;
@@ -45,6 +46,70 @@ public sealed class LevelCommandsTests : IDisposable
         var (code, output, _) = Run("verify", "--assets", RepositoryAssets());
         Assert.True(code == 0, output);
         Assert.Contains("pass.", output);
+    }
+
+    [Fact]
+    public void DailyShowsADatesPuzzleTheSameWayAsTheGameMakesItAndChecksARunOfDates()
+    {
+        var assets = RepositoryAssets();
+        var (code, output, _) = Run("daily", "2027-01-04", "--assets", assets);
+        Assert.Equal(0, code);
+        Assert.StartsWith("2027-01-04: day 368, parameter set 100, seed 36801018", output);
+        Assert.Contains("solution:", output);
+
+        (code, output, _) = Run("daily", "2027-01-04", "--json", "--assets", assets);
+        Assert.Equal(0, code);
+        var expected = DailyLevels.Build(new DateOnly(2027, 1, 4), LevelContent.LoadParameterSets(assets)).Level;
+        var stored = Level.LevelFactory.SerializeLevelModel(expected);
+        stored.stars = 3;
+        Assert.Equal(Level.SerializedLevelJson.Write(stored), Level.SerializedLevelJson.Write(Level.SerializedLevelJson.Read(output)));
+
+        (code, output, _) = Run("daily", "2027-02-27", "--days", "3", "--threads", "2", "--assets", assets);
+        Assert.True(code == 0, output);
+        Assert.Contains("3 of 3 dates from 2027-02-27 have a daily puzzle that keeps the catalogue rules", output);
+        Assert.Contains("2027-03-01: day 424", output);
+    }
+
+    [Theory]
+    [InlineData("2027-13-01", "is not a date")]
+    [InlineData("2025-12-31", "has no daily puzzle")]
+    [InlineData("--json", "needs YYYY-MM-DD")]
+    public void DailyRefusesWhatIsNoDateOfADailyPuzzle(string date, string message)
+    {
+        var (code, _, errors) = Run("daily", date, "--assets", RepositoryAssets());
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+    }
+
+    public static TheoryData<string, string> RefusedFiles() => new()
+    {
+        { "unfinished.json", "not a valid stored level" },
+        { "list.json", "not a valid stored level" },
+        { "huge.json", "a level file is at most" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void StatsAndShowSayInOneLineWhyALevelFileIsRefused(string name, string reason)
+    {
+        var file = Path.Combine(temp, name);
+        switch (name)
+        {
+            case "unfinished.json": File.WriteAllText(file, "{\"width\": 5, \"height\":"); break;
+            case "list.json": File.WriteAllText(file, "[1, 2]"); break;
+            // larger than any level, and not read to find out
+            default:
+                using (var huge = File.Create(file)) huge.SetLength(LevelLimits.MAX_FILE_BYTES + 1);
+                break;
+        }
+        foreach (var args in new[] { new[] { "stats", file }, ["show", file, "--png", Path.Combine(temp, "x.png")] })
+        {
+            var (code, _, errors) = Run(args);
+            Assert.Equal(2, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(reason, line);
+            Assert.DoesNotContain("internal error", line);
+        }
     }
 
     [Fact]

@@ -76,20 +76,49 @@ public sealed class PublisherStartupTests
     }
 
     [Fact]
-    public void TheLogosTakeTheirTimeBeforeTheLibraryStarts()
+    public void UntouchedTheLogosTakeTheirFullTimeWhileTheLibraryStartsBehindThem()
     {
         using var game = new PublisherStartup("", skipWaits: false);
         game.Host.Advance(0.2f);
         Assert.True(game.Init.studioLogo!.Shown);
         Assert.False(game.Init.publisherLogo!.Shown);
+        // the library starts with the studio's logo and has answered long before the logos end
+        Assert.True(game.Host.RunUntil(() => game.Init.InitDone, 1f));
         game.Host.Advance(InitVantor.STUDIO_LOGO_TIME);
         Assert.True(game.Init.publisherLogo!.Shown);
-        game.Host.Advance(InitVantor.PUBLISHER_LOGO_TIME - 0.4f);
-        Assert.False(game.Init.InitDone);
+        game.Host.Advance(InitVantor.PUBLISHER_LOGO_TIME - 1.6f);
         Assert.Equal(Scenes.PublisherStartupScene.NAME, game.Active);
+        Assert.Equal(0, game.Init.GameReadyRuns);
         var init = game.Init;
         Assert.True(game.Host.RunUntil(() => game.Active == "Next", 3f));
-        Assert.True(init.InitDone);
+        Assert.Equal(1, init.GameReadyRuns);
+    }
+
+    static void Press(PublisherStartup game, bool key)
+    {
+        if (key) game.Host.PressKey(Key.Space);
+        else game.Host.Click(new System.Numerics.Vector2(300, 300));
+        game.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APressTakesThePlayerPastEachLogoOnceTheLibraryHasAnswered(bool key)
+    {
+        using var game = new PublisherStartup("", skipWaits: false);
+        var init = game.Init;
+        Assert.True(game.Host.RunUntil(() => init.InitDone, 1f));
+        var started = game.Host.Time.Elapsed;
+
+        Press(game, key);
+        Assert.True(init.publisherLogo!.Shown);
+        game.Host.Advance(0.3f);
+        Assert.Equal(0f, init.studioLogo!.Node.Get<CanvasGroup>()!.Alpha, 3);
+
+        Press(game, key);
+        Assert.True(game.Host.RunUntil(() => game.Active == "Next", 0.5f), "the publisher's logo kept the player");
+        Assert.True(game.Host.Time.Elapsed - started < 1f);
         Assert.Equal(1, init.GameReadyRuns);
     }
 
