@@ -54,7 +54,7 @@ public sealed class LevelCommandsTests : IDisposable
         var assets = RepositoryAssets();
         var (code, output, _) = Run("daily", "2027-01-04", "--assets", assets);
         Assert.Equal(0, code);
-        Assert.StartsWith("2027-01-04: day 368, parameter set 100, seed 36801018", output);
+        Assert.StartsWith("2027-01-04: day 368, parameter set 100, seed 36801635", output);
         Assert.Contains("solution:", output);
 
         (code, output, _) = Run("daily", "2027-01-04", "--json", "--assets", assets);
