@@ -187,6 +187,8 @@ public sealed class VTPlusButton : Colorlace.Framework.TapButton
 
     public void Clicked()
     {
+        // the press answers at once with the framework's click, whatever the library does next
+        Colorlace.Audio.ButtonClickSound.Play(context?.injectionBinder);
         if (!Reachability.IsNetworkReachable)
         {
             InternetRequiredWindow.Instance?.Show_Okay();
