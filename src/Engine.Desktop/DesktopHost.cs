@@ -126,6 +126,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // a game controller's rumble is the desktop's haptics
         rumble = SdlGamepadRumble.Open();
         if (rumble != null) runtime.Services.Set<IRumble>(rumble);
+        runtime.Services.Set<IClipboard>(new SdlClipboard());
 
         runtime.MakeCurrent();
         UpdateScreen();
