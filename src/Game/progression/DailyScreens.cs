@@ -25,19 +25,31 @@ public static class DailyShare
 {
     public const int MAX_SQUARES = 12;
 
-    // the coloured squares every platform draws, with the colour they are drawn in
-    static readonly (string Square, Color Colour)[] Squares =
-    [
-        ("\U0001F7E5", Color.FromHex("#DD2E44")), ("\U0001F7E7", Color.FromHex("#F4900C")), ("\U0001F7E8", Color.FromHex("#FDCB58")),
-        ("\U0001F7E9", Color.FromHex("#78B159")), ("\U0001F7E6", Color.FromHex("#55ACEE")), ("\U0001F7EA", Color.FromHex("#AA8ED6")),
-        ("\U0001F7EB", Color.FromHex("#C1694F")), ("\u2B1B", Color.FromHex("#31373D")), ("\u2B1C", Color.FromHex("#E6E7E8")),
-    ];
+    const string RED = "\U0001F7E5", ORANGE = "\U0001F7E7", YELLOW = "\U0001F7E8", GREEN = "\U0001F7E9", BLUE = "\U0001F7E6",
+        PURPLE = "\U0001F7EA", BROWN = "\U0001F7EB", BLACK = "\u2B1B", WHITE = "\u2B1C";
 
-    /// <summary>The square nearest a colour of the board.</summary>
+    /// <summary>The square of a colour of the board, by its hue: greys go black or white, dark oranges and reds brown.</summary>
     public static string Square(Color colour)
     {
-        static float Distance(Color a, Color b) => (a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B);
-        return Squares.MinBy(s => Distance(s.Colour, colour)).Square;
+        float max = Math.Max(colour.R, Math.Max(colour.G, colour.B)), min = Math.Min(colour.R, Math.Min(colour.G, colour.B));
+        var saturation = max <= 0f ? 0f : (max - min) / max;
+        if (saturation < 0.2f) return max >= 0.5f ? WHITE : BLACK;
+        float hue;
+        if (max == colour.R) hue = 60f * ((colour.G - colour.B) / (max - min));
+        else if (max == colour.G) hue = 60f * ((colour.B - colour.R) / (max - min) + 2f);
+        else hue = 60f * ((colour.R - colour.G) / (max - min) + 4f);
+        if (hue < 0f) hue += 360f;
+        var warm = hue < 40f || hue >= 345f;
+        if (warm && max <= 0.62f) return BROWN;
+        return hue switch
+        {
+            < 15f or >= 345f => RED,
+            < 40f => ORANGE,
+            < 70f => YELLOW,
+            < 170f => GREEN,
+            < 255f => BLUE,
+            _ => PURPLE,
+        };
     }
 
     /// <param name="text">The translation of a key (the key itself when there is none).</param>
@@ -62,15 +74,18 @@ public static class DailyShare
         return result.ToString();
     }
 
+    /// <summary>The value in place of {0}; a translation that lost its placeholder still gets the value after it.</summary>
     static string Format(string format, object value)
     {
+        var written = Convert.ToString(value, CultureInfo.InvariantCulture);
+        if (!format.Contains("{0}", StringComparison.Ordinal)) return format + " " + written;
         try
         {
             return string.Format(CultureInfo.InvariantCulture, format, value);
         }
         catch (FormatException)
         {
-            return format + " " + Convert.ToString(value, CultureInfo.InvariantCulture);
+            return format.Replace("{0}", written, StringComparison.Ordinal);
         }
     }
 }
@@ -198,7 +213,7 @@ public sealed class DailyWindow : Window
         return Ui.At("DailyWindow", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(60)).With<CanvasGroup>().Children(
                 DailyCardLayout.Calendar(new Vector2(0, 610), 150),
                 Ui.At("Title", new Vector2(0, 470), new Vector2(840, 90)).Label("IDS_DAILY_PUZZLE", 66, ColorType.Ink, configure: ShrinkToFit(36, 66)),
-                Ui.At("Streaks", new Vector2(0, 390), new Vector2(840, 56)).Value("", 38, ColorType.Gold, FontWeights.SemiBold, into: streaks),
+                Ui.At("Streaks", new Vector2(0, 390), new Vector2(840, 56)).Label("IDS_DAILY_STREAKS", 38, ColorType.Gold, FontWeights.SemiBold, into: streaks),
                 Ui.At("PlayToday", new Vector2(0, 270), new Vector2(620, 128)).Face(ColorType.Primary, SpriteShape.RoundedRectangle(64)).Children(
                         Ui.Stretch("Label").Label("IDS_DAILY_PLAY_TODAY", 50, ColorType.Cover, into: todayLabel, configure: ShrinkToFit(30, 50)))
                     .With(today),

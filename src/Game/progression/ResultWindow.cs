@@ -50,7 +50,8 @@ public sealed class ResultWindow : Window
         wellDoneGO.SetActive(!notAll && !daily);
         doBetterGO.SetActive(notAll && !daily);
         dailyTitleGO?.SetActive(daily);
-        if (captionLabel != null) Colorlace.Localization.TextLocalization.Show(captionLabel, daily ? "IDS_DAILY_PUZZLE" : "IDS_LEVEL");
+        // the daily title says what was played: the date goes without the "Level" caption
+        captionLabel?.Node.SetActive(!daily);
         ShowPlay(play);
         particles?.Stop();
         particles?.Clear();

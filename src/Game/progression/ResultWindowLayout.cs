@@ -56,7 +56,7 @@ public static class ResultWindowLayout
                     Mark(PlayMarks.Minimal("Badge", new Vector2(-70, 0), 48), "IDS_MINIMAL").Named(minimal)),
                 Ui.At("DailyModule", new Vector2(0, -160), new Vector2(700, 200)).Named(dailyModule).Children(
                     Ui.At("Streak", new Vector2(0, 60), new Vector2(700, 50)).Label("IDS_DAILY_STREAKS", 38, ColorType.Gold, FontWeights.SemiBold, into: streak),
-                    Ui.At("CopyResultButton", new Vector2(0, -30), new Vector2(520, 110)).Face(ColorType.Primary, SpriteShape.RoundedRectangle(55)).Children(
+                    Ui.At("CopyResultButton", new Vector2(0, -30), new Vector2(520, 110)).Face(ColorType.Gold, SpriteShape.RoundedRectangle(55)).Children(
                             Ui.Stretch("Label").Label("IDS_COPY_RESULT", 44, ColorType.Cover, into: copyLabel, configure: ShrinkToFit(26, 44)))
                         .With(copy, c => c.label = copyLabel))
                     .Inactive(),
