@@ -211,7 +211,10 @@ public sealed class RestartButtonMediator : TapButtonMediator<RestartButton>
 }
 
 /// <summary>The tap-anywhere area after a win: opens the result window.</summary>
-public sealed class GameplayContinueButton : TapButton;
+public sealed class GameplayContinueButton : TapButton
+{
+    public override bool PrefersFocus => true;
+}
 
 public sealed class GameplayContinueButtonMediator : TapButtonMediator<GameplayContinueButton>
 {

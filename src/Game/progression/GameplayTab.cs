@@ -29,7 +29,7 @@ public static class GameplayTab
         // the tab clips what it draws to itself: while the tabs slide, the back arrow leaving to the left
         // must not show over the pack list's star counter
         return Ui.Free("GameplayTab").With<CanvasGroup>().With<Mask>(m => m.ShowMaskGraphic = false).Children(
-                Ui.Stretch("Picture").With(picture, p => p.Color = Color.White).With(raycaster),
+                Ui.Stretch("Picture").With(picture, p => p.Color = Color.White).With(raycaster).With<BoardFocus>(),
                 Overlay(),
                 Screen(ui))
             .With<GameplayView>(v =>
@@ -248,6 +248,23 @@ public sealed class GameplayRaycaster : Component
     }
 }
 
+/// <summary>
+/// The board as one stop of the keyboard's and controllers' focus: there Tab (the shoulder buttons) picks the
+/// tips and the arrows (the D-pad) step them; Tab past the last tip goes on to the buttons. The keys reach the
+/// board first when the screen opens.
+/// </summary>
+public sealed class BoardFocus : Component, IFocusGroup, IFocusPreferred
+{
+    public bool PrefersFocus => true;
+
+    public bool MovesWithin(bool backwards) => Colorlace.Board.KeyboardPlay.Of(Runtime)?.MovesWithin(backwards) ?? false;
+
+    public void FocusChanged(bool focused)
+    {
+        if (!focused) Colorlace.Board.KeyboardPlay.Of(Runtime)?.LeaveFocus();
+    }
+}
+
 /// <summary>The cover over the gameplay picture with the play button; while shown it takes every touch.</summary>
 public sealed class GameplayOverlay : TapView
 {
@@ -293,6 +310,8 @@ public sealed class GameplayOverlayMediator : TapMediator<GameplayOverlay>
 /// <summary>The play button over the gameplay overlay; its badge tells that an advertisement would come first.</summary>
 public sealed class PlayLevelButton : TapButton
 {
+    public override bool PrefersFocus => true;
+
     public Node? adObject;
 }
 

@@ -115,6 +115,7 @@ public sealed class AutoplayDirector : Component, IGameplayResults
             {
                 previous = controller;
                 yield return Wait.Seconds(settleSeconds);
+                yield return DismissNotice();
                 // the end of a pack leads to the pack list: back to the board through its tab, as a player does
                 if (binder.GetInstance<Framework.TabModel>().currentTab != Framework.TabType.Gameplay
                     && Scenes.FindObjectsOfType<Framework.TabToggle>().FirstOrDefault(t => t.tabType == Framework.TabType.Gameplay) is { } tab)
@@ -163,6 +164,7 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         while (screen != null && !screen.tapAnywhereGO.ActiveInHierarchy && Time.Elapsed - started < levelTimeout) yield return null;
         if (screen == null) yield break;
         yield return Wait.Seconds(settleSeconds);
+        yield return DismissNotice();
         yield return Tap(screen.tapAnywhereGO);
         var windows = binder.GetInstance<Framework.WindowModel>();
         Velkit.Gameplay.ResultWindow? result = null;
@@ -171,6 +173,15 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         yield return Wait.Seconds(settleSeconds);
         var button = result.Node.GetInChildren<Velkit.Gameplay.ResultContinueButton>();
         if (button != null && button.Node.ActiveInHierarchy) yield return Tap(button.Node);
+    }
+
+    /// <summary>A notice over the screen (progress that cannot be saved) is read and closed with its okay button, as a player does.</summary>
+    IEnumerator DismissNotice()
+    {
+        if (Engagement.InfoWindow.Instance is not { IsShowing: true } notice || notice.okayButton == null) yield break;
+        Log.Info("[Autoplay] Closed the notice \"" + notice.titleText?.Value + "\".");
+        yield return Tap(notice.okayButton.Node);
+        yield return Wait.Seconds(settleSeconds);
     }
 
     IEnumerator Tap(Node node)
