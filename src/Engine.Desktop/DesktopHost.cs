@@ -35,6 +35,13 @@ public sealed class DesktopHostOptions
     public int DefaultFrameRate { get; set; } = 60;
     /// <summary>Fills the sound device's buffers (the engine mixer's Read); null for no sound at all.</summary>
     public AudioRender? Audio { get; set; }
+    /// <summary>
+    /// Where the window's size, place and full screen are kept between runs; null keeps nothing. The size and full
+    /// screen of a stored placement apply unless <see cref="SizeGiven"/> or <see cref="Fullscreen"/> says otherwise.
+    /// </summary>
+    public string? PlacementFile { get; set; }
+    /// <summary>The size was asked for (--window): it wins over the stored one.</summary>
+    public bool SizeGiven { get; set; }
     /// <summary>What to tell the player when no window can be opened (how to run without one).</summary>
     public string NoWindowHint { get; set; } = "is a display running (DISPLAY or WAYLAND_DISPLAY set)?";
 }
@@ -109,8 +116,15 @@ public sealed unsafe class DesktopHost : IDisposable
         signals = QuitSignals.Listen(RequestQuit);
         try
         {
-            window = new SdlWindow(options.Title, options.Width, options.Height, options.MinWidth, options.MinHeight,
-                options.Fullscreen, options.Renderer);
+            var (width, height, fullscreen, position) = (options.Width, options.Height, options.Fullscreen, ((int, int)?)null);
+            if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile) is { } stored)
+            {
+                var fitted = stored.FitTo(SdlWindow.DisplayBounds(), SdlWindow.PrimaryScale);
+                if (!options.SizeGiven) (width, height) = (fitted.Width, fitted.Height);
+                fullscreen |= fitted.Fullscreen;
+                if (fitted is { X: { } x, Y: { } y }) position = (x, y);
+            }
+            window = new SdlWindow(options.Title, width, height, options.MinWidth, options.MinHeight, fullscreen, options.Renderer, position);
         }
         catch (InvalidOperationException e)
         {
@@ -258,9 +272,13 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_TERMINATING:
                     quit = true;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                    window?.TrackPlacement();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    window?.TrackPlacement();
                     UpdateScreen();
                     changes.Invalidate();
                     break;
@@ -395,6 +413,7 @@ public sealed unsafe class DesktopHost : IDisposable
         gamepads = null;
         if (window != null)
         {
+            if (options.PlacementFile != null) window.Placement?.Save(options.PlacementFile);
             window.Dispose();
             window = null;
             SDL_Quit();

@@ -8,6 +8,8 @@ public sealed class GameOptions
     public string? DataDir { get; set; }
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>--window was given: its size wins over the one the window had last time.</summary>
+    public bool WindowGiven { get; set; }
     public bool Fullscreen { get; set; }
     public string? Language { get; set; }
     public bool Offline { get; set; }
@@ -99,6 +101,7 @@ public static class GameOptionParser
         new("--window", "WxH", "window size at 100 % scaling (default 540x960)", (o, v) =>
         {
             (o.WindowWidth, o.WindowHeight) = ParseSize(v);
+            o.WindowGiven = true;
         }),
         new("--fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
         new("--lang", "CODE", "play in this language instead of the system's (en, ar, pt-br, …)", (o, v) =>

@@ -205,10 +205,10 @@ public sealed class ImageCache
         foreach (var callback in callbacks) callback(reason);
     }
 
-    /// <summary>The cache folder under the player's data folder, or null when the device has none.</summary>
+    /// <summary>The picture folder in the device's cache folder, or null when the device has none.</summary>
     static string? CacheFolder()
     {
-        var data = Runtime.Current?.Services.Get<IDeviceServices>()?.PersistentDataPath;
+        var data = Runtime.Current?.Services.Get<IDeviceServices>()?.CachePath;
         return string.IsNullOrEmpty(data) ? null : Path.Combine(data, CACHE_FOLDER);
     }
 
