@@ -227,6 +227,7 @@ public sealed class ContinueGameplayCommand : TapCommand
     [Inject] public ShowTabSignal showTab = null!;
     [Inject] public GameplayOverlaySignal overlaySignal = null!;
     [Inject] public LevelPackCompletedSignal packCompleted = null!;
+    [Inject] public Colorlace.Engagement.BackToGameModel backToGame = null!;
 
     public override void Execute()
     {
@@ -262,7 +263,11 @@ public sealed class ContinueGameplayCommand : TapCommand
         overlaySignal.Dispatch(true);
         if (packFinished && level.first != StarPack.ID && IsPackCompleted(level.first))
             packCompleted.Dispatch(level.first, next != null && next.first != StarPack.ID && levelPacksModel.IsPackUnlocked(next.first) ? next.first : -1);
-        if (packFinished) showTab.Dispatch(TabType.LevelPacks);
+        if (packFinished)
+        {
+            backToGame.GameMovesThePlayer();
+            showTab.Dispatch(TabType.LevelPacks);
+        }
         else showTab.Dispatch(TabType.Gameplay);
         RunContentFinishedCheck();
     }

@@ -43,7 +43,8 @@ public static class LevelPacksTab
     {
         var content = new Ref<RectTransform>();
         var scroll = new Ref<ScrollView>();
-        return Ui.Stretch("List", new Vector2(0, BarHeight), new Vector2(0, HEADER_HEIGHT)).Fill(Color.Clear, raycast: true).With<Mask>().Children(
+        return Ui.Stretch("List", new Vector2(0, BarHeight), new Vector2(0, HEADER_HEIGHT)).Fill(Color.Clear, raycast: true).With<Mask>()
+            .With<Colorlace.Engagement.ClearOfBackToGame>().Children(
                 ScrollContent(content).Children(Ui.Rect("Top", Top, Vector2.Zero, new Vector2(10, 0), new Vector2(0.5f, 1f))))
             .With(scroll, s => { s.Content = content; s.Horizontal = false; s.Movement = ScrollMovement.Elastic; })
             .With<LevelPacksView>(v => { v.container = content; v.scroll = scroll; });
@@ -65,7 +66,8 @@ public static class LevelPacksTab
         var scroll = new Ref<ScrollView>();
         var group = new Ref<CanvasGroup>();
         return Ui.Stretch("LevelPackPage", new Vector2(30, BarHeight - 20), new Vector2(30, HEADER_HEIGHT - 10))
-            .Fill(C(ColorType.Panel), SpriteShape.RoundedRectangle(56), raycast: true).With<CanvasGroup>().Children(
+            .Fill(C(ColorType.Panel), SpriteShape.RoundedRectangle(56), raycast: true).With<CanvasGroup>()
+            .With<Colorlace.Engagement.ClearOfBackToGame>().Children(
                 PackInfo(Ui.Rect("Header", Top, new Vector2(0, -40), new Vector2(920, LevelPacksView.CARD_HEIGHT), new Vector2(0.5f, 1f)), header),
                 Ui.Rect("CloseButton", TopRight, new Vector2(-10, -10), new Vector2(96, 96), new Vector2(1f, 1f))
                     .Fill(White(0.9f), SpriteShape.Circle, raycast: true, into: closeBg).Children(
