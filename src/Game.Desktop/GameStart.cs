@@ -128,6 +128,8 @@ public static class GameStart
                 case "quit": binder.GetInstance<Engagement.QuitGameModel>().AskToQuit(); break;
                 case "rater": binder.GetInstance<Engagement.IRaterService>().ShowRater(); break;
                 case "restored": factory.CreateWindow<Monetization.RestorePurchasesWindow>().Show(); break;
+                case "daily": factory.CreateWindow<Progression.DailyWindow, Progression.DailyWindowConstructor>().Show(); break;
+                case "record": factory.CreateWindow<Progression.RecordWindow, Progression.RecordWindowConstructor>().Show(); break;
             }
             Node.Destroy();
         }
