@@ -1,5 +1,4 @@
-using System.IO.Pipes;
-using System.Security.Cryptography;
+using System.Net.Sockets;
 using System.Text;
 using Colorlace.Engagement;
 using Colorlace.Engine;
@@ -7,10 +6,12 @@ using Colorlace.Engine;
 namespace Colorlace.Desktop;
 
 /// <summary>
-/// Hands a <c>colorlace://</c> link from a second start to the game that holds the data folder's lock, over a local
-/// pipe named after the folder. The pipe is the current user's only: the system creates it for this user alone and
-/// checks the user of the other end on both sides (on Unix a socket with the user's permissions and a check of the
-/// peer's credentials), so no other account can send the game a link or pose as the game.
+/// Hands a <c>colorlace://</c> link from a second start to the game that holds the data folder's lock, over a
+/// local socket named after the folder's real path. The socket lives in the user's private runtime folder
+/// (<see cref="UserFolders.RuntimeFolder(out string?)"/>: mode 0700 and proven the user's own), so no other
+/// account can reach it, take its name first or replace it; both ends also check that the other end is the
+/// same user (the peer's credentials), and a link from anybody else is dropped unread. The game binds the
+/// socket once and keeps it for the whole run; no socket error on either side escapes to the game.
 /// </summary>
 public sealed class LinkHandOver : IDisposable
 {
@@ -19,60 +20,96 @@ public sealed class LinkHandOver : IDisposable
     public static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
     static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(2);
 
-    // the name is worked out on the listening thread: the user's name and the hash cost the first frame ~10 ms
-    readonly Func<string> nameOfPipe;
+    /// <summary>The byte the game answers with once it has taken a link.</summary>
+    const byte TAKEN = (byte)'k';
+
+    // the socket's path is worked out on the listening thread: the real path and the hash cost the first frame time
+    readonly string dataFolder;
+    readonly string? runtimeFolder;
     readonly Action<string> deliver;
     readonly CancellationTokenSource stop = new();
     readonly Thread thread;
+    readonly ManualResetEventSlim bound = new();
 
-    LinkHandOver(Func<string> nameOfPipe, Action<string> deliver)
+    LinkHandOver(string dataFolder, string? runtimeFolder, Action<string> deliver)
     {
-        this.nameOfPipe = nameOfPipe;
+        this.dataFolder = dataFolder;
+        this.runtimeFolder = runtimeFolder;
         this.deliver = deliver;
         thread = new Thread(Serve) { IsBackground = true, Name = "Link hand-over" };
         thread.Start();
     }
 
-    /// <summary>The pipe's name for a data folder (and the user), short enough for a socket path.</summary>
-    public static string PipeName(string dataFolder)
+    /// <summary>Where the socket of a data folder is, in <paramref name="runtimeFolder"/>; short enough for a socket path.</summary>
+    public static string SocketPath(string dataFolder, string runtimeFolder) =>
+        Path.Combine(runtimeFolder, "links-" + UserFolders.KeyOf(dataFolder) + ".sock");
+
+    /// <summary>
+    /// The socket of a data folder in <paramref name="runtimeFolder"/>, by default this user's runtime folder; null
+    /// (with the reason) when the user has none.
+    /// </summary>
+    public static string? SocketPath(string dataFolder, string? runtimeFolder, out string? problem)
     {
-        var key = Path.GetFullPath(dataFolder).TrimEnd(Path.DirectorySeparatorChar) + "\n" + Environment.UserName;
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
-        return "colorlace-" + Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+        problem = null;
+        var folder = runtimeFolder ?? UserFolders.RuntimeFolder(out problem);
+        return folder == null ? null : SocketPath(dataFolder, folder);
     }
 
-    /// <summary>Starts listening for the links of later starts on this data folder (the caller holds its lock).</summary>
-    public static LinkHandOver Listen(string dataFolder, Action<string> deliver) => new(() => PipeName(dataFolder), deliver);
+    /// <summary>
+    /// Starts listening for the links of later starts on this data folder (the caller holds its lock), in
+    /// <paramref name="runtimeFolder"/> (by default this user's runtime folder).
+    /// </summary>
+    public static LinkHandOver Listen(string dataFolder, Action<string> deliver, string? runtimeFolder = null)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("links are handed over on Unix only");
+        return new LinkHandOver(dataFolder, runtimeFolder, deliver);
+    }
 
-    /// <summary>The byte the game answers with once it has taken a link.</summary>
-    const byte TAKEN = (byte)'k';
+    /// <summary>The socket's path once it is bound (null before, or when it could not be); waits at most <paramref name="timeout"/>.</summary>
+    public string? WaitUntilListening(TimeSpan timeout) => bound.Wait(timeout) ? ListeningOn : null;
+
+    /// <summary>The path of the bound socket, or null.</summary>
+    public string? ListeningOn { get; private set; }
 
     /// <summary>
     /// Sends a link to the game running on the data folder; true once the game said it took it, false when none
-    /// answered in time. A connection the game dropped before answering (it was between two listens) is tried again.
+    /// answered in time or the other end is not this user's. A game still starting (its socket not yet bound) is
+    /// tried again until the time is up.
     /// </summary>
-    public static bool TrySend(string dataFolder, string link)
+    public static bool TrySend(string dataFolder, string link, string? runtimeFolder = null)
     {
         var deadline = DateTime.UtcNow + ConnectTimeout;
-        var bytes = Encoding.UTF8.GetBytes(link + "\n");
-        string? problem = null;
-        while (DateTime.UtcNow < deadline)
+        var path = SocketPath(dataFolder, runtimeFolder, out var problem);
+        var bytes = Encoding.UTF8.GetBytes(link);
+        while (path != null && DateTime.UtcNow < deadline)
         {
             try
             {
-                using var client = new NamedPipeClientStream(".", PipeName(dataFolder), PipeDirection.InOut, PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
-                client.Connect(Remaining(deadline));
-                client.Write(bytes, 0, Math.Min(bytes.Length, MAX_MESSAGE * 4));
-                client.Flush();
-                using var wait = new CancellationTokenSource(Remaining(deadline));
+                using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                using (var wait = new CancellationTokenSource(Remaining(deadline)))
+                    client.ConnectAsync(new UnixDomainSocketEndPoint(path), wait.Token).AsTask().GetAwaiter().GetResult();
+                if (!IsSameUser(client, out var peer))
+                {
+                    problem = $"the socket {path} belongs to another user ({peer})";
+                    break;
+                }
+                client.Send(bytes.AsSpan(0, Math.Min(bytes.Length, MAX_MESSAGE * 4)));
+                client.Shutdown(SocketShutdown.Send);
                 var answer = new byte[1];
-                if (client.ReadAsync(answer, wait.Token).AsTask().GetAwaiter().GetResult() == 1 && answer[0] == TAKEN) return true;
+                using (var wait = new CancellationTokenSource(Remaining(deadline)))
+                    if (client.ReceiveAsync(answer, SocketFlags.None, wait.Token).AsTask().GetAwaiter().GetResult() == 1 && answer[0] == TAKEN)
+                        return true;
                 problem = "the game closed the connection before taking the link";
             }
-            catch (Exception e) when (e is IOException or TimeoutException or UnauthorizedAccessException or OperationCanceledException)
+            catch (OperationCanceledException)
             {
+                problem = "no answer in time";
+                break;
+            }
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+            {
+                // nobody bound yet (the game is starting) or a socket left by a game that is gone
                 problem = e.Message;
-                if (e is TimeoutException or OperationCanceledException) break;
             }
             Thread.Sleep(50);
         }
@@ -86,42 +123,121 @@ public sealed class LinkHandOver : IDisposable
         return left > TimeSpan.FromMilliseconds(10) ? left : TimeSpan.FromMilliseconds(10);
     }
 
+    /// <summary>Whether the other end of a connected socket runs as this user (checked on Linux; elsewhere the private folder alone vouches).</summary>
+    static bool IsSameUser(Socket socket, out long peer)
+    {
+        peer = -1;
+        if (!OperatingSystem.IsLinux()) return true;
+        // SOL_SOCKET, SO_PEERCRED: struct ucred { pid_t pid; uid_t uid; gid_t gid; }
+        Span<byte> credentials = stackalloc byte[12];
+        if (socket.GetRawSocketOption(1, 17, credentials) < 12) return false;
+        peer = BitConverter.ToUInt32(credentials[4..8]);
+        return peer == UserFolders.UserId;
+    }
+
     void Serve()
     {
         var token = stop.Token;
-        var failures = 0;
-        var pipeName = nameOfPipe();
-        while (!token.IsCancellationRequested)
+        Socket? listener = null;
+        try
         {
-            try
+            var path = SocketPath(dataFolder, runtimeFolder, out var problem);
+            if (path == null)
             {
-                using var server = new NamedPipeServerStream(pipeName, PipeDirection.InOut, 1, PipeTransmissionMode.Byte,
-                    PipeOptions.CurrentUserOnly | PipeOptions.Asynchronous);
-                server.WaitForConnectionAsync(token).GetAwaiter().GetResult();
-                failures = 0;
-                var text = ReadMessage(server, token);
-                if (text == null) continue;
-                deliver(text);
-                server.Write([TAKEN]);
-                server.Flush();
-            }
-            catch (OperationCanceledException)
-            {
+                Log.Warning("[DeepLinks] Later starts cannot hand links to this game: " + problem);
                 return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            listener = Bind(path);
+            ListeningOn = path;
+            bound.Set();
+            var failures = 0;
+            while (!token.IsCancellationRequested)
             {
-                // a peer of another user, one that went away, or a pipe that cannot be made: nothing was delivered.
-                // Said once; a pipe that keeps failing is tried less and less often, up to once a minute.
-                if (failures++ == 0) Log.Warning("[DeepLinks] A link hand-over failed: " + e.Message);
-                var wait = TimeSpan.FromMilliseconds(Math.Min(60_000, 200 * Math.Pow(2, Math.Min(failures, 9))));
-                if (token.WaitHandle.WaitOne(wait)) return;
+                Socket connection;
+                try
+                {
+                    connection = listener.AcceptAsync(token).AsTask().GetAwaiter().GetResult();
+                    failures = 0;
+                }
+                catch (OperationCanceledException) { return; }
+                catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+                {
+                    // Said once; a socket that keeps failing is tried less and less often, up to once a minute.
+                    if (failures++ == 0) Log.Warning("[DeepLinks] Waiting for a link hand-over failed: " + e.Message);
+                    if (token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(Math.Min(60_000, 100 * Math.Pow(2, Math.Min(failures, 10)))))) return;
+                    continue;
+                }
+                // each start on its own: one that sends nothing must not keep the next one waiting
+                Task.Run(() => Handle(connection, token));
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("[DeepLinks] Later starts cannot hand links to this game: " + e.Message);
+        }
+        finally
+        {
+            bound.Set();
+            if (listener != null)
+            {
+                listener.Dispose();
+                try { if (ListeningOn != null) File.Delete(ListeningOn); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
     }
 
-    /// <summary>The first line sent, at most <see cref="MAX_MESSAGE"/> characters; null when nothing came in time.</summary>
-    static string? ReadMessage(NamedPipeServerStream server, CancellationToken token)
+    // The folder is this user's alone and the caller holds the data folder's lock: a socket file already there was
+    // left by a game on this folder that is gone, and is replaced.
+    static Socket Bind(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Bind(new UnixDomainSocketEndPoint(path));
+            socket.Listen(8);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    void Handle(Socket connection, CancellationToken token)
+    {
+        try
+        {
+            if (!IsSameUser(connection, out var peer))
+            {
+                Log.Warning($"[DeepLinks] A link from another user ({peer}) was dropped unread.");
+                return;
+            }
+            var text = ReadMessage(connection, token);
+            if (string.IsNullOrEmpty(text)) return;
+            deliver(text);
+            connection.Send([TAKEN]);
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a start that went away before the answer, or sent garbage: what arrived was handed to the game's checks
+            Log.Warning("[DeepLinks] A link hand-over failed: " + e.Message);
+        }
+        finally
+        {
+            connection.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// What was sent, at most <see cref="MAX_MESSAGE"/> characters (longer is cut, and then refused as too long);
+    /// a line break inside stays in, so the link is refused whole rather than cut at it. Null when nothing came in time.
+    /// </summary>
+    static string? ReadMessage(Socket connection, CancellationToken token)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         timeout.CancelAfter(ReadTimeout);
@@ -131,10 +247,9 @@ public sealed class LinkHandOver : IDisposable
         {
             while (filled < buffer.Length)
             {
-                var read = server.ReadAsync(buffer.AsMemory(filled), timeout.Token).AsTask().GetAwaiter().GetResult();
+                var read = connection.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None, timeout.Token).AsTask().GetAwaiter().GetResult();
                 if (read == 0) break;
                 filled += read;
-                if (Array.IndexOf(buffer, (byte)'\n', 0, filled) >= 0) break;
             }
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
@@ -142,9 +257,6 @@ public sealed class LinkHandOver : IDisposable
             if (filled == 0) return null;
         }
         var text = Encoding.UTF8.GetString(buffer, 0, filled);
-        var end = text.IndexOf('\n');
-        if (end >= 0) text = text[..end];
-        text = text.TrimEnd('\r');
         return text.Length > MAX_MESSAGE ? text[..MAX_MESSAGE] : text;
     }
 
@@ -153,5 +265,6 @@ public sealed class LinkHandOver : IDisposable
         stop.Cancel();
         thread.Join(TimeSpan.FromSeconds(2));
         stop.Dispose();
+        bound.Dispose();
     }
 }

@@ -11,7 +11,7 @@ namespace Colorlace.Game.Tests;
 /// </summary>
 public abstract class LoopbackHttpServer : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly TcpListener listener;
     readonly CancellationTokenSource stop = new(TimeSpan.FromSeconds(60));
     readonly Task loop;
     bool disposed;
@@ -23,8 +23,10 @@ public abstract class LoopbackHttpServer : IDisposable
 
     public readonly record struct Response(int Status, string Reason, string? ContentType, byte[] Body, BodyFraming Framing = BodyFraming.ContentLength);
 
-    protected LoopbackHttpServer()
+    /// <param name="port">0 for a free port; another to come up where a client already expects a server</param>
+    protected LoopbackHttpServer(int port = 0)
     {
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         loop = Task.Run(Serve);
     }
@@ -65,14 +67,30 @@ public abstract class LoopbackHttpServer : IDisposable
                 var head = Encoding.ASCII.GetString(received.GetRange(0, headEnd).ToArray());
                 var length = head.Split("\r\n").Where(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
                     .Select(h => int.Parse(h["Content-Length:".Length..].Trim())).FirstOrDefault();
-                while (received.Count - headEnd - 4 < length)
+                byte[] body;
+                if (head.Contains("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase))
                 {
-                    var read = await stream.ReadAsync(buffer, cancel);
-                    if (read == 0) return;
-                    received.AddRange(buffer.AsSpan(0, read).ToArray());
+                    byte[]? whole;
+                    while ((whole = Dechunk(received, headEnd + 4)) == null)
+                    {
+                        var read = await stream.ReadAsync(buffer, cancel);
+                        if (read == 0) return;
+                        received.AddRange(buffer.AsSpan(0, read).ToArray());
+                    }
+                    body = whole;
+                }
+                else
+                {
+                    while (received.Count - headEnd - 4 < length)
+                    {
+                        var read = await stream.ReadAsync(buffer, cancel);
+                        if (read == 0) return;
+                        received.AddRange(buffer.AsSpan(0, read).ToArray());
+                    }
+                    body = received.GetRange(headEnd + 4, length).ToArray();
                 }
                 var path = head.Split(' ') is { Length: > 1 } words ? words[1] : "/";
-                if (await Respond(new Request(path, head, received.GetRange(headEnd + 4, length).ToArray()), cancel) is not { } answer) return;
+                if (await Respond(new Request(path, head, body), cancel) is not { } answer) return;
                 var type = answer.ContentType == null ? "" : $"Content-Type: {answer.ContentType}\r\n";
                 var framing = answer.Framing switch
                 {
@@ -96,6 +114,26 @@ public abstract class LoopbackHttpServer : IDisposable
                 }
             }
             catch (Exception) { /* the client went away or the server stops */ }
+        }
+    }
+
+    /// <summary>A chunked body once all of it is in (its last, empty chunk read), else null.</summary>
+    static byte[]? Dechunk(List<byte> bytes, int start)
+    {
+        var body = new List<byte>();
+        var at = start;
+        while (true)
+        {
+            var lineEnd = -1;
+            for (var i = at; i + 1 < bytes.Count; i++)
+                if (bytes[i] == '\r' && bytes[i + 1] == '\n') { lineEnd = i; break; }
+            if (lineEnd < 0) return null;
+            var sizeText = Encoding.ASCII.GetString(bytes.GetRange(at, lineEnd - at).ToArray()).Split(';')[0].Trim();
+            var size = Convert.ToInt32(sizeText, 16);
+            if (size == 0) return body.ToArray();
+            if (bytes.Count < lineEnd + 2 + size + 2) return null;
+            body.AddRange(bytes.GetRange(lineEnd + 2, size));
+            at = lineEnd + 2 + size + 2;
         }
     }
 

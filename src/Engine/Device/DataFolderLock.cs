@@ -32,19 +32,41 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the folder's lock. Returns null when another process holds it; <paramref name="holder"/> is then
-    /// that process's id when it could be read. Other failures (a folder that cannot be written) raise
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// that process's id when it could be read. A lock file the user may read but not write is locked all the
+    /// same (a lock needs no write); where none can be opened in the folder (a read-only folder without one),
+    /// the lock is taken on a file for the folder's real path in the user's runtime folder
+    /// (<paramref name="runtimeFolder"/>, by default <see cref="UserFolders.RuntimeFolder(out string?)"/>), so two
+    /// games of this user still cannot share the folder. Other failures raise <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/>.
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder, out int? holder)
+    public static DataFolderLock? TryAcquire(string folder, out int? holder, string? runtimeFolder = null)
     {
         holder = null;
         var path = Path.Combine(folder, FileName);
-        var file = OperatingSystem.IsWindows() ? OpenExclusiveOnWindows(path) : OpenLockedOnUnix(path);
+        if (OperatingSystem.IsWindows()) return Acquired(path, OpenExclusiveOnWindows(path), out holder);
+        try { return Acquired(path, OpenLockedOnUnix(path, write: true), out holder); }
+        catch (UnauthorizedAccessException) { }
+        try
+        {
+            if (File.Exists(path)) return Acquired(path, OpenLockedOnUnix(path, write: false), out holder);
+        }
+        catch (UnauthorizedAccessException) { }
+        var runtime = runtimeFolder ?? UserFolders.RuntimeFolder(out _)
+            ?? throw new UnauthorizedAccessException($"cannot open {path}, and there is no private folder for a lock elsewhere");
+        var elsewhere = Path.Combine(runtime, "lock-" + UserFolders.KeyOf(folder));
+        return Acquired(elsewhere, OpenLockedOnUnix(elsewhere, write: true), out holder);
+    }
+
+    static DataFolderLock? Acquired(string path, FileStream? file, out int? holder)
+    {
+        holder = null;
         if (file == null)
         {
             holder = ReadHolder(path);
             return null;
         }
+        // a lock file opened to read only keeps the last holder's id: nothing to write
+        if (!file.CanWrite) return new DataFolderLock(path, file);
         try
         {
             file.SetLength(0);
@@ -86,9 +108,9 @@ public sealed class DataFolderLock : IDisposable
 
     // The file is opened by hand: FileStream's own advisory locking would take a shared lock first, and two
     // starts upgrading shared locks at once could both fail.
-    static FileStream? OpenLockedOnUnix(string path)
+    static FileStream? OpenLockedOnUnix(string path, bool write)
     {
-        var file = OpenUnix(path, write: true)!;
+        var file = OpenUnix(path, write) ?? throw new FileNotFoundException($"{path} is gone", path);
         const int LOCK_EX = 2, LOCK_NB = 4;
         var handle = file.SafeFileHandle;
         var added = false;

@@ -91,8 +91,35 @@ public static class JsonUtility
         foreach (var change in changes) change();
     }
 
-    // Works out every assignment first, so a value that does not fit leaves the record untouched.
-    static void PlanOverlay(JsonElement json, object target, string path, List<Action> changes)
+    /// <summary>
+    /// As <see cref="FromJsonOverwrite(string?, object)"/>, but mending member by member instead of refusing the
+    /// whole text: a value that does not fit its member (a fraction in an integer, text in a number, null in a
+    /// number) leaves that member as it was, or, for a number with a fraction, takes its whole part; entries of a
+    /// list are read one by one, so one bad entry costs only itself. Each mend is described in
+    /// <paramref name="problems"/>, naming the member. A text that is not JSON, or not an object, still raises
+    /// <see cref="ArgumentException"/> and changes nothing.
+    /// </summary>
+    public static void FromJsonOverwrite(string? text, object target, List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(problems);
+        if (string.IsNullOrWhiteSpace(text)) return;
+        var changes = new List<Action>();
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ArgumentException($"JSON text must be an object to overwrite a {target.GetType().Name}, not {document.RootElement.ValueKind}.", nameof(text));
+            PlanOverlay(document.RootElement, target, "", changes, problems);
+        }
+        catch (JsonException e) { throw new ArgumentException(e.Message, nameof(text), e); }
+        catch (NotSupportedException e) { throw new ArgumentException(e.Message, nameof(text), e); }
+        foreach (var change in changes) change();
+    }
+
+    // Works out every assignment first, so a value that does not fit leaves the record untouched (or, when
+    // mending into problems, only that member).
+    static void PlanOverlay(JsonElement json, object target, string path, List<Action> changes, List<string>? problems = null)
     {
         var members = MembersByName(target.GetType());
         foreach (var property in json.EnumerateObject())
@@ -102,9 +129,14 @@ public static class JsonUtility
             if (property.Value.ValueKind == JsonValueKind.Object && IsRecord(member.PropertyType)
                 && member.Get?.Invoke(target) is { } existing)
             {
-                PlanOverlay(property.Value, existing, path + property.Name + ".", changes);
+                PlanOverlay(property.Value, existing, path + property.Name + ".", changes, problems);
                 // A nested struct came out as a boxed copy: put it back once its members are set.
                 if (existing.GetType().IsValueType) changes.Add(() => set(target, existing));
+                continue;
+            }
+            if (problems != null)
+            {
+                if (TryMend(property.Value, member.PropertyType, path + property.Name, problems, out var mended)) changes.Add(() => set(target, mended));
                 continue;
             }
             object? value;
@@ -115,6 +147,83 @@ public static class JsonUtility
             changes.Add(() => set(target, value));
         }
     }
+
+    /// <summary>The value of one member read as well as it can be; false when nothing usable came of it (the member keeps its value).</summary>
+    static bool TryMend(JsonElement json, Type type, string name, List<string> problems, out object? value)
+    {
+        value = null;
+        var element = ElementType(type);
+        if (element != null && json.ValueKind == JsonValueKind.Array)
+        {
+            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+            var index = 0;
+            foreach (var item in json.EnumerateArray())
+            {
+                var itemName = $"{name}[{index++}]";
+                if (item.ValueKind == JsonValueKind.Object && IsRecord(element) && !element.IsAbstract && element.GetConstructor(Type.EmptyTypes) != null)
+                {
+                    var record = Activator.CreateInstance(element)!;
+                    var changes = new List<Action>();
+                    PlanOverlay(item, record, itemName + ".", changes, problems);
+                    foreach (var change in changes) change();
+                    list.Add(record);
+                }
+                else if (TryMend(item, element, itemName, problems, out var entry)) list.Add(entry);
+                // an entry that cannot be read keeps its place, so the entries after it keep their positions
+                else list.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
+            }
+            if (type.IsArray)
+            {
+                var array = Array.CreateInstance(element, list.Count);
+                list.CopyTo(array, 0);
+                value = array;
+            }
+            else value = list;
+            return true;
+        }
+        try
+        {
+            value = json.Deserialize(type, Compact);
+            if (value != null || !type.IsValueType || Nullable.GetUnderlyingType(type) != null) return true;
+            problems.Add($"{name} null kept as before");
+            return false;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            if (json.ValueKind == JsonValueKind.Number && IsInteger(type) && json.TryGetDouble(out var number) && double.IsFinite(number))
+            {
+                var whole = Math.Truncate(number);
+                var (min, max) = IntegerRange(type);
+                value = Convert.ChangeType(Math.Clamp(whole, min, max), type, System.Globalization.CultureInfo.InvariantCulture);
+                problems.Add($"{name} {json.GetRawText()} read as {value}");
+                return true;
+            }
+            var shown = json.GetRawText();
+            problems.Add($"{name} {(shown.Length > 40 ? shown[..40] + "…" : shown)} is not a {type.Name}, kept as before");
+            return false;
+        }
+    }
+
+    static Type? ElementType(Type type)
+    {
+        if (type.IsArray) return type.GetElementType();
+        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+    }
+
+    static bool IsInteger(Type type) => type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte)
+                                        || type == typeof(uint) || type == typeof(ulong) || type == typeof(ushort) || type == typeof(sbyte);
+
+    static (double Min, double Max) IntegerRange(Type type) => Type.GetTypeCode(type) switch
+    {
+        TypeCode.Int32 => (int.MinValue, int.MaxValue),
+        TypeCode.Int64 => (long.MinValue, long.MaxValue),
+        TypeCode.Int16 => (short.MinValue, short.MaxValue),
+        TypeCode.Byte => (byte.MinValue, byte.MaxValue),
+        TypeCode.UInt32 => (uint.MinValue, uint.MaxValue),
+        TypeCode.UInt64 => (ulong.MinValue, ulong.MaxValue),
+        TypeCode.UInt16 => (ushort.MinValue, ushort.MaxValue),
+        _ => (sbyte.MinValue, sbyte.MaxValue),
+    };
 
     static bool IsRecord(Type type) => type != typeof(string) && Compact.GetTypeInfo(type).Kind == JsonTypeInfoKind.Object;
 

@@ -36,13 +36,18 @@ public static class LevelCli
                 [], (o, output, _) => LevelCommands.Verify(o, output)),
             Stats(),
             Show(),
+            Daily(),
             Tool("sample", "how many seeds of the windows of levels P-L, P-(L+1)… keep the catalogue rules",
                 [Params(), Cli.Value("--level", "P-L", "the first level"), Cli.Value("--count", "N", "how many levels (default 8)"),
                  Cli.Value("--colours", "N-M", "the colours a level may have"), Threads()],
                 (o, output, _) => LevelCommands.Sample(o, output)),
-            Tool("bench", "generator speed per parameter set",
+            Tool("bench", "generator speed per parameter set, then the baker's scaling (as `scaling`)",
                 [Cli.Value("--seeds", "N", "seeds per parameter set (default 3000)"), Cli.Value("--threads", "N", "threads of the baker's part (default: every core)")],
                 (o, output, _) => LevelCommands.Bench(o, output)),
+            Tool("scaling", "the baker's speed-up on many threads beside a CPU-bound yardstick measured in the same rounds",
+                [Params(), Cli.Value("--threads", "N", "threads against one (default: every core)"), Cli.Value("--rounds", "R", "rounds (default 5)"),
+                 Cli.Value("--seconds", "S", "about how long one thread's part of a round takes (default 1)")],
+                (o, output, _) => LevelCommands.Scaling(o, output)),
             Tool("fuzz", "feed mutated copies of a hand-made level to the level reader; fails on any fault other than a clean refusal",
                 [Cli.Value("--count", "N", "how many copies (default 10000)"), Cli.Value("--seed", "S", "the mutations' seed (default 1)"),
                  Cli.Value("--hand-made", "NAME", "the hand-made level to start from (default tutorial-07-teleport)")],
@@ -69,9 +74,19 @@ public static class LevelCli
             (o, output, errors) => LevelCommands.Show(o.Argument!, o, output, errors), what);
     }
 
+    static Command Daily()
+    {
+        var date = new Argument<string>("date") { HelpName = "YYYY-MM-DD", Description = "the UTC date of the puzzle" };
+        return Tool("daily", "the daily puzzle of a UTC date, as every machine makes it: its seed and grid, its stored JSON or a picture",
+            [Cli.Flag("--json", "print the level's stored JSON instead"), Cli.Value("--png", "FILE", "draw it into this picture instead"),
+             Cli.Flag("--solution", "with --png: after the recorded solution"),
+             Cli.Value("--days", "N", "the puzzles of N dates from this one, each checked against the catalogue rules (fails when one has none)"), Threads()],
+            (o, output, errors) => LevelCommands.Daily(o.Argument!, o, output, errors), date);
+    }
+
     static Option<string> Params() => Cli.Value("--params", "ID", "the generator's parameter set");
 
-    static Option<string> Threads() => Cli.Value("--threads", "N", "worker threads (default: the cores, at most " + LevelCommands.DefaultThreads + ")");
+    static Option<string> Threads() => Cli.Value("--threads", "N", "worker threads (default: every core, " + LevelCommands.DefaultThreads + " here)");
 
     /// <summary>A level tool: its options (and --assets), and the body that runs it; content errors are one line.</summary>
     static Command Tool(string name, string description, Option[] options, Body body, Argument? argument = null)
@@ -89,8 +104,9 @@ public static class LevelCli
                 if (argument != null) bag.Argument = result.GetValue<string?>(argument.Name);
                 return body(bag, result.InvocationConfiguration.Output, errors);
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ContentException or Colorlace.Level.LevelDataException or IOException or UnauthorizedAccessException)
             {
+                // a file or catalogue the tool refuses: what is wrong with it, in one line
                 errors.WriteLine(Cli.CommandPath(command) + ": " + e.Message);
                 return ExitCodes.Usage;
             }

@@ -228,8 +228,8 @@ public static class LevelCommands
         var config = catalogue.Config;
         var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.FOLDER + "/";
         var failed = failures.Count + custom.Count;
-        output.WriteLine((failed == 0 ? "verify: all " + scope + " pass" : "verify: " + failed + " failures among " + scope) +
-            (warned > 0 ? " (" + warned + " warnings: the puzzle rules are reported, not yet enforced)." : "."));
+        output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        if (warned > 0) output.WriteLine("verify: " + warned + " warnings of the puzzle rules, which are reported but not yet enforced.");
         return failed == 0 ? 0 : 1;
     }
 
@@ -237,12 +237,30 @@ public static class LevelCommands
     {
         int seeds = options.Has("seeds") ? options.Int("seeds") : 3000;
         if (seeds < 1) throw new OptionException("--seeds must be at least 1");
-        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new OptionException("--threads must be at least 1");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         using var quiet = Log.Capture();
-        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)  alloc/seed");
-        foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds, threads).ToString());
+        output.WriteLine("load average " + MachineLoad.Average());
+        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  alloc/seed");
+        foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds).ToString());
+        if (threads > 1) output.WriteLine(BakerScaling.Measure(sets.MaxBy(s => s.id)!, threads, 3).ToString());
+        return 0;
+    }
+
+    internal static int Scaling(Options options, TextWriter output)
+    {
+        var sets = LevelContent.LoadParameterSets(options.Assets);
+        var set = options.Has("params") ? FindSet(sets, options.Int("params")) : sets.MaxBy(s => s.id)!;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+        if (threads < 2) throw new OptionException("--threads must be at least 2");
+        int rounds = options.Has("rounds") ? options.Int("rounds") : 5;
+        if (rounds < 1) throw new OptionException("--rounds must be at least 1");
+        double seconds = 1.0;
+        if (options.Has("seconds") && (!double.TryParse(options.Text("seconds"), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || seconds > 3600))
+            throw new OptionException("--seconds must be a number of seconds above 0");
+        using var quiet = Log.Capture();
+        output.WriteLine(BakerScaling.Measure(set, threads, rounds, seconds).ToString());
         return 0;
     }
 
@@ -301,8 +319,8 @@ public static class LevelCommands
         throw new OptionException("--colours must be N or N-M, not \"" + text + "\"");
     }
 
-    /// <summary>Busy cores of a shared machine: at most 8 by default.</summary>
-    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+    /// <summary>Every core unless --threads says otherwise (give fewer on a shared machine).</summary>
+    public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount);
 
     internal static int Show(string what, Options options, TextWriter output, TextWriter errors)
     {
@@ -363,6 +381,27 @@ public static class LevelCommands
         int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new OptionException("--threads must be at least 1");
         return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), options.Has("pictures") ? options.Text("pictures") : null, output, errors);
+    }
+
+    /// <summary>daily YYYY-MM-DD: one date's puzzle (its seed and grid, its stored JSON, or a picture), or with --days a run of dates checked against the rules.</summary>
+    internal static int Daily(string date, Options options, TextWriter output, TextWriter errors)
+    {
+        if (!DailyLevels.TryParse(date, out var day)) throw new OptionException("\"" + date + "\" is not a date like 2027-01-04");
+        if (options.Has("days"))
+        {
+            if (options.Flag("json") || options.Has("png")) throw new OptionException("--days goes without --json and --png");
+            int days = options.Int("days");
+            if (days < 1) throw new OptionException("--days must be at least 1");
+            int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+            if (threads < 1) throw new OptionException("--threads must be at least 1");
+            return LevelDailyCommand.Range(day, days, threads, options.Assets, output);
+        }
+        if (options.Has("png"))
+        {
+            if (options.Flag("json")) throw new OptionException("--json and --png do not go together");
+            return LevelShowCommand.Run(date, options.Assets, options.Text("png"), options.Flag("solution"), null, 720, 1280, output, errors);
+        }
+        return LevelDailyCommand.One(day, options.Flag("json"), options.Assets, output);
     }
 
     static LevelGeneratorParameters FindSet(List<LevelGeneratorParameters> sets, int id) =>

@@ -64,6 +64,11 @@ public static class LevelShowCommand
     public static (SerializedLevelModel Level, string Title, int PackID) Load(string what, string assets)
     {
         if (File.Exists(what)) return (SerializedLevelJson.ReadFile(what), Path.GetFileName(what), -1);
+        if (DailyLevels.TryParse(what, out var date))
+        {
+            var (daily, _) = LevelDailyCommand.Build(date, LevelContent.LoadParameterSets(assets));
+            return (LevelFactory.SerializeLevelModel(daily), "the daily puzzle of " + what, DailyPuzzle.PACK_ID);
+        }
         Velkit.Utils.Structures.Tuple<int, int> address;
         try
         {

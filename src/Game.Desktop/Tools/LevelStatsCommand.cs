@@ -26,7 +26,7 @@ public static class LevelStatsCommand
         var themes = Themes(assets);
         List<MeasuredLevel> levels;
         using (Log.Capture()) levels = CatalogueDifficulty.Measure(config, sets, threads, themes);
-        var warnings = CatalogueRules.Check(config, levels, themes, enforcePuzzleRules: true);
+        var warnings = CatalogueRules.Check(config, levels, themes);
         var packIDs = Enumerable.Range(0, config.NumPacks).Append(StarPack.ID).ToList();
         if (json)
         {
@@ -36,18 +36,20 @@ public static class LevelStatsCommand
         output.WriteLine("level  kind      col tiles spec  win empty greedy  det-1   m-c     casual  wins  needed  ★greedy ★det-1  choices dead  share   ΔE00  score  order      ms");
         foreach (var level in levels) output.WriteLine(Line(level));
         output.WriteLine();
-        output.WriteLine("pack  levels greedy det-1  wins median (range)  >50  needed (forced multi tele warp)  ★greedy ★det-1  order median  Spearman  min ΔE00  ms median (max)");
+        output.WriteLine("pack  levels colours    greedy det-1  wins median (range)  >50  needed (forced multi tele warp)  ★greedy ★det-1  order median  Spearman  min ΔE00  ms median (max)");
         foreach (var pack in packIDs)
         {
             var measured = CatalogueRules.Playable(levels, pack);
             if (measured.Count == 0) continue;
             var s = PackSummary.Of(measured);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{PackName(pack),-6}{s.Levels,6} {s.GreedyWins,6} {s.Detour1Wins,5}  {SpreadText(measured, d => d.Wins.Count),-19} {s.OverFifty,4}  {NeededText(measured),-32} {s.GreedyStars,7} {s.Detour1Stars,6}  {SpreadText(measured, d => d.Order),-13} {s.Spearman,8:0.00}  {s.MinColourDistance,8:0.0}  {SpreadText(measured, l => l.Milliseconds)}"));
+                $"{PackName(pack),-6}{s.Levels,6} {SpreadText(measured, d => d.Colours),-10} {s.GreedyWins,6} {s.Detour1Wins,5}  {SpreadText(measured, d => d.Wins.Count),-19} {s.OverFifty,4}  {NeededText(measured),-32} {s.GreedyStars,7} {s.Detour1Stars,6}  {SpreadText(measured, d => d.Order),-13} {s.Spearman,8:0.00}  {s.MinColourDistance,8:0.0}  {SpreadText(measured, l => l.Milliseconds)}"));
         }
         output.WriteLine();
         foreach (var warning in warnings) output.WriteLine("WARN " + warning);
-        output.WriteLine(warnings.Count == 0 ? "stats: every catalogue rule holds." : "stats: " + warnings.Count + " warnings.");
+        int pending = warnings.Count(w => w.Warning);
+        output.WriteLine(warnings.Count == pending ? "stats: every catalogue rule holds." : "stats: " + (warnings.Count - pending) + " warnings.");
+        if (pending > 0) output.WriteLine("stats: " + pending + " warnings of the puzzle rules, which verify reports but does not yet enforce.");
         if (pictures != null) return DrawBestAndWorst(levels, packIDs, assets, pictures, output, errors);
         return 0;
     }
@@ -196,7 +198,9 @@ public static class LevelStatsCommand
         {
             ["levels"] = levelArray,
             ["packs"] = packArray,
-            ["warnings"] = new JsonArray(warnings.Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
+            // the rules verify enforces, then the puzzle rules it reports only until they are enforced
+            ["warnings"] = new JsonArray(warnings.Where(w => !w.Warning).Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
+            ["pendingWarnings"] = new JsonArray(warnings.Where(w => w.Warning).Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
         };
     }
 }

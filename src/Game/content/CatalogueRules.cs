@@ -94,12 +94,14 @@ public static class CatalogueRules
             rulesPack = slot < thresholds.Count ? PackReachedAt(config, thresholds[slot]) : -1;
             if (rulesPack < 0) rulesPack = config.NumPacks - 1;
         }
-        var bind = TutorialPacks(config).Where(t => rulesPack > t.Value).Select(t => t.Key).ToHashSet();
-        return new SlotRules(packID, rulesPack, packID != 0 ? MIN_COLOURS : 1,
+        return RulesForPack(packID, rulesPack, TutorialPacks(config).Where(t => rulesPack > t.Value).Select(t => t.Key).ToHashSet(), themes);
+    }
+
+    static SlotRules RulesForPack(int packID, int rulesPack, IReadOnlySet<TileType> mustBind, IReadOnlyList<ColorConfig> themes) =>
+        new(packID, rulesPack, packID != 0 ? MIN_COLOURS : 1,
             NoGreedyWin: rulesPack >= NO_GREEDY_FROM_PACK, NoDetour1Win: rulesPack >= NO_DETOUR_FROM_PACK,
             MaxWins: rulesPack >= FEW_WINS_FROM_PACK ? MAX_WINS : int.MaxValue, NoGreedyStars: rulesPack >= FEW_WINS_FROM_PACK,
-            bind, themes);
-    }
+            mustBind, themes);
 
     /// <summary>
     /// Checks a candidate level for a slot, the cheapest tests first (colours, then greedy play, detour-1 play and the
@@ -137,6 +139,19 @@ public static class CatalogueRules
                     if (d < closest.Item1) closest = (d, theme.name + " " + colours[i] + "/" + colours[j]);
                 }
         return closest;
+    }
+
+    /// <summary>
+    /// What keeps a measured level out of a slot of the pack by the rules that judge a level on its own, as a late pack
+    /// judges it (every kind of special tile must bind); empty when it may go there. Greedy play must fail (it stands
+    /// for the naive play these rules asked of every level before); the other puzzle rules count once enforced.
+    /// </summary>
+    public static List<string> LevelRefusals(int packID, LevelDifficulty d)
+    {
+        var rules = RulesForPack(packID, packID, new HashSet<TileType> { TileType.ForcedColor, TileType.Multilayer, TileType.Teleport, TileType.Warp }, []);
+        return LevelFailures(rules with { NoGreedyWin = true, MinColours = MIN_COLOURS }, d)
+            .Where(f => !f.Puzzle || PUZZLE_RULES_ENFORCED || f.Reason.StartsWith("greedy play wins", StringComparison.Ordinal) || f.Reason.StartsWith("greedy play could not", StringComparison.Ordinal))
+            .Select(f => f.Reason).ToList();
     }
 
     /// <summary>Every per-level rule the measured level breaks under the slot's rules; Puzzle marks the rules <see cref="PUZZLE_RULES_ENFORCED"/> gates.</summary>

@@ -37,7 +37,7 @@ public static class EconomyWindows
                 Ui.Rect("Title", Left, new Vector2(50, 0), new Vector2(360, 80), new Vector2(0f, 0.5f))
                     .Label("IDS_NO_ADS", 44, ColorType.Cover, alignment: Alignment.Left, into: title, configure: ShrinkToFit(26, 44)),
                 Ui.Rect("Price", Right, new Vector2(-120, 0), new Vector2(200, 84)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(42)).Children(
-                    Ui.Stretch("Text").Value("", 38, ColorType.Ink, into: price, configure: ShrinkToFit(22, 38))))
+                    Ui.Stretch("Text").Label("", 38, ColorType.Ink, into: price, configure: ShrinkToFit(22, 38))))
             .With<NoAdsItemBtn>(b =>
             {
                 b.title = title;

@@ -10,13 +10,6 @@ using Velkit.Gameplay;
 
 namespace Colorlace.Economy;
 
-/// <summary>Shows a price: a text key of the game's own (the desktop's "Free") in the current language, a store's text as it is.</summary>
-public static class PriceText
-{
-    public static string Of(string price, LocalizationModel? localization) =>
-        localization != null && price.StartsWith("IDS_", StringComparison.Ordinal) ? localization.GetString(price) : price;
-}
-
 /// <summary>
 /// A hint pack of the shop: its count, title and price. A promoted pack is drawn in the third accent and
 /// calls for attention; the others in the first accent. It shows the pack at its own position in the row.
@@ -40,8 +33,7 @@ public sealed class HintShopItemButton : TapButton
     {
         itemID = id;
         isPromoted = promoted;
-        titleText.Value = localizationKey;
-        if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = localizationKey;
+        TextLocalization.Show(titleText, localizationKey);
         counter.Value = "x" + count.ToString(CultureInfo.InvariantCulture);
         animationStrength = CTA_STRENGTH;
         ctaDelay = CTA_INTERVAL;
@@ -51,7 +43,8 @@ public sealed class HintShopItemButton : TapButton
         priceColor.Color = palette.Get(promoted ? ColorType.Accent3 : ColorType.Accent1);
     }
 
-    public void SetPriceString(string price) => priceText.Value = price;
+    /// <summary>A store's price as it is, or a text key of the game's own (the desktop's "Free") in the current language.</summary>
+    public void SetPriceString(string price) => TextLocalization.Show(priceText, price);
 }
 
 public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemButton>
@@ -60,7 +53,6 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
     [Inject] public IAPConfig iapConfig = null!;
     [Inject] public IAPModel iapModel = null!;
     [Inject] public IAPInitializedSignal iapInitialized = null!;
-    [Inject] public LocalizationModel localization = null!;
 
     public override void OnRegister()
     {
@@ -90,7 +82,7 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
         var item = economyConfig.hintItems[index];
         var product = iapConfig.GetProduct(item.id);
         view.SetData(item.id, item.count, product?.localizationKey ?? "IDS_HINTS_PACK", item.isPromoted);
-        view.SetPriceString(PriceText.Of(iapModel.GetPriceString(item.id), localization));
+        view.SetPriceString(iapModel.GetPriceString(item.id));
     }
 
     public override void OnClick() => iapModel.PurchaseProduct(view.ItemID);
@@ -125,13 +117,9 @@ public sealed class SkinShopItemButton : TapButton
         skinBackground.Show(string.IsNullOrEmpty(image) ? id : image);
     }
 
-    public void SetTitle(string key)
-    {
-        titleText.Value = key;
-        if (titleText.Node.TryGet<LocalizedText>(out var localized)) localized.key = key;
-    }
+    public void SetTitle(string key) => TextLocalization.Show(titleText, key);
 
-    public void SetPriceString(string price) => priceText.Value = price;
+    public void SetPriceString(string price) => TextLocalization.Show(priceText, price);
 
     public void SetUnlocked(bool unlocked)
     {
@@ -150,7 +138,6 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
     [Inject] public IAPModel iapModel = null!;
     [Inject] public IAPInitializedSignal iapInitialized = null!;
     [Inject] public ToggleSkinSignal toggleSkin = null!;
-    [Inject] public LocalizationModel localization = null!;
 
     public override void OnRegister()
     {
@@ -181,7 +168,7 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
         view.SetTitle(iapConfig.GetProduct(item.id)?.localizationKey ?? item.id);
         view.SetUnlocked(economyModel.IsSkinUnlocked(item.id));
         view.SetActive(economyModel.ActiveSkin == item.id);
-        view.SetPriceString(PriceText.Of(iapModel.GetPriceString(item.id), localization));
+        view.SetPriceString(iapModel.GetPriceString(item.id));
     }
 
     public override void OnClick() => toggleSkin.Dispatch(view.ItemID);

@@ -21,8 +21,25 @@ public static class ShopScreen
                 Ui.Rect("Header", Top, new Vector2(0, -HEADER_HEIGHT * 0.5f), new Vector2(1000, HEADER_HEIGHT)).Children(
                     Ui.At("Title", new Vector2(-140, 0), new Vector2(600, 90))
                         .Label("IDS_SHOP", 70, ColorType.Ink, alignment: Alignment.Left, configure: ShrinkToFit(36, 70))),
-                Ui.Stretch("Content", new Vector2(0, Progression.HomeScreen.BAR_HEIGHT), new Vector2(0, HEADER_HEIGHT))
-                    .Children(Content())));
+                ContentArea()));
+
+    /// <summary>The height the offers are laid out in: the reference screen between the header and the tab bar.</summary>
+    public const float CONTENT_HEIGHT = 1920f - Progression.HomeScreen.BAR_HEIGHT - HEADER_HEIGHT;
+
+    /// <summary>
+    /// The offers between the header and the tab bar. They scroll when the area is lower than they are: on a
+    /// short screen, and while the back-to-game prompt takes the area's lower part.
+    /// </summary>
+    static Ui ContentArea()
+    {
+        var items = new Ref<RectTransform>();
+        return Ui.Stretch("Content", new Vector2(0, Progression.HomeScreen.BAR_HEIGHT), new Vector2(0, HEADER_HEIGHT))
+            .Fill(Color.Clear, raycast: true).With<Mask>().With<Engagement.ClearOfBackToGame>().Children(
+                Ui.Span("Items", new Vector2(0, 1), new Vector2(1, 1), pivot: new Vector2(0.5f, 1))
+                    .Then(n => n.Get<RectTransform>()!.SizeDelta = new Vector2(0, CONTENT_HEIGHT)).Grab(items)
+                    .Children(Content()))
+            .With<ScrollView>(s => { s.Content = items; s.Horizontal = false; s.Movement = ScrollMovement.Clamped; });
+    }
 
     /// <summary>Hint pack buttons in the row; the row shows one per configured pack, in configuration order.</summary>
     public const int HINT_PACKS = 3;
@@ -71,7 +88,7 @@ public static class ShopScreen
                 Ui.At("Title", new Vector2(0, -70), new Vector2(260, 50))
                     .Label("IDS_HINTS_PACK", 38, ColorType.Cover, FontWeights.SemiBold, into: title, configure: ShrinkToFit(24, 38)),
                 Ui.Rect("Price", Bottom, new Vector2(0, 55), new Vector2(240, 76)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(38)).Children(
-                    Ui.Stretch("Text").Value("", 38, ColorType.Accent1, into: price, configure: ShrinkToFit(22, 38))))
+                    Ui.Stretch("Text").Label("", 38, ColorType.Accent1, into: price, configure: ShrinkToFit(22, 38))))
             .With<HintShopItemButton>(b =>
             {
                 b.backgroundColor = face;
@@ -98,7 +115,7 @@ public static class ShopScreen
                     .Label("IDS_SKINS", 52, ColorType.Ink, alignment: Alignment.Left, into: title, configure: ShrinkToFit(30, 52)),
                 Ui.Rect("Price", Right, new Vector2(-150, 0), new Vector2(220, 84)).Named(priceGO)
                     .Fill(ColorType.Accent3, SpriteShape.RoundedRectangle(42)).Children(
-                        Ui.Stretch("Text").Value("", 40, ColorType.Cover, into: price, configure: ShrinkToFit(22, 40))),
+                        Ui.Stretch("Text").Label("", 40, ColorType.Cover, into: price, configure: ShrinkToFit(22, 40))),
                 Ui.Rect("ActiveToggle", Right, new Vector2(-150, 0), TrackSize).Named(toggleNode)
                     .Fill(White(0.15f), SpriteShape.RoundedRectangle(TrackSize.Y / 2), into: track).Children(
                         Ui.At("Knob", new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB)).Named(knob)

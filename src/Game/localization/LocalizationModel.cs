@@ -130,6 +130,9 @@ public class LocalizationModel
         return value == key ? defaultValue : value;
     }
 
+    /// <summary>Whether a text is one of the game's text keys rather than a text to show as it is.</summary>
+    public static bool IsKey(string text) => text.StartsWith("IDS_", StringComparison.Ordinal);
+
     /// <summary>Whether the current language's table (or English's, when it has none) holds the key.</summary>
     public bool HasKey(string key) =>
         (config.GetLanguageData(CurrentLanguage) ?? config.GetLanguageData(DefaultLanguage))?.Find(key) != null;

@@ -167,10 +167,9 @@ public sealed class NoAdsItemBtn : TapButton
     {
         itemID = id;
         buttonColor = color;
-        title.Value = titleKey;
-        if (title.Node.TryGet<LocalizedText>(out var localized)) localized.key = titleKey;
+        Colorlace.Localization.TextLocalization.Show(title, titleKey);
         background.Color = UIColorConfig.Current.Get(color);
-        price.Value = priceText;
+        Colorlace.Localization.TextLocalization.Show(price, priceText);
     }
 }
 
@@ -178,7 +177,6 @@ public sealed class NoAdsItemBtnMediator : TapButtonMediator<NoAdsItemBtn>
 {
     [Inject] public IAPModel iapModel = null!;
     [Inject] public IAPInitializedSignal iapInitialized = null!;
-    [Inject] public Colorlace.Localization.LocalizationModel localization = null!;
 
     public override void OnRegister()
     {
@@ -192,7 +190,7 @@ public sealed class NoAdsItemBtnMediator : TapButtonMediator<NoAdsItemBtn>
         base.OnRemove();
     }
 
-    void RefreshPrice() => view.price.Value = Colorlace.Economy.PriceText.Of(iapModel.GetPriceString(view.itemID), localization);
+    void RefreshPrice() => Colorlace.Localization.TextLocalization.Show(view.price, iapModel.GetPriceString(view.itemID));
 
     public override void OnClick() => iapModel.PurchaseProduct(view.itemID);
 }
@@ -236,7 +234,7 @@ public sealed class NoAdsWindowMediator : TapMediator<NoAdsWindow>
 }
 
 /// <summary>Fills the no-ads window: the second product in the third accent, the last in the second, the others in the first.</summary>
-public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, NoAdsItemBtnFactory factory, Colorlace.Localization.LocalizationModel? localization)
+public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, NoAdsItemBtnFactory factory)
     : IWindowConstructor<NoAdsWindow>
 {
     public static ColorType ColorOf(int index, int count) =>
@@ -250,7 +248,7 @@ public sealed class NoAdsWindowConstructor(IAPConfig config, IAPModel iapModel, 
         {
             var button = factory.GetInstance();
             button.SetData(products[i].id, products[i].localizationKey, ColorOf(i, products.Count),
-                Colorlace.Economy.PriceText.Of(iapModel.GetPriceString(products[i].id), localization));
+                iapModel.GetPriceString(products[i].id));
             buttons.Add(button);
         }
         window.SetButtons(buttons);

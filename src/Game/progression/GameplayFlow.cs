@@ -28,6 +28,8 @@ public sealed class ContinueGameplaySignal : TapSignal;
 public sealed class RestartGameplaySignal : TapSignal;
 /// <summary>Show (true) or hide the overlay over the gameplay screen.</summary>
 public sealed class GameplayOverlaySignal : TapSignal<bool>;
+/// <summary>The running play's moves and undos so far.</summary>
+public sealed class MovesChangedSignal : TapSignal<int, int>;
 
 /// <summary>The star-pack progress bar before and after a win, and the star level the win offered (−1: none).</summary>
 public sealed class StarLevelWinData
@@ -46,8 +48,18 @@ public sealed class GameplayWinData
     public int stars;
     public int totalStars;
     public StarLevelWinData starLevelWinData = new();
+    /// <summary>Steps and undos of this play; the fewest moves of any win (null: unknown); whether the level was restarted on the way.</summary>
+    public int moves, undos;
+    public int? fewestMoves;
+    public bool restarted;
+    /// <summary>Each colour's path at the win: its colour on the board and its moves.</summary>
+    public IReadOnlyList<(Color Colour, int Moves)> paths = [];
+    /// <summary>Filled by the player's record: no undo and no restart; the fewest moves of any win; the best moves of the level.</summary>
+    public bool perfect, minimal;
+    public int bestMoves;
 
     public Tuple<int, int> Level => new(packID, levelID);
+    public bool IsDaily => packID == DailyPuzzle.PACK_ID;
 }
 
 /// <summary>
@@ -66,8 +78,15 @@ public class GameplayModel : IGameplayResults
     [Inject] public LevelPacksModel levelPacksModel = null!;
     [Inject] public ShowAsyncLoaderSignal showAsyncLoader = null!;
     [Inject] public HideAsyncLoaderSignal hideAsyncLoader = null!;
+    [Inject] public MovesChangedSignal movesChanged = null!;
 
     public GameplayWinData? winData;
+
+    /// <summary>The running play's steps and undos, as the puzzle reports them.</summary>
+    public int moves, undos;
+
+    /// <summary>Whether the level being played was restarted since it was chosen (a restarted win is not perfect).</summary>
+    public bool restarted;
 
     /// <summary>Whether a level was asked for in this run; before that there is nothing to restart.</summary>
     public bool HasLevel { get; private set; }
@@ -85,6 +104,7 @@ public class GameplayModel : IGameplayResults
     {
         if (!ValidateLevel(level)) return false;
         if (!force && level!.Equals(currentLevel)) return false;
+        if (!HasLevel || !level!.Equals(currentLevel)) restarted = false;
         currentLevel = new Tuple<int, int>(level!.first, level.second);
         HasLevel = true;
         var runner = CoroutineManager.Instance;
@@ -100,7 +120,9 @@ public class GameplayModel : IGameplayResults
     /// <summary>Loads the current level again; nothing before the first level of the run was asked for.</summary>
     public void RestartLevel()
     {
-        if (HasLevel) LoadLevel(currentLevel, force: true);
+        if (!HasLevel) return;
+        restarted = true;
+        LoadLevel(currentLevel, force: true);
     }
 
     /// <summary>Loads the level after the current one; false at the end of the content.</summary>
@@ -131,13 +153,26 @@ public class GameplayModel : IGameplayResults
         hideAsyncLoader.Dispatch();
     }
 
-    public void GameplayWon(int stars, int totalStars)
+    public void GameplayWon(int stars, int totalStars) => GameplayWon(stars, totalStars, new PlayStats(moves, undos, null));
+
+    public void GameplayWon(int stars, int totalStars, PlayStats play)
     {
-        winData = new GameplayWinData { packID = currentLevel.first, levelID = currentLevel.second, stars = stars, totalStars = totalStars };
+        winData = new GameplayWinData
+        {
+            packID = currentLevel.first, levelID = currentLevel.second, stars = stars, totalStars = totalStars,
+            moves = play.Moves, undos = play.Undos, fewestMoves = play.FewestMoves, restarted = restarted, paths = play.Paths,
+        };
         gameplayWon.Dispatch(winData);
     }
 
     public void StarsChanged(int stars, int totalStars) => starsChangedSignal.Dispatch(stars, totalStars);
+
+    public void MovesChanged(int moves, int undos)
+    {
+        this.moves = moves;
+        this.undos = undos;
+        movesChanged.Dispatch(moves, undos);
+    }
 }
 
 public sealed class LoadGameplayCommand : TapCommand
@@ -164,6 +199,8 @@ public sealed class SaveLevelCompletedCommand : TapCommand
 
     public override void Execute()
     {
+        // the daily puzzle keeps its own record (the player's record stores it); the packs' progress is not touched
+        if (winData.IsDaily) return;
         var start = starPackModel.CurrentStarsToNextLevel;
         var total = starPackModel.TotalStarsToNextLevel;
         var offeredBefore = starPackModel.CurrentLevel;
@@ -190,6 +227,7 @@ public sealed class ContinueGameplayCommand : TapCommand
     [Inject] public ShowTabSignal showTab = null!;
     [Inject] public GameplayOverlaySignal overlaySignal = null!;
     [Inject] public LevelPackCompletedSignal packCompleted = null!;
+    [Inject] public Colorlace.Engagement.BackToGameModel backToGame = null!;
 
     public override void Execute()
     {
@@ -216,7 +254,7 @@ public sealed class ContinueGameplayCommand : TapCommand
     void GoOn(Tuple<int, int> level)
     {
         var next = levelPacksModel.NextLevel(level);
-        var packFinished = next == null || next.first != level.first;
+        var packFinished = !DailyPuzzle.IsDaily(level) && (next == null || next.first != level.first);
         if (!gameplayModel.LoadNextLevel())
             Log.Info("[Gameplay] " + LevelUtils.GetLevelName(level) + " was the last level: there is no next level to load.");
         // The end of a pack (or of the content) leads back to the pack list; the next pack's first level
@@ -225,7 +263,11 @@ public sealed class ContinueGameplayCommand : TapCommand
         overlaySignal.Dispatch(true);
         if (packFinished && level.first != StarPack.ID && IsPackCompleted(level.first))
             packCompleted.Dispatch(level.first, next != null && next.first != StarPack.ID && levelPacksModel.IsPackUnlocked(next.first) ? next.first : -1);
-        if (packFinished) showTab.Dispatch(TabType.LevelPacks);
+        if (packFinished)
+        {
+            backToGame.GameMovesThePlayer();
+            showTab.Dispatch(TabType.LevelPacks);
+        }
         else showTab.Dispatch(TabType.Gameplay);
         RunContentFinishedCheck();
     }

@@ -142,9 +142,9 @@ public sealed class LevelPacksConfig : AbstractConfig
 
 public static class LevelUtils
 {
-    /// <summary>The display name of a level: pack and level counted from 1, "★" for the star pack (0, 0 → "1-1"; 666, 2 → "★-3").</summary>
+    /// <summary>The display name of a level: pack and level counted from 1, "★" for the star pack (0, 0 → "1-1"; 666, 2 → "★-3"); a daily puzzle's date.</summary>
     public static string GetLevelName(int packID, int levelID) =>
-        GetLevelName(packID == StarPack.ID ? "★" : (packID + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levelID);
+        packID == DailyPuzzle.PACK_ID ? DailyPuzzle.Name(levelID) : GetLevelName(packID == StarPack.ID ? "★" : (packID + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), levelID);
 
     public static string GetLevelName(Tuple<int, int> level) => GetLevelName(level.first, level.second);
 

@@ -149,6 +149,8 @@ public class LevelPacksModel : JSONSave<LevelPacksSave>
     {
         if (packID == StarPack.ID)
             return starPackModel.IsLevelUnlocked(levelID + 1) ? new Tuple<int, int>(StarPack.ID, levelID + 1) : CurrentLevel();
+        // after a daily puzzle the player goes back to where the packs stand
+        if (packID == DailyPuzzle.PACK_ID) return CurrentLevel();
         if (packID < 0) return null;
         var level = levelID + 1;
         while (packID < levelPacksConfig.NumPacks && level >= levelPacksConfig.GetPack(packID)!.NumLevels)

@@ -42,6 +42,11 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         if (animationSequencer != null) animationSequencer.OnAllSequencesComplete += OnAllAnimationsCompleted;
         if (HandleEditorLevel()) return;
         var current = TApi.currentLevel;
+        if (DailyPuzzle.IsDaily(current))
+        {
+            StartDailyLevel(DailyPuzzle.DateOf(current.second));
+            return;
+        }
         if (current is { first: >= 0, second: >= 0 })
         {
             var entry = levelPacksConfig?.GetLevel(current);
@@ -95,6 +100,27 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         if (gameplayInitialized) tutorialText?.ShowFor(entry);
     }
 
+    /// <summary>The daily puzzle of a date: found by its seed rule (searched once per run), then built like a baked level.</summary>
+    void StartDailyLevel(DateOnly date)
+    {
+        var sets = LevelGeneratorWrapper.Instance?.generatorParameters;
+        if (sets == null || sets.Count == 0)
+        {
+            ShowError(contentProblem ?? "The daily puzzle cannot be made: the generator has no parameter sets.");
+            return;
+        }
+        try
+        {
+            var (level, daily) = Content.DailyLevels.Build(date, sets);
+            Log.Info("[Gameplay] The daily puzzle of " + Content.DailyLevels.Name(date) + ": seed " + daily.Seed + " (seed " + daily.Iterations + " of its window).");
+            Initialize(new GameplayModel(level), false);
+        }
+        catch (Exception e) when (e is SeedWindowExhaustedException or InvalidOperationException or ArgumentOutOfRangeException)
+        {
+            ShowError("The daily puzzle of " + Content.DailyLevels.Name(date) + " cannot be made: " + e.Message);
+        }
+    }
+
     void StartRandomLevel()
     {
         var wrapper = LevelGeneratorWrapper.Instance;
@@ -143,7 +169,12 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         gameplayModel = model;
         model.PointsChanged += OnPointsChanged;
         model.GameplayWon += OnGameplayWon;
+        model.MovesChanged += OnMovesChanged;
+        // the fewest moves of any win, for the minimal mark: searched beside the play, on a copy of the level
+        var untouched = model.levelModel.DeepClone();
+        fewestMoves = Task.Run(() => FewestMoves.Of(untouched));
         model.Initialize();
+        TApi.MovesChanged(0, 0);
         gameplayInitialized = true;
         CreateLevelView();
         if (levelView != null) MovementAnimationController.Initialize(levelView, model, hintsEnabled);
@@ -156,6 +187,14 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         if (factory == null) return;
         levelView = factory.CreateLevelView(gameplayModel.levelModel);
         levelView.Initialize(gameplayModel.levelModel);
+    }
+
+    /// <summary>The search for the fewest moves of any win of the level being played.</summary>
+    Task<int?>? fewestMoves;
+
+    public void OnMovesChanged()
+    {
+        if (gameplayModel != null) TApi.MovesChanged(gameplayModel.stepCount, gameplayModel.undoCount);
     }
 
     public void OnPointsChanged() => StartRoutine(ReportStarsNextFrame());
@@ -177,8 +216,21 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         if (gameplayModel is not { gameplayWon: true } || winReported) return;
         winReported = true;
         var points = gameplayModel.points ?? new Tuple<int, int>(0, 0);
-        Log.Info("[Gameplay] Level won with " + points.first + " of " + points.second + " stars.");
-        TApi.GameplayWon(points.first, points.second);
+        // the search is bounded by steps and has long ended after any real play; a quick replay waits for it here
+        int? fewest = null;
+        try
+        {
+            fewest = fewestMoves?.GetAwaiter().GetResult();
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("[Gameplay] The fewest moves of the level could not be found: " + e.Message);
+        }
+        Log.Info("[Gameplay] Level won with " + points.first + " of " + points.second + " stars in " + gameplayModel.stepCount + " moves (" +
+            gameplayModel.undoCount + " undos; the fewest " + (fewest?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + ").");
+        var theme = levelView?.colorConfig;
+        var paths = gameplayModel.moves.Select(pair => (theme?.GetTileColor(gameplayModel.levelModel.tips[pair.Key].value) ?? Color.White, pair.Value.Count)).ToList();
+        TApi.GameplayWon(points.first, points.second, new PlayStats(gameplayModel.stepCount, gameplayModel.undoCount, fewest) { Paths = paths });
     }
 
     /// <summary>The current play as a solution: every move of every tip, grouped by tip.</summary>

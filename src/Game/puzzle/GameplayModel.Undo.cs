@@ -38,6 +38,7 @@ public partial class GameplayModel
         var result = new List<GameplayEventData>(2);
         UndoLastMove(history, result);
         CalculatePoints();
+        CountUndo();
         return result;
     }
 
@@ -78,6 +79,7 @@ public partial class GameplayModel
             UndoLastMove(history, result);
             CalculatePoints();
         }
+        CountUndo();
         return result;
     }
 

@@ -25,6 +25,13 @@ public partial class GameplayModel
     /// <summary>Raised once, by the move that fills the last Destination tile.</summary>
     public event Action? GameplayWon;
 
+    /// <summary>Steps made in this play, a step later taken back included: the player's moves.</summary>
+    public int stepCount;
+    /// <summary>Undos asked for in this play (one for a path rewound by a tap, however many steps it takes back).</summary>
+    public int undoCount;
+    /// <summary>Raised after a step or an undo changed <see cref="stepCount"/> or <see cref="undoCount"/>.</summary>
+    public event Action? MovesChanged;
+
     public GameplayModel(LevelModel levelModel)
     {
         ArgumentNullException.ThrowIfNull(levelModel);
@@ -85,6 +92,22 @@ public partial class GameplayModel
     /// <summary>Performs a step that <see cref="CanPlayerMove(int, Point2D)"/> allowed and returns its record.</summary>
     public GameplayEventData HandlePlayerMove(int tipID, Point2D direction)
     {
+        var (tip, source, destination, secondaryDestination, layer2) = Move(tipID, direction);
+        var record = GameplayEventDataFactory.CreateGameplayEventData(tip, source, direction, destination, secondaryDestination, layer2);
+        stepCount++;
+        HandlePlayerMoveResults(record);
+        MovesChanged?.Invoke();
+        return record;
+    }
+
+    /// <summary>
+    /// The same step with nothing recorded: the tiles filled and the tip moved, but no history, no stars
+    /// counted and no events (a replay that only asks whether a solution wins).
+    /// </summary>
+    public void StepWithoutRecord(int tipID, Point2D direction) => Move(tipID, direction);
+
+    (TipModel Tip, TileModel Source, TileModel Destination, TileModel? SecondaryDestination, bool Layer2) Move(int tipID, Point2D direction)
+    {
         var tip = levelModel.tips[tipID];
         var source = TileUnder(tip) ?? throw new InvalidOperationException("The " + tip + " does not stand on a tile.");
         TileModel destination;
@@ -120,8 +143,13 @@ public partial class GameplayModel
             }
         }
 
-        var record = GameplayEventDataFactory.CreateGameplayEventData(tip, source, direction, destination, secondaryDestination, layer2);
-        return HandlePlayerMoveResults(record);
+        return (tip, source, destination, secondaryDestination, layer2);
+    }
+
+    void CountUndo()
+    {
+        undoCount++;
+        MovesChanged?.Invoke();
     }
 
     /// <summary>History, stars and victory after a step.</summary>

@@ -7,11 +7,24 @@ namespace Colorlace.Puzzle;
 
 using Velkit.Utils.Structures;
 
-/// <summary>What the application's gameplay model offers the puzzle scene: stars and the win.</summary>
+/// <summary>How a won play went: the player's moves and undos, and the fewest moves of any win of the level (null when the solver could not tell).</summary>
+public sealed record PlayStats(int Moves, int Undos, int? FewestMoves)
+{
+    /// <summary>Each colour's path at the win, in the level's tip order: its colour on the board and its moves.</summary>
+    public IReadOnlyList<(Color Colour, int Moves)> Paths { get; init; } = [];
+}
+
+/// <summary>What the application's gameplay model offers the puzzle scene: stars, moves and the win.</summary>
 public interface IGameplayResults
 {
     void StarsChanged(int stars, int totalStars);
     void GameplayWon(int stars, int totalStars);
+
+    /// <summary>The running play's moves (steps) and undos so far.</summary>
+    void MovesChanged(int moves, int undos) { }
+
+    /// <summary>The win with how it was played; those that do not count moves take the stars only.</summary>
+    void GameplayWon(int stars, int totalStars, PlayStats play) => GameplayWon(stars, totalStars);
 }
 
 /// <summary>The application's sound-effect player, as the puzzle scene sees it.</summary>
@@ -85,6 +98,10 @@ public static class TApi
     public static void GameplayWon() => GameplayWon(0, 0);
 
     public static void GameplayWon(int stars, int totalStars) => gameplayModel?.GameplayWon(stars, totalStars);
+
+    public static void GameplayWon(int stars, int totalStars, PlayStats play) => gameplayModel?.GameplayWon(stars, totalStars, play);
+
+    public static void MovesChanged(int moves, int undos) => gameplayModel?.MovesChanged(moves, undos);
 
     public static void TriggerHapticFeedback() => HapticFeedback.Trigger();
 

@@ -35,4 +35,47 @@ public sealed class DataFolderLockTests
         probe.WaitForExit();
         Assert.NotEqual(0, probe.ExitCode);
     }
+
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
+    [UnprivilegedFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ALockFileTheUserCannotWriteStillLocksTheFolder()
+    {
+        using var folder = new TempFolder();
+        using (DataFolderLock.TryAcquire(folder.Path, out _)) { }
+        File.SetUnixFileMode(Path.Combine(folder.Path, DataFolderLock.FileName), UnixFileMode.UserRead);
+
+        using var first = DataFolderLock.TryAcquire(folder.Path, out _);
+        Assert.NotNull(first);
+        Assert.Null(DataFolderLock.TryAcquire(folder.Path, out var holder));
+        // the id of the last holder that could write it
+        Assert.Equal(Environment.ProcessId, holder);
+    }
+
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
+    [UnprivilegedFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AFolderWithoutALockFileThatCannotBeWrittenIsLockedFromTheRuntimeFolder()
+    {
+        using var temp = new TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var runtime = Path.Combine(temp.Path, "run");
+        Directory.CreateDirectory(runtime);
+        Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var linked = Path.Combine(temp.Path, "linked");
+        Directory.CreateSymbolicLink(linked, data);
+        try
+        {
+            using var first = DataFolderLock.TryAcquire(data, out _, runtime);
+            Assert.NotNull(first);
+            Assert.StartsWith(runtime, first.FilePath);
+            // the same folder through a link is the same folder
+            Assert.Null(DataFolderLock.TryAcquire(linked, out var holder, runtime));
+            Assert.Equal(Environment.ProcessId, holder);
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
 }

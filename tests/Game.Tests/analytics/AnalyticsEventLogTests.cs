@@ -144,6 +144,24 @@ public sealed class AnalyticsEventLogTests : IDisposable
         Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
     }
 
+    [Theory]
+    [InlineData(1, 9000)]   // a folder pre-filled past the cap by an older version
+    [InlineData(3, 0)]      // runs one after the other, each writing less than the cap
+    public void TheCapHoldsAcrossRunsBecauseEachRunMeasuresWhatTheEarlierOnesLeft(int runs, int preFilled)
+    {
+        Directory.CreateDirectory(Folder);
+        for (var day = 1; preFilled > 0; day++, preFilled -= 1500)
+            File.WriteAllText(Path.Combine(Folder, AnalyticsEventLog.FileName(new DateOnly(2020, 1, day), 0)), new string('x', 1499) + "\n");
+        for (var run = 0; run < runs; run++)
+        {
+            using var log = Open(maxFile: 2000, maxFolder: 6000);
+            // about two thirds of the cap per run
+            for (var i = 0; i < 20; i++) log.WriteEvent("orbis", "Event" + i, [new("padding", new string('p', 60))]);
+            Assert.True(log.Flush(Wait));
+        }
+        Assert.True(AnalyticsEventLog.DayFiles(Folder).Sum(f => new FileInfo(f.Path).Length) <= 6000);
+    }
+
     [Fact]
     public void AFolderOverItsCapNeverLosesTheFileBeingWritten()
     {
@@ -190,69 +208,131 @@ public sealed class AnalyticsEventLogTests : IDisposable
         Assert.Equal(1, read.SkippedLines);
     }
 
-    [Fact]
-    public void ALoopbackCollectorReceivesTheLinesInBatches()
+    static readonly AnalyticsCollectorOptions Quick = new()
     {
-        using var server = new CollectorServer();
-        using (var log = Open(collector: server.Url, collectorOptions: new AnalyticsCollectorOptions { BatchSize = 10 }))
+        BatchSize = 10,
+        FirstBackoff = TimeSpan.FromMilliseconds(20),
+        MaxBackoff = TimeSpan.FromMilliseconds(100),
+        RequestTimeout = TimeSpan.FromMilliseconds(500),
+        PollInterval = TimeSpan.FromMilliseconds(100),
+    };
+
+    List<AnalyticsLine> LinesOnDisk() => AnalyticsLogReader.ReadFolder(Folder).Lines;
+
+    [Fact]
+    public void EventsReachTheCollectorAsOtlpLogRecordsWithTheirParametersAndTheInstallation()
+    {
+        using var receiver = new OtlpReceiver();
+        using (var log = Open(collector: receiver.Url, collectorOptions: Quick))
         {
-            for (var i = 0; i < 35; i++) log.WriteEvent("orbis", "Event" + i, [new("n", i)]);
+            for (var i = 0; i < 25; i++)
+                log.WriteEvent("orbis", "Event" + i, [new("n", i), new("share", i / 4f), new("skin", "ember"), new("music", i % 2 == 0)]);
             Assert.True(log.Flush(Wait));
             Assert.True(log.Collector!.WaitUntilSent(Wait));
-            Assert.Equal(35, log.Collector.SentCount);
+            Assert.Equal(25, log.Collector.SentCount);
         }
-        Assert.True(server.Posts >= 4);
-        var received = server.Lines.Select(AnalyticsLogReader.Parse).ToList();
-        Assert.Equal(Enumerable.Range(0, 35).Select(i => "Event" + i), received.Select(l => l!.Event));
-        Assert.Equal(File.ReadAllLines(AnalyticsEventLog.DayFiles(Folder).Single().Path), server.Lines);
+        var records = receiver.Records;
+        var onDisk = LinesOnDisk();
+        Assert.Equal(onDisk.Select(l => l.Event), records.Select(r => r.Name));
+        Assert.Equal(onDisk.Select(l => l.Id), records.Select(r => r.Id));
+        Assert.Equal(25, records.Select(r => r.Id).Distinct().Count());
+        // batches of at most 10, compressed, to the standard logs path
+        Assert.True(receiver.Posts >= 3);
+        Assert.All(receiver.Heads, head => Assert.Contains("Content-Encoding: gzip", head, StringComparison.OrdinalIgnoreCase));
+
+        var seventh = records[7];
+        Assert.Equal("Event7", seventh.Body);
+        Assert.Equal(7L, seventh.Attributes["n"]);
+        Assert.Equal(1.75, seventh.Attributes["share"]);
+        Assert.Equal("ember", seventh.Attributes["skin"]);
+        Assert.Equal(false, seventh.Attributes["music"]);
+        Assert.Equal("orbis", seventh.Attributes["analytics.service"]);
+        Assert.Equal((long)AnalyticsEventLog.SCHEMA, seventh.Attributes["analytics.schema"]);
+        // the record keeps the time the event happened, not the time it was sent
+        Assert.Equal(onDisk[7].Time, DateTime.UnixEpoch.AddTicks((long)(seventh.TimeUnixNano / 100)), TimeSpan.FromMilliseconds(1));
+
+        var install = File.ReadAllText(Path.Combine(Folder, AnalyticsEventLog.InstallFileName)).Trim();
+        Assert.Equal("colorlace", seventh.Resource["service.name"]);
+        Assert.Equal(AnalyticsDataHelper.Version, seventh.Resource["service.version"]);
+        Assert.Equal(install, seventh.Resource["service.instance.id"]);
+        Assert.Equal("linux", seventh.Resource["os.type"]);
+    }
+
+    public enum Away { NothingListens, ServerError, Hangs, DropsTheConnection }
+
+    [Theory]
+    [InlineData(Away.NothingListens)]
+    [InlineData(Away.ServerError)]
+    [InlineData(Away.Hangs)]
+    [InlineData(Away.DropsTheConnection)]
+    public void EventsOfARunWhileTheCollectorWasAwayArriveExactlyOnceInTheNextRun(Away away)
+    {
+        var port = OtlpReceiver.FreePort();
+        var url = $"http://127.0.0.1:{port}";
+        var failing = away == Away.NothingListens ? null : new OtlpReceiver(port)
+        {
+            Mode = away switch
+            {
+                Away.ServerError => OtlpReceiver.Behaviour.ServerError,
+                Away.Hangs => OtlpReceiver.Behaviour.Hang,
+                _ => OtlpReceiver.Behaviour.Drop,
+            },
+        };
+        using (failing)
+        using (var offline = Open(collector: url, collectorOptions: Quick))
+        {
+            var model = ModelOver(offline);
+            // five levels played: the calls return at once and every event is in the files, whatever the collector does
+            for (var level = 0; level < 5; level++)
+            {
+                model.LogEvent(AnalyticsDataHelper.Event("GameStart").Parameter("packID", 0).Parameter("levelID", level).DontLogTo(OrbisAnalyticsService.ID));
+                model.LogEvent(AnalyticsDataHelper.Event("GameEnd").Parameter("packID", 0).Parameter("levelID", level).Parameter("time", 2.5f));
+            }
+            Assert.True(offline.Flush(Wait));
+            Assert.Equal(15, LinesOnDisk().Count);
+            Assert.True(SpinWait.SpinUntil(() => offline.Collector!.FailureCount >= 2, Wait));
+            Assert.Equal(0, offline.Collector!.SentCount);
+        }
+
+        using var receiver = new OtlpReceiver(port);
+        using (var online = Open(collector: url, collectorOptions: Quick))
+        {
+            ModelOver(online).LogEvent(AnalyticsDataHelper.Event("AppStart"));
+            Assert.True(online.Flush(Wait));
+            Assert.True(online.Collector!.WaitUntilSent(Wait));
+        }
+        var ids = receiver.Records.Select(r => r.Id).ToList();
+        Assert.Equal(LinesOnDisk().Select(l => l.Id), ids);
+        Assert.Equal(17, ids.Distinct().Count());
     }
 
     [Fact]
-    public void ACollectorThatFailsIsTriedAgainAndGetsEverythingOnceItAnswers()
+    public void RecordsTheCollectorRefusesAreNotSentAgainAndStayInTheFiles()
     {
-        using var server = new CollectorServer { Status = 503 };
-        var options = new AnalyticsCollectorOptions { FirstBackoff = TimeSpan.FromMilliseconds(20), MaxBackoff = TimeSpan.FromMilliseconds(80) };
-        using var log = Open(collector: server.Url, collectorOptions: options);
-        for (var i = 0; i < 5; i++) log.WriteEvent("orbis", "Event" + i, []);
-        Assert.True(log.Flush(Wait));
-        Assert.True(SpinWait.SpinUntil(() => log.Collector!.FailureCount >= 2, Wait));
-        Assert.Equal(5, log.Collector!.PendingCount);
-        server.Status = 200;
-        Assert.True(log.Collector.WaitUntilSent(Wait));
-        Assert.Equal(Enumerable.Range(0, 5).Select(i => "Event" + i), server.Lines.Select(l => AnalyticsLogReader.Parse(l)!.Event));
-    }
-
-    [Fact]
-    public void LinesTheCollectorRefusesAreNotTriedAgainAndStayInTheFiles()
-    {
-        using var server = new CollectorServer { Status = 400 };
-        using var log = Open(collector: server.Url, collectorOptions: new AnalyticsCollectorOptions { FirstBackoff = TimeSpan.FromMilliseconds(10) });
-        for (var i = 0; i < 3; i++) log.WriteEvent("orbis", "Event" + i, []);
-        Assert.True(log.Flush(Wait));
-        Assert.True(log.Collector!.WaitUntilSent(Wait));
-        Assert.Equal(0, log.Collector.SentCount);
-        Assert.Equal(1, server.Posts);
-        Assert.Equal(3, AnalyticsLogReader.ReadFolder(Folder).Lines.Count);
+        using var receiver = new OtlpReceiver { Mode = OtlpReceiver.Behaviour.BadRequest };
+        using (var log = Open(collector: receiver.Url, collectorOptions: Quick))
+        {
+            for (var i = 0; i < 3; i++) log.WriteEvent("orbis", "Event" + i, []);
+            Assert.True(log.Flush(Wait));
+            Assert.True(log.Collector!.WaitUntilSent(Wait));
+            Assert.Equal(0, log.Collector.SentCount);
+            Assert.Equal(3, log.Collector.RefusedCount);
+        }
+        // a later run does not send them again either
+        receiver.Mode = OtlpReceiver.Behaviour.Accept;
+        using (var log = Open(collector: receiver.Url, collectorOptions: Quick))
+            Assert.True(log.Collector!.WaitUntilSent(Wait));
+        Assert.Equal(1, receiver.Posts);
+        Assert.Empty(receiver.Records);
+        Assert.Equal(3, LinesOnDisk().Count);
     }
 
     [Theory]
-    [InlineData(true)]   // nothing listens
-    [InlineData(false)]  // it takes the request and never answers
-    public void ACollectorThatIsAwayKeepsNothingFromTheFilesAndTheQueueBounded(bool unreachable)
-    {
-        using var server = new CollectorServer { Hold = true };
-        var url = unreachable ? CollectorServer.UnreachableUrl() : server.Url;
-        var options = new AnalyticsCollectorOptions { MaxPending = 50, BatchSize = 10, FirstBackoff = TimeSpan.FromMilliseconds(10), MaxBackoff = TimeSpan.FromMilliseconds(40) };
-        using var log = Open(collector: url, collectorOptions: options);
-        // the calls return at once: the game's thread never waits for the collector
-        for (var i = 0; i < 200; i++) log.WriteEvent("orbis", "Event" + i, [new("n", i)]);
-        Assert.True(log.Flush(Wait));
-        Assert.Equal(200, AnalyticsLogReader.ReadFolder(Folder).Lines.Count);
-        Assert.Equal(0, log.DroppedCount);
-        Assert.True(log.Collector!.PendingCount <= 50);
-        Assert.Equal(150, log.Collector.DroppedCount);
-        Assert.Equal(0, log.Collector.SentCount);
-    }
+    [InlineData("http://127.0.0.1:4318", "http://127.0.0.1:4318/v1/logs")]
+    [InlineData("https://collector.example/otlp/", "https://collector.example/otlp/v1/logs")]
+    [InlineData("http://127.0.0.1:4318/v1/logs", "http://127.0.0.1:4318/v1/logs")]
+    public void ACollectorsBaseAddressGetsTheStandardLogsPath(string url, string expected) =>
+        Assert.Equal(expected, AnalyticsCollector.LogsAddress(url).ToString());
 
     [Theory]
     [InlineData("ftp://example.org/x")]

@@ -40,8 +40,11 @@ public sealed class LevelContentTests : IDisposable
     public void TheShippedContentLoadsWithSevenSetsEightPacksAndAStarPack()
     {
         var sets = LevelContent.LoadParameterSets(ShippedAssets());
-        Assert.Equal(Enumerable.Range(0, sets.Count).Select(i => (byte)i), sets.Select(s => s.id));
-        Assert.True(sets.Count >= 6);
+        // the packs' sets count from 0; the daily puzzles have one set of their own
+        var packSets = sets.Where(s => s.id != DailyLevels.PARAMETERS_ID).ToList();
+        Assert.Equal(Enumerable.Range(0, packSets.Count).Select(i => (byte)i), packSets.Select(s => s.id));
+        Assert.Single(sets, s => s.id == DailyLevels.PARAMETERS_ID);
+        Assert.True(packSets.Count >= 6);
 
         var config = LevelContent.LoadCatalogue(ShippedAssets()).Config;
         Assert.True(config.NumPacks >= 8);

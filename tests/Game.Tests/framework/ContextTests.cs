@@ -131,7 +131,7 @@ public class ContextTests
         [
             "ConfigModule", "WindowModule", "LevelPacksModule", "GameplayModule", "UIModule", "TabModule",
             "ResultModule", "AsyncLoaderModule", "EconomyModule", "MarketplaceModule", "SettingsModule",
-            "LevelPackLockedModule", "NoHintsModule", "BackToGameModule", "DailyBonusModule", "QuitGameModule",
+            "LevelPackLockedModule", "NoHintsModule", "BackToGameModule", "DailyBonusModule", "DailyPuzzleModule", "QuitGameModule",
             "VibrationModule", "FTUEModule", "LocalNotificationsModule", "DeepLinksModule", "RaterModule",
             "LocalizationModule", "AdsModule", "NoAdsModule", "NBOModule", "AudioModule", "IAPModule",
             "AnalyticsModule", "InternetRequiredModule",

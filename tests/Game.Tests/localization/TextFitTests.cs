@@ -17,14 +17,6 @@ public sealed class TextFitTests
 {
     static readonly TextLayoutEngine Layout = new(FontLibrary.Shared);
 
-    public static TheoryData<string> Languages()
-    {
-        var data = new TheoryData<string>();
-        foreach (var code in new[] { "en", "es", "pt-br", "fr", "de", "it", "ru", "tr", "ar", "hi", "th", "ja", "zh", "ko", "id", "pl", "uk", "el" })
-            data.Add(code);
-        return data;
-    }
-
     static IEnumerable<string> Misfits(AppGame game, string where)
     {
         foreach (var label in game.Host.FindAll<LocalizedText>())
@@ -41,34 +33,11 @@ public sealed class TextFitTests
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
+    [MemberData(nameof(ScreenWalk.Languages), MemberType = typeof(ScreenWalk))]
     public void EveryTextFitsItsBox(string code)
     {
-        var store = new MemoryPreferenceStore();
-        store.SetString(LocalizationModel.CURRENT_LANG_KEY, "{\"language\":\"" + Language.FromCode(code).ToCode() + "\",\"region\":\"\"}");
-        using var game = AppGame.Start(store, contextStarted: g => TextMeasurer.Use(g.Host.Runtime, new SkiaTextMeasurer(Layout)));
-        game.Host.Advance(0.5f);
-        var misfits = Misfits(game, "gameplay").ToList();
-
-        game.Get<ShowTabSignal>().Dispatch(TabType.LevelPacks);
-        game.Host.Advance(1f);
-        misfits.AddRange(Misfits(game, "level packs"));
-        game.Get<ShowTabSignal>().Dispatch(TabType.Gameplay);
-        game.Host.Advance(1f);
-
-        var factory = game.Get<WindowFactory>();
-        var create = typeof(WindowFactory).GetMethods().Single(m => m.Name == nameof(WindowFactory.CreateWindow) && m.GetGenericArguments().Length == 1 && m.GetParameters().Length == 0);
-        foreach (var type in factory.TemplateTypes.OrderBy(t => t.Name))
-        {
-            object? data;
-            try { data = create.MakeGenericMethod(type).Invoke(factory, null); }
-            catch (System.Reflection.TargetInvocationException) { continue; }   // a window that needs what a flow gives it
-            data?.GetType().GetMethod("Show")?.Invoke(data, [0f]);
-            game.Host.Advance(0.8f);
-            misfits.AddRange(Misfits(game, type.Name));
-            game.Get<WindowModel>().HideTopWindow();
-            game.Host.Advance(0.8f);
-        }
+        using var game = AppGame.Start(ScreenWalk.StoreIn(code), contextStarted: g => TextMeasurer.Use(g.Host.Runtime, new SkiaTextMeasurer(Layout)));
+        var misfits = ScreenWalk.Walk(game, where => Misfits(game, where).ToList());
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 }

@@ -112,8 +112,7 @@ public sealed class StoreAppTests
         var store = Returning();
         using var game = AppGame.Start(store, Plain);
         var config = game.Get<IAPConfig>();
-        game.Get<WindowFactory>().CreateWindow(new NoAdsWindowConstructor(config, game.Get<IAPModel>(), game.Get<NoAdsItemBtnFactory>(),
-            game.Get<Colorlace.Localization.LocalizationModel>())).Show();
+        game.Get<WindowFactory>().CreateWindow(new NoAdsWindowConstructor(config, game.Get<IAPModel>(), game.Get<NoAdsItemBtnFactory>())).Show();
         game.Host.Advance(0.6f);
         var window = game.Get<WindowModel>().Find<NoAdsWindow>()!;
         var buttons = window.Node.GetAllInChildren<NoAdsItemBtn>();

@@ -100,6 +100,34 @@ public sealed class DamagedSaveTests
         Assert.Equal([0, -1], stars.save.levels.Select(l => l.stars));
     }
 
+    public static TheoryData<string, int[]> OneBadValue => new()
+    {
+        { "2.5", [3, 2, 1] },
+        { "\"two\"", [3, -1, 1] },
+        { "null", [3, -1, 1] },
+        { "true", [3, -1, 1] },
+        { "{\"a\":1}", [3, -1, 1] },
+        { "1e400", [3, -1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadValue))]
+    public void OneValueThatDoesNotFitCostsOnlyItsOwnFieldAndTheRestOfTheProgressIsKept(string bad, int[] expected)
+    {
+        using var game = new SceneFixture();
+        var stored = "{\"packs\":[{\"levels\":[{\"stars\":3},{\"stars\":" + bad + "},{\"stars\":1}]},{\"levels\":[{\"stars\":2}]}]}";
+        game.Store.SetString(StoredKeys.LevelPacks.SAVE, stored);
+        using var log = Log.Capture();
+
+        var (packs, _) = Progress();
+
+        Assert.Equal(expected, packs.save.packs[0].levels.Select(l => l.stars));
+        Assert.Equal(2, packs.NumCollectedStars(1, 0));
+        Assert.Equal(stored, game.Store.GetString(StoredKeys.LevelPacks.SAVE + JSONSave<LevelPacksSave>.DAMAGED_SUFFIX));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("packs[0].levels[1].stars", warning.Message);
+    }
+
     [Fact]
     public void ANullLevelRecordBecomesAnUncompletedOneSoTheLevelsAfterItKeepTheirPlaces()
     {

@@ -79,7 +79,6 @@ public class JSONSaveTests
     [InlineData("{\"stars\":")]
     [InlineData("not json at all")]
     [InlineData("null")]
-    [InlineData("{\"stars\":\"many\"}")]
     public void ADamagedTextIsSetAsideAndTheGameStartsFromDefaults(string damaged)
     {
         using var game = new SceneFixture();
@@ -92,6 +91,23 @@ public class JSONSaveTests
         Assert.Equal(damaged, game.Store.GetString(Key + ProgressSave.DAMAGED_SUFFIX));
         var error = Assert.Single(log.Errors);
         Assert.Contains(Key, error);
+        game.Host.Advance(1.1f);
+        Assert.Equal("""{"stars":0,"name":"first","levels":[]}""", game.Store.GetString(Key));
+    }
+
+    [Fact]
+    public void ATextTooLongForASaveIsSetAsideUnreadAndTheGameStartsFromDefaults()
+    {
+        using var game = new SceneFixture();
+        var bloated = "{\"stars\":4,\"name\":\"" + new string('x', ProgressSave.MAX_TEXT_LENGTH) + "\"}";
+        game.Store.SetString(Key, bloated);
+        using var log = Log.Capture();
+
+        var progress = new ProgressSave(Key);
+
+        Assert.Equal(0, progress.save.stars);
+        Assert.Equal(bloated, game.Store.GetString(Key + ProgressSave.DAMAGED_SUFFIX));
+        Assert.Contains("more than the", Assert.Single(log.Errors));
         game.Host.Advance(1.1f);
         Assert.Equal("""{"stars":0,"name":"first","levels":[]}""", game.Store.GetString(Key));
     }

@@ -71,9 +71,11 @@ sealed class AppGame : IDisposable
 
     public void WinBySolution()
     {
+        // a win of this play, not the one before it
+        var before = Get<GameplayModel>().winData;
         var player = new Node("SolutionPlayer").Add<SolutionPlayer>();
         player.Play();
-        Assert.True(Host.RunUntil(() => Get<GameplayModel>().winData != null || player.Failure != null, 30f), "no win");
+        Assert.True(Host.RunUntil(() => Get<GameplayModel>().winData is { } win && win != before || player.Failure != null, 30f), "no win");
         Assert.Null(player.Failure);
         Host.Advance(0.5f);
     }

@@ -1,183 +1,335 @@
-using System.Net;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json;
 using Colorlace.Engine;
+using Microsoft.Extensions.Logging;
+using OpenTelemetry;
+using OpenTelemetry.Exporter;
+using OpenTelemetry.Logs;
+using OpenTelemetry.Resources;
 
 namespace Colorlace.Analytics;
 
 public sealed record AnalyticsCollectorOptions
 {
-    /// <summary>Lines waiting to be posted beyond this are dropped, oldest first (they stay in the local files).</summary>
-    public int MaxPending { get; init; } = 5_000;
+    /// <summary>At most this many events go in one request.</summary>
+    public int BatchSize { get; init; } = 200;
 
-    /// <summary>At most this many lines go in one post.</summary>
-    public int BatchSize { get; init; } = 100;
-
-    /// <summary>The wait after the first failed post; it doubles with every further failure, up to <see cref="MaxBackoff"/>.</summary>
+    /// <summary>The wait after the first failed request; it doubles with every further failure, up to <see cref="MaxBackoff"/>.</summary>
     public TimeSpan FirstBackoff { get; init; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>How long one post may take.</summary>
+    /// <summary>How long one request may take.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often the files are looked at when no new line was announced.</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>
-/// Posts analytics lines to a collector in batches, from a background task: the body is the lines
-/// themselves, one JSON object a line (<c>application/x-ndjson</c>). A failed post is tried again after a
-/// growing wait; while the collector is away, lines wait in a bounded queue. The local files never depend
-/// on the collector: a line is written there before it is queued here.
+/// Sends this machine's analytics events to an OpenTelemetry Collector as OTLP log records (OTLP/HTTP with
+/// protobuf, gzip), through the OpenTelemetry SDK and its OTLP exporter. The local files are the queue: the
+/// sender reads them from where it last stopped (kept in <c>analytics/otlp-sent</c>), so events recorded
+/// offline, or while the collector was away, go out once it answers again, in this run or a later one. The
+/// place only moves past a batch the collector accepted; every event carries its id ("event.id"), so a receiver
+/// can drop the rare batch that arrives twice (accepted, but the answer lost). Everything runs on a thread of
+/// its own: the game's thread never waits for the network.
 /// </summary>
 public sealed class AnalyticsCollector : IDisposable
 {
-    static readonly HttpClient Http = new(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(5),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        // A collector that moves must say so with its own address, not by redirects.
-        AllowAutoRedirect = false,
-    })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    public const string CursorFileName = "otlp-sent";
+    public const string LoggerName = "colorlace.analytics";
 
     readonly Uri address;
+    readonly string folder;
     readonly AnalyticsCollectorOptions options;
-    readonly LinkedList<string> pending = new();
-    readonly object gate = new();
-    readonly SemaphoreSlim arrived = new(0);
+    readonly AutoResetEvent wake = new(false);
     readonly CancellationTokenSource stop = new();
-    readonly Task loop;
-    long sent, dropped, failures;
-    volatile bool failing;
+    readonly Thread thread;
+    readonly OutcomeHandler outcomes;
+    Func<string?> installID;
+    ILoggerFactory? factory;
+    ILogger? logger;
+    BatchLogRecordExportProcessor? processor;
+    long sent, failures, refused;
+    volatile bool failing, idle;
 
-    public AnalyticsCollector(string url, AnalyticsCollectorOptions options)
+    /// <param name="url">the collector's OTLP/HTTP base address (its /v1/logs is asked), or the logs address itself</param>
+    /// <param name="folder">the analytics folder whose files are sent</param>
+    /// <param name="installID">this installation's id, once it is known</param>
+    public AnalyticsCollector(string url, string folder, AnalyticsCollectorOptions options, Func<string?> installID)
     {
-        address = new Uri(url, UriKind.Absolute);
-        if (address.Scheme is not ("http" or "https")) throw new ArgumentException("the collector address must be http or https");
+        address = LogsAddress(url);
+        this.folder = folder;
         this.options = options;
-        loop = Task.Run(SendLoop);
+        this.installID = installID;
+        outcomes = new OutcomeHandler(stop.Token) { InnerHandler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false } };
+        thread = new Thread(SendLoop) { IsBackground = true, Name = "Analytics sender", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    /// <summary>The address the log records are posted to: a collector's base address gets the standard /v1/logs.</summary>
+    public static Uri LogsAddress(string url)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme is not ("http" or "https")) throw new ArgumentException("the collector address must be http or https");
+        if (uri.AbsolutePath.EndsWith("/v1/logs", StringComparison.Ordinal)) return uri;
+        var builder = new UriBuilder(uri) { Path = uri.AbsolutePath.TrimEnd('/') + "/v1/logs" };
+        return builder.Uri;
     }
 
     public Uri Address => address;
 
-    /// <summary>Lines the collector has accepted.</summary>
+    /// <summary>Events the collector has accepted in this run.</summary>
     public long SentCount => Interlocked.Read(ref sent);
 
-    /// <summary>Lines given up because the queue was full.</summary>
-    public long DroppedCount => Interlocked.Read(ref dropped);
-
-    /// <summary>Posts that failed so far.</summary>
+    /// <summary>Requests that failed so far (no answer, a timeout, or a server error).</summary>
     public long FailureCount => Interlocked.Read(ref failures);
 
-    public int PendingCount { get { lock (gate) return pending.Count; } }
+    /// <summary>Events the collector refused as such (a 4xx answer): they are not sent again.</summary>
+    public long RefusedCount => Interlocked.Read(ref refused);
 
-    public void Enqueue(IReadOnlyList<string> lines)
+    /// <summary>New lines are in the files.</summary>
+    public void Notify()
     {
-        if (lines.Count == 0) return;
-        lock (gate)
-        {
-            foreach (var line in lines)
-            {
-                if (pending.Count >= options.MaxPending)
-                {
-                    pending.RemoveFirst();
-                    dropped++;
-                }
-                pending.AddLast(line);
-            }
-        }
-        arrived.Release();
+        idle = false;
+        wake.Set();
     }
 
-    async Task SendLoop()
+    /// <summary>Waits until every line in the files has gone out, or the timeout passes; true if it all went.</summary>
+    public bool WaitUntilSent(TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        Notify();
+        while (DateTime.UtcNow < deadline)
+        {
+            if (idle) return true;
+            Thread.Sleep(10);
+        }
+        return idle;
+    }
+
+    void SendLoop()
     {
         var backoff = options.FirstBackoff;
         var streak = 0;
         var token = stop.Token;
-        try
+        var cursor = AnalyticsCursor.Read(folder);
+        while (!token.IsCancellationRequested)
         {
-            while (!token.IsCancellationRequested)
+            List<PendingAnalyticsLine> batch;
+            try { batch = AnalyticsCursor.ReadBatch(folder, cursor, options.BatchSize); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { batch = []; }
+            if (batch.Count == 0)
             {
-                var batch = TakeBatch();
-                if (batch.Count == 0)
-                {
-                    await arrived.WaitAsync(token).ConfigureAwait(false);
-                    continue;
-                }
-                var outcome = await Post(batch, token).ConfigureAwait(false);
-                if (outcome == Outcome.Accepted || outcome == Outcome.Refused)
-                {
-                    Remove(batch.Count);
-                    if (outcome == Outcome.Accepted) Interlocked.Add(ref sent, batch.Count);
-                    if (streak > 0 && outcome == Outcome.Accepted) Log.Info("[Analytics] The analytics collector answers again.");
-                    streak = 0;
-                    failing = false;
-                    backoff = options.FirstBackoff;
-                    continue;
-                }
-                Interlocked.Increment(ref failures);
-                failing = true;
-                if (++streak == 1)
-                    Log.Warning("[Analytics] The analytics collector " + address + " cannot be reached; events wait and are tried again.");
-                await Task.Delay(backoff, token).ConfigureAwait(false);
-                backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, options.MaxBackoff.Ticks));
+                idle = true;
+                WaitHandle.WaitAny([wake, token.WaitHandle], options.PollInterval);
+                continue;
             }
+            idle = false;
+            var outcome = Send(batch);
+            if (token.IsCancellationRequested) break;
+            if (outcome != Outcome.Failed)
+            {
+                var next = batch[^1].Next;
+                cursor = next;
+                try { AnalyticsCursor.Write(folder, next); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Analytics] Cannot keep the collector's place in " + folder + ": " + e.Message); }
+                if (outcome == Outcome.Accepted) Interlocked.Add(ref sent, batch.Count);
+                else
+                {
+                    Interlocked.Add(ref refused, batch.Count);
+                    Log.Warning("[Analytics] The analytics collector refused " + batch.Count + " events; they are kept in the local files only.");
+                }
+                if (streak > 0) Log.Info("[Analytics] The analytics collector answers again.");
+                streak = 0;
+                failing = false;
+                backoff = options.FirstBackoff;
+                continue;
+            }
+            Interlocked.Increment(ref failures);
+            failing = true;
+            if (++streak == 1)
+                Log.Warning("[Analytics] The analytics collector " + address + " cannot be reached; the events wait in the local files and are sent when it answers.");
+            WaitHandle.WaitAny([token.WaitHandle], backoff);
+            backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, options.MaxBackoff.Ticks));
         }
-        catch (OperationCanceledException) { }
-    }
-
-    List<string> TakeBatch()
-    {
-        lock (gate) return [.. pending.Take(options.BatchSize)];
-    }
-
-    void Remove(int count)
-    {
-        lock (gate)
-            for (var i = 0; i < count && pending.Count > 0; i++) pending.RemoveFirst();
     }
 
     enum Outcome { Accepted, Refused, Failed }
 
-    async Task<Outcome> Post(List<string> batch, CancellationToken token)
+    Outcome Send(List<PendingAnalyticsLine> batch)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(token);
-        deadline.CancelAfter(options.RequestTimeout);
         try
         {
-            using var content = new StringContent(string.Join('\n', batch) + "\n", Encoding.UTF8, "application/x-ndjson");
-            using var response = await Http.PostAsync(address, content, deadline.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return Outcome.Accepted;
-            // A collector that rejects the lines themselves would reject them forever: they stay in the files only.
-            var code = (int)response.StatusCode;
-            if (code is >= 400 and < 500 && response.StatusCode is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests))
-            {
-                Log.Warning("[Analytics] The analytics collector refused " + batch.Count + " events (" + code + "); they are kept in the local files only.");
-                return Outcome.Refused;
-            }
+            EnsureExporter();
+            outcomes.Mark();
+            foreach (var pending in batch) Emit(pending.Line);
+            var flushed = processor!.ForceFlush((int)(options.RequestTimeout.TotalMilliseconds * 2) + 1000);
+            var last = outcomes.LastSince();
+            if (!flushed || last == null) return Outcome.Failed;
+            var code = last.Value;
+            if (code is >= 200 and < 300) return Outcome.Accepted;
+            // a collector that rejects the records themselves would reject them forever
+            if (code is >= 400 and < 500 and not (408 or 429)) return Outcome.Refused;
             return Outcome.Failed;
         }
-        catch (OperationCanceledException) when (!token.IsCancellationRequested) { return Outcome.Failed; }
-        catch (HttpRequestException) { return Outcome.Failed; }
-    }
-
-    /// <summary>Waits until nothing is pending or the timeout passes; true if everything was posted.</summary>
-    public bool WaitUntilSent(TimeSpan timeout)
-    {
-        var deadline = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < deadline)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (PendingCount == 0) return true;
-            Thread.Sleep(10);
+            Log.Warning("[Analytics] Sending analytics events failed: " + e.Message);
+            return Outcome.Failed;
         }
-        return PendingCount == 0;
     }
 
-    /// <summary>Gives pending lines a short moment to go out, then stops.</summary>
+    void EnsureExporter()
+    {
+        if (processor != null) return;
+        var exporter = new OtlpLogExporter(new OtlpExporterOptions
+        {
+            Endpoint = address,
+            Protocol = OtlpExportProtocol.HttpProtobuf,
+            Compression = OtlpExportCompression.GZip,
+            TimeoutMilliseconds = (int)options.RequestTimeout.TotalMilliseconds,
+            HttpClientFactory = () => new HttpClient(outcomes, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan },
+        });
+        // a batch goes out when it is flushed, never half of it on a timer
+        processor = new BatchLogRecordExportProcessor(exporter, maxQueueSize: options.BatchSize * 2 + 2,
+            scheduledDelayMilliseconds: int.MaxValue, exporterTimeoutMilliseconds: (int)options.RequestTimeout.TotalMilliseconds,
+            maxExportBatchSize: options.BatchSize + 1);
+        var resource = ResourceBuilder.CreateEmpty()
+            .AddService("colorlace", serviceVersion: AnalyticsDataHelper.Version, serviceInstanceId: installID() ?? "unknown", autoGenerateServiceInstanceId: false)
+            .AddAttributes(new Dictionary<string, object>
+            {
+                ["os.type"] = OsType(),
+                ["host.arch"] = RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant(),
+                ["colorlace.platform"] = "desktop",
+            });
+        factory = LoggerFactory.Create(b => b.AddOpenTelemetry(o =>
+        {
+            o.SetResourceBuilder(resource);
+            o.AddProcessor(new StampProcessor());
+            o.AddProcessor(processor);
+        }));
+        logger = factory.CreateLogger(LoggerName);
+    }
+
+    static string OsType() =>
+        OperatingSystem.IsLinux() ? "linux" : OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "darwin" : "unknown";
+
+    // the message of a record is the event's name
+    static readonly Func<IReadOnlyList<KeyValuePair<string, object?>>, Exception?, string> NoMessage = (_, _) => StampProcessor.Body ?? "";
+
+    void Emit(AnalyticsLine line)
+    {
+        StampProcessor.Time = line.Time;
+        StampProcessor.Body = line.Event ?? USER_PROPERTY;
+        logger!.Log(Microsoft.Extensions.Logging.LogLevel.Information, default, Attributes(line), null, NoMessage);
+    }
+
+    /// <summary>The name of the record of a user property.</summary>
+    public const string USER_PROPERTY = "UserProperty";
+
+    /// <summary>A line's record attributes: its id, name, back end and run, then the event's parameters as they are.</summary>
+    public static List<KeyValuePair<string, object?>> Attributes(AnalyticsLine line)
+    {
+        var attributes = new List<KeyValuePair<string, object?>>(line.Parameters.Count + 6)
+        {
+            new("event.id", line.Id),
+            new("event.name", line.Event ?? USER_PROPERTY),
+            new("analytics.service", line.Service),
+            new("analytics.run", line.Run),
+            new("analytics.schema", (long)line.Schema),
+        };
+        if (line.UserProperty != null)
+        {
+            attributes.Add(new("property.name", line.UserProperty));
+            attributes.Add(new("property.value", line.Value ?? ""));
+        }
+        attributes.AddRange(line.Parameters);
+        return attributes;
+    }
+
+    /// <summary>Gives the record the event's own time and name: it was recorded then, not when it is sent.</summary>
+    sealed class StampProcessor : BaseProcessor<LogRecord>
+    {
+        [ThreadStatic] public static DateTime Time;
+        [ThreadStatic] public static string? Body;
+
+        public override void OnEnd(LogRecord data)
+        {
+            data.Timestamp = Time;
+            data.Body = Body;
+        }
+    }
+
+    /// <summary>Sees every answer of the collector (or its absence), so the sender knows whether a batch arrived.</summary>
+    sealed class OutcomeHandler(CancellationToken stopping) : DelegatingHandler
+    {
+        int? last;
+        long mark, count;
+
+        public void Mark()
+        {
+            Interlocked.Exchange(ref mark, Interlocked.Read(ref count));
+            last = null;
+        }
+
+        /// <summary>The status of the last answer since the mark; 0 for a request that got none; null when nothing was asked.</summary>
+        public int? LastSince() => Interlocked.Read(ref count) > Interlocked.Read(ref mark) ? last : null;
+
+        // the exporter sends synchronously, from the export thread
+        protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stopping);
+            try
+            {
+                var response = base.Send(request, linked.Token);
+                last = (int)response.StatusCode;
+                return response;
+            }
+            catch
+            {
+                last = 0;
+                throw;
+            }
+            finally
+            {
+                Interlocked.Increment(ref count);
+            }
+        }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stopping);
+            try
+            {
+                var response = await base.SendAsync(request, linked.Token).ConfigureAwait(false);
+                last = (int)response.StatusCode;
+                return response;
+            }
+            catch
+            {
+                last = 0;
+                throw;
+            }
+            finally
+            {
+                Interlocked.Increment(ref count);
+            }
+        }
+    }
+
+    /// <summary>Gives the events still waiting a short moment to go out (unless the collector is away), then stops.</summary>
     public void Dispose()
     {
         if (stop.IsCancellationRequested) return;
         if (!failing) WaitUntilSent(TimeSpan.FromSeconds(2));
         stop.Cancel();
-        try { loop.Wait(TimeSpan.FromSeconds(2)); }
-        catch (AggregateException) { }
+        thread.Join(TimeSpan.FromSeconds(3));
+        try { factory?.Dispose(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        outcomes.Dispose();
     }
 }

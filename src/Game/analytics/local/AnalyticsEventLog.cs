@@ -63,16 +63,19 @@ sealed class AnalyticsRecord
 /// <summary>
 /// The local analytics client: every event a back end receives becomes one JSON line in the file of its
 /// UTC day under <c>&lt;data&gt;/analytics/</c>:
-/// <code>{"time":"2026-12-25T09:30:12.345Z","install":"…","run":"…","service":"orbis","event":"GameEnd","params":{"version":"0.1.0","packID":0,"time":12.5}}
-/// {"time":"…","install":"…","run":"…","service":"firebase","userProperty":"UA_Source","value":"organic"}</code>
+/// <code>{"time":"2026-12-25T09:30:12.345Z","id":"3f…-1a","schema":2,"install":"…","run":"…","service":"orbis","event":"GameEnd","params":{"version":"0.1.0","packID":0,"time":12.5}}
+/// {"time":"…","id":"…","schema":2,"install":"…","run":"…","service":"firebase","userProperty":"UA_Source","value":"organic"}</code>
 /// Integers are written without a point and floats always with one, so the types read back. The game's
 /// thread only queues; a background writer formats, appends, starts a new part when a file grows too large
-/// and removes the oldest files when the folder does. With a collector address, every written line is
-/// also posted there in batches. Nothing at all is written while analytics collection is off.
+/// and removes the oldest files when the folder does. With a collector address, the
+/// <see cref="AnalyticsCollector"/> sends the files' lines on from there. Nothing at all is written while
+/// analytics collection is off.
 /// </summary>
 public sealed class AnalyticsEventLog : IDisposable
 {
     public const string InstallFileName = "installation";
+    /// <summary>The version of the line format: 2 gave every line its "id" and "schema".</summary>
+    public const int SCHEMA = 2;
 
     readonly AnalyticsLogOptions options;
     readonly DataCollection collection;
@@ -82,7 +85,7 @@ public sealed class AnalyticsEventLog : IDisposable
     readonly object gate = new();
     readonly ArrayBufferWriter<byte> line = new(1024);
     readonly string run = Guid.NewGuid().ToString("N")[..16];
-    long enqueued, written, dropped;
+    long enqueued, written, dropped, sequence;
     volatile bool stopping;
     string? install;
     FileStream? stream;
@@ -99,7 +102,7 @@ public sealed class AnalyticsEventLog : IDisposable
             throw new ArgumentException("the folder must have room for at least one whole file");
         this.options = options;
         this.collection = collection;
-        if (options.CollectorUrl != null) Collector = new AnalyticsCollector(options.CollectorUrl, options.Collector);
+        if (options.CollectorUrl != null) Collector = new AnalyticsCollector(options.CollectorUrl, options.Folder, options.Collector, () => install ?? ExistingInstallID());
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Analytics writer", Priority = ThreadPriority.BelowNormal };
         writer.Start();
     }
@@ -196,21 +199,23 @@ public sealed class AnalyticsEventLog : IDisposable
         {
             Directory.CreateDirectory(options.Folder);
             install ??= ReadOrMakeInstallID();
-            List<string>? posted = Collector != null ? new List<string>(batch.Count) : null;
+            // what earlier runs left counts against the cap: measured before this run's first line
+            if (folderBytes < 0) KeepFolderUnderCap();
             foreach (var record in batch)
             {
                 line.ResetWrittenCount();
                 Format(record);
                 var bytes = line.WrittenSpan;
                 var target = StreamFor(DateOnly.FromDateTime(record.Time), bytes.Length + 1);
+                StorageFaults.CheckFile(StorageOperation.Write, target.Name);
                 target.Write(bytes);
                 target.WriteByte((byte)'\n');
                 folderBytes += bytes.Length + 1;
-                posted?.Add(Encoding.UTF8.GetString(bytes));
             }
+            if (stream != null) StorageFaults.CheckFile(StorageOperation.Sync, stream.Name);
             stream?.Flush();
             KeepFolderUnderCap();
-            if (posted != null) Collector!.Enqueue(posted);
+            Collector?.Notify();
             warnedWrite = false;
             return true;
         }
@@ -221,6 +226,17 @@ public sealed class AnalyticsEventLog : IDisposable
             CloseStream();
             return false;
         }
+    }
+
+    /// <summary>The id kept in the folder, if there is one yet.</summary>
+    string? ExistingInstallID()
+    {
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(options.Folder, InstallFileName)).Trim();
+            return text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit) ? text : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     string ReadOrMakeInstallID()
@@ -242,18 +258,24 @@ public sealed class AnalyticsEventLog : IDisposable
     public static string FileName(DateOnly day, int part) =>
         "events-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + (part == 0 ? "" : "." + part.ToString(CultureInfo.InvariantCulture)) + ".jsonl";
 
+    /// <summary>Whether a name is a day file's, and which day and part it holds.</summary>
+    public static bool TryParseFileName(string name, out DateOnly day, out int part)
+    {
+        day = default;
+        part = 0;
+        var match = DayFile.Match(name);
+        if (!match.Success || !DateOnly.TryParseExact(match.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day)) return false;
+        part = match.Groups[2].Success && int.TryParse(match.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        return true;
+    }
+
     /// <summary>The analytics files of a folder, oldest first (by day, then part).</summary>
     public static List<(string Path, DateOnly Day, int Part)> DayFiles(string folder)
     {
         var files = new List<(string, DateOnly, int)>();
         if (!Directory.Exists(folder)) return files;
         foreach (var path in Directory.EnumerateFiles(folder))
-        {
-            var match = DayFile.Match(Path.GetFileName(path));
-            if (!match.Success || !DateOnly.TryParseExact(match.Groups[1].Value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)) continue;
-            var part = match.Groups[2].Success && int.TryParse(match.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var p) ? p : 0;
-            files.Add((path, day, part));
-        }
+            if (TryParseFileName(Path.GetFileName(path), out var day, out var part)) files.Add((path, day, part));
         files.Sort((a, b) => a.Item2 != b.Item2 ? a.Item2.CompareTo(b.Item2) : a.Item3.CompareTo(b.Item3));
         return files;
     }
@@ -287,6 +309,7 @@ public sealed class AnalyticsEventLog : IDisposable
     {
         if (folderBytes < 0 || folderBytes > options.MaxFolderBytes)
         {
+            StorageFaults.CheckFile(StorageOperation.Open, options.Folder);
             var files = DayFiles(options.Folder);
             folderBytes = files.Sum(f => new FileInfo(f.Path).Length);
             foreach (var file in files)
@@ -307,6 +330,9 @@ public sealed class AnalyticsEventLog : IDisposable
         using var json = new Utf8JsonWriter(line, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         json.WriteStartObject();
         json.WriteString("time", record.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        // the run's random id and a count: unique across installations, so a receiver can drop a batch it got twice
+        json.WriteString("id", run + "-" + (++sequence).ToString("x", CultureInfo.InvariantCulture));
+        json.WriteNumber("schema", SCHEMA);
         json.WriteString("install", install);
         json.WriteString("run", run);
         json.WriteString("service", record.Service);

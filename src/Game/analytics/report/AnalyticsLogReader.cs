@@ -7,6 +7,10 @@ namespace Colorlace.Analytics;
 public sealed class AnalyticsLine
 {
     public DateTime Time;
+    /// <summary>The event's own id (unique across installations); empty on lines of an older edition.</summary>
+    public string Id = "";
+    /// <summary>The line format's version: 1 for lines without one.</summary>
+    public int Schema = 1;
     public string Install = "";
     public string Run = "";
     public string Service = "";
@@ -104,6 +108,8 @@ public static class AnalyticsLogReader
             var line = new AnalyticsLine
             {
                 Time = utc,
+                Id = StringOf(root, "id") ?? "",
+                Schema = root.TryGetProperty("schema", out var schema) && schema.TryGetInt32(out var version) ? version : 1,
                 Install = StringOf(root, "install") ?? "",
                 Run = StringOf(root, "run") ?? "",
                 Service = StringOf(root, "service") ?? "",

@@ -34,6 +34,7 @@ public class FrameworkContext : TapContext<FrameworkContextInitializer>
         Add<NoHintsModule>();
         Add<BackToGameModule>();
         Add<DailyBonusModule>();
+        Add<DailyPuzzleModule>();
         Add<QuitGameModule>();
         Add<VibrationModule>();
         Add<FTUEModule>();

@@ -13,6 +13,7 @@ public sealed class GameplayModule : ContextModule
         injectionBinder.Bind<GameplayLoadedSignal>().ToSingleton();
         injectionBinder.Bind<StarsChangedSignal>().ToSingleton();
         injectionBinder.Bind<GameplayOverlaySignal>().ToSingleton();
+        injectionBinder.Bind<MovesChangedSignal>().ToSingleton();
         BindSignalToCommand<LoadGameplaySignal, LoadGameplayCommand>();
         // every load draws the level in the theme of the active skin (or the star pack's own)
         BindSignalToCommand<LoadingGameplaySignal, Colorlace.Economy.SetTApiCurrentSkinCommand>();

@@ -1,0 +1,214 @@
+using Colorlace.Content;
+using Colorlace.Engine;
+using Colorlace.Game.Tests.Framework;
+using Colorlace.Game.Tests.Generator;
+using Colorlace.Generator;
+using Colorlace.Level;
+using Colorlace.Persistence;
+using Colorlace.Progression;
+
+namespace Colorlace.Game.Tests.Progression;
+
+/// <summary>A UTC clock a test turns by hand.</summary>
+sealed class TestClock(DateOnly day, int hour = 12) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(day.ToDateTime(new TimeOnly(hour, 0)), TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public void Set(DateOnly day, int hour = 12) => Now = new DateTimeOffset(day.ToDateTime(new TimeOnly(hour, 0)), TimeSpan.Zero);
+}
+
+public sealed class DailyLevelsTests
+{
+    static List<LevelGeneratorParameters> Shipped() => LevelContent.LoadParameterSets(Resources.Shared);
+
+    static DateOnly D(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    // every machine makes these on these dates; a change here changes every player's daily puzzle
+    [Theory]
+    [InlineData("2027-01-04", 368, 36801635)]
+    [InlineData("2027-07-01", 546, 54600213)]
+    [InlineData("2027-12-31", 729, 72904263)]
+    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed)
+    {
+        var sets = Shipped();
+        var first = DailyLevels.Find(D(date), sets);
+        DailyLevels.Forget();
+        var again = DailyLevels.Find(D(date), LevelContent.LoadParameterSets(Resources.Shared));
+
+        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed), (first.Day, first.ParametersID, first.Seed));
+        Assert.Equal(first, again);
+        var set = DailyLevels.Set(sets);
+        Assert.InRange(seed, day * set.maxSeedPerLevel, (day + 1) * set.maxSeedPerLevel - 1);
+        var (level, _) = DailyLevels.Build(D(date), sets);
+        Assert.Empty(CatalogueRules.LevelRefusals(LatePackLevelRules.PACK, LevelDifficulty.Measure(level)));
+    }
+
+    /// <summary>Takes only the levels of some seeds, counting what it was asked.</summary>
+    sealed class OnlySeeds(Func<LevelModel, bool> take) : IDailyLevelRules
+    {
+        public int Asked;
+
+        public string? Refusal(LevelModel level)
+        {
+            Asked++;
+            return take(level) ? null : "not this one";
+        }
+    }
+
+    [Fact]
+    public void TheSearchTakesTheFirstSeedOfTheWindowWhoseLevelKeepsTheRules()
+    {
+        var set = GeneratorFixtures.Plain(DailyLevels.PARAMETERS_ID);
+        set.maxSeedPerLevel = 200;
+        var day = D("2026-03-01");
+        int number = DailyLevels.DayOf(day);
+        var generator = GeneratorFixtures.NewGenerator(set);
+        var accepted = GeneratorFixtures.AcceptedSeeds(generator, 3, from: number * set.maxSeedPerLevel);
+        Assert.All(accepted, s => Assert.True(s < (number + 1) * set.maxSeedPerLevel));
+        // the rules refuse the first two accepted levels
+        var refused = accepted.Take(2).Select(s => GeneratorFixtures.Json(generator.Generate(s)!)).ToHashSet();
+        var rules = new OnlySeeds(level => !refused.Contains(GeneratorFixtures.Json(level)));
+
+        var daily = DailyLevels.Find(day, [set], rules);
+
+        Assert.Equal(accepted[2], daily.Seed);
+        Assert.Equal(accepted[2] - number * set.maxSeedPerLevel + 1, daily.Iterations);
+        Assert.Equal(3, rules.Asked);
+        // remembered for the run: the same date asks nothing again
+        Assert.Same(daily, DailyLevels.Find(day, [set], rules));
+        Assert.Equal(3, rules.Asked);
+    }
+
+    [Fact]
+    public void AWindowWithoutALevelThatKeepsTheRulesFailsAndADateBeforeTheFirstHasNoPuzzle()
+    {
+        var set = GeneratorFixtures.Plain(DailyLevels.PARAMETERS_ID);
+        set.maxSeedPerLevel = 30;
+        Assert.Throws<SeedWindowExhaustedException>(() => DailyLevels.Find(D("2026-02-01"), [set], new OnlySeeds(_ => false)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => DailyLevels.Find(DailyLevels.EPOCH.AddDays(-1), [set], new OnlySeeds(_ => true)));
+        // without the daily set there is nothing to search with
+        Assert.Throws<InvalidOperationException>(() => DailyLevels.Find(D("2026-02-01"), [GeneratorFixtures.Plain(0)], new OnlySeeds(_ => true)));
+    }
+}
+
+public sealed class DailyPuzzleModelTests
+{
+    static readonly DateOnly Day1 = new(2027, 3, 1);
+
+    sealed class Daily : IDisposable
+    {
+        public readonly SceneFixture Fixture = new();
+        public readonly TestClock Clock = new(Day1);
+        public DailyPuzzleModel Model;
+
+        public Daily() => Model = Fresh();
+
+        /// <summary>A new model over the same store, as the next start of the game makes it.</summary>
+        public DailyPuzzleModel Fresh()
+        {
+            Model = new DailyPuzzleModel { clock = Clock };
+            Model.NoteToday();
+            return Model;
+        }
+
+        public DateOnly Today => Model.Today;
+        public void On(int day) => Clock.Set(Day1.AddDays(day - 1));
+        public DailySolveSave? Solve(int day) => Model.RecordSolve(Day1.AddDays(day - 1), 20, perfect: true, minimal: false);
+        public (int Current, int Longest) Streaks => (Model.CurrentStreak, Model.LongestStreak);
+        public void Dispose() => Fixture.Dispose();
+    }
+
+    [Fact]
+    public void SolvingOnDaysOneTwoAndFourGivesStreaksOneTwoAndOneAndMovingTheClockBackUnlocksNothing()
+    {
+        using var daily = new Daily();
+        daily.On(1);
+        daily.Solve(1);
+        Assert.Equal((1, 1), daily.Streaks);
+        daily.On(2);
+        // today still open: yesterday's solve keeps the streak alive
+        Assert.Equal((1, 1), daily.Streaks);
+        daily.Solve(2);
+        Assert.Equal((2, 2), daily.Streaks);
+        daily.On(4);
+        Assert.Equal((0, 2), daily.Streaks);
+        daily.Solve(4);
+        Assert.Equal((1, 2), daily.Streaks);
+
+        daily.On(3);
+        Assert.False(daily.Model.IsPlayable(Day1.AddDays(3)));
+        Assert.DoesNotContain(Day1.AddDays(3), daily.Model.PlayableDates());
+        // day 3 played now is no solve on its own day: it fills no gap, and the streak is not broken again
+        Assert.True(daily.Model.IsPlayable(Day1.AddDays(2)));
+        Assert.False(daily.Solve(3)!.onDay);
+        Assert.Equal((1, 2), daily.Streaks);
+        // a new start of the game with the clock still back keeps all of it
+        daily.Fresh();
+        Assert.Equal((1, 2), daily.Streaks);
+        Assert.Equal(4, daily.Model.SolvedCount);
+    }
+
+    [Fact]
+    public void AnOldDaySolvedLaterFillsNoGapAndAMissedDayEndsTheStreak()
+    {
+        using var daily = new Daily();
+        daily.On(1);
+        daily.Solve(1);
+        daily.On(3);
+        daily.Solve(3);
+        daily.Solve(2);
+        Assert.True(daily.Model.IsSolved(Day1.AddDays(1)));
+        Assert.False(daily.Model.Solve(Day1.AddDays(1))!.onDay);
+        Assert.Equal((1, 1), daily.Streaks);
+        daily.On(5);
+        Assert.Equal((0, 1), daily.Streaks);
+    }
+
+    [Theory]
+    [InlineData(0, true)]     // today
+    [InlineData(-29, true)]   // the oldest day that can be played
+    [InlineData(-30, false)]
+    [InlineData(1, false)]    // tomorrow: never before its date
+    [InlineData(400, false)]
+    public void TodayAndThe29DaysBeforeItCanBePlayed(int offset, bool playable)
+    {
+        using var daily = new Daily();
+        daily.On(40);
+        var date = daily.Today.AddDays(offset);
+        Assert.Equal(playable, daily.Model.IsPlayable(date));
+        Assert.Equal(playable, daily.Model.RecordSolve(date, 10, false, false) != null);
+        Assert.Equal(playable, daily.Model.IsSolved(date));
+    }
+
+    [Fact]
+    public void ReplaysKeepTheBestPlayOfADateAndTheDaysComeFromTheUtcDate()
+    {
+        using var daily = new Daily();
+        // 23:30 UTC is still the first day wherever the player is
+        daily.Clock.Set(Day1, hour: 23);
+        Assert.Equal(Day1, daily.Today);
+        daily.Model.RecordSolve(Day1, 30, perfect: false, minimal: true);
+        daily.Model.RecordSolve(Day1, 24, perfect: true, minimal: false);
+        daily.Model.RecordSolve(Day1, 40, perfect: false, minimal: false);
+        var solve = daily.Model.Solve(Day1)!;
+        Assert.Equal((24, true, true, true), (solve.moves, solve.perfect, solve.minimal, solve.onDay));
+        Assert.Equal(1, daily.Model.SolvedCount);
+        Assert.Contains("\"date\":\"2027-03-01\"", daily.Fixture.Store.GetString(StoredKeys.DailyPuzzle.SAVE, ""));
+    }
+
+    [Fact]
+    public void ADamagedSaveIsMendedAndKeepsWhatCanBeRead()
+    {
+        using var daily = new Daily();
+        daily.Fixture.Store.SetString(StoredKeys.DailyPuzzle.SAVE,
+            """{"solved":[{"date":"2027-03-01","onDay":true,"moves":12},null,{"date":"yesterday"},{"date":"2027-03-01","onDay":false}],"lastSeenDay":"soon"}""");
+        using var log = Log.Capture();
+        var model = daily.Fresh();
+        Assert.Equal(1, model.SolvedCount);
+        Assert.True(model.Solve(Day1)!.onDay);
+        Assert.Equal(1, model.CurrentStreak);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(StoredKeys.DailyPuzzle.SAVE));
+    }
+}
