@@ -128,9 +128,11 @@ static class AnalyticsQuery
 
     static void Execute(DuckDBConnection connection, string sql)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+        if (Environment.GetEnvironmentVariable("COLORLACE_REPORT_TIMES") != null) Console.Error.WriteLine($"{clock.Elapsed.TotalSeconds:0.00} s  {sql.Trim()[..40]}");
     }
 
     static long Scalar(DuckDBConnection connection, string sql)
