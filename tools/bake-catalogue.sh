@@ -6,7 +6,7 @@ set -e
 level() { nice dotnet run -c Release --project src/Game.Desktop -- level "$@"; }
 dotnet build -c Release src/Game.Desktop >/dev/null
 while read -r pack params first last colours; do
-    level bake --pack "$pack" --params "$params" --from "$first" --fill-up-to "$last" --rules --colours "$colours" --threads "${THREADS:-8}"
+    level bake --pack "$pack" --params "$params" --from "$first" --fill-up-to "$last" --rules --colours "$colours" ${THREADS:+--threads "$THREADS"}
 done <<'PACKS'
 1 7 5 30 3-4
 2 8 1 30 4-4

@@ -35,6 +35,19 @@ public static class PreferenceStoreErrors
 /// </summary>
 public sealed class FailSafePreferenceStore(IPreferenceStore durable) : IPreferenceStore, IDisposable
 {
+    string? memoryOnly;
+
+    /// <summary>
+    /// A store for a run whose database could not be opened for writing: it reads <paramref name="readable"/> (what
+    /// could still be read of the database) and keeps every write in memory, each answered as not kept, for
+    /// <paramref name="reason"/>.
+    /// </summary>
+    public static FailSafePreferenceStore InMemoryOnly(MemoryPreferenceStore readable, string reason) =>
+        new(readable) { memoryOnly = reason };
+
+    /// <summary>True when nothing of this run reaches the disk (the database could not be opened for writing).</summary>
+    public bool IsMemoryOnly => memoryOnly != null;
+
     // key → value kept in memory only (null: deleted in memory only)
     readonly Dictionary<string, object?> unsaved = new(StringComparer.Ordinal);
     readonly object gate = new();
@@ -48,6 +61,9 @@ public sealed class FailSafePreferenceStore(IPreferenceStore durable) : IPrefere
 
     /// <summary>Number of keys whose latest value is in memory only.</summary>
     public int UnsavedCount { get { lock (gate) return unsaved.Count; } }
+
+    /// <summary>The keys whose latest value is in memory only.</summary>
+    public IReadOnlyCollection<string> UnsavedKeys { get { lock (gate) return [.. unsaved.Keys]; } }
 
     public bool HasKey(string key)
     {
@@ -110,6 +126,7 @@ public sealed class FailSafePreferenceStore(IPreferenceStore durable) : IPrefere
             unsaved.Clear();
             try
             {
+                if (memoryOnly != null) throw new IOException(memoryOnly);
                 durable.DeleteAll();
                 clearedInMemory = false;
             }
@@ -129,6 +146,13 @@ public sealed class FailSafePreferenceStore(IPreferenceStore durable) : IPrefere
             try
             {
                 // after a cleared store could not be cleared on disk, the old values beneath must not come back
+                if (memoryOnly != null)
+                {
+                    unsaved[key] = value;
+                    problem = memoryOnly;
+                    WriteFailed?.Invoke(memoryOnly);
+                    return false;
+                }
                 if (clearedInMemory) throw new IOException("the store could not be cleared on disk");
                 write();
                 unsaved.Remove(key);

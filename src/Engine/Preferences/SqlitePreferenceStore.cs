@@ -48,8 +48,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// Opens the store in the data folder for a game to play on: the database behind a
     /// <see cref="FailSafePreferenceStore"/>, so a write the disk refuses later is kept in memory instead of
     /// stopping the game. When the database cannot be opened for writing (read-only folder, full disk, I/O
-    /// error), logs the error and returns a memory store holding what could still be read of it, so the game
-    /// starts with the player's progress and nothing on disk is touched.
+    /// error), logs the error and returns a store in memory only (<see cref="FailSafePreferenceStore.InMemoryOnly"/>)
+    /// holding what could still be read of it, so the game starts with the player's progress, every write is
+    /// answered as not kept, and nothing on disk is touched.
     /// </summary>
     public static IPreferenceStore OpenOrFallBack(string dataFolder) => OpenOrFallBack(dataFolder, out _);
 
@@ -66,7 +67,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var kept = copied > 0 ? $"the {copied} values it holds are used, and" : "";
             Log.Error($"[Preferences] Cannot open the preference database {path} for writing ({e.Message}); {kept} preferences of this run will not be kept.".Replace(";  ", "; "));
             problem = $"{PreferenceStoreErrors.Describe(e)}: nothing of this run can be saved in {dataFolder}";
-            return memory;
+            return FailSafePreferenceStore.InMemoryOnly(memory, problem);
         }
     }
 

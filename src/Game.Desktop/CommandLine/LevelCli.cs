@@ -39,9 +39,13 @@ public static class LevelCli
                 [Params(), Cli.Value("--level", "P-L", "the first level"), Cli.Value("--count", "N", "how many levels (default 8)"),
                  Cli.Value("--colours", "N-M", "the colours a level may have"), Threads()],
                 (o, output, _) => LevelCommands.Sample(o, output)),
-            Tool("bench", "generator speed per parameter set",
+            Tool("bench", "generator speed per parameter set, then the baker's scaling (as `scaling`)",
                 [Cli.Value("--seeds", "N", "seeds per parameter set (default 3000)"), Cli.Value("--threads", "N", "threads of the baker's part (default: every core)")],
                 (o, output, _) => LevelCommands.Bench(o, output)),
+            Tool("scaling", "the baker's speed-up on many threads beside a CPU-bound yardstick measured in the same rounds",
+                [Params(), Cli.Value("--threads", "N", "threads against one (default: every core)"), Cli.Value("--rounds", "R", "rounds (default 5)"),
+                 Cli.Value("--seconds", "S", "about how long one thread's part of a round takes (default 1)")],
+                (o, output, _) => LevelCommands.Scaling(o, output)),
             Tool("fuzz", "feed mutated copies of a hand-made level to the level reader; fails on any fault other than a clean refusal",
                 [Cli.Value("--count", "N", "how many copies (default 10000)"), Cli.Value("--seed", "S", "the mutations' seed (default 1)"),
                  Cli.Value("--hand-made", "NAME", "the hand-made level to start from (default tutorial-07-teleport)")],
@@ -79,7 +83,7 @@ public static class LevelCli
 
     static Option<string> Params() => Cli.Value("--params", "ID", "the generator's parameter set");
 
-    static Option<string> Threads() => Cli.Value("--threads", "N", "worker threads (default: the cores, at most " + LevelCommands.DefaultThreads + ")");
+    static Option<string> Threads() => Cli.Value("--threads", "N", "worker threads (default: every core, " + LevelCommands.DefaultThreads + " here)");
 
     /// <summary>A level tool: its options (and --assets), and the body that runs it; content errors are one line.</summary>
     static Command Tool(string name, string description, Option[] options, Body body, Argument? argument = null)
@@ -97,8 +101,9 @@ public static class LevelCli
                 if (argument != null) bag.Argument = result.GetValue<string?>(argument.Name);
                 return body(bag, result.InvocationConfiguration.Output, errors);
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ContentException or Colorlace.Level.LevelDataException or IOException or UnauthorizedAccessException)
             {
+                // a file or catalogue the tool refuses: what is wrong with it, in one line
                 errors.WriteLine(Cli.CommandPath(command) + ": " + e.Message);
                 return ExitCodes.Usage;
             }

@@ -5,9 +5,9 @@ using Colorlace.Generator;
 
 namespace Colorlace.Desktop.Tools;
 
-/// <summary>Speed of one parameter set: seeds tried and levels accepted per second, rebuild time, baker speed-up.</summary>
+/// <summary>Speed of one parameter set: seeds tried and levels accepted per second, rebuild time (the baker's speed-up on many threads is <see cref="BakerScaling"/>).</summary>
 public sealed record LevelBench(int SetID, double SeedsPerSecond, double AcceptedPerSecond, double AcceptRate,
-    double RebuildMedianMicroseconds, double RebuildMaxMicroseconds, double BakerSpeedUp)
+    double RebuildMedianMicroseconds, double RebuildMaxMicroseconds)
 {
     /// <summary>Why seeds were turned down: "dead end" or the first validator that failed, with counts.</summary>
     public IReadOnlyDictionary<string, int> Rejections { get; init; } = new Dictionary<string, int>();
@@ -20,7 +20,7 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
 
     static bool warmedUp;
 
-    public static LevelBench Measure(LevelGeneratorParameters set, IReadOnlyList<LevelGeneratorParameters> sets, int seeds, int threads)
+    public static LevelBench Measure(LevelGeneratorParameters set, IReadOnlyList<LevelGeneratorParameters> sets, int seeds)
     {
         var generator = new LevelGenerator(new RandomGenerator(0));
         generator.Initialize(set);
@@ -65,21 +65,8 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
         }
         times.Sort();
 
-        double speedUp = double.NaN;
-        if (accepted.Count > 0)
-        {
-            // Alternate the two runs and keep the best of each, so a busy machine disturbs the ratio less.
-            var levels = Enumerable.Range(0, 32 * threads).ToList();
-            double one = double.MaxValue, many = double.MaxValue;
-            for (int round = 0; round < 2; round++)
-            {
-                one = Math.Min(one, Time(() => new ParallelSeedSearch(set, 1).Run(levels)));
-                many = Math.Min(many, Time(() => new ParallelSeedSearch(set, threads).Run(levels)));
-            }
-            speedUp = one / many;
-        }
         return new LevelBench(set.id, seeds / seconds, accepted.Count / seconds, (double)accepted.Count / seeds,
-            times.Count > 0 ? times[times.Count / 2] : double.NaN, times.Count > 0 ? times[^1] : double.NaN, speedUp)
+            times.Count > 0 ? times[times.Count / 2] : double.NaN, times.Count > 0 ? times[^1] : double.NaN)
         {
             Rejections = rejections,
             BytesPerSeed = bytesPerSeed,
@@ -88,20 +75,13 @@ public sealed record LevelBench(int SetID, double SeedsPerSecond, double Accepte
         };
     }
 
-    static double Time(Action action)
-    {
-        var clock = Stopwatch.StartNew();
-        action();
-        return clock.Elapsed.TotalSeconds;
-    }
-
     public override string ToString()
     {
         static string F(double v, string format) => double.IsNaN(v) ? "n/a" : v.ToString(format, CultureInfo.InvariantCulture);
         return SetID.ToString(CultureInfo.InvariantCulture).PadLeft(3) + "  " + F(SeedsPerSecond, "0").PadLeft(16) + "  " +
             F(AcceptedPerSecond, "0.0").PadLeft(10) + "  " + F(AcceptRate * 100, "0.0").PadLeft(10) + "%  " +
             (F(RebuildMedianMicroseconds, "0") + " µs").PadLeft(14) + "  " + (F(RebuildMaxMicroseconds, "0") + " µs").PadLeft(11) + "  " +
-            F(BakerSpeedUp, "0.0").PadLeft(8) + "x  " + (F(BytesPerSeed / 1024, "0.0") + " KB").PadLeft(9) + "\n     rejected: " +
+(F(BytesPerSeed / 1024, "0.0") + " KB").PadLeft(9) + "\n     rejected: " +
             string.Join(", ", Rejections.OrderByDescending(r => r.Value).Select(r => r.Key + " " + r.Value)) +
             (Shape.Length > 0 ? "\n     " + Shape : "");
     }

@@ -206,12 +206,30 @@ public static class LevelCommands
     {
         int seeds = options.Has("seeds") ? options.Int("seeds") : 3000;
         if (seeds < 1) throw new OptionException("--seeds must be at least 1");
-        int threads = options.Has("threads") ? options.Int("threads") : Environment.ProcessorCount;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new OptionException("--threads must be at least 1");
         var sets = LevelContent.LoadParameterSets(options.Assets);
         using var quiet = Log.Capture();
-        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  baker speed-up (" + threads + " threads)  alloc/seed");
-        foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds, threads).ToString());
+        output.WriteLine("load average " + MachineLoad.Average());
+        output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  alloc/seed");
+        foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds).ToString());
+        if (threads > 1) output.WriteLine(BakerScaling.Measure(sets.MaxBy(s => s.id)!, threads, 3).ToString());
+        return 0;
+    }
+
+    internal static int Scaling(Options options, TextWriter output)
+    {
+        var sets = LevelContent.LoadParameterSets(options.Assets);
+        var set = options.Has("params") ? FindSet(sets, options.Int("params")) : sets.MaxBy(s => s.id)!;
+        int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+        if (threads < 2) throw new OptionException("--threads must be at least 2");
+        int rounds = options.Has("rounds") ? options.Int("rounds") : 5;
+        if (rounds < 1) throw new OptionException("--rounds must be at least 1");
+        double seconds = 1.0;
+        if (options.Has("seconds") && (!double.TryParse(options.Text("seconds"), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || !(seconds > 0) || seconds > 3600))
+            throw new OptionException("--seconds must be a number of seconds above 0");
+        using var quiet = Log.Capture();
+        output.WriteLine(BakerScaling.Measure(set, threads, rounds, seconds).ToString());
         return 0;
     }
 
@@ -270,8 +288,8 @@ public static class LevelCommands
         throw new OptionException("--colours must be N or N-M, not \"" + text + "\"");
     }
 
-    /// <summary>Busy cores of a shared machine: at most 8 by default.</summary>
-    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount, 1, 8);
+    /// <summary>Every core unless --threads says otherwise (give fewer on a shared machine).</summary>
+    public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount);
 
     internal static int Show(string what, Options options, TextWriter output, TextWriter errors)
     {

@@ -114,7 +114,7 @@ public sealed class CatalogueVerifier(IReadOnlyList<LevelGeneratorParameters> pa
                 });
         }
         // Following the hints must earn every star the level shows.
-        var collected = replay.gameplayModel!.points!.first;
+        var collected = replay.starsCollected;
         if (collected != stored.stars) return name + "its solution collects " + collected + " of its " + stored.stars + " stars";
         return null;
     }

@@ -30,10 +30,15 @@ public sealed class LevelGenerator
     readonly List<Point2D> scratchEmpty = [];
     readonly List<Point2D> scratchIsolated = [];
     readonly List<TileModel> scratchStandard = [];
+    readonly List<Point2D> scratchExits = [];
     readonly List<Point2D> scratchClosed = new(4);
     static readonly Point2D[] Sides = [Point2D.N, Point2D.E, Point2D.S, Point2D.W];
     // Tile ids never move: a multilayer or destination takes over the id and cell of the tile it replaces.
     readonly List<Point2D> positionOfTileID = [];
+    // A rejected level gives back its tiles (by class), solution steps and tips: the next seed builds from them.
+    readonly Stack<TileModel>[] spareTiles = [new(), new(), new(), new(), new()];
+    readonly Stack<SerializedGameplayEventData> spareSteps = new();
+    readonly Stack<TipModel> spareTips = new();
 
     /// <summary>A generator drawing from this thread's process generator (<see cref="GameRandom"/>).</summary>
     public LevelGenerator() { }
@@ -105,7 +110,11 @@ public sealed class LevelGenerator
     void InitializeStructures()
     {
         if (handedOut || levelModel == null) levelModel = LevelFactory.CreateLevelModel(levelSize);
-        else levelModel.Reset(levelSize);
+        else
+        {
+            Recycle(levelModel);
+            levelModel.Reset(levelSize);
+        }
         tileID = 0;
         finalValidator = true;
         positionOfTileID.Clear();
@@ -127,9 +136,45 @@ public sealed class LevelGenerator
             tileTypeRandomizer.Add(TileType.Warp, parameters.maxWarp, parameters.warpPriority, parameters.warpProbabilityDrop, false, false);
         tileTypeRandomizer.Initialize();
 
-        potentialTargetsDictionary.Clear();
-        foreach (var type in StepTypes) potentialTargetsDictionary[type] = [];
+        foreach (var type in StepTypes)
+            if (potentialTargetsDictionary.TryGetValue(type, out var targets)) targets.Clear();
+            else potentialTargetsDictionary[type] = [];
     }
+
+    /// <summary>Keeps the objects of a rejected level (no one else holds it) for the next seed.</summary>
+    void Recycle(LevelModel rejected)
+    {
+        foreach (var column in rejected.tiles)
+            foreach (var tile in column)
+                if (tile != null && PoolOf(tile) is { } pool) pool.Push(tile);
+        foreach (var steps in rejected.hints.Values)
+            foreach (var step in steps) spareSteps.Push(step);
+        foreach (var tip in rejected.tips.Values) spareTips.Push(tip);
+    }
+
+    /// <summary>A tile taken out of the level being built, once nothing uses it any more.</summary>
+    void Spare(TileModel tile) => PoolOf(tile)?.Push(tile);
+
+    /// <summary>The pool of the tile's exact class (the classes <see cref="TileFactory"/> builds), or null for any other.</summary>
+    Stack<TileModel>? PoolOf(TileModel tile) => tile.GetType() switch
+    {
+        var t when t == typeof(TileModel) => spareTiles[0],
+        var t when t == typeof(ForcedColorTileModel) => spareTiles[1],
+        var t when t == typeof(MultilayerTileModel) => spareTiles[2],
+        var t when t == typeof(TeleportTileModel) => spareTiles[3],
+        var t when t == typeof(WarpTileModel) => spareTiles[4],
+        _ => null,
+    };
+
+    Stack<TileModel>? PoolOf(TileType type) => type switch
+    {
+        TileType.Standard or TileType.Star => spareTiles[0],
+        TileType.Source or TileType.Destination or TileType.ForcedColor => spareTiles[1],
+        TileType.Multilayer => spareTiles[2],
+        TileType.Teleport => spareTiles[3],
+        TileType.Warp => spareTiles[4],
+        _ => null,
+    };
 
     void GeneratePaths()
     {
@@ -139,7 +184,7 @@ public sealed class LevelGenerator
             if (position == Point2D.minusOne || !HasFreeNeighbour(position)) continue;
 
             var source = NewTile(TileType.Source, tileID++, position, 0, 0);
-            var tip = TipFactory.CreateTipModel(c, c + 1, position);
+            var tip = NewTip(c, c + 1, position);
             source.Fill(tip.value, tip.id);
             levelModel.AddTile(source);
             levelModel.AddTip(tip);
@@ -210,6 +255,7 @@ public sealed class LevelGenerator
                 multilayer.Fill(crossed.value, crossed.LastTipID);
                 multilayer.Fill(tip.value, tip.id);
                 levelModel.AddTile(multilayer);
+                Spare(crossed);
                 Record(tip, invoker, target - invoker.position, multilayer, null);
                 tip.position = target;
                 return multilayer;
@@ -221,7 +267,7 @@ public sealed class LevelGenerator
                 entrance.Fill(tip.value, tip.id);
                 levelModel.AddTile(entrance);
                 tileID++;
-                var exits = FindPossibleTeleportPositions(target);
+                var exits = FindPossibleTeleportPositions(target, scratchExits);
                 if (parameters.options is { farTeleportExits: true }) exits = FarCells(exits, target);
                 var exitCell = exits[Random.Range(0, exits.Count)];
                 var exit = NewTile(TileType.Teleport, k + 1, exitCell, k, 0);
@@ -234,7 +280,7 @@ public sealed class LevelGenerator
             }
             case TileType.Warp:
             {
-                var partners = FindPossibleWarpPositions(target);
+                var partners = FindPossibleWarpPositions(target, scratchExits);
                 var partnerCell = partners[Random.Range(0, partners.Count)];
                 var direction = FindWarpDirection(target, partnerCell);
                 int k = tileID;
@@ -263,12 +309,40 @@ public sealed class LevelGenerator
         }
     }
 
-    void Record(TipModel tip, TileModel source, Point2D direction, TileModel destination, TileModel? secondaryDestination) =>
-        levelModel.AddHint(new SerializedGameplayEventData(tip.id, source.id, direction, destination.id, secondaryDestination?.id ?? -1, 1f));
+    void Record(TipModel tip, TileModel source, Point2D direction, TileModel destination, TileModel? secondaryDestination)
+    {
+        int secondary = secondaryDestination?.id ?? -1;
+        if (spareSteps.TryPop(out var step))
+        {
+            step.tipID = tip.id;
+            step.sourceID = source.id;
+            step.direction = direction;
+            step.destinationID = destination.id;
+            step.secondaryDestinationID = secondary;
+            step.hintSize = 1f;
+        }
+        else step = new SerializedGameplayEventData(tip.id, source.id, direction, destination.id, secondary, 1f);
+        levelModel.AddHint(step);
+    }
+
+    TipModel NewTip(int id, int value, Point2D position)
+    {
+        if (!spareTips.TryPop(out var tip)) return TipFactory.CreateTipModel(id, value, position);
+        tip.id = id;
+        tip.value = value;
+        tip.position = position;
+        return tip;
+    }
 
     TileModel NewTile(TileType type, int id, Point2D position, int parameter1, int parameter2)
     {
-        var tile = TileFactory.CreateTileModel(type, id, position, parameter1, parameter2)!;
+        TileModel tile;
+        if (PoolOf(type) is { } pool && pool.TryPop(out var spare))
+        {
+            spare.Recycle(type, id, position, parameter1, parameter2);
+            tile = spare;
+        }
+        else tile = TileFactory.CreateTileModel(type, id, position, parameter1, parameter2)!;
         while (positionOfTileID.Count <= id) positionOfTileID.Add(Point2D.minusOne);
         positionOfTileID[id] = position;
         return tile;
@@ -332,14 +406,16 @@ public sealed class LevelGenerator
     }
 
     /// <summary>Empty cells other than <paramref name="excluded"/> with at least one free neighbour other than it.</summary>
-    public List<Point2D> FindPossibleTeleportPositions(Point2D excluded)
+    public List<Point2D> FindPossibleTeleportPositions(Point2D excluded) => FindPossibleTeleportPositions(excluded, []);
+
+    List<Point2D> FindPossibleTeleportPositions(Point2D excluded, List<Point2D> result)
     {
-        var result = new List<Point2D>();
-        var neighbours = new List<Point2D>(4);
-        foreach (var cell in levelModel.GetEmptyPositions())
+        result.Clear();
+        levelModel.GetEmptyPositions(scratchEmpty);
+        foreach (var cell in scratchEmpty)
         {
             if (cell == excluded) continue;
-            if (HasFreeNeighbourOtherThan(cell, excluded, neighbours)) result.Add(cell);
+            if (HasFreeNeighbourOtherThan(cell, excluded, scratchNeighbours)) result.Add(cell);
         }
         return result;
     }
@@ -374,9 +450,11 @@ public sealed class LevelGenerator
     }
 
     /// <summary>The free cells on the opposite border of the same row or column, for a cell on the border.</summary>
-    public List<Point2D> FindPossibleWarpPositions(Point2D cell)
+    public List<Point2D> FindPossibleWarpPositions(Point2D cell) => FindPossibleWarpPositions(cell, new List<Point2D>(2));
+
+    List<Point2D> FindPossibleWarpPositions(Point2D cell, List<Point2D> result)
     {
-        var result = new List<Point2D>(2);
+        result.Clear();
         int w = levelModel.size.x, h = levelModel.size.y;
         if (cell.x != 0 && cell.x != w - 1 && cell.y != 0 && cell.y != h - 1) return result;
         if (cell.x == 0 && levelModel.tiles[w - 1][cell.y] == null) result.Add(new Point2D(w - 1, cell.y));
@@ -407,6 +485,7 @@ public sealed class LevelGenerator
         var destination = NewTile(TileType.Destination, finisher.id, finisher.position, finisher.value, 0);
         destination.Fill(finisher.value, finisher.LastTipID);
         levelModel.AddTile(destination);
+        Spare(finisher);
     }
 
     void AddStars()
@@ -436,6 +515,7 @@ public sealed class LevelGenerator
             var star = NewTile(TileType.Star, tile.id, tile.position, 0, 0);
             star.Fill(tile.value, tile.LastTipID);
             levelModel.AddTile(star);
+            Spare(tile);
         }
     }
 

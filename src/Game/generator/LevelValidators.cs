@@ -35,7 +35,7 @@ public sealed class LevelDimensionsValidator() : LevelValidator([])
     public override bool Validate(LevelModel levelModel, int parameter)
     {
         if (!HasAnyTile(levelModel)) return false;
-        var size = levelModel.FindRealContentSizeAndShift().first;
+        var size = levelModel.ContentBox().Size;
         return size.x <= size.y;
     }
 
@@ -51,9 +51,10 @@ public sealed class LevelDimensionsValidator() : LevelValidator([])
 /// <summary>No two multilayer tiles share an edge.</summary>
 public sealed class MultilayerValidator() : LevelValidator([])
 {
+    readonly List<Point2D> neighbours = new(4);
+
     public override bool Validate(LevelModel levelModel, int parameter)
     {
-        var neighbours = new List<Point2D>(4);
         for (int x = 0; x < levelModel.size.x; x++)
             for (int y = 0; y < levelModel.size.y; y++)
             {
@@ -92,9 +93,10 @@ public sealed class StarNumberValidator(int starCount) : LevelValidator([])
 /// <summary>No tip may start next to a destination of its own colour.</summary>
 public sealed class SourceNearDestinationValidator() : LevelValidator([])
 {
+    readonly List<Point2D> neighbours = new(4);
+
     public override bool Validate(LevelModel levelModel, int parameter)
     {
-        var neighbours = new List<Point2D>(4);
         foreach (var tip in levelModel.tips.Values)
         {
             levelModel.GetAdjacentPositions(tip.position, neighbours);
@@ -105,24 +107,49 @@ public sealed class SourceNearDestinationValidator() : LevelValidator([])
     }
 }
 
-/// <summary>Replaying the recorded solution on a copy of the level must win it.</summary>
+/// <summary>
+/// Replaying the recorded solution must win the level. The replay plays on the level itself, which must come
+/// unplayed (as built: every tile empty), and leaves it so again: the tips back on their cells, every tile
+/// emptied, whether the replay won, lost or failed on a step the level does not allow.
+/// </summary>
 public sealed class LevelWinnableValidator() : LevelValidator([])
 {
     public const string NOT_WINNABLE = "MAP NOT WINNABLE!";
 
-    /// <summary>The play of the last replay.</summary>
-    public GameplayModel? gameplayModel;
+    /// <summary>The Star tiles the last replay filled.</summary>
+    public int starsCollected;
+
+    // bound to the last level replayed: a seed search replays one reused level object seed after seed
+    GameplayModel? play;
+    readonly List<Point2D> tipStarts = [];
 
     public override bool Validate(LevelModel levelModel, int parameter)
     {
-        var clone = levelModel.DeepClone();
-        gameplayModel = new GameplayModel(clone);
-        gameplayModel.Initialize();
-        // Blind replay: tip id and direction only, the rules carry the tip through teleports and warps.
-        foreach (var steps in levelModel.hints.Values)
-            foreach (var step in steps)
-                gameplayModel.HandlePlayerMove(step.tipID, step.direction);
-        if (gameplayModel.CheckVictoryConditions()) return true;
+        if (play == null || !ReferenceEquals(play.levelModel, levelModel)) play = new GameplayModel(levelModel);
+        tipStarts.Clear();
+        foreach (var tip in levelModel.tips.Values) tipStarts.Add(tip.position);
+        bool won;
+        try
+        {
+            play.InitializeTips();
+            // Blind replay: tip id and direction only, the rules carry the tip through teleports and warps.
+            foreach (var steps in levelModel.hints.Values)
+                foreach (var step in steps)
+                    play.StepWithoutRecord(step.tipID, step.direction);
+            won = play.CheckVictoryConditions();
+            starsCollected = 0;
+            foreach (var star in levelModel.starTiles)
+                if (star.IsFilled()) starsCollected++;
+        }
+        finally
+        {
+            var k = 0;
+            foreach (var tip in levelModel.tips.Values) tip.position = tipStarts[k++];
+            foreach (var column in levelModel.tiles)
+                foreach (var tile in column)
+                    tile?.UnFill(0, 0, true);
+        }
+        if (won) return true;
         Log.Error(NOT_WINNABLE);
         return false;
     }

@@ -18,6 +18,13 @@ public sealed class RandomableObject<T>
 
     public RandomableObject(T item, int maximumCount, bool countless, float priority, float probabilityDrop, bool muted)
     {
+        this.item = item;
+        Set(item, maximumCount, countless, priority, probabilityDrop, muted);
+    }
+
+    /// <summary>Makes the entry as the constructor would (a randomizer reuses its cleared entries).</summary>
+    internal void Set(T item, int maximumCount, bool countless, float priority, float probabilityDrop, bool muted)
+    {
         if (maximumCount <= 0) throw new ArgumentException("Maximum count cannot be <= 0!");
         this.item = item;
         this.countless = countless;
@@ -25,6 +32,7 @@ public sealed class RandomableObject<T>
         this.muted = muted;
         mCount = maximumCount;
         ProbabilityDrop = probabilityDrop;
+        probability = 0f;
     }
 
     /// <summary>Draws left; a countless entry ignores every write.</summary>
@@ -78,12 +86,17 @@ public sealed class ModularRandomizer<T>
         if (maximumCount <= 0 || priority <= 0f) return;
         prioritySum = (float)(prioritySum + priority);
         isInitialized = false;
-        randomableObjects.Add(new RandomableObject<T>(item, maximumCount, countless, priority, probabilityDrop, muted));
+        if (spareEntries.TryPop(out var entry)) entry.Set(item, maximumCount, countless, priority, probabilityDrop, muted);
+        else entry = new RandomableObject<T>(item, maximumCount, countless, priority, probabilityDrop, muted);
+        randomableObjects.Add(entry);
     }
+
+    readonly Stack<RandomableObject<T>> spareEntries = new();
 
     /// <summary>Removes every entry: the randomizer is as a new one (reused between seeds).</summary>
     public void Clear()
     {
+        foreach (var entry in randomableObjects) spareEntries.Push(entry);
         randomableObjects.Clear();
         prioritySum = 0f;
         isInitialized = false;
@@ -104,6 +117,7 @@ public sealed class ModularRandomizer<T>
             var entry = randomableObjects[i];
             if (!Same(entry.item, item)) continue;
             randomableObjects.RemoveAt(i);
+            spareEntries.Push(entry);
             prioritySum = (float)(prioritySum - entry.priority);
             isInitialized = false;
             if (!removeAllInstances) return;
@@ -231,6 +245,7 @@ public sealed class ModularRandomizer<T>
         {
             prioritySum = others;
             randomableObjects.RemoveAt(chosenIndex);
+            spareEntries.Push(chosen);
         }
     }
 }

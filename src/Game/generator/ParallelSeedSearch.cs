@@ -56,13 +56,22 @@ public sealed class ParallelSeedSearch(LevelGeneratorParameters parameters, int 
 
     (int, int)? FindSeed(LevelGenerator generator, int levelNumber, CancellationToken cancel)
     {
-        for (int i = 0; i < Parameters.maxSeedPerLevel; i++)
+        // counted once per level: one counter bumped by every worker at every seed would be a cache line they all fight over
+        int i = 0;
+        try
         {
-            cancel.ThrowIfCancellationRequested();
-            int seed = LevelGeneratorHost.SeedOf(levelNumber, i, Parameters.maxSeedPerLevel);
-            Interlocked.Increment(ref seedsTried);
-            if (generator.Generate(seed) != null) return (seed, i + 1);
+            for (; i < Parameters.maxSeedPerLevel; i++)
+            {
+                cancel.ThrowIfCancellationRequested();
+                int seed = LevelGeneratorHost.SeedOf(levelNumber, i, Parameters.maxSeedPerLevel);
+                if (generator.Generate(seed) != null)
+                {
+                    i++;
+                    return (seed, i);
+                }
+            }
+            return null;
         }
-        return null;
+        finally { Interlocked.Add(ref seedsTried, i); }
     }
 }

@@ -41,18 +41,32 @@ public class LevelModel : IDeepCloneable<LevelModel>
         if (newSize.x < 0 || newSize.y < 0) throw new ArgumentOutOfRangeException(nameof(newSize), "A level cannot have a negative size " + newSize + ".");
         if (newSize != size || tiles.Length != newSize.x)
         {
+            // grids of every size seen are kept: a seed search moves between a few sizes all the time
+            spareGrids ??= [];
+            spareGrids[size] = tiles;
             size = newSize;
-            tiles = new TileModel?[size.x][];
-            for (var x = 0; x < size.x; x++) tiles[x] = new TileModel?[size.y];
+            if (spareGrids.Remove(size, out var spare)) tiles = spare;
+            else
+            {
+                tiles = new TileModel?[size.x][];
+                for (var x = 0; x < size.x; x++) tiles[x] = new TileModel?[size.y];
+            }
         }
-        else
-            foreach (var column in tiles) Array.Clear(column);
+        foreach (var column in tiles) Array.Clear(column);
         sourceTiles.Clear();
         destinationTiles.Clear();
         starTiles.Clear();
         tips.Clear();
+        foreach (var list in hints.Values)
+        {
+            list.Clear();
+            (spareHintLists ??= new()).Push(list);
+        }
         hints.Clear();
     }
+
+    Dictionary<Point2D, TileModel?[][]>? spareGrids;
+    Stack<List<SerializedGameplayEventData>>? spareHintLists;
 
     /// <summary>Empties the level: a fresh grid of empty cells and fresh lists.</summary>
     public void Initialize()
@@ -85,7 +99,7 @@ public class LevelModel : IDeepCloneable<LevelModel>
     {
         if (!hints.TryGetValue(hint.tipID, out var list))
         {
-            list = [];
+            list = spareHintLists is { Count: > 0 } spare ? spare.Pop() : [];
             hints.Add(hint.tipID, list);
         }
         list.Add(hint);
@@ -213,6 +227,13 @@ public class LevelModel : IDeepCloneable<LevelModel>
     /// <summary>(size, shift) of the smallest box holding every tile; shift is its lower-left cell.</summary>
     public Tuple<Point2D, Point2D> FindRealContentSizeAndShift()
     {
+        var (contentSize, shift) = ContentBox();
+        return new Tuple<Point2D, Point2D>(contentSize, shift);
+    }
+
+    /// <summary>The same as a value (nothing allocated, for the seed search's checks).</summary>
+    public (Point2D Size, Point2D Shift) ContentBox()
+    {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
         for (var x = 0; x < size.x; x++)
         {
@@ -227,7 +248,7 @@ public class LevelModel : IDeepCloneable<LevelModel>
             }
         }
         if (maxX < minX) throw new InvalidOperationException("The level has no tiles, so it has no content size.");
-        return new Tuple<Point2D, Point2D>(new Point2D(maxX - minX + 1, maxY - minY + 1), new Point2D(minX, minY));
+        return (new Point2D(maxX - minX + 1, maxY - minY + 1), new Point2D(minX, minY));
     }
 
     /// <summary>Ids of the first two touching tiles in scan order, the eastern neighbour before the northern one; null when no tiles touch.</summary>

@@ -12,8 +12,9 @@ public class TileModel : IDeepCloneable<TileModel>
 {
     public const string WRONG_TIP_ID = "Wrong tip id!";
 
-    public readonly Point2D position;
-    public readonly int id;
+    /// <summary>The tile's cell and id never change while it is in a level (the level generator recycles the tiles of a rejected level).</summary>
+    public Point2D position { get; private set; }
+    public int id { get; private set; }
     /// <summary>
     /// The tile's type. Set once at construction, with one exception: the level generator turns finished
     /// Standard tiles into Star tiles in place (the object stays a plain tile) and adds them to the star list.
@@ -51,6 +52,23 @@ public class TileModel : IDeepCloneable<TileModel>
 
     public virtual bool IsFilled() => value != 0;
 
+    /// <summary>
+    /// Makes this tile as <see cref="TileFactory.CreateTileModel(TileType, int, Point2D, int, int)"/> would build it, for a
+    /// tile of the same class that no level holds any more (the level generator's pool).
+    /// </summary>
+    internal void Recycle(TileType type, int id, Point2D position, int parameter1, int parameter2)
+    {
+        tileType = type;
+        this.id = id;
+        this.position = position;
+        value = 0;
+        lastTipID = -1;
+        ResetKind(parameter1, parameter2);
+    }
+
+    /// <summary>The kind's own parameters and state, as its constructor sets them.</summary>
+    protected virtual void ResetKind(int parameter1, int parameter2) { }
+
     /// <summary>A fresh, unfilled tile of the same kind, id, position and parameters.</summary>
     public virtual TileModel DeepClone() =>
         TileFactory.CreateTileModel(tileType, id, position, parameter1, parameter2)!;
@@ -80,6 +98,8 @@ public class ForcedColorTileModel : TileModel
     public override bool CanFill(int value) => this.value == 0 && value == targetValue;
 
     public override int parameter1 => targetValue;
+
+    protected override void ResetKind(int parameter1, int parameter2) => targetValue = parameter1;
 }
 
 /// <summary>A tile that must be crossed twice; each crossing fills one layer.</summary>
@@ -97,6 +117,13 @@ public class MultilayerTileModel : TileModel
     public bool lastChangedLayer2;
 
     public MultilayerTileModel(int id, Point2D position) : base(TileType.Multilayer, id, position) { }
+
+    protected override void ResetKind(int parameter1, int parameter2)
+    {
+        value2 = 0;
+        lastTipID2 = -1;
+        lastChangedLayer2 = false;
+    }
 
     public override int LastTipID => lastTipID2 != -1 ? lastTipID2 : lastTipID;
 
@@ -161,6 +188,8 @@ public class TeleportTileModel : TileModel
     public TeleportTileModel(int id, Point2D position, int targetID) : base(TileType.Teleport, id, position) =>
         this.targetID = targetID;
 
+    protected override void ResetKind(int parameter1, int parameter2) => targetID = parameter1;
+
     public override int parameter1 => targetID;
 }
 
@@ -184,4 +213,10 @@ public class WarpTileModel : TileModel
     public override int parameter2 => warpDirection.TryToDirection(out var direction) ? (int)direction : -1;
 
     public override int parameter1 => targetID;
+
+    protected override void ResetKind(int parameter1, int parameter2)
+    {
+        targetID = parameter1;
+        warpDirection = Point2D.FromDirection((DirectionTetra)parameter2);
+    }
 }

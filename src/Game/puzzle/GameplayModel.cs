@@ -92,6 +92,22 @@ public partial class GameplayModel
     /// <summary>Performs a step that <see cref="CanPlayerMove(int, Point2D)"/> allowed and returns its record.</summary>
     public GameplayEventData HandlePlayerMove(int tipID, Point2D direction)
     {
+        var (tip, source, destination, secondaryDestination, layer2) = Move(tipID, direction);
+        var record = GameplayEventDataFactory.CreateGameplayEventData(tip, source, direction, destination, secondaryDestination, layer2);
+        stepCount++;
+        HandlePlayerMoveResults(record);
+        MovesChanged?.Invoke();
+        return record;
+    }
+
+    /// <summary>
+    /// The same step with nothing recorded: the tiles filled and the tip moved, but no history, no stars
+    /// counted and no events (a replay that only asks whether a solution wins).
+    /// </summary>
+    public void StepWithoutRecord(int tipID, Point2D direction) => Move(tipID, direction);
+
+    (TipModel Tip, TileModel Source, TileModel Destination, TileModel? SecondaryDestination, bool Layer2) Move(int tipID, Point2D direction)
+    {
         var tip = levelModel.tips[tipID];
         var source = TileUnder(tip) ?? throw new InvalidOperationException("The " + tip + " does not stand on a tile.");
         TileModel destination;
@@ -127,11 +143,7 @@ public partial class GameplayModel
             }
         }
 
-        var record = GameplayEventDataFactory.CreateGameplayEventData(tip, source, direction, destination, secondaryDestination, layer2);
-        stepCount++;
-        HandlePlayerMoveResults(record);
-        MovesChanged?.Invoke();
-        return record;
+        return (tip, source, destination, secondaryDestination, layer2);
     }
 
     void CountUndo()

@@ -234,7 +234,7 @@ public sealed class DamagedPreferenceDatabaseTests : IDisposable
         File.WriteAllText(notAFolder, "x");
         using var log = Log.Capture();
         var store = SqlitePreferenceStore.OpenOrFallBack(notAFolder);
-        Assert.IsType<MemoryPreferenceStore>(store);
+        Assert.True(Assert.IsType<FailSafePreferenceStore>(store).IsMemoryOnly);
         Assert.Single(log.Errors);
     }
 }

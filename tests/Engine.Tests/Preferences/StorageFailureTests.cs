@@ -83,11 +83,14 @@ public sealed class StorageFailureTests : IDisposable
             fallback = SqlitePreferenceStore.OpenOrFallBack(folder.Path, out problem);
             Assert.DoesNotContain(log.Entries, e => e.Message.Contains("moved"));
         }
-        Assert.IsType<MemoryPreferenceStore>(fallback);
+        Assert.True(Assert.IsType<FailSafePreferenceStore>(fallback).IsMemoryOnly);
         Assert.NotNull(problem);
         Assert.Equal("twelve wins", fallback.GetString("LevelPacks.Save"));
         Assert.Equal(0.5f, fallback.GetFloat("volume"));
-        fallback.SetString("LevelPacks.Save", "a run that is not kept");
+        // a write is kept for the run and answered as not stored
+        Assert.False(fallback.TrySetString("LevelPacks.Save", "a run that is not kept", out var notKept));
+        Assert.Equal(problem, notKept);
+        Assert.Equal("a run that is not kept", fallback.GetString("LevelPacks.Save"));
 
         Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
         Assert.Equal(before, File.ReadAllBytes(DatabasePath));
@@ -105,7 +108,7 @@ public sealed class StorageFailureTests : IDisposable
 
         var fallback = SqlitePreferenceStore.OpenOrFallBack(folder.Path, out var problem);
         Assert.NotNull(problem);
-        Assert.IsType<MemoryPreferenceStore>(fallback);
+        Assert.True(Assert.IsType<FailSafePreferenceStore>(fallback).IsMemoryOnly);
         Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
 
         Directory.Delete(DatabasePath + "-wal");
@@ -128,6 +131,7 @@ public sealed class StorageFailureTests : IDisposable
         Assert.Equal("all the wins", restored.GetString("LevelPacks.Save"));
     }
 
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     [UnprivilegedFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ADataFolderThePlayerCannotWriteIsPlayedFromMemoryWithItsProgress()
@@ -139,7 +143,7 @@ public sealed class StorageFailureTests : IDisposable
         try
         {
             var store = SqlitePreferenceStore.OpenOrFallBack(folder.Path, out var problem);
-            Assert.IsType<MemoryPreferenceStore>(store);
+            Assert.True(Assert.IsType<FailSafePreferenceStore>(store).IsMemoryOnly);
             Assert.Contains("read-only", problem);
             Assert.Equal("twelve wins", store.GetString("LevelPacks.Save"));
             store.SetInt("Velkit.Vibration.VibrationEnabled", 0);

@@ -278,23 +278,31 @@ public class LevelGeneratorTests
     }
 
     [Fact]
-    public void TheReplayOfAnAcceptedLevelFillsEveryDestination()
+    public void TheReplayOfAnAcceptedLevelCollectsItsStarsAndLeavesTheLevelUnplayed()
     {
         var generator = NewGenerator(Everything());
         foreach (var seed in AcceptedSeeds(generator, 5))
         {
-            generator.Generate(seed);
-            var replay = ((LevelWinnableValidator)generator.levelValidators[^1]).gameplayModel!;
-            Assert.True(replay.CheckVictoryConditions());
-            Assert.All(replay.levelModel.destinationTiles, d => Assert.True(d.IsFilled()));
-            Assert.All(Tiles(generator.levelModel), t => Assert.False(t.IsFilled())); // the replay ran on a copy
+            var level = generator.Generate(seed)!;
+            Assert.Equal(level.starTiles.Count, ((LevelWinnableValidator)generator.levelValidators[^1]).starsCollected);
+            // the replay played on the level itself and put it back: every tile empty, every tip on its source
+            Assert.All(Tiles(level), t => Assert.False(t.IsFilled()));
+            Assert.All(level.tips.Values, tip => Assert.Equal(TileType.Source, level.GetTile(tip.position)!.tileType));
+            var play = new Colorlace.Puzzle.GameplayModel(level);
+            play.Initialize();
+            foreach (var step in level.hints.Values.SelectMany(s => s)) play.HandlePlayerMove(step.tipID, step.direction);
+            Assert.True(play.gameplayWon);
         }
     }
 
-    [Fact]
-    public void AGeneratorReusingItsRejectedLevelsGivesWhatAFreshGeneratorGivesAndNeverTouchesALevelItHandedOut()
+    /// <summary>A reused generator builds from the tiles, steps and tips of the levels it rejected: with and without the options.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGeneratorReusingItsRejectedLevelsGivesWhatAFreshGeneratorGivesAndNeverTouchesALevelItHandedOut(bool options)
     {
         var set = Everything();
+        if (options) set.options = new LevelGeneratorOptions { windingRoutes = true, rivalForcedColors = 2, starsOffShortestRoutes = true, farTeleportExits = true };
         var reused = NewGenerator(set);
         LevelModel? handedOut = null;
         string? handedOutJson = null;

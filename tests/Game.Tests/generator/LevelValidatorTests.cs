@@ -108,7 +108,30 @@ public class LevelValidatorTests
         var short_ = Corridor(complete: false);
         Assert.False(new LevelWinnableValidator().Validate(short_, 0));
         Assert.Equal(["MAP NOT WINNABLE!"], log.Errors);
-        Assert.All(GeneratorFixtures.Tiles(short_), t => Assert.False(t.IsFilled()));   // the replay ran on a copy
+    }
+
+    public static TheoryData<string, bool> Replays => new()
+    {
+        { "win", true },
+        { "short", false },
+        { "into the wall", false },   // a step off the board: the replay fails on it
+    };
+
+    /// <summary>The replay plays on the level itself: won, lost or broken off, it leaves the level as it found it, and it can replay it again.</summary>
+    [Theory, MemberData(nameof(Replays))]
+    public void TheReplayLeavesTheLevelUnplayed(string solution, bool wins)
+    {
+        var level = Corridor(complete: solution != "short");
+        if (solution == "into the wall") level.AddHint(new SerializedGameplayEventData(0, 0, Point2D.N, -1));
+        var validator = new LevelWinnableValidator();
+        using var log = Log.Capture();
+        for (var round = 0; round < 2; round++)
+        {
+            if (solution == "into the wall") Assert.ThrowsAny<Exception>(() => validator.Validate(level, 0));
+            else Assert.Equal(wins, validator.Validate(level, 0));
+            Assert.All(GeneratorFixtures.Tiles(level), t => Assert.False(t.IsFilled()));
+            Assert.Equal(new Point2D(0, 0), level.tips[0].position);
+        }
     }
 
     [Fact]
