@@ -140,6 +140,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // game controllers play as the keyboard does; their rumble is the desktop's haptics
         gamepads = SdlGamepads.Open(runtime.Input.Push);
         if (gamepads != null) runtime.Services.Set<IRumble>(gamepads);
+        runtime.Services.Set<IClipboard>(new SdlClipboard());
 
         runtime.MakeCurrent();
         UpdateScreen();

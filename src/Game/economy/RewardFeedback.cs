@@ -104,7 +104,8 @@ public sealed class FeedbackMediator : TapMediator<FeedbackView>
 
     Node? VisibleHintButton()
     {
-        if (tabModel.currentTab != TabType.Gameplay) return null;
+        // on the gameplay tab, and only while its buttons are out (the overlay and a won level put them away)
+        if (tabModel.currentTab != TabType.Gameplay || Runtime.Scenes.FindObjectOfType<Velkit.Gameplay.GameplayUIView>() is not { ButtonsShown: true }) return null;
         var button = Runtime.Scenes.FindObjectOfType<HintsButton>();
         return button != null && button.Node.ActiveInHierarchy ? button.Node : null;
     }

@@ -64,6 +64,15 @@ public sealed class InitVantor : Component
     public const float PUBLISHER_LOGO_TIME = 5.5f;
     public const string APP_CONFIG_ASSET = "publisher/VantorAppConfig.json";
 
+    /// <summary>
+    /// The longest the game waits for the library to start after the logos: a library that takes longer (a stuck
+    /// network, a start delay of minutes) is left to finish behind the game, which goes on without its game-ready answer.
+    /// </summary>
+    public const float INIT_LIMIT = 15f;
+
+    /// <summary>The limit of this screen (<see cref="INIT_LIMIT"/>; tests shorten it).</summary>
+    public float initLimit = INIT_LIMIT;
+
     public LogoAnimator? studioLogo;
     public LogoAnimator? publisherLogo;
     public AudioSource? publisherLogoSound;
@@ -94,8 +103,10 @@ public sealed class InitVantor : Component
         publisherLogo?.Show();
         yield return IntroSkip.Wait(Runtime, IntroSettings.Delay(Runtime, PUBLISHER_LOGO_TIME), ready: () => InitDone);
         waiting?.SetActive(true);
-        yield return Wait.Until(() => InitDone);
-        yield return WaitForVantorCheck();
+        var until = Time.UnscaledElapsed + initLimit;
+        yield return Wait.Until(() => InitDone || Time.UnscaledElapsed >= until);
+        if (InitDone) yield return WaitForVantorCheck();
+        else Log.Warning($"[VTSDK] The publisher library did not start within {initLimit:0.#} s after the logos; the game goes on without waiting for it.");
         Runtime.Scenes.Load(Runtime.Scenes.ActiveScene.BuildIndex + 1);
     }
 

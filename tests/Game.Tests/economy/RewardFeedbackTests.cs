@@ -90,6 +90,19 @@ public sealed class RewardFeedbackTests
     }
 
     [Fact]
+    public void UnderTheOverlayTheCountRisesWhereItIsInsteadOfFlyingToTheHiddenBulb()
+    {
+        using var game = AppGame.Start(Returning(), Plain, play: false);
+        Assert.True(game.Overlay.IsShown);
+        game.Get<EconomyModel>().AddHints(3);
+        var shown = Gained(game)!;
+        var start = shown.Position;
+        game.Host.Advance(FeedbackView.POP + FeedbackView.HOLD + FeedbackView.FADE);
+        Assert.Equal(start.X, shown.Position.X, 1);
+        Assert.True(shown.Position.Y > start.Y, "the count should rise");
+    }
+
+    [Fact]
     public void TheNewPlayersFirstHintAndTheBalancesOwnHintAreNotAnnounced()
     {
         using var game = AppGame.Start(new MemoryPreferenceStore(), Plain);

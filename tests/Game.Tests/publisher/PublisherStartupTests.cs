@@ -76,6 +76,28 @@ public sealed class PublisherStartupTests
     }
 
     [Fact]
+    public void ALibraryThatTakesMinutesToStartHoldsTheLogoScreenNoLongerThanTheGamesLimit()
+    {
+        using var log = Log.Capture();
+        // the headless host waits for the library's answers (10 s at most) before a frame; past that its game goes on
+        using var game = new PublisherStartup("{ \"initDelayMs\": 11000 }");
+        var init = game.Init;
+        init.initLimit = 0.1f;
+        Assert.True(game.Host.RunUntil(() => game.Active == "Next", 1f), "the logo screen waited past the limit");
+        Assert.False(init.InitDone, "the library answered before the limit: the test shows nothing\n" + string.Join("\n", log.Messages));
+        Assert.Contains(log.Warnings, w => w.Contains("did not start within"));
+        // the library's one worker is left idle for the next test: its late answer arrives and harms nothing
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!init.InitDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(init.InitDone);
+        Assert.Equal("Next", game.Active);
+    }
+
+    [Fact]
     public void UntouchedTheLogosTakeTheirFullTimeWhileTheLibraryStartsBehindThem()
     {
         using var game = new PublisherStartup("", skipWaits: false);
