@@ -35,6 +35,13 @@ public sealed class DesktopHostOptions
     public int DefaultFrameRate { get; set; } = 60;
     /// <summary>Fills the sound device's buffers (the engine mixer's Read); null for no sound at all.</summary>
     public AudioRender? Audio { get; set; }
+    /// <summary>
+    /// Where the window's size, place and full screen are kept between runs; null keeps nothing. The size and full
+    /// screen of a stored placement apply unless <see cref="SizeGiven"/> or <see cref="Fullscreen"/> says otherwise.
+    /// </summary>
+    public string? PlacementFile { get; set; }
+    /// <summary>The size was asked for (--window): it wins over the stored one.</summary>
+    public bool SizeGiven { get; set; }
     /// <summary>What to tell the player when no window can be opened (how to run without one).</summary>
     public string NoWindowHint { get; set; } = "is a display running (DISPLAY or WAYLAND_DISPLAY set)?";
 }
@@ -60,7 +67,7 @@ public sealed unsafe class DesktopHost : IDisposable
     QuitSignals? signals;
     SdlWindow? window;
     SdlAudioOutput? audio;
-    SdlGamepadRumble? rumble;
+    SdlGamepads? gamepads;
     Viewport viewport;
     volatile bool quit;
     bool mouseDown;
@@ -109,8 +116,15 @@ public sealed unsafe class DesktopHost : IDisposable
         signals = QuitSignals.Listen(RequestQuit);
         try
         {
-            window = new SdlWindow(options.Title, options.Width, options.Height, options.MinWidth, options.MinHeight,
-                options.Fullscreen, options.Renderer);
+            var (width, height, fullscreen, position) = (options.Width, options.Height, options.Fullscreen, ((int, int)?)null);
+            if (options.PlacementFile != null && WindowPlacement.Load(options.PlacementFile) is { } stored)
+            {
+                var fitted = stored.FitTo(SdlWindow.DisplayBounds(), SdlWindow.PrimaryScale);
+                if (!options.SizeGiven) (width, height) = (fitted.Width, fitted.Height);
+                fullscreen |= fitted.Fullscreen;
+                if (fitted is { X: { } x, Y: { } y }) position = (x, y);
+            }
+            window = new SdlWindow(options.Title, width, height, options.MinWidth, options.MinHeight, fullscreen, options.Renderer, position);
         }
         catch (InvalidOperationException e)
         {
@@ -123,9 +137,10 @@ public sealed unsafe class DesktopHost : IDisposable
         var openedAt = SinceStart();
         double updatedAt = 0, drawnAt = 0;
         if (options.Audio != null) audio = SdlAudioOutput.Open(options.Audio);
-        // a game controller's rumble is the desktop's haptics
-        rumble = SdlGamepadRumble.Open();
-        if (rumble != null) runtime.Services.Set<IRumble>(rumble);
+        // game controllers play as the keyboard does; their rumble is the desktop's haptics
+        gamepads = SdlGamepads.Open(runtime.Input.Push);
+        if (gamepads != null) runtime.Services.Set<IRumble>(gamepads);
+        runtime.Services.Set<IClipboard>(new SdlClipboard());
 
         runtime.MakeCurrent();
         UpdateScreen();
@@ -247,7 +262,8 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (e.Type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
             or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP or SDL_EventType.SDL_EVENT_MOUSE_MOTION or SDL_EventType.SDL_EVENT_MOUSE_WHEEL
-            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP)
+            or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP
+            or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP or SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION)
             inputArrived = true;
         {
             switch (e.Type)
@@ -259,10 +275,14 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_TERMINATING:
                     quit = true;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MOVED:
+                    window?.TrackPlacement();
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                    window?.TrackPlacement();
                     UpdateScreen();
                     changes.Invalidate();
                     break;
@@ -286,10 +306,11 @@ public sealed unsafe class DesktopHost : IDisposable
                     OnKey(e.key);
                     break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
-                    rumble?.OnAdded(e.gdevice.which);
-                    break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
-                    rumble?.OnRemoved(e.gdevice.which);
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    gamepads?.Handle(e);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -391,11 +412,12 @@ public sealed unsafe class DesktopHost : IDisposable
         if (device != null) device.RaiseRequested -= RaiseWindow;
         audio?.Dispose();
         audio = null;
-        if (rumble != null && runtime.Services.Get<IRumble>() == rumble) runtime.Services.Remove<IRumble>();
-        rumble?.Dispose();
-        rumble = null;
+        if (gamepads != null && runtime.Services.Get<IRumble>() == gamepads) runtime.Services.Remove<IRumble>();
+        gamepads?.Dispose();
+        gamepads = null;
         if (window != null)
         {
+            if (options.PlacementFile != null) window.Placement?.Save(options.PlacementFile);
             window.Dispose();
             window = null;
             SDL_Quit();

@@ -33,7 +33,8 @@ public sealed unsafe class SdlWindow : IDisposable
     bool useWindowSurface;
     IntPtr surfacePixels;
 
-    public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, RendererChoice choice = RendererChoice.Auto)
+    public SdlWindow(string title, int width, int height, int minWidth, int minHeight, bool fullscreen, RendererChoice choice = RendererChoice.Auto,
+        (int X, int Y)? position = null)
     {
         var forceRaster = choice == RendererChoice.Cpu;
         if (choice == RendererChoice.Auto && OnlySoftwareGl(out var why))
@@ -69,6 +70,9 @@ public sealed unsafe class SdlWindow : IDisposable
         }
         if (window == null) throw new InvalidOperationException("could not create the window: " + SDL_GetError());
         SDL_SetWindowMinimumSize(window, (int)(minWidth * scale), (int)(minHeight * scale));
+        if (position is { } at) SDL_SetWindowPosition(window, at.X, at.Y);
+        contentScale = scale;
+        TrackPlacement();
         WindowIcon.Apply(window);
 
         if (!forceRaster && !TryCreateGpu(choice)) forceRaster = true;
@@ -76,6 +80,48 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_ShowWindow(window);
         SDL_RaiseWindow(window);
     }
+
+    readonly float contentScale;
+    WindowPlacement? windowed;
+
+    /// <summary>The scale of the primary display's content (sizes at 100 % are multiplied by it).</summary>
+    public static float PrimaryScale
+    {
+        get
+        {
+            var scale = SDL_GetDisplayContentScale(SDL_GetPrimaryDisplay());
+            return scale <= 0 || float.IsNaN(scale) ? 1 : scale;
+        }
+    }
+
+    /// <summary>The bounds of every display, in window coordinates.</summary>
+    public static List<Rect> DisplayBounds()
+    {
+        var result = new List<Rect>();
+        int count;
+        var displays = SDL_GetDisplays(&count);
+        if (displays == null) return result;
+        for (var i = 0; i < count; i++)
+        {
+            SDL_Rect r;
+            if (SDL_GetDisplayBounds(displays[i], &r)) result.Add(new Rect(r.x, r.y, r.w, r.h));
+        }
+        SDL_free(displays);
+        return result;
+    }
+
+    /// <summary>Notes the window's size and place while it is not full screen (called on moves and resizes).</summary>
+    public void TrackPlacement()
+    {
+        if (IsFullscreen || IsMinimized) return;
+        int x, y, w, h;
+        SDL_GetWindowPosition(window, &x, &y);
+        SDL_GetWindowSize(window, &w, &h);
+        windowed = new WindowPlacement((int)MathF.Round(w / contentScale), (int)MathF.Round(h / contentScale), x, y, false);
+    }
+
+    /// <summary>What to open with next time: the last windowed size and place, and whether it is full screen now.</summary>
+    public WindowPlacement? Placement => windowed is { } w ? w with { Fullscreen = IsFullscreen } : null;
 
     /// <summary>Brings the window to the front (and out of the task bar).</summary>
     public void Raise()

@@ -6,6 +6,39 @@ using Colorlace.Engine.Rendering;
 namespace Colorlace.Desktop;
 
 /// <summary>
+/// Where a run keeps its things: preferences and analytics in the data folder, logs, crash reports and the window's
+/// place in the state folder, downloaded pictures in the cache folder (with --data-dir, all three are that folder).
+/// </summary>
+public sealed record RunFolders(string Data, string State, string Cache)
+{
+    /// <summary>The folders of a run on <paramref name="dataFolder"/>; a state or cache folder that cannot be made is the data folder.</summary>
+    public static RunFolders For(string? dataFolderOverride, string dataFolder) =>
+        new(dataFolder, Made(UserFolders.StateFolder(dataFolderOverride), dataFolder), Made(UserFolders.CacheFolder(dataFolderOverride), dataFolder));
+
+    static string Made(string folder, string fallback)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Folders] {folder} cannot be made ({e.Message}); using {fallback}");
+            return fallback;
+        }
+    }
+
+    /// <summary>Logs, crash reports and pictures that an earlier version kept in the data folder go to their folders.</summary>
+    public void MoveOldFiles()
+    {
+        UserFolders.MoveFolder(Path.Combine(Data, "logs"), Path.Combine(State, "logs"));
+        UserFolders.MoveFolder(Path.Combine(Data, Colorlace.Analytics.CrashReporter.FolderName), Path.Combine(State, Colorlace.Analytics.CrashReporter.FolderName));
+        UserFolders.MoveFolder(Path.Combine(Data, Colorlace.Framework.ImageCache.CACHE_FOLDER), Path.Combine(Cache, Colorlace.Framework.ImageCache.CACHE_FOLDER));
+    }
+}
+
+/// <summary>
 /// Plays the game: in a window (the default) or off screen with --headless. Both compose the same
 /// runtime, device services, sound mixer and renderer, and start the game's first scene.
 /// </summary>
@@ -48,8 +81,12 @@ public static class GameCommand
         links = new Engagement.DeepLinkInbox();
         if (options.Link != null) links.Post(options.Link);
         using var handOver = folderLock != null ? ListenForLinks(dataFolder, links) : null;
-        using var logFile = LogFiles.Start(dataFolder);
-        Log.Info($"[Desktop] Colorlace {DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly)}, data in {dataFolder}");
+        folders = RunFolders.For(options.DataDir, dataFolder);
+        // before the log starts: the last run's log, moved, becomes the previous one
+        folders.MoveOldFiles();
+        using var logFile = LogFiles.Start(folders.State);
+        Log.Info($"[Desktop] Colorlace {DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly)}, data in {dataFolder}" +
+                 (folders.State != dataFolder ? $", logs in {folders.State}" : ""));
         try
         {
             return options.Headless ? RunHeadless(options, dataFolder) : RunWindow(options, dataFolder);
@@ -84,6 +121,7 @@ public static class GameCommand
     }
 
     static Colorlace.Analytics.CrashReporter? crashReporter;
+    static RunFolders folders = new("", "", "");
     static Colorlace.Analytics.LogTail? logTail;
 
     /// <summary>The error asked for with --crash, raised once the game runs.</summary>
@@ -154,6 +192,7 @@ public static class GameCommand
 
     static void Configure(DeviceServicesBase device, GameOptions options)
     {
+        device.CacheFolder = folders.Cache;
         if (options.Language != null) device.LocaleOverride = Locale.Parse(options.Language);
         if (options.Offline) device.NetworkOverride = false;
     }
@@ -203,7 +242,7 @@ public static class GameCommand
         runtime.Services.Set(log);
 
         var device = runtime.Services.Get<IDeviceServices>();
-        crashReporter = new Colorlace.Analytics.CrashReporter(dataFolder, collection, device?.AppVersion ?? DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly), logTail)
+        crashReporter = new Colorlace.Analytics.CrashReporter(folders.State, collection, device?.AppVersion ?? DeviceServicesBase.VersionOf(typeof(GameCommand).Assembly), logTail)
         {
             BeforeExit = () => log.Flush(TimeSpan.FromSeconds(2)),
             ShowMessage = options.Headless
@@ -252,6 +291,10 @@ public static class GameCommand
             ScreenshotAfter = options.ScreenshotAfter ?? 0,
             MaxFrames = options.Frames,
             Audio = mixer.Read,
+            // a run of its own (a screenshot, a count of frames) neither takes nor leaves the player's window
+            PlacementFile = options.ScreenshotPath == null && options.Frames == null && options.Autoplay == null
+                ? Path.Combine(folders.State, options.Editor ? "editor-window.json" : "window.json") : null,
+            SizeGiven = options.WindowGiven,
             NoWindowHint = "without a display, set DISPLAY to one (or WAYLAND_DISPLAY), or run off screen: colorlace --headless --screenshot FILE (or --frames N)",
         };
         // the editor is a desktop tool: its window may be as wide as the author likes

@@ -8,6 +8,8 @@ public sealed class GameOptions
     public string? DataDir { get; set; }
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>--window was given: its size wins over the one the window had last time.</summary>
+    public bool WindowGiven { get; set; }
     public bool Fullscreen { get; set; }
     public string? Language { get; set; }
     public bool Offline { get; set; }
@@ -58,6 +60,30 @@ public sealed class GameOptions
     public string? Autoplay { get; set; }
     /// <summary>Autoplay the puzzle scene alone: no shell, no result window, nothing stored.</summary>
     public bool PuzzleOnly { get; set; }
+    /// <summary>Keys to press once the level has loaded (for screenshots of the keyboard's focus).</summary>
+    public List<KeyStroke>? Keys { get; set; }
+}
+
+/// <summary>One key press of --keys: a key, held with Shift or Control when asked ("shift+tab", "ctrl+z").</summary>
+public readonly record struct KeyStroke(Colorlace.Engine.Key Key, bool Shift, bool Control)
+{
+    /// <summary>"tab shift+tab enter down": names of the engine's keys, any case; throws <see cref="OptionException"/>.</summary>
+    public static List<KeyStroke> ParseAll(string text)
+    {
+        var strokes = new List<KeyStroke>();
+        foreach (var word in text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = word.Split('+');
+            var shift = parts[..^1].Any(p => p.Equals("shift", StringComparison.OrdinalIgnoreCase));
+            var control = parts[..^1].Any(p => p.Equals("ctrl", StringComparison.OrdinalIgnoreCase) || p.Equals("control", StringComparison.OrdinalIgnoreCase));
+            if (parts.Length - 1 != (shift ? 1 : 0) + (control ? 1 : 0)
+                || !Enum.TryParse<Colorlace.Engine.Key>(parts[^1], ignoreCase: true, out var key) || key == Colorlace.Engine.Key.None || int.TryParse(parts[^1], out _))
+                throw new OptionException($"--keys: '{word}' is not a key (Tab, Shift+Tab, Enter, Space, Up, Down, Left, Right, Escape, A…Z, Digit1…)");
+            strokes.Add(new KeyStroke(key, shift, control));
+        }
+        if (strokes.Count == 0) throw new OptionException("--keys needs at least one key");
+        return strokes;
+    }
 }
 
 /// <summary>
@@ -75,6 +101,7 @@ public static class GameOptionParser
         new("--window", "WxH", "window size at 100 % scaling (default 540x960)", (o, v) =>
         {
             (o.WindowWidth, o.WindowHeight) = ParseSize(v);
+            o.WindowGiven = true;
         }),
         new("--fullscreen", null, "start in full screen (F11 or Alt+Enter toggles)", (o, _) => o.Fullscreen = true),
         new("--lang", "CODE", "play in this language instead of the system's (en, ar, pt-br, …)", (o, v) =>
@@ -110,7 +137,7 @@ public static class GameOptionParser
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
         new("--headless", null, "no window: run the game off screen (with --screenshot, needs no display)",
             (o, _) => o.Headless = true),
-        new("--level", "P-L", "open the puzzle on level P-L (1-1 is the first, ★-2 or 666-2 a star level) or 'random'", (o, v) =>
+        new("--level", "P-L", "open the puzzle on level P-L (1-1 is the first, ★-2 or 666-2 a star level), a date's daily puzzle (YYYY-MM-DD) or 'random'", (o, v) =>
         {
             if (v != "random")
             {
@@ -124,10 +151,10 @@ public static class GameOptionParser
         new("--settings", null, "open the settings window once the level has loaded (for screenshots)", (o, _) => o.Settings = true),
         new("--daily-bonus", null, "open the daily-bonus window once the level has loaded, as tomorrow would offer it (no flow of the game opens it)",
             (o, _) => o.DailyBonus = true),
-        new("--open", "WINDOW", "open a window once the level has loaded, for a look: no-hints, quit, rater or restored", (o, v) =>
+        new("--open", "WINDOW", "open a window once the level has loaded, for a look: no-hints, quit, rater, restored, daily or record", (o, v) =>
         {
-            if (v is not ("no-hints" or "quit" or "rater" or "restored"))
-                throw new OptionException($"--open: '{v}' is not a window (no-hints, quit, rater or restored)");
+            if (v is not ("no-hints" or "quit" or "rater" or "restored" or "daily" or "record"))
+                throw new OptionException($"--open: '{v}' is not a window (no-hints, quit, rater, restored, daily or record)");
             o.Open = v;
         }),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) =>
@@ -160,6 +187,8 @@ public static class GameOptionParser
             o.Pack = v;
             o.Tab ??= "levels";
         }),
+        new("--keys", "KEYS", "press these keys once the level has loaded, a quarter second apart (for screenshots): \"tab tab enter\", shift+tab…",
+            (o, v) => o.Keys = KeyStroke.ParseAll(v)),
         new("--crash", "THREAD", "raise an error on purpose after the first frame, on the main or a worker thread (tries the crash report)", (o, v) =>
         {
             if (v is not ("main" or "worker")) throw new OptionException($"--crash: '{v}' is not main or worker");

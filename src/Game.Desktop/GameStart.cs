@@ -62,6 +62,7 @@ public static class GameStart
                 .Node.DontDestroyOnLoad();
         }
         if (options.Settings) new Node("SettingsOpener").Add<SettingsOpener>().Node.DontDestroyOnLoad();
+        if (options.Keys != null) new Node("KeyPresser").Add<KeyPresser>(k => k.strokes = options.Keys).Node.DontDestroyOnLoad();
         if (options.DailyBonus) runtime.Services.Set<Economy.ILocalCalendar>(new Economy.DeviceCalendar());
         if (options.DailyBonus || options.Open != null)
             new Node("WindowOpener").Add<WindowOpener>(w => w.window = options.DailyBonus ? "daily-bonus" : options.Open!).Node.DontDestroyOnLoad();
@@ -127,8 +128,45 @@ public static class GameStart
                 case "quit": binder.GetInstance<Engagement.QuitGameModel>().AskToQuit(); break;
                 case "rater": binder.GetInstance<Engagement.IRaterService>().ShowRater(); break;
                 case "restored": factory.CreateWindow<Monetization.RestorePurchasesWindow>().Show(); break;
+                case "daily": factory.CreateWindow<Progression.DailyWindow, Progression.DailyWindowConstructor>().Show(); break;
+                case "record": factory.CreateWindow<Progression.RecordWindow, Progression.RecordWindowConstructor>().Show(); break;
             }
             Node.Destroy();
+        }
+    }
+
+    /// <summary>Presses the keys of --keys one by one once the first level has loaded and the loader has gone.</summary>
+    sealed class KeyPresser : Component
+    {
+        const float SETTLE = 0.6f, APART = 0.25f;
+        public List<KeyStroke> strokes = [];
+        float clock;
+        int next;
+        KeyStroke? held;
+
+        protected override void Update()
+        {
+            var input = Runtime.Input;
+            if (held is { } up)
+            {
+                input.Push(new RawKeyEvent(up.Key, false));
+                if (up.Shift) input.Push(new RawKeyEvent(Key.LeftShift, false));
+                if (up.Control) input.Push(new RawKeyEvent(Key.LeftControl, false));
+                held = null;
+            }
+            if (Runtime.Scenes.FindObjectOfType<GameplayController>()?.levelView == null) return;
+            clock += Time.DeltaTime;
+            if (clock < SETTLE + next * APART) return;
+            if (next >= strokes.Count)
+            {
+                Node.Destroy();
+                return;
+            }
+            var stroke = strokes[next++];
+            if (stroke.Shift) input.Push(new RawKeyEvent(Key.LeftShift, true));
+            if (stroke.Control) input.Push(new RawKeyEvent(Key.LeftControl, true));
+            input.Push(new RawKeyEvent(stroke.Key, true));
+            held = stroke;
         }
     }
 

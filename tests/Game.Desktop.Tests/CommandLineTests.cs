@@ -32,6 +32,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--grid", "8x17")]
     [InlineData("--grid", "eight")]
     [InlineData("--assets", "/nowhere/at/all")]
+    [InlineData("--keys", "tabb")]
+    [InlineData("--keys", "alt+tab")]
+    [InlineData("--keys", "5")]
     [InlineData("colorlace://open", "colorlace://level/1-1")]   // one link at a time
     public void BadOptionsAreRefused(params string[] args) => Assert.Throws<OptionException>(() => GameOptionParser.Parse(args));
 
@@ -70,6 +73,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("ember", GameOptionParser.Parse(["--skin", "ember"]).Skin);
         Assert.True(GameOptionParser.Parse(["--daily-bonus"]).DailyBonus);
         Assert.Equal("quit", GameOptionParser.Parse(["--open", "quit"]).Open);
+        Assert.Equal([new KeyStroke(Colorlace.Engine.Key.Tab, true, false), new KeyStroke(Colorlace.Engine.Key.Z, false, true), new KeyStroke(Colorlace.Engine.Key.Enter, false, false)],
+            GameOptionParser.Parse(["--keys", "shift+tab ctrl+z enter"]).Keys);
     }
 
     [Fact]
@@ -270,6 +275,9 @@ public class KeyMapTests
     [InlineData(SDL.SDL_Keycode.SDLK_KP_ENTER, Colorlace.Engine.Key.Enter)]
     [InlineData(SDL.SDL_Keycode.SDLK_F12, Colorlace.Engine.Key.F12)]
     [InlineData(SDL.SDL_Keycode.SDLK_CAPSLOCK, Colorlace.Engine.Key.None)]
+    [InlineData((SDL.SDL_Keycode)0xE9, Colorlace.Engine.Key.Unmapped)]   // é on a French keyboard
+    [InlineData((SDL.SDL_Keycode)0xDF, Colorlace.Engine.Key.Unmapped)]   // ß on a German one
+    [InlineData(SDL.SDL_Keycode.SDLK_DELETE, Colorlace.Engine.Key.Delete)]
     public void SdlKeysMapToTheEnginesKeys(SDL.SDL_Keycode code, Colorlace.Engine.Key key)
         => Assert.Equal(key, Colorlace.Engine.Desktop.KeyMap.From(code));
 }

@@ -8,6 +8,37 @@ public sealed class DataFolderTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
+    public void LogsAndCrashReportsLiveInTheStateFolderAndAnOlderVersionsFilesMoveThere()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(folder, "data"),
+            ["XDG_STATE_HOME"] = Path.Combine(folder, "state"),
+            ["XDG_CACHE_HOME"] = Path.Combine(folder, "cache"),
+        };
+        var data = Path.Combine(folder, "data", "colorlace");
+        var state = Path.Combine(folder, "state", "colorlace");
+        // what an older version left in the data folder
+        Directory.CreateDirectory(Path.Combine(data, "logs"));
+        File.WriteAllText(Path.Combine(data, "logs", "colorlace.log"), "the last run's log");
+        Directory.CreateDirectory(Path.Combine(data, "crashes"));
+        File.WriteAllText(Path.Combine(data, "crashes", "crash-20260101-000000-000.txt"), "an old report");
+        Directory.CreateDirectory(Path.Combine(data, "imageCache"));
+        File.WriteAllText(Path.Combine(data, "imageCache", "1-promo.png"), "a picture");
+
+        using (var game = GameProcess.Start(["--headless", "--skip-intro", "--frames", "30"], environment: environment))
+            Assert.True(game.WaitForExit(60) == 0, game.Output);
+
+        Assert.Contains("Level 1-1 loaded", File.ReadAllText(Path.Combine(state, "logs", "colorlace.log")));
+        Assert.Equal("the last run's log", File.ReadAllText(Path.Combine(state, "logs", "colorlace.log.1")));
+        Assert.True(File.Exists(Path.Combine(state, "crashes", "crash-20260101-000000-000.txt")));
+        Assert.True(File.Exists(Path.Combine(folder, "cache", "colorlace", "imageCache", "1-promo.png")));
+        Assert.False(Directory.Exists(Path.Combine(data, "logs")));
+        Assert.False(Directory.Exists(Path.Combine(data, "imageCache")));
+        Assert.True(File.Exists(Path.Combine(data, "preferences.db")), "the preferences stay in the data folder");
+    }
+
+    [Fact]
     public void ASecondGameOnTheSameFolderSaysSoInOneLineAndStops()
     {
         using var first = GameProcess.Start(["--headless", "--skip-intro", "--data-dir", folder, "--frames", "1000000"]);

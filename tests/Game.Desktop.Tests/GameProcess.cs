@@ -77,9 +77,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the game to its end; returns the exit code.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90)
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, string? display = null, int timeoutSeconds = 90,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var game = Start(args, display);
+        using var game = Start(args, display, environment);
         var code = game.WaitForExit(timeoutSeconds);
         return (code, game.Output);
     }

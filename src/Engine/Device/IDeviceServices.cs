@@ -26,6 +26,9 @@ public interface IDeviceServices
     /// <summary>The player's data folder (exists).</summary>
     string PersistentDataPath { get; }
 
+    /// <summary>The folder of downloaded pictures and other things that can be fetched again (the data folder unless set).</summary>
+    string CachePath => PersistentDataPath;
+
     /// <summary>Raised by <see cref="RequestQuit"/>; the host ends the main loop.</summary>
     event Action? QuitRequested;
     void RequestQuit();
@@ -65,6 +68,10 @@ public abstract class DeviceServicesBase : IDeviceServices
     public virtual string AppVersion => version ??= VersionOf(Assembly.GetEntryAssembly());
     public string AppIdentifier => Identifier;
     public abstract string PersistentDataPath { get; }
+
+    /// <summary>The cache folder the host chose; the data folder while unset.</summary>
+    public string? CacheFolder { get; set; }
+    public string CachePath => CacheFolder ?? PersistentDataPath;
 
     public NetworkReachability Reachability => NetworkOverride switch
     {

@@ -9,6 +9,77 @@ namespace Colorlace.Engine;
 /// </summary>
 public static class UserFolders
 {
+    /// <summary>
+    /// The folder of logs, crash reports and the window's place: <c>$XDG_STATE_HOME/colorlace</c> (by default
+    /// <c>~/.local/state/colorlace</c>); with --data-dir the data folder itself, so one folder holds a whole run.
+    /// Not created.
+    /// </summary>
+    public static string StateFolder(string? dataFolderOverride = null) =>
+        Resolve(dataFolderOverride, "XDG_STATE_HOME", Path.Combine(".local", "state"), Environment.GetEnvironmentVariable, Platform,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The folder of downloaded pictures: <c>$XDG_CACHE_HOME/colorlace</c> (by default <c>~/.cache/colorlace</c>); with --data-dir the data folder. Not created.</summary>
+    public static string CacheFolder(string? dataFolderOverride = null) =>
+        Resolve(dataFolderOverride, "XDG_CACHE_HOME", ".cache", Environment.GetEnvironmentVariable, Platform,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    static string Platform => OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "unix";
+
+    /// <summary>
+    /// The rule of the state and cache folders with the environment passed in (what the tests check): the override,
+    /// else the XDG variable when it is an absolute path (the XDG rules ignore a relative one), else its default
+    /// under the home folder; the platform's own places on Windows and macOS.
+    /// </summary>
+    public static string Resolve(string? overrideFolder, string variable, string homeDefault, Func<string, string?> environment, string platform, string home)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideFolder)) return Path.GetFullPath(overrideFolder);
+        var cache = variable == "XDG_CACHE_HOME";
+        switch (platform)
+        {
+            case "windows":
+                var local = environment("LOCALAPPDATA");
+                return Path.Combine(string.IsNullOrEmpty(local) ? Path.Combine(home, "AppData", "Local") : local, "Colorlace", cache ? "Cache" : "State");
+            case "macos":
+                return Path.Combine(home, "Library", cache ? "Caches" : "Logs", "Colorlace");
+            default:
+                var xdg = environment(variable);
+                var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, homeDefault);
+                return Path.Combine(root, UserDataFolder.FolderName);
+        }
+    }
+
+    /// <summary>
+    /// Moves the files of <paramref name="from"/> (and its subfolders) into <paramref name="to"/> when they are
+    /// different folders: what an older version kept in the data folder goes where it belongs now. A file that
+    /// exists at the target already stays where it was; the old folder goes once it is empty. Answers how many
+    /// files moved; a file that cannot be moved is left (and logged), the game goes on.
+    /// </summary>
+    public static int MoveFolder(string from, string to)
+    {
+        if (!Directory.Exists(from)) return 0;
+        if (string.Equals(Path.GetFullPath(from).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(to).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal)) return 0;
+        var moved = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories).ToList())
+            {
+                var target = Path.Combine(to, Path.GetRelativePath(from, file));
+                if (File.Exists(target)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Move(file, target);
+                moved++;
+            }
+            foreach (var folder in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories).OrderByDescending(f => f.Length).Append(from).ToList())
+                if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[Folders] Could not move everything from {from} to {to}: {e.Message}");
+        }
+        if (moved > 0) Log.Info($"[Folders] Moved {moved} files from {from} to {to}.");
+        return moved;
+    }
+
     /// <summary>The real path of a folder that exists: every symbolic link on the way resolved, no trailing separator.</summary>
     public static string RealPath(string folder)
     {
@@ -19,6 +90,13 @@ public static class UserFolders
         try { return Marshal.PtrToStringUTF8(resolved) ?? full; }
         finally { free(resolved); }
     }
+
+    /// <summary>
+    /// A short name for a folder, the same through every path that reaches it: 16 hex digits of a hash of its real
+    /// path. What is kept per data folder outside it (its socket, a lock made elsewhere) is named with it.
+    /// </summary>
+    public static string KeyOf(string folder) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RealPath(folder))), 0, 8).ToLowerInvariant();
 
     /// <summary>The user's numeric id on Unix (−1 elsewhere).</summary>
     public static long UserId => OperatingSystem.IsWindows() ? -1 : geteuid();

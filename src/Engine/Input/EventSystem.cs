@@ -248,6 +248,26 @@ public sealed class EventSystem : IFrameSystem
         pressClick.Remove(data.PointerId);
     }
 
+    /// <summary>
+    /// Presses a node as a tap at its centre would: its press handler, then its release and click handlers
+    /// (the keyboard's and controllers' Return). No pointer moves, so nothing is hovered by it.
+    /// </summary>
+    public void Tap(Node node)
+    {
+        var data = new PointerEventData(TapPointerId);
+        if (node.TryGet<RectTransform>(out var rect))
+            data.Position = data.PressPosition = Canvas.CanvasToScreen(rect.WorldRect.Center, runtime.Screen);
+        data.IsPressed = true;
+        data.EligibleForClick = true;
+        var press = ExecuteHierarchy<IPointerDownHandler>(node, data, static (h, d) => h.OnPointerDown(d));
+        if (press != null) Execute<IPointerUpHandler>(press, data, static (h, d) => h.OnPointerUp(d));
+        data.IsPressed = false;
+        ExecuteHierarchy<IPointerClickHandler>(node, data, static (h, d) => h.OnPointerClick(d));
+    }
+
+    /// <summary>The pointer id of presses made by <see cref="Tap"/>.</summary>
+    public const int TapPointerId = -2;
+
     /// <summary>Ends every pressed pointer without clicks (the window lost focus mid-gesture).</summary>
     void CancelAll()
     {

@@ -40,6 +40,19 @@ public sealed partial class Input
     public bool GetKey(Key key) => held.Contains(key);
     public bool GetKeyDown(Key key) => downThisFrame.Contains(key);
     public bool GetKeyUp(Key key) => upThisFrame.Contains(key);
+    /// <summary>Whether any key went down this frame.</summary>
+    public bool AnyKeyDown => downThisFrame.Count > 0;
+
+    /// <summary>Whether a Tab went down this frame: the Tab key (with Shift, <paramref name="backwards"/>) or a controller's shoulder button.</summary>
+    public bool TabPressed(out bool backwards)
+    {
+        backwards = false;
+        if (GetKeyDown(Key.PadLeftShoulder)) return backwards = true;
+        if (GetKeyDown(Key.PadRightShoulder)) return true;
+        if (!GetKeyDown(Key.Tab)) return false;
+        backwards = GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+        return true;
+    }
 
     /// <summary>Whether any key, pointer or scroll event arrived for this frame (the player is active).</summary>
     public bool HadEventsThisFrame { get; private set; }

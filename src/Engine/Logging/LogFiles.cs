@@ -6,7 +6,7 @@ namespace Colorlace.Engine;
 /// <summary>
 /// The log sinks the hosts register at start: the log file in the data folder and standard error.
 /// <code>
-/// using var logFile = LogFiles.Start(dataFolder);   // &lt;data&gt;/logs/colorlace.log, previous run in .1
+/// using var logFile = LogFiles.Start(stateFolder);   // &lt;state&gt;/logs/colorlace.log, previous run in .1
 /// using var console = LogFiles.StartStderr();
 /// </code>
 /// </summary>
@@ -14,29 +14,33 @@ public static class LogFiles
 {
     public const string FileName = "colorlace.log";
 
+    /// <summary>The most one log file of a run grows to before its lines go on in a new one (8 MB).</summary>
+    public const long DefaultMaxBytes = 8L * 1024 * 1024;
+
     /// <summary>
-    /// Starts writing every log line to <c>&lt;dataFolder&gt;/logs/colorlace.log</c>, flushed per line.
-    /// The log of the previous run is kept as colorlace.log.1 (the one before is dropped). If the file
-    /// cannot be opened, a warning goes to stderr and the game runs without a log file.
+    /// Starts writing every log line to <c>&lt;stateFolder&gt;/logs/colorlace.log</c>, flushed per line.
+    /// The log of the previous run is kept as colorlace.log.1 (the one before is dropped). A run that writes
+    /// more than <paramref name="maxBytes"/> moves its file to colorlace.log.0 and goes on in a new one, so a
+    /// long run keeps its latest lines in at most twice that. If the file cannot be opened, a warning goes to
+    /// stderr and the game runs without a log file.
     /// </summary>
-    public static LogFileSink Start(string dataFolder)
+    public static LogFileSink Start(string stateFolder, long maxBytes = DefaultMaxBytes)
     {
-        var folder = Path.Combine(dataFolder, "logs");
+        var folder = Path.Combine(stateFolder, "logs");
         var path = Path.Combine(folder, FileName);
         try
         {
             StorageFaults.CheckFile(StorageOperation.Open, path);
             Directory.CreateDirectory(folder);
             if (File.Exists(path)) File.Move(path, path + ".1", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
-            var sink = new LogFileSink(path, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+            var sink = new LogFileSink(path, LogFileSink.Open(path), maxBytes);
             sink.Attach();
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"WARNING [Log] Cannot write the log file {path}: {e.Message}");
-            return new LogFileSink(path, null);
+            return new LogFileSink(path, null, maxBytes);
         }
     }
 
@@ -58,6 +62,7 @@ public static class LogFiles
 public sealed class LogFileSink : IDisposable
 {
     readonly object gate = new();
+    readonly long maxBytes;
     StreamWriter? writer;
     IDisposable? registration;
 
@@ -66,11 +71,15 @@ public sealed class LogFileSink : IDisposable
     /// <summary>False when the file could not be opened.</summary>
     public bool IsWriting => writer != null;
 
-    internal LogFileSink(string path, StreamWriter? writer)
+    internal LogFileSink(string path, StreamWriter? writer, long maxBytes = LogFiles.DefaultMaxBytes)
     {
         FilePath = path;
         this.writer = writer;
+        this.maxBytes = Math.Max(1024, maxBytes);
     }
+
+    internal static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
 
     internal void Attach() => registration = Log.AddSink(Write);
 
@@ -82,6 +91,24 @@ public sealed class LogFileSink : IDisposable
             StorageFaults.CheckFile(StorageOperation.Write, FilePath);
             // Multi-line messages (exceptions) stay readable: continuation lines are indented.
             writer.WriteLine(LogFiles.FormatLine(DateTime.UtcNow, entry).Replace("\n", "\n    "));
+            if (writer.BaseStream is { CanSeek: true } stream && stream.Length > maxBytes) Roll();
+        }
+    }
+
+    // the file is full: it becomes colorlace.log.0 (an earlier part of this run is dropped) and a new one begins
+    void Roll()
+    {
+        try
+        {
+            writer!.Dispose();
+            File.Move(FilePath, FilePath + ".0", overwrite: true);
+            writer = Open(FilePath);
+            writer.WriteLine(LogFiles.FormatLine(DateTime.UtcNow, new LogEntry(LogLevel.Info, "[Log] The earlier lines of this run are in " + Path.GetFileName(FilePath) + ".0.")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            writer = null;
+            Console.Error.WriteLine($"WARNING [Log] The log file {FilePath} could not go on: {e.Message}");
         }
     }
 

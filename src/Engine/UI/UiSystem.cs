@@ -8,16 +8,25 @@ namespace Colorlace.Engine;
 /// </summary>
 public sealed class UiSystem : IFrameSystem
 {
-    UiSystem(Runtime runtime) => Events = new EventSystem(runtime);
+    UiSystem(Runtime runtime)
+    {
+        Events = new EventSystem(runtime);
+        Focus = new FocusNavigator(runtime);
+    }
 
     public EventSystem Events { get; }
+
+    /// <summary>The keyboard's and controllers' focus over the interface.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>The runtime's interface systems, installing them on first use.</summary>
     public static UiSystem Ensure(Runtime runtime) => runtime.Services.GetOrAdd(() =>
     {
         var system = new UiSystem(runtime);
         runtime.AddSystem(system.Events, FramePhase.Input);
+        runtime.AddSystem(system.Focus, FramePhase.BeforeUpdate);
         runtime.AddSystem(system, FramePhase.AfterLateUpdate);
+        runtime.AddSystem(new FocusNavigator.RingPlacement(system.Focus), FramePhase.EndOfFrame);
         return system;
     });
 

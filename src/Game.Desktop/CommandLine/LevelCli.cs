@@ -101,8 +101,9 @@ public static class LevelCli
                 if (argument != null) bag.Argument = result.GetValue<string?>(argument.Name);
                 return body(bag, result.InvocationConfiguration.Output, errors);
             }
-            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is ContentException or Colorlace.Level.LevelDataException or IOException or UnauthorizedAccessException)
             {
+                // a file or catalogue the tool refuses: what is wrong with it, in one line
                 errors.WriteLine(Cli.CommandPath(command) + ": " + e.Message);
                 return ExitCodes.Usage;
             }

@@ -51,6 +51,8 @@ public sealed class AudioClipsConfig : AbstractConfig
     public AudioClipData buttonClick = new();
     public AudioClipData tabChange = new();
     public AudioClipData window = new();
+    /// <summary>Hints received.</summary>
+    public AudioClipData reward = new();
     public AudioClipData[] resultStars = [];
 
     /// <summary>The sound of the result star at the index, or null past either end.</summary>

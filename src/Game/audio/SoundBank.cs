@@ -18,6 +18,7 @@ public static class SoundBank
     public const string RESULT_STAR = "ResultStar";
     public const string MUSIC = "Music";
     public const string PUBLISHER_LOGO = "PublisherLogo";
+    public const string REWARD = "Reward";
 
     static readonly Lazy<AudioClip> click = new(() => Click(BUTTON_CLICK));
     static readonly Lazy<AudioClip> tab = new(() => Swish(TAB_CHANGE, 0.16, 900, 2400, 0.22));
@@ -30,7 +31,11 @@ public static class SoundBank
     // G4, D5, G5, B5: the publisher's sting rises in fifths and lands on a major third.
     static readonly Lazy<AudioClip> publisherLogo = new(() => Sting(PUBLISHER_LOGO, [392.00, 587.33, 783.99, 987.77], 0.16));
 
+    // G5, C6, E6, quick: something has arrived
+    static readonly Lazy<AudioClip> reward = new(() => Sting(REWARD, [783.99, 1046.50, 1318.51], 0.07));
+
     public static AudioClip ButtonClick => click.Value;
+    public static AudioClip Reward => reward.Value;
     public static AudioClip PublisherLogo => publisherLogo.Value;
     public static AudioClip TabChange => tab.Value;
     public static AudioClip Window => window.Value;
@@ -52,6 +57,7 @@ public static class SoundBank
             case TAB_CHANGE: return TabChange;
             case WINDOW: return Window;
             case PUBLISHER_LOGO: return PublisherLogo;
+            case REWARD: return Reward;
             case MUSIC: return Music.IsCompletedSuccessfully ? Music.Result : null;
         }
         if (name != null && name.StartsWith(RESULT_STAR, StringComparison.Ordinal)

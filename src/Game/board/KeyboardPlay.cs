@@ -7,18 +7,36 @@ namespace Colorlace.Board;
 /// <summary>
 /// Plays the board from the keyboard: Tab (Shift+Tab back) or the number keys pick a tip, the arrow keys
 /// step it through the same rules as a drag (stepping back over the last tile takes the step back), and
-/// Ctrl+Z takes back the last step of the picked tip, or of the last tip moved. The picked tip wears a
-/// brighter halo while the keyboard is in use.
+/// Ctrl+Z takes back the last step of the tip that moved last, dragged or stepped. A controller's shoulder
+/// buttons pick as Tab does and its D-pad steps as the arrows do. The picked tip wears a brighter halo while
+/// the keyboard is in use. On the interface's focus the board is one stop: Tab past its last tip leaves it.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
+    /// <summary>The board's keyboard play in this scene, if any (the interface's focus asks it about Tab).</summary>
+    public static KeyboardPlay? Of(Runtime runtime) => runtime.Scenes.FindObjectOfType<KeyboardPlay>();
+
+    /// <summary>Whether a Tab in this direction picks another tip instead of leaving the board.</summary>
+    public bool MovesWithin(bool backwards)
+    {
+        if (controller?.levelView is not { } view || view.tips.Count == 0) return false;
+        var tips = view.tips.Keys.OrderBy(id => id).ToList();
+        var at = tips.IndexOf(selectedTipID);
+        return at < 0 || (backwards ? at > 0 : at < tips.Count - 1);
+    }
+
+    /// <summary>The focus left the board: no tip is picked any more (the next visit starts from an end).</summary>
+    public void LeaveFocus()
+    {
+        if (controller?.levelView is { } view) Select(-1, view);
+    }
+
     const float PICKED_HALO_ALPHA = 0.6f;
 
     public MovementAnimationController? controller;
 
     /// <summary>The picked tip, or -1 before the keyboard is used.</summary>
     public int selectedTipID = -1;
-    int lastMovedTipID = -1;
     TipView? haloShown;
     float haloAlpha;
 
@@ -32,12 +50,11 @@ public sealed class KeyboardPlay : Component
         if (tips.Count == 0) return;
         if (selectedTipID >= 0 && !view.tips.ContainsKey(selectedTipID)) Select(-1, view);
 
-        var shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         var control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (input.GetKeyDown(Key.Tab))
+        if (input.TabPressed(out var backwards))
         {
             var at = tips.IndexOf(selectedTipID);
-            var next = at < 0 ? (shift ? tips.Count - 1 : 0) : (at + (shift ? tips.Count - 1 : 1)) % tips.Count;
+            var next = at < 0 ? (backwards ? tips.Count - 1 : 0) : (at + (backwards ? tips.Count - 1 : 1)) % tips.Count;
             Select(tips[next], view);
         }
         for (var digit = 1; digit <= 9; digit++)
@@ -45,7 +62,7 @@ public sealed class KeyboardPlay : Component
 
         if (control && input.GetKeyDown(Key.Z))
         {
-            var tip = selectedTipID >= 0 ? selectedTipID : lastMovedTipID;
+            var tip = mover.lastMovedTipID >= 0 ? mover.lastMovedTipID : selectedTipID;
             if (tip >= 0 && model.moves.TryGetValue(tip, out var history) && history.Count > 0)
                 mover.OnTileClicked(history[^1].source.id);
             return;
@@ -55,7 +72,7 @@ public sealed class KeyboardPlay : Component
             : input.GetKeyDown(Key.Left) ? Point2D.W : input.GetKeyDown(Key.Right) ? Point2D.E : null;
         if (step is not { } direction) return;
         if (selectedTipID < 0) Select(tips[0], view);
-        if (mover.StepTip(selectedTipID, direction)) lastMovedTipID = selectedTipID;
+        mover.StepTip(selectedTipID, direction);
     }
 
     void Select(int tipID, LevelView view)

@@ -199,6 +199,9 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         // the "finger" is on the tile stepped to, so the tip settles there as after a drag
         var targetView = levelView.GetTileView(levelModel!.GetTile(tileID));
         fingerPosition = tipTarget = targetView?.Node.Position ?? tip.Node.Position;
+        // the segment to the tile stepped to, as a drag grows it before the tip arrives: a stepped path has the
+        // connectors of a dragged one
+        HandleConnection(undo, direction);
         Commit(tileID, direction);
         if (currentTipView == tip) OnSwipeEnded(tipID, tip.Node.Position);
         return (model.moves.TryGetValue(tipID, out history) ? history.Count : 0) != movesBefore;
@@ -314,10 +317,14 @@ public sealed class MovementAnimationController : ProtectedSingleton<MovementAni
         Commit(tileID, target.position - here.position);
     }
 
+    /// <summary>The tip that moved (or stepped back) last, by drag or by key; -1 before any.</summary>
+    public int lastMovedTipID = -1;
+
     void Commit(int tileID, Point2D direction)
     {
         var tip = currentTipView!;
         var model = gameplayModel!;
+        lastMovedTipID = tip.id;
         if (model.CanPlayerUndo(tip.id, direction))
         {
             var records = model.HandleSingleUndo(tip.id);

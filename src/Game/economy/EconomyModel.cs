@@ -60,6 +60,8 @@ public class EconomyModel : JSONSave<EconomySave>
 
     public Action? OnHintsRefresh;
     public Action? OnSkinsRefresh;
+    /// <summary>Hints the player has just received (a pack, the daily bonus, an ad), with how many.</summary>
+    public Action<int>? OnHintsAdded;
 
     public EconomyModel() : base(StoredKeys.Economy.SAVE) { }
 
@@ -73,7 +75,7 @@ public class EconomyModel : JSONSave<EconomySave>
         save.activeSkin ??= SkinID.DEFAULT;
         if (isNew.Value)
         {
-            AddHints(Math.Max(0, economyConfig.startingHints));
+            AddHints(Math.Max(0, economyConfig.startingHints), announce: false);
             isNew.Value = false;
         }
         if (CloudSaveManager.Instance is { } cloud) cloud.MergeDataEvent += data => Merge(data.economySaveData);
@@ -81,13 +83,17 @@ public class EconomyModel : JSONSave<EconomySave>
         activeSkinChanged.Dispatch(save.activeSkin);
     }
 
-    public void AddHint() => AddHints(1);
+    /// <summary>One hint that is spent at once (the hint display without a balance): nothing to announce.</summary>
+    public void AddHint() => AddHints(1, announce: false);
 
-    public void AddHints(int amount)
+    /// <summary>Adds hints up to the most a balance holds; <paramref name="announce"/> tells the player what arrived.</summary>
+    public void AddHints(int amount, bool announce = true)
     {
+        var before = save.hints;
         save.hints = (int)Math.Clamp((long)save.hints + amount, 0, EconomySave.MAX_HINTS);
         Save();
         OnHintsRefresh.Dispatch();
+        if (announce && save.hints > before) OnHintsAdded?.Invoke(save.hints - before);
     }
 
     /// <summary>Takes one hint from the balance; false (and nothing changes) when there is none.</summary>

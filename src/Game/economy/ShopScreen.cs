@@ -21,8 +21,25 @@ public static class ShopScreen
                 Ui.Rect("Header", Top, new Vector2(0, -HEADER_HEIGHT * 0.5f), new Vector2(1000, HEADER_HEIGHT)).Children(
                     Ui.At("Title", new Vector2(-140, 0), new Vector2(600, 90))
                         .Label("IDS_SHOP", 70, ColorType.Ink, alignment: Alignment.Left, configure: ShrinkToFit(36, 70))),
-                Ui.Stretch("Content", new Vector2(0, Progression.HomeScreen.BAR_HEIGHT), new Vector2(0, HEADER_HEIGHT))
-                    .Children(Content())));
+                ContentArea()));
+
+    /// <summary>The height the offers are laid out in: the reference screen between the header and the tab bar.</summary>
+    public const float CONTENT_HEIGHT = 1920f - Progression.HomeScreen.BAR_HEIGHT - HEADER_HEIGHT;
+
+    /// <summary>
+    /// The offers between the header and the tab bar. They scroll when the area is lower than they are: on a
+    /// short screen, and while the back-to-game prompt takes the area's lower part.
+    /// </summary>
+    static Ui ContentArea()
+    {
+        var items = new Ref<RectTransform>();
+        return Ui.Stretch("Content", new Vector2(0, Progression.HomeScreen.BAR_HEIGHT), new Vector2(0, HEADER_HEIGHT))
+            .Fill(Color.Clear, raycast: true).With<Mask>().With<Engagement.ClearOfBackToGame>().Children(
+                Ui.Span("Items", new Vector2(0, 1), new Vector2(1, 1), pivot: new Vector2(0.5f, 1))
+                    .Then(n => n.Get<RectTransform>()!.SizeDelta = new Vector2(0, CONTENT_HEIGHT)).Grab(items)
+                    .Children(Content()))
+            .With<ScrollView>(s => { s.Content = items; s.Horizontal = false; s.Movement = ScrollMovement.Clamped; });
+    }
 
     /// <summary>Hint pack buttons in the row; the row shows one per configured pack, in configuration order.</summary>
     public const int HINT_PACKS = 3;

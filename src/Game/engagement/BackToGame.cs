@@ -40,10 +40,21 @@ public class BackToGameModel
 
     void OnShowLevelPack(int _, float __) => Reset();
 
+    /// <summary>
+    /// The next tab change is the game's own (the end of a pack leads to the pack list): the player did not leave
+    /// the level, so no prompt offers the way back to it.
+    /// </summary>
+    public void GameMovesThePlayer() => movedByGameFrame = Runtime.Current?.Time.FrameCount;
+
+    // only the change of the same frame is the game's: a move that changed no tab leaves the next departure alone
+    int? movedByGameFrame;
+
     public void OnTabShowing(TabType tab)
     {
         Reset();
-        if (tab != TabType.Gameplay && currentTab == TabType.Gameplay && viewCounter.Value <= NUM_VIEWS - 1)
+        var byGame = movedByGameFrame != null && movedByGameFrame == Runtime.Current?.Time.FrameCount;
+        movedByGameFrame = null;
+        if (!byGame && tab != TabType.Gameplay && currentTab == TabType.Gameplay && viewCounter.Value <= NUM_VIEWS - 1)
             timer = CoroutineManager.Instance?.StartCoroutine(ShowLater());
         currentTab = tab;
     }
@@ -158,6 +169,69 @@ public sealed class BackToGameMediator : TapMediator<BackToGameView>
     }
 }
 
+/// <summary>
+/// A tab's content area that makes room for the prompt: while the prompt is up, the area's lower edge rises above
+/// it, so a list scrolls its last row clear of the bar instead of lying under it.
+/// </summary>
+public sealed class ClearOfBackToGame : TapView
+{
+    /// <summary>The prompt's height and the gap above it.</summary>
+    public static float Inset => BackToGameTemplate.SIZE.Y + BackToGameTemplate.GAP;
+
+    [NotCloned] float? restY;
+
+    public RectTransform Rect => Node.Get<RectTransform>()!;
+
+    public bool Raised { get; private set; }
+
+    public void SetRaised(bool raised, bool animate = true)
+    {
+        restY ??= Rect.OffsetMin.Y;
+        Raised = raised;
+        Tweens.Kill(this);
+        var target = restY.Value + (raised ? Inset : 0f);
+        // a list scrolled to its end (the pack list rests there) keeps its end in view as its area changes
+        var scroll = Node.Get<ScrollView>();
+        var keepEnd = scroll?.Content is { } content && content.Rect.Height > Rect.Rect.Height + 0.5f && scroll.VerticalNormalizedPosition <= 0.001f;
+        void Set(float y)
+        {
+            Rect.OffsetMin = new Vector2(Rect.OffsetMin.X, y);
+            if (keepEnd) scroll!.VerticalNormalizedPosition = 0f;
+        }
+        if (!animate)
+        {
+            Set(target);
+            return;
+        }
+        Tween.To(() => Rect.OffsetMin.Y, Set, target, BackToGameView.DURATION).SetTarget(this).SetEase(Ease.OutQuad);
+    }
+}
+
+public sealed class ClearOfBackToGameMediator : TapMediator<ClearOfBackToGame>
+{
+    [Inject] public ShowBackToGameSignal showBackToGame = null!;
+    [Inject] public HideBackToGameSignal hideBackToGame = null!;
+
+    public override void OnRegister()
+    {
+        showBackToGame.AddListener(OnShow);
+        hideBackToGame.AddListener(OnHide);
+    }
+
+    public override void OnRemove()
+    {
+        showBackToGame.RemoveListener(OnShow);
+        hideBackToGame.RemoveListener(OnHide);
+    }
+
+    void OnShow() => view.SetRaised(true);
+
+    void OnHide()
+    {
+        if (view.Raised) view.SetRaised(false);
+    }
+}
+
 /// <summary>The prompt's button back to the gameplay tab.</summary>
 public sealed class BackToGameButton : TapButton;
 
@@ -211,6 +285,7 @@ public sealed class BackToGameModule : ContextModule
         mediationBinder.Bind<BackToGameView>().To<BackToGameMediator>();
         mediationBinder.Bind<BackToGameButton>().To<BackToGameButtonMediator>();
         mediationBinder.Bind<CloseBackToGameButton>().To<CloseBackToGameButtonMediator>();
+        mediationBinder.Bind<ClearOfBackToGame>().To<ClearOfBackToGameMediator>();
         BindSignalToCommand<ShowBackToGameSignal, BackToGameAnalyticsCommand>();
     }
 
@@ -221,10 +296,12 @@ public sealed class BackToGameModule : ContextModule
 public static class BackToGameTemplate
 {
     public static readonly Vector2 SIZE = new(760f, 150f);
+    /// <summary>Between the tab bar and the prompt.</summary>
+    public const float GAP = 30f;
 
     public static BackToGameView Build(Node canvas, float aboveBottom)
     {
-        var node = UiNodes.Rect(canvas, "BackToGame", new Vector2(0.5f, 0f), new Vector2(0f, aboveBottom + SIZE.Y / 2f + 30f), SIZE);
+        var node = UiNodes.Rect(canvas, "BackToGame", new Vector2(0.5f, 0f), new Vector2(0f, aboveBottom + SIZE.Y / 2f + GAP), SIZE);
         node.Add<CanvasGroup>();
         node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(40f); i.Color = UiKit.C(ColorType.Panel); });
         var back = UiNodes.Rect(node, "BackToGameButton", new Vector2(0f, 0.5f), new Vector2(40f + 270f, 0f), new Vector2(540f, 104f));

@@ -12,6 +12,9 @@ public static class LevelLimits
     /// <summary>The most columns or rows of a level (the largest generated boards have 8 × 10).</summary>
     public const int MAX_SIDE = 64;
 
+    /// <summary>The largest level file read: the largest board with every tile, tip and hint step written out, indented, fits many times over.</summary>
+    public const long MAX_FILE_BYTES = 8L * 1024 * 1024;
+
     /// <summary>Steps per cell a solution may record: a multilayer tile is entered twice.</summary>
     public const int MAX_STEPS_PER_CELL = 2;
 

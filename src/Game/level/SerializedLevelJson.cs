@@ -88,11 +88,14 @@ public static class SerializedLevelJson
         return level;
     }
 
-    /// <summary>Reads a stored level from a file; errors name the file.</summary>
+    /// <summary>Reads a stored level from a file; errors name the file. A file larger than any level can be is refused unread.</summary>
     public static SerializedLevelModel ReadFile(string path)
     {
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > LevelLimits.MAX_FILE_BYTES)
+                throw new LevelDataException("file", FormattableString.Invariant($"it holds {length} bytes; a level file is at most {LevelLimits.MAX_FILE_BYTES}."));
             return Read(File.ReadAllText(path));
         }
         catch (LevelDataException e)

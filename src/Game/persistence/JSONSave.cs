@@ -65,6 +65,12 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
 {
     public const float SAVE_DELAY = 1f;
 
+    /// <summary>
+    /// The longest text a save may hold (a whole catalogue of progress is a few dozen kilobytes); a longer one is
+    /// not parsed, so a bloated save cannot hold up the start or every later write.
+    /// </summary>
+    public const int MAX_TEXT_LENGTH = 1 << 20;
+
     /// <summary>Where the text of a save that could not be read is kept.</summary>
     public const string DAMAGED_SUFFIX = ".Damaged";
 
@@ -75,6 +81,7 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
     readonly IPreferenceStore? store;
     CoroutineManager? runner;
     RoutineHandle? routine;
+    bool failing;
 
     public JSONSave(string key) : this(key, null) { }
 
@@ -99,6 +106,11 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
             // A key that holds a number or bytes instead of text is somebody else's value: keep it, do not overwrite it silently.
             if (Store.HasKey(Key) && Store.GetString(Key, null) == null)
                 KeepDamaged(Store.GetValueText(Key) ?? "", "does not hold text", LogLevel.Error);
+            return;
+        }
+        if (text.Length > MAX_TEXT_LENGTH)
+        {
+            KeepDamaged(text, $"holds {text.Length} characters, more than the {MAX_TEXT_LENGTH} a save may hold", LogLevel.Error);
             return;
         }
         var problems = new List<string>();
@@ -186,14 +198,20 @@ public class JSONSave<T> : IShutdownFlush where T : class, new()
         {
             try
             {
-                if (Store.TrySetString(Key, JsonUtility.ToJson(save), out problem)) return true;
+                if (Store.TrySetString(Key, JsonUtility.ToJson(save), out problem))
+                {
+                    if (failing) Log.Info($"[Save] The save \"{Key}\" was written again.");
+                    failing = false;
+                    return true;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 problem = e.Message;
             }
-            // The next Save() tries again; a failed write must not block every later one.
-            Log.Error($"[Save] Could not write the save \"{Key}\": {problem}");
+            // The next Save() tries again; a failed write must not block every later one. Said once until one works.
+            if (!failing) Log.Error($"[Save] Could not write the save \"{Key}\": {problem}");
+            failing = true;
             SaveProblems.Report(problem ?? "a save could not be written");
             return false;
         }

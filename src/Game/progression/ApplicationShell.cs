@@ -13,7 +13,7 @@ namespace Colorlace.Progression;
 /// </summary>
 public static class ApplicationShell
 {
-    public const int SCREEN_SORTING = 10, WINDOWS_SORTING = 20;
+    public const int SCREEN_SORTING = 10, WINDOWS_SORTING = 20, FEEDBACK_SORTING = 30;
     public static Vector2 REFERENCE => UiKit.REFERENCE;
 
     public const int MAX_STARS = 5;
@@ -30,6 +30,8 @@ public static class ApplicationShell
         var root = Ui.Plain("Framework").WithFirst<FrameworkContextView>().WithFirst<GameplayKeys>().With<PhysicalDragThreshold>().Children(
                 HomeScreen.Canvas(ShellCanvas("Screens", SCREEN_SORTING)),
                 ShellCanvas("Windows", WINDOWS_SORTING).With<WindowCanvas>().Children(WindowFade()),
+                // the short answers to a reward or a tap, over every window, taking no touch
+                ShellCanvas("Feedback", FEEDBACK_SORTING).Children(Ui.Stretch("FeedbackLayer").With<Colorlace.Economy.FeedbackView>()),
                 Ui.Plain("WindowFactory").With(factory),
                 Colorlace.Economy.EconomyWindows.Factories())
             .Then(_ =>
@@ -59,6 +61,8 @@ public static class ApplicationShell
     static void RegisterTemplates(WindowFactory factory)
     {
         factory.Register(ResultWindowLayout.Build);
+        factory.Register(DailyWindow.Build);
+        factory.Register(RecordWindow.Build);
         factory.Register(CloudSaveLoadedWindow.Build);
         factory.Register(AsyncLoaderWindow.Build);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);

@@ -22,8 +22,13 @@ public sealed class GameplayKeys : TapView
         TApi.boardHasKeyboard = BoardHasKeyboard;
     }
 
+    /// <summary>
+    /// The gameplay tab shows, no window is open, and the keyboard's focus is on the board (or nowhere yet: the
+    /// keys reach the board first).
+    /// </summary>
     public bool BoardHasKeyboard() =>
-        windowModel != null && tabModel is { initialized: true, currentTab: TabType.Gameplay } && windowModel.windows.Count == 0;
+        windowModel != null && tabModel is { initialized: true, currentTab: TabType.Gameplay } && windowModel.windows.Count == 0
+        && (Runtime.Scenes.FindObjectOfType<BoardFocus>() is not { } board || UiSystem.Ensure(Runtime).Focus.GroupHasKeys(board));
 
     protected override void Update()
     {

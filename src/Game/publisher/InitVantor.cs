@@ -39,18 +39,39 @@ public sealed class LogoAnimator : Component
         if (hold >= 0f) sequence.AppendInterval(hold).Append(Group.FadeTo(0f, fadeOut));
         sound?.Play();
     }
+
+    /// <summary>Fades the logo out at once (the player went past it).</summary>
+    public void Hide(float duration = SKIP_FADE)
+    {
+        Tweens.Kill(Node);
+        Tweens.Kill(Group);
+        Group.FadeTo(0f, duration);
+    }
+
+    public const float SKIP_FADE = 0.15f;
 }
 
 /// <summary>
-/// The publisher's start-up: the studio logo, the publisher logo with its sound, then the library is
-/// started and the game waits until the library reports itself initialized and lets the game-ready
-/// checkpoint proceed; then the next scene of the build order loads.
+/// The publisher's start-up: the studio logo, the publisher logo with its sound, then the game waits until the
+/// library reports itself initialized and lets the game-ready checkpoint proceed; then the next scene of the
+/// build order loads. The library starts with the studio logo rather than after the publisher's, so that a
+/// press can take the player past the logos as soon as the library has answered (<see cref="IntroSkip"/>);
+/// a player who presses nothing sees both logos for their full time, in the same order.
 /// </summary>
 public sealed class InitVantor : Component
 {
     public const float STUDIO_LOGO_TIME = 1.5f;
     public const float PUBLISHER_LOGO_TIME = 5.5f;
     public const string APP_CONFIG_ASSET = "publisher/VantorAppConfig.json";
+
+    /// <summary>
+    /// The longest the game waits for the library to start after the logos: a library that takes longer (a stuck
+    /// network, a start delay of minutes) is left to finish behind the game, which goes on without its game-ready answer.
+    /// </summary>
+    public const float INIT_LIMIT = 15f;
+
+    /// <summary>The limit of this screen (<see cref="INIT_LIMIT"/>; tests shorten it).</summary>
+    public float initLimit = INIT_LIMIT;
 
     public LogoAnimator? studioLogo;
     public LogoAnimator? publisherLogo;
@@ -74,15 +95,18 @@ public sealed class InitVantor : Component
 
     IEnumerator StartUp()
     {
+        InitializeVTSDK();
         studioLogo?.Show();
-        yield return Wait.Seconds(IntroSettings.Delay(Runtime, STUDIO_LOGO_TIME));
+        // the studio's logo waits for nothing; the publisher's for its library
+        yield return IntroSkip.Wait(Runtime, IntroSettings.Delay(Runtime, STUDIO_LOGO_TIME), ready: null, skipped: () => studioLogo?.Hide());
         if (publisherLogoSound != null) publisherLogoSound.Volume = musicEnabled.Value ? 1f : 0f;
         publisherLogo?.Show();
-        yield return Wait.Seconds(IntroSettings.Delay(Runtime, PUBLISHER_LOGO_TIME));
+        yield return IntroSkip.Wait(Runtime, IntroSettings.Delay(Runtime, PUBLISHER_LOGO_TIME), ready: () => InitDone);
         waiting?.SetActive(true);
-        InitializeVTSDK();
-        yield return Wait.Until(() => InitDone);
-        yield return WaitForVantorCheck();
+        var until = Time.UnscaledElapsed + initLimit;
+        yield return Wait.Until(() => InitDone || Time.UnscaledElapsed >= until);
+        if (InitDone) yield return WaitForVantorCheck();
+        else Log.Warning($"[VTSDK] The publisher library did not start within {initLimit:0.#} s after the logos; the game goes on without waiting for it.");
         Runtime.Scenes.Load(Runtime.Scenes.ActiveScene.BuildIndex + 1);
     }
 
@@ -163,6 +187,8 @@ public sealed class VTPlusButton : Colorlace.Framework.TapButton
 
     public void Clicked()
     {
+        // the press answers at once with the framework's click, whatever the library does next
+        Colorlace.Audio.ButtonClickSound.Play(context?.injectionBinder);
         if (!Reachability.IsNetworkReachable)
         {
             InternetRequiredWindow.Instance?.Show_Okay();

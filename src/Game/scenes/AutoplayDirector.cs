@@ -115,6 +115,7 @@ public sealed class AutoplayDirector : Component, IGameplayResults
             {
                 previous = controller;
                 yield return Wait.Seconds(settleSeconds);
+                yield return DismissNotice();
                 // the end of a pack leads to the pack list: back to the board through its tab, as a player does
                 if (binder.GetInstance<Framework.TabModel>().currentTab != Framework.TabType.Gameplay
                     && Scenes.FindObjectsOfType<Framework.TabToggle>().FirstOrDefault(t => t.tabType == Framework.TabType.Gameplay) is { } tab)
@@ -163,6 +164,7 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         while (screen != null && !screen.tapAnywhereGO.ActiveInHierarchy && Time.Elapsed - started < levelTimeout) yield return null;
         if (screen == null) yield break;
         yield return Wait.Seconds(settleSeconds);
+        yield return DismissNotice();
         yield return Tap(screen.tapAnywhereGO);
         var windows = binder.GetInstance<Framework.WindowModel>();
         Velkit.Gameplay.ResultWindow? result = null;
@@ -171,6 +173,15 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         yield return Wait.Seconds(settleSeconds);
         var button = result.Node.GetInChildren<Velkit.Gameplay.ResultContinueButton>();
         if (button != null && button.Node.ActiveInHierarchy) yield return Tap(button.Node);
+    }
+
+    /// <summary>A notice over the screen (progress that cannot be saved) is read and closed with its okay button, as a player does.</summary>
+    IEnumerator DismissNotice()
+    {
+        if (Engagement.InfoWindow.Instance is not { IsShowing: true } notice || notice.okayButton == null) yield break;
+        Log.Info("[Autoplay] Closed the notice \"" + notice.titleText?.Value + "\".");
+        yield return Tap(notice.okayButton.Node);
+        yield return Wait.Seconds(settleSeconds);
     }
 
     IEnumerator Tap(Node node)
@@ -216,12 +227,11 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         return result;
     }
 
-    /// <summary>"P-L" counted from 1 ("1-1" is pack 0, level 0); "★" or "666" names the star pack.</summary>
     /// <summary>As <see cref="ParseLevel(string)"/>; with a catalogue the level must be one of its levels.</summary>
     public static Tuple<int, int> ParseLevel(string text, LevelPacksConfig? catalogue)
     {
         var level = ParseLevel(text);
-        if (catalogue == null) return level;
+        if (catalogue == null || DailyPuzzle.IsDaily(level)) return level;
         var name = text.Trim();
         if (level.first == StarPack.ID)
         {
@@ -240,8 +250,15 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         return level;
     }
 
+    /// <summary>"P-L" counted from 1 ("1-1" is pack 0, level 0); "★" or "666" names the star pack; a date (YYYY-MM-DD) its daily puzzle.</summary>
     public static Tuple<int, int> ParseLevel(string text)
     {
+        // a date names its daily puzzle
+        if (Content.DailyLevels.TryParse(text.Trim(), out var date))
+        {
+            if (Content.DailyLevels.DayOf(date) < 0) throw new FormatException("there is no daily puzzle before " + Content.DailyLevels.Name(Content.DailyLevels.EPOCH));
+            return DailyPuzzle.Address(date);
+        }
         var parts = text.Trim().Split('-');
         if (parts.Length != 2) throw new FormatException("'" + text + "' is not a level like 1-1");
         int pack;

@@ -103,6 +103,7 @@ public sealed class LevelEditorScene : Scene
         var field = fieldNode.Add<EditorTextField>(f => { f.label = fieldText; f.frame = frame; f.textColor = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink); });
         controller.nameField = field;
         field.Changed += name => controller.levelName = name;
+        field.Refused += () => controller.ShowError(EditorTextField.REFUSED);
 
         var swatches = UiNodes.Rect(row, "Colours", new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(460f, 56f));
         UiNodes.Rect(swatches, "Caption", new Vector2(0f, 0.5f), new Vector2(95f, 0f), new Vector2(190f, 50f)).Add<Text>(t =>

@@ -36,6 +36,7 @@ public sealed class DataFolderLockTests
         Assert.NotEqual(0, probe.ExitCode);
     }
 
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     [UnprivilegedFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ALockFileTheUserCannotWriteStillLocksTheFolder()
@@ -51,6 +52,7 @@ public sealed class DataFolderLockTests
         Assert.Equal(Environment.ProcessId, holder);
     }
 
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     [UnprivilegedFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AFolderWithoutALockFileThatCannotBeWrittenIsLockedFromTheRuntimeFolder()

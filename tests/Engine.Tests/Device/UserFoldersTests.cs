@@ -41,6 +41,7 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Equal(Private, File.GetUnixFileMode(Fallback));
     }
 
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     [Fact]
     public void ALinkPutWhereTheFolderGoesIsRefused()
     {
@@ -51,14 +52,15 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Contains("symbolic link", problem);
     }
 
-    [PrivilegedFact]
+    [SquattedFact]
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     public void AFolderAnotherUserMadeFirstIsRefused()
     {
-        Directory.CreateDirectory(Fallback, Private);
-        Assert.Equal(0, chown(Fallback, 65534, 65534));
-        Assert.Equal(65534, UserFolders.OwnerOf(Fallback));
-        Assert.Null(UserFolders.RuntimeFolder(null, temp.Path, out var problem));
-        Assert.Contains("belongs to user 65534", problem);
+        var squatted = Squatted.Temp(temp.Path);
+        var folder = Path.Combine(squatted, $"colorlace-{UserFolders.UserId}");
+        Assert.NotEqual(UserFolders.UserId, UserFolders.OwnerOf(folder));
+        Assert.Null(UserFolders.RuntimeFolder(null, squatted, out var problem));
+        Assert.Contains("belongs to user", problem);
     }
 
     [Fact]
@@ -74,6 +76,39 @@ public sealed class UserFoldersTests : IDisposable
         Assert.Equal(expected, UserFolders.RealPath(Path.Combine(link, "..", "link")));
     }
 
-    [System.Runtime.InteropServices.DllImport("libc")]
-    static extern int chown(string path, int owner, int group);
+    [Theory]
+    [InlineData("XDG_STATE_HOME", "/x/state", "unix", null, "/x/state/colorlace")]
+    [InlineData("XDG_STATE_HOME", null, "unix", null, "/home/p/.local/state/colorlace")]
+    [InlineData("XDG_STATE_HOME", "relative/state", "unix", null, "/home/p/.local/state/colorlace")]   // the XDG rules ignore it
+    [InlineData("XDG_CACHE_HOME", "/x/cache", "unix", null, "/x/cache/colorlace")]
+    [InlineData("XDG_CACHE_HOME", null, "unix", null, "/home/p/.cache/colorlace")]
+    [InlineData("XDG_CACHE_HOME", null, "macos", null, "/home/p/Library/Caches/Colorlace")]
+    [InlineData("XDG_STATE_HOME", "/x/state", "unix", "/given", "/given")]                              // --data-dir holds it all
+    public void TheStateAndCacheFoldersFollowTheXdgRules(string variable, string? value, string platform, string? given, string expected)
+    {
+        var home = variable == "XDG_STATE_HOME" ? Path.Combine(".local", "state") : ".cache";
+        Assert.Equal(expected, UserFolders.Resolve(given, variable, home, name => name == variable ? value : null, platform, "/home/p"));
+    }
+
+    [Fact]
+    public void OldFilesMoveToTheirNewFolderWithoutOverwritingAndTheOldFolderGoes()
+    {
+        var from = Path.Combine(temp.Path, "data", "logs");
+        var to = Path.Combine(temp.Path, "state", "logs");
+        Directory.CreateDirectory(Path.Combine(from, "sub"));
+        File.WriteAllText(Path.Combine(from, "colorlace.log"), "old");
+        File.WriteAllText(Path.Combine(from, "sub", "x.txt"), "x");
+        File.WriteAllText(Path.Combine(from, "kept.txt"), "old kept");
+        Directory.CreateDirectory(to);
+        File.WriteAllText(Path.Combine(to, "kept.txt"), "new");
+
+        Assert.Equal(2, UserFolders.MoveFolder(from, to));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(to, "colorlace.log")));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(to, "sub", "x.txt")));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(to, "kept.txt")));   // the newer one wins
+        Assert.Equal("old kept", File.ReadAllText(Path.Combine(from, "kept.txt")));
+        Assert.False(Directory.Exists(Path.Combine(from, "sub")));
+        Assert.Equal(0, UserFolders.MoveFolder(to, to));                      // one folder: nothing to do
+        Assert.Equal(0, UserFolders.MoveFolder(Path.Combine(temp.Path, "none"), to));
+    }
 }

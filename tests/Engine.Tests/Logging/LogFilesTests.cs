@@ -35,6 +35,26 @@ public class LogFilesTests
     }
 
     [Fact]
+    public void ALongRunGoesOnInANewFileAtTheCapAndKeepsTheEarlierPartOnce()
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "logs", LogFiles.FileName);
+        const long cap = 4096;
+        using (LogFiles.Start(temp.Path, cap))
+        {
+            // other tests' lines land in the file too: the cap is on bytes, whoever wrote them
+            for (var i = 0; i < 400; i++) Log.Info($"line {i:000} of a long run " + temp.Path);
+        }
+        var current = new FileInfo(path).Length;
+        var earlier = new FileInfo(path + ".0").Length;
+        Assert.InRange(current, 1, cap + 1024);        // a line past the cap at most
+        Assert.InRange(earlier, cap, cap + 1024);
+        Assert.Contains("line 399 of a long run " + temp.Path, File.ReadAllText(path));
+        Assert.Contains("earlier lines of this run are in colorlace.log.0", File.ReadAllText(path));
+        Assert.DoesNotContain("line 000 of a long run " + temp.Path, File.ReadAllText(path) + File.ReadAllText(path + ".0"));
+    }
+
+    [Fact]
     public void StandardErrorTakesTheLinesOfTheChosenLevelsUntilDisposed()
     {
         // Console.Error is process-wide: swap it only here (this class runs its tests one at a time) and look

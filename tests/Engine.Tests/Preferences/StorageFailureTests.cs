@@ -131,6 +131,7 @@ public sealed class StorageFailureTests : IDisposable
         Assert.Equal("all the wins", restored.GetString("LevelPacks.Save"));
     }
 
+    [Trait(Unprivileged.Trait, Unprivileged.Value)]
     [UnprivilegedFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ADataFolderThePlayerCannotWriteIsPlayedFromMemoryWithItsProgress()

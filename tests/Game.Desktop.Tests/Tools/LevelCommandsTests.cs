@@ -1,6 +1,7 @@
 using Colorlace.Content;
 using Colorlace.Desktop.Tools;
 using Colorlace.Generator;
+using Colorlace.Level;
 using Colorlace.Progression;
 
 namespace Colorlace.Game.Desktop.Tests.Tools;
@@ -78,6 +79,37 @@ public sealed class LevelCommandsTests : IDisposable
         var (code, _, errors) = Run("daily", date, "--assets", RepositoryAssets());
         Assert.Equal(2, code);
         Assert.Contains(message, errors);
+    }
+
+    public static TheoryData<string, string> RefusedFiles() => new()
+    {
+        { "unfinished.json", "not a valid stored level" },
+        { "list.json", "not a valid stored level" },
+        { "huge.json", "a level file is at most" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedFiles))]
+    public void StatsAndShowSayInOneLineWhyALevelFileIsRefused(string name, string reason)
+    {
+        var file = Path.Combine(temp, name);
+        switch (name)
+        {
+            case "unfinished.json": File.WriteAllText(file, "{\"width\": 5, \"height\":"); break;
+            case "list.json": File.WriteAllText(file, "[1, 2]"); break;
+            // larger than any level, and not read to find out
+            default:
+                using (var huge = File.Create(file)) huge.SetLength(LevelLimits.MAX_FILE_BYTES + 1);
+                break;
+        }
+        foreach (var args in new[] { new[] { "stats", file }, ["show", file, "--png", Path.Combine(temp, "x.png")] })
+        {
+            var (code, _, errors) = Run(args);
+            Assert.Equal(2, code);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(reason, line);
+            Assert.DoesNotContain("internal error", line);
+        }
     }
 
     [Fact]

@@ -73,12 +73,15 @@ public sealed class CrashReporterTests : IDisposable
         Assert.Equal(CrashReporter.CrashMessage, Assert.Single(shown));
     }
 
-    [Fact]
-    public void TheNextStartSaysOnceThatAReportWasKept()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheNextStartSaysOnceThatAReportWasKept(bool markerTakenByAFolder)
     {
         var collection = new DataCollection(new MemoryPreferenceStore()) { CrashReportsEnabled = true };
         using (var crashed = new CrashReporter(data, collection, "1.2.3")) crashed.Crash(Thrown());
         var kept = Assert.Single(CrashReporter.Reports(Crashes));
+        if (markerTakenByAFolder) Directory.CreateDirectory(Path.Combine(Crashes, CrashReporter.AnnouncedFileName));
 
         using var next = new CrashReporter(data, collection, "1.2.3");
         using var log = Log.Capture();

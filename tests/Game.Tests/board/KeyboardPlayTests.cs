@@ -90,6 +90,74 @@ public sealed class KeyboardPlayTests
         Assert.Equal(2, game.Puzzle.moves[0].Count);
     }
 
+    /// <summary>Two rows: tip 0 at (0, 0) and tip 1 at (0, 1), each with three plain tiles to its destination.</summary>
+    static LevelModel TwoRows()
+    {
+        var board = new PuzzleBoard(5, 2);
+        board.Tip(0, 1, 0, 0);
+        board.Standard("1,0 2,0 3,0");
+        board.Add(TileType.Destination, 4, 0, 1);
+        board.Tip(1, 2, 0, 1);
+        board.Standard("1,1 2,1 3,1");
+        board.Add(TileType.Destination, 4, 1, 2);
+        return board.Level;
+    }
+
+    [Fact]
+    public void ControlZTakesBackTheLastStepOfTheTipThatMovedLastEvenByTheMouse()
+    {
+        using var game = PuzzleGame.Start(TwoRows());
+        var bottom = game.Puzzle.levelModel.tips.Keys.Single(id => game.Puzzle.levelModel.tips[id].position.y == 0);
+        var top = game.Puzzle.levelModel.tips.Keys.Single(id => id != bottom);
+        game.Host.PressKey(Key.Digit1 + game.Board.tips.Keys.OrderBy(id => id).ToList().IndexOf(bottom));
+        game.Host.PressKey(Key.Right).PressKey(Key.Right);
+        game.Advance(0.3f);
+        game.Drag(game.Screen(game.Tile(0, 1)), game.Screen(game.Tile(1, 1)), game.Screen(game.Tile(2, 1)));
+        game.Advance(0.5f);
+        Assert.Equal(2, game.Puzzle.moves[top].Count);
+        game.Host.KeyDown(Key.LeftControl).PressKey(Key.Z).KeyUp(Key.LeftControl);
+        game.Advance(0.5f);
+        Assert.Single(game.Puzzle.moves[top]);            // the dragged tip, though the keys picked the other
+        Assert.Equal(2, game.Puzzle.moves[bottom].Count);
+    }
+
+    /// <summary>Two columns: tip 0 at the top of the left one, tip 1 at the top of the right one, three plain tiles down to each destination.</summary>
+    static LevelModel TwoColumns()
+    {
+        var board = new PuzzleBoard(2, 5);
+        board.Tip(0, 1, 0, 4);
+        board.Standard("0,3 0,2 0,1");
+        board.Add(TileType.Destination, 0, 0, 1);
+        board.Tip(1, 2, 1, 4);
+        board.Standard("1,3 1,2 1,1");
+        board.Add(TileType.Destination, 1, 0, 2);
+        return board.Level;
+    }
+
+    // the fault showed on steps down (a step east happened to get its connector from the drag code's follow-up)
+    [Fact]
+    public void ASteppedPathHasTheConnectorsOfADraggedOne()
+    {
+        using var game = PuzzleGame.Start(TwoColumns());
+        var left = game.Puzzle.levelModel.tips.Keys.Single(id => game.Puzzle.levelModel.tips[id].position.x == 0);
+        game.Host.PressKey(Key.Digit1 + game.Board.tips.Keys.OrderBy(id => id).ToList().IndexOf(left));
+        for (var i = 0; i < 3; i++)
+        {
+            game.Host.PressKey(Key.Down);
+            game.Advance(0.3f);   // each step settles before the next, as a player types
+        }
+        game.Drag(game.Screen(game.Tile(1, 4)), game.Screen(game.Tile(1, 3)), game.Screen(game.Tile(1, 2)), game.Screen(game.Tile(1, 1)));
+        game.Advance(0.6f);
+        for (var y = 4; y > 1; y--)
+        {
+            var stepped = game.Tile(0, y).GetConnection(Point2D.S);
+            var dragged = game.Tile(1, y).GetConnection(Point2D.S);
+            Assert.NotNull(dragged);
+            Assert.True(stepped is { IsEnabled: true, length: > 0 }, "no connector below the stepped tile at height " + y);
+            Assert.Equal(dragged!.length, stepped!.length);
+        }
+    }
+
     [Fact]
     public void TheBoardIgnoresKeysWhileTheApplicationHasThemElsewhere()
     {

@@ -155,6 +155,22 @@ public sealed class LevelEditorSceneTests
         Assert.Empty(game.Files.Names());
     }
 
+    [Theory]
+    [InlineData(Key.Unmapped)]   // é on a French keyboard
+    [InlineData(Key.Space)]
+    [InlineData(Key.Period)]
+    public void AKeyWhoseCharacterANameCannotHoldIsRefusedAloudNotDroppedUnseen(Key key)
+    {
+        using var game = EditorGame.Start();
+        game.TypeName("h");
+        var field = game.Editor.nameField!;
+        field.Focus();
+        game.Host.PressKey(key);
+        Assert.Equal(EditorTextField.REFUSED, game.MessageText);
+        game.Host.PressKey(Key.L);
+        Assert.Equal("hl", field.Value);
+    }
+
     [Fact]
     public void AnUnnamedLevelIsNamedFromTheLocalTimeAndALaterSaveKeepsThatName()
     {

@@ -5,6 +5,8 @@ using Colorlace.Game.Tests.Board;
 using Colorlace.Game.Tests.Progression;
 using Colorlace.Persistence;
 using Colorlace.Progression;
+using Colorlace.Puzzle;
+using Velkit.Gameplay;
 
 namespace Colorlace.Game.Tests.Engagement;
 
@@ -43,6 +45,60 @@ public sealed class BackToGameTests
         game.Host.Advance(0.6f);
         Assert.False(view.shown);
         Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
+    }
+
+    static Node LastThing(AppGame game, TabType tab) => tab == TabType.Marketplace
+        ? game.Host.Find<Colorlace.Monetization.RestorePurchasesBtn>().Node
+        : game.Host.FindAll<LevelPackButton>().OrderBy(b => b.Node.SiblingIndex).Last().Node;
+
+    [Theory]
+    [InlineData(TabType.LevelPacks)]
+    [InlineData(TabType.Marketplace)]
+    public void WhileThePromptIsUpTheTabsLastRowScrollsClearOfIt(TabType tab)
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Tab(game, tab);
+        game.Host.Advance(BackToGameModel.DELAY + 0.6f);
+        var prompt = game.Host.Find<BackToGameView>();
+        Assert.True(prompt.shown);
+        var area = game.Host.FindAll<ClearOfBackToGame>().Single(c => c.Node.ActiveInHierarchy);
+        Assert.True(area.Rect.WorldRect.YMin >= prompt.Rect.WorldRect.YMax - 0.5f, "the content area reaches under the prompt");
+
+        // scrolled to its end, the last row lies wholly above the prompt
+        area.Node.Get<ScrollView>()!.VerticalNormalizedPosition = 0f;
+        game.Host.Advance(0.3f);
+        Assert.True(LastThing(game, tab).Get<RectTransform>()!.WorldRect.YMin >= prompt.Rect.WorldRect.YMax - 0.5f, "the last row stays under the prompt");
+
+        game.Host.Tap(game.Host.Find<CloseBackToGameButton>().Node);
+        game.Host.Advance(0.6f);
+        Assert.False(area.Raised);
+    }
+
+    [Fact]
+    public void TheEndOfAPackLeadsToThePackListWithoutThePrompt()
+    {
+        var store = new MemoryPreferenceStore();
+        using var game = AppGame.Start(store);
+        var config = game.Get<LevelPacksConfig>();
+        for (var l = 0; l < 29; l++) game.Get<LevelPacksModel>().SetLevelCompleted(0, l, config.GetLevel(0, l)!.stars);
+        game.Get<LoadGameplaySignal>().Dispatch(new Velkit.Utils.Structures.Tuple<int, int>(0, 29));
+        game.WaitForLoad(2);
+        var total = config.GetLevel(0, 29)!.stars;
+        TApi.GameplayWon(total, total);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(3);
+        Assert.Equal(TabType.LevelPacks, game.Get<TabModel>().currentTab);
+        game.Host.Advance(BackToGameModel.DELAY + 1f);
+        Assert.False(game.Host.Find<BackToGameView>().shown);
+        Assert.Equal(0, store.GetInt(StoredKeys.BackToGame.VIEW_COUNTER, 0));
+
+        // the player's own departure later still gets it
+        Tab(game, TabType.Gameplay);
+        Tab(game, TabType.Marketplace);
+        game.Host.Advance(BackToGameModel.DELAY + 0.2f);
+        Assert.True(game.Host.Find<BackToGameView>().shown);
     }
 
     [Fact]

@@ -166,6 +166,55 @@ public sealed class ImageCacheTests : IDisposable
     }
 
     [Fact]
+    public void AnAddressThatIsAnotherPreferencesKeyNeitherReadsNorWipesIt()
+    {
+        var store = game.Store;
+        store.SetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE, "{\"packs\":[]}");
+        var (loaded, failed) = Load(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE);
+        Assert.True(Settle(() => failed.Count == 1));
+        Assert.Empty(loaded);
+        Assert.Equal("{\"packs\":[]}", store.GetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE));
+    }
+
+    [Fact]
+    public void AServerThatDripsItsPictureIsGivenUpAtTheDeadline()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        var drip = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            _ = await stream.ReadAsync(new byte[4096], stop.Token);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: image/png\r\nContent-Length: 100000\r\n\r\n"), stop.Token);
+            await stream.WriteAsync(PictureServer.Png, stop.Token);
+            // one byte every 50 ms: each read is quick, the whole never ends
+            while (!stop.IsCancellationRequested)
+            {
+                await stream.WriteAsync(new byte[1], stop.Token);
+                await Task.Delay(50, stop.Token);
+            }
+        });
+        var deadline = ImageCache.Deadline;
+        ImageCache.Deadline = TimeSpan.FromSeconds(1);
+        try
+        {
+            var started = DateTime.UtcNow;
+            var (loaded, failed) = Load($"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/drip.png");
+            Assert.True(Settle(() => failed.Count == 1 || DateTime.UtcNow - started > TimeSpan.FromSeconds(20)));
+            Assert.Empty(loaded);
+            Assert.Contains("within 1 s", Assert.Single(failed));
+        }
+        finally
+        {
+            ImageCache.Deadline = deadline;
+            stop.Cancel();
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public void AnEmptyAddressIsLoggedAndNothingHappens()
     {
         using var log = Log.Capture();

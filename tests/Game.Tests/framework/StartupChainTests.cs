@@ -152,3 +152,63 @@ public sealed class LoadingSceneTests
         Assert.Equal(DependencyStatus.UnavailableMissing, FirebaseDependencies.Status);
     }
 }
+
+/// <summary>The player's way past a start-up logo.</summary>
+public sealed class IntroSkipTests
+{
+    sealed class Waiter : Component
+    {
+        public bool ready, ended, skipped;
+        public float seconds = 5f;
+        public bool withReady = true;
+
+        protected override void Start() => StartRoutine(Run());
+
+        System.Collections.IEnumerator Run()
+        {
+            yield return IntroSkip.Wait(Runtime, seconds, withReady ? () => ready : null, () => skipped = true);
+            ended = true;
+        }
+    }
+
+    [Fact]
+    public void APressBeforeWhatTheLogoWaitsForHasAnsweredTakesEffectWhenItAnswers()
+    {
+        using var game = new SceneFixture();
+        var waiter = game.Create("Logo").Add<Waiter>();
+        game.Host.Step();
+        game.Host.PressKey(Key.Space);
+        game.Host.Advance(1f);
+        Assert.False(waiter.ended);
+
+        waiter.ready = true;
+        game.Host.Step(2);
+        Assert.True(waiter.ended);
+        Assert.True(waiter.skipped);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithoutAPressTheLogoTakesItsFullTime(bool withReady)
+    {
+        using var game = new SceneFixture();
+        var waiter = game.Create("Logo").Add<Waiter>(w => { w.ready = true; w.withReady = withReady; w.seconds = 2f; });
+        game.Host.Advance(1.9f);
+        Assert.False(waiter.ended);
+        game.Host.Advance(0.2f);
+        Assert.True(waiter.ended);
+        Assert.False(waiter.skipped);
+    }
+
+    [Fact]
+    public void AClickSkipsALogoThatWaitsForNothing()
+    {
+        using var game = new SceneFixture();
+        var waiter = game.Create("Logo").Add<Waiter>(w => w.withReady = false);
+        game.Host.Step();
+        game.Host.Click(new System.Numerics.Vector2(10, 10)).Step();
+        Assert.True(waiter.ended);
+        Assert.True(waiter.skipped);
+    }
+}

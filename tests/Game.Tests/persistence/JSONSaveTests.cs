@@ -96,6 +96,23 @@ public class JSONSaveTests
     }
 
     [Fact]
+    public void ATextTooLongForASaveIsSetAsideUnreadAndTheGameStartsFromDefaults()
+    {
+        using var game = new SceneFixture();
+        var bloated = "{\"stars\":4,\"name\":\"" + new string('x', ProgressSave.MAX_TEXT_LENGTH) + "\"}";
+        game.Store.SetString(Key, bloated);
+        using var log = Log.Capture();
+
+        var progress = new ProgressSave(Key);
+
+        Assert.Equal(0, progress.save.stars);
+        Assert.Equal(bloated, game.Store.GetString(Key + ProgressSave.DAMAGED_SUFFIX));
+        Assert.Contains("more than the", Assert.Single(log.Errors));
+        game.Host.Advance(1.1f);
+        Assert.Equal("""{"stars":0,"name":"first","levels":[]}""", game.Store.GetString(Key));
+    }
+
+    [Fact]
     public void QuittingWritesWhatWasWaitingToBeWritten()
     {
         var game = new SceneFixture();

@@ -76,20 +76,71 @@ public sealed class PublisherStartupTests
     }
 
     [Fact]
-    public void TheLogosTakeTheirTimeBeforeTheLibraryStarts()
+    public void ALibraryThatTakesMinutesToStartHoldsTheLogoScreenNoLongerThanTheGamesLimit()
+    {
+        using var log = Log.Capture();
+        // the headless host waits for the library's answers (10 s at most) before a frame; past that its game goes on
+        using var game = new PublisherStartup("{ \"initDelayMs\": 11000 }");
+        var init = game.Init;
+        init.initLimit = 0.1f;
+        Assert.True(game.Host.RunUntil(() => game.Active == "Next", 1f), "the logo screen waited past the limit");
+        Assert.False(init.InitDone, "the library answered before the limit: the test shows nothing\n" + string.Join("\n", log.Messages));
+        Assert.Contains(log.Warnings, w => w.Contains("did not start within"));
+        // the library's one worker is left idle for the next test: its late answer arrives and harms nothing
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!init.InitDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(init.InitDone);
+        Assert.Equal("Next", game.Active);
+    }
+
+    [Fact]
+    public void UntouchedTheLogosTakeTheirFullTimeWhileTheLibraryStartsBehindThem()
     {
         using var game = new PublisherStartup("", skipWaits: false);
         game.Host.Advance(0.2f);
         Assert.True(game.Init.studioLogo!.Shown);
         Assert.False(game.Init.publisherLogo!.Shown);
+        // the library starts with the studio's logo and has answered long before the logos end
+        Assert.True(game.Host.RunUntil(() => game.Init.InitDone, 1f));
         game.Host.Advance(InitVantor.STUDIO_LOGO_TIME);
         Assert.True(game.Init.publisherLogo!.Shown);
-        game.Host.Advance(InitVantor.PUBLISHER_LOGO_TIME - 0.4f);
-        Assert.False(game.Init.InitDone);
+        game.Host.Advance(InitVantor.PUBLISHER_LOGO_TIME - 1.6f);
         Assert.Equal(Scenes.PublisherStartupScene.NAME, game.Active);
+        Assert.Equal(0, game.Init.GameReadyRuns);
         var init = game.Init;
         Assert.True(game.Host.RunUntil(() => game.Active == "Next", 3f));
-        Assert.True(init.InitDone);
+        Assert.Equal(1, init.GameReadyRuns);
+    }
+
+    static void Press(PublisherStartup game, bool key)
+    {
+        if (key) game.Host.PressKey(Key.Space);
+        else game.Host.Click(new System.Numerics.Vector2(300, 300));
+        game.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APressTakesThePlayerPastEachLogoOnceTheLibraryHasAnswered(bool key)
+    {
+        using var game = new PublisherStartup("", skipWaits: false);
+        var init = game.Init;
+        Assert.True(game.Host.RunUntil(() => init.InitDone, 1f));
+        var started = game.Host.Time.Elapsed;
+
+        Press(game, key);
+        Assert.True(init.publisherLogo!.Shown);
+        game.Host.Advance(0.3f);
+        Assert.Equal(0f, init.studioLogo!.Node.Get<CanvasGroup>()!.Alpha, 3);
+
+        Press(game, key);
+        Assert.True(game.Host.RunUntil(() => game.Active == "Next", 0.5f), "the publisher's logo kept the player");
+        Assert.True(game.Host.Time.Elapsed - started < 1f);
         Assert.Equal(1, init.GameReadyRuns);
     }
 

@@ -126,13 +126,30 @@ public sealed class CrashReporter : IDisposable
     {
         var reports = Reports(folder);
         if (reports.Count == 0) return [];
-        var marker = Path.Combine(folder, AnnouncedFileName);
-        var told = File.Exists(marker) ? File.ReadAllText(marker).Trim() : "";
+        // the marker, or a second one beside it when something else took its name (a folder called "announced")
+        string[] markers = [Path.Combine(folder, AnnouncedFileName), Path.Combine(folder, AnnouncedFileName + ".last")];
+        var told = markers.Select(ReadMarker).Max(StringComparer.Ordinal) ?? "";
         var fresh = reports.Where(r => string.CompareOrdinal(Path.GetFileName(r), told) > 0).ToList();
         if (fresh.Count == 0) return [];
-        try { File.WriteAllText(marker, Path.GetFileName(fresh[^1])); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("[Crash] " + e.Message); }
+        string? problem = null;
+        foreach (var marker in markers)
+        {
+            try
+            {
+                File.WriteAllText(marker, Path.GetFileName(fresh[^1]));
+                problem = null;
+                break;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem ??= e.Message; }
+        }
+        if (problem != null) Log.Warning("[Crash] The next start cannot know this report was told: " + problem);
         return fresh;
+    }
+
+    static string ReadMarker(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllText(path).Trim() : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     /// <summary>The crash reports of a crash folder, oldest first.</summary>

@@ -10,5 +10,7 @@ public sealed class NoHintsModule : ContextModule
         mediationBinder.Bind<HintsButton>().To<HintsButtonMediator>();
         mediationBinder.Bind<WatchAdButton>().To<WatchAdButtonMediator>();
         mediationBinder.Bind<GoToMarketButton>().To<GoToMarketButtonMediator>();
+        injectionBinder.Bind<ShowFeedbackTextSignal>().ToSingleton();
+        mediationBinder.Bind<FeedbackView>().To<FeedbackMediator>();
     }
 }

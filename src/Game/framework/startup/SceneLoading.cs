@@ -18,6 +18,42 @@ public sealed class IntroSettings
 }
 
 /// <summary>
+/// The player's way past a start-up logo: a click, a key or a controller button (which arrives as a key) ends the
+/// logo's wait early, but only once what the logo waits for has answered; a press before that is remembered.
+/// </summary>
+public static class IntroSkip
+{
+    /// <summary>Whether the player pressed something this frame.</summary>
+    public static bool Pressed(Runtime runtime)
+    {
+        foreach (var e in runtime.Input.PointerEvents)
+            if (e.Kind == PointerEventKind.Down) return true;
+        return runtime.Input.AnyKeyDown;
+    }
+
+    /// <summary>
+    /// Waits <paramref name="seconds"/> of game time, or less once the player has pressed something and
+    /// <paramref name="ready"/> (when given) holds. <paramref name="skipped"/> runs when it ends early.
+    /// </summary>
+    public static IEnumerator Wait(Runtime runtime, float seconds, Func<bool>? ready, Action? skipped = null)
+    {
+        var pressed = false;
+        // the press that ended the logo before belongs to that logo
+        var frame = runtime.Time.FrameCount;
+        for (var waited = 0f; waited < seconds; waited += runtime.Time.DeltaTime)
+        {
+            pressed |= runtime.Time.FrameCount != frame && Pressed(runtime);
+            if (pressed && (ready?.Invoke() ?? true))
+            {
+                skipped?.Invoke();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}
+
+/// <summary>
 /// The first scene's object: after two seconds it loads the scene after the consent screen once the player
 /// has answered it ("first_boot" is 1), else the consent screen, which comes right after this scene.
 /// </summary>
@@ -29,7 +65,8 @@ public sealed class Preloader : Component
 
     IEnumerator LoadNext()
     {
-        yield return Wait.Seconds(IntroSettings.Delay(Runtime, DELAY));
+        // the mark waits for nothing: a press goes on at once
+        yield return IntroSkip.Wait(Runtime, IntroSettings.Delay(Runtime, DELAY), ready: null);
         var firstBoot = new IntPP(StoredKeys.FIRST_BOOT, 0);
         Runtime.Scenes.Load(NextIndex(Runtime.Scenes.ActiveScene.BuildIndex, firstBoot.Value));
     }

@@ -29,6 +29,9 @@ public sealed class ImageCache
     static readonly object Gate = new();
     static readonly Dictionary<string, ImageCache> Caches = new(StringComparer.Ordinal);
 
+    /// <summary>The most a whole download may take, however slowly the server drips its bytes.</summary>
+    public static TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The client every download goes through (tests may give their own).</summary>
     public static HttpClient Http { get; set; } = new() { Timeout = TimeSpan.FromSeconds(20) };
 
@@ -58,6 +61,14 @@ public sealed class ImageCache
         if (string.IsNullOrEmpty(address))
         {
             Log.Info("[Utils] Image url cannot be empty.");
+            return;
+        }
+        // the address is also the preference key of its cached file: only a web address may be one, so no
+        // address can read or overwrite another preference ("LevelPacks.Save")
+        if (!IsWebAddress(address))
+        {
+            Log.Warning($"[Utils] Not a picture address: '{address}'; only http and https addresses are fetched.");
+            onError?.Invoke("only http and https addresses are fetched");
             return;
         }
         ImageCache cache;
@@ -113,7 +124,7 @@ public sealed class ImageCache
             byte[]? bytes = null;
             string? failure = null;
             try { bytes = await Fetch(address).ConfigureAwait(false); }
-            catch (Exception e) { failure = e is TaskCanceledException ? "the server did not answer in time" : e.Message; }
+            catch (Exception e) { failure = e is OperationCanceledException ? $"the server did not send the picture within {Deadline.TotalSeconds:0} s" : e.Message; }
             Action done = () =>
             {
                 if (bytes != null) Saved(bytes, folder);
@@ -124,21 +135,25 @@ public sealed class ImageCache
         });
     }
 
+    static bool IsWebAddress(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+
     static async Task<byte[]> Fetch(string address)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new InvalidDataException("only http and https addresses are fetched");
-        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        var uri = new Uri(address);
+        // the client's own timeout ends at the headers; this one covers the body too
+        using var deadline = new CancellationTokenSource(Deadline);
+        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
         var type = response.Content.Headers.ContentType?.MediaType ?? "";
         if (!type.StartsWith("image/", StringComparison.OrdinalIgnoreCase)) throw new InvalidDataException($"the answer is {(type == "" ? "of no type" : type)}, not a picture");
         if (response.Content.Headers.ContentLength is > MAX_BYTES) throw new InvalidDataException($"the picture is larger than {MAX_BYTES} bytes");
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
         using var body = new MemoryStream();
         var buffer = new byte[16384];
         int read;
-        while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(buffer, deadline.Token).ConfigureAwait(false)) > 0)
         {
             if (body.Length + read > MAX_BYTES) throw new InvalidDataException($"the picture is larger than {MAX_BYTES} bytes");
             body.Write(buffer, 0, read);
@@ -190,10 +205,10 @@ public sealed class ImageCache
         foreach (var callback in callbacks) callback(reason);
     }
 
-    /// <summary>The cache folder under the player's data folder, or null when the device has none.</summary>
+    /// <summary>The picture folder in the device's cache folder, or null when the device has none.</summary>
     static string? CacheFolder()
     {
-        var data = Runtime.Current?.Services.Get<IDeviceServices>()?.PersistentDataPath;
+        var data = Runtime.Current?.Services.Get<IDeviceServices>()?.CachePath;
         return string.IsNullOrEmpty(data) ? null : Path.Combine(data, CACHE_FOLDER);
     }
 

@@ -10,7 +10,7 @@ namespace Colorlace.Framework;
 /// <see cref="ctaDelay"/> seconds to draw the eye. Whether it is interactable is its own node's canvas group's flag
 /// (a button without one always is; setting the flag dims the button to half its alpha).
 /// </summary>
-public class TapButton : TapView, IPressable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class TapButton : TapView, IPressable, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusPreferred
 {
     public const float PRESS_DURATION = 0.05f;
     public const float BOUNCE_DURATION = 0.1f, SETTLE_DURATION = 0.05f;
@@ -33,6 +33,9 @@ public class TapButton : TapView, IPressable, IPointerDownHandler, IPointerUpHan
     [NotCloned] Sequence? pulse;
 
     bool IPressable.IsPressable => Interactable;
+
+    /// <summary>Whether the keyboard's focus starts on this button when its screen or window opens (the call to action does).</summary>
+    public virtual bool PrefersFocus => cta;
 
     Node Target => animationTarget is { IsDestroyed: false } target ? target : Node;
 

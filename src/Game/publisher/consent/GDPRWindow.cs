@@ -24,7 +24,7 @@ public sealed class GDPRWindow : Component
 }
 
 /// <summary>The GDPR window's button: it gives a little under the finger and accepts on click.</summary>
-public sealed class GDPRAcceptButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class GDPRAcceptButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPressable
 {
     public const float PRESSED_SCALE = 0.9f, PRESS_TIME = 0.05f, RELEASE_TIME = 0.1f;
 

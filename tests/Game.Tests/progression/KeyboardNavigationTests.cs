@@ -1,0 +1,114 @@
+using Colorlace.Board;
+using Colorlace.Engine;
+using Colorlace.Framework;
+using Colorlace.Progression;
+using Colorlace.Puzzle;
+using Velkit.Utils.Math;
+
+namespace Colorlace.Game.Tests.Progression;
+
+/// <summary>The whole application played without the mouse: the keyboard's focus over every screen.</summary>
+[Collection(Board.PuzzleSceneCollection.NAME)]
+public sealed class KeyboardNavigationTests
+{
+    static Key Arrow(Point2D d) => d == Point2D.N ? Key.Up : d == Point2D.S ? Key.Down : d == Point2D.W ? Key.Left : Key.Right;
+
+    static GameplayModel Puzzle(AppGame game) => game.Host.Find<GameplayController>().gameplayModel!;
+
+    static AppGame Start(string language)
+    {
+        var folder = Directory.CreateTempSubdirectory("colorlace-keys-").FullName;
+        return AppGame.Start(new MemoryPreferenceStore(), play: false, services: runtime =>
+            runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(folder) { LocaleOverride = Locale.Parse(language) }));
+    }
+
+    /// <summary>Types a level's recorded solution: each tip picked with Tab (the board's own stop), then stepped with the arrows.</summary>
+    static void TypeTheSolution(AppGame game, Func<Key, bool> press)
+    {
+        var puzzle = Puzzle(game);
+        var tips = puzzle.levelModel.tips.Keys.OrderBy(k => k).ToList();
+        var picked = -1;
+        foreach (var (tipID, steps) in puzzle.levelModel.hints)
+        {
+            // Tab goes on from the tip picked last (the first Tab picks the first tip)
+            while (picked != tips.IndexOf(tipID))
+            {
+                press(Key.Tab);
+                picked = (picked + 1) % tips.Count;
+            }
+            foreach (var step in steps)
+            {
+                press(Arrow(step.direction));
+                game.Host.Advance(0.4f);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ar")]
+    public void ALevelIsPlayedFromThePlayButtonToTheNextLevelWithTheKeyboardAlone(string language)
+    {
+        using var game = Start(language);
+        Assert.True(game.Overlay.IsShown);
+        bool Press(Key key)
+        {
+            game.Host.PressKey(key);
+            return true;
+        }
+
+        Press(Key.Enter);                                      // the play button is the overlay's main control
+        game.Host.Advance(GameplayOverlay.DURATION + 0.1f);
+        Assert.False(game.Overlay.IsShown);
+
+        TypeTheSolution(game, Press);
+        game.Host.Advance(3f);
+        Assert.True(Puzzle(game).gameplayWon);
+        Assert.True(game.TapAnywhere.ActiveInHierarchy);
+
+        Press(Key.Space);                                      // "Tap to continue"
+        game.Host.Advance(0.6f);
+        Assert.NotNull(game.Result);
+
+        var loads = game.Loads;
+        Press(Key.Enter);                                      // the result window's continue
+        game.WaitForLoad(loads + 1, play: false);
+        Assert.Equal("1-2", game.LevelName);
+        Press(Key.Enter);
+        game.Host.Advance(GameplayOverlay.DURATION + 0.1f);
+        Assert.False(game.Overlay.IsShown);
+    }
+
+    [Fact]
+    public void TabLeavesTheBoardPastItsLastTipAndReachesTheButtonsThenComesBack()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore(), level: new Velkit.Utils.Structures.Tuple<int, int>(1, 0));
+        var focus = UiSystem.Ensure(game.Host.Runtime).Focus;
+        var tips = Puzzle(game).levelModel.tips.Count;
+        for (var i = 0; i < tips; i++) game.Host.PressKey(Key.Tab);
+        Assert.NotNull(focus.Focused?.Get<BoardFocus>());
+        Assert.False(focus.RingVisible);
+        game.Host.PressKey(Key.Tab);
+        Assert.Null(focus.Focused?.Get<BoardFocus>());
+        Assert.True(focus.RingVisible);
+        Assert.NotNull(focus.Focused?.Get<TapButton>());
+
+        // on a button the arrows move the ring, not a tip
+        game.Host.PressKey(Key.Down).PressKey(Key.Right);
+        Assert.True(Puzzle(game).moves.Values.All(m => m.Count == 0));
+
+        // the settings gear opens by Return, Escape closes it, and the focus comes back to the board by Tab
+        var gear = game.Host.FindAll<SettingsButton>().First(b => b.Node.ActiveInHierarchy);
+        while (focus.Focused != gear.Node) game.Host.PressKey(Key.Tab);
+        game.Host.PressKey(Key.Enter);
+        game.Host.Advance(0.6f);
+        Assert.NotNull(game.Get<WindowModel>().Find<SettingsWindow>());
+        Assert.NotNull(focus.Targets().FirstOrDefault(t => t.GetInParent<SettingsWindow>() != null));
+        Assert.All(focus.Targets(), t => Assert.NotNull(t.GetInParent<SettingsWindow>()));   // nothing behind the window
+        game.Host.PressKey(Key.Escape);
+        game.Host.Advance(0.6f);
+        Assert.Null(game.Get<WindowModel>().Find<SettingsWindow>());
+        for (var i = 0; i < 20 && focus.Focused?.Get<BoardFocus>() == null; i++) game.Host.PressKey(Key.Tab);
+        Assert.NotNull(focus.Focused?.Get<BoardFocus>());
+    }
+}
