@@ -2,6 +2,7 @@ using BenchmarkDotNet.Running;
 using Colorlace.Benchmarks;
 
 if (args is ["analytics-event"]) { AnalyticsEventBench.Run(); return 0; }
+if (args is ["analytics-report", .. var reportArgs]) { AnalyticsReportBench.Run(reportArgs); return 0; }
 if (args is ["tween-frames"]) { Colorlace.Benchmarks.Tweens.TweenFrameReport.Run(); return 0; }
 if (args is ["frame", .. var rest]) { FrameScene.RunCommand(rest); return 0; }
 if (args is ["render", .. var renderArgs]) { RenderBench.Run(renderArgs); return 0; }
