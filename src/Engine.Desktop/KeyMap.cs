@@ -49,7 +49,8 @@ public static class KeyMap
             SDL_Keycode.SDLK_COMMA => Key.Comma,
             SDL_Keycode.SDLK_PERIOD => Key.Period,
             SDL_Keycode.SDLK_SLASH => Key.Slash,
-            _ => Key.None,
+            // SDL gives a key that types a character that character's code point; the others carry the scancode mask
+            _ => c is >= 0x20 and < 0x110000 and not 0x7f ? Key.Unmapped : Key.None,
         };
     }
 }

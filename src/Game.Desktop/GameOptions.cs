@@ -137,7 +137,7 @@ public static class GameOptionParser
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = ParseCount(v)),
         new("--headless", null, "no window: run the game off screen (with --screenshot, needs no display)",
             (o, _) => o.Headless = true),
-        new("--level", "P-L", "open the puzzle on level P-L (1-1 is the first, ★-2 or 666-2 a star level) or 'random'", (o, v) =>
+        new("--level", "P-L", "open the puzzle on level P-L (1-1 is the first, ★-2 or 666-2 a star level), a date's daily puzzle (YYYY-MM-DD) or 'random'", (o, v) =>
         {
             if (v != "random")
             {
@@ -151,10 +151,10 @@ public static class GameOptionParser
         new("--settings", null, "open the settings window once the level has loaded (for screenshots)", (o, _) => o.Settings = true),
         new("--daily-bonus", null, "open the daily-bonus window once the level has loaded, as tomorrow would offer it (no flow of the game opens it)",
             (o, _) => o.DailyBonus = true),
-        new("--open", "WINDOW", "open a window once the level has loaded, for a look: no-hints, quit, rater or restored", (o, v) =>
+        new("--open", "WINDOW", "open a window once the level has loaded, for a look: no-hints, quit, rater, restored, daily or record", (o, v) =>
         {
-            if (v is not ("no-hints" or "quit" or "rater" or "restored"))
-                throw new OptionException($"--open: '{v}' is not a window (no-hints, quit, rater or restored)");
+            if (v is not ("no-hints" or "quit" or "rater" or "restored" or "daily" or "record"))
+                throw new OptionException($"--open: '{v}' is not a window (no-hints, quit, rater, restored, daily or record)");
             o.Open = v;
         }),
         new("--skin", "NAME", "draw the board with this colour theme (default, starpack, aurora, ember, paper)", (o, v) =>

@@ -31,7 +31,8 @@ public static class GameStart
         if (options.Editor)
         {
             var assets = Colorlace.Content.LevelContent.FindAuthoringAssets(options.Assets)!;
-            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad);
+            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad,
+                runtime.Services.Get<IDeviceServices>()?.PersistentDataPath);
             return;
         }
         if (options.Demo)
@@ -128,6 +129,8 @@ public static class GameStart
                 case "quit": binder.GetInstance<Engagement.QuitGameModel>().AskToQuit(); break;
                 case "rater": binder.GetInstance<Engagement.IRaterService>().ShowRater(); break;
                 case "restored": factory.CreateWindow<Monetization.RestorePurchasesWindow>().Show(); break;
+                case "daily": factory.CreateWindow<Progression.DailyWindow, Progression.DailyWindowConstructor>().Show(); break;
+                case "record": factory.CreateWindow<Progression.RecordWindow, Progression.RecordWindowConstructor>().Show(); break;
             }
             Node.Destroy();
         }

@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using Colorlace.Engagement;
 using Colorlace.Engine;
@@ -42,11 +41,8 @@ public sealed class LinkHandOver : IDisposable
     }
 
     /// <summary>Where the socket of a data folder is, in <paramref name="runtimeFolder"/>; short enough for a socket path.</summary>
-    public static string SocketPath(string dataFolder, string runtimeFolder)
-    {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(UserFolders.RealPath(dataFolder)));
-        return Path.Combine(runtimeFolder, "links-" + Convert.ToHexString(hash, 0, 8).ToLowerInvariant() + ".sock");
-    }
+    public static string SocketPath(string dataFolder, string runtimeFolder) =>
+        Path.Combine(runtimeFolder, "links-" + UserFolders.KeyOf(dataFolder) + ".sock");
 
     /// <summary>
     /// The socket of a data folder in <paramref name="runtimeFolder"/>, by default this user's runtime folder; null

@@ -275,6 +275,9 @@ public class KeyMapTests
     [InlineData(SDL.SDL_Keycode.SDLK_KP_ENTER, Colorlace.Engine.Key.Enter)]
     [InlineData(SDL.SDL_Keycode.SDLK_F12, Colorlace.Engine.Key.F12)]
     [InlineData(SDL.SDL_Keycode.SDLK_CAPSLOCK, Colorlace.Engine.Key.None)]
+    [InlineData((SDL.SDL_Keycode)0xE9, Colorlace.Engine.Key.Unmapped)]   // é on a French keyboard
+    [InlineData((SDL.SDL_Keycode)0xDF, Colorlace.Engine.Key.Unmapped)]   // ß on a German one
+    [InlineData(SDL.SDL_Keycode.SDLK_DELETE, Colorlace.Engine.Key.Delete)]
     public void SdlKeysMapToTheEnginesKeys(SDL.SDL_Keycode code, Colorlace.Engine.Key key)
         => Assert.Equal(key, Colorlace.Engine.Desktop.KeyMap.From(code));
 }

@@ -53,8 +53,7 @@ public sealed class DataFolderLock : IDisposable
         catch (UnauthorizedAccessException) { }
         var runtime = runtimeFolder ?? UserFolders.RuntimeFolder(out _)
             ?? throw new UnauthorizedAccessException($"cannot open {path}, and there is no private folder for a lock elsewhere");
-        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(UserFolders.RealPath(folder)));
-        var elsewhere = Path.Combine(runtime, "lock-" + Convert.ToHexString(hash, 0, 8).ToLowerInvariant());
+        var elsewhere = Path.Combine(runtime, "lock-" + UserFolders.KeyOf(folder));
         return Acquired(elsewhere, OpenLockedOnUnix(elsewhere, write: true), out holder);
     }
 

@@ -91,6 +91,13 @@ public static class UserFolders
         finally { free(resolved); }
     }
 
+    /// <summary>
+    /// A short name for a folder, the same through every path that reaches it: 16 hex digits of a hash of its real
+    /// path. What is kept per data folder outside it (its socket, a lock made elsewhere) is named with it.
+    /// </summary>
+    public static string KeyOf(string folder) =>
+        Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(RealPath(folder))), 0, 8).ToLowerInvariant();
+
     /// <summary>The user's numeric id on Unix (−1 elsewhere).</summary>
     public static long UserId => OperatingSystem.IsWindows() ? -1 : geteuid();
 

@@ -15,4 +15,6 @@ public enum Key
     Minus, Equals, Comma, Period, Slash,
     /// <summary>A controller's shoulder buttons: the left one goes back as Shift+Tab does, the right one on as Tab.</summary>
     PadLeftShoulder, PadRightShoulder,
+    /// <summary>A key that types a character none of the keys above stands for (é, ß, ñ on some keyboards).</summary>
+    Unmapped,
 }

@@ -6,7 +6,7 @@ using Colorlace.Puzzle;
 namespace Colorlace.Analytics;
 
 /// <summary>Which button started the level a "GameStart" reports.</summary>
-public enum GameStartSource { AppStart = 0, LevelButton = 1, GameplayRestart = 2, ResultRestart = 3, ResultContinue = 4, ResultPlayStar = 5 }
+public enum GameStartSource { AppStart = 0, LevelButton = 1, GameplayRestart = 2, ResultRestart = 3, ResultContinue = 4, ResultPlayStar = 5, DailyPuzzle = 6 }
 
 /// <summary>Which path opened the no-ads window.</summary>
 public enum NoAdsSource { Auto = 0, Market = 1, Settings = 2 }

@@ -4,11 +4,15 @@ namespace Colorlace.Editor;
 
 /// <summary>
 /// A one-line field for the level's name: a click gives it the keyboard, letters, digits, '-' and '_' (Shift+'-')
-/// type, Backspace deletes, Enter, Escape or a press on the grid hands the keyboard back.
+/// type, Backspace deletes, Enter, Escape or a press on the grid hands the keyboard back. A key whose character a
+/// name cannot hold (é, a space, a dot) types nothing and raises <see cref="Refused"/>, so it is never dropped unseen.
 /// </summary>
 public sealed class EditorTextField : Component, IPointerClickHandler
 {
     public const string PLACEHOLDER = "name (from the time when empty)";
+    public const string REFUSED = "That character cannot be in a level name: a name is letters a-z, digits, '-' and '_'.";
+
+    static readonly Key[] RefusedKeys = [Key.Unmapped, Key.Space, Key.Comma, Key.Period, Key.Slash, Key.Equals];
 
     public Text label = null!;
     public Image? frame;
@@ -23,6 +27,9 @@ public sealed class EditorTextField : Component, IPointerClickHandler
 
     /// <summary>Raised after each edit with the new text.</summary>
     public event Action<string>? Changed;
+
+    /// <summary>Raised for a key whose character a name cannot hold (nothing was typed).</summary>
+    public event Action? Refused;
 
     protected override void Start() => Refresh();
 
@@ -67,6 +74,7 @@ public sealed class EditorTextField : Component, IPointerClickHandler
         for (var key = Key.Digit0; key <= Key.Digit9; key++)
             if (input.GetKeyDown(key)) text += (char)('0' + (key - Key.Digit0));
         if (input.GetKeyDown(Key.Minus)) text += shift ? '_' : '-';
+        if (RefusedKeys.Any(input.GetKeyDown)) Refused?.Invoke();
         if (text == Value) return;
         SetValue(text);
         Changed?.Invoke(Value);

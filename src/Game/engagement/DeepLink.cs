@@ -6,11 +6,12 @@ namespace Colorlace.Engagement;
 using Velkit.Utils.Structures;
 
 /// <summary>What a link asks for.</summary>
-public enum DeepLinkAction { Open, Level }
+public enum DeepLinkAction { Open, Level, Daily }
 
 /// <summary>
 /// A <c>colorlace://</c> link: <c>colorlace://open</c> brings the game up, <c>colorlace://level/3-10</c> opens a level
-/// (named as the game shows it, "star-2" or "666-2" for a star level); <c>?source=NAME</c> says where it came from
+/// (named as the game shows it, "star-2" or "666-2" for a star level), <c>colorlace://daily/2027-01-04</c> that date's
+/// daily puzzle; <c>?source=NAME</c> says where it came from
 /// (its origin; "deeplink" when it says nothing).
 /// </summary>
 public sealed partial record DeepLink(DeepLinkAction Action, Tuple<int, int>? Level, string Origin, string Text)
@@ -68,8 +69,15 @@ public sealed partial record DeepLink(DeepLinkAction Action, Tuple<int, int>? Le
                 {
                     return Refuse("its level: " + e.Message, out reason);
                 }
+            case "daily":
+                if (!Content.DailyLevels.TryParse(Uri.UnescapeDataString(path), out var date))
+                    return Refuse("its date \"" + Printable(path) + "\" is not a date like 2027-01-04", out reason);
+                if (Content.DailyLevels.DayOf(date) < 0)
+                    return Refuse("there is no daily puzzle before " + Content.DailyLevels.Name(Content.DailyLevels.EPOCH), out reason);
+                link = new DeepLink(DeepLinkAction.Daily, Progression.DailyPuzzle.Address(date), origin, text);
+                return true;
             default:
-                return Refuse("it asks for \"" + Printable(uri.Host + "/" + path) + "\", which the game does not know (open, level/P-L)", out reason);
+                return Refuse("it asks for \"" + Printable(uri.Host + "/" + path) + "\", which the game does not know (open, level/P-L, daily/YYYY-MM-DD)", out reason);
         }
     }
 

@@ -185,6 +185,14 @@ public sealed class DeepLinksModule : ContextModule
     string? CheckLevel(Tuple<int, int> level)
     {
         var name = LevelUtils.GetLevelName(level);
+        // a daily puzzle opens on its date and the days after it that keep it, never before its date
+        if (DailyPuzzle.IsDaily(level))
+        {
+            if (injectionBinder.GetBinding<DailyPuzzleModel>() == null) return "there are no daily puzzles";
+            var daily = GetInstance<DailyPuzzleModel>();
+            return daily.IsPlayable(DailyPuzzle.DateOf(level.second)) ? null
+                : "the daily puzzle of " + name + " cannot be played on " + Content.DailyLevels.Name(daily.Today);
+        }
         var catalogue = injectionBinder.GetBinding<LevelPacksConfig>() != null ? GetInstance<LevelPacksConfig>() : null;
         if (catalogue?.GetLevel(level) == null) return "there is no level " + name;
         if (injectionBinder.GetBinding<LevelPacksModel>() != null && !GetInstance<LevelPacksModel>().IsLevelUnlocked(level.first, level.second))

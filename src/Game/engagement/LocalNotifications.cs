@@ -13,6 +13,9 @@ public sealed class LocalNotificationsConfig : AbstractConfig
     public bool dynamicSchedule;
     public int dynamicScheduleHourMin;
     public int dynamicScheduleHourMax;
+    /// <summary>Whether the day's daily puzzle is announced, and the local hour it is announced at.</summary>
+    public bool dailyPuzzleReminder;
+    public int dailyPuzzleHour;
 
     public List<int> NotificationDays => [.. notificationDays];
 }
@@ -49,12 +52,20 @@ public interface ILocalNotificationsService
     Action<int>? NotificationClicked { get; set; }
 }
 
-/// <summary>This edition's notification service: it schedules nothing and never calls back.</summary>
+/// <summary>
+/// This edition's notification service: it shows nothing and never calls back, but keeps what it was given (the
+/// reminders that a device would show), so the rules in front of it can be seen at work.
+/// </summary>
 public sealed class NullLocalNotificationsService : ILocalNotificationsService
 {
+    readonly List<LocalNotificationData> scheduled = [];
+
+    /// <summary>The reminders handed over since they were last cleared.</summary>
+    public IReadOnlyList<LocalNotificationData> Scheduled => scheduled;
+
     public void Initialize() { }
-    public void ClearNotifications() { }
-    public void ScheduleNotifications(List<LocalNotificationData> notifications) { }
+    public void ClearNotifications() => scheduled.Clear();
+    public void ScheduleNotifications(List<LocalNotificationData> notifications) => scheduled.AddRange(notifications);
     public Action<int>? NotificationClicked { get; set; }
 }
 
@@ -66,6 +77,8 @@ public class LocalNotificationsModel
 {
     /// <summary>A general notification id is the notification's id × this + its day slot.</summary>
     public const int DAY_SLOTS = 100;
+    /// <summary>The notification id of the daily puzzle's reminder (its day slot: 0 today, 1 tomorrow).</summary>
+    public const int DAILY_PUZZLE_ID = 99;
 
     [Inject] public LocalNotificationsConfig config = null!;
     [Inject] public LocalNotificationsDataConfig dataConfig = null!;
@@ -91,6 +104,8 @@ public class LocalNotificationsModel
         focusHandler = OnFocusChanged;
         ApplicationFocusManager.ApplicationFocusChanged += focusHandler;
         service.NotificationClicked += OnNotificationClicked;
+        // a solved daily puzzle moves its reminder on to the next day's
+        if (DailyPuzzle is { } daily) daily.Solved += OnDailySolved;
         // the texts are localized when scheduled: a new language schedules them again
         languageChanged.AddListener(Reschedule);
         service.Initialize();
@@ -100,12 +115,20 @@ public class LocalNotificationsModel
         else service.ClearNotifications();
     }
 
+    /// <summary>The daily puzzles; looked up when first needed, like the texts.</summary>
+    public Progression.DailyPuzzleModel? dailyPuzzle;
+
+    Progression.DailyPuzzleModel? DailyPuzzle =>
+        dailyPuzzle ??= injectionBinder?.GetBinding<Progression.DailyPuzzleModel>() != null ? injectionBinder.GetInstance<Progression.DailyPuzzleModel>() : null;
+
     LocalizationModel? Localization =>
         localization ??= injectionBinder?.GetBinding<LocalizationModel>() != null ? injectionBinder.GetInstance<LocalizationModel>() : null;
 
     string Text(string key) => Localization?.GetString(key) ?? key;
 
     void OnConfigChanged(AbstractConfig _) => Reschedule();
+
+    void OnDailySolved(Progression.DailySolveSave _) => Reschedule();
 
     void OnFocusChanged(bool hasFocus)
     {
@@ -122,6 +145,7 @@ public class LocalNotificationsModel
     void Schedule()
     {
         var list = BuildSchedule();
+        if (DailyPuzzleReminder() is { } daily) list.Add(daily);
         if (list.Count == 0) return;
         service.ScheduleNotifications(list);
         Log.Info("[Notifications] " + list.Count + " reminders handed to the device, the first for " +
@@ -148,6 +172,27 @@ public class LocalNotificationsModel
                 Text(entry.title), Text(entry.text)));
         }
         return result;
+    }
+
+    /// <summary>
+    /// The reminder of the day's puzzle: at <see cref="LocalNotificationsConfig.dailyPuzzleHour"/> (local time) today,
+    /// when that hour is still to come and today's puzzle (of today's UTC date) is not solved yet; otherwise at that
+    /// hour tomorrow, for the next day's puzzle. Null when the reminder is off or there are no daily puzzles.
+    /// </summary>
+    public LocalNotificationData? DailyPuzzleReminder()
+    {
+        if (!config.dailyPuzzleReminder || DailyPuzzle is not { } daily) return null;
+        var current = now();
+        var hour = Math.Clamp(config.dailyPuzzleHour, 0, 23);
+        var at = current.Date.AddHours(hour);
+        var slot = 0;
+        if (at <= current || daily.IsSolved(daily.Today))
+        {
+            at = at.AddDays(1);
+            slot = 1;
+        }
+        if (developmentBuild) at = current.AddMinutes(slot + 1);
+        return new LocalNotificationData(at, DAILY_PUZZLE_ID * DAY_SLOTS + slot, Text("IDS_NOTIFICATION_DAILY_TITLE"), Text("IDS_NOTIFICATION_DAILY_TEXT"));
     }
 
     /// <summary>The list in random order: entries drawn one by one, uniformly from those left.</summary>
@@ -190,6 +235,7 @@ public class LocalNotificationsModel
         config.OnChanged -= OnConfigChanged;
         if (focusHandler != null) ApplicationFocusManager.ApplicationFocusChanged -= focusHandler;
         service.NotificationClicked -= OnNotificationClicked;
+        if (dailyPuzzle != null) dailyPuzzle.Solved -= OnDailySolved;
         languageChanged.RemoveListener(Reschedule);
     }
 }

@@ -20,6 +20,8 @@ public class TextLocalization : TapView
 
     [NotCloned] public Text? textField;
     [NotCloned] public bool initialized;
+    /// <summary>Values set into the translated text in place of {0}, {1}…; null for a text without any.</summary>
+    [NotCloned] public object[]? args;
 
     // The text's own font, restored for languages that do not change it (a copy keeps its original's).
     bool captured;
@@ -77,9 +79,25 @@ public class TextLocalization : TapView
             text.Value = keyOrText;
             return;
         }
+        localization.args = null;
         localization.SetKey(LocalizationModel.IsKey(keyOrText) ? keyOrText : "");
         text.Value = keyOrText;
         localization.Refresh();
+    }
+
+    /// <summary>
+    /// Shows the text of <paramref name="key"/> with the values in place of {0}, {1}… (numbers written with Latin digits,
+    /// as every other number of the game), now and after every language change.
+    /// </summary>
+    public static void ShowFormatted(Text text, string key, params object[] args)
+    {
+        if (!text.Node.TryGet<TextLocalization>(out var localization))
+        {
+            text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, key, args);
+            return;
+        }
+        localization.args = args;
+        localization.SetKey(key);
     }
 
     /// <summary>Looks the text up under another key from now on, and shows that key's text at once.</summary>
@@ -99,12 +117,26 @@ public class TextLocalization : TapView
         if (lookup.Length > 0)
         {
             var value = localizationModel.GetString(lookup);
-            if (value != lookup) Text = value;
+            if (value != lookup) Text = args == null ? value : FormatSafely(value, args);
         }
         textField.FontFamily = localizationModel.GetFont() ?? ownFont ?? textField.FontFamily;
         // The paragraph runs right to left; the alignment stays the layout's, which places the text
         // next to the controls it names.
         textField.RightToLeft = localizationModel.IsRightToLeft;
+    }
+
+    /// <summary>A translation whose placeholders do not fit the values shows as it is, not as a crash.</summary>
+    static string FormatSafely(string format, object[] args)
+    {
+        try
+        {
+            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            Log.Warning("[Localization] The text \"" + format + "\" does not take " + args.Length + " values.");
+            return format;
+        }
     }
 
     protected override void OnDestroy()

@@ -61,6 +61,8 @@ public static class ApplicationShell
     static void RegisterTemplates(WindowFactory factory)
     {
         factory.Register(ResultWindowLayout.Build);
+        factory.Register(DailyWindow.Build);
+        factory.Register(RecordWindow.Build);
         factory.Register(CloudSaveLoadedWindow.Build);
         factory.Register(AsyncLoaderWindow.Build);
         factory.Register(Colorlace.Localization.LanguageWindowTemplate.Build);

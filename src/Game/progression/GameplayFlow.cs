@@ -52,6 +52,8 @@ public sealed class GameplayWinData
     public int moves, undos;
     public int? fewestMoves;
     public bool restarted;
+    /// <summary>Each colour's path at the win: its colour on the board and its moves.</summary>
+    public IReadOnlyList<(Color Colour, int Moves)> paths = [];
     /// <summary>Filled by the player's record: no undo and no restart; the fewest moves of any win; the best moves of the level.</summary>
     public bool perfect, minimal;
     public int bestMoves;
@@ -158,7 +160,7 @@ public class GameplayModel : IGameplayResults
         winData = new GameplayWinData
         {
             packID = currentLevel.first, levelID = currentLevel.second, stars = stars, totalStars = totalStars,
-            moves = play.Moves, undos = play.Undos, fewestMoves = play.FewestMoves, restarted = restarted,
+            moves = play.Moves, undos = play.Undos, fewestMoves = play.FewestMoves, restarted = restarted, paths = play.Paths,
         };
         gameplayWon.Dispatch(winData);
     }

@@ -178,6 +178,8 @@ public sealed class GameplayStarsMediator : TapMediator<GameplayStarsView>
 public sealed class LevelNumberView : TapView
 {
     public Text text = null!;
+    /// <summary>The caption over the name: "Level", or "Daily puzzle" over a daily puzzle's date.</summary>
+    public Text? caption;
 }
 
 public sealed class LevelNumberMediator : TapMediator<LevelNumberView>
@@ -187,7 +189,11 @@ public sealed class LevelNumberMediator : TapMediator<LevelNumberView>
     public override void OnRegister() => gameplayLoaded.AddListener(OnLoaded);
     public override void OnRemove() => gameplayLoaded.RemoveListener(OnLoaded);
 
-    void OnLoaded(Tuple<int, int> level) => view.text.Value = LevelUtils.GetLevelName(level);
+    void OnLoaded(Tuple<int, int> level)
+    {
+        view.text.Value = LevelUtils.GetLevelName(level);
+        if (view.caption != null) Colorlace.Localization.TextLocalization.Show(view.caption, DailyPuzzle.IsDaily(level) ? "IDS_DAILY_PUZZLE" : "IDS_LEVEL");
+    }
 }
 
 /// <summary>Plays the running level again.</summary>

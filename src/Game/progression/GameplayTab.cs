@@ -52,7 +52,8 @@ public static class GameplayTab
                             Ui.At("Screen", new Vector2(0, 4), new Vector2(50, 36)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(7)),
                             Ui.At("Stand", new Vector2(0, -22), new Vector2(26, 7)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(3.5f))).Inactive())
                     .With<CanvasGroup>().With<PlayLevelButton>(b => b.adObject = badge),
-                Ui.At("PlayLabel", new Vector2(0, -250), new Vector2(700, 90)).Label("IDS_TAB_PLAY", 60, ColorType.Ink))
+                Ui.At("PlayLabel", new Vector2(0, -250), new Vector2(700, 90)).Label("IDS_TAB_PLAY", 60, ColorType.Ink),
+                DailyCardLayout.Card())
             .With<GameplayOverlay>();
     }
 
@@ -76,19 +77,23 @@ public static class GameplayTab
     static Ui Screen(Ref<GameplayUIView> ui)
     {
         var number = new Ref<Text>();
+        var caption = new Ref<Text>();
+        var moves = new Ref<Text>();
         var buttons = new Ref<Node>();
         var restart = new Ref<RestartButton>();
         var tapAnywhere = new Ref<Node>();
         var back = new Ref<Node>();
         return SafeArea().Children(
-                Ui.Rect("LevelCaption", Top, new Vector2(0, -52), new Vector2(600, 44)).Label("IDS_LEVEL", 32, ColorType.Muted, FontWeights.SemiBold),
+                Ui.Rect("LevelCaption", Top, new Vector2(0, -52), new Vector2(600, 44)).Label("IDS_LEVEL", 32, ColorType.Muted, FontWeights.SemiBold, into: caption),
                 Ui.Rect("LevelNumber", Top, new Vector2(0, -108), new Vector2(600, 80)).Value("", 66, ColorType.Ink, into: number)
-                    .With<LevelNumberView>(v => v.text = number),
+                    .With<LevelNumberView>(v => { v.text = number; v.caption = caption; }),
                 Ui.Rect("Stars", Top, new Vector2(0, -182), new Vector2(600, 56)).Children(Enumerable.Range(0, ApplicationShell.MAX_STARS).Select(i =>
                         Ui.At("Star " + i, Vector2.Zero, new Vector2(52, 52))
                             .Children(Ui.Stretch("Image").With<Image>(img => img.RaycastTarget = false))
                             .With<GameplayStar>(s => { s.activeColor = C(ColorType.Gold); s.inactiveColor = C(ColorType.StarOff); })))
                     .With<GameplayStarsView>(),
+                Ui.Rect("Moves", Top, new Vector2(0, -236), new Vector2(700, 44)).Label("IDS_MOVES", 32, ColorType.Muted, FontWeights.SemiBold, into: moves)
+                    .With<MovesView>(v => v.text = moves),
                 Ui.Rect("Buttons", Bottom, new Vector2(0, GameplayUIView.SHOWN_Y), new Vector2(360, 120)).Named(buttons)
                     .Children(
                         Button("RestartButton", Middle, Economy.HintsLayout.PairedRestart(Vector2.Zero), new Vector2(RESTART_WIDTH, 108), ColorType.Secondary,
@@ -111,12 +116,14 @@ public static class GameplayTab
                 PlusButton(),
                 Engagement.EngagementWindows.QuitOnBack())
             .Then(safe => SettingsLayout.AddSettingsButton(safe))
+            .With<PlayTimeCounter>()
             .With(ui, v =>
             {
                 v.buttons = buttons.Value.Get<RectTransform>()!;
                 v.backButton = back.Value.Get<RectTransform>();
                 v.tapAnywhereGO = tapAnywhere;
-            });
+            })
+            .Then(node => node.Get<PlayTimeCounter>()!.screen = node.Get<GameplayUIView>());
     }
 }
 

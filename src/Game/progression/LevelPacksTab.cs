@@ -29,7 +29,8 @@ public static class LevelPacksTab
         var counter = new Ref<Text>();
         return Ui.Rect("Header", Top, new Vector2(0, -HEADER_HEIGHT * 0.5f), new Vector2(1000, HEADER_HEIGHT)).Children(
             // longer translations ("Paquetes de niveles") shrink onto one line instead of spilling out of the header
-            Ui.At("Title", new Vector2(-140, 0), new Vector2(600, 90)).Label("IDS_LEVEL_PACKS", 70, ColorType.Ink, alignment: Alignment.Left, configure: ShrinkToFit(36, 70)),
+            Ui.At("Title", new Vector2(-190, 0), new Vector2(500, 90)).Label("IDS_LEVEL_PACKS", 70, ColorType.Ink, alignment: Alignment.Left, configure: ShrinkToFit(36, 70)),
+            RecordButtonLayout.Button(new Vector2(120, 0)),
             Ui.At("HomeStars", new Vector2(330, 0), new Vector2(300, 96)).Fill(ColorType.Secondary, SpriteShape.RoundedRectangle(48)).Children(
                     Star("Star", new Vector2(-95, 0), 60, ColorType.Gold),
                     Ui.At("Counter", new Vector2(35, 0), new Vector2(200, 60)).Value("", 44, ColorType.Ink, into: counter)
@@ -194,12 +195,16 @@ public static class LevelPacksTab
         var padlock = new Ref<Node>();
         var number = new Ref<Text>();
         var stars = new Ref<LevelButtonStars>();
+        var perfect = new Ref<Node>();
+        var minimal = new Ref<Node>();
         var icons = Enumerable.Range(0, ApplicationShell.MAX_STARS).Select(_ => new Ref<Image>()).ToList();
         return Ui.Rect("LevelButton", Top, Vector2.Zero, size, new Vector2(0.5f, 1f)).Children(
                 Ui.At("Active", Vector2.Zero, size + new Vector2(18, 18)).Named(active).Fill(ColorType.Gold, SpriteShape.RoundedRectangle(48)),
                 Ui.Stretch("Normal").Named(normal).Fill(ColorType.Tile, SpriteShape.RoundedRectangle(40), raycast: true),
                 Ui.Stretch("Locked").Named(locked).Fill(ColorType.TileLocked, SpriteShape.RoundedRectangle(40), raycast: true).Children(Lock(70, White(0.35f), padlock)),
                 Ui.At("Number", new Vector2(0, 16), new Vector2(160, 80)).Value("1", 62, ColorType.Ink, into: number),
+                PlayMarks.Perfect("Perfect", new Vector2(-size.X / 2 + 20, size.Y / 2 - 20), 34).Named(perfect).Inactive(),
+                PlayMarks.Minimal("Minimal", new Vector2(size.X / 2 - 20, size.Y / 2 - 20), 34).Named(minimal).Inactive(),
                 Ui.At("Stars", new Vector2(0, -46), new Vector2(160, 34))
                     .Children(icons.Select((icon, i) => Ui.At("Star " + i, Vector2.Zero, new Vector2(32, 32)).Fill(C(ColorType.StarOff), SpriteShape.Star(5, 0.48f), into: icon)))
                     .With(stars, s => s.icons.AddRange(icons.Select(i => i.Value))))
@@ -211,6 +216,8 @@ public static class LevelPacksTab
                 b.lockIcon = padlock;
                 b.activeGO = active;
                 b.stars = stars;
+                b.perfectGO = perfect;
+                b.minimalGO = minimal;
             })
             .Build(parent).Get<LevelButton>()!;
     }

@@ -202,6 +202,7 @@ public sealed class LevelPackInfoMediator : TapMediator<LevelPackInfoView>
     }
 
     void OnModelRefresh(int _, int __) => Refresh();
+    void OnRecordChanged(string _) => Refresh();
     void OnLoaded(Tuple<int, int> _) => Refresh();
 
     public void Refresh()
@@ -389,6 +390,8 @@ public sealed class LevelButton : TapButton
     /// <summary>The padlock drawn on a locked level; it shakes when the level is tapped.</summary>
     public Node? lockIcon;
     public LevelButtonStars stars = null!;
+    /// <summary>The marks of the player's best play of the level, in its upper corners.</summary>
+    public Node? perfectGO, minimalGO;
     public int packID, levelID;
     public bool isUnlocked;
     public float startNumberPosition;
@@ -455,6 +458,12 @@ public sealed class LevelButton : TapButton
         stars.Node.SetActive(unlocked);
         stars.SetData(collected, stars.totalStars);
     }
+
+    public void SetMarks(bool perfect, bool minimal)
+    {
+        perfectGO?.SetActive(perfect && isUnlocked);
+        minimalGO?.SetActive(minimal && isUnlocked);
+    }
 }
 
 public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
@@ -467,10 +476,12 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     [Inject] public ShowTabSignal showTab = null!;
     [Inject] public HideLevelPackSignal hideLevelPack = null!;
     [Inject] public GameplayOverlaySignal overlaySignal = null!;
+    [Inject] public PlayRecordModel playRecord = null!;
 
     public override void OnRegister()
     {
         base.OnRegister();
+        playRecord.Changed += OnRecordChanged;
         view.OnRefresh += Refresh;
         view.OnLockedTap += PlayLockedSound;
         levelPacksModel.OnRefresh += OnModelRefresh;
@@ -481,6 +492,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     public override void OnRemove()
     {
         base.OnRemove();
+        playRecord.Changed -= OnRecordChanged;
         view.OnRefresh -= Refresh;
         view.OnLockedTap -= PlayLockedSound;
         levelPacksModel.OnRefresh -= OnModelRefresh;
@@ -488,6 +500,7 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
     }
 
     void OnModelRefresh(int _, int __) => Refresh();
+    void OnRecordChanged(string _) => Refresh();
     void OnLoaded(Tuple<int, int> _) => Refresh();
 
     void Refresh()
@@ -499,6 +512,8 @@ public sealed class LevelButtonMediator : TapButtonMediator<LevelButton>
             ? levelPacksModel.IsLevelCompleted(pack, level) ? 1 : 0
             : levelPacksModel.NumCollectedStars(pack, level);
         view.SetState(levelPacksModel.IsLevelUnlocked(pack, level), current.first == pack && current.second == level, collected);
+        var best = playRecord.Level(pack, level);
+        view.SetMarks(best?.perfect ?? false, best?.minimal ?? false);
     }
 
     /// <summary>The board's soft knock of a refused move: the same "no" everywhere in the game.</summary>

@@ -196,14 +196,34 @@ public sealed class CountHintCommand : TapCommand
     }
 }
 
-/// <summary>Counts the time spent playing: while the gameplay tab shows a level in play (not won, not under the overlay).</summary>
-public sealed class PlayTimeCounter : Component
+/// <summary>Counts the time spent playing: while the gameplay tab shows a level in play (not won, not under the overlay, no window over it).</summary>
+public sealed class PlayTimeCounter : TapView
 {
     public GameplayUIView? screen;
     public PlayRecordModel? playRecord;
+    public WindowModel? windows;
 
     protected override void Update()
     {
-        if (screen is { gameplayTab: true, gameplayWon: false, overlayVisible: false }) playRecord?.AddTimePlayed(Time.UnscaledDeltaTime);
+        if (screen is { gameplayTab: true, gameplayWon: false, overlayVisible: false } && windows is not { windows.Count: > 0 })
+            playRecord?.AddTimePlayed(Time.UnscaledDeltaTime);
+    }
+}
+
+public sealed class PlayTimeCounterMediator : TapMediator<PlayTimeCounter>
+{
+    [Inject] public PlayRecordModel playRecord = null!;
+    [Inject] public WindowModel windowModel = null!;
+
+    public override void OnRegister()
+    {
+        view.playRecord = playRecord;
+        view.windows = windowModel;
+    }
+
+    public override void OnRemove()
+    {
+        playRecord.FlushTime();
+        view.playRecord = null;
     }
 }

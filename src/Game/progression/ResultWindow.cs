@@ -26,6 +26,12 @@ public sealed class ResultWindow : Window
     /// <summary>The button rows under the star module: they move up when the window closes up.</summary>
     public List<RectTransform> footerParts = [];
 
+    /// <summary>The daily puzzle's own title, its block (streaks and the copy button), the caption over the name.</summary>
+    public Node? dailyTitleGO, dailyModuleGO;
+    public Text? captionLabel, movesLabel, streakLabel;
+    /// <summary>The marks the play earned, under the stars.</summary>
+    public Node? marksRow, perfectGO, minimalGO;
+
     /// <summary>Room the stars' arc takes, and the star-level module, in canvas units.</summary>
     public const float STARS_SPACE = 330f, MODULE_SPACE = 270f;
 
@@ -35,13 +41,18 @@ public sealed class ResultWindow : Window
         fadeMode = WindowFadeMode.Fade;
     }
 
-    public void Initialize(string levelName, int stars, int totalStars, int startValue, int endValue, int totalValue, int starLevelID)
+    public void Initialize(string levelName, int stars, int totalStars, int startValue, int endValue, int totalValue, int starLevelID, ResultPlay? play = null)
     {
         var notAll = stars < totalStars;
+        var daily = play?.Daily != null;
         continueVariant.SetActive(!notAll);
         restartVariant.SetActive(notAll);
-        wellDoneGO.SetActive(!notAll);
-        doBetterGO.SetActive(notAll);
+        wellDoneGO.SetActive(!notAll && !daily);
+        doBetterGO.SetActive(notAll && !daily);
+        dailyTitleGO?.SetActive(daily);
+        // the daily title says what was played: the date goes without the "Level" caption
+        captionLabel?.Node.SetActive(!daily);
+        ShowPlay(play);
         particles?.Stop();
         particles?.Clear();
         foreach (var label in levelLabels) label.Value = levelName;
@@ -52,10 +63,34 @@ public sealed class ResultWindow : Window
         playStarLevelButton.levelID = starLevelID;
         playStarLevelButton.Node.SetActive(false);
         StartRoutine(PlayParticlesLater(resultStars.starDelay * stars));
-        var showModule = totalStars > 0 && totalValue > 0;
+        var showModule = totalStars > 0 && totalValue > 0 && !daily;
         if (!showModule) starModuleGO.SetActive(false);
         else if (starLevelID >= 0) StartRoutine(ShowPlayButtonLater(duration + delay));
-        CloseUp(totalStars > 0, showModule);
+        // a daily puzzle shows its streaks and the copy button where the star-pack progress would be
+        dailyModuleGO?.SetActive(daily);
+        CloseUp(totalStars > 0, showModule || daily);
+    }
+
+    /// <summary>The moves (and the level's best), and the marks the play earned.</summary>
+    void ShowPlay(ResultPlay? play)
+    {
+        movesLabel?.Node.SetActive(play != null);
+        var earned = play is { Perfect: true } or { Minimal: true };
+        marksRow?.SetActive(earned);
+        if (play == null) return;
+        if (movesLabel != null)
+        {
+            if (play.Best is { } best && best < play.Moves) Colorlace.Localization.TextLocalization.ShowFormatted(movesLabel, "IDS_RESULT_MOVES_BEST", play.Moves, best);
+            else Colorlace.Localization.TextLocalization.ShowFormatted(movesLabel, "IDS_RESULT_MOVES", play.Moves);
+        }
+        perfectGO?.SetActive(play.Perfect);
+        minimalGO?.SetActive(play.Minimal);
+        // two marks stand side by side, one alone in the middle
+        var both = play.Perfect && play.Minimal;
+        if (perfectGO?.Get<RectTransform>() is { } p) p.AnchoredPosition = new Vector2(both ? -170 : 0, 0);
+        if (minimalGO?.Get<RectTransform>() is { } m) m.AnchoredPosition = new Vector2(both ? 170 : 0, 0);
+        if (play.Daily is { } streaks && streakLabel != null)
+            Colorlace.Localization.TextLocalization.ShowFormatted(streakLabel, "IDS_DAILY_STREAKS", streaks.Current, streaks.Longest);
     }
 
     /// <summary>
@@ -75,6 +110,10 @@ public sealed class ResultWindow : Window
         foreach (var part in headerParts) part.AnchoredPosition -= new Vector2(0f, down);
         resultStars.Node.Get<RectTransform>()!.AnchoredPosition += new Vector2(0f, starsCut / 2f - moduleCut / 2f);
         starModuleGO.Get<RectTransform>()!.AnchoredPosition += new Vector2(0f, starsCut / 2f);
+        if (dailyModuleGO?.Get<RectTransform>() is { } dailyModule) dailyModule.AnchoredPosition += new Vector2(0f, starsCut / 2f);
+        // the marks hang under the stars, or under the moves where there are none
+        if (marksRow?.Get<RectTransform>() is { } marks)
+            marks.AnchoredPosition += new Vector2(0f, showStars ? starsCut / 2f - moduleCut / 2f : starsCut - down - 60f);
         foreach (var part in footerParts) part.AnchoredPosition += new Vector2(0f, down);
     }
 
@@ -107,17 +146,32 @@ public sealed class ResultWindow : Window
     }
 }
 
+/// <summary>How the won play went, for the result window: moves, the level's best, the marks, and a daily puzzle's streaks.</summary>
+public sealed record ResultPlay(int Moves, int? Best, bool Perfect, bool Minimal, (int Current, int Longest)? Daily = null);
+
 /// <summary>Fills the result window from the framework's last win.</summary>
 public sealed class ResultWindowConstructor : IWindowConstructor<ResultWindow>
 {
     [Inject] public GameplayModel gameplayModel = null!;
+    [Inject] public IInjectionBinder injectionBinder = null!;
 
     public void Construct(ResultWindow window)
     {
         var win = gameplayModel.winData ?? new GameplayWinData { packID = gameplayModel.currentLevel.first, levelID = gameplayModel.currentLevel.second };
         var star = win.starLevelWinData;
+        ResultPlay? play = null;
+        if (gameplayModel.winData != null)
+        {
+            (int, int)? daily = null;
+            if (win.IsDaily && injectionBinder.GetBinding<DailyPuzzleModel>() != null)
+            {
+                var model = injectionBinder.GetInstance<DailyPuzzleModel>();
+                daily = (model.CurrentStreak, model.LongestStreak);
+            }
+            play = new ResultPlay(win.moves, win.bestMoves > 0 ? win.bestMoves : null, win.perfect, win.minimal, daily);
+        }
         window.Initialize(LevelUtils.GetLevelName(win.packID, win.levelID), win.stars, win.totalStars,
-            star.startValue, star.endValue, star.totalValue, star.starLevelID);
+            star.startValue, star.endValue, star.totalValue, star.starLevelID, play);
     }
 }
 

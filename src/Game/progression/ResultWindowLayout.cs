@@ -29,6 +29,17 @@ public static class ResultWindowLayout
         var playStar = new Ref<PlayStarLevelButton>();
         var continueVariant = new Ref<Node>();
         var restartVariant = new Ref<Node>();
+        var dailyTitle = new Ref<Node>();
+        var captionLabel = new Ref<Text>();
+        var moves = new Ref<Node>();
+        var movesLabel = new Ref<Text>();
+        var marks = new Ref<Node>();
+        var perfect = new Ref<Node>();
+        var minimal = new Ref<Node>();
+        var dailyModule = new Ref<Node>();
+        var streak = new Ref<Text>();
+        var copy = new Ref<CopyResultButton>();
+        var copyLabel = new Ref<Text>();
 
         return Ui.At("ResultWindow", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).With<CanvasGroup>()
             .Children(
@@ -38,8 +49,19 @@ public static class ResultWindowLayout
                 Ui.Stretch("Face").Fill(ColorType.Panel, SpriteShape.RoundedRectangle(64)),
                 Ui.At("WellDone", new Vector2(0, 530), new Vector2(860, 100)).Named(wellDone).Label("IDS_WELL_DONE", 76, ColorType.Ink),
                 Ui.At("DoBetter", new Vector2(0, 530), new Vector2(860, 100)).Named(doBetter).Label("IDS_DO_BETTER", 66, ColorType.Ink),
-                Ui.At("LevelCaption", new Vector2(0, 440), new Vector2(600, 44)).Named(caption).Label("IDS_LEVEL", 34, ColorType.Muted, FontWeights.SemiBold),
+                Ui.At("DailyTitle", new Vector2(0, 530), new Vector2(860, 100)).Named(dailyTitle).Label("IDS_DAILY_SOLVED", 66, ColorType.Ink, configure: ShrinkToFit(36, 66)).Inactive(),
+                Ui.At("LevelCaption", new Vector2(0, 440), new Vector2(600, 44)).Named(caption).Label("IDS_LEVEL", 34, ColorType.Muted, FontWeights.SemiBold, into: captionLabel),
                 Ui.At("LevelName", new Vector2(0, 385), new Vector2(600, 70)).Named(name).Value("", 56, ColorType.Ink, into: levelLabel),
+                Ui.At("Moves", new Vector2(0, 320), new Vector2(800, 48)).Named(moves).Label("IDS_RESULT_MOVES", 36, ColorType.Muted, FontWeights.SemiBold, into: movesLabel),
+                Ui.At("Marks", new Vector2(0, 20), new Vector2(800, 60)).Named(marks).Children(
+                    Mark(PlayMarks.Perfect("Badge", new Vector2(-70, 0), 48), "IDS_PERFECT").Named(perfect),
+                    Mark(PlayMarks.Minimal("Badge", new Vector2(-70, 0), 48), "IDS_MINIMAL").Named(minimal)),
+                Ui.At("DailyModule", new Vector2(0, -160), new Vector2(700, 200)).Named(dailyModule).Children(
+                    Ui.At("Streak", new Vector2(0, 60), new Vector2(700, 50)).Label("IDS_DAILY_STREAKS", 38, ColorType.Gold, FontWeights.SemiBold, into: streak),
+                    Ui.At("CopyResultButton", new Vector2(0, -30), new Vector2(520, 110)).Face(ColorType.Gold, SpriteShape.RoundedRectangle(55)).Children(
+                            Ui.Stretch("Label").Label("IDS_COPY_RESULT", 44, ColorType.Cover, into: copyLabel, configure: ShrinkToFit(26, 44)))
+                        .With(copy, c => c.label = copyLabel))
+                    .Inactive(),
                 Ui.At("ResultStars", new Vector2(0, 180), new Vector2(10, 10))
                     .Children(Enumerable.Range(0, ApplicationShell.MAX_STARS).Select(Star))
                     .With(resultStars),
@@ -66,11 +88,26 @@ public static class ResultWindowLayout
                 w.playStarLevelButton = playStar;
                 w.wellDoneGO = wellDone;
                 w.doBetterGO = doBetter;
-                w.headerParts = [.. new[] { wellDone, doBetter, caption, name }.Select(n => n.Value.Get<RectTransform>()!)];
+                w.dailyTitleGO = dailyTitle;
+                w.captionLabel = captionLabel;
+                w.movesLabel = movesLabel;
+                w.marksRow = marks;
+                w.perfectGO = perfect;
+                w.minimalGO = minimal;
+                w.dailyModuleGO = dailyModule;
+                w.streakLabel = streak;
+                w.headerParts = [.. new[] { wellDone, doBetter, dailyTitle, caption, name, moves }.Select(n => n.Value.Get<RectTransform>()!)];
                 w.footerParts = [continueVariant.Value.Get<RectTransform>()!, restartVariant.Value.Get<RectTransform>()!];
             })
             .Build(parent).Get<ResultWindow>()!;
     }
+
+    /// <summary>A mark of the play with its name beside it.</summary>
+    static Ui Mark(Ui badge, string key) =>
+        Ui.At(key, Vector2.Zero, new Vector2(320, 60)).Children(
+            badge,
+            Ui.Rect("Label", Middle, new Vector2(-36, 0), new Vector2(220, 56), new Vector2(0f, 0.5f))
+                .Label(key, 38, ColorType.Ink, FontWeights.SemiBold, Alignment.Left, configure: ShrinkToFit(22, 38)));
 
     /// <summary>One star of the arc: its picture, dark until earned, and the burst it gives when it lights.</summary>
     static Ui Star(int index)

@@ -228,7 +228,9 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         }
         Log.Info("[Gameplay] Level won with " + points.first + " of " + points.second + " stars in " + gameplayModel.stepCount + " moves (" +
             gameplayModel.undoCount + " undos; the fewest " + (fewest?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + ").");
-        TApi.GameplayWon(points.first, points.second, new PlayStats(gameplayModel.stepCount, gameplayModel.undoCount, fewest));
+        var theme = levelView?.colorConfig;
+        var paths = gameplayModel.moves.Select(pair => (theme?.GetTileColor(gameplayModel.levelModel.tips[pair.Key].value) ?? Color.White, pair.Value.Count)).ToList();
+        TApi.GameplayWon(points.first, points.second, new PlayStats(gameplayModel.stepCount, gameplayModel.undoCount, fewest) { Paths = paths });
     }
 
     /// <summary>The current play as a solution: every move of every tip, grouped by tip.</summary>

@@ -8,7 +8,11 @@ namespace Colorlace.Puzzle;
 using Velkit.Utils.Structures;
 
 /// <summary>How a won play went: the player's moves and undos, and the fewest moves of any win of the level (null when the solver could not tell).</summary>
-public sealed record PlayStats(int Moves, int Undos, int? FewestMoves);
+public sealed record PlayStats(int Moves, int Undos, int? FewestMoves)
+{
+    /// <summary>Each colour's path at the win, in the level's tip order: its colour on the board and its moves.</summary>
+    public IReadOnlyList<(Color Colour, int Moves)> Paths { get; init; } = [];
+}
 
 /// <summary>What the application's gameplay model offers the puzzle scene: stars, moves and the win.</summary>
 public interface IGameplayResults

@@ -227,12 +227,11 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         return result;
     }
 
-    /// <summary>"P-L" counted from 1 ("1-1" is pack 0, level 0); "★" or "666" names the star pack.</summary>
     /// <summary>As <see cref="ParseLevel(string)"/>; with a catalogue the level must be one of its levels.</summary>
     public static Tuple<int, int> ParseLevel(string text, LevelPacksConfig? catalogue)
     {
         var level = ParseLevel(text);
-        if (catalogue == null) return level;
+        if (catalogue == null || DailyPuzzle.IsDaily(level)) return level;
         var name = text.Trim();
         if (level.first == StarPack.ID)
         {
@@ -251,8 +250,15 @@ public sealed class AutoplayDirector : Component, IGameplayResults
         return level;
     }
 
+    /// <summary>"P-L" counted from 1 ("1-1" is pack 0, level 0); "★" or "666" names the star pack; a date (YYYY-MM-DD) its daily puzzle.</summary>
     public static Tuple<int, int> ParseLevel(string text)
     {
+        // a date names its daily puzzle
+        if (Content.DailyLevels.TryParse(text.Trim(), out var date))
+        {
+            if (Content.DailyLevels.DayOf(date) < 0) throw new FormatException("there is no daily puzzle before " + Content.DailyLevels.Name(Content.DailyLevels.EPOCH));
+            return DailyPuzzle.Address(date);
+        }
         var parts = text.Trim().Split('-');
         if (parts.Length != 2) throw new FormatException("'" + text + "' is not a level like 1-1");
         int pack;

@@ -33,9 +33,15 @@ sealed class RecordingOrbis : IOrbisAnalytics
 sealed class RecordingService(string id) : IAnalyticsService
 {
     public readonly List<string> Events = [];
+    public readonly List<AnalyticsEvent> Logged = [];
     public readonly List<(string, string)> UserProperties = [];
 
     public string ServiceID => id;
-    public void LogEvent(AnalyticsEvent analyticsEvent) => Events.Add(analyticsEvent.eventName);
+
+    public void LogEvent(AnalyticsEvent analyticsEvent)
+    {
+        Events.Add(analyticsEvent.eventName);
+        Logged.Add(analyticsEvent);
+    }
     public void SetUserProperty(string name, string value) => UserProperties.Add((name, value));
 }

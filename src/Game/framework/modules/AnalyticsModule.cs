@@ -22,6 +22,10 @@ public sealed class AnalyticsModule : ContextModule
 
         BindSignalToCommand<GameplayLoadedSignal, GameStartAnalyticsCommand>();
         BindSignalToCommand<GameplayWonSignal, GameEndAnalyticsCommand>();
+        BindSignalToCommand<GameplayLoadedSignal, DailyStartAnalyticsCommand>();
+        // after the player's record stored the win: the streak is the new one
+        BindSignalToCommand<GameplayWonSignal, DailyWinAnalyticsCommand>();
+        BindSignalToCommand<Colorlace.Progression.DailySharedSignal, DailyShareAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, SettingsWindowAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, NoHintsWindowShowAnalyticsCommand>();
         BindSignalToCommand<WindowShownSignal, NoAdsWindowShowAnalyticsCommand>();

@@ -18,6 +18,13 @@ public sealed class DailyPuzzleModule : ContextModule
         BindSignalToCommand<GameplayWonSignal, RecordPlayCommand>();
         // after the hint display was switched
         BindSignalToCommand<ToggleHintSignal, CountHintCommand>();
+        injectionBinder.Bind<DailySharedSignal>().ToSingleton();
+        mediationBinder.Bind<DailyCard>().To<DailyCardMediator>();
+        mediationBinder.Bind<DailyDayButton>().To<DailyDayButtonMediator>();
+        mediationBinder.Bind<CopyResultButton>().To<CopyResultButtonMediator>();
+        mediationBinder.Bind<MovesView>().To<MovesMediator>();
+        mediationBinder.Bind<RecordButton>().To<RecordButtonMediator>();
+        mediationBinder.Bind<PlayTimeCounter>().To<PlayTimeCounterMediator>();
     }
 
     /// <summary>Today is noted as seen at start-up, so a clock put back later is known for what it is.</summary>
