@@ -30,7 +30,7 @@ public static class LevelCli
                  Cli.Value("--from", "S", "with --rules: the first level to re-bake (default 1)"),
                  Cli.Value("--candidates", "N", "with --rules: candidates gathered per level (default 24)")],
                 (o, output, errors) => LevelCommands.Bake(o, output, errors)),
-            Tool("verify", "rebuild and check every level of the catalogue and of levels/custom/, and the catalogue rules",
+            Tool("verify", "rebuild and check every level of the catalogue and of levels/examples/, and the catalogue rules",
                 [], (o, output, _) => LevelCommands.Verify(o, output)),
             Stats(),
             Show(),

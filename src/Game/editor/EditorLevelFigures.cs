@@ -47,7 +47,9 @@ public static class EditorLevelFigures
         try
         {
             var d = LevelDifficulty.Measure(level);
-            lines.Add(Invariant($"Difficulty {d.Score:0.0}: shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves, naive play {d.NaiveText}, {d.DetouringColours}{(d.DetouringExact ? "" : "+")} colours must detour") +
+            // a search that found no win at all has no length to show, not "0? moves"
+            var shortest = d.ShortestWinMoves > 0 ? Invariant($"shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves") : "no win found";
+            lines.Add(Invariant($"Difficulty {d.Score:0.0}: {shortest}, naive play {d.NaiveText}, {d.DetouringColours}{(d.DetouringExact ? "" : "+")} colours must detour") +
                       (stored.serializedHints.Count > 0 ? Invariant($", largest share {d.LargestShare:0%}") : ""));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
