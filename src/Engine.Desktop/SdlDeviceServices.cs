@@ -29,6 +29,13 @@ public sealed unsafe class SdlDeviceServices : DeviceServicesBase
         return fallbackLauncher.Open(canonical);
     }
 
+    protected override bool PutOnClipboard(string text)
+    {
+        if (SDL_SetClipboardText(text)) return true;
+        Log.Warning($"[Device] SDL could not put the text on the clipboard ({SDL_GetError()}).");
+        return false;
+    }
+
     protected override Locale DeviceLocale()
     {
         var preferred = PreferredLocale();

@@ -31,7 +31,8 @@ public static class GameStart
         if (options.Editor)
         {
             var assets = Colorlace.Content.LevelContent.FindAuthoringAssets(options.Assets)!;
-            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad);
+            LevelEditorScene.Open(runtime, assets, new Velkit.Utils.Math.Point2D(options.EditorGrid.Width, options.EditorGrid.Height), options.EditorLoad,
+                runtime.Services.Get<IDeviceServices>()?.PersistentDataPath);
             return;
         }
         if (options.Demo)

@@ -60,9 +60,9 @@ public sealed class WindowSmokeTests : IDisposable
         // tile (0, 0) of the 8 × 10 grid in the 1000 × 1000 window: the grid fills the 540 pixels between the toolbar
         // (180) and the figures (280) with 54-pixel cells, so its lower left cell is centred at (311, 693)
         x.XDoTool("mousemove", "--window", window, "311", "693");
-        for (var i = 0; i < 2; i++)
+        for (var i = 0; i < 3; i++)
         {
-            x.XDoTool("click", "3");   // right: Empty → Star → Teleport
+            x.XDoTool("click", "3");   // right: Empty → Star → Warp → Teleport
             Thread.Sleep(150);
         }
         x.XDoTool("key", "--window", window, "ctrl+s");

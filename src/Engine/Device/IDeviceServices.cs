@@ -26,6 +26,12 @@ public interface IDeviceServices
     /// <summary>The player's data folder (exists).</summary>
     string PersistentDataPath { get; }
 
+    /// <summary>Puts a text on the system clipboard (a headless host keeps it); false when the system refused it.</summary>
+    bool SetClipboardText(string text);
+
+    /// <summary>The text last put on the clipboard through <see cref="SetClipboardText"/>, if any.</summary>
+    string? ClipboardText { get; }
+
     /// <summary>The folder of downloaded pictures and other things that can be fetched again (the data folder unless set).</summary>
     string CachePath => PersistentDataPath;
 
@@ -81,6 +87,18 @@ public abstract class DeviceServicesBase : IDeviceServices
     };
 
     public abstract bool OpenUrl(string url);
+
+    public string? ClipboardText { get; private set; }
+
+    public bool SetClipboardText(string text)
+    {
+        ClipboardText = text;
+        return PutOnClipboard(text);
+    }
+
+    /// <summary>Hands the text to the system's clipboard; a device without one keeps it here only.</summary>
+    protected virtual bool PutOnClipboard(string text) => true;
+
     protected abstract Locale DeviceLocale();
     protected abstract NetworkReachability ProbeNetwork();
 

@@ -20,17 +20,18 @@ public static class AnalyticsCli
         var since = Cli.Value("--since", "YYYY-MM-DD", "count only the events from this day on");
         var json = Cli.Flag("--json", "print the report as JSON");
         var chart = Cli.Value("--chart", "FILE.png", "also draw the funnel and the levels' wins into this picture");
+        var files = Cli.Value("--files", "FOLDER", "read a folder of many players' analytics files (any subfolders) instead of DIR/analytics");
         var command = new Command("report",
-            "per level: starts, wins, restarts, hints used, median time to win; and the first-play funnel " +
-            "(start-up, then levels 1-1 to 1-10 won), from the files in DIR/analytics and its subfolders " +
-            "(files gathered from several players are read together)")
+            "per level and per pack: starts, wins, restarts, hints used, quits, median time to win; per day; and the " +
+            "first-play funnel (start-up, then levels 1-1 to 1-10 won), from the files in DIR/analytics and its " +
+            "subfolders, or in a folder of many players' files (--files)")
         {
-            dataDir, since, json, chart,
+            dataDir, since, json, chart, files,
         };
         command.SetAction(result =>
         {
             DateOnly? day = result.GetValue(since) is { } text ? AnalyticsCommands.ParseDay(text) : null;
-            return Guarded(command, result, () => AnalyticsCommands.Report(result.GetValue(dataDir), day, result.GetValue(json), result.GetValue(chart), result.InvocationConfiguration.Output));
+            return Guarded(command, result, () => AnalyticsCommands.Report(result.GetValue(dataDir), day, result.GetValue(json), result.GetValue(chart), result.InvocationConfiguration.Output, result.GetValue(files)));
         });
         return command;
     }

@@ -32,7 +32,7 @@ public static class LevelCli
                  Cli.Value("--slot-params", "ID:L,L…[;ID:L…]", "with --rules: levels baked with another parameter set, whose special tiles each of them must hold"),
                  Cli.Flag("--detour-fallback", "with --rules: a level whose window holds no level that greedy play with one detour loses takes the best that keeps every other rule")],
                 (o, output, errors) => LevelCommands.Bake(o, output, errors)),
-            Tool("verify", "rebuild and check every level of the catalogue and of levels/custom/, and the catalogue rules",
+            Tool("verify", "rebuild and check every level of the catalogue and of levels/examples/, and the catalogue rules",
                 [], (o, output, _) => LevelCommands.Verify(o, output)),
             Stats(),
             Show(),

@@ -15,16 +15,18 @@ public static class AnalyticsCommands
         DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
             ? day : throw new OptionException("--since must be a date like 2026-12-01, not \"" + text + "\"");
 
-    /// <summary>The report of the analytics files in the data folder: a table or JSON, and a chart if asked.</summary>
-    public static int Report(string? dataDir, DateOnly? since, bool json, string? chart, TextWriter output)
+    /// <summary>The report of the analytics files in the data folder (or in a folder of many players' files): a table or JSON, and a chart if asked.</summary>
+    public static int Report(string? dataDir, DateOnly? since, bool json, string? chart, TextWriter output, string? files = null)
     {
+        if (files != null && !Directory.Exists(files)) throw new OptionException("--files: the folder " + files + " does not exist");
+        if (files != null && dataDir != null) throw new OptionException("--files and --data-dir name two places to read: give one");
         if (chart != null)
         {
             if (Directory.Exists(chart)) throw new OptionException("--chart: '" + chart + "' is a folder; give a file name such as " + Path.Combine(chart, "chart.png"));
             var parent = Path.GetDirectoryName(Path.GetFullPath(chart));
             if (parent != null && !Directory.Exists(parent)) throw new OptionException("--chart: the folder " + parent + " does not exist");
         }
-        var folder = Path.Combine(UserDataFolder.Resolve(dataDir), AnalyticsLogOptions.FolderName);
+        var folder = files ?? Path.Combine(UserDataFolder.Resolve(dataDir), AnalyticsLogOptions.FolderName);
         var report = AnalyticsReport.FromFolder(folder, since);
         output.Write(json ? report.ToJson() + Environment.NewLine : report.ToTable());
         if (chart != null)

@@ -223,10 +223,10 @@ public static class LevelCommands
         // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
         List<(string File, string Problem)> custom;
         using (Log.Capture()) custom = CustomLevelVerifier.VerifyFolder(options.Assets);
-        foreach (var (_, problem) in custom) output.WriteLine("FAIL " + CustomLevelFiles.FOLDER + "/" + problem);
-        var customCount = new CustomLevelFiles(options.Assets).AllFiles().Count;
+        foreach (var (_, problem) in custom) output.WriteLine("FAIL " + CustomLevelFiles.EXAMPLES_FOLDER + "/" + problem);
+        var customCount = CustomLevelFiles.Examples(options.Assets).AllFiles().Count;
         var config = catalogue.Config;
-        var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.FOLDER + "/";
+        var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.EXAMPLES_FOLDER + "/";
         var failed = failures.Count + custom.Count;
         output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
         if (warned > 0) output.WriteLine("verify: " + warned + " warnings of the puzzle rules, which are reported but not yet enforced.");

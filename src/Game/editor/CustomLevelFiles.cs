@@ -4,16 +4,47 @@ using Colorlace.Level;
 namespace Colorlace.Editor;
 
 /// <summary>
-/// The hand-made levels the editor writes: one JSON file per level in the custom levels folder of an assets
-/// folder (assets/levels/custom/NAME.json). A name is letters, digits, '-' and '_', so no name can reach a
-/// file outside that folder.
+/// The hand-made levels the editor writes: one JSON file per level in the custom levels folder of the player's data
+/// folder (DATA/levels/custom/NAME.json), never in the program's folder. The shipped examples are read the same way
+/// from assets/levels/examples. A name is letters, digits, '-' and '_', so no name can reach a file outside its folder.
 /// </summary>
-public sealed partial class CustomLevelFiles(string assetsFolder)
+public sealed partial class CustomLevelFiles(string folder)
 {
     public const string FOLDER = "levels/custom";
+    public const string EXAMPLES_FOLDER = "levels/examples";
     public const int MAX_NAME_LENGTH = 64;
 
-    public string Folder { get; } = Path.GetFullPath(Path.Combine(assetsFolder, FOLDER));
+    public string Folder { get; } = Path.GetFullPath(folder);
+
+    /// <summary>The custom levels of a data folder.</summary>
+    public static CustomLevelFiles InDataFolder(string dataFolder) => new(Path.Combine(dataFolder, FOLDER));
+
+    /// <summary>The example levels shipped in an assets folder.</summary>
+    public static CustomLevelFiles Examples(string assetsFolder) => new(Path.Combine(assetsFolder, EXAMPLES_FOLDER));
+
+    /// <summary>
+    /// Moves the levels an earlier editor saved into the program's folder (assets/levels/custom) here; a level whose
+    /// name is taken here stays where it is. Returns the names moved.
+    /// </summary>
+    public List<string> MoveFrom(string oldFolder)
+    {
+        var moved = new List<string>();
+        if (!Directory.Exists(oldFolder) || Path.GetFullPath(oldFolder) == Folder) return moved;
+        foreach (var file in Directory.GetFiles(oldFolder, "*.json").Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (ProblemWithName(name) != null || Exists(name)) continue;
+            Directory.CreateDirectory(Folder);
+            try
+            {
+                File.Copy(file, PathOf(name));
+                File.Delete(file);
+                moved.Add(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return moved;
+    }
 
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_-]*$")]
     private static partial Regex NamePattern();

@@ -47,7 +47,9 @@ public static class EditorLevelFigures
         try
         {
             var d = LevelDifficulty.Measure(level);
-            lines.Add(Invariant($"Difficulty {d.Order:0.0}: shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves, greedy play {LevelDifficulty.Text(d.GreedyWins)}, {d.Wins} distinct wins") +
+            // a search that found no win at all has no length to show, not "0? moves"
+            var shortest = d.ShortestWinMoves > 0 ? Invariant($"shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves") : "no win found";
+            lines.Add(Invariant($"Difficulty {d.Order:0.0}: {shortest}, greedy play {LevelDifficulty.Text(d.GreedyWins)}, {d.Wins} distinct wins") +
                       (stored.serializedHints.Count > 0 ? Invariant($", largest share {d.LargestShare:0%}") : ""));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)

@@ -76,6 +76,7 @@ public sealed class EditorLevelView : Component
             else throw new LevelEditorException(TOO_MANY_TELEPORTS);
         }
         if (first != null && second == null) throw new LevelEditorException(ONE_TELEPORT);
+        PairWarps();
 
         var level = new SerializedLevelModel { size = new Point2D(size.x, size.y) };
         var tipID = 0;
@@ -90,6 +91,47 @@ public sealed class EditorLevelView : Component
         }
         level.stars = tiles.Count(t => t.type == TileType.Star);
         return level;
+    }
+
+    /// <summary>
+    /// Gives every warp its direction and partner from where it lies: a warp on the board's south edge leads down to
+    /// the warp straight across on the north edge (which leads up), and one on the west edge to the warp across on
+    /// the east edge. A warp off the edge, or with no warp across, is an error in plain words.
+    /// </summary>
+    public void PairWarps()
+    {
+        var warps = tiles.Where(t => t.type == TileType.Warp).ToList();
+        if (warps.Count == 0) return;
+        var used = tiles.Where(t => t.type != TileType.Empty).ToList();
+        int minX = used.Min(t => t.position.x), maxX = used.Max(t => t.position.x);
+        int minY = used.Min(t => t.position.y), maxY = used.Max(t => t.position.y);
+        var paired = new HashSet<EditorTile>();
+        foreach (var warp in warps)
+        {
+            if (paired.Contains(warp)) continue;
+            var (x, y) = (warp.position.x, warp.position.y);
+            if (x != minX && x != maxX && y != minY && y != maxY)
+                throw new LevelEditorException($"The warp at ({x}, {y}) must lie on the edge of the board.");
+            // across the board: down-up first, then left-right
+            (EditorTile? Other, DirectionTetra Out)[] across =
+            [
+                (y == minY && minY != maxY ? GetTile(x, maxY) : null, DirectionTetra.S),
+                (y == maxY && minY != maxY ? GetTile(x, minY) : null, DirectionTetra.N),
+                (x == minX && minX != maxX ? GetTile(maxX, y) : null, DirectionTetra.W),
+                (x == maxX && minX != maxX ? GetTile(minX, y) : null, DirectionTetra.E),
+            ];
+            var (partner, direction) = across.FirstOrDefault(c => c.Other is { type: TileType.Warp } other && !paired.Contains(other));
+            if (partner == null)
+                throw new LevelEditorException($"The warp at ({x}, {y}) needs a partner: a warp straight across the board, on the opposite edge.");
+            warp.parameter1 = partner.id;
+            warp.parameter2 = (int)direction;
+            partner.parameter1 = warp.id;
+            partner.parameter2 = ((int)direction + 2) % 4;
+            paired.Add(warp);
+            paired.Add(partner);
+            warp.ConfigureSprites();
+            partner.ConfigureSprites();
+        }
     }
 
     /// <summary>Raises <see cref="LevelEditorException"/> ("SIZE MISMATCH!") when the level does not fit the grid.</summary>

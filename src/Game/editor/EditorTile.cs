@@ -17,7 +17,7 @@ public sealed class EditorTile : Component
     public int id;
     /// <summary>The colour value of a source, destination or forced-colour tile; a warp's partner (editor id).</summary>
     public int parameter1;
-    /// <summary>A warp's direction (0 N, 1 E, 2 S, 3 W), kept from a loaded level: the editor places no warps itself.</summary>
+    /// <summary>A warp's direction (0 N, 1 E, 2 S, 3 W), set when the level is built from where the warp lies.</summary>
     public int parameter2;
 
     /// <summary>Where presses on this tile come from (the grid reports them).</summary>
@@ -54,18 +54,10 @@ public sealed class EditorTile : Component
     };
 
     /// <summary>
-    /// The type after a step, wrapping below Empty to the last type and past it to Empty. The editor never places
-    /// warps, so the cycle steps over them; the middle button on a warp (loaded from a generated level) moves on
-    /// to the next type rather than stay on a type the editor cannot store.
+    /// The type after a step, wrapping below Empty to the last type and past it to Empty. A warp takes its direction
+    /// and partner from where it lies when the level is built (a warp on one edge leads to the warp straight across).
     /// </summary>
-    public static TileType NextType(TileType type, int step)
-    {
-        var count = (int)LAST_TYPE + 1;
-        var next = Wrap((int)type + step, count);
-        var guard = 0;
-        while ((TileType)next == TileType.Warp && guard++ < count) next = Wrap(next + (step == 0 ? 1 : step), count);
-        return (TileType)next;
-    }
+    public static TileType NextType(TileType type, int step) => (TileType)Wrap((int)type + step, (int)LAST_TYPE + 1);
 
     static int Wrap(int value, int count) => ((value % count) + count) % count;
 

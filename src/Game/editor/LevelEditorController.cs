@@ -37,8 +37,14 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
     public EditorLevelView? editorLevelView;
     /// <summary>The camera that shows the grid (presses are read through it).</summary>
     public Camera? gridCamera;
-    /// <summary>The hand-made level files (the assets folder of the checkout being authored).</summary>
+    /// <summary>The hand-made level files (the data folder's levels/custom).</summary>
     public CustomLevelFiles? files;
+    /// <summary>The shipped example levels, loaded by name when the data folder has none of that name.</summary>
+    public CustomLevelFiles? examples;
+    /// <summary>Where the share link goes (the system clipboard), or null.</summary>
+    public Func<string, bool>? copyToClipboard;
+    /// <summary>The share link of the last level shared.</summary>
+    public string? lastShareLink;
     /// <summary>The level name field; while it has the keyboard the number keys type instead of painting.</summary>
     public EditorTextField? nameField;
     /// <summary>The local clock (tests give their own).</summary>
@@ -59,6 +65,20 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
     public event Action<IReadOnlyList<string>>? FiguresChanged;
 
     public EditorMessage? message;
+
+    /// <summary>The first line the editor shows, and shows again after Clear.</summary>
+    public const string HELP_TEXT = "Left/right click: tile type · middle click: repaint · 1–5 or wheel: colour · Ctrl+Z / Ctrl+Y: undo / redo";
+
+    /// <summary>The name a save would replace, while the editor asks whether to (the prompt is up).</summary>
+    public string? overwritePending;
+    /// <summary>The prompt before replacing a saved level opens (with the name) or closes (null).</summary>
+    public event Action<string?>? OverwritePromptChanged;
+    /// <summary>The level file this session last loaded or saved: saving it again replaces it without asking.</summary>
+    public string? ownFile;
+
+    /// <summary>The grid before each stroke (painting, clearing, loading, generating), for undo; and the strokes undone, for redo.</summary>
+    public readonly List<EditorGridState> undoSteps = [], redoSteps = [];
+    public const int MAX_UNDO = 200;
     public IReadOnlyList<string> figures = [];
     bool generatorAttached;
     /// <summary>When the grid was last painted and its figures not yet brought up to date (real time), or null.</summary>
@@ -102,7 +122,8 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
     /// <summary>Clears the grid and searches a level with parameter set 0; it arrives through <see cref="OnLevelGenerated"/>.</summary>
     public void GenerateLevel()
     {
-        Clear();
+        Remember();
+        ClearGrid();
         var levelNumber = GenerationLevelNumber(now());
         if (LevelGeneratorWrapper.Instance is not { generatorParameters.Count: > 0 })
         {
@@ -119,6 +140,7 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
 
     public void OnLevelGenerated(LevelModel level, int seed)
     {
+        Remember();
         currentLoadedLevel = LevelFactory.SerializeLevelModel(level);
         Load();
         if (message is not { IsError: true }) ShowInfo("Generated a level (seed " + seed + ").");
@@ -127,7 +149,7 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
     /// <summary>Clears the grid and paints the current level on it.</summary>
     public void Load()
     {
-        Clear();
+        ClearGrid();
         if (currentLoadedLevel == null)
         {
             ShowError(NO_LEVEL);
@@ -164,7 +186,8 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
         SerializedLevelModel loaded;
         try
         {
-            loaded = files.Load(name);
+            // a shipped example of that name, when the data folder has none
+            loaded = !files.Exists(name) && examples?.Exists(name) == true ? examples.Load(name) : files.Load(name);
         }
         catch (Exception e) when (e is LevelEditorException or LevelDataException or IOException or UnauthorizedAccessException)
         {
@@ -203,13 +226,23 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
             ShowError(e.Message);
             return;
         }
+        Remember();
         currentLoadedLevel = loaded;
         levelName = name;
+        ownFile = name.Length > 0 ? name : null;
         Load();
         ShowInfo("Loaded " + (name.Length > 0 ? name : "the level") + (loaded.serializedHints.Count > 0 ? " with " + loaded.serializedHints.Count + " recorded moves." : "."));
     }
 
+    /// <summary>Clears the grid (undo brings it back) and the message of what came before.</summary>
     public void Clear()
+    {
+        Remember();
+        ClearGrid();
+        SetMessage(new EditorMessage(HELP_TEXT, IsError: false));
+    }
+
+    void ClearGrid()
     {
         editorLevelView?.Clear();
         figuresStaleSince = RealTime;
@@ -234,9 +267,17 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
         EditorPlay.Begin(currentLoadedLevel);
     }
 
-    /// <summary>Stores the level as a file named after it (from the local time when it has no name).</summary>
-    public void Save(bool create)
+    /// <summary>
+    /// Stores the level as a file named after it (from the local time when it has no name): any level that builds and
+    /// can be won collecting every star. The generator's rules it breaks (its shape, a source beside its destination)
+    /// are named in plain words, and do not stop the save. A file of that name that this session did not load or save
+    /// is replaced only once the author says so.
+    /// </summary>
+    public void Save(bool create) => Save(create, replace: false);
+
+    public void Save(bool create, bool replace)
     {
+        CloseOverwritePrompt();
         if (create && !Create()) return;
         if (currentLoadedLevel == null)
         {
@@ -254,10 +295,17 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
             return;
         }
         currentLoadedLevel.id = levelID;
-        // a level is only stored when it can be won: by its recorded moves, or else by the solver
-        if (CustomLevelVerifier.Verify(currentLoadedLevel, null, solverBudget) is { } problem)
+        var check = CustomLevelVerifier.Inspect(currentLoadedLevel, solverBudget);
+        if (check.Problem != null || !check.Winnable)
         {
-            ShowError("Not saved: the level " + problem + ".");
+            ShowError("Not saved: the level " + (check.Problem ?? check.NotWinnableBecause) + ".");
+            return;
+        }
+        if (!replace && levelName != ownFile && files.Exists(levelName))
+        {
+            overwritePending = levelName;
+            ShowInfo("A level named " + levelName + " is saved already. Replace it?");
+            OverwritePromptChanged?.Invoke(levelName);
             return;
         }
         string path;
@@ -270,10 +318,93 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
             ShowError("Not saved: " + e.Message);
             return;
         }
+        ownFile = levelName;
         UpdateFigures(currentLoadedLevel);
         Log.Info("[LevelEditor] Saved " + path);
-        ShowInfo("Saved " + CustomLevelFiles.FOLDER + "/" + levelName + ".json" +
-                 (currentLoadedLevel.serializedHints.Count > 0 ? " with " + currentLoadedLevel.serializedHints.Count + " recorded moves." : "."));
+        var text = "Saved " + levelName + (currentLoadedLevel.serializedHints.Count > 0 ? " with " + currentLoadedLevel.serializedHints.Count + " recorded moves." : ".");
+        if (check.Warnings.Count > 0) text += " Note: " + string.Join("; ", check.Warnings) + ".";
+        ShowInfo(text);
+    }
+
+    /// <summary>The author's answer to the prompt: replace the saved level, or keep it (nothing is stored).</summary>
+    public void AnswerOverwrite(bool replace)
+    {
+        if (overwritePending == null) return;
+        var name = overwritePending;
+        CloseOverwritePrompt();
+        if (replace) Save(create: true, replace: true);
+        else ShowInfo("Not saved: " + name + " is kept as it was. Give this level another name to keep both.");
+    }
+
+    void CloseOverwritePrompt()
+    {
+        if (overwritePending == null) return;
+        overwritePending = null;
+        OverwritePromptChanged?.Invoke(null);
+    }
+
+    // ---- sharing ----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds the level and puts its share link (colorlace://custom/…, the whole level in the link) on the clipboard.
+    /// Only a level that can be won is shared: whoever opens the link must be able to finish it.
+    /// </summary>
+    public string? CopyShareLink()
+    {
+        if (!Create() || currentLoadedLevel == null) return null;
+        var check = CustomLevelVerifier.Inspect(currentLoadedLevel, solverBudget);
+        if (check.Problem != null || !check.Winnable)
+        {
+            ShowError("Not shared: the level " + (check.Problem ?? check.NotWinnableBecause) + ".");
+            return null;
+        }
+        string link;
+        try
+        {
+            link = CustomLevelLink.Encode(currentLoadedLevel);
+        }
+        catch (LevelDataException e)
+        {
+            ShowError("Not shared: " + e.Message);
+            return null;
+        }
+        lastShareLink = link;
+        var copied = copyToClipboard?.Invoke(link) ?? false;
+        ShowInfo((copied ? "The share link is on the clipboard (" : "The share link (") + link.Length + " characters): " + link);
+        return link;
+    }
+
+    // ---- undo -------------------------------------------------------------------------------------------
+
+    /// <summary>Keeps the grid as it is now, before a stroke changes it; a new stroke forgets what was undone.</summary>
+    public void Remember()
+    {
+        if (editorLevelView == null) return;
+        undoSteps.Add(EditorGridState.Of(editorLevelView));
+        if (undoSteps.Count > MAX_UNDO) undoSteps.RemoveAt(0);
+        redoSteps.Clear();
+        CloseOverwritePrompt();
+    }
+
+    public bool Undo() => Step(undoSteps, redoSteps, "Undone.");
+
+    public bool Redo() => Step(redoSteps, undoSteps, "Redone.");
+
+    bool Step(List<EditorGridState> from, List<EditorGridState> to, string done)
+    {
+        if (editorLevelView == null || from.Count == 0)
+        {
+            ShowInfo(from == undoSteps ? "Nothing to undo." : "Nothing to redo.");
+            return false;
+        }
+        to.Add(EditorGridState.Of(editorLevelView));
+        var state = from[^1];
+        from.RemoveAt(from.Count - 1);
+        state.ApplyTo(editorLevelView);
+        figuresStaleSince = RealTime;
+        CloseOverwritePrompt();
+        ShowInfo(done);
+        return true;
     }
 
     /// <summary>Builds the level, records the moves of the last play as its hints and stores it.</summary>
@@ -337,6 +468,7 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
             var tile = editorLevelView.TileAt(gridCamera.ScreenToWorld(press.Position));
             if (tile == null) continue;
             nameField?.Blur();
+            Remember();
             tile.OnTileClicked(press.Button);
             figuresStaleSince = RealTime;
         }
@@ -357,6 +489,9 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
         else if (input.GetKeyDown(Key.H)) SaveWithHints();
         else if (input.GetKeyDown(Key.O)) LoadFile();
         else if (input.GetKeyDown(Key.G)) GenerateLevel();
+        else if (input.GetKeyDown(Key.Z)) { if (shift) Redo(); else Undo(); }
+        else if (input.GetKeyDown(Key.Y)) Redo();
+        else if (input.GetKeyDown(Key.L)) CopyShareLink();
     }
 
     static bool Touched(Engine.Input input, Key key) => input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);

@@ -18,11 +18,14 @@ public sealed class LevelEditorGraphicsProvider : ProtectedSingleton<LevelEditor
     public const float OUTLINE_WIDTH = 0.07f;
     /// <summary>The size of a tile's pictures at scale 1, in tile units (the cell is 1 wide).</summary>
     public const float SPRITE_SIZE = 0.86f;
+    /// <summary>The ring around a source, relative to a tile's picture: just inside the cell.</summary>
+    public const float SOURCE_RING_SCALE = 1.12f;
 
     public EditorSprite tileSprite = new(SpriteShape.RoundedRectangle(0.18f));
     public EditorSprite starSprite = new(SpriteShape.Star(5, 0.48f));
     public EditorSprite outlineSprite = new(SpriteShape.RoundedRectangle(0.18f), Outline: true);
     public EditorSprite forcedColorSprite = new(SpriteShape.Ring(0.2f));
+    public EditorSprite warpSprite = new(SpriteShape.Arrow(0.45f, 0.3f));
     public ColorConfig colorConfig = new();
 
     static readonly Color EMPTY_COLOR = new(1f, 1f, 1f, 0.1f);
@@ -59,7 +62,8 @@ public sealed class LevelEditorGraphicsProvider : ProtectedSingleton<LevelEditor
                 break;
             case TileType.Source:
                 Set(tile.foreground, graphics.tileSprite, colour, 1f);
-                Set(tile.tip, graphics.outlineSprite, colour, 1.5f);
+                // the source's ring hugs its tile inside the cell (the cell is 1 wide, the tile 0.86)
+                Set(tile.tip, graphics.outlineSprite, colour, SOURCE_RING_SCALE);
                 break;
             case TileType.Destination:
                 Set(tile.foreground, graphics.tileSprite, colour, 1f);
@@ -79,14 +83,24 @@ public sealed class LevelEditorGraphicsProvider : ProtectedSingleton<LevelEditor
             case TileType.Star:
                 Set(tile.foreground, graphics.starSprite, plain, 1f);
                 break;
-            // a warp shows nothing: the editor does not place them
+            case TileType.Warp:
+                // an outlined cell with an arrow out of the board, the way the warp leads
+                Set(tile.background, graphics.outlineSprite, plain, 1f);
+                Set(tile.foreground, graphics.warpSprite, plain, 0.6f);
+                tile.foreground.Node.LocalRotation = WarpRotation(tile.parameter2);
+                break;
         }
     }
+
+    /// <summary>The turn of the arrow (drawn pointing east) for a warp direction (0 N, 1 E, 2 S, 3 W).</summary>
+    public static float WarpRotation(int direction) => direction switch { 0 => 90f, 2 => -90f, 3 => 180f, _ => 0f };
 
     /// <summary>One layer: its picture (none hides it), colour and scale.</summary>
     static void Set(SpriteRenderer layer, EditorSprite? sprite, Color color, float scale)
     {
-        layer.Node.LocalScale = new Vector2(scale);
+        // the picture is sized, not its node scaled: a scaled layer grew away from the cell's centre
+        layer.Node.LocalScale = Vector2.One;
+        layer.Node.LocalRotation = 0f;
         if (sprite == null)
         {
             layer.Enabled = false;
@@ -94,12 +108,12 @@ public sealed class LevelEditorGraphicsProvider : ProtectedSingleton<LevelEditor
         }
         layer.Enabled = true;
         layer.Shape = sprite.Shape;
-        layer.Size = new Vector2(SPRITE_SIZE);
+        layer.Size = new Vector2(SPRITE_SIZE * scale);
         if (sprite.Outline)
         {
             layer.Color = Color.Clear;
             layer.OutlineColor = color;
-            layer.OutlineWidth = OUTLINE_WIDTH / scale;
+            layer.OutlineWidth = OUTLINE_WIDTH;
         }
         else
         {

@@ -159,6 +159,11 @@ public sealed class RecordWindow : Window
                 Ui.At("ChartCaption", new Vector2(0, -190), new Vector2(840, 50)).Label("IDS_RECORD_LAST_30_DAYS", 34, ColorType.Muted, FontWeights.SemiBold),
                 Ui.At("Chart", new Vector2(0, -350), new Vector2(CHART_WIDTH, CHART_HEIGHT)).Named(chart).Children(
                     Ui.Rect("Axis", Bottom, new Vector2(0, -4), new Vector2(CHART_WIDTH, 3), new Vector2(0.5f, 1f)).Fill(White(0.25f))),
+                // the chart's dots: a day whose daily puzzle is solved
+                Ui.At("Legend", new Vector2(0, -500), new Vector2(700, 44)).Children(
+                    Ui.At("Dot", new Vector2(-200, 0), new Vector2(16, 16)).Fill(ColorType.Error, SpriteShape.Circle),
+                    Ui.Rect("Label", Middle, new Vector2(-180, 0), new Vector2(520, 44), new Vector2(0f, 0.5f))
+                        .Label("IDS_RECORD_DAILY_SOLVED", 30, ColorType.Muted, FontWeights.SemiBold, Alignment.Left, configure: ShrinkToFit(20, 30))),
                 PlayMarks.Perfect("PerfectMark", new Vector2(-WIDTH / 2 + 80, top - 2 * ROW), 44),
                 PlayMarks.Minimal("MinimalMark", new Vector2(-WIDTH / 2 + 80, top - 3 * ROW), 44),
                 Button<WindowCloseButton>("CloseButton", Middle, new Vector2(0, -640), new Vector2(420, 110), ColorType.Primary, "IDS_OK", ColorType.Cover, 50))

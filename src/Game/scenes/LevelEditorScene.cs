@@ -26,16 +26,21 @@ public sealed class LevelEditorScene : Scene
     public static Point2D GridSize = new(8, 10);
     /// <summary>A level file to open with (the command line's --load), or null.</summary>
     public static string? StartLevel;
+    /// <summary>The data folder whose levels/custom the editor saves into (null: the device's).</summary>
+    public static string? DataFolder;
 
     static readonly Color BUTTON = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Secondary);
     static readonly Color ERROR = Color.FromHex("#FF8A80");
+    /// <summary>Canvas units between a button's label and its edges, each side.</summary>
+    public const float LABEL_MARGIN = 12f;
 
     public override string Name => NAME;
 
     /// <summary>Registers the editor and the gameplay scene it plays in, and opens the editor.</summary>
-    public static void Open(Runtime runtime, string assetsFolder, Point2D gridSize, string? startLevel = null)
+    public static void Open(Runtime runtime, string assetsFolder, Point2D gridSize, string? startLevel = null, string? dataFolder = null)
     {
         AssetsFolder = assetsFolder;
+        DataFolder = dataFolder;
         GridSize = gridSize;
         StartLevel = startLevel;
         LevelEditorSession.Reset();
@@ -64,11 +69,18 @@ public sealed class LevelEditorScene : Scene
 
         var toolbar = UiNodes.Rect(ui, "Toolbar", new Vector2(0.5f, 1f), new Vector2(0f, -52f), new Vector2(980f, 70f));
         var controllerNode = Create("LevelEditorController");
+        var device = Runtime.Current?.Services.Get<IDeviceServices>();
+        var files = CustomLevelFiles.InDataFolder(DataFolder ?? device?.PersistentDataPath ?? AssetsFolder);
+        // levels an earlier editor saved into the program's folder belong to the author: they move to the data folder
+        var moved = files.MoveFrom(Path.Combine(AssetsFolder, CustomLevelFiles.FOLDER));
+        if (moved.Count > 0) Log.Info("[LevelEditor] Moved " + moved.Count + " saved level(s) from the program's folder to " + files.Folder + ": " + string.Join(", ", moved));
         var controller = controllerNode.Add<LevelEditorController>(c =>
         {
             c.size = GridSize;
             c.gridCamera = camera;
-            c.files = new CustomLevelFiles(AssetsFolder);
+            c.files = files;
+            c.examples = CustomLevelFiles.Examples(AssetsFolder);
+            c.copyToClipboard = text => device?.SetClipboardText(text) ?? false;
         });
         (string Label, Action Run)[] operations =
         [
@@ -76,10 +88,12 @@ public sealed class LevelEditorScene : Scene
             ("Load ^O", controller.LoadFile),
             ("Save ^S", () => controller.Save(true)),
             ("Save + hints ^H", controller.SaveWithHints),
+            ("Share ^L", () => controller.CopyShareLink()),
             ("Clear", controller.Clear),
             ("Play F5", controller.Play),
         ];
-        var widths = new[] { 160f, 130f, 130f, 210f, 110f, 140f };
+        // each label keeps a margin of its own inside its button
+        var widths = new[] { 150f, 118f, 118f, 192f, 124f, 96f, 122f };
         var x = -490f;
         for (var i = 0; i < operations.Length; i++)
         {
@@ -140,7 +154,7 @@ public sealed class LevelEditorScene : Scene
         var messageNode = UiNodes.Rect(ui, "Message", new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(960f, 70f));
         var messageText = messageNode.Add<Text>(t =>
         {
-            t.Value = "Left/right click: tile type · middle click: repaint · 1–5 or wheel: colour";
+            t.Value = LevelEditorController.HELP_TEXT;
             t.FontSize = 26;
             t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Muted);
             t.Wrap = true;
@@ -151,6 +165,27 @@ public sealed class LevelEditorScene : Scene
             messageText.Value = m.Text;
             messageText.Color = m.IsError ? ERROR : Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
         };
+        // asked before a save replaces a level saved earlier
+        var prompt = UiNodes.Rect(ui, "OverwritePrompt", new Vector2(0.5f, 0f), new Vector2(0f, 235f), new Vector2(960f, 76f));
+        prompt.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(16f); i.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Panel); });
+        var question = UiNodes.Rect(prompt, "Question", new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(620f, 64f)).Add<Text>(t =>
+        {
+            t.FontSize = 26;
+            t.Alignment = Alignment.Left;
+            t.Wrap = true;
+            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
+            t.RaycastTarget = false;
+        });
+        Button(prompt, "Replace", new Vector2(240f, 0f), new Vector2(140f, 58f), () => controller.AnswerOverwrite(true));
+        Button(prompt, "Keep it", new Vector2(395f, 0f), new Vector2(140f, 58f), () => controller.AnswerOverwrite(false));
+        prompt.SetActive(false);
+        controller.OverwritePromptChanged += name =>
+        {
+            prompt.SetActive(name != null);
+            messageNode.SetActive(name == null);
+            if (name != null) question.Value = "A level named " + name + " is saved already. Replace it?";
+        };
+
         var figuresNode = UiNodes.Rect(ui, "Figures", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(960f, 180f));
         var figuresText = figuresNode.Add<Text>(t =>
         {
@@ -178,10 +213,14 @@ public sealed class LevelEditorScene : Scene
         var node = UiNodes.Rect(parent, label, new Vector2(0.5f, 0.5f), position, size);
         node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(16f); i.Color = BUTTON; });
         node.Add<EditorButton>(b => b.OnClick = run);
-        UiNodes.Rect(node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size).Add<Text>(t =>
+        // the label keeps a margin inside its button, shrinking a little rather than touch the edges
+        UiNodes.Rect(node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(LABEL_MARGIN * 2f, 8f)).Add<Text>(t =>
         {
             t.Value = label;
             t.FontSize = 26;
+            t.AutoSize = true;
+            t.AutoSizeMin = 16;
+            t.AutoSizeMax = 26;
             t.Weight = FontWeights.SemiBold;
             t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
             t.Wrap = false;

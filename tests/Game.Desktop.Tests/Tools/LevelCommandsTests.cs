@@ -132,10 +132,10 @@ public sealed class LevelCommandsTests : IDisposable
     }
 
     [Fact]
-    public void VerifyChecksEveryFileOfTheCustomLevelsFolder()
+    public void VerifyChecksEveryFileOfTheExampleLevelsFolder()
     {
         var assets = CopyOfAssets();
-        var custom = Path.Combine(assets, "levels", "custom");
+        var custom = Path.Combine(assets, "levels", "examples");
         Directory.CreateDirectory(custom);
         // a level without a recorded solution that cannot be won: colour 1 is walled off from its destination
         File.WriteAllText(Path.Combine(custom, "walled.json"), """
@@ -152,8 +152,8 @@ public sealed class LevelCommandsTests : IDisposable
         var (code, output, _) = Run("verify", "--assets", assets);
 
         Assert.Equal(1, code);
-        Assert.Contains("FAIL levels/custom/walled.json: cannot be won", output);
-        Assert.Contains("FAIL levels/custom/broken.json", output);
+        Assert.Contains("FAIL levels/examples/walled.json: cannot be won", output);
+        Assert.Contains("FAIL levels/examples/broken.json", output);
         Assert.Contains("2 failures", output);
     }
 

@@ -83,7 +83,7 @@ public sealed class AnalyticsReportTests : IDisposable
         Assert.Equal(11, report.funnel.Count);
 
         var table = report.ToTable();
-        Assert.Contains("1-1            1      3         0      0              40.0 s     100 %", table);
+        Assert.Contains("1-1            1      3         0      0      0              40.0 s     100 %", table);
         Assert.Contains("1 of 3 run(s) recorded them", table);
     }
 
@@ -111,5 +111,61 @@ public sealed class AnalyticsReportTests : IDisposable
         Assert.Empty(report.levels);
         Assert.All(report.funnel, s => Assert.Equal(0, s.players));
         Assert.Contains("(no level was played)", report.ToTable());
+    }
+
+    [Fact]
+    public void QuitsPacksAndDaysCountOverAStudiosFolderOfManyPlayers()
+    {
+        // player C quits 1-1 once (back to the level list, then 2-1), wins it on the next try, and leaves 2-1 unfinished;
+        // player D, in a folder of its own two levels deep, restarts 2-1 and wins it the next day
+        new Day(folder, "2026-12-20")
+            .Both("C", "c1", "AppStart")
+            .Line("C", "c1", "firebase", "GameStart", ",\"source\":\"AppStart\"" + Level(0, 0))
+            .Line("C", "c1", "firebase", "GameStart", ",\"source\":\"LevelButton\"" + Level(1, 0))
+            .Line("C", "c1", "firebase", "GameStart", ",\"source\":\"LevelButton\"" + Level(0, 0))
+            .Both("C", "c1", "GameEnd", Level(0, 0) + ",\"time\":12.0")
+            .Line("C", "c1", "firebase", "GameStart", ",\"source\":\"ResultContinue\"" + Level(1, 0))
+            .Save(Path.Combine("studio", "player-c"));
+        new Day(folder, "2026-12-20")
+            .Both("D", "d1", "AppStart")
+            .Line("D", "d1", "firebase", "GameStart", ",\"source\":\"AppStart\"" + Level(1, 0))
+            .Line("D", "d1", "firebase", "GameStart", ",\"source\":\"GameplayRestart\"" + Level(1, 0))
+            .Save(Path.Combine("studio", "eu", "player-d"));
+        new Day(folder, "2026-12-21")
+            .Both("D", "d2", "AppStart")
+            .Line("D", "d2", "firebase", "GameStart", ",\"source\":\"AppStart\"" + Level(1, 0))
+            .Both("D", "d2", "GameEnd", Level(1, 0) + ",\"time\":33.0")
+            .Save(Path.Combine("studio", "eu", "player-d"));
+
+        var report = AnalyticsReport.FromFolder(folder);
+
+        Assert.Equal((3, 2, 3), (report.files, report.players, report.runs));
+        var level = report.levels.ToDictionary(l => l.name);
+        Assert.Equal((2, 1, 0, 1), (level["1-1"].starts, level["1-1"].wins, level["1-1"].restarts, level["1-1"].quits));
+        // 2-1: C quit it twice; D restarted it once (no quit), left the restarted try (a quit), won the next day
+        Assert.Equal((5, 1, 1, 3), (level["2-1"].starts, level["2-1"].wins, level["2-1"].restarts, level["2-1"].quits));
+        Assert.Equal(0.2, level["2-1"].winRate);
+
+        Assert.Equal(["1", "2"], report.packs.Select(p => p.name));
+        Assert.Equal((2, 1, 1), (report.packs[0].starts, report.packs[0].wins, report.packs[0].quits));
+        Assert.Equal((5, 1, 3), (report.packs[1].starts, report.packs[1].wins, report.packs[1].quits));
+        Assert.Equal(33.0, report.packs[1].medianTimeToWin);
+
+        Assert.Equal(["2026-12-20", "2026-12-21"], report.days.Select(d => d.day));
+        Assert.Equal((2, 6, 1), (report.days[0].players, report.days[0].starts, report.days[0].wins));
+        Assert.Equal((1, 1, 1), (report.days[1].players, report.days[1].starts, report.days[1].wins));
+
+        var table = report.ToTable();
+        Assert.Contains("\n2              5      1         1      0      3              33.0 s      20 %", table);
+        Assert.Contains("2026-12-21         1       1       1", table);
+    }
+
+    [Fact]
+    public void ACutLineIsSkippedAndCounted()
+    {
+        new Day(folder, "2026-12-20").Both("A", "a1", "AppStart").Save();
+        File.AppendAllText(Path.Combine(folder, AnalyticsEventLog.FileName(new DateOnly(2026, 12, 20), 0)), "{\"time\":\"2026-12-20T10:0");
+        var report = AnalyticsReport.FromFolder(folder);
+        Assert.Equal((1, 1), (report.events, report.skippedLines));
     }
 }

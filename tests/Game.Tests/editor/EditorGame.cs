@@ -14,6 +14,8 @@ sealed class EditorGame : IDisposable
     /// <summary>A folder of this game's own: the assets folder and nothing else lives in it.</summary>
     public readonly string Root = Directory.CreateTempSubdirectory("colorlace-editor-").FullName;
     public string Assets => Path.Combine(Root, "assets");
+    /// <summary>The player's data folder: saved levels go to its levels/custom.</summary>
+    public string Data => Path.Combine(Root, "data");
 
     EditorGame()
     {
@@ -28,7 +30,7 @@ sealed class EditorGame : IDisposable
         TApi.Reset();
         LevelEditorController.value = 1;
         var game = new EditorGame();
-        LevelEditorScene.Open(game.Host.Runtime, game.Assets, new Point2D(width, height));
+        LevelEditorScene.Open(game.Host.Runtime, game.Assets, new Point2D(width, height), dataFolder: game.Data);
         game.Host.Step(3);
         return game;
     }
@@ -36,7 +38,7 @@ sealed class EditorGame : IDisposable
     public LevelEditorController Editor => Host.Find<LevelEditorController>();
     public EditorLevelView Grid => Editor.editorLevelView!;
     public EditorTile Tile(int x, int y) => Grid.GetTile(x, y)!;
-    public CustomLevelFiles Files => new(Assets);
+    public CustomLevelFiles Files => CustomLevelFiles.InDataFolder(Data);
 
     public Vector2 Screen(EditorTile tile) => Editor.gridCamera!.WorldToScreen(tile.Node.Position);
 

@@ -10,12 +10,12 @@ public sealed class LevelEditorModelTests
 {
     [Theory]
     [InlineData(TileType.Empty, MouseButton.Right, TileType.Star)]
-    [InlineData(TileType.Teleport, MouseButton.Left, TileType.Star)]     // past Warp
+    [InlineData(TileType.Teleport, MouseButton.Left, TileType.Warp)]
     [InlineData(TileType.Star, MouseButton.Left, TileType.Empty)]
-    [InlineData(TileType.Star, MouseButton.Right, TileType.Teleport)]    // past Warp backwards
+    [InlineData(TileType.Star, MouseButton.Right, TileType.Warp)]
     [InlineData(TileType.Empty, MouseButton.Left, TileType.Standard)]
     [InlineData(TileType.Source, MouseButton.Middle, TileType.Source)]
-    [InlineData(TileType.Warp, MouseButton.Middle, TileType.Star)]       // a loaded warp moves on
+    [InlineData(TileType.Warp, MouseButton.Middle, TileType.Warp)]
     public void ClicksCycleTheTileType(TileType from, MouseButton button, TileType expected) =>
         Assert.Equal(expected, EditorTile.NextType(from, EditorTile.StepOf(button)));
 
@@ -150,4 +150,58 @@ public sealed class LevelEditorModelTests
     [InlineData(65, false)]
     public void ANameMayBeUpToSixtyFourCharactersLong(int length, bool allowed) =>
         Assert.Equal(allowed, CustomLevelFiles.ProblemWithName(new string('a', length)) == null);
+
+    [Fact]
+    public void WarpsOnOppositeEdgesLeadToEachOtherAndALoneWarpIsRefusedInPlainWords()
+    {
+        using var host = new HeadlessHost();
+        var view = Grid(host, 3, 4);
+        // a column of four: the warp at the bottom leads down and comes out of the warp at the top, leading up
+        Paint(view, 0, 0, TileType.Warp);
+        Paint(view, 0, 3, TileType.Warp);
+        Paint(view, 1, 0, TileType.Source, 1);
+        Paint(view, 1, 3, TileType.Destination, 1);
+        for (var y = 1; y < 3; y++) Paint(view, 0, y, TileType.Standard);
+        Paint(view, 2, 1, TileType.Warp);
+        Paint(view, 0, 1, TileType.Warp);
+
+        var level = view.CreateLevel();
+        var warps = level.serializedTiles.Where(t => t.tileType == TileType.Warp).ToDictionary(t => (t.position.x, t.position.y));
+        Assert.Equal((warps[(0, 3)].id, (int)DirectionTetra.S), (warps[(0, 0)].parameter1, warps[(0, 0)].parameter2));
+        Assert.Equal((warps[(0, 0)].id, (int)DirectionTetra.N), (warps[(0, 3)].parameter1, warps[(0, 3)].parameter2));
+        // and across the rows: west edge to east edge
+        Assert.Equal((warps[(2, 1)].id, (int)DirectionTetra.W), (warps[(0, 1)].parameter1, warps[(0, 1)].parameter2));
+        Assert.Equal((int)DirectionTetra.E, warps[(2, 1)].parameter2);
+
+        Paint(view, 2, 1, TileType.Standard);
+        var lone = Assert.Throws<LevelEditorException>(() => view.CreateLevel());
+        Assert.Equal("The warp at (0, 1) needs a partner: a warp straight across the board, on the opposite edge.", lone.Message);
+        Paint(view, 0, 1, TileType.Standard);
+        Paint(view, 1, 1, TileType.Warp);
+        Assert.Contains("must lie on the edge of the board", Assert.Throws<LevelEditorException>(() => view.CreateLevel()).Message);
+    }
+
+    [Fact]
+    public void LevelsSavedIntoTheProgramsFolderMoveToTheDataFolderUnlessTheirNameIsTaken()
+    {
+        var root = Directory.CreateTempSubdirectory("colorlace-move-").FullName;
+        try
+        {
+            var old = Path.Combine(root, "assets", "levels", "custom");
+            Directory.CreateDirectory(old);
+            File.WriteAllText(Path.Combine(old, "mine.json"), "{}");
+            File.WriteAllText(Path.Combine(old, "taken.json"), "{\"old\": 1}");
+            var files = CustomLevelFiles.InDataFolder(Path.Combine(root, "data"));
+            Directory.CreateDirectory(files.Folder);
+            File.WriteAllText(files.PathOf("taken"), "{}");
+
+            Assert.Equal(["mine"], files.MoveFrom(old));
+
+            Assert.Equal(["mine", "taken"], files.Names());
+            Assert.False(File.Exists(Path.Combine(old, "mine.json")));
+            Assert.Equal("{\"old\": 1}", File.ReadAllText(Path.Combine(old, "taken.json")));
+            Assert.Equal("{}", File.ReadAllText(files.PathOf("taken")));
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

@@ -17,12 +17,12 @@ public sealed class LevelEditorSceneTests
     /// <summary>
     /// Three columns: colour 1 from (0,0) over (0,1) to (0,2); colour 2 from (1,0) into the teleport at (1,1), out of
     /// its partner at (1,3) to (1,4); colour 3 from (2,0) over (2,1) and (2,2) to (2,3). Painted the author's way:
-    /// left clicks step Empty → Standard → Source → Destination, two right clicks reach Teleport (past Star).
+    /// left clicks step Empty → Standard → Source → Destination, three right clicks reach Teleport (past Star and Warp).
     /// </summary>
     static void PaintThreeColumns(EditorGame game)
     {
         game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2, times: 3);
-        game.Colour(2).Click(1, 0, times: 2).Click(1, 1, MouseButton.Right, times: 2).Click(1, 3, MouseButton.Right, times: 2).Click(1, 4, times: 3);
+        game.Colour(2).Click(1, 0, times: 2).Click(1, 1, MouseButton.Right, times: 3).Click(1, 3, MouseButton.Right, times: 3).Click(1, 4, times: 3);
         game.Colour(3).Click(2, 0, times: 2).Click(2, 1).Click(2, 2).Click(2, 3, times: 3);
     }
 
@@ -87,7 +87,7 @@ public sealed class LevelEditorSceneTests
         Assert.True(game.Files.Exists("two-teleports"), game.MessageText);
         var saved = game.Files.Load("two-teleports");
         Assert.Equal(7, saved.serializedHints.Count);
-        Assert.Empty(CustomLevelVerifier.VerifyFolder(game.Assets));
+        Assert.Null(CustomLevelVerifier.Verify(saved, null));
 
         // cleared, then loaded back from the file by its name
         game.Button("Clear");
@@ -103,7 +103,7 @@ public sealed class LevelEditorSceneTests
     public void ErrorsAreShownOnScreenAndLoggedAndNothingIsStored()
     {
         using var game = EditorGame.Start();
-        game.Colour(1).Click(0, 0, times: 2).Click(0, 2, times: 3).Click(0, 1, MouseButton.Right, times: 2);
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 2, times: 3).Click(0, 1, MouseButton.Right, times: 3);
         using (var log = Log.Capture())
         {
             game.Shortcut(Key.S);
@@ -113,7 +113,7 @@ public sealed class LevelEditorSceneTests
         Assert.Empty(game.Files.Names());
 
         // a third teleport
-        game.Click(1, 1, MouseButton.Right, times: 2).Click(1, 2, MouseButton.Right, times: 2).Button("Play");
+        game.Click(1, 1, MouseButton.Right, times: 3).Click(1, 2, MouseButton.Right, times: 3).Button("Play");
         Assert.Equal(EditorLevelView.TOO_MANY_TELEPORTS, game.MessageText);
         Assert.Null(game.Host.TryFind<GameplayController>());
     }
@@ -250,5 +250,103 @@ public sealed class LevelEditorSceneTests
         Assert.Equal(1, LevelEditorController.value);
         game.Host.Advance(0.35f).Scroll(centre, new Vector2(0, 1));
         Assert.Equal(5, LevelEditorController.value);
+    }
+
+    [Fact]
+    public void AWideLevelIsSavedWithAWarningInPlainWords()
+    {
+        using var game = EditorGame.Start(width: 6, height: 4);
+        // 6 × 4: colour 1 along the bottom row, colour 2 along the top row
+        game.Colour(1).Click(0, 0, times: 2).Click(5, 0, times: 3);
+        game.Colour(2).Click(0, 3, times: 2).Click(5, 3, times: 3);
+        for (var x = 1; x < 5; x++) game.Click(x, 0).Click(x, 3);
+
+        game.TypeName("wide").Shortcut(Key.S);
+
+        Assert.True(game.Files.Exists("wide"), game.MessageText);
+        Assert.Equal(new Point2D(6, 4), game.Files.Load("wide").size);
+        Assert.Contains("wider than tall: the generator never makes such boards", game.MessageText);
+        Assert.DoesNotContain("Validator", game.MessageText);
+    }
+
+    [Fact]
+    public void ASourceBesideItsDestinationIsSavedWithAWarningInPlainWords()
+    {
+        using var game = EditorGame.Start();
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1, times: 3);
+
+        game.TypeName("neighbours").Shortcut(Key.S);
+
+        Assert.True(game.Files.Exists("neighbours"), game.MessageText);
+        Assert.Contains("a source sits right beside its own destination", game.MessageText);
+        Assert.DoesNotContain("Validator", game.MessageText);
+    }
+
+    [Fact]
+    public void UndoTakesBackAStrokeOrAClearAndRedoPutsItBack()
+    {
+        using var game = EditorGame.Start();
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1);
+        Assert.Equal(TileType.Standard, game.Tile(0, 1).type);
+
+        game.Shortcut(Key.Z);
+        Assert.Equal(TileType.Empty, game.Tile(0, 1).type);
+        Assert.Equal(TileType.Source, game.Tile(0, 0).type);
+        game.Shortcut(Key.Y);
+        Assert.Equal(TileType.Standard, game.Tile(0, 1).type);
+
+        // Clear forgets the last message too, and can be undone like a stroke
+        // three strokes: two clicks on (0, 0), one on (0, 1)
+        game.Shortcut(Key.Z).Shortcut(Key.Z).Shortcut(Key.Z).Shortcut(Key.Z);
+        Assert.Equal("Nothing to undo.", game.MessageText);
+        game.Shortcut(Key.Y).Shortcut(Key.Y).Shortcut(Key.Y).Button("Clear");
+        Assert.Equal(LevelEditorController.HELP_TEXT, game.MessageText);
+        Assert.All(game.Grid.tiles, t => Assert.Equal(TileType.Empty, t.type));
+        game.Shortcut(Key.Z);
+        Assert.Equal((TileType.Source, 1, TileType.Standard), (game.Tile(0, 0).type, game.Tile(0, 0).parameter1, game.Tile(0, 1).type));
+
+        // a new stroke after an undo forgets what was undone
+        game.Shortcut(Key.Z).Click(3, 3).Shortcut(Key.Y);
+        Assert.Equal("Nothing to redo.", game.MessageText);
+    }
+
+    [Fact]
+    public void SavingOverALevelSavedBeforeAsksFirst()
+    {
+        using var game = EditorGame.Start();
+        var earlier = new SerializedLevelModel { size = new Point2D(1, 1) };
+        game.Files.Save(earlier, "taken");
+        var before = File.ReadAllText(game.Files.PathOf("taken"));
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2, times: 3);
+
+        game.TypeName("taken").Shortcut(Key.S);
+        Assert.True(game.Host.FindNode("OverwritePrompt")!.ActiveInHierarchy);
+        Assert.Equal(before, File.ReadAllText(game.Files.PathOf("taken")));
+
+        game.Button("Keep it");
+        Assert.False(game.Host.FindNode("OverwritePrompt")!.ActiveInHierarchy);
+        Assert.Equal(before, File.ReadAllText(game.Files.PathOf("taken")));
+        Assert.StartsWith("Not saved: taken is kept", game.MessageText);
+
+        game.Shortcut(Key.S).Button("Replace");
+        Assert.Equal(3, game.Files.Load("taken").serializedTiles.Count);
+        // the level this session saved is its own: saving it again asks nothing
+        game.Click(0, 3).Shortcut(Key.S);
+        Assert.False(game.Host.FindNode("OverwritePrompt")!.ActiveInHierarchy);
+        Assert.Equal(4, game.Files.Load("taken").serializedTiles.Count);
+    }
+
+    [Fact]
+    public void ShareCopiesALinkThatCarriesTheWholeLevel()
+    {
+        using var game = EditorGame.Start();
+        PaintThreeColumns(game);
+
+        game.Shortcut(Key.L);
+
+        var link = game.Editor.lastShareLink!;
+        Assert.StartsWith(CustomLevelLink.PREFIX, link);
+        Assert.True(LevelEditorSession.SameGrid(game.Grid.CreateLevel(), CustomLevelLink.Decode(link[CustomLevelLink.PREFIX.Length..])));
+        Assert.Contains(link, game.MessageText);
     }
 }

@@ -73,25 +73,33 @@ public static class AnalyticsLogReader
     public static Result ReadFolder(string folder, DateOnly? since = null)
     {
         var result = new Result();
-        if (!Directory.Exists(folder)) return result;
-        var folders = new[] { folder }.Concat(Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories));
-        foreach (var directory in folders)
-            foreach (var (path, day, _) in AnalyticsEventLog.DayFiles(directory))
+        foreach (var path in DayFilesUnder(folder, since))
+        {
+            result.Files++;
+            foreach (var text in File.ReadLines(path))
             {
-                if (since is { } first && day < first) continue;
-                result.Files++;
-                foreach (var text in File.ReadLines(path))
-                {
-                    if (text.Length == 0) continue;
-                    var line = Parse(text);
-                    if (line == null) { result.SkippedLines++; continue; }
-                    if (since is { } from && DateOnly.FromDateTime(line.Time) < from) continue;
-                    result.Lines.Add(line);
-                }
+                if (text.Length == 0) continue;
+                var line = Parse(text);
+                if (line == null) { result.SkippedLines++; continue; }
+                if (since is { } from && DateOnly.FromDateTime(line.Time) < from) continue;
+                result.Lines.Add(line);
             }
+        }
         // Lines stay in written order (files by day, then part): the lines of one run must keep their order
         // even if the clock was set back while it ran.
         return result;
+    }
+
+    /// <summary>The day files under a folder and its subfolders, each folder's oldest first; those before <paramref name="since"/> left out.</summary>
+    public static List<string> DayFilesUnder(string folder, DateOnly? since = null)
+    {
+        var paths = new List<string>();
+        if (!Directory.Exists(folder)) return paths;
+        var folders = new[] { folder }.Concat(Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories));
+        foreach (var directory in folders)
+            foreach (var (path, day, _) in AnalyticsEventLog.DayFiles(directory))
+                if (since is not { } first || day >= first) paths.Add(path);
+        return paths;
     }
 
     /// <summary>One line, or null when it is not a line of this format.</summary>

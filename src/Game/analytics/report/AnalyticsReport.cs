@@ -5,24 +5,45 @@ using Colorlace.Progression;
 
 namespace Colorlace.Analytics;
 
-/// <summary>What the players of the analytics files did with one level.</summary>
-public sealed class LevelReport
+/// <summary>What the players of the analytics files did with some levels: one level, or a whole pack.</summary>
+public abstract class LevelFigures
 {
-    public int packID;
-    public int levelID;
-    public string name = "";
     /// <summary>Level loads ("GameStart"); only runs with the firebase back end record them.</summary>
     public int starts;
     public int wins;
     /// <summary>Loads by a restart button (of the gameplay screen or of the result window).</summary>
     public int restarts;
     public int hintsUsed;
+    /// <summary>Starts followed in their run by neither their win nor a restart: the player went elsewhere, or left.</summary>
+    public int quits;
     /// <summary>Median seconds from the level's load to its win; null without a win.</summary>
     public double? medianTimeToWin;
     /// <summary>Wins per start over the runs that record starts; null when none does.</summary>
     public double? winRate;
-    internal int winsInRunsWithStarts;
-    internal readonly List<double> times = [];
+}
+
+/// <summary>What the players did with one level.</summary>
+public sealed class LevelReport : LevelFigures
+{
+    public int packID;
+    public int levelID;
+    public string name = "";
+}
+
+/// <summary>What the players did with the levels of one pack.</summary>
+public sealed class PackReport : LevelFigures
+{
+    public int packID;
+    public string name = "";
+}
+
+/// <summary>One UTC day of the files: players seen, level starts and wins.</summary>
+public sealed class DayReport
+{
+    public string day = "";
+    public int players;
+    public int starts;
+    public int wins;
 }
 
 /// <summary>One step of the first-play funnel: how many players got this far.</summary>
@@ -35,9 +56,10 @@ public sealed class FunnelStep
 }
 
 /// <summary>
-/// The designer's view of the analytics files: per level, starts, wins, restarts, hints used and the median
-/// time to win; and the first-play funnel (start-up, then each of the levels 1-1 to 1-10 won), so one sees
-/// where players stop. A player is an installation; an event that reached both back ends counts once.
+/// The designer's view of the analytics files: per level and per pack, starts, wins, restarts, hints used, quits
+/// and the median time to win; per day, players, starts and wins; and the first-play funnel (start-up, then each
+/// of the levels 1-1 to 1-10 won), so one sees where players stop. A player is an installation; an event that
+/// reached both back ends counts once.
 /// </summary>
 public sealed class AnalyticsReport
 {
@@ -53,116 +75,45 @@ public sealed class AnalyticsReport
     public List<LevelReport> levels = [];
     public List<FunnelStep> funnel = [];
 
-    public static AnalyticsReport FromFolder(string analyticsFolder, DateOnly? since = null)
-    {
-        var read = AnalyticsLogReader.ReadFolder(analyticsFolder, since);
-        var report = From(read.Lines);
-        report.files = read.Files;
-        report.skippedLines = read.SkippedLines;
-        report.since = since?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        return report;
-    }
+    public List<PackReport> packs = [];
+    public List<DayReport> days = [];
 
     /// <summary>
-    /// The report over lines in written order. The back ends write one event one after the other, so the
-    /// lines of one event are neighbours in their run: same name, different back ends.
+    /// The report over every analytics file under a folder: one data folder's <c>analytics</c>, or a folder of many
+    /// players' files in any layout of subfolders (as a studio collects them), from <paramref name="since"/> on.
     /// </summary>
-    public static AnalyticsReport From(IEnumerable<AnalyticsLine> lines)
+    public static AnalyticsReport FromFolder(string folder, DateOnly? since = null)
     {
-        var report = new AnalyticsReport();
-        var events = new List<AnalyticsLine>();
-        var runs = new Dictionary<string, (string Install, bool Firebase)>();
-        var lastOfRun = new Dictionary<string, (AnalyticsLine Line, HashSet<string> Services)>();
-        foreach (var line in lines)
-        {
-            var runKey = line.Install + "/" + line.Run;
-            var known = runs.GetValueOrDefault(runKey, (Install: line.Install, Firebase: false));
-            runs[runKey] = (line.Install, known.Firebase || line.Service == FirebaseAnalyticsService.ID);
-            if (line.Event == null) continue;
-            if (lastOfRun.TryGetValue(runKey, out var last) && last.Line.Event == line.Event && !last.Services.Contains(line.Service))
-            {
-                last.Services.Add(line.Service);
-                continue;
-            }
-            lastOfRun[runKey] = (line, [line.Service]);
-            events.Add(line);
-        }
-
-        var levels = new SortedDictionary<(int, int), LevelReport>();
-        LevelReport Level(int pack, int level)
-        {
-            if (!levels.TryGetValue((pack, level), out var entry))
-                levels[(pack, level)] = entry = new LevelReport { packID = pack, levelID = level, name = LevelUtils.GetLevelName(pack, level) };
-            return entry;
-        }
-
-        var started = new HashSet<string>();
-        var won = new Dictionary<int, HashSet<string>>();
-        foreach (var e in events)
-        {
-            var runKey = e.Install + "/" + e.Run;
-            var recordsStarts = runs[runKey].Firebase;
-            var pack = e.Int("packID");
-            var level = e.Int("levelID");
-            switch (e.Event)
-            {
-                case "AppStart":
-                    started.Add(e.Install);
-                    break;
-                case "GameStart" when pack != null && level != null:
-                    var entry = Level(pack.Value, level.Value);
-                    entry.starts++;
-                    if (e.Text("source") is nameof(GameStartSource.GameplayRestart) or nameof(GameStartSource.ResultRestart)) entry.restarts++;
-                    break;
-                case "GameEnd" when pack != null && level != null:
-                    var winEntry = Level(pack.Value, level.Value);
-                    winEntry.wins++;
-                    if (recordsStarts) winEntry.winsInRunsWithStarts++;
-                    if (e.Number("time") is { } time) winEntry.times.Add(time);
-                    if (pack == 0 && level < FUNNEL_LEVELS)
-                    {
-                        if (!won.TryGetValue(level.Value, out var who)) won[level.Value] = who = [];
-                        who.Add(e.Install);
-                    }
-                    break;
-                case "HintsEnable" when pack != null && level != null:
-                    Level(pack.Value, level.Value).hintsUsed++;
-                    break;
-            }
-        }
-
-        foreach (var entry in levels.Values)
-        {
-            entry.medianTimeToWin = Median(entry.times);
-            entry.winRate = entry.starts > 0 ? (double)entry.winsInRunsWithStarts / entry.starts : null;
-        }
-        report.levels = [.. levels.Values];
-        report.events = events.Count;
-        report.runs = runs.Count;
-        report.runsWithStarts = runs.Values.Count(r => r.Firebase);
-        report.players = runs.Values.Select(r => r.Install).Distinct().Count();
-
-        var starters = Math.Max(started.Count, 1);
-        report.funnel.Add(new FunnelStep { step = "start-up", players = started.Count, share = started.Count > 0 ? 1 : 0 });
-        for (var l = 0; l < FUNNEL_LEVELS; l++)
-        {
-            var count = won.TryGetValue(l, out var who) ? who.Count(started.Contains) : 0;
-            report.funnel.Add(new FunnelStep { step = LevelUtils.GetLevelName(0, l) + " won", players = count, share = (double)count / starters });
-        }
+        var report = new AnalyticsReport { since = since?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
+        AnalyticsQuery.Fill(report, folder, since);
+        if (report.funnel.Count == 0) report.SetFunnel(0, _ => 0);
         return report;
     }
 
-    static double? Median(List<double> values)
+    /// <summary>The first-play funnel from the players who started the game and those of them who won each level of it.</summary>
+    internal void SetFunnel(int started, Func<int, int> wonLevel)
     {
-        if (values.Count == 0) return null;
-        var sorted = values.Order().ToList();
-        var middle = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
+        funnel.Clear();
+        var starters = Math.Max(started, 1);
+        funnel.Add(new FunnelStep { step = "start-up", players = started, share = started > 0 ? 1 : 0 });
+        for (var l = 0; l < FUNNEL_LEVELS; l++)
+        {
+            var count = wonLevel(l);
+            funnel.Add(new FunnelStep { step = LevelUtils.GetLevelName(0, l) + " won", players = count, share = (double)count / starters });
+        }
     }
 
     static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = true };
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+
+    static void Row(StringBuilder text, string name, LevelFigures l)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var median = l.medianTimeToWin is { } m ? m.ToString("0.0", c) + " s" : "-";
+        var rate = l.winRate is { } r ? (r * 100).ToString("0", c) + " %" : "-";
+        text.AppendLine(c, $"{name,-8} {l.starts,7} {l.wins,6} {l.restarts,9} {l.hintsUsed,6} {l.quits,6} {median,19} {rate,9}");
+    }
 
     public string ToTable()
     {
@@ -173,21 +124,28 @@ public sealed class AnalyticsReport
         text.AppendLine();
         if (skippedLines > 0) text.AppendLine(c, $"{skippedLines} line(s) that were not whole were skipped.");
         text.AppendLine();
-        text.AppendLine("level     starts   wins  restarts  hints  median time to win  win rate");
-        foreach (var l in levels)
-        {
-            var median = l.medianTimeToWin is { } m ? m.ToString("0.0", c) + " s" : "-";
-            var rate = l.winRate is { } r ? (r * 100).ToString("0", c) + " %" : "-";
-            text.AppendLine(c, $"{l.name,-8} {l.starts,7} {l.wins,6} {l.restarts,9} {l.hintsUsed,6} {median,19} {rate,9}");
-        }
+        text.AppendLine("level     starts   wins  restarts  hints  quits  median time to win  win rate");
+        foreach (var l in levels) Row(text, l.name, l);
         if (levels.Count == 0) text.AppendLine("(no level was played)");
+        if (packs.Count > 0)
+        {
+            text.AppendLine();
+            text.AppendLine("pack      starts   wins  restarts  hints  quits  median time to win  win rate");
+            foreach (var p in packs) Row(text, p.name, p);
+        }
+        if (days.Count > 0)
+        {
+            text.AppendLine();
+            text.AppendLine("day          players  starts    wins");
+            foreach (var d in days) text.AppendLine(c, $"{d.day,-10} {d.players,9} {d.starts,7} {d.wins,7}");
+        }
         text.AppendLine();
         text.AppendLine("first play        players  share");
         foreach (var s in funnel) text.AppendLine(c, $"{s.step,-16} {s.players,8} {(s.share * 100).ToString("0", c) + " %",6}");
         if (runsWithStarts < runs)
         {
             text.AppendLine();
-            text.AppendLine(c, $"Level starts reach the firebase back end only, which runs when the remote services answer: {runsWithStarts} of {runs} run(s) recorded them.");
+            text.AppendLine(c, $"Level starts reach the firebase back end only: {runsWithStarts} of {runs} run(s) recorded them.");
         }
         return text.ToString();
     }
