@@ -12,7 +12,7 @@ while read -r pack params first last colours slots more; do
     # shellcheck disable=SC2086
     level bake --pack "$pack" --params "$params" --from "$first" --fill-up-to "$last" --rules --colours "$colours" $slots $more --threads "${THREADS:-8}"
 done <<'PACKS'
-1 7 5 30 3-4 -
+1 7 5 30 3-4 - --candidates 100
 2 15 1 30 4-4 -
 3 16 2 31 4-5 -
 4 17 2 31 5-5 - --detour-fallback

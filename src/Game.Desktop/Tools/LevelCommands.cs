@@ -153,9 +153,18 @@ public static class LevelCommands
         List<MeasuredLevel>? measured = null;
         if (packID == StarPack.ID)
             using (Log.Capture()) measured = CatalogueDifficulty.Measure(catalogue.Config, sets, threads);
+        else if (packID > 0)
+        {
+            // the pack's median order must rise above the pack before's, as that pack stands now
+            List<MeasuredLevel> before;
+            using (Log.Capture()) before = CatalogueDifficulty.Measure(catalogue.Config, sets, threads, packs: [packID - 1]);
+            var playable = CatalogueRules.Playable(before, packID - 1);
+            if (playable.Count > 0) request = request with { OrderFloor = Spread.Of(playable.Select(l => l.Difficulty!.Order)).Median };
+        }
         output.WriteLine("baking levels " + LevelName(packID, from) + ".." + LevelName(packID, last) + " by the catalogue rules with parameter set " + set.id +
             (request.SlotSets.Count > 0 ? " (" + string.Join(", ", request.SlotSets.GroupBy(p => p.Value.id).Select(g => "set " + g.Key + " at " +
-                string.Join(",", g.Select(p => p.Key + 1)))) + ")" : "") + " and " + low + "-" + high + " colours on " + threads + " threads");
+                string.Join(",", g.Select(p => p.Key + 1)))) + ")" : "") + " and " + low + "-" + high + " colours on " + threads + " threads" +
+            (request.OrderFloor is { } floor ? ", the median order above the previous pack's " + floor.ToString("0.00", CultureInfo.InvariantCulture) : ""));
         var clock = Stopwatch.StartNew();
         List<RampBakeChoice> choices;
         using (Log.Capture()) choices = RampBake.Plan(catalogue.Config, request, threads, measured);

@@ -54,14 +54,16 @@ public static class CatalogueDifficulty
     }
 
     /// <summary>Every slot of the numbered packs, then of the star pack; empty slots are left out. With themes, the colour distance too.</summary>
-    public static List<MeasuredLevel> Measure(LevelPacksConfig config, IReadOnlyList<LevelGeneratorParameters> sets, int threads, IReadOnlyList<ColorConfig>? themes = null)
+    /// <param name="packs">only these packs (ids, the star pack's too); every pack when null</param>
+    public static List<MeasuredLevel> Measure(LevelPacksConfig config, IReadOnlyList<LevelGeneratorParameters> sets, int threads, IReadOnlyList<ColorConfig>? themes = null,
+        IReadOnlyCollection<int>? packs = null)
     {
         var slots = new List<(int Pack, int Slot, LevelConfig Config)>();
         for (int p = 0; p < config.NumPacks; p++)
             for (int s = 0; s < config.levelPacks[p].NumLevels; s++)
-                if (config.levelPacks[p].GetLevel(s) is { } level) slots.Add((p, s, level));
+                if (config.levelPacks[p].GetLevel(s) is { } level && (packs == null || packs.Contains(p))) slots.Add((p, s, level));
         for (int s = 0; s < config.starPack.NumLevels; s++)
-            if (config.starPack.GetLevel(s) is { } level) slots.Add((StarPack.ID, s, level));
+            if (config.starPack.GetLevel(s) is { } level && (packs == null || packs.Contains(StarPack.ID))) slots.Add((StarPack.ID, s, level));
         var results = new MeasuredLevel[slots.Count];
         Parallel.For(0, slots.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) },
             () => (Host: new LevelGeneratorHost(sets), Solver: new LevelSolver()),

@@ -26,6 +26,9 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
     /// </summary>
     public bool DetourFallback { get; init; }
 
+    /// <summary>The median order of the pack before (measured as it stands): this pack's median must rise above it.</summary>
+    public double? OrderFloor { get; init; }
+
     public LevelGeneratorParameters SetFor(int slot) => SlotSets.TryGetValue(slot, out var set) ? set : Set;
 }
 
@@ -142,7 +145,9 @@ public static class RampBake
     /// <summary>
     /// Each slot takes the candidate nearest its point on the pack's line by the order measure, a candidate with the
     /// wrong colours or with more than the median's wins costing more than any distance on the line; slots do not
-    /// depend on each other, so the choice is the best for every slot at once.
+    /// depend on each other, so the choice is the best for every slot at once. When the pack's median order would not
+    /// rise above <see cref="RampBakeRequest.OrderFloor"/>, the line moves up in steps of <see cref="LINE_STEP"/> until
+    /// it does (or the candidates give out: then the highest median found stands).
     /// </summary>
     static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request)
     {
@@ -150,6 +155,21 @@ public static class RampBake
         if (pool.Length == 0)
             return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, null, 0)).ToList();
         double low = Quantile(pool, 0.1), high = Quantile(pool, 0.9);
+        var best = Along(slots, found, request, low, high);
+        if (request.OrderFloor is not { } floor) return best;
+        for (double shift = LINE_STEP; MedianOrder(best) <= floor + FLOOR_MARGIN && low + shift <= pool[^1]; shift += LINE_STEP)
+        {
+            var raised = Along(slots, found, request, low + shift, high + shift);
+            if (MedianOrder(raised) > MedianOrder(best)) best = raised;
+        }
+        return best;
+    }
+
+    /// <summary>How far a pack's median order must lie above the pack before's, and the step the line moves up by.</summary>
+    public const double FLOOR_MARGIN = 0.1, LINE_STEP = 0.1;
+
+    static List<RampBakeChoice> Along(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high)
+    {
         int n = slots.Count;
         var choices = new List<RampBakeChoice>();
         for (int k = 0; k < n; k++)
@@ -164,6 +184,9 @@ public static class RampBake
         }
         return choices;
     }
+
+    static double MedianOrder(List<RampBakeChoice> choices) =>
+        Spread.Of(choices.Where(c => c.Chosen != null).Select(c => c.Chosen!.Difficulty.Order)).Median;
 
     static List<RampBakeChoice> ChooseStarLevels(LevelPacksConfig config, List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, IReadOnlyList<MeasuredLevel> measured)
     {

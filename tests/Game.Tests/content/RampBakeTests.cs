@@ -94,4 +94,23 @@ public class RampBakeTests
         Assert.False(relaxed.Chosen.Difficulty.GreedyWins ?? true);
         Assert.InRange(relaxed.Chosen.Difficulty.Wins.Count, 1, CatalogueRules.MAX_WINS);
     }
+
+    [Fact]
+    public void APacksMedianOrderRisesAboveThePackBefore()
+    {
+        var set = Teleports(40, 20_000);
+        var config = Empty(2, 3);
+        var request = new RampBakeRequest(1, set, 0, 2, 5, 6) { Candidates = 6 };
+        List<RampBakeChoice> free, raised;
+        using (Colorlace.Engine.Log.Capture())
+        {
+            free = RampBake.Plan(config, request, threads: 2);
+            double median = Median(free);
+            raised = RampBake.Plan(config, request with { OrderFloor = median }, threads: 2);
+        }
+        Assert.True(Median(raised) > Median(free) + RampBake.FLOOR_MARGIN, $"median order {Median(raised)} against {Median(free)} without the floor");
+        Assert.All(raised, c => Assert.NotNull(c.Chosen));
+    }
+
+    static double Median(List<RampBakeChoice> choices) => Spread.Of(choices.Select(c => c.Chosen!.Difficulty.Order)).Median;
 }
