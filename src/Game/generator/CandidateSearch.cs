@@ -33,20 +33,8 @@ public sealed class CandidateSearch
     public List<BakeCandidate> Find(int levelNumber, Func<LevelModel, bool> quick, Func<LevelDifficulty, bool> take, int maxCandidates, CancellationToken cancel = default)
     {
         var found = new List<BakeCandidate>();
-        for (int i = 0; i < set.maxSeedPerLevel && found.Count < maxCandidates; i++)
-        {
-            cancel.ThrowIfCancellationRequested();
-            int seed = LevelGeneratorHost.SeedOf(levelNumber, i, set.maxSeedPerLevel);
-            SeedsTried++;
-            var level = generator.Generate(seed);
-            if (level == null) continue;
-            SeedsAccepted++;
-            if (!quick(level)) continue;
-            var difficulty = LevelDifficulty.Measure(level, solver);
-            if (!take(difficulty)) continue;
-            SeedsTaken++;
-            found.Add(new BakeCandidate(seed, i + 1, difficulty));
-        }
+        Find(levelNumber, quick, (level, solver) => LevelDifficulty.Measure(level, solver) is var d && take(d) ? (d, true) : null,
+            (candidate, _) => found.Add(candidate), () => found.Count >= maxCandidates, cancel);
         return found;
     }
 
