@@ -4,13 +4,14 @@
 # level (counted from 1), colours, then the levels that take another set (ID:L,L;ID:L…, or -) and any more options.
 # Hand-made levels (the tutorials) stay. Run from the repository root; takes about three quarters of an hour on
 # 8 threads (THREADS=N for another number): the later packs walk windows of 5,000,000 seeds per level.
+# BAKE_CACHE=DIR keeps each window's walk there, so that baking again (another choice, the same search) takes minutes.
 set -e
 level() { nice dotnet run -c Release --no-build --project src/Game.Desktop -- level "$@"; }
 dotnet build -c Release src/Game.Desktop >/dev/null
 while read -r pack params first last colours slots more; do
     if [ "$slots" = "-" ]; then slots=""; else slots="--slot-params $slots"; fi
     # shellcheck disable=SC2086
-    level bake --pack "$pack" --params "$params" --from "$first" --fill-up-to "$last" --rules --colours "$colours" $slots $more --threads "${THREADS:-8}"
+    level bake --pack "$pack" --params "$params" --from "$first" --fill-up-to "$last" --rules --colours "$colours" $slots $more --threads "${THREADS:-8}" ${BAKE_CACHE:+--cache "$BAKE_CACHE"}
 done <<'PACKS'
 1 7 5 30 3-4 - --candidates 100
 2 15 1 30 4-4 -

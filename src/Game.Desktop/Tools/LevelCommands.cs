@@ -149,6 +149,7 @@ public static class LevelCommands
             SlotSets = options.Has("slot-params") ? SlotSets(options.Text("slot-params"), sets, from, last) : new Dictionary<int, LevelGeneratorParameters>(),
             Themes = LevelStatsCommand.Themes(options.Assets),
             DetourFallback = options.Flag("detour-fallback"),
+            CacheFolder = options.Has("cache") ? options.Text("cache") : null,
         };
         List<MeasuredLevel>? measured = null;
         if (packID == StarPack.ID)

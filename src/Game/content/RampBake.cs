@@ -1,3 +1,4 @@
+using System.Globalization;
 using Colorlace.Board;
 using Colorlace.Generator;
 using Colorlace.Level;
@@ -28,6 +29,12 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
 
     /// <summary>The median order of the pack before (measured as it stands): this pack's median must rise above it.</summary>
     public double? OrderFloor { get; init; }
+
+    /// <summary>
+    /// A folder that keeps each window's walk (the seeds it kept and how many it tried), so that baking the same slot
+    /// by the same rules again checks those seeds alone: the same candidates, without walking millions of seeds.
+    /// </summary>
+    public string? CacheFolder { get; init; }
 
     public LevelGeneratorParameters SetFor(int slot) => SlotSets.TryGetValue(slot, out var set) ? set : Set;
 }
@@ -106,18 +113,43 @@ public static class RampBake
         var search = new CandidateSearch(set);
         var strict = new List<BakeCandidate>();
         var relaxed = new List<BakeCandidate>();
-        search.Find(levelNumber,
-            level => level.tips.Count >= request.MinColours && level.tips.Count <= request.MaxColours && kinds.All(kind => Holds(level, kind)),
-            (level, solver) =>
+        Func<LevelModel, bool> quick = level => level.tips.Count >= request.MinColours && level.tips.Count <= request.MaxColours && kinds.All(kind => Holds(level, kind));
+        Func<LevelModel, Colorlace.Solver.LevelSolver, (LevelDifficulty, bool)?> check = (level, solver) =>
+        {
+            // Once enough fallbacks are in, the strict rules turn a level down at the detour, before it is measured.
+            var slotRules = relaxed.Count < request.Candidates ? relaxedRules : rules;
+            if (CatalogueRules.CheckCandidate(slotRules, level, solver, out var d) != null) return null;
+            return (d!, !rules.NoDetour1Win || d!.Detour1Wins == false);
+        };
+        Action<BakeCandidate, bool> take = (candidate, keepsAll) => (keepsAll ? strict : relaxed).Add(candidate);
+        var cache = request.CacheFolder == null ? null : Path.Combine(request.CacheFolder, CacheKey(request, set, rules, levelNumber, kinds) + ".txt");
+        if (cache != null && File.Exists(cache))
+        {
+            var lines = File.ReadAllLines(cache);
+            foreach (var line in lines.Skip(1))
             {
-                // Once enough fallbacks are in, the strict rules turn a level down at the detour, before it is measured.
-                var slotRules = relaxed.Count < request.Candidates ? relaxedRules : rules;
-                if (CatalogueRules.CheckCandidate(slotRules, level, solver, out var d) != null) return null;
-                return (d!, !rules.NoDetour1Win || d!.Detour1Wins == false);
-            },
-            (candidate, keepsAll) => (keepsAll ? strict : relaxed).Add(candidate),
-            () => strict.Count >= request.Candidates);
+                var parts = line.Split(' ');
+                search.Check(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture), quick, check, take);
+            }
+            return new SlotCandidates(set, strict, relaxed, long.Parse(lines[0], CultureInfo.InvariantCulture));
+        }
+        search.Find(levelNumber, quick, check, take, () => strict.Count >= request.Candidates);
+        if (cache != null)
+        {
+            Directory.CreateDirectory(request.CacheFolder!);
+            var kept = strict.Concat(relaxed).OrderBy(c => c.Iterations).Select(c => c.Seed + " " + c.Iterations);
+            File.WriteAllLines(cache, kept.Prepend(search.SeedsTried.ToString(CultureInfo.InvariantCulture)));
+        }
         return new SlotCandidates(set, strict, relaxed, search.SeedsTried);
+    }
+
+    /// <summary>Names a window's walk by everything that decides it: the set, the level number, the slot's rules, colours, kinds and the number of candidates.</summary>
+    static string CacheKey(RampBakeRequest request, LevelGeneratorParameters set, SlotRules rules, int levelNumber, List<TileType> kinds)
+    {
+        var text = string.Join("|", LevelContent.WriteParameterSets([set]), levelNumber, rules.MinColours, rules.NoGreedyWin, rules.NoDetour1Win, rules.MaxWins,
+            rules.NoGreedyStars, string.Join(",", rules.MustBind.OrderBy(k => k)), string.Join(",", rules.Themes.Select(t => t.name + ":" + string.Join(",", t.tileDedicatedColors))),
+            request.MinColours, request.MaxColours, string.Join(",", kinds), request.Candidates, request.DetourFallback);
+        return "set" + set.id + "-level" + levelNumber + "-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
     }
 
     /// <summary>The special tiles a set makes, a teleport pair aside (a set that makes teleports is there for them anyway).</summary>
@@ -143,27 +175,40 @@ public static class RampBake
     public static int ColoursFor(int j, int n, int min, int max) => min + (int)((long)j * (max - min + 1) / Math.Max(1, n));
 
     /// <summary>
-    /// Each slot takes the candidate nearest its point on the pack's line by the order measure, a candidate with the
-    /// wrong colours or with more than the median's wins costing more than any distance on the line; slots do not
-    /// depend on each other, so the choice is the best for every slot at once. When the pack's median order would not
-    /// rise above <see cref="RampBakeRequest.OrderFloor"/>, the line moves up in steps of <see cref="LINE_STEP"/> until
-    /// it does (or the candidates give out: then the highest median found stands).
+    /// Each slot takes the candidate nearest its point on a line that rises through the pack by the order measure, a
+    /// candidate with the wrong colours or with more than the median's wins costing more than any distance on the line.
+    /// The line's ends are tried over a grid (from the lower tenths to the upper tenths of all candidates' orders, moved
+    /// up in steps of <see cref="LINE_STEP"/>): the ramp taken is the one whose order follows the slots most closely
+    /// (Spearman's rank correlation) among those whose median order rises above <see cref="RampBakeRequest.OrderFloor"/>,
+    /// or, when none does, the one with the highest median.
     /// </summary>
     static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request)
     {
         var pool = found.SelectMany(f => f.Usable).Select(c => c.Difficulty.Order).OrderBy(s => s).ToArray();
         if (pool.Length == 0)
             return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, null, 0)).ToList();
-        double low = Quantile(pool, 0.1), high = Quantile(pool, 0.9);
-        var best = Along(slots, found, request, low, high);
-        if (request.OrderFloor is not { } floor) return best;
-        for (double shift = LINE_STEP; MedianOrder(best) <= floor + FLOOR_MARGIN && low + shift <= pool[^1]; shift += LINE_STEP)
-        {
-            var raised = Along(slots, found, request, low + shift, high + shift);
-            if (MedianOrder(raised) > MedianOrder(best)) best = raised;
-        }
-        return best;
+        double floor = request.OrderFloor is { } f ? f + FLOOR_MARGIN : double.NegativeInfinity;
+        List<RampBakeChoice>? best = null;
+        (bool Rises, double Rank, double Median) bestMark = (false, double.NegativeInfinity, double.NegativeInfinity);
+        foreach (var lowQ in LowEnds)
+            foreach (var highQ in HighEnds)
+                for (double shift = 0; Quantile(pool, lowQ) + shift <= pool[^1]; shift += LINE_STEP)
+                {
+                    var ramp = Along(slots, found, request, Quantile(pool, lowQ) + shift, Quantile(pool, highQ) + shift);
+                    var chosen = ramp.Where(c => c.Chosen != null).ToList();
+                    double median = Spread.Of(chosen.Select(c => c.Chosen!.Difficulty.Order)).Median;
+                    double rank = chosen.Count < 3 ? 0 : CatalogueRules.Spearman(chosen.Select(c => (double)c.Slot).ToList(), chosen.Select(c => c.Chosen!.Difficulty.Order).ToList());
+                    var mark = (median > floor, double.IsNaN(rank) ? -1 : rank, median);
+                    if (best == null || Better(mark, bestMark)) (best, bestMark) = (ramp, mark);
+                    if (request.OrderFloor == null) break; // no floor: the line needs no moving
+                }
+        return best!;
     }
+
+    static bool Better((bool Rises, double Rank, double Median) a, (bool Rises, double Rank, double Median) b) =>
+        a.Rises != b.Rises ? a.Rises : a.Rises ? a.Rank > b.Rank + 1e-12 : a.Median > b.Median + 1e-12;
+
+    static readonly double[] LowEnds = [0.0, 0.1, 0.2, 0.3], HighEnds = [0.7, 0.8, 0.9, 1.0];
 
     /// <summary>How far a pack's median order must lie above the pack before's, and the step the line moves up by.</summary>
     public const double FLOOR_MARGIN = 0.1, LINE_STEP = 0.1;
@@ -184,9 +229,6 @@ public static class RampBake
         }
         return choices;
     }
-
-    static double MedianOrder(List<RampBakeChoice> choices) =>
-        Spread.Of(choices.Where(c => c.Chosen != null).Select(c => c.Chosen!.Difficulty.Order)).Median;
 
     static List<RampBakeChoice> ChooseStarLevels(LevelPacksConfig config, List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, IReadOnlyList<MeasuredLevel> measured)
     {

@@ -59,4 +59,12 @@ public sealed class CandidateSearch
             take(new BakeCandidate(seed, i + 1, kept.Difficulty), kept.KeepsAll);
         }
     }
+
+    /// <summary>Builds one seed of the window again (a walk kept from before) and checks it as <see cref="Find(int, Func{LevelModel, bool}, Func{LevelModel, LevelSolver, ValueTuple{LevelDifficulty, bool}?}, Action{BakeCandidate, bool}, Func{bool}, CancellationToken)"/> would.</summary>
+    public void Check(int seed, int iterations, Func<LevelModel, bool> quick, Func<LevelModel, LevelSolver, (LevelDifficulty Difficulty, bool KeepsAll)?> check, Action<BakeCandidate, bool> take)
+    {
+        var level = generator.Generate(seed);
+        if (level == null || !quick(level) || check(level, solver) is not { } kept) return;
+        take(new BakeCandidate(seed, iterations, kept.Difficulty), kept.KeepsAll);
+    }
 }

@@ -113,4 +113,30 @@ public class RampBakeTests
     }
 
     static double Median(List<RampBakeChoice> choices) => Spread.Of(choices.Select(c => c.Chosen!.Difficulty.Order)).Median;
+
+    [Fact]
+    public void ABakeAgainFromItsCacheChoosesTheSameSeedsFromTheKeptWalk()
+    {
+        var folder = Directory.CreateTempSubdirectory("colorlace-bake-cache-").FullName;
+        try
+        {
+            var request = new RampBakeRequest(1, Teleports(40, 20_000), 0, 2, 5, 6) { Candidates = 3, CacheFolder = folder };
+            List<RampBakeChoice> walked, cached, uncached;
+            using (Colorlace.Engine.Log.Capture())
+            {
+                walked = RampBake.Plan(Empty(2, 3), request, threads: 2);
+                cached = RampBake.Plan(Empty(2, 3), request, threads: 2);
+                uncached = RampBake.Plan(Empty(2, 3), request with { CacheFolder = null }, threads: 2);
+            }
+            Assert.Equal(3, Directory.GetFiles(folder).Length); // one walk per window
+            Assert.Equal(uncached.Select(c => c.Chosen!.Seed), walked.Select(c => c.Chosen!.Seed));
+            Assert.Equal(walked.Select(c => (c.Chosen!.Seed, c.Chosen.Difficulty.Order, c.CandidatesFound, c.SeedsTried)),
+                cached.Select(c => (c.Chosen!.Seed, c.Chosen.Difficulty.Order, c.CandidatesFound, c.SeedsTried)));
+
+            // other rules walk the window again, into a file of their own
+            using (Colorlace.Engine.Log.Capture()) RampBake.Plan(Empty(2, 3), request with { Candidates = 2 }, threads: 2);
+            Assert.Equal(6, Directory.GetFiles(folder).Length);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
