@@ -9,6 +9,7 @@ if (args is ["render", .. var renderArgs]) { RenderBench.Run(renderArgs); return
 if (args is ["win-wave", .. var waveArgs]) { WinWaveBench.Run(waveArgs); return 0; }
 if (args is ["durability", .. var durabilityArgs]) { DurabilityBench.Run(durabilityArgs); return 0; }
 if (args is ["idle", .. var idleArgs]) { IdleBench.Run(idleArgs); return 0; }
+if (args is ["memory", .. var memoryArgs]) { MemoryBench.Run(memoryArgs); return 0; }
 if (args is ["returning-start", .. var returningArgs]) { ReturningStartBench.Run(returningArgs); return 0; }
 if (args is ["bare-window"]) return RenderBench.BareWindow();
 

@@ -31,19 +31,21 @@ public static class RenderBench
         var frames = Measured;
         var startup = new List<string>();
         var startupOnly = false;
+        var runs = 9;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--startup" && i + 1 < args.Length) startup.Add(args[++i]);
             else if (args[i] == "--startup-only") startupOnly = true;
+            else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
         }
         if (startupOnly)
         {
-            Startup(startup);
+            Startup(startup, runs);
             return;
         }
         var sizes = new[] { (540, 960), (1080, 1920) };
-        Console.WriteLine($"frame: {Sprites} sprites, {Labels} labels, 1 camera picture; {frames} frames after {Warmup} warm-up frames");
+        Console.WriteLine($"frame: {Sprites} sprites, {Labels} labels, 1 camera picture; {frames} frames after {Warmup} warm-up frames; load average {MachineLoad.Average()}");
         Console.WriteLine($"{"target",-18} {"size",-10} {"median ms",10} {"p99 ms",10} {"skia median",12} {"skia p99",10} {"ratio",7} {"alloc/frame",12}");
         foreach (var (w, h) in sizes) Report("raster", w, h, Measure(w, h, frames, null));
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
@@ -57,7 +59,7 @@ public static class RenderBench
             }
         }
         else Console.WriteLine("gpu: skipped (no DISPLAY; run under xvfb-run)");
-        if (startup.Count > 0) Startup(startup);
+        if (startup.Count > 0) Startup(startup, runs);
         Console.WriteLine($"bench process peak resident memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
     }
 
@@ -119,19 +121,20 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// Starts the game five times, each time beside a bare SDL + Skia program (this executable's `bare-window`:
+    /// Starts the game --runs times (9), each time beside a bare SDL + Skia program (this executable's `bare-window`:
     /// the same window, one clear, one present, quit) started the same way, and reads their first-frame and
     /// memory lines. The ratio of the medians is the game's own start-up cost, whatever the machine's speed.
     /// </summary>
-    static void Startup(List<string> executables)
+    static void Startup(List<string> executables, int runs)
     {
+        var loadBefore = MachineLoad.Average();
         var games = executables.ToDictionary(e => e, _ => new List<double>());
         var peaks = executables.ToDictionary(e => e, _ => 0L);
         var bare = new List<double>();
         var data = Directory.CreateTempSubdirectory("colorlace-bench-").FullName;
         try
         {
-            for (var run = 0; run < 5; run++)
+            for (var run = 0; run < runs; run++)
             {
                 foreach (var executable in executables)
                 {
@@ -144,8 +147,9 @@ public static class RenderBench
         }
         finally { Directory.Delete(data, true); }
         bare.Sort();
+        Console.WriteLine($"start-up, {runs} rounds (each executable, then the bare window); load average before {loadBefore}, after {MachineLoad.Average()}");
         if (bare.Count > 0)
-            Console.WriteLine($"bare SDL + Skia window (one clear, one present), started the same way: median {bare[bare.Count / 2]:0.000} s, best {bare[0]:0.000} s over {bare.Count} runs");
+            Console.WriteLine($"bare SDL + Skia window (one clear, one present), started the same way: median {bare[bare.Count / 2]:0.000} s, best {bare[0]:0.000} s, worst {bare[^1]:0.000} s over {bare.Count} runs");
         foreach (var executable in executables)
         {
             var game = games[executable];

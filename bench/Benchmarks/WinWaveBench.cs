@@ -12,9 +12,11 @@ namespace Colorlace.Benchmarks;
 using Velkit.Utils.Structures;
 
 /// <summary>
-/// `bench win-wave [--level 8-16] [--runs 5] [--app]`: the frames of the win wave on the largest board of the
-/// catalogue, played to its last step by dragging its solution; per frame the update (one fixed step) and
-/// the render onto a raster surface (540 x 960 and 1080 x 1920) are timed; median and 99th percentile of each.
+/// `bench win-wave [--level P-L] [--runs 5] [--app]`: the frames of the win wave on the largest board of the
+/// catalogue (the level with the most tiles, found at run time; --level names another), played to its last step
+/// by dragging its solution; per frame the update (one fixed step) and the render onto a raster surface
+/// (540 x 960 and 1080 x 1920) are timed, and the bytes the frame allocated are counted; median and 99th
+/// percentile of each. A first run warms up (the JIT, the caches) and is not counted.
 /// By default the puzzle scene draws alone, straight onto the screen; with --app the whole application runs
 /// and the puzzle is seen as players see it, through the gameplay tab's picture under the screen around it;
 /// --app-direct draws the application as it was before that picture (the puzzle's camera onto the screen).
@@ -25,31 +27,73 @@ public static class WinWaveBench
 {
     public static void Run(string[] args)
     {
-        var level = "8-16";
+        string? level = null;
         var runs = 5;
         var app = false;
         var direct = false;
+        var whatAllocates = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--app") app = true;
             else if (args[i] == "--app-direct") app = direct = true;
             else if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--what-allocates") whatAllocates = true;
+        }
+        if (level == null)
+        {
+            var (largest, count) = LargestLevel();
+            level = largest;
+            Console.WriteLine($"the largest board of the catalogue: {level} ({count} tiles)");
         }
         var address = AutoplayDirector.ParseLevel(level);
+        Console.WriteLine($"load average {MachineLoad.Average()}");
         foreach (var (width, height) in new[] { (540, 960), (1080, 1920) })
         {
             var update = new List<double>();
             var render = new List<double>();
             var total = new List<double>();
+            var allocated = new List<double>();
             var tiles = 0;
-            for (var run = 0; run < runs; run++) tiles = Measure(address, width, height, app, direct, update, render, total);
-            Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs, {total.Count} frames at {width}x{height} (raster{(direct ? ", the application with the puzzle drawn straight onto the screen" : app ? ", the application through the gameplay picture" : ", the puzzle alone")})");
+            var collections = 0;
+            // the first run warms up and is not counted
+            Measure(address, width, height, app, direct, [], [], [], [], out _);
+            using var sampler = whatAllocates ? new AllocationSampler() : null;
+            for (var run = 0; run < runs; run++)
+            {
+                tiles = Measure(address, width, height, app, direct, update, render, total, allocated, out var gcs);
+                collections += gcs;
+            }
+            Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs after a warm-up run, {total.Count} frames at {width}x{height} (raster{(direct ? ", the application with the puzzle drawn straight onto the screen" : app ? ", the application through the gameplay picture" : ", the puzzle alone")}); {collections} garbage collections during them");
             Console.WriteLine($"{"part",-8} {"median ms",10} {"p99 ms",10}");
             Report("update", update);
             Report("render", render);
             Report("total", total);
+            Console.WriteLine($"allocated per frame: median {Percentile(allocated, 0.5):0} B, p99 {Percentile(allocated, 0.99):0} B, mean {allocated.Average():0} B");
+            sampler?.Report(Console.Out);
         }
+    }
+
+    /// <summary>The catalogue level with the most tiles (the first of them), as the player names it.</summary>
+    public static (string Name, int Tiles) LargestLevel()
+    {
+        var root = Resources.Shared.Root;
+        var config = Colorlace.Content.LevelContent.LoadCatalogue(root).Config;
+        var host = new Colorlace.Generator.LevelGeneratorHost(Colorlace.Content.LevelContent.LoadParameterSets(root));
+        (string Name, int Tiles) best = ("1-1", -1);
+        void Consider(string name, Colorlace.Level.LevelConfig? slot)
+        {
+            if (slot == null || Colorlace.Content.CatalogueDifficulty.Build(slot, host) is not { } model) return;
+            var tiles = model.tiles.Sum(column => column.Count(t => t != null));
+            if (tiles > best.Tiles) best = (name, tiles);
+        }
+        using (Log.Capture())
+        {
+            for (var p = 0; p < config.NumPacks; p++)
+                for (var s = 0; s < config.levelPacks[p].NumLevels; s++) Consider($"{p + 1}-{s + 1}", config.levelPacks[p].GetLevel(s));
+            for (var s = 0; s < config.starPack.NumLevels; s++) Consider($"★-{s + 1}", config.starPack.GetLevel(s));
+        }
+        return best;
     }
 
     static void Report(string name, List<double> values) =>
@@ -61,7 +105,8 @@ public static class WinWaveBench
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
-    static int Measure(Tuple<int, int> address, int width, int height, bool app, bool direct, List<double> update, List<double> render, List<double> total)
+    static int Measure(Tuple<int, int> address, int width, int height, bool app, bool direct, List<double> update, List<double> render, List<double> total,
+        List<double> allocated, out int collections)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
@@ -105,19 +150,59 @@ public static class WinWaveBench
         using var raster = new RasterTarget(width, height);
         var sequencer = AnimationSequencer.Instance!;
         var clock = new Stopwatch();
+        var gcBefore = GC.CollectionCount(0);
+        AllocationSampler.Counting = true;
         while (sequencer.IsRunning)
         {
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step();
             var stepped = clock.Elapsed.TotalMilliseconds;
             raster.Draw(renderer, host.Runtime);
             var drawn = clock.Elapsed.TotalMilliseconds;
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
             update.Add(stepped);
             render.Add(drawn - stepped);
             total.Add(drawn);
         }
+        AllocationSampler.Counting = false;
+        collections = GC.CollectionCount(0) - gcBefore;
         var tiles = controller.levelView!.tiles.Count;
         TApi.Reset();
         return tiles;
+    }
+
+    /// <summary>
+    /// --what-allocates: the runtime's allocation samples (one per ~100 KB allocated) by type, while it listens;
+    /// a rough share of what the measured frames allocate.
+    /// </summary>
+    sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+    {
+        readonly Dictionary<string, int> samples = [];
+
+        /// <summary>Only the measured frames count.</summary>
+        public static volatile bool Counting;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (!Counting || e.EventName is not ("GCAllocationTick_V4" or "GCAllocationTick_V3") || e.PayloadNames is not { } names || e.Payload is not { } payload) return;
+            var type = payload[names.IndexOf("TypeName")] as string ?? "?";
+            lock (samples) samples[type] = samples.GetValueOrDefault(type) + 1;
+        }
+
+        public void Report(TextWriter output)
+        {
+            lock (samples)
+            {
+                var all = Math.Max(1, samples.Values.Sum());
+                output.WriteLine($"allocation samples by type ({all} samples):");
+                foreach (var (type, count) in samples.OrderByDescending(p => p.Value).Take(25)) output.WriteLine($"  {100.0 * count / all,5:0.0} %  {type}");
+            }
+        }
     }
 }

@@ -234,6 +234,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var (w, h) = window!.PixelSize;
         viewport = Viewport.Fit(w, h, options.MinAspect, options.MaxAspect);
         runtime.Screen.Set(viewport.Width, viewport.Height, 96f * window.DisplayScale);
+        // frames that input brings forward come at most once a display refresh (a drag's events come far faster)
+        limiter.RefreshRate = window.RefreshRate is var rate and > 0 ? rate : options.DefaultFrameRate;
     }
 
     void PumpEvents()
@@ -279,6 +281,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
                     window?.TrackPlacement();
                     UpdateScreen();
                     changes.Invalidate();

@@ -38,6 +38,31 @@ public static unsafe class WindowIcon
         }
     }
 
+    /// <summary>The icon as a PNG of <paramref name="pixels"/> a side, drawn by <see cref="Draw"/> scaled.</summary>
+    public static void WritePng(string path, int pixels)
+    {
+        using var bitmap = new SKBitmap(new SKImageInfo(pixels, pixels, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(pixels / (float)Size);
+            Draw(canvas);
+        }
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <summary>The icon as SVG, from the same drawing.</summary>
+    public static void WriteSvg(string path)
+    {
+        using var file = File.Create(path);
+        using (var canvas = SKSvgCanvas.Create(new SKRect(0, 0, Size, Size), file)) Draw(canvas);
+    }
+
+    /// <summary>The sizes a desktop's icon theme takes (hicolor).</summary>
+    public static readonly int[] ThemeSizes = [16, 24, 32, 48, 64, 128, 256, 512];
+
     internal static void Apply(SDL_Window* window)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul));

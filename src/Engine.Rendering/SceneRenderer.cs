@@ -76,7 +76,11 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             }
             if (!screenCleared) canvas.DrawColor(SKColors.Black, SKBlendMode.Src);
 
-            foreach (var root in DrawOrder.Canvases(runtime)) DrawCanvas(root, canvas, height);
+            using (ScratchList<Canvas>.Lend(out var roots))
+            {
+                DrawOrder.Canvases(runtime, roots);
+                foreach (var root in roots) DrawCanvas(root, canvas, height);
+            }
             ReleaseUnusedPictures();
         }
         finally
@@ -86,14 +90,14 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         }
     }
 
-    static int FirstCameraOf(IReadOnlyList<Camera> cameras, RenderPicture picture)
+    static int FirstCameraOf(ListView<Camera> cameras, RenderPicture picture)
     {
         for (var i = 0; i < cameras.Count; i++)
             if (cameras[i].TargetPicture == picture) return i;
         return -1;
     }
 
-    void RenderIntoPicture(Runtime runtime, IReadOnlyList<Camera> cameras, int first, RenderPicture picture, GRRecordingContext? gpu)
+    void RenderIntoPicture(Runtime runtime, ListView<Camera> cameras, int first, RenderPicture picture, GRRecordingContext? gpu)
     {
         var target = picture.RendererState as PictureTarget;
         if (target == null || target.Version != picture.Version || target.Context != gpu || target.Width != picture.Width || target.Height != picture.Height)
@@ -116,7 +120,9 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
             if (cameras[i].TargetPicture != picture) continue;
             canvas.ResetMatrix();
             DrawCamera(runtime, cameras[i], canvas, clear: true);
-            foreach (var root in DrawOrder.CanvasesOf(runtime, cameras[i])) DrawCanvas(root, canvas, picture.Height);
+            using var lent = ScratchList<Canvas>.Lend(out var roots);
+            DrawOrder.CanvasesOf(runtime, cameras[i], roots);
+            foreach (var root in roots) DrawCanvas(root, canvas, picture.Height);
         }
         canvas.Flush();
         PicturesDrawnLastFrame++;
@@ -125,7 +131,8 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
     void DrawCamera(Runtime runtime, Camera camera, SKCanvas canvas, bool clear)
     {
         canvas.Save();
-        var renderers = DrawOrder.Renderers(runtime, camera);
+        using var lent = ScratchList<Renderer2D>.Lend(out var renderers);
+        DrawOrder.Renderers(runtime, camera, renderers);
         var first = 0;
         if (clear && camera.ClearBackground && BackdropCount(renderers) is > 0 and var count)
         {
@@ -231,7 +238,9 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         var baseMatrix = canvas.TotalMatrix;
         // Canvas space has its origin at the screen's lower-left corner with y up.
         var toScreen = new Matrix3x2(1, 0, 0, -1, 0, height);
-        foreach (var item in DrawOrder.Visuals(root))
+        using var lent = ScratchList<UiVisual>.Lend(out var visuals);
+        DrawOrder.Visuals(root, visuals);
+        foreach (var item in visuals)
         {
             if (item.Alpha <= 0) continue;
             canvas.Save();
@@ -427,7 +436,9 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         {
             if (camera.TargetPicture != picture) continue;
             DrawCamera(runtime, camera, canvas, clear: true);
-            foreach (var root in DrawOrder.CanvasesOf(runtime, camera)) DrawCanvas(root, canvas, picture.Height);
+            using var lent = ScratchList<Canvas>.Lend(out var roots);
+            DrawOrder.CanvasesOf(runtime, camera, roots);
+            foreach (var root in roots) DrawCanvas(root, canvas, picture.Height);
         }
         if (opacity < 1f) canvas.Restore();
         canvas.Restore();
@@ -438,11 +449,12 @@ public sealed class SceneRenderer : IGameRenderer, IDisposable
         List<Camera>? gone = null;
         foreach (var (camera, backdrop) in backdrops)
             if (frame - backdrop.UsedInFrame > PictureGraceFrames) (gone ??= new()).Add(camera);
-        foreach (var camera in gone ?? [])
-        {
-            backdrops[camera].Image?.Dispose();
-            backdrops.Remove(camera);
-        }
+        if (gone != null)
+            foreach (var camera in gone)
+            {
+                backdrops[camera].Image?.Dispose();
+                backdrops.Remove(camera);
+            }
         List<RenderPicture>? stale = null;
         foreach (var (picture, used) in pictures)
             if (frame - used > PictureGraceFrames) (stale ??= new()).Add(picture);

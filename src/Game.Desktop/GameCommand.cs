@@ -268,9 +268,11 @@ public static class GameCommand
 
     static int RunWindow(GameOptions options, string dataFolder)
     {
-        // Fonts load and the shaper warms up on a worker while SDL opens the window; the preference database
-        // (SQLite's first load and a durable open take a tenth of a second) opens on another.
+        // Fonts load and the shaper warms up on a worker while SDL opens the window, and so does the palette of the
+        // first screen; the preference database (SQLite's first load and a durable open take a tenth of a second)
+        // opens on another.
         TextLayoutEngine.WarmUpInBackground();
+        Framework.UIColorConfig.LoadInBackground(Resources.Shared);
         var opening = Task.Run(() => (SqlitePreferenceStore.OpenOrFallBack(dataFolder, out var problem), problem));
         var device = new SdlDeviceServices(dataFolder);
         Configure(device, options);
@@ -307,7 +309,12 @@ public static class GameCommand
             GameStart.Start(runtime, options);
         };
         if (options.Crash != null) host.Started += () => CrashOnPurpose(options.Crash);
-        return host.Run();
+        try { return host.Run(); }
+        finally
+        {
+            // a window that never opened never took the store it opened for: close it here
+            if (openStore == null && opening.IsCompletedSuccessfully) (opening.Result.Item1 as IDisposable)?.Dispose();
+        }
     }
 
     static int RunHeadless(GameOptions options, string dataFolder)

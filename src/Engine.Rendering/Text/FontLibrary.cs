@@ -3,17 +3,23 @@ using SkiaSharp;
 
 namespace Colorlace.Engine.Rendering;
 
-/// <summary>One font file: the Skia typeface that draws it and the HarfBuzz font that shapes it.</summary>
+/// <summary>
+/// One font file: the Skia typeface that draws it and the HarfBuzz font that shapes it, both reading the one
+/// mapping of the file (HarfBuzz would otherwise keep a copy of its own in memory).
+/// </summary>
 public sealed class FontFace : IDisposable
 {
+    readonly SKData file;
     readonly Blob blob;
     readonly Face face;
 
     internal FontFace(string path)
     {
         Path = path;
-        Typeface = SKTypeface.FromFile(path) ?? throw new InvalidDataException($"not a font file: {path}");
-        blob = Blob.FromFile(path);
+        file = SKData.Create(path) ?? throw new FileNotFoundException($"cannot read the font file {path}", path);
+        Typeface = SKTypeface.FromData(file) ?? throw new InvalidDataException($"not a font file: {path}");
+        // the blob borrows the mapping, which this face keeps until it is disposed
+        blob = new Blob(file.Data, checked((int)file.Size), MemoryMode.ReadOnly);
         face = new Face(blob, 0);
         UnitsPerEm = face.UnitsPerEm;
         Shaper = new HarfBuzzSharp.Font(face);
@@ -39,6 +45,7 @@ public sealed class FontFace : IDisposable
         face.Dispose();
         blob.Dispose();
         Typeface.Dispose();
+        file.Dispose();
     }
 }
 

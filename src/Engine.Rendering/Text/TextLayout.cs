@@ -91,12 +91,17 @@ public sealed class TextLayout : IDisposable
     /// <summary>Draws the text with its box's top-left corner at (x, y).</summary>
     public void Draw(SKCanvas canvas, float x, float y, SKPaint paint)
     {
-        foreach (var line in Lines)
-            foreach (var run in line.Runs)
+        // by index: a foreach over the read-only lists would allocate an enumerator per text and frame
+        for (var l = 0; l < Lines.Count; l++)
+        {
+            var runs = Lines[l].Runs;
+            for (var r = 0; r < runs.Count; r++)
             {
+                var run = runs[r];
                 run.Blob ??= BuildBlob(run);
                 if (run.Blob != null) canvas.DrawText(run.Blob, x, y, paint);
             }
+        }
     }
 
     static SKTextBlob? BuildBlob(GlyphRun run)

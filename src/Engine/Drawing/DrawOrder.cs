@@ -26,40 +26,68 @@ public readonly record struct UiVisual(Component Visual, float Alpha, Rect? Clip
 public static class DrawOrder
 {
     /// <summary>Enabled cameras by ascending depth.</summary>
-    public static IReadOnlyList<Camera> Cameras(Runtime runtime) => runtime.Cameras;
+    public static ListView<Camera> Cameras(Runtime runtime) => runtime.Cameras;
 
     /// <summary>The renderers a camera draws (its culling mask against their nodes' layers), in drawing order.
     /// Renderers inside a canvas belong to the interface and are left out.</summary>
     public static List<Renderer2D> Renderers(Runtime runtime, Camera? camera = null)
     {
-        var all = runtime.Scenes.FindObjectsOfType<Renderer2D>();
-        var list = new List<(Renderer2D Renderer, int Order)>(all.Count);
+        var result = new List<Renderer2D>();
+        Renderers(runtime, camera, result);
+        return result;
+    }
+
+    /// <summary>The same into <paramref name="result"/> (emptied first); allocates nothing once the lists have grown.</summary>
+    public static void Renderers(Runtime runtime, Camera? camera, List<Renderer2D> result)
+    {
+        result.Clear();
+        using var lentAll = ScratchList<Renderer2D>.Lend(out var all);
+        using var lentOrder = ScratchList<(Renderer2D Renderer, int Order)>.Lend(out var list);
+        runtime.Scenes.FindObjectsOfType(all);
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (r.IsActiveAndEnabled && (camera == null || Sees(camera, r.Node)) && r.Node.GetInParent<Canvas>() == null) list.Add((r, i));
         }
-        list.Sort((a, b) =>
+        list.Sort(static (a, b) =>
         {
             var bySorting = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
             return bySorting != 0 ? bySorting : a.Order.CompareTo(b.Order);
         });
-        return list.ConvertAll(x => x.Renderer);
+        foreach (var (renderer, _) in list) result.Add(renderer);
     }
 
     /// <summary>Whether a camera's culling mask takes in the node's layer.</summary>
     public static bool Sees(Camera camera, Node node) => node.Layer is >= 0 and < 32 && (camera.CullingMask & (1 << node.Layer)) != 0;
 
     /// <summary>Enabled root canvases drawn onto the screen, in drawing order.</summary>
-    public static List<Canvas> Canvases(Runtime runtime) => RootCanvases(runtime, null);
+    public static List<Canvas> Canvases(Runtime runtime)
+    {
+        var result = new List<Canvas>();
+        RootCanvases(runtime, null, result);
+        return result;
+    }
+
+    /// <summary>The same into <paramref name="result"/> (emptied first).</summary>
+    public static void Canvases(Runtime runtime, List<Canvas> result) => RootCanvases(runtime, null, result);
 
     /// <summary>Enabled root canvases that <paramref name="camera"/> draws into its picture, in drawing order.</summary>
-    public static List<Canvas> CanvasesOf(Runtime runtime, Camera camera) => RootCanvases(runtime, camera);
-
-    static List<Canvas> RootCanvases(Runtime runtime, Camera? pictureCamera)
+    public static List<Canvas> CanvasesOf(Runtime runtime, Camera camera)
     {
-        var all = runtime.Scenes.FindObjectsOfType<Canvas>();
-        var list = new List<(Canvas Canvas, int Order)>();
+        var result = new List<Canvas>();
+        RootCanvases(runtime, camera, result);
+        return result;
+    }
+
+    /// <summary>The same into <paramref name="result"/> (emptied first).</summary>
+    public static void CanvasesOf(Runtime runtime, Camera camera, List<Canvas> result) => RootCanvases(runtime, camera, result);
+
+    static void RootCanvases(Runtime runtime, Camera? pictureCamera, List<Canvas> result)
+    {
+        result.Clear();
+        using var lentAll = ScratchList<Canvas>.Lend(out var all);
+        using var lentOrder = ScratchList<(Canvas Canvas, int Order)>.Lend(out var list);
+        runtime.Scenes.FindObjectsOfType(all);
         for (var i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
@@ -67,12 +95,12 @@ public static class DrawOrder
             var wanted = pictureCamera == null ? !canvas.DrawsIntoPicture : canvas.DrawsIntoPicture && canvas.TargetCamera == pictureCamera;
             if (wanted) list.Add((canvas, i));
         }
-        list.Sort((a, b) =>
+        list.Sort(static (a, b) =>
         {
             var bySorting = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
             return bySorting != 0 ? bySorting : a.Order.CompareTo(b.Order);
         });
-        return list.ConvertAll(x => x.Canvas);
+        foreach (var (canvas, _) in list) result.Add(canvas);
     }
 
     /// <summary>The visuals of a canvas (graphics, and sprites or particles placed in it) in drawing order,
@@ -82,6 +110,13 @@ public static class DrawOrder
         var items = new List<UiVisual>();
         Walk(canvas.Node, 1f, null, null, items);
         return items;
+    }
+
+    /// <summary>The same into <paramref name="items"/> (emptied first).</summary>
+    public static void Visuals(Canvas canvas, List<UiVisual> items)
+    {
+        items.Clear();
+        Walk(canvas.Node, 1f, null, null, items);
     }
 
     /// <summary>Every visual of every canvas in drawing order.</summary>

@@ -28,10 +28,19 @@ public static class FrameContent
     {
         content.Add(runtime.Screen.Width, runtime.Screen.Height);
         foreach (var camera in runtime.Cameras) RecordCamera(runtime, camera, content, ambient);
-        foreach (var canvas in DrawOrder.Canvases(runtime))
+        using var lent = ScratchList<Canvas>.Lend(out var canvases);
+        DrawOrder.Canvases(runtime, canvases);
+        RecordCanvases(canvases, content, ambient);
+    }
+
+    static void RecordCanvases(List<Canvas> canvases, DrawRecord content, DrawRecord ambient)
+    {
+        using var lent = ScratchList<UiVisual>.Lend(out var visuals);
+        foreach (var canvas in canvases)
         {
             content.AddObject(canvas);
-            foreach (var visual in DrawOrder.Visuals(canvas)) RecordVisual(visual, content, ambient);
+            DrawOrder.Visuals(canvas, visuals);
+            foreach (var visual in visuals) RecordVisual(visual, content, ambient);
         }
     }
 
@@ -49,13 +58,15 @@ public static class FrameContent
         content.Add(camera.Background);
         var view = camera.WorldToScreenMatrix;
         content.Add(view);
-        foreach (var renderer in DrawOrder.Renderers(runtime, camera)) RecordRenderer(renderer, 1f, content, ambient);
-        if (camera.TargetPicture == null) return;
-        foreach (var canvas in DrawOrder.CanvasesOf(runtime, camera))
+        using (ScratchList<Renderer2D>.Lend(out var renderers))
         {
-            content.AddObject(canvas);
-            foreach (var visual in DrawOrder.Visuals(canvas)) RecordVisual(visual, content, ambient);
+            DrawOrder.Renderers(runtime, camera, renderers);
+            foreach (var renderer in renderers) RecordRenderer(renderer, 1f, content, ambient);
         }
+        if (camera.TargetPicture == null) return;
+        using var lent = ScratchList<Canvas>.Lend(out var canvases);
+        DrawOrder.CanvasesOf(runtime, camera, canvases);
+        RecordCanvases(canvases, content, ambient);
     }
 
     /// <summary>Writes what one sprite or particle emitter draws (at the given group alpha).</summary>

@@ -104,7 +104,7 @@ public sealed class Runtime : IDisposable
     }
 
     /// <summary>Enabled cameras in drawing order: ascending depth, then the order they were enabled in.</summary>
-    public IReadOnlyList<Camera> Cameras
+    public ListView<Camera> Cameras
     {
         get
         {
@@ -120,7 +120,7 @@ public sealed class Runtime : IDisposable
                 }
                 camerasSorted = true;
             }
-            return cameras;
+            return new(cameras);
         }
     }
 

@@ -67,18 +67,29 @@ public static class Physics2D
 
     internal static Collider2D[] OverlapPointAll(Runtime runtime, Vector2 worldPoint, Scene? scene)
     {
-        var colliders = scene != null ? scene.FindObjectsOfType<Collider2D>() : runtime.Scenes.FindObjectsOfType<Collider2D>();
-        var hits = new List<(Collider2D Collider, int Order)>();
+        var result = new List<Collider2D>();
+        OverlapPointAll(runtime, worldPoint, scene, result);
+        return [.. result];
+    }
+
+    /// <summary>The same into <paramref name="result"/> (emptied first): the pointer's hit test runs every frame.</summary>
+    internal static void OverlapPointAll(Runtime runtime, Vector2 worldPoint, Scene? scene, List<Collider2D> result)
+    {
+        result.Clear();
+        using var lentAll = ScratchList<Collider2D>.Lend(out var colliders);
+        using var lentHits = ScratchList<(Collider2D Collider, int Order)>.Lend(out var hits);
+        if (scene != null) scene.Collect(colliders, includeInactive: false);
+        else runtime.Scenes.FindObjectsOfType(colliders);
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.IsActiveAndEnabled && c.OverlapPoint(worldPoint)) hits.Add((c, i));
         }
-        hits.Sort((a, b) =>
+        hits.Sort(static (a, b) =>
         {
             var bySorting = b.Collider.SortingOrder.CompareTo(a.Collider.SortingOrder);
             return bySorting != 0 ? bySorting : b.Order.CompareTo(a.Order);
         });
-        return hits.Select(h => h.Collider).ToArray();
+        foreach (var (collider, _) in hits) result.Add(collider);
     }
 }

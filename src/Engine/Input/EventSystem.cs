@@ -63,7 +63,8 @@ public sealed class EventSystem : IFrameSystem
     public RaycastHit? Raycast(Vector2 screen)
     {
         var canvasPoint = Canvas.ScreenToCanvas(screen, runtime.Screen);
-        var canvases = DrawOrder.Canvases(runtime);
+        using var lent = ScratchList<Canvas>.Lend(out var canvases);
+        DrawOrder.Canvases(runtime, canvases);
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var graphic = TopGraphic(canvases[i], canvasPoint);
@@ -93,7 +94,9 @@ public sealed class EventSystem : IFrameSystem
 
     RaycastHit? ColliderHit(Camera camera, Vector2 world, RawImage? through)
     {
-        foreach (var collider in Physics2D.OverlapPointAll(runtime, world, null))
+        using var lent = ScratchList<Collider2D>.Lend(out var colliders);
+        Physics2D.OverlapPointAll(runtime, world, null, colliders);
+        foreach (var collider in colliders)
         {
             if (DrawOrder.Sees(camera, collider.Node))
                 return new RaycastHit { Node = collider.Node, Collider = collider, Camera = camera, Through = through, WorldPosition = world };

@@ -51,8 +51,8 @@ public sealed partial class Node
     public Runtime? Runtime => scene?.RuntimeOrNull;
 
     public Node? Parent => parent;
-    public IReadOnlyList<Node> Children => children;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Node> Children => new(children);
+    public ListView<Component> Components => new(components);
 
     /// <summary>The topmost ancestor (this node when it has no parent).</summary>
     public Node Root
@@ -318,6 +318,13 @@ public sealed partial class Node
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same into <paramref name="list"/> (emptied first), for walks that run every frame.</summary>
+    public void GetAllInChildren<T>(List<T> list, bool includeInactive = false) where T : class
+    {
+        list.Clear();
+        CollectInChildren(list, includeInactive);
     }
 
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

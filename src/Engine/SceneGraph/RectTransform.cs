@@ -206,7 +206,8 @@ public sealed class RectTransform : Component
     /// <summary>Runs every layout controller of this subtree now: measures children first, then places parents first.</summary>
     public void ForceLayout()
     {
-        var controllers = Node.GetAllInChildren<ILayoutController>();
+        using var lent = ScratchList<ILayoutController>.Lend(out var controllers);
+        Node.GetAllInChildren(controllers);
         for (var i = controllers.Count - 1; i >= 0; i--) controllers[i].CalculateLayout();
         foreach (var controller in controllers) controller.SetLayout();
     }

@@ -266,9 +266,16 @@ public sealed class SceneManager
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>The same into <paramref name="list"/> (emptied first), for walks that run every frame.</summary>
+    public void FindObjectsOfType<T>(List<T> list, bool includeInactive = false) where T : class
+    {
+        list.Clear();
         foreach (var scene in loaded) scene.Collect(list, includeInactive);
         PersistentScene.Collect(list, includeInactive);
-        return list;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

@@ -122,12 +122,19 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     protected List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
+        LayoutChildren(list);
+        return list;
+    }
+
+    /// <summary>The same into <paramref name="list"/> (emptied first).</summary>
+    protected void LayoutChildren(List<RectTransform> list)
+    {
+        list.Clear();
         foreach (var child in Node.Children)
         {
             if (child.ActiveInHierarchy && child.TryGet<RectTransform>(out var rect) && !LayoutUtility.IgnoresLayout(child))
                 list.Add(rect);
         }
-        return list;
     }
 
     public void SetLayout()
@@ -136,7 +143,8 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
         // a size fitter on the same node sizes it first, one axis at a time, so that heights can
         // follow the widths just given to the children
         Node.TryGet<ContentSizeFitter>(out var fitter);
-        var children = LayoutChildren();
+        using var lent = ScratchList<RectTransform>.Lend(out var children);
+        LayoutChildren(children);
         for (var axis = 0; axis < 2; axis++)
         {
             fitter?.Apply(axis);
@@ -231,9 +239,16 @@ public abstract class LineLayoutGroup : LayoutGroup
         return (totalMin, Math.Max(totalMin, totalPreferred), totalFlexible);
     }
 
-    public override float MinSize(int axis) => Totals(LayoutChildren(), axis).Min;
-    public override float PreferredSize(int axis) => Totals(LayoutChildren(), axis).Preferred;
-    public override float FlexibleSize(int axis) => Totals(LayoutChildren(), axis).Flexible;
+    public override float MinSize(int axis) => ChildTotals(axis).Min;
+    public override float PreferredSize(int axis) => ChildTotals(axis).Preferred;
+    public override float FlexibleSize(int axis) => ChildTotals(axis).Flexible;
+
+    (float Min, float Preferred, float Flexible) ChildTotals(int axis)
+    {
+        using var lent = ScratchList<RectTransform>.Lend(out var children);
+        LayoutChildren(children);
+        return Totals(children, axis);
+    }
 
     protected override void Arrange(List<RectTransform> children, int axis)
     {
@@ -312,7 +327,12 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public override float PreferredSize(int axis)
     {
-        var n = LayoutChildren().Count;
+        int n;
+        using (ScratchList<RectTransform>.Lend(out var children))
+        {
+            LayoutChildren(children);
+            n = children.Count;
+        }
         int cells;
         if (axis == 0)
         {

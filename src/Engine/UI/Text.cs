@@ -132,7 +132,8 @@ public sealed class Text : Graphic, ILayoutElement
 
     FitKey? fitted;
 
-    sealed record FitKey(string Value, TextStyle Style, Vector2 Box, TextFit Fit, float Min, float Max, float Floor, bool Wrap, ITextMeasurer Measurer);
+    // a value: layout runs every frame, and the key of each text is made every time
+    readonly record struct FitKey(string Value, TextStyle Style, Vector2 Box, TextFit Fit, float Min, float Max, float Floor, bool Wrap, ITextMeasurer Measurer);
 
     float LayoutFontSize => Fit == TextFit.Shrink ? Math.Max(AutoSizeMin, AutoSizeMax) : FontSize;
 

@@ -35,19 +35,27 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Brings every canvas of the runtime up to date now.</summary>
     public static void Refresh(Runtime runtime)
     {
-        foreach (var canvas in runtime.Scenes.FindObjectsOfType<Canvas>())
+        // every frame: the walks fill lent lists, so a steady frame allocates nothing here
+        using var lentCanvases = ScratchList<Canvas>.Lend(out var canvases);
+        using var lentAreas = ScratchList<SafeAreaFitter>.Lend(out var areas);
+        using var lentFitters = ScratchList<ContentSizeFitter>.Lend(out var fitters);
+        using var lentTexts = ScratchList<Text>.Lend(out var texts);
+        runtime.Scenes.FindObjectsOfType(canvases);
+        foreach (var canvas in canvases)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) continue;
             canvas.Refresh();
-            foreach (var fitter in canvas.Node.GetAllInChildren<SafeAreaFitter>())
+            canvas.Node.GetAllInChildren(areas);
+            foreach (var fitter in areas)
                 if (fitter.IsActiveAndEnabled) fitter.Fit();
             // fitters that size a leaf (a label inside a row) go first, children before parents, so
             // that the groups above read this frame's sizes
-            var fitters = canvas.Node.GetAllInChildren<ContentSizeFitter>();
+            canvas.Node.GetAllInChildren(fitters);
             for (var i = fitters.Count - 1; i >= 0; i--)
                 if (!fitters[i].Node.TryGet<LayoutGroup>(out _)) fitters[i].SetLayout();
             canvas.RectTransform.ForceLayout();
-            foreach (var text in canvas.Node.GetAllInChildren<Text>())
+            canvas.Node.GetAllInChildren(texts);
+            foreach (var text in texts)
                 if (text.IsActiveAndEnabled) text.ResolveSize();
         }
     }

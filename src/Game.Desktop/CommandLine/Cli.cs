@@ -56,6 +56,7 @@ public static class Cli
         root.Subcommands.Add(AnalyticsCli.Build());
         root.Subcommands.Add(GameCli.Autoplay());
         root.Subcommands.Add(GameCli.Editor());
+        root.Subcommands.Add(IconsCommand());
         root.Subcommands.Add(HelpCommand(root));
         return root;
     }
@@ -183,6 +184,23 @@ public static class Cli
         for (Command? c = command; c != null; c = c.Parents.OfType<Command>().FirstOrDefault())
             words.Insert(0, c.Name);
         return string.Join(' ', words);
+    }
+
+    /// <summary>`colorlace icons DIR`: the icon in every size of a desktop icon theme, and as SVG (the install script's).</summary>
+    static Command IconsCommand()
+    {
+        var folder = new Argument<string>("folder") { HelpName = "DIR", Description = "where the hicolor/ folders go" };
+        var icons = new Command("icons", "write the game's icon as PNG in every icon-theme size and as SVG, under DIR/hicolor") { folder };
+        icons.SetAction(result =>
+        {
+            try { return Tools.IconsCommand.Run(result.GetValue(folder)!, result.InvocationConfiguration.Output); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                result.InvocationConfiguration.Error.WriteLine("colorlace icons: " + e.Message);
+                return ExitCodes.Usage;
+            }
+        });
+        return icons;
     }
 
     /// <summary>`colorlace help [command…]`: the help of the game or of the named command.</summary>

@@ -20,6 +20,9 @@ public static class ToolProcess
     /// <summary>The game's cap in its runtime configuration, which the tools leave out.</summary>
     public const string GameGen0Cap = "System.GC.Gen0MaxBudget";
 
+    /// <summary>The game switches the JIT's profile-guided tiers off to save memory; the tools leave that out (they want the speed).</summary>
+    public const string GameTieredPgo = "System.Runtime.TieredPGO";
+
     /// <summary>Set in the restarted tool, so that it does not start itself again.</summary>
     const string Restarted = "COLORLACE_TOOL_RESTARTED";
 
@@ -72,12 +75,16 @@ public static class ToolProcess
         }
     }
 
-    /// <summary>A runtime configuration (its JSON text) without the game's first-generation cap.</summary>
+    /// <summary>A runtime configuration (its JSON text) without the game's first-generation cap and its PGO switch.</summary>
     public static string WithoutGameCap(string runtimeConfig)
     {
         var root = JsonNode.Parse(runtimeConfig, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })
             ?? throw new System.Text.Json.JsonException("the runtime configuration is empty");
-        if (root["runtimeOptions"]?["configProperties"] is JsonObject properties) properties.Remove(GameGen0Cap);
+        if (root["runtimeOptions"]?["configProperties"] is JsonObject properties)
+        {
+            properties.Remove(GameGen0Cap);
+            properties.Remove(GameTieredPgo);
+        }
         return root.ToJsonString();
     }
 

@@ -103,6 +103,12 @@ public sealed class UIColorConfig : AbstractConfig
         }
     }
 
+    /// <summary>
+    /// Reads the palette of these assets on a worker thread: the first screen asks for it, and the JSON reader's
+    /// first use costs about 20 ms, which the window's opening then hides.
+    /// </summary>
+    public static Task LoadInBackground(Resources resources) => Task.Run(() => For(resources));
+
     /// <summary>The palette of the game's assets (those registered with the current runtime, else the shipped ones).</summary>
     public static UIColorConfig Current => For(Runtime.Current?.Services.Get<Resources>() ?? Resources.Shared);
 }
