@@ -16,7 +16,7 @@ public class CatalogueSolverTests
     [Fact]
     public void EveryWinTheSolverFindsInTheCatalogueWinsInPlay()
     {
-        var assets = LevelSolverTests.ShippedAssets();
+        var assets = Tests.ShippedAssets.Folder();
         var sets = LevelContent.LoadParameterSets(assets);
         var config = LevelContent.LoadCatalogue(assets).Config;
         var slots = config.levelPacks.Append(config.starPack).SelectMany(p => p.levels).Where(l => l != null).ToList();
