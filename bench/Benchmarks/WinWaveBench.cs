@@ -47,7 +47,6 @@ public static class WinWaveBench
             Console.WriteLine($"the largest board of the catalogue: {level} ({count} tiles)");
         }
         var address = AutoplayDirector.ParseLevel(level);
-        Console.WriteLine($"load average {MachineLoad.Average()}");
         foreach (var (width, height) in new[] { (540, 960), (1080, 1920) })
         {
             var update = new List<double>();
