@@ -309,7 +309,12 @@ public static class GameCommand
             GameStart.Start(runtime, options);
         };
         if (options.Crash != null) host.Started += () => CrashOnPurpose(options.Crash);
-        return host.Run();
+        try { return host.Run(); }
+        finally
+        {
+            // a window that never opened never took the store it opened for: close it here
+            if (openStore == null && opening.IsCompletedSuccessfully) (opening.Result.Item1 as IDisposable)?.Dispose();
+        }
     }
 
     static int RunHeadless(GameOptions options, string dataFolder)

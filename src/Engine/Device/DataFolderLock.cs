@@ -69,17 +69,19 @@ public sealed class DataFolderLock : IDisposable
         if (!file.CanWrite) return new DataFolderLock(path, file);
         try
         {
+            StorageFaults.CheckFile(StorageOperation.Write, path);
             file.SetLength(0);
             var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
             file.Write(id);
             file.Flush(flushToDisk: true);
-            return new DataFolderLock(path, file);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            file.Dispose();
-            throw;
+            // a full disk has no room for the id, which only serves messages: the lock is held all the same
+            try { file.SetLength(0); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
+        return new DataFolderLock(path, file);
     }
 
     /// <summary>The process id written by the folder's current or last holder, or null.</summary>

@@ -74,22 +74,7 @@ public static class JsonUtility
     /// ignored. An empty text changes nothing. On any error nothing is changed.
     /// A struct passed here is changed in its box only.
     /// </summary>
-    public static void FromJsonOverwrite(string? text, object target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        if (string.IsNullOrWhiteSpace(text)) return;
-        var changes = new List<Action>();
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ArgumentException($"JSON text must be an object to overwrite a {target.GetType().Name}, not {document.RootElement.ValueKind}.", nameof(text));
-            PlanOverlay(document.RootElement, target, "", changes);
-        }
-        catch (JsonException e) { throw new ArgumentException(e.Message, nameof(text), e); }
-        catch (NotSupportedException e) { throw new ArgumentException(e.Message, nameof(text), e); }
-        foreach (var change in changes) change();
-    }
+    public static void FromJsonOverwrite(string? text, object target) => Overlay(text, target, null);
 
     /// <summary>
     /// As <see cref="FromJsonOverwrite(string?, object)"/>, but mending member by member instead of refusing the
@@ -101,8 +86,13 @@ public static class JsonUtility
     /// </summary>
     public static void FromJsonOverwrite(string? text, object target, List<string> problems)
     {
-        ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(problems);
+        Overlay(text, target, problems);
+    }
+
+    static void Overlay(string? text, object target, List<string>? problems)
+    {
+        ArgumentNullException.ThrowIfNull(target);
         if (string.IsNullOrWhiteSpace(text)) return;
         var changes = new List<Action>();
         try

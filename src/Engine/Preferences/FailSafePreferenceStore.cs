@@ -180,12 +180,21 @@ public sealed class FailSafePreferenceStore(IPreferenceStore durable) : IPrefere
         catch (Exception handler) { Log.Exception(handler); }
     }
 
+    bool readsFailing;
+
     T Read<T>(Func<T> read, T fallback)
     {
-        try { return read(); }
+        try
+        {
+            var value = read();
+            readsFailing = false;
+            return value;
+        }
         catch (Exception e) when (PreferenceStoreErrors.IsStorageFailure(e))
         {
-            Log.Warning($"[Preferences] A read failed ({e.Message}); the default is used.");
+            // said once until reads work again
+            if (!readsFailing) Log.Warning($"[Preferences] A read failed ({e.Message}); the default is used.");
+            readsFailing = true;
             return fallback;
         }
     }

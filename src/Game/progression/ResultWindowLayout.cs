@@ -41,10 +41,12 @@ public static class ResultWindowLayout
         var copy = new Ref<CopyResultButton>();
         var copyLabel = new Ref<Text>();
 
-        return Ui.At("ResultWindow", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).Fill(ColorType.Panel, SpriteShape.RoundedRectangle(64)).With<CanvasGroup>()
+        return Ui.At("ResultWindow", Vector2.Zero, new Vector2(WIDTH, HEIGHT)).With<CanvasGroup>()
             .Children(
-                // confetti first, so that it falls behind the texts and buttons
+                // confetti before the panel's face: it bursts from behind the panel and falls around it, never over
+                // the title or the buttons
                 Ui.At("Particles", new Vector2(0, 560), new Vector2(10, 10)).With(confetti, ConfigureConfetti),
+                Ui.Stretch("Face").Fill(ColorType.Panel, SpriteShape.RoundedRectangle(64)),
                 Ui.At("WellDone", new Vector2(0, 530), new Vector2(860, 100)).Named(wellDone).Label("IDS_WELL_DONE", 76, ColorType.Ink),
                 Ui.At("DoBetter", new Vector2(0, 530), new Vector2(860, 100)).Named(doBetter).Label("IDS_DO_BETTER", 66, ColorType.Ink),
                 Ui.At("DailyTitle", new Vector2(0, 530), new Vector2(860, 100)).Named(dailyTitle).Label("IDS_DAILY_SOLVED", 66, ColorType.Ink, configure: ShrinkToFit(36, 66)).Inactive(),

@@ -78,7 +78,7 @@ public sealed class ConsentScene : Scene
     static Ui Link(string name, Vector2 position, Ref<Text> text, Ref<RectTransform> line, Ref<TapButton> button, ColorType color, float size, int weight) =>
         Ui.At(name, position, new Vector2(820, 84)).Touchable().Children(
                 Ui.Stretch("Text").Value("", size, color, weight, into: text, configure: ShrinkToFit(size * 0.6f, size)),
-                Ui.At("Underline", new Vector2(0, -32), new Vector2(200, 4)).Fill(color).With(line))
+                Ui.At("Underline", new Vector2(0, -32), new Vector2(200, 4)).Fill(color).Grab(line))
             .With(button);
 
     /// <summary>A shield with a tick ring: data kept safe.</summary>

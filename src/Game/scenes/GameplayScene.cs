@@ -25,6 +25,8 @@ public sealed class GameplayScene : Scene
     /// bars keep their size in canvas units, and on a wide window a fraction of its height is less than they need.
     /// </summary>
     public const float TOP_BAND = 230f, BOTTOM_BAND = 200f;
+    /// <summary>The tutorial caption's inset from each side, as a share of the width: clear of the corner buttons.</summary>
+    public const float TUTORIAL_SIDE = 0.16f;
 
     public override string Name => NAME;
 
@@ -66,10 +68,11 @@ public sealed class GameplayScene : Scene
         boardRect.OffsetMax = new Vector2(0f, -TOP_BAND);
         board.Add<GameplaySafeArea>(g => g.relativeTo = canvas.Get<RectTransform>());
 
-        // a band of its own just below the top bar; the board makes room for it on tutorial levels
+        // a band of its own just below the top bar; the board makes room for it on tutorial levels. It keeps clear
+        // of the corner buttons beside it (the publisher's badge, the gear), so a long caption takes two lines
         var tutorial = Create("GameplayTutorialText", safe);
         var tutorialRect = tutorial.Add<RectTransform>();
-        tutorialRect.SetAnchors(new Vector2(0.06f, 1f), new Vector2(0.94f, 1f));
+        tutorialRect.SetAnchors(new Vector2(TUTORIAL_SIDE, 1f), new Vector2(1f - TUTORIAL_SIDE, 1f));
         tutorialRect.OffsetMin = new Vector2(0f, -TOP_BAND - GameplayTutorialText.BAND);
         tutorialRect.OffsetMax = new Vector2(0f, -TOP_BAND);
         var tutorialLabel = tutorial.Add<Text>(t =>

@@ -59,6 +59,24 @@ public sealed class EdgeFillTests
     }
 
     [Fact]
+    public void ALightMoteOnTheColumnsEdgeDoesNotBecomeABandAcrossTheBar()
+    {
+        var column = SKRectI.Create(300, 0, 300, 600);
+        using var target = Column(900, 600, column);
+        // a soft mote 4 pixels across, lying on the right edge at y 100
+        using (var mote = new SKPaint { Color = new SKColor(255, 255, 255, 90) })
+            target.Canvas.DrawRect(new SKRect(column.Right - 4, 98, column.Right, 102), mote);
+        var backdrop = target.Pixel(column.Right - 20, 100);
+
+        EdgeFill.Extend(target.Surface, column);
+
+        foreach (var x in new[] { column.Right + 5, column.Right + 150, 899 })
+            Near(backdrop, target.Pixel(x, 100));
+        // the bar across the column still reaches the window's edges
+        Near(new SKColor(60, 200, 80), target.Pixel(899, column.Bottom - 10));
+    }
+
+    [Fact]
     public void AColumnOverTheWholeSurfaceChangesNothing()
     {
         var column = SKRectI.Create(0, 0, 200, 100);

@@ -78,4 +78,19 @@ public sealed class DataFolderLockTests
             File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
+
+    [Fact]
+    public void ADiskWithNoRoomForTheHoldersIdStillLocksTheFolder()
+    {
+        using var folder = new TempFolder();
+        DataFolderLock? first;
+        using (StorageFaults.Inject((operation, path) => operation == StorageOperation.Write && path.StartsWith(folder.Path, StringComparison.Ordinal) ? StorageFault.DiskFull : null))
+            first = DataFolderLock.TryAcquire(folder.Path, out _);
+        using (first)
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(folder.Path, out var holder));
+            Assert.Null(holder);
+        }
+    }
 }

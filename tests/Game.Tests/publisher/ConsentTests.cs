@@ -137,19 +137,36 @@ public sealed class ConsentScreenTests
         Assert.Equal("Noto Sans Thai", screen.Subtext!.FontFamily);
         Assert.Equal(1.25f, screen.Subtext.LineSpacing);
         Assert.Equal(30f, screen.Subtext.AutoSizeMin);
-        Assert.Equal((340f, 380f, 160f), (screen.LineTerms!.SizeDelta.X, screen.LinePrivacy!.SizeDelta.X, screen.LineDecline!.SizeDelta.X));
-        Assert.Equal(screen.LineTerms.SizeDelta.Y, screen.LineDecline.SizeDelta.Y);
+        Assert.Equal(screen.LineTerms!.SizeDelta.Y, screen.LineDecline!.SizeDelta.Y);
+    }
+
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("fr-FR")]
+    [InlineData("ar-SA")]
+    [InlineData("ja-JP")]
+    public void EachUnderlineIsAsWideAsItsLinkAsDrawn(string locale)
+    {
+        using var game = new ConsentGame(locale);
+        var screen = game.Screen;
+        game.Host.Step();
+        foreach (var (line, text) in new[] { (screen.LineTerms!, screen.Terms!), (screen.LinePrivacy!, screen.Privacy!), (screen.LineDecline!, screen.Decline!) })
+        {
+            var drawn = Math.Min(text.Measure(float.PositiveInfinity).X, text.RectTransform.Rect.Width);
+            Assert.True(drawn > 0f, text.Value);
+            // the rectangle the underline is drawn in: its node's own
+            Assert.Equal(drawn, line.Node.Get<RectTransform>()!.Rect.Width, 1);
+        }
     }
 
     [Fact]
-    public void OtherLanguagesMeasureTheirUnderlinesByTheText()
+    public void ArabicHasABoldTitleAndSingleSpacedText()
     {
-        using var game = new ConsentGame("fr-FR");
+        using var game = new ConsentGame("ar-SA");
         var screen = game.Screen;
-        Assert.Equal("ACCEPTER", screen.Accept!.Value);
-        Assert.Equal(18f * "Conditions d’utilisation".Length, screen.LineTerms!.SizeDelta.X);
-        Assert.Equal(20f * "Non, merci".Length, screen.LineDecline!.SizeDelta.X);
-        Assert.Equal("Noto Sans", screen.Title!.FontFamily);
+        Assert.Equal(FontWeights.Bold, screen.Title!.Weight);
+        Assert.Equal(1f, screen.Subtext!.LineSpacing);
+        Assert.True(screen.Subtext.RightToLeft);
     }
 
     [Fact]

@@ -1,15 +1,17 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Text.Json;
 using DuckDB.NET.Data;
 using Colorlace.Progression;
 
 namespace Colorlace.Analytics;
 
 /// <summary>
-/// The report's figures, computed by DuckDB (an embedded analytical engine) straight from the JSON-lines files:
-/// one data folder, or a folder holding many players' files in any layout of subfolders, read in parallel and
-/// never held in memory as objects. An event that reached both back ends counts once: an event the platform's
-/// service receives is counted from its lines, one it never receives ("GameStart") from firebase's.
+/// The report's figures, computed by DuckDB (an embedded analytical engine) over the JSON-lines files of one data
+/// folder, or of a folder holding many players' files in any layout of subfolders. The lines are parsed in parallel
+/// and appended to the engine's table in bulk; every figure is then one query. An event that reached both back ends
+/// counts once: an event the platform's service receives is counted from its lines, one it never receives
+/// ("GameStart") from firebase's.
 /// </summary>
 static class AnalyticsQuery
 {
@@ -21,22 +23,7 @@ static class AnalyticsQuery
 
         using var connection = new DuckDBConnection("DataSource=:memory:");
         connection.Open();
-        // a studio's folder holds tens of thousands of files: the engine finds them itself by a pattern, unless
-        // the folder's own name would read as one
-        var list = folder.IndexOfAny(['*', '?', '[', ']', '{', '}']) < 0
-            ? Quote(Path.Combine(Path.GetFullPath(folder), "**", "events-*.jsonl"))
-            : string.Join(", ", files.Select(Quote));
-        var from = since is { } day ? " WHERE t >= TIMESTAMP '" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "'" : "";
-        Execute(connection, """
-            CREATE TEMP TABLE raw AS
-            SELECT TRY_CAST(time AS TIMESTAMP) AS t, install, run, service, event,
-                   params.packID AS pack, params.levelID AS level, params."time" AS seconds, params.source AS source
-            FROM read_json([FILES], format = 'newline_delimited', ignore_errors = true,
-                 columns = {time: 'VARCHAR', install: 'VARCHAR', run: 'VARCHAR', service: 'VARCHAR', event: 'VARCHAR',
-                            params: 'STRUCT(packID BIGINT, levelID BIGINT, "time" DOUBLE, source VARCHAR)'})
-            """.Replace("FILES", list));
-        report.skippedLines = (int)Scalar(connection, "SELECT count(*) FROM raw WHERE t IS NULL");
-        Execute(connection, $"CREATE TEMP TABLE lines AS SELECT * FROM raw{(from.Length > 0 ? from : " WHERE t IS NOT NULL")}{(from.Length > 0 ? " AND t IS NOT NULL" : "")}");
+        report.skippedLines = Load(connection, files, since);
         Execute(connection, """
             CREATE TEMP TABLE runs AS
             SELECT install, run, bool_or(service = 'firebase') AS records_starts FROM lines GROUP BY install, run;
@@ -112,6 +99,126 @@ static class AnalyticsQuery
         report.SetFunnel(started, level => won.GetValueOrDefault(level));
     }
 
+    /// <summary>One line as the engine's table holds it: ids for the installation and run, the fields the report reads.</summary>
+    readonly record struct Row(DateTime Time, int Install, int Run, string Service, string? Event, long? Pack, long? Level, double? Seconds, string? Source);
+
+    /// <summary>
+    /// Reads every file into the table <c>lines</c>. The engine's own JSON reader pays a fixed price per file, which a
+    /// studio's folder (a file per player and day: hundreds of thousands) makes the bulk of the work; so the files are
+    /// read and their lines parsed here on several threads, and handed to the engine in bulk through its appender.
+    /// Returns the lines that were not whole (cut by a crash).
+    /// </summary>
+    static int Load(DuckDBConnection connection, List<string> files, DateOnly? since)
+    {
+        Execute(connection, "CREATE TEMP TABLE lines (t TIMESTAMP, install INTEGER, run INTEGER, service VARCHAR, event VARCHAR, pack BIGINT, level BIGINT, seconds DOUBLE, source VARCHAR)");
+        var installs = new Ids<string>();
+        var runs = new Ids<(int, string)>();
+        var from = since is { } day ? day.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) : DateTime.MinValue;
+        var skipped = 0;
+        using var batches = new System.Collections.Concurrent.BlockingCollection<List<Row>>(boundedCapacity: 256);
+        var producer = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, path =>
+                {
+                    byte[] bytes;
+                    try { bytes = File.ReadAllBytes(path); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+                    var rows = new List<Row>(bytes.Length / 200 + 1);
+                    var cut = 0;
+                    var rest = bytes.AsSpan();
+                    while (rest.Length > 0)
+                    {
+                        var end = rest.IndexOf((byte)'\n');
+                        var line = end < 0 ? rest : rest[..end];
+                        rest = end < 0 ? default : rest[(end + 1)..];
+                        if (line.IsEmpty) continue;
+                        if (ParseLine(line, installs, runs) is { } row) { if (row.Time >= from) rows.Add(row); }
+                        else cut++;
+                    }
+                    if (cut > 0) Interlocked.Add(ref skipped, cut);
+                    batches.Add(rows);
+                });
+            }
+            finally { batches.CompleteAdding(); }
+        });
+        using (var appender = connection.CreateAppender("lines"))
+        {
+            foreach (var rows in batches.GetConsumingEnumerable())
+                foreach (var r in rows)
+                {
+                    var row = appender.CreateRow().AppendValue(r.Time).AppendValue(r.Install).AppendValue(r.Run).AppendValue(r.Service);
+                    if (r.Event != null) row.AppendValue(r.Event); else row.AppendNullValue();
+                    if (r.Pack is { } pack) row.AppendValue(pack); else row.AppendNullValue();
+                    if (r.Level is { } level) row.AppendValue(level); else row.AppendNullValue();
+                    if (r.Seconds is { } seconds) row.AppendValue(seconds); else row.AppendNullValue();
+                    if (r.Source != null) row.AppendValue(r.Source); else row.AppendNullValue();
+                    row.EndRow();
+                }
+        }
+        producer.GetAwaiter().GetResult();
+        return skipped;
+    }
+
+    /// <summary>The fields of one line the report reads; null for a line that is not whole or not of this format.</summary>
+    static Row? ParseLine(ReadOnlySpan<byte> line, Ids<string> installs, Ids<(int, string)> runs)
+    {
+        var reader = new Utf8JsonReader(line);
+        DateTime? time = null;
+        string? install = null, run = null, service = null, name = null, source = null;
+        long? pack = null, level = null;
+        double? seconds = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("params"))
+                {
+                    if (!reader.Read()) return null;
+                    if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); continue; }
+                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    {
+                        if (reader.ValueTextEquals("packID")) { reader.Read(); pack = reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var p) ? p : null; }
+                        else if (reader.ValueTextEquals("levelID")) { reader.Read(); level = reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var l) ? l : null; }
+                        else if (reader.ValueTextEquals("time")) { reader.Read(); seconds = reader.TokenType == JsonTokenType.Number ? reader.GetDouble() : null; }
+                        else if (reader.ValueTextEquals("source")) { reader.Read(); source = reader.TokenType == JsonTokenType.String ? reader.GetString() : null; }
+                        else { reader.Read(); reader.Skip(); }
+                    }
+                    continue;
+                }
+                var field = reader.ValueTextEquals("time") ? 1 : reader.ValueTextEquals("install") ? 2 : reader.ValueTextEquals("run") ? 3
+                    : reader.ValueTextEquals("service") ? 4 : reader.ValueTextEquals("event") ? 5 : 0;
+                reader.Read();
+                if (field == 0 || reader.TokenType != JsonTokenType.String) { reader.Skip(); continue; }
+                switch (field)
+                {
+                    case 1: time = reader.TryGetDateTime(out var t) ? t.ToUniversalTime() : null; break;
+                    case 2: install = reader.GetString(); break;
+                    case 3: run = reader.GetString(); break;
+                    case 4: service = reader.GetString(); break;
+                    case 5: name = reader.GetString(); break;
+                }
+            }
+            if (reader.TokenType != JsonTokenType.EndObject || reader.Read() && reader.TokenType != JsonTokenType.None) return null;
+        }
+        catch (JsonException) { return null; }
+        if (time == null) return null;
+        var installID = installs.Of(install ?? "");
+        var runID = runs.Of((installID, run ?? ""));
+        return new Row(time.Value, installID, runID, service ?? "", name, pack, level, seconds, source);
+    }
+
+    /// <summary>A number for each distinct key, handed out from several threads.</summary>
+    sealed class Ids<TKey> where TKey : notnull
+    {
+        readonly System.Collections.Concurrent.ConcurrentDictionary<TKey, int> ids = new();
+        int next;
+
+        public int Of(TKey key) => ids.TryGetValue(key, out var id) ? id : ids.GetOrAdd(key, _ => Interlocked.Increment(ref next));
+    }
+
     static void Figures(LevelFigures entry, object?[] row, int at)
     {
         entry.starts = (int)(long)row[at]!;
@@ -128,11 +235,9 @@ static class AnalyticsQuery
 
     static void Execute(DuckDBConnection connection, string sql)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
-        if (Environment.GetEnvironmentVariable("COLORLACE_REPORT_TIMES") != null) Console.Error.WriteLine($"{clock.Elapsed.TotalSeconds:0.00} s  {sql.Trim()[..40]}");
     }
 
     static long Scalar(DuckDBConnection connection, string sql)

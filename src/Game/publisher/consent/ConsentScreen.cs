@@ -35,12 +35,15 @@ public sealed class ConsentConfig : AbstractConfig
 /// <summary>A font of the consent screen: a family and a weight.</summary>
 public readonly record struct ConsentFont(string Family, int Weight);
 
-/// <summary>How the consent screen sets out one language: fonts, the subtext's spacing and the underline widths.</summary>
+/// <summary>
+/// How the consent screen sets out one language: fonts and the subtext's spacing. The underlines are not part of
+/// it: each is as wide as its link's text as drawn, in every language (widths fixed per language ran short or long
+/// of texts whose length they could not know).
+/// </summary>
 public sealed record ConsentLayout(
     ConsentFont[]? Fonts,             // Title, Subtext, Terms, Privacy, Accept, Decline; null keeps the screen's own
     float? SubtextLineSpacing,
     float? SubtextMinimumSize,
-    float? LineTerms, float? LinePrivacy, float? LineDecline,   // null: 18, 18 and 20 per character of the text
     Alignment? AcceptAlignment = null);
 
 /// <summary>
@@ -77,19 +80,21 @@ public sealed class ConsentScreen : Component
 
     /// <summary>
     /// The per-language layout. Korean is set in the Korean faces and Thai in the Thai ones (each script in
-    /// fonts that cover it), in the weights the other languages use.
+    /// fonts that cover it), in the weights the other languages use. Arabic's title is bold like every other
+    /// language's, and its subtext keeps the font's own line spacing: Noto Sans Arabic's lines are already tall,
+    /// and half as much again more set the text double-spaced.
     /// </summary>
     public static readonly IReadOnlyDictionary<string, ConsentLayout> Layouts = new Dictionary<string, ConsentLayout>
     {
-        ["ar"] = new([ArabRegular, ArabBold, ArabBold, ArabBold, ArabRegular, ArabBold], 1.5f, null, 212, 300, 120),
-        ["hi"] = new([HindiLight, HindiRegular, HindiSemibold, HindiSemibold, HindiLight, HindiSemibold], 1.3f, null, 212, 260, 240, Alignment.Bottom),
-        ["ko"] = new([KoreanLight, KoreanMedium, KoreanBold, KoreanBold, KoreanLight, KoreanBold], 1.5f, null, 212, 320, 160),
-        ["th"] = new([ThaiLight, ThaiRegular, ThaiMedium, ThaiMedium, ThaiLight, ThaiMedium], 1.25f, 30, 340, 380, 160),
-        ["zh"] = new([ChineseLight, ChineseRegular, ChineseBold, ChineseBold, ChineseLight, ChineseBold], 1.5f, 40, 200, 200, 140),
-        ["ja"] = new(null, 1.3f, 36, 200, 480, 160),
+        ["ar"] = new([ArabBold, ArabBold, ArabBold, ArabBold, ArabRegular, ArabBold], 1f, null),
+        ["hi"] = new([HindiLight, HindiRegular, HindiSemibold, HindiSemibold, HindiLight, HindiSemibold], 1.3f, null, Alignment.Bottom),
+        ["ko"] = new([KoreanLight, KoreanMedium, KoreanBold, KoreanBold, KoreanLight, KoreanBold], 1.5f, null),
+        ["th"] = new([ThaiLight, ThaiRegular, ThaiMedium, ThaiMedium, ThaiLight, ThaiMedium], 1.25f, 30),
+        ["zh"] = new([ChineseLight, ChineseRegular, ChineseBold, ChineseBold, ChineseLight, ChineseBold], 1.5f, 40),
+        ["ja"] = new(null, 1.3f, 36),
     };
 
-    static readonly ConsentLayout Other = new(null, null, null, null, null, null);
+    static readonly ConsentLayout Other = new(null, null, null);
 
     public static ConsentLayout LayoutFor(string? language) => language != null && Layouts.TryGetValue(language, out var layout) ? layout : Other;
 
@@ -174,17 +179,24 @@ public sealed class ConsentScreen : Component
             if (layout.SubtextMinimumSize is { } minimum) Subtext.AutoSizeMin = minimum;
         }
         if (Accept != null && layout.AcceptAlignment is { } alignment) Accept.Alignment = alignment;
-        Underline(LineTerms, layout.LineTerms ?? 18f * Length(Terms));
-        Underline(LinePrivacy, layout.LinePrivacy ?? 18f * Length(Privacy));
-        Underline(LineDecline, layout.LineDecline ?? 20f * Length(Decline));
+        FitUnderlines();
     }
 
-    static int Length(Text? text) => text == null ? 0 : new System.Globalization.StringInfo(text.Value).LengthInTextElements;
+    // a link's text may shrink to fit once it is laid out: its underline follows it frame by frame
+    protected override void LateUpdate() => FitUnderlines();
 
-    // the heights stay those of the terms underline
-    void Underline(RectTransform? line, float width)
+    void FitUnderlines()
     {
-        if (line == null) return;
+        Underline(LineTerms, Terms);
+        Underline(LinePrivacy, Privacy);
+        Underline(LineDecline, Decline);
+    }
+
+    // as wide as the text as drawn (never wider than its box); the heights stay those of the terms underline
+    void Underline(RectTransform? line, Text? text)
+    {
+        if (line == null || text == null) return;
+        var width = string.IsNullOrEmpty(text.Value) ? 0f : Math.Min(text.Measure(float.PositiveInfinity).X, text.RectTransform.Rect.Width);
         line.SizeDelta = new Vector2(width, LineTerms?.SizeDelta.Y ?? line.SizeDelta.Y);
     }
 
