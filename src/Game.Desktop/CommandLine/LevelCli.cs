@@ -57,9 +57,10 @@ public static class LevelCli
     static Command Stats()
     {
         var what = new Argument<string?>("level") { HelpName = "P-L|FILE", Description = "one level (its name, or a level file) instead of the whole catalogue", Arity = ArgumentArity.ZeroOrOne };
-        return Tool("stats", "the difficulty of every level, each pack's median and range, and a warning for every catalogue rule broken",
-            [Cli.Flag("--json", "print the figures as JSON"), Threads()],
-            (o, output, _) => o.Argument is { } one ? LevelCommands.StatsOfOne(one, o, output) : LevelCommands.Stats(o, output), what);
+        return Tool("stats", "the figures of every level (player models, distinct wins, binding special tiles, stars, order measure, colour distance), each pack's summary, and a warning for every catalogue rule broken",
+            [Cli.Flag("--json", "print the figures as JSON"), Threads(),
+             Cli.Value("--pictures", "DIR", "also draw each pack's best and worst level by the order measure into DIR")],
+            (o, output, errors) => o.Argument is { } one ? LevelCommands.StatsOfOne(one, o, output) : LevelCommands.Stats(o, output, errors), what);
     }
 
     static Command Show()

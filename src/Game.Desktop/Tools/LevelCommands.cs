@@ -186,10 +186,12 @@ public static class LevelCommands
         using (Log.Capture())
         {
             failures = verifier.Verify(catalogue); // the validators' own log lines are not the report
-            // The catalogue rules: puzzles after the tutorials, rising colours and scores, the ramp of special tiles.
-            failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads)));
+            // The catalogue rules: puzzles after the tutorials, rising colours and order, the ramp of special tiles.
+            var themes = LevelStatsCommand.Themes(options.Assets);
+            failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads, themes), themes));
         }
-        foreach (var failure in failures) output.WriteLine("FAIL " + failure);
+        foreach (var failure in failures) output.WriteLine((failure.Warning ? "WARN " : "FAIL ") + failure);
+        int warned = failures.RemoveAll(f => f.Warning);
         // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
         List<(string File, string Problem)> custom;
         using (Log.Capture()) custom = CustomLevelVerifier.VerifyFolder(options.Assets);
@@ -199,6 +201,7 @@ public static class LevelCommands
         var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.EXAMPLES_FOLDER + "/";
         var failed = failures.Count + custom.Count;
         output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        if (warned > 0) output.WriteLine("verify: " + warned + " warnings of the puzzle rules, which are reported but not yet enforced.");
         return failed == 0 ? 0 : 1;
     }
 
@@ -268,7 +271,7 @@ public static class LevelCommands
         {
             var search = new CandidateSearch(set);
             var taken = search.Find(first + k, l => l.tips.Count >= low && l.tips.Count <= high,
-                d => d.NaivePlayWins == false && d.LargestShare <= 0.6, 1000);
+                d => d.GreedyWins == false && d.LargestShare <= CatalogueRules.MAX_SHARE, 1000);
             results[k] = (first + k, search.SeedsTried, search.SeedsAccepted, taken);
         });
         foreach (var r in results)
@@ -345,11 +348,11 @@ public static class LevelCommands
         return LevelBaker.LevelsBefore(catalogue, level.first) + level.second;
     }
 
-    internal static int Stats(Options options, TextWriter output)
+    internal static int Stats(Options options, TextWriter output, TextWriter errors)
     {
         int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 1) throw new OptionException("--threads must be at least 1");
-        return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), output);
+        return LevelStatsCommand.Run(options.Assets, threads, options.Flag("json"), options.Has("pictures") ? options.Text("pictures") : null, output, errors);
     }
 
     /// <summary>daily YYYY-MM-DD: one date's puzzle (its seed and grid, its stored JSON, or a picture), or with --days a run of dates checked against the rules.</summary>

@@ -1,12 +1,18 @@
+using System.Diagnostics;
+using Colorlace.Board;
 using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
+using Colorlace.Solver;
 
 namespace Colorlace.Content;
 
 /// <summary>One level of the catalogue with its difficulty; null when it does not build.</summary>
 public sealed record MeasuredLevel(int PackID, int Slot, LevelConfig Config, LevelDifficulty? Difficulty)
 {
+    /// <summary>The time the measure took (a machine's figure, for reports only).</summary>
+    public double Milliseconds { get; init; }
+
     public string Name => LevelUtils.GetLevelName(PackID, Slot);
     public bool IsTutorial => Config.isTutorial;
 }
@@ -47,8 +53,8 @@ public static class CatalogueDifficulty
         }
     }
 
-    /// <summary>Every slot of the numbered packs, then of the star pack; empty slots are left out.</summary>
-    public static List<MeasuredLevel> Measure(LevelPacksConfig config, IReadOnlyList<LevelGeneratorParameters> sets, int threads)
+    /// <summary>Every slot of the numbered packs, then of the star pack; empty slots are left out. With themes, the colour distance too.</summary>
+    public static List<MeasuredLevel> Measure(LevelPacksConfig config, IReadOnlyList<LevelGeneratorParameters> sets, int threads, IReadOnlyList<ColorConfig>? themes = null)
     {
         var slots = new List<(int Pack, int Slot, LevelConfig Config)>();
         for (int p = 0; p < config.NumPacks; p++)
@@ -58,13 +64,21 @@ public static class CatalogueDifficulty
             if (config.starPack.GetLevel(s) is { } level) slots.Add((StarPack.ID, s, level));
         var results = new MeasuredLevel[slots.Count];
         Parallel.For(0, slots.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) },
-            () => new LevelGeneratorHost(sets),
-            (i, _, host) =>
+            () => (Host: new LevelGeneratorHost(sets), Solver: new LevelSolver()),
+            (i, _, local) =>
             {
                 var (pack, slot, level) = slots[i];
-                var model = Build(level, host);
-                results[i] = new MeasuredLevel(pack, slot, level, model == null ? null : LevelDifficulty.Measure(model));
-                return host;
+                var clock = Stopwatch.StartNew();
+                var model = Build(level, local.Host);
+                LevelDifficulty? difficulty = null;
+                if (model != null)
+                {
+                    difficulty = LevelDifficulty.Measure(model, local.Solver);
+                    if (themes != null && CatalogueRules.ColourDistance(model, themes) is var (distance, pair))
+                        difficulty = difficulty with { ColourDistance = distance, ClosestColours = pair };
+                }
+                results[i] = new MeasuredLevel(pack, slot, level, difficulty) { Milliseconds = clock.Elapsed.TotalMilliseconds };
+                return local;
             },
             _ => { });
         return [.. results];

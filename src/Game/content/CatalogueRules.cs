@@ -1,35 +1,70 @@
 using System.Globalization;
+using Colorlace.Board;
+using Colorlace.Engine;
+using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
+using Colorlace.Solver;
 
 namespace Colorlace.Content;
 
+/// <summary>The rules one slot's level must keep, whatever the rest of the catalogue holds (see <see cref="CatalogueRules.RulesFor"/>).</summary>
+/// <param name="PackID">the pack (from 0), or <see cref="StarPack.ID"/></param>
+/// <param name="RulesPack">the pack whose rules apply: the pack itself, or for a star level the pack in which it unlocks</param>
+/// <param name="MustBind">special tiles that must each be needed (their tutorial opened an earlier pack)</param>
+/// <param name="Themes">the colour themes in which the level's colours must lie apart</param>
+public sealed record SlotRules(int PackID, int RulesPack, int MinColours, bool NoGreedyWin, bool NoDetour1Win, int MaxWins, bool NoGreedyStars,
+    IReadOnlySet<TileType> MustBind, IReadOnlyList<ColorConfig> Themes);
+
 /// <summary>
-/// What makes the catalogue a ramp of puzzles rather than a pile of boards. Tutorials are exempt from the
-/// per-level rules; every median is taken over a pack's other levels.
+/// What makes the catalogue a ramp of puzzles rather than a pile of boards. Tutorials are exempt from the per-level
+/// rules, and every median is taken over a pack's other levels. Per level (a star level keeps the rules of the pack in
+/// which it unlocks):
 /// <list type="bullet">
-/// <item>No level is won by drawing each colour's shortest route in turn, in any order.</item>
-/// <item>From the second pack on (and in the star pack) every level has at least <see cref="MIN_COLOURS"/> colours.</item>
-/// <item>No colour covers more than <see cref="MAX_SHARE"/> of the board in the level's solution.</item>
-/// <item>The median number of colours rises from pack to pack, and so does the median score.</item>
-/// <item>Inside a pack the levels rise by score. A breather is allowed: a level may score below the hardest
-/// level before it by at most <see cref="BREATHER"/> of that level's score, never two levels in a row.</item>
-/// <item>A special tile first appears in the pack that opens with its tutorial and then in at least
-/// <see cref="MIN_SPECIAL_LEVELS"/> levels of every later pack.</item>
-/// <item>A star level scores within the range of the pack a player is in when it unlocks (the pack in which the
-/// numbered packs' stars, collected in order, reach its threshold), and the first one unlocks within the third pack.</item>
+/// <item>after the first pack no level is won by greedy play (every colour order, each colour along one of its
+/// shortest routes on the board as it stands, every tie tried), nor left undecided by the budget;</item>
+/// <item>from the fourth pack on none is won by greedy play with one detour;</item>
+/// <item>from the third pack on a level has at most <see cref="MAX_WINS"/> distinct wins, and greedy play does not take all its stars;</item>
+/// <item>every special tile is needed from the pack after the one its tutorial opens: a teleport or warp pair and a
+/// multilayer tile cannot be done without, and opening a forced-colour tile to every colour would add wins;</item>
+/// <item>from the second pack on (and in the star pack) at least <see cref="MIN_COLOURS"/> colours;</item>
+/// <item>no colour covers more than <see cref="MAX_SHARE"/> of the board in the level's solution;</item>
+/// <item>no two colours of the level closer than ΔE00 <see cref="MIN_COLOUR_DISTANCE"/> in any theme.</item>
 /// </list>
+/// Per pack: from the third pack on a median of at most <see cref="MAX_MEDIAN_WINS"/> distinct wins; the order measure
+/// (<see cref="LevelDifficulty.Order"/>) rises inside the pack (Spearman's rank correlation with the slot at least
+/// <see cref="MIN_ORDER_CORRELATION"/>) and its median rises from pack to pack, as does the median number of colours; a
+/// special tile first appears in the pack that opens with its tutorial and then in at least
+/// <see cref="MIN_SPECIAL_LEVELS"/> levels of every later pack; a star level's order lies within the range of the pack in
+/// which it unlocks, and the first unlocks within the third pack.
 /// </summary>
 public static class CatalogueRules
 {
     public const int MIN_COLOURS = 3;
     public const double MAX_SHARE = 0.6;
-    public const double BREATHER = 0.10;
     public const int MIN_SPECIAL_LEVELS = 3;
     /// <summary>The pack (counted from 0) within which the first star level unlocks for a player who takes every star.</summary>
     public const int FIRST_STAR_LEVEL_PACK = 2;
+    /// <summary>Packs from this one (from 0) on have no level greedy play wins.</summary>
+    public const int NO_GREEDY_FROM_PACK = 1;
+    /// <summary>Packs from this one on have no level greedy play with one detour wins.</summary>
+    public const int NO_DETOUR_FROM_PACK = 3;
+    /// <summary>Packs from this one on keep the win counts low and the stars away from greedy play.</summary>
+    public const int FEW_WINS_FROM_PACK = 2;
+    public const int MAX_WINS = 50;
+    public const double MAX_MEDIAN_WINS = 5;
+    public const double MIN_ORDER_CORRELATION = 0.7;
+    /// <summary>The least ΔE00 (CIEDE2000) between two colours of one level, in every theme.</summary>
+    public const double MIN_COLOUR_DISTANCE = 20;
 
-    static readonly (TileType Kind, Func<Generator.LevelDifficulty, int> Count)[] Specials =
+    /// <summary>
+    /// Whether breaking the puzzle rules (greedy, detour, wins, stars, binding specials, colour distance, the order
+    /// measure) fails the catalogue. The catalogue baked before these rules breaks them, so until it is baked by them
+    /// they are reported as warnings; the bake that makes the catalogue keep them turns this on.
+    /// </summary>
+    public const bool PUZZLE_RULES_ENFORCED = false;
+
+    static readonly (TileType Kind, Func<LevelDifficulty, int> Count)[] Specials =
     [
         (TileType.ForcedColor, d => d.ForcedColorTiles),
         (TileType.Multilayer, d => d.MultilayerTiles),
@@ -37,70 +72,172 @@ public static class CatalogueRules
         (TileType.Warp, d => d.WarpTiles),
     ];
 
+    /// <summary>The pack (from 0) whose first slot is the hand-made tutorial holding each kind of special tile, the first such pack.</summary>
+    public static Dictionary<TileType, int> TutorialPacks(LevelPacksConfig config)
+    {
+        var packs = new Dictionary<TileType, int>();
+        for (int p = 0; p < config.NumPacks; p++)
+            if (config.levelPacks[p].NumLevels > 0 && config.levelPacks[p].GetLevel(0) is SerializedLevelModel { isTutorial: true } tutorial)
+                foreach (var tile in tutorial.serializedTiles)
+                    if (tile.tileType is TileType.ForcedColor or TileType.Multilayer or TileType.Teleport or TileType.Warp)
+                        packs.TryAdd(tile.tileType, p);
+        return packs;
+    }
+
+    /// <summary>The rules of a slot of the pack (a star slot: of the pack it unlocks in). What the baker checks a candidate against.</summary>
+    public static SlotRules RulesFor(LevelPacksConfig config, int packID, int slot, IReadOnlyList<ColorConfig> themes)
+    {
+        int rulesPack = packID;
+        if (packID == StarPack.ID)
+        {
+            var thresholds = config.starPack.starsToUnlock;
+            rulesPack = slot < thresholds.Count ? PackReachedAt(config, thresholds[slot]) : -1;
+            if (rulesPack < 0) rulesPack = config.NumPacks - 1;
+        }
+        return RulesForPack(packID, rulesPack, TutorialPacks(config).Where(t => rulesPack > t.Value).Select(t => t.Key).ToHashSet(), themes);
+    }
+
+    static SlotRules RulesForPack(int packID, int rulesPack, IReadOnlySet<TileType> mustBind, IReadOnlyList<ColorConfig> themes) =>
+        new(packID, rulesPack, packID != 0 ? MIN_COLOURS : 1,
+            NoGreedyWin: rulesPack >= NO_GREEDY_FROM_PACK, NoDetour1Win: rulesPack >= NO_DETOUR_FROM_PACK,
+            MaxWins: rulesPack >= FEW_WINS_FROM_PACK ? MAX_WINS : int.MaxValue, NoGreedyStars: rulesPack >= FEW_WINS_FROM_PACK,
+            mustBind, themes);
+
+    /// <summary>
+    /// Checks a candidate level for a slot, the cheapest tests first (colours, then greedy play, detour-1 play and the
+    /// win count, each stopped as soon as it decides), and measures it in full only when those pass. Null when the
+    /// level keeps every rule of the slot (then <paramref name="measured"/> holds its figures), else the first rule broken.
+    /// </summary>
+    public static string? CheckCandidate(SlotRules rules, LevelModel level, LevelSolver solver, out LevelDifficulty? measured)
+    {
+        measured = null;
+        if (level.tips.Count < rules.MinColours) return ColoursText(level.tips.Count, rules);
+        var distance = ColourDistance(level, rules.Themes);
+        if (distance.Distance < MIN_COLOUR_DISTANCE) return DistanceText(distance);
+        solver.Load(level);
+        if (rules.NoGreedyWin && solver.Greedy().Verdict is var greedy && greedy != Verdict.No) return GreedyText(greedy);
+        if (rules.NoDetour1Win && solver.Detour(1).Verdict is var detour && detour != Verdict.No) return DetourText(detour);
+        if (rules.MaxWins < int.MaxValue)
+        {
+            var wins = solver.CountWins(rules.MaxWins + 1);
+            if (wins.Count > rules.MaxWins || wins.Cut) return WinsText(wins, rules);
+        }
+        measured = LevelDifficulty.Measure(level, solver) with { ColourDistance = distance.Distance, ClosestColours = distance.Pair };
+        return LevelFailures(rules, measured).Select(f => f.Reason).FirstOrDefault();
+    }
+
+    /// <summary>The smallest ΔE00 between two colours of the level over the themes, with the theme and the pair.</summary>
+    public static (double Distance, string Pair) ColourDistance(LevelModel level, IReadOnlyList<ColorConfig> themes)
+    {
+        var colours = level.tips.Values.Select(t => t.value).Distinct().ToList();
+        var closest = (double.PositiveInfinity, "");
+        foreach (var theme in themes)
+            for (int i = 0; i < colours.Count; i++)
+                for (int j = i + 1; j < colours.Count; j++)
+                {
+                    double d = ColorDifference.Ciede2000(theme.GetTileColor(colours[i]), theme.GetTileColor(colours[j]));
+                    if (d < closest.Item1) closest = (d, theme.name + " " + colours[i] + "/" + colours[j]);
+                }
+        return closest;
+    }
+
+    /// <summary>
+    /// What keeps a measured level out of a slot of the pack by the rules that judge a level on its own, as a late pack
+    /// judges it (every kind of special tile must bind); empty when it may go there. Greedy play must fail (it stands
+    /// for the naive play these rules asked of every level before); the other puzzle rules count once enforced.
+    /// </summary>
+    public static List<string> LevelRefusals(int packID, LevelDifficulty d)
+    {
+        var rules = RulesForPack(packID, packID, new HashSet<TileType> { TileType.ForcedColor, TileType.Multilayer, TileType.Teleport, TileType.Warp }, []);
+        return LevelFailures(rules with { NoGreedyWin = true, MinColours = MIN_COLOURS }, d)
+            .Where(f => !f.Puzzle || PUZZLE_RULES_ENFORCED || f.Reason.StartsWith("greedy play wins", StringComparison.Ordinal) || f.Reason.StartsWith("greedy play could not", StringComparison.Ordinal))
+            .Select(f => f.Reason).ToList();
+    }
+
+    /// <summary>Every per-level rule the measured level breaks under the slot's rules; Puzzle marks the rules <see cref="PUZZLE_RULES_ENFORCED"/> gates.</summary>
+    public static List<(string Reason, bool Puzzle)> LevelFailures(SlotRules rules, LevelDifficulty d)
+    {
+        var failures = new List<(string Reason, bool Puzzle)>();
+        if (d.Colours < rules.MinColours) failures.Add((ColoursText(d.Colours, rules), false));
+        if (d.LargestShare > MAX_SHARE)
+            failures.Add(("one colour covers " + Percent(d.LargestShare) + " of the board, at most " + Percent(MAX_SHARE) + " is allowed", false));
+        var puzzle = new List<string>();
+        if (d.ColourDistance < MIN_COLOUR_DISTANCE) puzzle.Add(DistanceText((d.ColourDistance, d.ClosestColours)));
+        if (rules.NoGreedyWin && d.GreedyWins != false) puzzle.Add(GreedyText(d.GreedyWins == true ? Verdict.Yes : Verdict.Unknown));
+        if (rules.NoDetour1Win && d.Detour1Wins != false) puzzle.Add(DetourText(d.Detour1Wins == true ? Verdict.Yes : Verdict.Unknown));
+        if (d.Wins.Count > rules.MaxWins || rules.MaxWins < int.MaxValue && d.Wins.Cut) puzzle.Add(WinsText(d.Wins, rules));
+        if (rules.NoGreedyStars && d.GreedyAllStars != false)
+            puzzle.Add(d.GreedyAllStars == true ? "greedy play takes all " + d.Stars + " stars" : "greedy play's stars could not be ruled out within the budget");
+        foreach (var special in d.Specials)
+        {
+            if (!rules.MustBind.Contains(special.Kind) || special.Needed == Verdict.Yes) continue;
+            var what = special.Kind switch
+            {
+                TileType.Teleport => "the teleport pair of tile " + special.TileID + " is not needed (walled up, the level is still won)",
+                TileType.Warp => "the warp pair of tile " + special.TileID + " is not needed (without the jump the level is still won)",
+                TileType.Multilayer => "the multilayer tile " + special.TileID + " is not needed (crossed once, the level is still won)",
+                _ => "the forced-colour tile " + special.TileID + " does not matter (open to every colour, it adds no win)",
+            };
+            puzzle.Add(special.Needed == Verdict.No ? what : "whether " + special.Kind + " tile " + special.TileID + " binds was not decided within the budget");
+        }
+        failures.AddRange(puzzle.Select(p => (p, true)));
+        return failures;
+    }
+
+    static string ColoursText(int colours, SlotRules rules) => "has " + colours + " colours, at least " + rules.MinColours + " are needed after the first pack";
+    static string DistanceText((double Distance, string Pair) d) =>
+        "colours " + d.Pair + " are ΔE00 " + Number(d.Distance) + " apart, at least " + Number(MIN_COLOUR_DISTANCE) + " are needed";
+    static string GreedyText(Verdict v) => v == Verdict.Yes ? "greedy play wins (each colour along a shortest route, in some order)" : "greedy play could not be ruled out within the budget";
+    static string DetourText(Verdict v) => v == Verdict.Yes ? "greedy play with one detour wins" : "greedy play with one detour could not be ruled out within the budget";
+    static string WinsText(WinCount wins, SlotRules rules) =>
+        wins.Count <= rules.MaxWins ? "its wins could not be counted within the budget (" + wins.Count + " found)"
+            : "has " + wins + " distinct wins, at most " + rules.MaxWins + " are allowed";
+
     /// <summary>Every broken rule, naming the level or pack; empty when the catalogue keeps them all.</summary>
-    public static List<VerifyFailure> Check(LevelPacksConfig config, IReadOnlyList<MeasuredLevel> levels)
+    public static List<VerifyFailure> Check(LevelPacksConfig config, IReadOnlyList<MeasuredLevel> levels, IReadOnlyList<ColorConfig>? themes = null, bool enforcePuzzleRules = PUZZLE_RULES_ENFORCED)
     {
         var failures = new List<VerifyFailure>();
-        foreach (var level in levels) CheckLevel(level, failures);
+        var puzzle = new List<VerifyFailure>();
+        themes ??= [];
+        foreach (var level in levels) CheckLevel(config, level, themes, failures, puzzle);
         var packs = Enumerable.Range(0, config.NumPacks).Select(p => Playable(levels, p)).ToList();
         for (int p = 0; p < packs.Count; p++)
         {
-            CheckOrder(p, packs[p], failures);
-            if (p == 0 || packs[p].Count == 0 || packs[p - 1].Count == 0) continue;
+            if (packs[p].Count == 0) continue;
+            if (p >= FEW_WINS_FROM_PACK)
+            {
+                double wins = Spread.Of(packs[p].Select(l => (double)l.Difficulty!.Wins.Count)).Median;
+                if (wins > MAX_MEDIAN_WINS) puzzle.Add(new VerifyFailure(p, 0, "median distinct wins " + Number(wins) + ", at most " + Number(MAX_MEDIAN_WINS) + " are allowed"));
+            }
+            if (packs[p].Count >= 3)
+            {
+                double rho = Spearman(packs[p].Select(l => (double)l.Slot).ToList(), packs[p].Select(l => l.Difficulty!.Order).ToList());
+                if (!(rho >= MIN_ORDER_CORRELATION))
+                    puzzle.Add(new VerifyFailure(p, 0, "the order measure follows the slots with Spearman " + Number(rho) + ", at least " + Number(MIN_ORDER_CORRELATION) + " is needed"));
+            }
+            if (p == 0 || packs[p - 1].Count == 0) continue;
             var colours = MedianColours(packs[p]);
             var before = MedianColours(packs[p - 1]);
             if (colours <= before)
                 failures.Add(new VerifyFailure(p, 0, "median colours " + Number(colours) + " do not rise above the previous pack's " + Number(before)));
-            var score = MedianScore(packs[p]);
-            var scoreBefore = MedianScore(packs[p - 1]);
-            if (score <= scoreBefore)
-                failures.Add(new VerifyFailure(p, 0, "median score " + Number(score) + " does not rise above the previous pack's " + Number(scoreBefore)));
+            var order = MedianOrder(packs[p]);
+            var orderBefore = MedianOrder(packs[p - 1]);
+            if (order <= orderBefore)
+                puzzle.Add(new VerifyFailure(p, 0, "median order " + Number(order) + " does not rise above the previous pack's " + Number(orderBefore)));
         }
         CheckSpecials(config, levels, failures);
-        CheckStarPack(config, levels, failures);
+        CheckStarPack(config, levels, failures, puzzle);
+        failures.AddRange(puzzle.Select(f => enforcePuzzleRules ? f : f with { Warning = true }));
         return failures;
     }
 
-    static void CheckLevel(MeasuredLevel level, List<VerifyFailure> failures)
+    static void CheckLevel(LevelPacksConfig config, MeasuredLevel level, IReadOnlyList<ColorConfig> themes, List<VerifyFailure> failures, List<VerifyFailure> puzzle)
     {
         if (level.IsTutorial) return;
-        if (level.Difficulty == null) return; // the verifier reports a level that does not build
-        foreach (var reason in LevelRefusals(level.PackID, level.Difficulty)) failures.Add(Fail(level, reason));
-    }
-
-    /// <summary>What keeps a measured level out of a slot of a pack by the rules that judge a level on its own; empty when it may go there.</summary>
-    public static List<string> LevelRefusals(int packID, Generator.LevelDifficulty d)
-    {
-        var reasons = new List<string>();
-        if (d.NaivePlayWins == true) reasons.Add("drawing each colour's shortest route in turn wins");
-        else if (d.NaivePlayWins == null) reasons.Add("the naive play could not be ruled out within the step budget");
-        if (packID != 0 && d.Colours < MIN_COLOURS) reasons.Add("has " + d.Colours + " colours, at least " + MIN_COLOURS + " are needed after the first pack");
-        if (d.LargestShare > MAX_SHARE)
-            reasons.Add("one colour covers " + d.LargestShare.ToString("0%", CultureInfo.InvariantCulture) + " of the board, at most " +
-                MAX_SHARE.ToString("0%", CultureInfo.InvariantCulture) + " is allowed");
-        return reasons;
-    }
-
-    /// <summary>Hardest-so-far minus the breather allowance is the floor; a level below its predecessor is a breather, and no two come in a row.</summary>
-    static void CheckOrder(int packID, List<MeasuredLevel> pack, List<VerifyFailure> failures)
-    {
-        double hardest = double.NegativeInfinity;
-        bool previousWasBreather = false;
-        for (int i = 0; i < pack.Count; i++)
-        {
-            double score = pack[i].Difficulty!.Score;
-            if (i > 0)
-            {
-                double floor = hardest * (1 - BREATHER);
-                bool breather = score < pack[i - 1].Difficulty!.Score;
-                if (score < floor - 1e-9)
-                    failures.Add(Fail(pack[i], "scores " + Number(score) + ", below the " + Number(floor) + " its pack's order allows after a level of " + Number(hardest)));
-                else if (breather && previousWasBreather)
-                    failures.Add(Fail(pack[i], "scores " + Number(score) + ", a second easier level in a row"));
-                previousWasBreather = breather;
-            }
-            hardest = Math.Max(hardest, score);
-        }
+        var d = level.Difficulty;
+        if (d == null) return; // the verifier reports a level that does not build
+        var rules = RulesFor(config, level.PackID, level.Slot, themes);
+        foreach (var (reason, isPuzzle) in LevelFailures(rules, d)) (isPuzzle ? puzzle : failures).Add(Fail(level, reason));
     }
 
     static void CheckSpecials(LevelPacksConfig config, IReadOnlyList<MeasuredLevel> levels, List<VerifyFailure> failures)
@@ -126,7 +263,7 @@ public static class CatalogueRules
         }
     }
 
-    static void CheckStarPack(LevelPacksConfig config, IReadOnlyList<MeasuredLevel> levels, List<VerifyFailure> failures)
+    static void CheckStarPack(LevelPacksConfig config, IReadOnlyList<MeasuredLevel> levels, List<VerifyFailure> failures, List<VerifyFailure> puzzle)
     {
         var thresholds = config.starPack.starsToUnlock;
         for (int s = 0; s < config.starPack.NumLevels && s < thresholds.Count; s++)
@@ -138,11 +275,40 @@ public static class CatalogueRules
             if (level?.Difficulty == null || pack < 0 || pack >= config.NumPacks) continue;
             var open = Playable(levels, pack);
             if (open.Count == 0) continue;
-            var range = Spread.Of(open.Select(l => l.Difficulty!.Score));
-            if (level.Difficulty.Score < range.Min || level.Difficulty.Score > range.Max)
-                failures.Add(Fail(level, "scores " + Number(level.Difficulty.Score) + ", outside the " + Number(range.Min) + ".." + Number(range.Max) +
+            var range = Spread.Of(open.Select(l => l.Difficulty!.Order));
+            if (level.Difficulty.Order < range.Min || level.Difficulty.Order > range.Max)
+                puzzle.Add(Fail(level, "its order " + Number(level.Difficulty.Order) + " lies outside the " + Number(range.Min) + ".." + Number(range.Max) +
                     " of pack " + (pack + 1) + ", where it unlocks"));
         }
+    }
+
+    /// <summary>Spearman's rank correlation of two equally long series (ties take their mean rank); NaN when either is constant.</summary>
+    public static double Spearman(IReadOnlyList<double> x, IReadOnlyList<double> y)
+    {
+        var rx = Ranks(x);
+        var ry = Ranks(y);
+        double mx = rx.Average(), my = ry.Average(), sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < rx.Length; i++)
+        {
+            sxy += (rx[i] - mx) * (ry[i] - my);
+            sxx += (rx[i] - mx) * (rx[i] - mx);
+            syy += (ry[i] - my) * (ry[i] - my);
+        }
+        return sxx == 0 || syy == 0 ? double.NaN : sxy / Math.Sqrt(sxx * syy);
+    }
+
+    static double[] Ranks(IReadOnlyList<double> values)
+    {
+        var index = Enumerable.Range(0, values.Count).OrderBy(i => values[i]).ToArray();
+        var ranks = new double[values.Count];
+        for (int i = 0; i < index.Length;)
+        {
+            int j = i;
+            while (j + 1 < index.Length && values[index[j + 1]] == values[index[i]]) j++;
+            for (int k = i; k <= j; k++) ranks[index[k]] = (i + j) / 2.0 + 1;
+            i = j + 1;
+        }
+        return ranks;
     }
 
     /// <summary>The pack (from 0) in which a player taking every star, pack by pack, reaches the number of stars; -1 past the end.</summary>
@@ -162,9 +328,10 @@ public static class CatalogueRules
         levels.Where(l => l.PackID == packID && !l.IsTutorial && l.Difficulty != null).OrderBy(l => l.Slot).ToList();
 
     public static double MedianColours(IEnumerable<MeasuredLevel> pack) => Spread.Of(pack.Select(l => (double)l.Difficulty!.Colours)).Median;
-    public static double MedianScore(IEnumerable<MeasuredLevel> pack) => Spread.Of(pack.Select(l => l.Difficulty!.Score)).Median;
+    public static double MedianOrder(IEnumerable<MeasuredLevel> pack) => Spread.Of(pack.Select(l => l.Difficulty!.Order)).Median;
 
     static VerifyFailure Fail(MeasuredLevel level, string reason) => new(level.PackID, level.Slot, reason);
 
     static string Number(double value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+    static string Percent(double value) => value.ToString("0%", CultureInfo.InvariantCulture);
 }

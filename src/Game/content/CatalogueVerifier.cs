@@ -5,7 +5,8 @@ using Colorlace.Progression;
 namespace Colorlace.Content;
 
 /// <summary>One level of the catalogue that would not play as shipped.</summary>
-public sealed record VerifyFailure(int PackID, int LevelID, string Reason)
+/// <param name="Warning">a rule not yet enforced: reported, but the catalogue still passes</param>
+public sealed record VerifyFailure(int PackID, int LevelID, string Reason, bool Warning = false)
 {
     public override string ToString() =>
         (PackID < 0 ? "catalogue" : LevelUtils.GetLevelName(PackID, LevelID) + " (pack " + PackID + ", slot " + LevelID + ")") + ": " + Reason;

@@ -1,6 +1,6 @@
 using Colorlace.Generator;
 using Colorlace.Level;
-using Colorlace.Puzzle;
+using Colorlace.Solver;
 
 namespace Colorlace.Content;
 
@@ -30,7 +30,7 @@ public static class CustomLevelVerifier
         (new MultilayerValidator(), "two multilayer tiles touch: the generator never places them side by side"),
     ];
 
-    public static Inspection Inspect(SerializedLevelModel stored, int budget = PuzzleSolver.DEFAULT_BUDGET)
+    public static Inspection Inspect(SerializedLevelModel stored, int budget = LevelSolver.DEFAULT_SEARCH_BUDGET)
     {
         LevelModel level;
         try
@@ -58,7 +58,7 @@ public static class CustomLevelVerifier
                 ? new Inspection(null, true, null, warnings) { Solution = stored.serializedHints }
                 : new Inspection("its recorded solution " + replayed, false, null, warnings);
         }
-        var result = new PuzzleSolver(budget, requireAllStars: true).Solve(level);
+        var result = SolveResult.Of(level, requireAllStars: true, budget);
         return result.Outcome switch
         {
             SolveOutcome.Won when ReplayWins(LevelFactory.CreateLevelModel(WithHints(stored, result.Hints))) == null => new Inspection(null, true, null, warnings) { Solution = result.Hints },
@@ -84,7 +84,7 @@ public static class CustomLevelVerifier
     }
 
     /// <summary>Null when the level can be played and won, else what is wrong with it (naming the file when given).</summary>
-    public static string? Verify(SerializedLevelModel stored, string? file, int budget = PuzzleSolver.DEFAULT_BUDGET)
+    public static string? Verify(SerializedLevelModel stored, string? file, int budget = LevelSolver.DEFAULT_SEARCH_BUDGET)
     {
         var name = file != null ? Path.GetFileName(file) + ": " : "";
         var inspection = Inspect(stored, budget);

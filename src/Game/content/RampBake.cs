@@ -17,7 +17,7 @@ public sealed record RampBakeChoice(int Slot, int LevelNumber, BakeCandidate? Ch
 /// <summary>
 /// Bakes a pack as a ramp. Every slot keeps its own seed window (level number × maxSeedPerLevel onwards) and
 /// takes an accepted seed of it, but not simply the first: the window is walked in order and the first
-/// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep the catalogue rules (no naive win, no colour
+/// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep the catalogue rules (no greedy win, no colour
 /// covering too much of the board, the colours asked for) are measured. Then, slot by slot, the pack's colours
 /// rise from the fewest to the most asked for in equal steps, and the scores follow a line from the easier to
 /// the harder end of all candidates; the ramp chosen keeps the pack's order (no level below the breather
@@ -53,12 +53,15 @@ public static class RampBake
     }
 
     static bool Keeps(LevelDifficulty d, RampBakeRequest request) =>
-        d.NaivePlayWins == false && d.LargestShare <= CatalogueRules.MAX_SHARE &&
+        d.GreedyWins == false && d.LargestShare <= CatalogueRules.MAX_SHARE &&
         d.Colours >= request.MinColours && d.Colours <= request.MaxColours &&
         (request.PackID == 0 || d.Colours >= CatalogueRules.MIN_COLOURS);
 
     /// <summary>The colours slot j of n should have: the range split into equal runs, fewest first.</summary>
     public static int ColoursFor(int j, int n, int min, int max) => min + (int)((long)j * (max - min + 1) / Math.Max(1, n));
+
+    /// <summary>How far below the hardest level before it a level may score (a share of that score).</summary>
+    public const double BREATHER = 0.10;
 
     /// <summary>States kept by the beam search over the slots' candidates.</summary>
     const int BEAM = 3000;
@@ -86,7 +89,7 @@ public static class RampBake
                 {
                     double score = candidate.Difficulty.Score;
                     bool breather = k > 0 && score < ramp.Previous;
-                    bool broken = k > 0 && (score < ramp.Hardest * (1 - CatalogueRules.BREATHER) - 1e-9 || breather && ramp.WasBreather);
+                    bool broken = k > 0 && (score < ramp.Hardest * (1 - BREATHER) - 1e-9 || breather && ramp.WasBreather);
                     double cost = ramp.Cost + Math.Abs(score - target) + (candidate.Difficulty.Colours != colours ? 50 : 0) + (broken ? 1000 : 0);
                     next.Add(new Ramp(cost, Math.Max(ramp.Hardest, score), score, breather, candidate, ramp));
                 }

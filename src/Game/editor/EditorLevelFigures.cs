@@ -1,14 +1,14 @@
 using System.Globalization;
 using Colorlace.Generator;
 using Colorlace.Level;
-using Colorlace.Puzzle;
+using Colorlace.Solver;
 
 namespace Colorlace.Editor;
 
 /// <summary>The figures the editor shows for the level being authored: its content and whether it can be won.</summary>
 public static class EditorLevelFigures
 {
-    public static List<string> Describe(SerializedLevelModel stored, int solverBudget = PuzzleSolver.DEFAULT_BUDGET)
+    public static List<string> Describe(SerializedLevelModel stored, int solverBudget = LevelSolver.DEFAULT_SEARCH_BUDGET)
     {
         var lines = new List<string>();
         LevelModel level;
@@ -49,14 +49,14 @@ public static class EditorLevelFigures
             var d = LevelDifficulty.Measure(level);
             // a search that found no win at all has no length to show, not "0? moves"
             var shortest = d.ShortestWinMoves > 0 ? Invariant($"shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves") : "no win found";
-            lines.Add(Invariant($"Difficulty {d.Score:0.0}: {shortest}, naive play {d.NaiveText}, {d.DetouringColours}{(d.DetouringExact ? "" : "+")} colours must detour") +
+            lines.Add(Invariant($"Difficulty {d.Order:0.0}: {shortest}, greedy play {LevelDifficulty.Text(d.GreedyWins)}, {d.Wins} distinct wins") +
                       (stored.serializedHints.Count > 0 ? Invariant($", largest share {d.LargestShare:0%}") : ""));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             lines.Add("Difficulty not measured: " + e.Message);
         }
-        var result = new PuzzleSolver(solverBudget, requireAllStars: true).Solve(level);
+        var result = SolveResult.Of(level, requireAllStars: true, solverBudget);
         lines.Add(result.Outcome switch
         {
             SolveOutcome.Won => Invariant($"Can be won with every star ({result.Hints.Count} moves found, {result.Positions} positions looked at)"),

@@ -50,7 +50,7 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
     /// <summary>The local clock (tests give their own).</summary>
     public Func<DateTime> now = () => DateTime.Now;
     /// <summary>Positions the solver may look at before it gives up.</summary>
-    public int solverBudget = PuzzleSolver.DEFAULT_BUDGET;
+    public int solverBudget = Solver.LevelSolver.DEFAULT_SEARCH_BUDGET;
 
     public static bool initialized;
 

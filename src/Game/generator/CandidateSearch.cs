@@ -1,5 +1,6 @@
 using Colorlace.Engine;
 using Colorlace.Level;
+using Colorlace.Solver;
 
 namespace Colorlace.Generator;
 
@@ -14,6 +15,7 @@ public sealed class CandidateSearch
 {
     readonly LevelGenerator generator = new(new RandomGenerator(0));
     readonly LevelGeneratorParameters set;
+    readonly LevelSolver solver = new();
 
     public CandidateSearch(LevelGeneratorParameters set)
     {
@@ -40,7 +42,7 @@ public sealed class CandidateSearch
             if (level == null) continue;
             SeedsAccepted++;
             if (!quick(level)) continue;
-            var difficulty = LevelDifficulty.Measure(level);
+            var difficulty = LevelDifficulty.Measure(level, solver);
             if (!take(difficulty)) continue;
             SeedsTaken++;
             found.Add(new BakeCandidate(seed, i + 1, difficulty));

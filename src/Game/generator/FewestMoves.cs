@@ -1,4 +1,5 @@
 using Colorlace.Level;
+using Colorlace.Solver;
 
 namespace Colorlace.Generator;
 
@@ -7,9 +8,9 @@ public static class FewestMoves
 {
     /// <summary>
     /// Moves of the shortest win, searched no further than every tile entered once (a multilayer tile twice) or the
-    /// recorded solution's length if that is longer; null when the step budget ran out before the search could tell.
+    /// recorded solution's length if that is longer; null when the state budget ran out before the search could tell.
     /// </summary>
-    public static int? Of(LevelModel level, long stepBudget = LevelSolver.DEFAULT_STEP_BUDGET)
+    public static int? Of(LevelModel level, long stateBudget = LevelSolver.DEFAULT_BUDGET)
     {
         int playable = 0, multilayer = 0;
         foreach (var column in level.tiles)
@@ -20,7 +21,7 @@ public static class FewestMoves
                 if (tile.tileType == TileType.Multilayer) multilayer++;
             }
         int solutionMoves = level.hints.Values.Sum(h => h.Count);
-        var win = new LevelSolver(level, stepBudget).ShortestWin(Math.Max(solutionMoves, playable + multilayer), out _);
+        var win = new LevelSolver(level).ShortestWin(Math.Max(solutionMoves, playable + multilayer), out _, stateBudget);
         return win?.Moves;
     }
 }

@@ -27,9 +27,9 @@ public sealed class DailyLevelsTests
 
     // every machine makes these on these dates; a change here changes every player's daily puzzle
     [Theory]
-    [InlineData("2027-01-04", 368, 36801018)]
-    [InlineData("2027-07-01", 546, 54603856)]
-    [InlineData("2027-12-31", 729, 72900188)]
+    [InlineData("2027-01-04", 368, 36801635)]
+    [InlineData("2027-07-01", 546, 54600213)]
+    [InlineData("2027-12-31", 729, 72904263)]
     public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed)
     {
         var sets = Shipped();

@@ -7,6 +7,7 @@ using Colorlace.Level;
 using Colorlace.Persistence;
 using Colorlace.Progression;
 using Colorlace.Puzzle;
+using Colorlace.Solver;
 using Velkit.Gameplay;
 using GameplayModel = Colorlace.Puzzle.GameplayModel;
 
