@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 using Colorlace.Benchmarks;
 
+// every figure below moves with what else the machine does
+if (args is not ["bare-window"]) Console.WriteLine($"load average {Colorlace.Engine.MachineLoad.Average()} (1, 5, 15 minutes) on {Environment.ProcessorCount} cores");
 if (args is ["analytics-event"]) { AnalyticsEventBench.Run(); return 0; }
 if (args is ["analytics-report", .. var reportArgs]) { AnalyticsReportBench.Run(reportArgs); return 0; }
 if (args is ["tween-frames"]) { Colorlace.Benchmarks.Tweens.TweenFrameReport.Run(); return 0; }
