@@ -1,4 +1,3 @@
-using NVorbis;
 
 namespace Colorlace.Engine;
 
@@ -87,12 +86,11 @@ public sealed class AudioClip
         });
     }
 
-    /// <summary>Decodes a WAV or OGG Vorbis file, chosen by its contents.</summary>
+    /// <summary>Decodes a WAV file (the game's recorded sounds are WAV; its music and effects are made in code).</summary>
     public static AudioClip FromFile(string path, string? name = null)
     {
         name ??= Path.GetFileNameWithoutExtension(path);
-        var bytes = File.ReadAllBytes(path);
-        return bytes.AsSpan().StartsWith("OggS"u8) ? FromOgg(new MemoryStream(bytes), name) : FromWav(bytes, name);
+        return FromWav(File.ReadAllBytes(path), name);
     }
 
     /// <summary>Decodes RIFF WAVE: PCM 8, 16, 24 or 32 bit, or IEEE float 32 or 64 bit (also as WAVE_FORMAT_EXTENSIBLE).</summary>
@@ -103,26 +101,6 @@ public sealed class AudioClip
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
         return WavDecoder.Decode(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), name);
-    }
-
-    /// <summary>Decodes an OGG Vorbis stream completely into memory.</summary>
-    public static AudioClip FromOgg(Stream stream, string name)
-    {
-        try
-        {
-            using var reader = new VorbisReader(stream, closeOnDispose: false);
-            var channels = reader.Channels;
-            var chunk = new float[4096 * channels];
-            var all = new List<float>(reader.TotalSamples > 0 ? (int)Math.Min(reader.TotalSamples * channels, int.MaxValue / 2) : chunk.Length);
-            int read;
-            while ((read = reader.ReadSamples(chunk, 0, chunk.Length)) > 0)
-                all.AddRange(chunk.AsSpan(0, read - read % channels));
-            return Create(name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all), channels, reader.SampleRate);
-        }
-        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"'{name}' is not a readable OGG Vorbis stream: {e.Message}", e);
-        }
     }
 
     public override string ToString() => $"{Name} ({Channels} ch, {SampleRate} Hz, {Length:0.###} s)";

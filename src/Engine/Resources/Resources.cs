@@ -125,17 +125,11 @@ public sealed class Resources
             .ToList();
     }
 
-    /// <summary>A sound asset: "sounds/click" finds sounds/click.wav or sounds/click.ogg.</summary>
+    /// <summary>A sound asset: "sounds/click" finds sounds/click.wav.</summary>
     public AudioClip LoadAudioClip(string name)
     {
-        string path;
-        if (Path.HasExtension(name)) path = PathOf(name);
-        else
-        {
-            path = PathOf(name + ".wav");
-            if (!File.Exists(path)) path = PathOf(name + ".ogg");
-        }
-        if (!File.Exists(path)) throw Missing(name, Path.HasExtension(name) ? path : PathOf(name) + ".wav|.ogg", null);
+        var path = Path.HasExtension(name) ? PathOf(name) : PathOf(name + ".wav");
+        if (!File.Exists(path)) throw Missing(name, path, null);
         var clipName = Path.GetFileNameWithoutExtension(path);
         try { return AudioClip.FromFile(path, clipName); }
         catch (InvalidDataException e) { throw new InvalidDataException($"Sound asset {path} cannot be decoded: {e.Message}", e); }

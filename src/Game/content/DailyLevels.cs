@@ -100,14 +100,21 @@ public static class DailyLevels
         }
     }
 
+    /// <summary>The search of <see cref="Find"/> on a worker thread, so that a search that takes long keeps the game drawing.</summary>
+    public static Task<DailyLevel> FindAsync(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null) =>
+        Task.Run(() => Find(date, sets, rules));
+
     /// <summary>The puzzle of a date, built: the level and its entry.</summary>
     public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null)
     {
         var daily = Find(date, sets, rules);
-        var level = new LevelGeneratorHost(sets).GeneratePrebakedLevel(daily.Seed, daily.ParametersID)
-            ?? throw new InvalidOperationException("The daily puzzle of " + Name(date) + " (seed " + daily.Seed + ") no longer builds.");
-        return (level, daily);
+        return (Build(daily, sets), daily);
     }
+
+    /// <summary>The level of a puzzle found before: one generation of its seed.</summary>
+    public static LevelModel Build(DailyLevel daily, IReadOnlyList<LevelGeneratorParameters> sets) =>
+        new LevelGeneratorHost(sets).GeneratePrebakedLevel(daily.Seed, daily.ParametersID)
+        ?? throw new InvalidOperationException("The daily puzzle of " + Name(daily.Date) + " (seed " + daily.Seed + ") no longer builds.");
 
     /// <summary>Walks the date's window in order to the first seed whose level keeps the rules.</summary>
     static DailyLevel Search(DateOnly date, LevelGeneratorParameters set, IDailyLevelRules rules)

@@ -100,7 +100,10 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         if (gameplayInitialized) tutorialText?.ShowFor(entry);
     }
 
-    /// <summary>The daily puzzle of a date: found by its seed rule (searched once per run), then built like a baked level.</summary>
+    /// <summary>
+    /// The daily puzzle of a date: found by its seed rule on a worker thread (searched once per run; the game starts
+    /// today's search when it starts), then built like a baked level once the search is done.
+    /// </summary>
     void StartDailyLevel(DateOnly date)
     {
         var sets = LevelGeneratorWrapper.Instance?.generatorParameters;
@@ -109,9 +112,20 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
             ShowError(contentProblem ?? "The daily puzzle cannot be made: the generator has no parameter sets.");
             return;
         }
+        StartRoutine(StartDailyWhenFound(Content.DailyLevels.FindAsync(date, sets), date, sets));
+    }
+
+    IEnumerator StartDailyWhenFound(Task<Content.DailyLevel> search, DateOnly date, List<LevelGeneratorParameters> sets)
+    {
+        // a host stepping a hand-turned clock (tests, tools) plays frame by frame, not in real time: the search is
+        // waited for at once, so that every run sees the puzzle in the same frame
+        if (Runtime.Time.Clock is ManualClock) ((IAsyncResult)search).AsyncWaitHandle.WaitOne();
+        yield return Wait.Until(() => search.IsCompleted);
         try
         {
-            var (level, daily) = Content.DailyLevels.Build(date, sets);
+            // a failed search is not run again here: its failure is the answer
+            var daily = search.GetAwaiter().GetResult();
+            var level = Content.DailyLevels.Build(daily, sets);
             Log.Info("[Gameplay] The daily puzzle of " + Content.DailyLevels.Name(date) + ": seed " + daily.Seed + " (seed " + daily.Iterations + " of its window).");
             Initialize(new GameplayModel(level), false);
         }

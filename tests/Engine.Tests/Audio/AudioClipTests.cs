@@ -4,7 +4,7 @@ namespace Colorlace.Engine.Tests.Audio;
 
 public class AudioClipTests
 {
-    static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extraChunk = false)
+    internal static byte[] Wav(ushort format, ushort channels, int rate, ushort bits, byte[] data, bool extraChunk = false)
     {
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream);
@@ -63,32 +63,6 @@ public class AudioClipTests
         };
         var error = Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(bytes, what));
         Assert.Contains(messagePart, error.Message);
-    }
-
-    [Fact]
-    public void OggVorbisDecodes()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone440-stereo-22050.ogg");
-        var clip = AudioClip.FromFile(path);
-
-        Assert.Equal(("tone440-stereo-22050", 2, 22050), (clip.Name, clip.Channels, clip.SampleRate));
-        Assert.Equal(0.25f, clip.Length, 2);
-        // The left channel was written at twice the level of the right.
-        float left = 0, right = 0;
-        for (var f = 0; f < clip.Frames; f++)
-        {
-            left = Math.Max(left, Math.Abs(clip.Samples[f * 2]));
-            right = Math.Max(right, Math.Abs(clip.Samples[f * 2 + 1]));
-        }
-        Assert.InRange(left, 0.4f, 0.6f);
-        Assert.InRange(right, 0.18f, 0.32f);
-    }
-
-    [Fact]
-    public void BrokenOggIsAClearError()
-    {
-        var bytes = "OggS"u8.ToArray().Concat(new byte[100]).ToArray();
-        Assert.Throws<InvalidDataException>(() => AudioClip.FromOgg(new MemoryStream(bytes), "broken"));
     }
 
     [Fact]

@@ -68,12 +68,12 @@ public sealed class ResourcesTests : IDisposable
     public void SoundAssetsLoadByNameWithOrWithoutExtension()
     {
         Directory.CreateDirectory(folder.File("sounds"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Audio", "Data", "tone440-stereo-22050.ogg"), folder.File("sounds/click.ogg"));
+        File.WriteAllBytes(folder.File("sounds/click.wav"), Audio.AudioClipTests.Wav(1, 2, 22050, 16, new byte[400]));
         File.WriteAllText(folder.File("sounds/bad.wav"), "RIFF but not really");
 
         var clip = resources.LoadAudioClip("sounds/click");
         Assert.Equal(("click", 2), (clip.Name, clip.Channels));
-        Assert.Equal(clip.Frames, resources.LoadAudioClip("sounds/click.ogg").Frames);
+        Assert.Equal(clip.Frames, resources.LoadAudioClip("sounds/click.wav").Frames);
         Assert.Contains("bad.wav", Assert.Throws<InvalidDataException>(() => resources.LoadAudioClip("sounds/bad")).Message);
         Assert.Throws<FileNotFoundException>(() => resources.LoadAudioClip("sounds/none"));
     }

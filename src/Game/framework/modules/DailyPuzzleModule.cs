@@ -30,7 +30,12 @@ public sealed class DailyPuzzleModule : ContextModule
     /// <summary>Today is noted as seen at start-up, so a clock put back later is known for what it is.</summary>
     public override void Initialize()
     {
-        GetInstance<DailyPuzzleModel>().NoteToday();
+        var daily = GetInstance<DailyPuzzleModel>();
+        daily.NoteToday();
         _ = GetInstance<PlayRecordModel>();
+        // today's puzzle is searched while the player looks at the menus, so opening it does not wait
+        var sets = Scenes.GameplayContent.For(Resources.Shared.Root).ParameterSets;
+        if (sets.Any(s => s.id == Content.DailyLevels.PARAMETERS_ID) && Content.DailyLevels.DayOf(daily.Today) >= 0)
+            _ = Content.DailyLevels.FindAsync(daily.Today, sets);
     }
 }
