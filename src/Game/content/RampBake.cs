@@ -178,9 +178,10 @@ public static class RampBake
     /// Each slot takes the candidate nearest its point on a line that rises through the pack by the order measure, a
     /// candidate with the wrong colours or with more than the median's wins costing more than any distance on the line.
     /// The line's ends are tried over a grid (from the lower tenths to the upper tenths of all candidates' orders, moved
-    /// up in steps of <see cref="LINE_STEP"/>): the ramp taken is the one whose order follows the slots most closely
-    /// (Spearman's rank correlation) among those whose median order rises above <see cref="RampBakeRequest.OrderFloor"/>,
-    /// or, when none does, the one with the highest median.
+    /// up in steps of <see cref="LINE_STEP"/>), each with the nearest ramp and the nearest ramp that never falls
+    /// (<see cref="Rising"/>): the ramp taken is the one whose order follows the slots most closely (Spearman's rank
+    /// correlation) among those whose median order rises above <see cref="RampBakeRequest.OrderFloor"/>, or, when none
+    /// does, the one with the highest median.
     /// </summary>
     static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request)
     {
@@ -194,15 +195,71 @@ public static class RampBake
             foreach (var highQ in HighEnds)
                 for (double shift = 0; Quantile(pool, lowQ) + shift <= pool[^1]; shift += LINE_STEP)
                 {
-                    var ramp = Along(slots, found, request, Quantile(pool, lowQ) + shift, Quantile(pool, highQ) + shift);
-                    var chosen = ramp.Where(c => c.Chosen != null).ToList();
-                    double median = Spread.Of(chosen.Select(c => c.Chosen!.Difficulty.Order)).Median;
-                    double rank = chosen.Count < 3 ? 0 : CatalogueRules.Spearman(chosen.Select(c => (double)c.Slot).ToList(), chosen.Select(c => c.Chosen!.Difficulty.Order).ToList());
-                    var mark = (median > floor, double.IsNaN(rank) ? -1 : rank, median);
-                    if (best == null || Better(mark, bestMark)) (best, bestMark) = (ramp, mark);
+                    double low = Quantile(pool, lowQ) + shift, high = Quantile(pool, highQ) + shift;
+                    foreach (var ramp in new[] { Along(slots, found, request, low, high), Rising(slots, found, request, low, high, floor) })
+                    {
+                        if (ramp == null) continue;
+                        var chosen = ramp.Where(c => c.Chosen != null).ToList();
+                        double median = Spread.Of(chosen.Select(c => c.Chosen!.Difficulty.Order)).Median;
+                        double rank = chosen.Count < 3 ? 0 : CatalogueRules.Spearman(chosen.Select(c => (double)c.Slot).ToList(), chosen.Select(c => c.Chosen!.Difficulty.Order).ToList());
+                        var mark = (median > floor, double.IsNaN(rank) ? -1 : rank, median);
+                        if (best == null || Better(mark, bestMark)) (best, bestMark) = (ramp, mark);
+                    }
                     if (request.OrderFloor == null) break; // no floor: the line needs no moving
                 }
         return best!;
+    }
+
+    /// <summary>
+    /// The ramp nearest the line whose order never falls from one slot to the next, the second half of the pack above
+    /// the floor (so its median is), by dynamic programming over each slot's candidates; null when the candidates
+    /// allow no such ramp.
+    /// </summary>
+    static List<RampBakeChoice>? Rising(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high, double floor)
+    {
+        int n = slots.Count, middle = (n - 1) / 2;
+        var cost = new double[n][];
+        var from = new int[n][];
+        int last = -1; // the slot before with candidates
+        for (int k = 0; k < n; k++)
+        {
+            var here = found[k].Usable;
+            cost[k] = new double[here.Count];
+            from[k] = new int[here.Count];
+            double target = n == 1 ? low : low + (high - low) * k / (n - 1);
+            int colours = ColoursFor(k, n, request.MinColours, request.MaxColours);
+            for (int j = 0; j < here.Count; j++)
+            {
+                var d = here[j].Difficulty;
+                double own = Math.Abs(d.Order - target) + (d.Colours != colours ? 50 : 0) + (d.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0);
+                if (k >= middle && d.Order <= floor) own = double.PositiveInfinity;
+                double before = 0;
+                from[k][j] = -1;
+                if (last >= 0)
+                {
+                    before = double.PositiveInfinity;
+                    var there = found[last].Usable;
+                    for (int i = 0; i < there.Count; i++)
+                        if (there[i].Difficulty.Order <= d.Order && cost[last][i] < before) (before, from[k][j]) = (cost[last][i], i);
+                }
+                cost[k][j] = before + own;
+            }
+            if (here.Count > 0) last = k;
+        }
+        if (last < 0) return null;
+        int pick = -1;
+        for (int j = 0; j < cost[last].Length; j++)
+            if (double.IsFinite(cost[last][j]) && (pick < 0 || cost[last][j] < cost[last][pick])) pick = j;
+        if (pick < 0) return null;
+        var chosen = new BakeCandidate?[n];
+        for (int k = last; k >= 0; k--)
+        {
+            if (found[k].Usable.Count == 0) continue;
+            chosen[k] = found[k].Usable[pick];
+            pick = from[k][pick];
+            if (pick < 0) break;
+        }
+        return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, chosen[k], found[k].Usable.Count)).ToList();
     }
 
     static bool Better((bool Rises, double Rank, double Median) a, (bool Rises, double Rank, double Median) b) =>
