@@ -55,10 +55,10 @@ public sealed record RampBakeChoice(int Slot, int LevelNumber, BakeCandidate? Ch
 /// takes an accepted seed of it, but not simply the first: the window is walked in order and the first
 /// <see cref="RampBakeRequest.Candidates"/> seeds whose levels keep every rule of the slot
 /// (<see cref="CatalogueRules.CheckCandidate"/>: the players who do not think lose, few wins, special tiles that are
-/// needed, the colours asked for) are measured. Then each slot takes the candidate nearest its point on a line that
-/// rises through the pack, from the easier to the harder end of all candidates by the order measure
-/// (<see cref="LevelDifficulty.Order"/>), with the colours rising from the fewest to the most asked for in equal runs
-/// and a level of at most <see cref="CatalogueRules.MAX_MEDIAN_WINS"/> wins taken over a looser one of like order. A star
+/// needed, the colours asked for) are measured. Then each slot takes a candidate so that the order measure
+/// (<see cref="LevelDifficulty.Order"/>) rises through the pack and its median above the pack before's (see
+/// <see cref="ChooseRamp"/>), with the colours rising from the fewest to the most asked for in equal runs and a level
+/// of at most <see cref="CatalogueRules.MAX_MEDIAN_WINS"/> wins taken over a looser one of like order. A star
 /// level instead takes the candidate nearest the median order of the pack a player is in when it unlocks, within that
 /// pack's range. Hand-made slots are kept as they are. The choice depends only on the content, so the same command
 /// gives the same seeds.
