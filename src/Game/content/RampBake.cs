@@ -211,9 +211,10 @@ public static class RampBake
     }
 
     /// <summary>
-    /// The ramp nearest the line whose order never falls from one slot to the next, the second half of the pack above
-    /// the floor (so its median is), by dynamic programming over each slot's candidates; null when the candidates
-    /// allow no such ramp.
+    /// The ramp nearest the line whose order falls from one slot to the next as seldom as the candidates allow, and
+    /// whose second half lies above the floor (so its median does) where they allow: each fall costs
+    /// <see cref="FALL_COST"/> and each level of the second half at or below the floor <see cref="BELOW_FLOOR_COST"/>,
+    /// more than any distance from the line, by dynamic programming over each slot's candidates. Null without candidates.
     /// </summary>
     static List<RampBakeChoice>? Rising(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high, double floor)
     {
@@ -232,7 +233,7 @@ public static class RampBake
             {
                 var d = here[j].Difficulty;
                 double own = Math.Abs(d.Order - target) + (d.Colours != colours ? 50 : 0) + (d.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0);
-                if (k >= middle && d.Order <= floor) own = double.PositiveInfinity;
+                if (k >= middle && d.Order <= floor) own += BELOW_FLOOR_COST;
                 double before = 0;
                 from[k][j] = -1;
                 if (last >= 0)
@@ -240,7 +241,10 @@ public static class RampBake
                     before = double.PositiveInfinity;
                     var there = found[last].Usable;
                     for (int i = 0; i < there.Count; i++)
-                        if (there[i].Difficulty.Order <= d.Order && cost[last][i] < before) (before, from[k][j]) = (cost[last][i], i);
+                    {
+                        double step = cost[last][i] + (there[i].Difficulty.Order > d.Order ? FALL_COST : 0);
+                        if (step < before) (before, from[k][j]) = (step, i);
+                    }
                 }
                 cost[k][j] = before + own;
             }
@@ -269,6 +273,9 @@ public static class RampBake
 
     /// <summary>How far a pack's median order must lie above the pack before's, and the step the line moves up by.</summary>
     public const double FLOOR_MARGIN = 0.1, LINE_STEP = 0.1;
+
+    /// <summary>What a ramp that never falls pays for a fall, and for a level of its second half not above the floor.</summary>
+    const double FALL_COST = 5, BELOW_FLOOR_COST = 20;
 
     static List<RampBakeChoice> Along(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high)
     {
