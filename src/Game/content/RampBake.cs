@@ -196,10 +196,19 @@ public static class RampBake
                 for (double shift = 0; Quantile(pool, lowQ) + shift <= pool[^1]; shift += LINE_STEP)
                 {
                     double low = Quantile(pool, lowQ) + shift, high = Quantile(pool, highQ) + shift;
-                    foreach (var ramp in new[] { Along(slots, found, request, low, high), Rising(slots, found, request, low, high, floor) })
+                    var ramps = new[]
+                    {
+                        Along(slots, found, request, low, high),
+                        Rising(slots, found, request, low, high, floor, WRONG_COLOURS_COST),
+                        Rising(slots, found, request, low, high, floor, WRONG_COLOURS_COST_LOOSE),
+                    };
+                    foreach (var ramp in ramps)
                     {
                         if (ramp == null) continue;
                         var chosen = ramp.Where(c => c.Chosen != null).ToList();
+                        // the colours' median must stay where equal runs from the fewest to the most would put it
+                        if (Spread.Of(chosen.Select(c => (double)c.Chosen!.Difficulty.Colours)).Median < (request.MinColours + request.MaxColours) / 2.0 - 1e-9
+                            && chosen.Any(c => c.Chosen!.Difficulty.Colours > request.MinColours)) continue;
                         double median = Spread.Of(chosen.Select(c => c.Chosen!.Difficulty.Order)).Median;
                         double rank = chosen.Count < 3 ? 0 : CatalogueRules.Spearman(chosen.Select(c => (double)c.Slot).ToList(), chosen.Select(c => c.Chosen!.Difficulty.Order).ToList());
                         var mark = (median > floor, double.IsNaN(rank) ? -1 : rank, median);
@@ -207,16 +216,19 @@ public static class RampBake
                     }
                     if (request.OrderFloor == null) break; // no floor: the line needs no moving
                 }
-        return best!;
+        // candidates too few in colours for any ramp to keep the colours' median: the nearest ramp stands
+        return best ?? Along(slots, found, request, Quantile(pool, 0.1), Quantile(pool, 0.9));
     }
 
     /// <summary>
     /// The ramp nearest the line whose order falls from one slot to the next as seldom as the candidates allow, and
     /// whose second half lies above the floor (so its median does) where they allow: each fall costs
     /// <see cref="FALL_COST"/> and each level of the second half at or below the floor <see cref="BELOW_FLOOR_COST"/>,
-    /// more than any distance from the line, by dynamic programming over each slot's candidates. Null without candidates.
+    /// more than any distance from the line, and a level of other colours than its slot's run
+    /// <paramref name="wrongColours"/>, by dynamic programming over each slot's candidates. Null without candidates.
     /// </summary>
-    static List<RampBakeChoice>? Rising(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high, double floor)
+    static List<RampBakeChoice>? Rising(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high, double floor,
+        double wrongColours)
     {
         int n = slots.Count, middle = (n - 1) / 2;
         var cost = new double[n][];
@@ -232,7 +244,7 @@ public static class RampBake
             for (int j = 0; j < here.Count; j++)
             {
                 var d = here[j].Difficulty;
-                double own = Math.Abs(d.Order - target) + (d.Colours != colours ? 50 : 0) + (d.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0);
+                double own = Math.Abs(d.Order - target) + (d.Colours != colours ? wrongColours : 0) + (d.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0);
                 if (k >= middle && d.Order <= floor) own += BELOW_FLOOR_COST;
                 double before = 0;
                 from[k][j] = -1;
@@ -276,6 +288,9 @@ public static class RampBake
 
     /// <summary>What a ramp that never falls pays for a fall, and for a level of its second half not above the floor.</summary>
     const double FALL_COST = 5, BELOW_FLOOR_COST = 20;
+
+    /// <summary>What a level of other colours than its slot's run costs: beyond any distance, or (the loose ramp) less than a fall.</summary>
+    const double WRONG_COLOURS_COST = 50, WRONG_COLOURS_COST_LOOSE = 3;
 
     static List<RampBakeChoice> Along(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high)
     {
