@@ -171,8 +171,12 @@ public static class RampBake
         return false;
     }
 
-    /// <summary>The colours slot j of n should have: the range split into equal runs, fewest first.</summary>
-    public static int ColoursFor(int j, int n, int min, int max) => min + (int)((long)j * (max - min + 1) / Math.Max(1, n));
+    /// <summary>
+    /// The colours slot j of n should have: the range split into runs, fewest first, the later runs a level longer
+    /// than equal ones, so that a slot whose window holds none of its colours still leaves the pack's median where
+    /// equal runs put it.
+    /// </summary>
+    public static int ColoursFor(int j, int n, int min, int max) => min + (int)((long)(j + 2) * (max - min + 1) / Math.Max(1, n + 2));
 
     /// <summary>
     /// Each slot takes the candidate nearest its point on a line that rises through the pack by the order measure, a
