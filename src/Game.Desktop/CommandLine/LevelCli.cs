@@ -26,7 +26,7 @@ public static class LevelCli
                 [Cli.Value("--pack", "P", "the pack: 1, 2, … or star"), Params(), Cli.Value("--fill-up-to", "K", "the last level to fill (counted from 1)"),
                  Cli.Flag("--enlarge", "let K lie beyond the pack's current size"), Threads(),
                  Cli.Flag("--rules", "choose each level's seed by the catalogue rules (also re-bakes baked levels)"),
-                 Cli.Value("--colours", "N-M", "with --rules: the colours a level may have"),
+                 Cli.Value("--colours", "N-M[+]", "with --rules: the colours a level may have (+: the later runs of colours start a level sooner)"),
                  Cli.Value("--from", "S", "with --rules: the first level to re-bake (default 1)"),
                  Cli.Value("--candidates", "N", "with --rules: candidates gathered per level (default 24)"),
                  Cli.Value("--slot-params", "ID:L,L…[;ID:L…]", "with --rules: levels baked with another parameter set, whose special tiles each of them must hold"),

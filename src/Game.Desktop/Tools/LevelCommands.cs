@@ -138,7 +138,10 @@ public static class LevelCommands
     static int BakeByRules(Options options, LevelCatalogue catalogue, List<LevelGeneratorParameters> sets, LevelGeneratorParameters set,
         int packID, int fillUpTo, int threads, TextWriter output, TextWriter errors)
     {
-        var (low, high) = options.Has("colours") ? ColourRange(options.Text("colours")) : (CatalogueRules.MIN_COLOURS, 99);
+        // "N-M+": the later colour runs start a level sooner
+        var colourText = options.Has("colours") ? options.Text("colours") : null;
+        int lead = colourText?.EndsWith('+') == true ? 2 : 0;
+        var (low, high) = colourText != null ? ColourRange(colourText.TrimEnd('+')) : (CatalogueRules.MIN_COLOURS, 99);
         int from = options.Has("from") ? options.Int("from") - 1 : 0;
         var pack = catalogue.Config.GetPack(packID)!;
         int last = LevelBaker.TargetMaxID(pack, fillUpTo, options.Flag("enlarge"));
@@ -150,6 +153,7 @@ public static class LevelCommands
             Themes = LevelStatsCommand.Themes(options.Assets),
             DetourFallback = options.Flag("detour-fallback"),
             CacheFolder = options.Has("cache") ? options.Text("cache") : null,
+            HighRunLead = lead,
         };
         List<MeasuredLevel>? measured = null;
         if (packID == StarPack.ID)

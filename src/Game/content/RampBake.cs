@@ -27,6 +27,9 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
     /// </summary>
     public bool DetourFallback { get; init; }
 
+    /// <summary>Levels by which the later colour runs start sooner (see <see cref="RampBake.ColoursFor"/>).</summary>
+    public int HighRunLead { get; init; }
+
     /// <summary>The median order of the pack before (measured as it stands): this pack's median must rise above it.</summary>
     public double? OrderFloor { get; init; }
 
@@ -172,11 +175,10 @@ public static class RampBake
     }
 
     /// <summary>
-    /// The colours slot j of n should have: the range split into runs, fewest first, the later runs a level longer
-    /// than equal ones, so that a slot whose window holds none of its colours still leaves the pack's median where
-    /// equal runs put it.
+    /// The colours slot j of n should have: the range split into equal runs, fewest first; with a lead the later runs
+    /// start that many levels sooner (a slot whose window holds none of its colours then leaves the median in place).
     /// </summary>
-    public static int ColoursFor(int j, int n, int min, int max) => min + (int)((long)(j + 2) * (max - min + 1) / Math.Max(1, n + 2));
+    public static int ColoursFor(int j, int n, int min, int max, int lead = 0) => min + (int)((long)(j + lead) * (max - min + 1) / Math.Max(1, n + lead));
 
     /// <summary>
     /// Each slot takes the candidate nearest its point on a line that rises through the pack by the order measure, a
@@ -210,9 +212,8 @@ public static class RampBake
                     {
                         if (ramp == null) continue;
                         var chosen = ramp.Where(c => c.Chosen != null).ToList();
-                        // the colours' median must stay where equal runs from the fewest to the most would put it
-                        if (Spread.Of(chosen.Select(c => (double)c.Chosen!.Difficulty.Colours)).Median < (request.MinColours + request.MaxColours) / 2.0 - 1e-9
-                            && chosen.Any(c => c.Chosen!.Difficulty.Colours > request.MinColours)) continue;
+                        // the colours' median must stay where equal runs from the fewest to the most put it
+                        if (Math.Abs(Spread.Of(chosen.Select(c => (double)c.Chosen!.Difficulty.Colours)).Median - (request.MinColours + request.MaxColours) / 2.0) > 1e-9) continue;
                         double median = Spread.Of(chosen.Select(c => c.Chosen!.Difficulty.Order)).Median;
                         double rank = chosen.Count < 3 ? 0 : CatalogueRules.Spearman(chosen.Select(c => (double)c.Slot).ToList(), chosen.Select(c => c.Chosen!.Difficulty.Order).ToList());
                         var mark = (median > floor, double.IsNaN(rank) ? -1 : rank, median);
@@ -244,7 +245,7 @@ public static class RampBake
             cost[k] = new double[here.Count];
             from[k] = new int[here.Count];
             double target = n == 1 ? low : low + (high - low) * k / (n - 1);
-            int colours = ColoursFor(k, n, request.MinColours, request.MaxColours);
+            int colours = ColoursFor(k, n, request.MinColours, request.MaxColours, request.HighRunLead);
             for (int j = 0; j < here.Count; j++)
             {
                 var d = here[j].Difficulty;
@@ -303,7 +304,7 @@ public static class RampBake
         for (int k = 0; k < n; k++)
         {
             double target = n == 1 ? low : low + (high - low) * k / (n - 1);
-            int colours = ColoursFor(k, n, request.MinColours, request.MaxColours);
+            int colours = ColoursFor(k, n, request.MinColours, request.MaxColours, request.HighRunLead);
             var chosen = found[k].Usable
                 .OrderBy(c => Math.Abs(c.Difficulty.Order - target) + (c.Difficulty.Colours != colours ? 50 : 0) +
                               (c.Difficulty.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0))
