@@ -21,9 +21,15 @@ public sealed class LatePackLevelRules : IDailyLevelRules
     /// <summary>The pack (from 0) whose rules a daily puzzle keeps: the sixth.</summary>
     public const int PACK = 5;
 
+    // one solver per thread, reused seed after seed
+    [ThreadStatic] static Solver.LevelSolver? solver;
+
     public string? Refusal(LevelModel level)
     {
-        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level));
+        solver ??= new Solver.LevelSolver();
+        // greedy play first: it refuses most seeds, at a small part of the cost of the whole measure
+        if (solver.Load(level).Greedy().Verdict != Solver.Verdict.No) return "greedy play wins (each colour along a shortest route, in some order)";
+        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 }
