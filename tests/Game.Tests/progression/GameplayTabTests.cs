@@ -223,3 +223,47 @@ public sealed class GameplayTabTests
         Assert.True(game.Screen.ButtonsShown);
     }
 }
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class ConsoleLevelTests
+{
+    [Fact]
+    public void TheChattyFrameworkLinesAreDebugLinesAndStayOffAnInfoConsole()
+    {
+        var console = new List<string>();
+        using var capture = Log.Capture();
+        using (Log.AddSink(e => { lock (console) console.Add(e.Message); }, LogLevel.Info))
+        {
+            using var game = AppGame.Start(new MemoryPreferenceStore());
+            game.Host.Advance(0.5f);
+        }
+        string[] chatty = ["[Test]: Play Button Ad Check", "[SafeArea] Updating with", "Cloud save not implemented"];
+        foreach (var line in chatty)
+        {
+            Assert.DoesNotContain(console, m => m.StartsWith(line, StringComparison.Ordinal));
+            Assert.Contains(capture.Entries, e => e.Level == LogLevel.Debug && e.Message.StartsWith(line, StringComparison.Ordinal));
+        }
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class TapAnywhereTextTests
+{
+    [Fact]
+    public void TheTapAnywhereTextIsInTheLanguageFromTheFirstFrameItShows()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore(), new Velkit.Utils.Structures.Tuple<int, int>(0, 0));
+        var area = game.TapAnywhere;
+        Assert.False(area.ActiveInHierarchy);
+        var player = new Node("SolutionPlayer").Add<Colorlace.Board.SolutionPlayer>();
+        player.Play();
+        var seen = new List<string>();
+        for (var frame = 0; frame < 60 * 20 && seen.Count < 5; frame++)
+        {
+            game.Host.Step();
+            if (area.ActiveInHierarchy) seen.Add(area.GetInChildren<Text>()!.Value);
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen, text => Assert.Equal("Tap to continue", text));
+    }
+}
