@@ -55,6 +55,9 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
                 StartCatalogueLevel(current, entry);
                 return;
             }
+            // A level named that the catalogue does not hold (a --level past the packs, a stored level of a longer
+            // catalogue) is said plainly rather than replaced by a random level: that one would carry the missing
+            // level's name, and its win would be stored as the missing level's progress.
             ShowError(levelPacksConfig == null && contentProblem != null
                 ? contentProblem
                 : "Level " + LevelUtils.GetLevelName(current) + " is not in the catalogue.");

@@ -267,3 +267,47 @@ public sealed class TapAnywhereTextTests
         Assert.All(seen, text => Assert.Equal("Tap to continue", text));
     }
 }
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class TabEventOrderTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShowingComesBeforeShownAndBothSeeTheNewTab(bool animate)
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var model = game.Get<TabModel>();
+        var heard = new List<string>();
+        game.Get<TabShowingSignal>().AddListener(t => heard.Add($"showing {t} current {model.currentTab}"));
+        game.Get<TabShownSignal>().AddListener(t => heard.Add($"shown {t} current {model.currentTab}"));
+
+        Assert.True(model.ShowTab(TabType.Marketplace, animate));
+        game.Host.Advance(1f);
+
+        Assert.Equal(["showing Marketplace current Marketplace", "shown Marketplace current Marketplace"], heard);
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class StarLevelContinueTests
+{
+    [Fact]
+    public void ContinuingAfterAStarLevelWhoseNextIsLockedPlaysTheCurrentLevelOnTheGameplayTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var packs = game.Get<LevelPacksModel>();
+        game.Get<LoadGameplaySignal>().Dispatch(new Velkit.Utils.Structures.Tuple<int, int>(StarPack.ID, 0));
+        game.WaitForLoad(2);
+        Assert.Null(packs.NextLevel(StarPack.ID, 0) is { first: StarPack.ID } ? "open" : null);
+
+        TApi.GameplayWon(0, 0);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(3, play: false);
+        Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
+        Assert.Equal(packs.CurrentLevel(), TApi.currentLevel);
+        Assert.True(game.Overlay.IsShown);
+    }
+}
