@@ -23,7 +23,13 @@ public sealed class LatePackLevelRules : IDailyLevelRules
 
     public string? Refusal(LevelModel level)
     {
-        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level));
+        // most candidates fall to greedy play: that verdict alone refuses them (the measure would find the same one),
+        // and only the others are measured in full
+        var solver = new Solver.LevelSolver(level);
+        var greedy = solver.Greedy();
+        if (greedy.Verdict != Solver.Verdict.No)
+            return greedy.Yes ? "greedy play wins (each colour along a shortest route, in some order)" : "greedy play could not be ruled out within the budget";
+        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 }
