@@ -5,8 +5,8 @@ namespace Colorlace.Benchmarks;
 
 /// <summary>
 /// `bench idle --exe COLORLACE [--with 'ARGS'] [--vs OTHER [--with 'ARGS']] [--seconds 30] [--settle 15] [--runs 3] [--no-memory]`
-/// (--with: options for the executable before it, e.g. '--skip-intro' past the start-up screens): starts the game in its
-/// window and leaves it alone; after the settle time, the process's CPU time (all its threads, from
+/// (--with: more options for the executable before it): starts the game in its window past the start-up screens
+/// (--skip-intro) and leaves it alone; after the settle time, the process's CPU time (all its threads, from
 /// /proc) is read over the measured seconds, as a share of one core. Scenarios: a level (the first level of
 /// a new player: ambient particles and the tutorial hint) and the level packs tab (a static screen). Then
 /// the peak resident memory of 20 s on a level and of autoplaying levels 1-1..1-25 in the window. With
@@ -45,7 +45,8 @@ public static class IdleBench
         if (executables.Count == 0) throw new ArgumentException("bench idle needs --exe COLORLACE (the built game)");
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }) { Console.WriteLine("idle: needs a display (run under xvfb-run)"); return; }
 
-        var scenarios = new (string Name, string[] Args)[] { ("level", []), ("level packs tab", ["--tab", "levels"]) };
+        // past the start-up screens at once: a fresh data folder would otherwise sit on the consent screen
+        var scenarios = new (string Name, string[] Args)[] { ("level", ["--skip-intro"]), ("level packs tab", ["--skip-intro", "--tab", "levels"]) };
         Console.WriteLine($"idle: {seconds:0} s measured after {settle:0} s, median of {runs} runs; CPU as a share of one core");
         Console.WriteLine($"{"scenario",-18} {"executable",-40} {"cpu %",8} {"frames/s",9} {"peak MB",8}");
         foreach (var (name, extra) in scenarios)
@@ -68,7 +69,7 @@ public static class IdleBench
         // Memory does not wander with the machine's load as time does: one run each.
         foreach (var exe in executables)
         {
-            level[exe].Add(Idle(exe, extraArgs.GetValueOrDefault(exe, []), 20, 0).PeakMb);
+            level[exe].Add(Idle(exe, ["--skip-intro", .. extraArgs.GetValueOrDefault(exe, [])], 20, 0).PeakMb);
             autoplay[exe].Add(Autoplay(exe, extraArgs.GetValueOrDefault(exe, [])));
         }
         foreach (var exe in executables)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Colorlace.Board;
@@ -47,7 +48,6 @@ public static class WinWaveBench
             Console.WriteLine($"the largest board of the catalogue: {level} ({count} tiles)");
         }
         var address = AutoplayDirector.ParseLevel(level);
-        Console.WriteLine($"load average {MachineLoad.Average()}");
         foreach (var (width, height) in new[] { (540, 960), (1080, 1920) })
         {
             var update = new List<double>();
@@ -71,6 +71,7 @@ public static class WinWaveBench
             Report("total", total);
             Console.WriteLine($"allocated per frame: median {Percentile(allocated, 0.5):0} B, p99 {Percentile(allocated, 0.99):0} B, mean {allocated.Average():0} B");
             sampler?.Report(Console.Out);
+            Steady(address, width, height, app, direct, whatAllocates);
         }
     }
 
@@ -105,13 +106,13 @@ public static class WinWaveBench
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
-    static int Measure(Tuple<int, int> address, int width, int height, bool app, bool direct, List<double> update, List<double> render, List<double> total,
-        List<double> allocated, out int collections)
+    /// <summary>The level loaded and ready to play: in the whole application (past its overlay) or in the puzzle scene alone.</summary>
+    static (HeadlessHost Host, TextLayoutEngine Text) Open(Tuple<int, int> address, int width, int height, bool app, bool direct)
     {
         TApi.Reset();
         TApi.currentSkin = "default";
         TApi.currentLevel = address;
-        using var host = new HeadlessHost(1f / 60f, width, height);
+        var host = new HeadlessHost(1f / 60f, width, height);
         var text = new TextLayoutEngine(FontLibrary.Shared);
         TextMeasurer.Use(host.Runtime, new SkiaTextMeasurer(text));
         host.Runtime.MakeCurrent();
@@ -141,6 +142,14 @@ public static class WinWaveBench
             host.Scenes.Load(GameplayScene.NAME);
             host.Step(2);
         }
+        return (host, text);
+    }
+
+    static int Measure(Tuple<int, int> address, int width, int height, bool app, bool direct, List<double> update, List<double> render, List<double> total,
+        List<double> allocated, out int collections)
+    {
+        var (host, text) = Open(address, width, height, app, direct);
+        using var _ = host;
         var player = new Node("Player").Add<SolutionPlayer>();
         player.Play();
         var controller = host.Find<GameplayController>();
@@ -204,5 +213,60 @@ public static class WinWaveBench
                 foreach (var (type, count) in samples.OrderByDescending(p => p.Value).Take(25)) output.WriteLine($"  {100.0 * count / all,5:0.0} %  {type}");
             }
         }
+    }
+
+    /// <summary>
+    /// The frames of a level in play without the wave: left alone (the backdrop's ambient motion), then with a tip
+    /// dragged to its next tile and back, over and over, one pointer move a frame. Per frame: time and bytes allocated.
+    /// </summary>
+    static void Steady(Tuple<int, int> address, int width, int height, bool app, bool direct, bool whatAllocates)
+    {
+        var (host, text) = Open(address, width, height, app, direct);
+        using var _ = host;
+        using var renderer = new SceneRenderer(text);
+        using var raster = new RasterTarget(width, height);
+        var controller = host.Find<GameplayController>();
+        host.RunUntil(() => controller.levelView != null && controller.gameplayModel != null, 10f);
+        void Run(string name, int frames, Action<int>? perFrame)
+        {
+            var times = new List<double>();
+            var bytes = new List<double>();
+            var clock = new Stopwatch();
+            using var sampler = whatAllocates ? new AllocationSampler() : null;
+            for (var i = -60; i < frames; i++)
+            {
+                perFrame?.Invoke(i);
+                AllocationSampler.Counting = i >= 0;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                host.Step();
+                raster.Draw(renderer, host.Runtime);
+                AllocationSampler.Counting = false;
+                if (i < 0) continue; // warming up
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Console.WriteLine($"{name,-8} {Percentile(times, 0.5),10:0.000} {Percentile(times, 0.99),10:0.000}   allocated per frame: median {Percentile(bytes, 0.5):0} B, p99 {Percentile(bytes, 0.99):0} B, mean {bytes.Average():0} B");
+            sampler?.Report(Console.Out);
+        }
+        Console.WriteLine($"steady frames at {width}x{height}, {(app ? "the application" : "the puzzle alone")}, each after 60 warm-up frames");
+        Console.WriteLine($"{"part",-8} {"median ms",10} {"p99 ms",10}");
+        Run("ambient", whatAllocates ? 6000 : 300, null);
+        // the first tip and the tile its solution steps onto first: the drag goes there and back every 30 frames
+        var level = controller.gameplayModel!.levelModel;
+        var view = controller.levelView!;
+        var (tipId, steps) = level.hints.First();
+        var from = PointerTargets.ScreenPointOf(host.Runtime, view.GetTileView(level.GetTile(level.tips[tipId].position))!.rootTransform.Position)!.Value;
+        var to = PointerTargets.ScreenPointOf(host.Runtime, view.GetTileView(level.GetTile(steps[0].destinationID))!.rootTransform.Position)!.Value;
+        const int pointer = 7;
+        host.Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Down, from, pointer));
+        Run("drag", whatAllocates ? 6000 : 300, i =>
+        {
+            var phase = (i + 60) % 30 / 15f;
+            var t = phase <= 1 ? phase : 2 - phase;
+            host.Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Move, Vector2.Lerp(from, to, t), pointer));
+        });
+        host.Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Up, from, pointer));
+        host.Step();
     }
 }

@@ -125,7 +125,10 @@ public sealed class CommandLineTests : IDisposable
     {
         var output = new StringWriter();
         Cli.Run(["--help"], output, new StringWriter());
-        Assert.All(GameOptionParser.Options, o => Assert.Contains(o.Name, output.ToString()));
+        // the autoplay and editor switches are their commands' business; every other option is listed
+        Assert.All(GameOptionParser.Options.Where(o => o.Name is not ("--autoplay" or "--editor")), o => Assert.Contains(o.Name, output.ToString()));
+        Assert.DoesNotContain("--editor", output.ToString());
+        Assert.Contains("editor", output.ToString());
     }
 
     [Theory]

@@ -47,6 +47,22 @@ public sealed class LinkHandOverTests : IDisposable
     }
 
     [Fact]
+    public void ASharedLevelsLinkArrivesWholeAndReadsBackAsItsLevel()
+    {
+        var received = new BlockingCollection<string>();
+        using var listener = Listen(folder, received);
+        var level = Colorlace.Level.SerializedLevelJson.ReadFile(Path.Combine(Colorlace.Engine.Resources.FindDefaultRoot(), "levels", "examples", "crossed-portals.json"));
+        var link = Colorlace.Editor.CustomLevelLink.Encode(level) + "?source=friend";
+
+        Assert.True(LinkHandOver.TrySend(folder, link, runtime));
+
+        var text = Take(received);
+        Assert.Equal(link, text);
+        Assert.True(Colorlace.Engagement.DeepLink.TryParse(text, out var read, out var reason), reason);
+        Assert.Equal(Colorlace.Level.SerializedLevelJson.Write(level), Colorlace.Level.SerializedLevelJson.Write(read!.Shared!));
+    }
+
+    [Fact]
     public void ALinkWithALineBreakArrivesWholeSoTheGameRefusesItInsteadOfTakingItsFirstLine()
     {
         var received = new BlockingCollection<string>();

@@ -72,6 +72,10 @@ public static class Physics2D
         return [.. result];
     }
 
+    /// <summary>As <see cref="OverlapPointAll(Vector2, Scene?)"/>, into <paramref name="result"/> (emptied first), for tests that run every frame.</summary>
+    public static void OverlapPointAll(Vector2 worldPoint, Scene? scene, List<Collider2D> result) =>
+        OverlapPointAll(Runtime.RequireCurrent(), worldPoint, scene, result);
+
     /// <summary>The same into <paramref name="result"/> (emptied first): the pointer's hit test runs every frame.</summary>
     internal static void OverlapPointAll(Runtime runtime, Vector2 worldPoint, Scene? scene, List<Collider2D> result)
     {

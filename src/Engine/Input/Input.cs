@@ -28,7 +28,7 @@ public sealed partial class Input
     public void Push(RawKeyEvent e) => pendingKeys.Enqueue(e);
 
     /// <summary>The pointer events of the current frame, in arrival order.</summary>
-    public IReadOnlyList<RawPointerEvent> PointerEvents => framePointers;
+    public ListView<RawPointerEvent> PointerEvents => new(framePointers);
 
     /// <summary>The last position any pointer was seen at (screen pixels, y down).</summary>
     public Vector2 PointerPosition { get; private set; }

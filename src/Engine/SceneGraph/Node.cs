@@ -100,9 +100,15 @@ public sealed partial class Node
         // a callback may add or destroy components of this node; walk a snapshot so none is skipped
         if (components.Count == 1) components[0].Sync();
         else if (components.Count > 1)
-            foreach (var component in components.ToArray()) component.Sync();
+        {
+            using var lent = ScratchList<Component>.Lend(out var snapshot);
+            snapshot.AddRange(components);
+            foreach (var component in snapshot) component.Sync();
+        }
         if (children.Count == 0) return;
-        foreach (var child in children.ToArray())
+        using var lentChildren = ScratchList<Node>.Lend(out var kids);
+        kids.AddRange(children);
+        foreach (var child in kids)
             if (child.parent == this) child.RefreshSubtree();
     }
 

@@ -280,12 +280,19 @@ public sealed class SceneManager
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in loaded.Append(PersistentScene))
-            foreach (var root in scene.roots)
-            {
-                var found = root.GetInChildren<T>(includeInactive);
-                if (found != null) return found;
-            }
+        // no LINQ here: game code asks for one object or another every frame
+        foreach (var scene in loaded)
+            if (FindIn<T>(scene, includeInactive) is { } found) return found;
+        return FindIn<T>(PersistentScene, includeInactive);
+    }
+
+    static T? FindIn<T>(Scene scene, bool includeInactive) where T : class
+    {
+        foreach (var root in scene.roots)
+        {
+            var found = root.GetInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
         return null;
     }
 

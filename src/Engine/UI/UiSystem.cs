@@ -20,7 +20,10 @@ public sealed class UiSystem : IFrameSystem
     public FocusNavigator Focus { get; }
 
     /// <summary>The runtime's interface systems, installing them on first use.</summary>
-    public static UiSystem Ensure(Runtime runtime) => runtime.Services.GetOrAdd(() =>
+    public static UiSystem Ensure(Runtime runtime) => runtime.Services.Get<UiSystem>() ?? Install(runtime);
+
+    // apart from Ensure: its closure would be made on every call, and Ensure runs every frame
+    static UiSystem Install(Runtime runtime) => runtime.Services.GetOrAdd(() =>
     {
         var system = new UiSystem(runtime);
         runtime.AddSystem(system.Events, FramePhase.Input);

@@ -23,6 +23,9 @@ public static class GameCli
     public static void AddTo(Command root)
     {
         var set = AddOptions(root);
+        // the tools' own switches stay readable on the game's line, but their commands (autoplay, editor) are the way in
+        foreach (var (symbol, entry) in set.Options)
+            if (entry.Name is "--autoplay" or "--editor") symbol.Hidden = true;
         // A colorlace:// link (colorlace://level/1-2, …) is the game's only word without a dash; it stays out of
         // the parser's arguments, which the subcommands' usage lines would show, and is read from the words left over.
         root.TreatUnmatchedTokensAsErrors = false;

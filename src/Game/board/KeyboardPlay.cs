@@ -37,6 +37,7 @@ public sealed class KeyboardPlay : Component
 
     /// <summary>The picked tip, or -1 before the keyboard is used.</summary>
     public int selectedTipID = -1;
+    readonly List<int> sortedTips = [];
     TipView? haloShown;
     float haloAlpha;
 
@@ -46,7 +47,11 @@ public sealed class KeyboardPlay : Component
         if (mover?.levelView is not { } view || mover.gameplayModel is not { } model || model.gameplayWon) return;
         if (TApi.boardHasKeyboard is { } focus && !focus()) return;
         var input = Runtime.Input;
-        var tips = view.tips.Keys.OrderBy(id => id).ToList();
+        // every frame: the tips in id order, into a list of this component's own
+        var tips = sortedTips;
+        tips.Clear();
+        tips.AddRange(view.tips.Keys);
+        tips.Sort();
         if (tips.Count == 0) return;
         if (selectedTipID >= 0 && !view.tips.ContainsKey(selectedTipID)) Select(-1, view);
 

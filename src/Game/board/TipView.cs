@@ -197,7 +197,8 @@ public sealed class TipView : Component
     {
         if (!isMoving) return;
         // The tip reached another tile when its anchor lies on that tile's collider.
-        var hits = Physics2D.OverlapPointAll(rootTransform.Position, Node.Scene);
+        using var lent = ScratchList<Collider2D>.Lend(out var hits);
+        Physics2D.OverlapPointAll(rootTransform.Position, Node.Scene, hits);
         foreach (var hit in hits)
         {
             if (!hit.Node.TryGet<TileView>(out var tile) || tile == currentTileView) continue;

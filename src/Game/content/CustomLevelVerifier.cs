@@ -16,7 +16,11 @@ public static class CustomLevelVerifier
     /// rules it breaks, in plain words. A hand-made level may break those rules; they are only worth knowing.
     /// </summary>
     /// <remarks>Both reasons read after "the level": "does not build: …", "cannot be won collecting every star …".</remarks>
-    public sealed record Inspection(string? Problem, bool Winnable, string? NotWinnableBecause, List<string> Warnings);
+    public sealed record Inspection(string? Problem, bool Winnable, string? NotWinnableBecause, List<string> Warnings)
+    {
+        /// <summary>A win with every star: the recorded solution, or the one the solver found.</summary>
+        public List<SerializedGameplayEventData>? Solution { get; init; }
+    }
 
     /// <summary>The generator's shape and adjacency rules, and what it means to break each one.</summary>
     static readonly (LevelValidator Rule, string Warning)[] GeneratorRules =
@@ -51,13 +55,13 @@ public static class CustomLevelVerifier
         {
             var replayed = ReplayWins(level);
             return replayed == null
-                ? new Inspection(null, true, null, warnings)
+                ? new Inspection(null, true, null, warnings) { Solution = stored.serializedHints }
                 : new Inspection("its recorded solution " + replayed, false, null, warnings);
         }
         var result = SolveResult.Of(level, requireAllStars: true, budget);
         return result.Outcome switch
         {
-            SolveOutcome.Won when ReplayWins(LevelFactory.CreateLevelModel(WithHints(stored, result.Hints))) == null => new Inspection(null, true, null, warnings),
+            SolveOutcome.Won when ReplayWins(LevelFactory.CreateLevelModel(WithHints(stored, result.Hints))) == null => new Inspection(null, true, null, warnings) { Solution = result.Hints },
             SolveOutcome.NotWinnable => new Inspection(null, false, "cannot be won collecting every star (the solver tried all " + result.Positions + " positions)", warnings),
             SolveOutcome.GaveUp => new Inspection(null, false, "has no recorded solution and the solver found no win within " + budget + " positions; play it to the win and save it with hints", warnings),
             _ => new Inspection(null, false, "has a win that does not replay", warnings),

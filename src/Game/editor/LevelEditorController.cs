@@ -358,10 +358,12 @@ public sealed class LevelEditorController : ProtectedSingleton<LevelEditorContro
             ShowError("Not shared: the level " + (check.Problem ?? check.NotWinnableBecause) + ".");
             return null;
         }
+        // the link carries a win, so whoever opens it checks it by a replay rather than a search
+        var shared = currentLoadedLevel.serializedHints.Count > 0 ? currentLoadedLevel : CustomLevelVerifier.WithHints(currentLoadedLevel, check.Solution!);
         string link;
         try
         {
-            link = CustomLevelLink.Encode(currentLoadedLevel);
+            link = CustomLevelLink.Encode(shared);
         }
         catch (LevelDataException e)
         {

@@ -6,20 +6,23 @@ namespace Colorlace.Engagement;
 using Velkit.Utils.Structures;
 
 /// <summary>What a link asks for.</summary>
-public enum DeepLinkAction { Open, Level, Daily }
+public enum DeepLinkAction { Open, Level, Daily, Custom }
 
 /// <summary>
 /// A <c>colorlace://</c> link: <c>colorlace://open</c> brings the game up, <c>colorlace://level/3-10</c> opens a level
 /// (named as the game shows it, "star-2" or "666-2" for a star level), <c>colorlace://daily/2027-01-04</c> that date's
-/// daily puzzle; <c>?source=NAME</c> says where it came from
-/// (its origin; "deeplink" when it says nothing).
+/// daily puzzle, <c>colorlace://custom/CODE</c> a whole hand-made level someone shared (<see cref="Editor.CustomLevelLink"/>);
+/// <c>?source=NAME</c> says where it came from (its origin; "deeplink" when it says nothing).
 /// </summary>
 public sealed partial record DeepLink(DeepLinkAction Action, Tuple<int, int>? Level, string Origin, string Text)
 {
+    /// <summary>The level a custom link carries, read and checked as a level file is.</summary>
+    public Level.SerializedLevelModel? Shared { get; init; }
+
     public const string SCHEME = "colorlace";
     public const string DEFAULT_ORIGIN = "deeplink";
-    /// <summary>Links longer than this are refused unread.</summary>
-    public const int MAX_LENGTH = 512;
+    /// <summary>Links longer than this are refused unread (a shared level's code is the longest part of any).</summary>
+    public const int MAX_LENGTH = Editor.CustomLevelLink.MAX_CODE_LENGTH + 200;
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,40}$")]
     private static partial Regex OriginPattern();
@@ -76,8 +79,18 @@ public sealed partial record DeepLink(DeepLinkAction Action, Tuple<int, int>? Le
                     return Refuse("there is no daily puzzle before " + Content.DailyLevels.Name(Content.DailyLevels.EPOCH), out reason);
                 link = new DeepLink(DeepLinkAction.Daily, Progression.DailyPuzzle.Address(date), origin, text);
                 return true;
+            case "custom":
+                try
+                {
+                    link = new DeepLink(DeepLinkAction.Custom, null, origin, text) { Shared = Editor.CustomLevelLink.Decode(path) };
+                    return true;
+                }
+                catch (Level.LevelDataException e)
+                {
+                    return Refuse("its level: " + e.Message.TrimEnd('.'), out reason);
+                }
             default:
-                return Refuse("it asks for \"" + Printable(uri.Host + "/" + path) + "\", which the game does not know (open, level/P-L, daily/YYYY-MM-DD)", out reason);
+                return Refuse("it asks for \"" + Printable(uri.Host + "/" + path) + "\", which the game does not know (open, level/P-L, daily/YYYY-MM-DD, custom/CODE)", out reason);
         }
     }
 

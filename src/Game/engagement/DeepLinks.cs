@@ -142,7 +142,13 @@ public sealed class DesktopDeepLinksService : IDeepLinksService, IFrameSystem
             Log.Warning("[DeepLinks] Refused the link \"" + DeepLink.Printable(text) + "\": " + reason + ".");
             return false;
         }
-        if (link!.Level is { } level && checkLevel(level) is { } refusal)
+        if (link!.Shared is { } shared && SharedLevelProblem(shared) is { } unplayable)
+        {
+            Log.Warning("[DeepLinks] Refused the link \"" + DeepLink.Printable(text) + "\": its level cannot be played (" + unplayable + ").");
+            DeeplinkCallback.Dispatch(link.Origin);
+            return false;
+        }
+        if (link.Level is { } level && checkLevel(level) is { } refusal)
         {
             // the level stays shut, but the player did follow a link here: its origin still counts
             Log.Warning("[DeepLinks] Refused the link \"" + DeepLink.Printable(text) + "\": " + refusal + ".");
@@ -156,6 +162,17 @@ public sealed class DesktopDeepLinksService : IDeepLinksService, IFrameSystem
     }
 
     public void Stop() => runtime?.RemoveSystem(this);
+
+    /// <summary>
+    /// Null when a shared level can be played and won, else why not. A shared level carries its solution, which is
+    /// replayed (a search on the game's thread could take too long for a frame).
+    /// </summary>
+    public static string? SharedLevelProblem(Level.SerializedLevelModel shared)
+    {
+        if (shared.serializedHints.Count == 0) return "carries no solution";
+        var check = Content.CustomLevelVerifier.Inspect(shared);
+        return check.Problem ?? (check.Winnable ? null : check.NotWinnableBecause);
+    }
 }
 
 public sealed class DeepLinksModule : ContextModule
@@ -204,9 +221,33 @@ public sealed class DeepLinksModule : ContextModule
     {
         // the player followed a link to this game: it comes to the front, then shows what the link asks for
         Runtime.Current?.Services.Get<IDeviceServices>()?.RequestRaise();
+        if (link.Shared is { } shared)
+        {
+            OpenShared(shared);
+            return;
+        }
         if (link.Level is not { } level) return;
         GetInstance<Velkit.Gameplay.GameplayModel>().LoadLevel(level, force: false);
         GetInstance<ShowTabSignal>().Dispatch(TabType.Gameplay);
+    }
+
+    /// <summary>
+    /// Plays a shared level in the gameplay tab in place of the player's level (which comes back afterwards); the
+    /// play's bar offers to keep it among the custom levels of the data folder.
+    /// </summary>
+    void OpenShared(Level.SerializedLevelModel shared)
+    {
+        var gameplay = GetInstance<Velkit.Gameplay.GameplayModel>();
+        var device = Runtime.Current?.Services.Get<IDeviceServices>();
+        var files = device != null ? Editor.CustomLevelFiles.InDataFolder(device.PersistentDataPath) : null;
+        var play = Editor.SharedLevelPlay.Begin(shared, files, back: () =>
+        {
+            if (gameplay.HasLevel) gameplay.LoadLevel(gameplay.currentLevel, force: true);
+        });
+        GetInstance<ShowTabSignal>().Dispatch(TabType.Gameplay);
+        // the game's own flow loads the gameplay scene, which plays the shared level while it is set
+        if (!gameplay.HasLevel || !gameplay.LoadLevel(gameplay.currentLevel, force: true)) play.LoadScene();
+        if (injectionBinder.GetBinding<GameplayOverlaySignal>() != null) GetInstance<GameplayOverlaySignal>().Dispatch(false);
     }
 }
 

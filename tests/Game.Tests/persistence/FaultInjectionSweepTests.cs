@@ -15,7 +15,7 @@ namespace Colorlace.Game.Tests.Persistence;
 /// <summary>
 /// The disk fails at every point of a whole play, one point per run, as SQLite tests itself: a scripted play
 /// (start over stored progress, a win, a settings change, a purchase, a second win, quit) over the real
-/// preference database and log file in a folder of its own, with the N-th open, write or sync of a file in
+/// data folder lock, preference database and log file in a folder of its own, with the N-th open, write or sync of a file in
 /// that folder failing, for N = 1, 2, … until a play meets no N-th operation. Three kinds of disk: one whose
 /// N-th operation alone fails (an I/O error), one that is full from the N-th operation on, and one that turns
 /// read-only then. After each run: the start did not fail, nothing threw on the way out, every win logged as
@@ -81,6 +81,11 @@ public sealed class FaultInjectionSweepTests(ITestOutputHelper output)
         using (StorageFaults.Inject(injector.Answer))
         using (var log = Log.Capture())
         {
+            // as the game's start: the folder's lock, the log, the store
+            DataFolderLock? folderLock = null;
+            try { folderLock = DataFolderLock.TryAcquire(folder, out _, runtimeFolder: folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failures.Add("the lock failed: " + e.Message); }
+            Check(folderLock != null && DataFolderLock.TryAcquire(folder, out _, runtimeFolder: folder) == null, "the folder is not locked");
             var logFile = LogFiles.Start(folder);
             var store = SqlitePreferenceStore.OpenOrFallBack(folder, out var openProblem);
             SaveProblems.Watch(store);
@@ -128,6 +133,7 @@ public sealed class FaultInjectionSweepTests(ITestOutputHelper output)
             catch (Exception e) { failures.Add("closing the store threw " + e.GetType().Name + ": " + e.Message); }
             try { logFile.Dispose(); }
             catch (Exception e) { failures.Add("closing the log threw " + e.GetType().Name + ": " + e.Message); }
+            folderLock?.Dispose();
 
             foreach (var entry in log.Entries)
             {

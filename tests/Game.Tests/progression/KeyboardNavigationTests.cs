@@ -111,4 +111,33 @@ public sealed class KeyboardNavigationTests
         for (var i = 0; i < 20 && focus.Focused?.Get<BoardFocus>() == null; i++) game.Host.PressKey(Key.Tab);
         Assert.NotNull(focus.Focused?.Get<BoardFocus>());
     }
+
+    /// <summary>Presses Tab until the focus is on a control of this kind (at most a screen's worth), then Return.</summary>
+    static void TabToAndPress<T>(AppGame game, Func<T, bool>? which = null) where T : TapButton
+    {
+        var focus = UiSystem.Ensure(game.Host.Runtime).Focus;
+        for (var i = 0; i < 60 && !(focus.Focused?.Get<T>() is { } b && (which == null || which(b))); i++) game.Host.PressKey(Key.Tab);
+        Assert.True(focus.Focused?.Get<T>() is { } found && (which == null || which(found)),
+            "Tab never reached a " + typeof(T).Name + "; reachable: " + string.Join(", ", focus.Targets().Select(t => t.Name + " in " + string.Join("/", Ancestors(t)))));
+        game.Host.PressKey(Key.Enter);
+        game.Host.Advance(0.8f);
+    }
+
+    static IEnumerable<string> Ancestors(Node node)
+    {
+        for (var n = node.Parent; n != null; n = n.Parent) yield return n.Name;
+    }
+
+    [Fact]
+    public void TheLevelPacksAPackPageAndALevelAreReachedByKeys()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        TabToAndPress<BackButton>(game);                               // the back arrow: the level packs tab
+        Assert.Equal(TabType.LevelPacks, game.Get<TabModel>().currentTab);
+        TabToAndPress<LevelPackButton>(game, b => b.PackID == 0);      // the first pack's page
+        TabToAndPress<LevelButton>(game, b => b.levelID == 0);         // its first level (the only one open to a new player)
+        Assert.True(game.Host.RunUntil(() => game.Get<TabModel>().currentTab == TabType.Gameplay && game.Host.TryFind<GameplayController>()?.levelView != null, 10f),
+            "the level did not open");
+        Assert.Equal("1-1", game.LevelName);
+    }
 }
