@@ -26,9 +26,10 @@ public sealed class LatePackLevelRules : IDailyLevelRules
 
     public string? Refusal(LevelModel level)
     {
+        // most candidates fall to greedy play: that verdict alone refuses them (the measure would find the same one),
+        // and only the others are measured in full
         solver ??= new Solver.LevelSolver();
-        // greedy play first: it refuses most seeds, at a small part of the cost of the whole measure
-        if (solver.Load(level).Greedy().Verdict != Solver.Verdict.No) return "greedy play wins (each colour along a shortest route, in some order)";
+        if (solver.Load(level).Greedy().Verdict != Solver.Verdict.No) return "greedy play wins, or could not be ruled out within the budget";
         var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
@@ -63,6 +64,9 @@ public static class DailyLevels
     static readonly ConcurrentDictionary<(int Day, LevelGeneratorParameters Set, IDailyLevelRules Rules), Lazy<DailyLevel>> found = new();
 
     public static int DayOf(DateOnly date) => date.DayNumber - EPOCH.DayNumber;
+
+    /// <summary>Today's UTC date by a clock: the day the daily puzzles, the streaks and the record count in.</summary>
+    public static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
 
     public static DateOnly DateOf(int day) => EPOCH.AddDays(day);
 
