@@ -23,7 +23,11 @@ public sealed class LatePackLevelRules : IDailyLevelRules
 
     public string? Refusal(LevelModel level)
     {
-        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level));
+        // most candidates fall to greedy play: that verdict alone refuses them (the measure would find the same one),
+        // and only the others are measured in full
+        var solver = new Solver.LevelSolver(level);
+        if (solver.Greedy().Verdict != Solver.Verdict.No) return "greedy play wins, or could not be ruled out within the budget";
+        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 }
@@ -57,6 +61,9 @@ public static class DailyLevels
     static readonly ConcurrentDictionary<(int Day, LevelGeneratorParameters Set, IDailyLevelRules Rules), Lazy<DailyLevel>> found = new();
 
     public static int DayOf(DateOnly date) => date.DayNumber - EPOCH.DayNumber;
+
+    /// <summary>Today's UTC date by a clock: the day the daily puzzles, the streaks and the record count in.</summary>
+    public static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
 
     public static DateOnly DateOf(int day) => EPOCH.AddDays(day);
 
