@@ -50,6 +50,14 @@ public class TextLocalization : TapView
         }
     }
 
+    // a text built hidden takes its words when it is first shown, before that frame is drawn (at its Start it
+    // would show the bare key for one frame)
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        TryInit();
+    }
+
     protected override void Start() => TryInit();
 
     protected override void Update() => TryInit();

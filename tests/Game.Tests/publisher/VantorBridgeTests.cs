@@ -224,6 +224,24 @@ public sealed class VantorBridgeTests : IDisposable
     }
 
     [Fact]
+    public void AnAnswerOfACheckpointNoRunWaitsForGoesToTheOldestPendingRun()
+    {
+        PublisherLibrary.Initialize(host, """{ "checkpoints": { "MainMenu": { "delayMs": 300 } } }""");
+        using var dropped = new ManualResetEventSlim();
+        using var sink = Log.AddSink(e => { if (e.Message.Contains("MainMenu came with no run waiting")) dropped.Set(); });
+        CheckpointResult? got = null;
+        VantorSDK.run(Checkpoint.mainMenu(), r => got = r);
+        // an answer whose checkpoint could not be read, before the library's own
+        VantorSDK.DeliverAnswer(CheckpointResult.Proceed(CheckpointId.Unknown));
+        host.Step(2);
+        Assert.NotNull(got);
+        Assert.True(got!.canProceed);
+        Assert.Equal(0, VantorSDK.PendingRunCount);
+        // the library's own answer then finds no run and is dropped
+        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10)), "the library's answer did not come");
+    }
+
+    [Fact]
     public void TwoPendingRunsAreEachAnsweredInOrder()
     {
         PublisherLibrary.Initialize(host, """
