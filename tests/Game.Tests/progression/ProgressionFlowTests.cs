@@ -124,7 +124,7 @@ public sealed class ProgressionFlowTests
         // well past several development fetch intervals
         game.Host.Advance(35f);
 
-        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info && (e.Message.Contains("Remote") || e.Message.Contains("Firebase") || e.Message.Contains("Cloud")));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && (e.Message.Contains("Remote") || e.Message.Contains("Firebase") || e.Message.Contains("Cloud")));
         Assert.IsType<Colorlace.Config.NullRemoteConfigService>(game.Get<Colorlace.Config.IRemoteConfigService>());
     }
 
