@@ -21,12 +21,15 @@ public sealed class LatePackLevelRules : IDailyLevelRules
     /// <summary>The pack (from 0) whose rules a daily puzzle keeps: the sixth.</summary>
     public const int PACK = 5;
 
+    // one solver per thread, reused seed after seed
+    [ThreadStatic] static Solver.LevelSolver? solver;
+
     public string? Refusal(LevelModel level)
     {
         // most candidates fall to greedy play: that verdict alone refuses them (the measure would find the same one),
         // and only the others are measured in full
-        var solver = new Solver.LevelSolver(level);
-        if (solver.Greedy().Verdict != Solver.Verdict.No) return "greedy play wins, or could not be ruled out within the budget";
+        solver ??= new Solver.LevelSolver();
+        if (solver.Load(level).Greedy().Verdict != Solver.Verdict.No) return "greedy play wins, or could not be ruled out within the budget";
         var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }

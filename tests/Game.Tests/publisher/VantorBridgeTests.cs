@@ -130,6 +130,11 @@ public class CheckpointDataTests
         Assert.Equal(CheckpointId.LevelStart, checkpoint.id);
         Assert.Equal(new Dictionary<string, string> { ["pack"] = "2", ["level"] = "15", ["level_name"] = "2-15" }, checkpoint.data);
         Assert.False(data.ContainsKey("level_name"));
+
+        // a daily puzzle is named by its date
+        var daily = Colorlace.Progression.DailyPuzzle.Address(new DateOnly(2027, 1, 4));
+        (name, data) = Checkpoint.LevelData(daily.first, daily.second);
+        Assert.Equal(new Dictionary<string, string> { ["daily"] = "2027-01-04", ["level_name"] = "2027-01-04" }, Checkpoint.levelStart(name, data).data);
     }
 
     [Theory]
