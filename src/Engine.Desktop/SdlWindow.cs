@@ -186,8 +186,8 @@ public sealed unsafe class SdlWindow : IDisposable
     public void SetTextInput(bool on)
     {
         if (on == SDL_TextInputActive(window)) return;
-        if (on) SDL_StartTextInput(window);
-        else SDL_StopTextInput(window);
+        if (on ? SDL_StartTextInput(window) : SDL_StopTextInput(window)) Log.Info("[Desktop] text input " + (on ? "on" : "off"));
+        else Log.Warning("[Desktop] cannot turn text input " + (on ? "on" : "off") + ": " + SDL_GetError());
     }
 
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), once a context exists.</summary>
