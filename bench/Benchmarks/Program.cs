@@ -13,6 +13,7 @@ if (args is ["durability", .. var durabilityArgs]) { DurabilityBench.Run(durabil
 if (args is ["idle", .. var idleArgs]) { IdleBench.Run(idleArgs); return 0; }
 if (args is ["memory", .. var memoryArgs]) { MemoryBench.Run(memoryArgs); return 0; }
 if (args is ["returning-start", .. var returningArgs]) { ReturningStartBench.Run(returningArgs); return 0; }
+if (args is ["solver", .. var solverArgs]) { SolverBench.Run(solverArgs); return 0; }
 if (args is ["bare-window"]) return RenderBench.BareWindow();
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

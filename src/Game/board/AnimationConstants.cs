@@ -28,6 +28,8 @@ public static class AnimationConstants
 public static class BoardLayers
 {
     public const int BACKGROUND = -100;
+    /// <summary>The sheet under the board of a "paper" theme.</summary>
+    public const int SHEET = -50;
     public const int EMPTY = 0;
     public const int PLATE = 1;
     public const int DECOR = 2;

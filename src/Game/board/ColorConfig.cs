@@ -29,8 +29,12 @@ public sealed class ColorConfig
     public List<Color> tileDedicatedColors = [];
     /// <summary>The neutral colour of empty tiles, outlines and flashes.</summary>
     public Color tileForegroundColor = Color.White;
-    /// <summary>The backdrop drawn behind the board: "glow" (a soft light behind the board) or "plain".</summary>
+    /// <summary>
+    /// The backdrop drawn behind the board: "glow" (a soft light behind the board), "plain", or "paper" (the board
+    /// lies on a sheet of the second background colour).
+    /// </summary>
     public string backgroundSprite = "glow";
+    public const string PAPER = "paper";
     /// <summary>Backdrop colours: the camera's clear colour, then the light behind the board.</summary>
     public List<Color> backgroundColors = [];
     public List<AmbientParticleConfig> particles = [];

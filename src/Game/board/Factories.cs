@@ -43,8 +43,29 @@ public sealed class LevelViewFactory : ProtectedSingleton<LevelViewFactory>
             v.colorConfig = config;
         });
         Place(view, levelModel);
+        if (config.backgroundSprite == ColorConfig.PAPER) AddSheet(view, levelModel, config);
         GameplayBackground.instance?.Configure(config);
         return view;
+    }
+
+    /// <summary>How far the sheet of a paper theme reaches past the board's tiles, in tiles.</summary>
+    public const float SHEET_MARGIN = 0.12f;
+
+    // a paper theme lays the board on a light sheet of its own; the backdrop around it stays dark, so the texts and
+    // buttons over it (in the interface's light ink) stay readable
+    static void AddSheet(LevelView view, LevelModel levelModel, ColorConfig config)
+    {
+        var size = FittedSize(levelModel) + new Vector2(2 * SHEET_MARGIN);
+        var sheet = new Node("PaperSheet");
+        sheet.SetParent(view.Node);
+        sheet.LocalPosition = Vector2.Zero;
+        sheet.Add<SpriteRenderer>(s =>
+        {
+            s.Shape = SpriteShape.RoundedRectangle(0.35f);
+            s.Size = size;
+            s.Color = config.BackgroundGlowColor;
+            s.SortingOrder = BoardLayers.SHEET;
+        });
     }
 
     /// <summary>Centres and scales the board for the current screen and safe area.</summary>

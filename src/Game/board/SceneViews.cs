@@ -71,7 +71,7 @@ public sealed class GameplayBackground : ProtectedSingleton<GameplayBackground>
             if (old.IsAlive()) old.Node.Destroy();
         lightLayers.Clear();
         spriteRenderer.Color = Color.Clear;
-        if (theme.backgroundSprite != "plain")
+        if (theme.backgroundSprite != "plain" && theme.backgroundSprite != ColorConfig.PAPER)
         {
             const int layers = 3;
             for (var i = 0; i < layers; i++)

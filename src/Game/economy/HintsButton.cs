@@ -287,7 +287,9 @@ public static class HintsLayout
                         Ui.At("Label", new Vector2(30, 0), new Vector2(480, 100)).Label("IDS_WATCH_AD", 46, ColorType.Cover, configure: UiKit.ShrinkToFit(28, 46)))
                     .With<WatchAdButton>(),
                 UiKit.Button<GoToMarketButton>("GoToMarketButton", UiKit.Middle, new Vector2(0, -280), new Vector2(620, 100), ColorType.Primary,
-                    "IDS_GO_TO_SHOP", ColorType.Cover, 44))
+                    "IDS_GO_TO_SHOP", ColorType.Cover, 44),
+                // neither way is taken: the window closes with nothing bought or watched
+                UiKit.CornerClose<CloseWindowButton>())
             .With<NoHintsWindow>();
 
     static Image Fill(Node node, Color color, SpriteShape shape, bool raycast = false) =>

@@ -101,6 +101,8 @@ public sealed record LevelDifficulty
         var mostConstrained = solver.MostConstrainedFirst(budget).AsBool;
         double casual = solver.CasualWinShare(CASUAL_TRIES);
         var wins = solver.CountWins(LevelSolver.DEFAULT_WIN_CAP, budget);
+        // taken now: the checks of the special tiles count again
+        var fewest = solver.FewestTileWin();
         bool hasStars = level.starTiles.Count > 0;
         var greedyStars = hasStars ? solver.Greedy(allStars: true, stateBudget: budget).AsBool : false;
         var detourStars = !hasStars ? false : greedyStars == true ? true : solver.Detour(1, allStars: true, stateBudget: budget).AsBool;
@@ -109,7 +111,10 @@ public sealed record LevelDifficulty
         // Every move enters a tile (a multilayer tile twice), so no win is longer than that; a level still
         // without a recorded solution (one being made in the editor) is searched that far.
         // an exact count met every win, so it knows the one that fills the fewest tiles; else the shortest is searched
-        var win = wins.Exact ? solver.FewestTileWin() : solver.ShortestWin(Math.Max(solutionMoves, playable + multilayer), out _, budget);
+        var win = wins.Exact ? fewest : solver.ShortestWin(Math.Max(solutionMoves, playable + multilayer), out _, budget);
+        bool exact = win != null;
+        // a search cut by its budget still leaves the fewest-tile win among those the count met: a bound, marked as one
+        win ??= fewest;
         int shortest = solutionMoves;
         int filled = LargestCoverAll(level);
         if (win != null)
@@ -132,7 +137,7 @@ public sealed record LevelDifficulty
             WarpTiles = warp,
             SolutionMoves = solutionMoves,
             ShortestWinMoves = shortest,
-            ShortestWinExact = win != null,
+            ShortestWinExact = exact,
             EmptyShare = playable == 0 ? 0 : Math.Max(0, 1 - filled / (double)playable),
             GreedyWins = greedy,
             Detour1Wins = detour1,

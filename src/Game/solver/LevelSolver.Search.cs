@@ -57,6 +57,7 @@ public sealed partial class LevelSolver
     bool SearchFrom()
     {
         if (SearchGoal()) return true;
+        if (RequirementLost) { deadEnds++; return false; }
         if (!Spend()) return false;
         if (!seen.Add(PositionHash())) return false;
         int chosen = -1, fewest = int.MaxValue;

@@ -48,16 +48,28 @@ public sealed partial class LevelSolver
             board.MakeStandard(cell);
             if (other >= 0) board.MakeStandard(other);
         }
-        var verdict = Negate(FindWin(false, positionBudget).Verdict);
+        var verdict = Negate(Winnable(positionBudget));
         board.ClearOverrides();
         return verdict;
+    }
+
+    /// <summary>
+    /// Is there a win (that meets the requirement, if one is set)? The propagating search finds one soonest; when its
+    /// budget runs out, the count (stopped at its first win), whose memo over whole colours proves "none" sooner, decides.
+    /// </summary>
+    Verdict Winnable(long positionBudget)
+    {
+        var found = FindWin(false, positionBudget).Verdict;
+        if (found != Verdict.Unknown || !RouteModelsApply) return found;
+        var count = CountWins(1, positionBudget * 4);
+        return count.Count > 0 ? Verdict.Yes : count.Cut ? Verdict.Unknown : Verdict.No;
     }
 
     /// <summary>Does the level lose every win when this multilayer tile may be crossed once only?</summary>
     public Verdict MultilayerNeeded(int cell, long positionBudget = DEFAULT_SPECIAL_BUDGET)
     {
         board.MakeStandard(cell);
-        var verdict = Negate(FindWin(false, positionBudget).Verdict);
+        var verdict = Negate(Winnable(positionBudget));
         board.ClearOverrides();
         return verdict;
     }
@@ -69,7 +81,7 @@ public sealed partial class LevelSolver
         board.MakeStandard(cell);
         requiredCell = cell;
         requiredNotColour = own;
-        var verdict = FindWin(false, positionBudget).Verdict;
+        var verdict = Winnable(positionBudget);
         requiredCell = -1;
         board.ClearOverrides();
         return verdict;

@@ -74,7 +74,7 @@ public sealed partial class LevelSolver
             }
             return;
         }
-        if (!seen.Add(board.Hash * 31 + (ulong)k) || !Spend()) return;
+        if (RequirementLost || !seen.Add(board.Hash * 31 + (ulong)k) || !Spend()) return;
         for (int i = k; i < n; i++)
             if (!Reaches(routeOrder[i], board.TipSource(routeOrder[i]))) return;
         int tip = routeOrder[k];
@@ -90,7 +90,8 @@ public sealed partial class LevelSolver
             if (next < 0) continue;
             int nextBack = Play(cell, colour, d);
             routeSteps[k][routeLength[k]++] = d;
-            if (next == destination) CountFrom(k + 1);
+            if (RequirementLost) { }
+            else if (next == destination) CountFrom(k + 1);
             else if (seen.Add(board.Hash ^ SolverBoard.TipKey(next, tip * 5 + nextBack + 1)) && Spend() && Reaches(tip, next))
                 CountRoute(k, tip, colour, next, destination, nextBack);
             routeLength[k]--;
@@ -99,6 +100,9 @@ public sealed partial class LevelSolver
     }
 
     bool MeetsRequirement() => requiredCell < 0 || board.Fill1(requiredCell) != 0 && board.Fill1(requiredCell) != requiredNotColour;
+
+    /// <summary>The required tile already went to the colour it must not have: no win from here can meet the requirement.</summary>
+    bool RequirementLost => requiredCell >= 0 && board.Fill1(requiredCell) == requiredNotColour;
 
     /// <summary>
     /// The win with the fewest moves: tried with every colour on its shortest route of the empty board, then

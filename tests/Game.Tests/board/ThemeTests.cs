@@ -25,4 +25,21 @@ public sealed class ThemeTests
                 }
         }
     }
+
+    [Fact]
+    public void ThePaperThemeLaysTheBoardOnALightSheetItsColoursStandOutFrom()
+    {
+        var paper = ColorConfigContainer.LoadShipped().colorConfigs.Single(t => t.name == "paper");
+        Assert.Equal(ColorConfig.PAPER, paper.backgroundSprite);
+        var sheet = ColorDifference.ToLab(paper.BackgroundGlowColor);
+        Assert.True(sheet.L > 85, $"the sheet is not light (L* {sheet.L:F0})");
+        // the backdrop around it stays dark, under the interface's light texts
+        Assert.True(ColorDifference.ToLab(paper.BackgroundColor).L < 30);
+        var colours = LevelContent.LoadParameterSets(Resources.Shared).Max(p => p.maxColors);
+        for (var i = 0; i < colours; i++)
+        {
+            var difference = ColorDifference.Ciede2000(paper.tileDedicatedColors[i], paper.BackgroundGlowColor);
+            Assert.True(difference >= 20, $"colour {i + 1} is only ΔE00 {difference:F1} from the sheet");
+        }
+    }
 }

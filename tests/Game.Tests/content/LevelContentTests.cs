@@ -12,12 +12,7 @@ public sealed class LevelContentTests : IDisposable
 
     public void Dispose() => Directory.Delete(assets, recursive: true);
 
-    static string ShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Colorlace.slnx"))) return Path.Combine(dir.FullName, "assets");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    static string ShippedAssets() => Tests.ShippedAssets.Folder();
 
     void Write(string name, string text)
     {

@@ -202,6 +202,21 @@ public sealed class HintButtonAppTests
     }
 
     [Fact]
+    public void TheNoHintsWindowsCloseButtonClosesItWithNothingGained()
+    {
+        using var game = AppGame.Start(StoreWithBalance(0), Plain);
+        game.Host.Tap(Button(game).Node);
+        game.Host.Advance(0.5f);
+        var window = game.Get<WindowModel>().Find<NoHintsWindow>()!;
+        var close = window.Node.GetAllInChildren<CloseWindowButton>().Single(b => b.Node.Name == "CloseButton");
+        game.Host.Tap(close.Node);
+        game.Host.Advance(0.6f);
+        Assert.Null(game.Get<WindowModel>().Find<NoHintsWindow>());
+        Assert.Equal(0, game.Get<EconomyModel>().NumHints);
+        Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
+    }
+
+    [Fact]
     public void TheWatchAdButtonCannotBePressedWhileTheRulesForbidARewardedAd()
     {
         using var game = AppGame.Start(StoreWithBalance(0), Plain);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Colorlace.Board;
 using Colorlace.Content;
 using Colorlace.Editor;
+using Colorlace.Engagement;
 using Colorlace.Engine;
 using Colorlace.Game.Tests.Board;
 using Colorlace.Level;
@@ -342,11 +343,19 @@ public sealed class LevelEditorSceneTests
         using var game = EditorGame.Start();
         PaintThreeColumns(game);
 
+        // the teleport pair is the only way colour 2 has: the figures say the level needs it
+        game.Editor.RefreshFigures();
+        Assert.Contains(game.Editor.figures, line => line.Contains("specials needed 1/1"));
+
         game.Shortcut(Key.L);
 
         var link = game.Editor.lastShareLink!;
         Assert.StartsWith(CustomLevelLink.PREFIX, link);
-        Assert.True(LevelEditorSession.SameGrid(game.Grid.CreateLevel(), CustomLevelLink.Decode(link[CustomLevelLink.PREFIX.Length..])));
+        var shared = CustomLevelLink.Decode(link[CustomLevelLink.PREFIX.Length..]);
+        Assert.True(LevelEditorSession.SameGrid(game.Grid.CreateLevel(), shared));
+        // it carries a win (the solver's, as the grid has none recorded), so opening it is a replay
+        Assert.NotEmpty(shared.serializedHints);
+        Assert.Null(DesktopDeepLinksService.SharedLevelProblem(shared));
         Assert.Contains(link, game.MessageText);
     }
 }

@@ -228,7 +228,7 @@ public class LevelSolverTests
     public void LevelsThatAskForThoughtAreNotWonGreedilyAndHaveFewWins(string name, int set, int seed, int wins)
     {
         using var quiet = Log.Capture();
-        var host = new Colorlace.Generator.LevelGeneratorHost(Colorlace.Content.LevelContent.LoadParameterSets(ShippedAssets()));
+        var host = new Colorlace.Generator.LevelGeneratorHost(Colorlace.Content.LevelContent.LoadParameterSets(Tests.ShippedAssets.Folder()));
         var level = host.GeneratePrebakedLevel(seed, set)!;
         var solver = new LevelSolver(level);
         var count = solver.CountWins();
@@ -236,12 +236,5 @@ public class LevelSolverTests
         Assert.Equal(wins, count.Count);
         Assert.Equal(Verdict.No, solver.Greedy().Verdict);
         Assert.Equal(Verdict.Yes, solver.Detour(1).Verdict);
-    }
-
-    public static string ShippedAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Colorlace.slnx"))) return Path.Combine(dir.FullName, "assets");
-        throw new DirectoryNotFoundException("repository root not found");
     }
 }

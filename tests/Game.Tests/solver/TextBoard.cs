@@ -64,6 +64,7 @@ static class TextBoard
         foreach (var (tip, d) in moves)
         {
             Assert.True(model.CanPlayerMove(tip, Directions[d]), "play refuses tip " + tip + " stepping " + d);
+            Assert.False(model.CanPlayerUndo(tip, Directions[d]), "play takes tip " + tip + " stepping " + d + " straight back as an undo");
             model.HandlePlayerMove(tip, Directions[d]);
         }
         return model;

@@ -300,25 +300,8 @@ public sealed class AnalyticsCollector : IDisposable
             }
         }
 
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stopping);
-            try
-            {
-                var response = await base.SendAsync(request, linked.Token).ConfigureAwait(false);
-                last = (int)response.StatusCode;
-                return response;
-            }
-            catch
-            {
-                last = 0;
-                throw;
-            }
-            finally
-            {
-                Interlocked.Increment(ref count);
-            }
-        }
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.Run(() => Send(request, cancellationToken), cancellationToken);
     }
 
     /// <summary>Gives the events still waiting a short moment to go out (unless the collector is away), then stops.</summary>

@@ -131,6 +131,13 @@ public static class UiKit
         return node == null ? ui : ui.Named(node);
     }
 
+    /// <summary>A round close button with a cross, in the top right corner of a window's panel.</summary>
+    public static Ui CornerClose<T>(string name = "CloseButton", float size = 96f) where T : TapButton, new() =>
+        Ui.Rect(name, TopRight, new Vector2(-24, -24), new Vector2(size, size), new Vector2(1f, 1f))
+            .Fill(ColorType.Secondary, SpriteShape.Circle, raycast: true)
+            .Children(Cross(size * 0.46f, size * 0.09f, C(ColorType.Ink)).ToArray())
+            .With<T>();
+
     /// <summary>A cross of two rounded bars (close buttons).</summary>
     public static IEnumerable<Ui> Cross(float length, float thickness, Color color) =>
         new[] { 45f, -45f }.Select(angle => Ui.At("Cross", Vector2.Zero, new Vector2(length, thickness))
