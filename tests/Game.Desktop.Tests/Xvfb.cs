@@ -90,7 +90,6 @@ public sealed class XvfbSession : IDisposable
         server.Dispose();
     }
 
-    /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
     /// <summary>The game's window id, once it is mapped.</summary>
     public string GameWindow() => XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
 
@@ -106,6 +105,7 @@ public sealed class XvfbSession : IDisposable
         XDoTool("mouseup", "1");
     }
 
+    /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
     public string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo(Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

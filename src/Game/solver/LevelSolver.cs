@@ -63,7 +63,6 @@ public sealed partial class LevelSolver
     int[][] order = [];
     int[] reachSeen = [], reachQueue = [];
     int reachStamp;
-    double[] paths = [];
     int[] tipPosition = [], tipBack = [];
     int[] routeOrder = [];
     int[][] routeSteps = [];
@@ -98,7 +97,6 @@ public sealed partial class LevelSolver
         }
         Grow(ref reachSeen, cells);
         Grow(ref reachQueue, cells);
-        if (paths.Length < cells) paths = new double[cells];
         Grow(ref tipPosition, tips);
         Grow(ref tipBack, tips);
         Grow(ref routeOrder, tips);
