@@ -238,7 +238,7 @@ public sealed class VantorBridgeTests : IDisposable
         Assert.True(got!.canProceed);
         Assert.Equal(0, VantorSDK.PendingRunCount);
         // the library's own answer then finds no run and is dropped
-        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10)), "the library's answer did not come");
+        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the library's answer did not come");
     }
 
     [Fact]
