@@ -173,7 +173,7 @@ public class LevelSolverTests
     public void SmallLevelsWithSpecialTilesAgreeWithPlayDoneTheSlowWay(int seed, int wins, bool greedy)
     {
         using var quiet = Log.Capture();
-        // four or five colours: the first three are the only levels greedy play loses among the first 2,000 accepted
+        // the set asks for four or five colours: the first three are the only levels greedy play loses among its first 2,000 accepted
         // seeds; the last three are won greedily only by a colour that goes the long way because the distances on the
         // board count a way back through the teleport pair it has just entered, which is closed to it
         var level = GeneratorFixtures.NewGenerator(GeneratorFixtures.SmallSpecials(minColours: 4, maxColours: 5)).Generate(seed)!;
