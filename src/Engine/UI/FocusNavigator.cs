@@ -34,6 +34,8 @@ public sealed class FocusNavigator : IFrameSystem
     /// <summary>Ring line width and its gap around the control, in pixels at a canvas scale of 1.</summary>
     public const float RING_WIDTH = 5f, RING_GAP = 6f, RING_RADIUS = 18f;
     public const int RING_SORTING_ORDER = 30000;
+    /// <summary>Below this drawn alpha a control counts as gone (faded out) and takes no focus.</summary>
+    public const float MIN_VISIBLE_ALPHA = 0.05f;
 
     readonly Runtime runtime;
     Node? focused;
@@ -204,10 +206,13 @@ public sealed class FocusNavigator : IFrameSystem
 
     /// <summary>
     /// Whether a pointer at the control's centre would reach it (or, inside a scrolling list, the list itself:
-    /// its rows out of view scroll in when focused).
+    /// its rows out of view scroll in when focused), and it is drawn and may be pressed.
     /// </summary>
     bool IsReachable(Node node)
     {
+        // a control fading away, or in a branch switched off for presses (a screen on its way out), is gone
+        // for the keys as well: the ring would otherwise stay drawn on its empty place
+        if (CanvasGroup.AlphaOf(node) < MIN_VISIBLE_ALPHA || !CanvasGroup.InteractableAt(node)) return false;
         var probe = node;
         if (node.GetInParent<ScrollView>() is { } scroll && scroll.Node != node) probe = scroll.Viewport.Node;
         if (!probe.TryGet<RectTransform>(out var rect)) return false;

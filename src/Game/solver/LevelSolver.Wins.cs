@@ -21,12 +21,12 @@ public sealed partial class LevelSolver
     /// </summary>
     public WinCount CountWins(int cap = DEFAULT_WIN_CAP, long stateBudget = DEFAULT_BUDGET)
     {
+        fewestTiles = int.MaxValue;
         if (!RouteModelsApply) return new WinCount(0, false, true, 0);
         Begin(stateBudget);
         ends.Clear();
         winCap = cap;
         winsFound = 0;
-        fewestTiles = int.MaxValue;
         int tips = board.TipCount;
         if (fewestSteps.Length < tips) Array.Resize(ref fewestSteps, tips);
         for (int k = 0; k < tips; k++)

@@ -163,6 +163,29 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.Equal(["a", "b", "c", "ok"], Focus.Targets().Select(n => n.Name));
     }
 
+    // a screen answered with Return fades away under its still active controls: the ring must go with it
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void AFocusedControlWhoseScreenFadesOrIsSwitchedOffLosesTheRing(float alpha, bool interactable)
+    {
+        var screen = new Node("Screen", canvas.Node);
+        screen.Add<RectTransform>(r => { r.AnchorMin = Vector2.Zero; r.AnchorMax = Vector2.One; });
+        var group = screen.Add<CanvasGroup>();
+        Button("accept", 400, 800, screen).Preferred = true;
+        Button("other", 400, 400);
+        host.Step();
+        host.PressKey(Key.Tab).Step();
+        Assert.Equal("accept", FocusedName);
+        Assert.True(host.FindNode("Ring")!.ActiveInHierarchy);
+
+        (group.Alpha, group.Interactable) = (alpha, interactable);
+        host.Step().Step();
+        Assert.False(Focus.RingVisible);
+        Assert.False(host.FindNode("Ring")!.ActiveInHierarchy);
+        Assert.Equal(["other"], Focus.Targets().Select(n => n.Name));
+    }
+
     [Fact]
     public void TheMouseHidesTheRingAndAKeyBringsItBack()
     {

@@ -200,6 +200,14 @@ public class LevelSolverTests
         Assert.Equal(fresh.Greedy(), reused.Greedy());
         Assert.Equal(fresh.Bindings(), reused.Bindings());
         Assert.Equal(fresh.CasualWinShare(16), reused.CasualWinShare(16));
+
+        // a level the route models do not take (colour 1 has no destination) keeps nothing of the level before
+        var unroutable = TextBoard.Level("S1 o o", "S2 o D2");
+        var measured = Colorlace.Generator.LevelDifficulty.Measure(unroutable, reused);
+        Assert.Null(reused.FewestTileWin());
+        Assert.False(measured.ShortestWinExact);
+        Assert.Null(measured.GreedyWins);
+        Assert.Equal(Verdict.Yes, reused.FindWin().Verdict);
     }
 
     [Fact]
