@@ -35,6 +35,10 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic] static Runtime? current;
 
+    /// <summary>How many phases there are (the last one is <see cref="FramePhase.AfterFrame"/>); read from the enum by
+    /// reflection this would cost milliseconds of the start-up, before the window opens.</summary>
+    internal const int PhaseCount = (int)FramePhase.AfterFrame + 1;
+
     readonly List<IFrameSystem>[] systems;
     readonly List<object> destroyQueue = [];
     readonly List<Camera> cameras = [];
@@ -42,7 +46,7 @@ public sealed class Runtime : IDisposable
 
     public Runtime(IClock? clock = null)
     {
-        systems = new List<IFrameSystem>[Enum.GetValues<FramePhase>().Length];
+        systems = new List<IFrameSystem>[PhaseCount];
         for (var i = 0; i < systems.Length; i++) systems[i] = [];
         Time = new Time(clock);
         Lifecycle = new Lifecycle(this);

@@ -258,14 +258,24 @@ public static class LevelCommands
         output.WriteLine("load average " + MachineLoad.Average());
         output.WriteLine("set  seeds/s (1 core)  accepted/s  accept rate  rebuild median  rebuild max  alloc/seed");
         foreach (var set in sets) output.WriteLine(LevelBench.Measure(set, sets, seeds).ToString());
-        if (threads > 1) output.WriteLine(BakerScaling.Measure(sets.MaxBy(s => s.id)!, threads, 3).ToString());
+        if (threads > 1) output.WriteLine(BakerScaling.Measure(HardestPackSet(options, sets), threads, 3).ToString());
         return 0;
+    }
+
+    /// <summary>The parameter set of the catalogue's last baked level (the hardest pack's), else the one with the largest id.</summary>
+    static LevelGeneratorParameters HardestPackSet(Options options, List<LevelGeneratorParameters> sets)
+    {
+        var config = LevelContent.LoadCatalogue(options.Assets).Config;
+        for (var p = config.NumPacks - 1; p >= 0; p--)
+            for (var s = config.levelPacks[p].NumLevels - 1; s >= 0; s--)
+                if (config.levelPacks[p].GetLevel(s) is BakedLevelConfig baked && sets.FirstOrDefault(x => x.id == baked.parametersID) is { } set) return set;
+        return sets.MaxBy(s => s.id)!;
     }
 
     internal static int Scaling(Options options, TextWriter output)
     {
         var sets = LevelContent.LoadParameterSets(options.Assets);
-        var set = options.Has("params") ? FindSet(sets, options.Int("params")) : sets.MaxBy(s => s.id)!;
+        var set = options.Has("params") ? FindSet(sets, options.Int("params")) : HardestPackSet(options, sets);
         int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
         if (threads < 2) throw new OptionException("--threads must be at least 2");
         int rounds = options.Has("rounds") ? options.Int("rounds") : 5;

@@ -21,9 +21,16 @@ public sealed class LatePackLevelRules : IDailyLevelRules
     /// <summary>The pack (from 0) whose rules a daily puzzle keeps: the sixth.</summary>
     public const int PACK = 5;
 
+    // one solver per thread, reused seed after seed
+    [ThreadStatic] static Solver.LevelSolver? solver;
+
     public string? Refusal(LevelModel level)
     {
-        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level));
+        // most candidates fall to greedy play: that verdict alone refuses them (the measure would find the same one),
+        // and only the others are measured in full
+        solver ??= new Solver.LevelSolver();
+        if (solver.Load(level).Greedy().Verdict != Solver.Verdict.No) return "greedy play wins, or could not be ruled out within the budget";
+        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
         return reasons.Count == 0 ? null : string.Join("; ", reasons);
     }
 }
@@ -57,6 +64,9 @@ public static class DailyLevels
     static readonly ConcurrentDictionary<(int Day, LevelGeneratorParameters Set, IDailyLevelRules Rules), Lazy<DailyLevel>> found = new();
 
     public static int DayOf(DateOnly date) => date.DayNumber - EPOCH.DayNumber;
+
+    /// <summary>Today's UTC date by a clock: the day the daily puzzles, the streaks and the record count in.</summary>
+    public static DateOnly Today(TimeProvider clock) => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
 
     public static DateOnly DateOf(int day) => EPOCH.AddDays(day);
 

@@ -49,7 +49,9 @@ public static class EditorLevelFigures
             var d = LevelDifficulty.Measure(level);
             // a search that found no win at all has no length to show, not "0? moves"
             var shortest = d.ShortestWinMoves > 0 ? Invariant($"shortest win {d.ShortestWinMoves}{(d.ShortestWinExact ? "" : "?")} moves") : "no win found";
-            lines.Add(Invariant($"Difficulty {d.Order:0.0}: {shortest}, greedy play {LevelDifficulty.Text(d.GreedyWins)}, {d.Wins} distinct wins") +
+            var needed = d.Specials.Count(s => s.Needed == Verdict.Yes);
+            var neededText = d.Specials.Count > 0 ? Invariant($", specials needed {needed}/{d.Specials.Count}") : "";
+            lines.Add(Invariant($"Difficulty {d.Order:0.0}: {shortest}, greedy play {LevelDifficulty.Text(d.GreedyWins)}, {d.Wins} distinct wins{neededText}") +
                       (stored.serializedHints.Count > 0 ? Invariant($", largest share {d.LargestShare:0%}") : ""));
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)

@@ -81,26 +81,8 @@ public sealed class SharedLevelPlay : Component, IGameplayResults
             t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
             t.RaycastTarget = false;
         });
-        Button(bar, KEEP, new Vector2(110f, 0f), new Vector2(200f, 80f), Keep);
-        Button(bar, BACK, new Vector2(370f, 0f), new Vector2(290f, 80f), Back);
-    }
-
-    static void Button(Node parent, string text, Vector2 position, Vector2 size, Action run)
-    {
-        var node = UiNodes.Rect(parent, text, new Vector2(0.5f, 0.5f), position, size);
-        node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(24f); i.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Secondary); });
-        node.Add<EditorButton>(b => b.OnClick = run);
-        UiNodes.Rect(node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(28f, 10f)).Add<Text>(t =>
-        {
-            t.Value = text;
-            t.FontSize = 32;
-            t.AutoSize = true;
-            t.AutoSizeMin = 20;
-            t.AutoSizeMax = 32;
-            t.Wrap = false;
-            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
-            t.RaycastTarget = false;
-        });
+        EditorUi.Button(bar, KEEP, new Vector2(110f, 0f), new Vector2(200f, 80f), Keep, fontSize: 32, radius: 24f);
+        EditorUi.Button(bar, BACK, new Vector2(370f, 0f), new Vector2(290f, 80f), Back, fontSize: 32, radius: 24f);
     }
 
     /// <summary>The name a kept level gets: "shared-" and eight hex digits of its content, so keeping it twice keeps one file.</summary>

@@ -55,6 +55,9 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
                 StartCatalogueLevel(current, entry);
                 return;
             }
+            // A level named that the catalogue does not hold (a --level past the packs, a stored level of a longer
+            // catalogue) is said plainly rather than replaced by a random level: that one would carry the missing
+            // level's name, and its win would be stored as the missing level's progress.
             ShowError(levelPacksConfig == null && contentProblem != null
                 ? contentProblem
                 : "Level " + LevelUtils.GetLevelName(current) + " is not in the catalogue.");
@@ -162,13 +165,13 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         LevelGeneratorWrapper.LevelGenerationComplete -= OnGenerationComplete;
     }
 
-    /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
     /// <summary>Whether the level on the board has a step drawn and is not won yet (leaving would lose that play).</summary>
     public static bool IsLevelInProgress =>
         instance?.gameplayModel is { gameplayWon: false } model && model.moves.Values.Any(steps => steps.Count > 0);
 
     public static void Initialize(GameplayModel gameplayModel, bool hintsEnabled) => instance?.Begin(gameplayModel, hintsEnabled);
 
+    /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
     void Begin(GameplayModel model, bool hintsEnabled)
     {
         try

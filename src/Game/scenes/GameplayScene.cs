@@ -24,7 +24,8 @@ public sealed class GameplayScene : Scene
     /// from the top, the button row 190 up from the bottom. In units rather than screen fractions, because those
     /// bars keep their size in canvas units, and on a wide window a fraction of its height is less than they need.
     /// </summary>
-    public const float TOP_BAND = 230f, BOTTOM_BAND = 200f;
+    // the top band holds the level caption, its number, the stars and the moves line (down to 258 units)
+    public const float TOP_BAND = 266f, BOTTOM_BAND = 200f;
     /// <summary>The tutorial caption's inset from each side, as a share of the width: clear of the corner buttons.</summary>
     public const float TUTORIAL_SIDE = 0.16f;
 

@@ -29,10 +29,7 @@ public sealed class LevelEditorScene : Scene
     /// <summary>The data folder whose levels/custom the editor saves into (null: the device's).</summary>
     public static string? DataFolder;
 
-    static readonly Color BUTTON = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Secondary);
     static readonly Color ERROR = Color.FromHex("#FF8A80");
-    /// <summary>Canvas units between a button's label and its edges, each side.</summary>
-    public const float LABEL_MARGIN = 12f;
 
     public override string Name => NAME;
 
@@ -208,25 +205,7 @@ public sealed class LevelEditorScene : Scene
         }
     }
 
-    static void Button(Node parent, string label, Vector2 position, Vector2 size, Action run)
-    {
-        var node = UiNodes.Rect(parent, label, new Vector2(0.5f, 0.5f), position, size);
-        node.Add<Image>(i => { i.Shape = SpriteShape.RoundedRectangle(16f); i.Color = BUTTON; });
-        node.Add<EditorButton>(b => b.OnClick = run);
-        // the label keeps a margin inside its button, shrinking a little rather than touch the edges
-        UiNodes.Rect(node, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(LABEL_MARGIN * 2f, 8f)).Add<Text>(t =>
-        {
-            t.Value = label;
-            t.FontSize = 26;
-            t.AutoSize = true;
-            t.AutoSizeMin = 16;
-            t.AutoSizeMax = 26;
-            t.Weight = FontWeights.SemiBold;
-            t.Color = Colorlace.Framework.UiKit.C(Colorlace.Framework.ColorType.Ink);
-            t.Wrap = false;
-            t.RaycastTarget = false;
-        });
-    }
+    static void Button(Node parent, string label, Vector2 position, Vector2 size, Action run) => EditorUi.Button(parent, label, position, size, run);
 }
 
 /// <summary>Keeps the editor's grid in the free band between the toolbar and the figures, whatever the window's size.</summary>

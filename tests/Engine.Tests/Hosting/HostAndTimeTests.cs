@@ -150,4 +150,18 @@ public class HostAndTimeTests
         Assert.True(host.Input.HasFocus);
         Assert.Equal(["False@1", "True@2", "False@2", "True@2"], changes);
     }
+
+    /// <summary>The runtime sizes its table of frame systems from the last phase: a phase added after it would have no slot.</summary>
+    [Fact]
+    public void EveryFramePhaseHasASlot()
+    {
+        Assert.Equal(Runtime.PhaseCount, Enum.GetValues<FramePhase>().Length);
+        using var host = new HeadlessHost();
+        foreach (var phase in Enum.GetValues<FramePhase>()) host.Runtime.AddSystem(new NoSystem(), phase);
+    }
+
+    sealed class NoSystem : IFrameSystem
+    {
+        public void Tick(Runtime runtime) { }
+    }
 }
