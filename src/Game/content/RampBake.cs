@@ -195,6 +195,7 @@ public static class RampBake
         if (pool.Length == 0)
             return slots.Select((s, k) => new RampBakeChoice(s.Slot, s.LevelNumber, null, 0)).ToList();
         double floor = request.OrderFloor is { } f ? f + FLOOR_MARGIN : double.NegativeInfinity;
+        double runsMedian = Spread.Of(Enumerable.Range(0, slots.Count).Select(k => (double)ColoursFor(k, slots.Count, request.MinColours, request.MaxColours))).Median;
         List<RampBakeChoice>? best = null;
         (bool Rises, double Rank, double Median) bestMark = (false, double.NegativeInfinity, double.NegativeInfinity);
         foreach (var lowQ in LowEnds)
@@ -213,7 +214,7 @@ public static class RampBake
                         if (ramp == null) continue;
                         var chosen = ramp.Where(c => c.Chosen != null).ToList();
                         // the colours' median must stay where equal runs from the fewest to the most put it
-                        if (Math.Abs(Spread.Of(chosen.Select(c => (double)c.Chosen!.Difficulty.Colours)).Median - (request.MinColours + request.MaxColours) / 2.0) > 1e-9) continue;
+                        if (Math.Abs(Spread.Of(chosen.Select(c => (double)c.Chosen!.Difficulty.Colours)).Median - runsMedian) > 1e-9) continue;
                         double median = Spread.Of(chosen.Select(c => c.Chosen!.Difficulty.Order)).Median;
                         double rank = chosen.Count < 3 ? 0 : CatalogueRules.Spearman(chosen.Select(c => (double)c.Slot).ToList(), chosen.Select(c => c.Chosen!.Difficulty.Order).ToList());
                         var mark = (median > floor, double.IsNaN(rank) ? -1 : rank, median);

@@ -259,7 +259,8 @@ public sealed class LevelCommandsTests : IDisposable
     public void BakeByTheRulesChoosesTheSameSeedsAgainAndNoneGreedyPlayWins()
     {
         var assets = CopyOfAssets();
-        string[] bake = ["bake", "--pack", "3", "--params", "9", "--from", "3", "--fill-up-to", "4", "--rules", "--colours", "4-5",
+        // levels 3-4 and 3-5: their windows of set 9 hold levels that keep pack 3's rules (many windows of it hold none)
+        string[] bake = ["bake", "--pack", "3", "--params", "9", "--from", "4", "--fill-up-to", "5", "--rules", "--colours", "4-5",
             "--candidates", "2", "--threads", "2", "--assets", assets];
         var (code, output, errors) = Run(bake);
         Assert.True(code == 0, output + errors);

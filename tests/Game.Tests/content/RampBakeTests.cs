@@ -48,8 +48,8 @@ public class RampBakeTests
     [Fact]
     public void ALevelGivenItsOwnSetTakesALevelOfItHoldingItsSpecialTiles()
     {
-        var main = Teleports(40, 20_000);
-        var forced = Teleports(41, 20_000, forced: 1);
+        var main = Teleports(40, 100_000);
+        var forced = Teleports(41, 100_000, forced: 1);
         var request = new RampBakeRequest(1, main, 0, 1, 5, 6) { Candidates = 4, SlotSets = new Dictionary<int, LevelGeneratorParameters> { [1] = forced } };
         List<RampBakeChoice> choices;
         using (Colorlace.Engine.Log.Capture()) choices = RampBake.Plan(Empty(2, 2), request, threads: 2);
@@ -58,13 +58,13 @@ public class RampBakeTests
         var level = Build(forced, choices[1].Chosen!.Seed);
         Assert.True(Holds(level, TileType.ForcedColor));
         Assert.False(choices[1].Chosen!.Difficulty.GreedyWins ?? true);
-        Assert.InRange(choices[1].Chosen!.Seed, 3 * 20_000, 4 * 20_000 - 1); // level number 3: pack 2 after a pack of two
+        Assert.InRange(choices[1].Chosen!.Seed, 3 * 100_000, 4 * 100_000 - 1); // level number 3: pack 2 after a pack of two
     }
 
     [Fact]
     public void ALevelWhoseOwnSetMakesNothingFallsBackToThePacksSet()
     {
-        var main = Teleports(40, 20_000);
+        var main = Teleports(40, 100_000);
         var request = new RampBakeRequest(1, main, 0, 0, 5, 6) { Candidates = 2, SlotSets = new Dictionary<int, LevelGeneratorParameters> { [0] = Barren(42) } };
         List<RampBakeChoice> choices;
         using (Colorlace.Engine.Log.Capture()) choices = RampBake.Plan(Empty(2, 1), request, threads: 1);
@@ -79,7 +79,7 @@ public class RampBakeTests
     public void WithoutADetourLossInItsWindowALevelTakesNoneOrWithTheFallbackTheBestOfTheRest()
     {
         // the fourth pack: greedy play with one detour must lose there
-        var set = Teleports(40, 4_000);
+        var set = Teleports(40, 20_000);
         var config = Empty(4, 1);
         List<RampBakeChoice> strict, fallback;
         using (Colorlace.Engine.Log.Capture())
@@ -98,7 +98,7 @@ public class RampBakeTests
     [Fact]
     public void APacksMedianOrderRisesAboveThePackBefore()
     {
-        var set = Teleports(40, 20_000);
+        var set = Teleports(40, 100_000);
         var config = Empty(2, 3);
         var request = new RampBakeRequest(1, set, 0, 2, 5, 6) { Candidates = 6 };
         List<RampBakeChoice> free, raised;
@@ -120,7 +120,7 @@ public class RampBakeTests
         var folder = Directory.CreateTempSubdirectory("colorlace-bake-cache-").FullName;
         try
         {
-            var request = new RampBakeRequest(1, Teleports(40, 20_000), 0, 2, 5, 6) { Candidates = 3, CacheFolder = folder };
+            var request = new RampBakeRequest(1, Teleports(40, 100_000), 0, 2, 5, 6) { Candidates = 3, CacheFolder = folder };
             List<RampBakeChoice> walked, cached, uncached;
             using (Colorlace.Engine.Log.Capture())
             {

@@ -69,8 +69,8 @@ public sealed class MoveCountTests
     }
 
     [Theory]
-    [InlineData(3, 7)]
-    [InlineData(6, 20)]
+    [InlineData(2, 1)]  // 3-2: the fewest-tile win leaves 22 % of the board empty
+    [InlineData(6, 7)]  // 7-8: 5 %
     public void TheSolversShortestWinIsMinimalAndTheLongerRecordedSolutionIsNot(int pack, int slot)
     {
         var level = CatalogueLevel(pack, slot);
