@@ -376,7 +376,7 @@ public static class LevelCommands
             if (days < 1) throw new OptionException("--days must be at least 1");
             int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
             if (threads < 1) throw new OptionException("--threads must be at least 1");
-            return LevelDailyCommand.Range(day, days, threads, options.Assets, output);
+            return LevelDailyCommand.Range(day, days, threads, options.Assets, output, errors);
         }
         if (options.Has("png"))
         {
