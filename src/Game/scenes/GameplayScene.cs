@@ -92,8 +92,9 @@ public sealed class GameplayScene : Scene
         var caption = tutorial.Add<GameplayTutorialText>(t => { t.text = tutorialLabel; t.boardArea = boardRect; });
         tutorial.SetActive(false);
 
-        // while a date's daily puzzle is still being searched the board area shows a turning ring, not an empty board
-        var loading = Framework.Ui.At("DailySearchSign", Vector2.Zero, new Vector2(LOADING_SIGN, LOADING_SIGN))
+        // while a date's daily puzzle is still being searched the board area shows a turning ring, not an empty board;
+        // it sits in the board's upper part, where the play button over a board that waits for a tap leaves it in view
+        var loading = Framework.Ui.At("DailySearchSign", new Vector2(0f, LOADING_SIGN * 2.2f), new Vector2(LOADING_SIGN, LOADING_SIGN))
             .Children(Framework.UiKit.Spinner(LOADING_SIGN, Framework.UiKit.C(Framework.ColorType.Primary))).Build(board);
         loading.SetActive(false);
 
