@@ -12,7 +12,7 @@ namespace Colorlace.Desktop.Tools;
 public static class LevelDailyCommand
 {
     /// <summary>The daily puzzle of a date, built; a date without one is the user's mistake.</summary>
-    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets)
+    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, int threads = 1)
     {
         var set = DailyLevels.Set(sets);
         if (!DailyLevels.HasPuzzle(date, set))
@@ -20,7 +20,7 @@ public static class LevelDailyCommand
         try
         {
             using var quiet = Log.Capture();
-            return DailyLevels.Build(date, sets);
+            return DailyLevels.Build(date, sets, threads: threads);
         }
         catch (SeedWindowExhaustedException)
         {
@@ -32,9 +32,9 @@ public static class LevelDailyCommand
     /// One date's puzzle: its seed and grid, or as JSON its entry, the level as a level file stores it, the rules'
     /// figures (as <c>level stats --json</c> names them) and the rules it keeps.
     /// </summary>
-    public static int One(DateOnly date, bool json, string assets, TextWriter output)
+    public static int One(DateOnly date, bool json, string assets, TextWriter output, int threads = 1)
     {
-        var (level, daily) = Build(date, LevelContent.LoadParameterSets(assets));
+        var (level, daily) = Build(date, LevelContent.LoadParameterSets(assets), threads);
         if (json)
         {
             var stored = LevelFactory.SerializeLevelModel(level);
@@ -87,7 +87,8 @@ public static class LevelDailyCommand
                 }
                 try
                 {
-                    var daily = DailyLevels.Find(date, sets, rules);
+                    // searched as the game searches it; the threads a short run of dates leaves over share each window
+                    var daily = DailyLevels.Find(date, sets, threads: Math.Max(1, threads / days));
                     found[k] = daily;
                     // judged afresh on the rebuilt level: what a player gets is what was searched
                     var level = DailyLevels.Build(daily, sets);

@@ -158,9 +158,9 @@ public static class DailyLevels
         Task.Run(() => Find(date, sets, rules, Math.Max(1, Environment.ProcessorCount / 2)));
 
     /// <summary>The puzzle of a date, built: the level and its entry.</summary>
-    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null)
+    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null, int threads = 1)
     {
-        var daily = Find(date, sets, rules);
+        var daily = Find(date, sets, rules, threads);
         return (Build(daily, sets), daily);
     }
 

@@ -25,27 +25,34 @@ public sealed class DailyLevelsTests
 
     static DateOnly D(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    // every machine makes these on these dates; a change here changes every player's daily puzzle
+    // every machine makes these on these dates; a change here changes every player's daily puzzle. No seed of the
+    // window of 2027-01-04 keeps every rule: it takes the first level that misses only detour-1 play
     [Theory]
-    [InlineData("2027-01-04", 368, 36801635)]
-    [InlineData("2027-07-01", 546, 54609410)]
-    [InlineData("2027-12-31", 729, 72920172)]
-    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed)
+    [InlineData("2027-01-04", 368, 368031404, true)]
+    [InlineData("2027-07-01", 546, 546233058, false)]
+    [InlineData("2027-12-31", 729, 729420813, false)]
+    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed, bool fallback)
     {
         var sets = Shipped();
-        var first = DailyLevels.Find(D(date), sets);
+        var first = DailyLevels.Find(D(date), sets, threads: 4);
         DailyLevels.Forget();
-        var again = DailyLevels.Find(D(date), LevelContent.LoadParameterSets(Resources.Shared));
+        var again = DailyLevels.Find(D(date), LevelContent.LoadParameterSets(Resources.Shared), threads: 3);
 
-        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed), (first.Day, first.ParametersID, first.Seed));
+        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed, fallback), (first.Day, first.ParametersID, first.Seed, first.Fallback));
         Assert.Equal(first, again);
         var set = DailyLevels.Set(sets);
         Assert.InRange(seed, day * set.maxSeedPerLevel, (day + 1) * set.maxSeedPerLevel - 1);
-        var (level, _) = DailyLevels.Build(D(date), sets);
-        Assert.False(first.Fallback);
-        Assert.Null(new LatePackLevelRules().Check(level, out var d));
+        var level = DailyLevels.Build(first, sets);
+        var rules = new LatePackLevelRules();
+        var refusal = rules.Check(level, out var d);
+        if (fallback)
+        {
+            Assert.StartsWith("greedy play with one detour wins", refusal);
+            Assert.Null(CatalogueRules.CheckCandidate(rules.Fallback, level, new Colorlace.Solver.LevelSolver(), out d));
+        }
+        else Assert.Null(refusal);
         // the figures behind the rules, read on their own
-        Assert.Equal((false, false, false), (d!.GreedyWins, d.Detour1Wins, d.GreedyAllStars));
+        Assert.Equal((false, fallback, false), (d!.GreedyWins, d.Detour1Wins, d.GreedyAllStars));
         Assert.InRange(d.Wins.Count, 1, CatalogueRules.MAX_WINS);
         Assert.False(d.Wins.Cut);
         Assert.All(d.Specials, s => Assert.Equal(Colorlace.Solver.Verdict.Yes, s.Needed));
