@@ -125,7 +125,8 @@ public sealed class XvfbSession : IDisposable
 /// <summary>A fact that needs a virtual X screen; skipped with the reason when Xvfb or xdotool is missing.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XvfbSession.MissingTools is string reason) Skip = reason;
     }
@@ -133,7 +134,8 @@ public sealed class WindowFactAttribute : FactAttribute
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public WindowTheoryAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XvfbSession.MissingTools is string reason) Skip = reason;
     }

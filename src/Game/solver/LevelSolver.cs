@@ -106,6 +106,7 @@ public sealed partial class LevelSolver
         if (played.Length < cells * 2 + 1) played = new SolverBoard.Step[cells * 2 + 1];
         Grow(ref playedColour, cells * 2 + 1);
         playedCount = 0;
+        fewestTiles = int.MaxValue;
         Array.Fill(reachSeen, 0);
         reachStamp = 0;
         return this;

@@ -217,7 +217,7 @@ public sealed class VantorBridgeTests : IDisposable
         using var sink = Log.AddSink(e => { if (e.Message.Contains("MainMenu came with no run waiting")) dropped.Set(); });
         var answers = 0;
         VantorSDK.run(Checkpoint.mainMenu(), _ => answers++);
-        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10)), "the second answer did not come");
+        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the second answer did not come");
         host.Step(5);
         Assert.Equal(1, answers);
         Assert.Equal(0, VantorSDK.PendingRunCount);
@@ -238,7 +238,7 @@ public sealed class VantorBridgeTests : IDisposable
         Assert.True(got!.canProceed);
         Assert.Equal(0, VantorSDK.PendingRunCount);
         // the library's own answer then finds no run and is dropped
-        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10)), "the library's answer did not come");
+        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the library's answer did not come");
     }
 
     [Fact]

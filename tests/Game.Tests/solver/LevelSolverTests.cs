@@ -173,7 +173,7 @@ public class LevelSolverTests
     public void SmallLevelsWithSpecialTilesAgreeWithPlayDoneTheSlowWay(int seed, int wins, bool greedy)
     {
         using var quiet = Log.Capture();
-        // four or five colours: the first three are the only levels greedy play loses among the first 2,000 accepted
+        // the set asks for four or five colours: the first three are the only levels greedy play loses among its first 2,000 accepted
         // seeds; the last three are won greedily only by a colour that goes the long way because the distances on the
         // board count a way back through the teleport pair it has just entered, which is closed to it
         var level = GeneratorFixtures.NewGenerator(GeneratorFixtures.SmallSpecials(minColours: 4, maxColours: 5)).Generate(seed)!;
@@ -200,6 +200,14 @@ public class LevelSolverTests
         Assert.Equal(fresh.Greedy(), reused.Greedy());
         Assert.Equal(fresh.Bindings(), reused.Bindings());
         Assert.Equal(fresh.CasualWinShare(16), reused.CasualWinShare(16));
+
+        // a level the route models do not take (colour 1 has no destination) keeps nothing of the level before
+        var unroutable = TextBoard.Level("S1 o o", "S2 o D2");
+        var measured = Colorlace.Generator.LevelDifficulty.Measure(unroutable, reused);
+        Assert.Null(reused.FewestTileWin());
+        Assert.False(measured.ShortestWinExact);
+        Assert.Null(measured.GreedyWins);
+        Assert.Equal(Verdict.Yes, reused.FindWin().Verdict);
     }
 
     [Fact]
