@@ -27,7 +27,7 @@ public interface IFocusPreferred
 /// shoulder buttons) go through them in reading order, mirrored when the interface reads right to left; the
 /// arrow keys go to the nearest control that way; Return or Space presses the focused one as a tap would.
 /// A ring is drawn around the focused control while keys are in use; the mouse hides it, a key shows it again.
-/// A focus group (the board) takes the keys itself while focused.
+/// A focus group (the board) takes the keys itself while focused; a text field that has the keyboard keeps them all.
 /// </summary>
 public sealed class FocusNavigator : IFrameSystem
 {
@@ -73,6 +73,8 @@ public sealed class FocusNavigator : IFrameSystem
                 break;
             }
 
+        // a text field that has the keyboard keeps its keys: the arrows move its caret, Space and Return are its own
+        if (input.WantsTextInput) return;
         var tab = input.TabPressed(out var backwards);
         Vector2? arrow = input.GetKeyDown(Key.Up) ? new Vector2(0, 1) : input.GetKeyDown(Key.Down) ? new Vector2(0, -1)
             : input.GetKeyDown(Key.Left) ? new Vector2(-1, 0) : input.GetKeyDown(Key.Right) ? new Vector2(1, 0) : null;

@@ -49,6 +49,9 @@ public sealed partial class CustomLevelFiles(string folder)
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_-]*$")]
     private static partial Regex NamePattern();
 
+    /// <summary>Whether a level name can hold the character anywhere (the pattern above, one character of it).</summary>
+    public static bool NameCanHold(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
+
     /// <summary>Null when the name can be a level file's, else why not.</summary>
     public static string? ProblemWithName(string name)
     {
