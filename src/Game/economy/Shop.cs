@@ -96,7 +96,8 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
         base.OnRegister();
         economyConfig.OnChanged += OnConfigChanged;
         iapInitialized.AddListener(Refresh);
-        Refresh();
+        // the state the shop opens with is drawn as it is; changes after that slide
+        Refresh(animated: false);
     }
 
     public override void OnRemove()
@@ -108,7 +109,9 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
 
     void OnConfigChanged(AbstractConfig _) => Refresh();
 
-    void Refresh()
+    void Refresh() => Refresh(animated: true);
+
+    void Refresh(bool animated)
     {
         var index = view.Index;
         if (index < 0 || index >= economyConfig.hintItems.Count)
@@ -164,7 +167,7 @@ public sealed class SkinShopItemButton : TapButton
         priceGO.SetActive(!unlocked);
     }
 
-    public void SetActive(bool active) => activeToggle.SetActive(active);
+    public void SetActive(bool active, bool animated = true) => activeToggle.SetActive(active, animated);
 }
 
 public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemButton>
@@ -182,7 +185,8 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
         economyModel.OnSkinsRefresh += Refresh;
         economyConfig.OnChanged += OnConfigChanged;
         iapInitialized.AddListener(Refresh);
-        Refresh();
+        // the state the shop opens with is drawn as it is; changes after that slide
+        Refresh(animated: false);
     }
 
     public override void OnRemove()
@@ -195,7 +199,9 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
 
     void OnConfigChanged(AbstractConfig _) => Refresh();
 
-    void Refresh()
+    void Refresh() => Refresh(animated: true);
+
+    void Refresh(bool animated)
     {
         if (!view.IsAlive()) return;
         var index = view.Index;
@@ -204,7 +210,7 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
         view.SetData(item.id, item.image);
         view.SetTitle(iapConfig.GetProduct(item.id)?.localizationKey ?? item.id);
         view.SetUnlocked(economyModel.IsSkinUnlocked(item.id));
-        view.SetActive(economyModel.ActiveSkin == item.id);
+        view.SetActive(economyModel.ActiveSkin == item.id, animated);
         view.SetPriceString(iapModel.GetPriceString(item.id));
     }
 

@@ -144,6 +144,30 @@ public sealed class ShopAppTests
         Assert.Equal("ember", Theme(game));
     }
 
+    // a returning player's active skin: its switch reads on (knob right, track tinted) from the first frame
+    [Fact]
+    public void TheActiveSkinsSwitchIsDrawnOnAtTheNextStart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var first = OpenShop(store))
+        {
+            first.Host.Tap(Skin(first, "ember").Node);
+            first.WaitForLoad(2);
+            Assert.Equal("ember", first.Get<EconomyModel>().ActiveSkin);
+        }
+        using var game = OpenShop(store);
+        Assert.Equal("ember", game.Get<EconomyModel>().ActiveSkin);
+        foreach (var skin in Skins(game))
+        {
+            var toggle = skin.activeToggle;
+            var on = skin.ItemID == "ember";
+            Assert.Equal(on, toggle.isActive);
+            if (!skin.IsUnlocked) continue;
+            Assert.Equal(on ? toggle.activeColor : toggle.inactiveColor, toggle.background!.Color);
+            Assert.Equal(on, toggle.button!.AnchoredPosition.X > 0);
+        }
+    }
+
     [Fact]
     public void TappingALockedSkinLeavesTheActiveSkinUntilThePurchaseCompletes()
     {
