@@ -164,6 +164,7 @@ public sealed unsafe class DesktopHost : IDisposable
             if (first) delta = 1f / Math.Max(1, limiter.TargetFrameRate);
             runtime.Frame(delta);
             window.ShowHandCursor(UiSystem.Ensure(runtime).Events.PointerOverPressable);
+            window.SetTextInput(runtime.Input.WantsTextInput);
 
             if (first) updatedAt = SinceStart();
             framesRun++;
@@ -260,7 +261,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     void Handle(SDL_Event e)
     {
-        if (e.Type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
+        if (e.Type is SDL_EventType.SDL_EVENT_KEY_DOWN or SDL_EventType.SDL_EVENT_KEY_UP or SDL_EventType.SDL_EVENT_TEXT_INPUT or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN
             or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP or SDL_EventType.SDL_EVENT_MOUSE_MOTION or SDL_EventType.SDL_EVENT_MOUSE_WHEEL
             or SDL_EventType.SDL_EVENT_FINGER_DOWN or SDL_EventType.SDL_EVENT_FINGER_MOTION or SDL_EventType.SDL_EVENT_FINGER_UP
             or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP or SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION)
@@ -304,6 +305,10 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                     OnKey(e.key);
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    // UTF-8 from the keyboard layout or input method: "é" from a dead key, a composed word
+                    if (PtrToStringUTF8(e.text.text) is { Length: > 0 } typed) runtime.Input.PushText(typed);
                     break;
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
                 case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:

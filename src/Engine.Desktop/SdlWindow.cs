@@ -182,6 +182,14 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
 
+    /// <summary>Turns the window's text input on or off (on, SDL reports typed text, with an input method where there is one).</summary>
+    public void SetTextInput(bool on)
+    {
+        if (on == SDL_TextInputActive(window)) return;
+        if (on ? SDL_StartTextInput(window) : SDL_StopTextInput(window)) Log.Info("[Desktop] text input " + (on ? "on" : "off"));
+        else Log.Warning("[Desktop] cannot turn text input " + (on ? "on" : "off") + ": " + SDL_GetError());
+    }
+
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), once a context exists.</summary>
     public string GlRenderer { get; private set; } = "";
 

@@ -12,7 +12,8 @@ namespace Colorlace.Engine.Rendering;
 /// </summary>
 public sealed class RasterRenderer : IDisposable
 {
-    static TextLayoutEngine? sharedText;
+    // a layout engine is not safe across threads (its cache and shaping buffer), so each thread keeps its own
+    static readonly ThreadLocal<TextLayoutEngine> sharedText = new(() => new TextLayoutEngine(() => FontLibrary.Shared));
     readonly Runtime runtime;
     readonly SceneRenderer renderer;
     RasterTarget? target;
@@ -20,7 +21,7 @@ public sealed class RasterRenderer : IDisposable
     public RasterRenderer(Runtime runtime, TextLayoutEngine? text = null)
     {
         this.runtime = runtime;
-        text ??= sharedText ??= new TextLayoutEngine(() => FontLibrary.Shared);
+        text ??= sharedText.Value!;
         renderer = new SceneRenderer(text);
         TextMeasurer.Use(runtime, new SkiaTextMeasurer(text));
     }

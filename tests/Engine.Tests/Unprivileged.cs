@@ -14,7 +14,8 @@ public static class Unprivileged
 /// </summary>
 public sealed class UnprivilegedFactAttribute : FactAttribute
 {
-    public UnprivilegedFactAttribute()
+    public UnprivilegedFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (OperatingSystem.IsWindows() || Environment.IsPrivilegedProcess)
             Skip = "needs an unprivileged user on Unix (root may write any file); .ci/run runs it as one";
@@ -30,7 +31,8 @@ public sealed class SquattedFactAttribute : FactAttribute
 {
     public const string Variable = "COLORLACE_TEST_SQUATTED_TEMP";
 
-    public SquattedFactAttribute()
+    public SquattedFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (OperatingSystem.IsWindows()) Skip = "Unix only";
         else if (!Environment.IsPrivilegedProcess && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Variable)))

@@ -32,6 +32,8 @@ public sealed class AnalyticsCommandTests : IDisposable
         using var json = JsonDocument.Parse(output[output.IndexOf('{')..(output.LastIndexOf('}') + 1)]);
         var level = json.RootElement.GetProperty("levels").EnumerateArray().Single(l => l.GetProperty("name").GetString() == "1-1");
         Assert.Equal(1, level.GetProperty("wins").GetInt32());
+        // the start is recorded too, though no remote address was given: consent decides, not the remote check
+        Assert.Equal(1, level.GetProperty("starts").GetInt32());
         Assert.True(level.GetProperty("medianTimeToWin").GetDouble() > 0);
         Assert.Equal(1, json.RootElement.GetProperty("funnel")[1].GetProperty("players").GetInt32());
 
@@ -77,6 +79,25 @@ public sealed class AnalyticsCommandTests : IDisposable
         var (code, output) = GameProcess.Run(["analytics", .. args, "--data-dir", folder]);
         Assert.Equal(2, code);
         Assert.Contains("colorlace analytics", output);
+    }
+
+    [Fact]
+    public void AFolderOfManyPlayersFilesIsReadWithFilesAndAMissingOneIsRefused()
+    {
+        var studio = Path.Combine(folder, "studio");
+        foreach (var player in new[] { "a", "b" })
+        {
+            Directory.CreateDirectory(Path.Combine(studio, player));
+            File.WriteAllText(Path.Combine(studio, player, "events-2026-12-20.jsonl"),
+                $"{{\"time\":\"2026-12-20T10:00:00.000Z\",\"install\":\"{player}\",\"run\":\"r\",\"service\":\"orbis\",\"event\":\"AppStart\",\"params\":{{}}}}\n");
+        }
+        var output = new StringWriter();
+        Assert.Equal(0, Colorlace.Desktop.Tools.AnalyticsCommands.Run(["report", "--files", studio], output, new StringWriter()));
+        Assert.StartsWith("2 player(s), 2 run(s), 2 event(s) in 2 file(s)", output.ToString());
+
+        var errors = new StringWriter();
+        Assert.Equal(2, Colorlace.Desktop.Tools.AnalyticsCommands.Run(["report", "--files", Path.Combine(folder, "nowhere")], new StringWriter(), errors));
+        Assert.Contains("--files: the folder", errors.ToString());
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, output) = GameProcess.Run(["--version"]);
         Assert.Equal(0, code);
-        Assert.StartsWith(Colorlace.Engine.DeviceServicesBase.VersionOf(typeof(Cli).Assembly), output.Trim());
+        Assert.Matches(@"^colorlace " + System.Text.RegularExpressions.Regex.Escape(Colorlace.Engine.DeviceServicesBase.VersionOf(typeof(Cli).Assembly)) + @"( \(commit [0-9a-f]{7}\))?$", output.Trim());
     }
 
     [Fact]

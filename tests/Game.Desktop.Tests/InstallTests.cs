@@ -107,6 +107,24 @@ public sealed class InstallTests : IDisposable
     }
 
     [Fact]
+    public void TheIconIsWrittenInEveryThemeSizeAndAsSvgFromOneDrawing()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Colorlace.Desktop.Cli.Run(["icons", home], output, new StringWriter()));
+        foreach (var size in Colorlace.Engine.Desktop.WindowIcon.ThemeSizes)
+        {
+            using var png = SkiaSharp.SKBitmap.Decode(Path.Combine(home, "hicolor", $"{size}x{size}", "apps", "org.colorlace.colorlace.png"));
+            Assert.Equal((size, size), (png.Width, png.Height));
+            // the tile's dark fill at the centre, the corners left clear
+            Assert.True(png.GetPixel(size / 2, size / 2).Alpha > 200, size + ": nothing drawn in the middle");
+            Assert.Equal(0, png.GetPixel(0, 0).Alpha);
+        }
+        var svg = File.ReadAllText(Path.Combine(home, "hicolor", "scalable", "apps", "org.colorlace.colorlace.svg"));
+        Assert.Contains("<svg", svg);
+        Assert.Contains("#24273A", svg, StringComparison.OrdinalIgnoreCase);   // the tile's colour, as in the PNGs
+    }
+
+    [Fact]
     public void TheDesktopEntryAndTheMetainfoValidate()
     {
         var desktop = Path.Combine(home, "org.colorlace.colorlace.desktop");

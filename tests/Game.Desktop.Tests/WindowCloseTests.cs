@@ -45,7 +45,8 @@ static class WmClose
 
 public sealed class WindowCloseFactAttribute : FactAttribute
 {
-    public WindowCloseFactAttribute()
+    public WindowCloseFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (WmClose.Missing is string reason) Skip = reason;
     }

@@ -49,12 +49,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void TheEditorTellsTheMouseButtonsApartAndTakesAQuickShortcutChord()
     {
         using var x = XvfbSession.Start();
-        // a scratch assets folder: the editor may save nothing into the checkout from a test
-        var assets = Path.Combine(folder, "assets");
-        Directory.CreateDirectory(Path.Combine(assets, "config"));
-        var shipped = Path.Combine(Path.GetDirectoryName(GameProcess.Executable)!, "assets", "config", "LevelGeneratorParameters.json");
-        if (File.Exists(shipped)) File.Copy(shipped, Path.Combine(assets, "config", "LevelGeneratorParameters.json"));
-        using var game = GameProcess.Start(["editor", "--data-dir", folder, "--assets", assets], x.Display);
+        using var game = GameProcess.Start(["editor", "--data-dir", folder, "--assets", ScratchAssets()], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.GameWindow();
         // tile (0, 0) of the 8 × 10 grid in the 1000 × 1000 window: the grid fills the 540 pixels between the toolbar
@@ -67,6 +62,36 @@ public sealed class WindowSmokeTests : IDisposable
         }
         x.XDoTool("key", "--window", window, "ctrl+s");
         Assert.True(game.WaitForOutput("[LevelEditor] There cannot be 1 teleport! (only 0 or 2)", 10), game.Output);
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(30));
+    }
+
+    // a scratch assets folder: the editor may save nothing into the checkout from a test
+    string ScratchAssets()
+    {
+        var assets = Path.Combine(folder, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "config"));
+        var shipped = Path.Combine(Path.GetDirectoryName(GameProcess.Executable)!, "assets", "config", "LevelGeneratorParameters.json");
+        if (File.Exists(shipped)) File.Copy(shipped, Path.Combine(assets, "config", "LevelGeneratorParameters.json"));
+        return assets;
+    }
+
+    [WindowFact]
+    public void TheEditorsNameFieldTakesTheTextTheKeyboardLayoutTypes()
+    {
+        using var x = XvfbSession.Start();
+        using var game = GameProcess.Start(["editor", "--data-dir", folder, "--assets", ScratchAssets()], x.Display);
+        Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+        // the name field spans (10, 102)–(510, 158) of the 1000 × 1000 window
+        x.ClickInGameWindow(260, 130);
+        Assert.True(game.WaitForOutput("[Desktop] text input on", 10), game.Output);
+        // é has no key of its own on this keyboard: xdotool maps one for it, as a layout would
+        x.XDoTool("type", "--delay", "60", "héllo");
+        Assert.True(game.WaitForOutput("[LevelEditor] " + Colorlace.Editor.EditorTextField.REFUSED, 10), game.Output);
+        x.XDoTool("key", "Return");
+        Assert.True(game.WaitForOutput("[Desktop] text input off", 10), game.Output);
+        x.XDoTool("key", "ctrl+s");
+        Assert.True(game.WaitForOutput("The level name \"héllo\" is refused", 10), game.Output);
         game.Signal("TERM");
         Assert.Equal(0, game.WaitForExit(30));
     }

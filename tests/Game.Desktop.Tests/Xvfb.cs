@@ -90,7 +90,6 @@ public sealed class XvfbSession : IDisposable
         server.Dispose();
     }
 
-    /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
     /// <summary>The game's window id, once it is mapped.</summary>
     public string GameWindow() => XDoTool("search", "--sync", "--name", "^Colorlace$").Split('\n')[0];
 
@@ -106,6 +105,7 @@ public sealed class XvfbSession : IDisposable
         XDoTool("mouseup", "1");
     }
 
+    /// <summary>Runs xdotool on this screen and returns what it printed.</summary>
     public string XDoTool(params string[] args)
     {
         var info = new ProcessStartInfo(Find("xdotool")!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -125,7 +125,8 @@ public sealed class XvfbSession : IDisposable
 /// <summary>A fact that needs a virtual X screen; skipped with the reason when Xvfb or xdotool is missing.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XvfbSession.MissingTools is string reason) Skip = reason;
     }
@@ -133,7 +134,8 @@ public sealed class WindowFactAttribute : FactAttribute
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
+    public WindowTheoryAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (XvfbSession.MissingTools is string reason) Skip = reason;
     }

@@ -327,10 +327,6 @@ public sealed class TextLayoutEngine
         return i;
     }
 
-    /// <summary>
-    /// Greedy line breaking: break after spaces, around CJK characters (not before closing marks), and
-    /// inside a word only when the word alone is wider than the line.
-    /// </summary>
     /// <summary>The breaks of the narrowest width that still gives <paramref name="count"/> lines.</summary>
     internal static List<(int Start, int End)> BalancedBreaks(ReadOnlySpan<char> text, float[] advances, float width, int count)
     {
@@ -349,6 +345,10 @@ public sealed class TextLayoutEngine
         return best;
     }
 
+    /// <summary>
+    /// Greedy line breaking: break after spaces, around CJK characters (not before closing marks), and
+    /// inside a word only when the word alone is wider than the line.
+    /// </summary>
     internal static List<(int Start, int End)> BreakLines(ReadOnlySpan<char> text, float[] advances, float width)
     {
         var lines = new List<(int, int)>();

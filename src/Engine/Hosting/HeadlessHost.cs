@@ -158,6 +158,13 @@ public sealed class HeadlessHost : IDisposable
         return Step();
     }
 
+    /// <summary>Text as a window's text input reports it (what the keyboard layout made of the keys), then runs a frame.</summary>
+    public HeadlessHost TypeText(string text)
+    {
+        Input.PushText(text);
+        return Step();
+    }
+
     public HeadlessHost KeyDown(Key key)
     {
         Input.Push(new RawKeyEvent(key, Down: true));

@@ -54,13 +54,13 @@ public sealed partial class Input
         return true;
     }
 
-    /// <summary>Whether any key, pointer or scroll event arrived for this frame (the player is active).</summary>
+    /// <summary>Whether any key, pointer, scroll or text event arrived for this frame (the player is active).</summary>
     public bool HadEventsThisFrame { get; private set; }
 
     /// <summary>Called by the runtime first thing in a frame.</summary>
     internal void BeginFrame()
     {
-        HadEventsThisFrame = pendingKeys.Count > 0 || pendingPointers.Count > 0 || HasPendingScrolls;
+        HadEventsThisFrame = pendingKeys.Count > 0 || pendingPointers.Count > 0 || HasPendingScrolls || pendingText.Count > 0;
         downThisFrame.Clear();
         upThisFrame.Clear();
         framePointers.Clear();
@@ -81,5 +81,6 @@ public sealed partial class Input
         }
         BeginFrameScrollsAndFocus();
         BeginFrameMouseButtons();
+        BeginFrameText();
     }
 }

@@ -64,8 +64,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             var memory = new MemoryPreferenceStore();
             var copied = CopyReadable(path, memory);
-            var kept = copied > 0 ? $"the {copied} values it holds are used, and" : "";
-            Log.Error($"[Preferences] Cannot open the preference database {path} for writing ({e.Message}); {kept} preferences of this run will not be kept.".Replace(";  ", "; "));
+            var kept = copied > 0 ? $"the {copied} values it holds are used, and preferences" : "preferences";
+            Log.Error($"[Preferences] Cannot open the preference database {path} for writing ({e.Message}); {kept} of this run will not be kept.");
             problem = $"{PreferenceStoreErrors.Describe(e)}: nothing of this run can be saved in {dataFolder}";
             return FailSafePreferenceStore.InMemoryOnly(memory, problem);
         }

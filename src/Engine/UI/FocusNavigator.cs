@@ -27,13 +27,15 @@ public interface IFocusPreferred
 /// shoulder buttons) go through them in reading order, mirrored when the interface reads right to left; the
 /// arrow keys go to the nearest control that way; Return or Space presses the focused one as a tap would.
 /// A ring is drawn around the focused control while keys are in use; the mouse hides it, a key shows it again.
-/// A focus group (the board) takes the keys itself while focused.
+/// A focus group (the board) takes the keys itself while focused; a text field that has the keyboard keeps them all.
 /// </summary>
 public sealed class FocusNavigator : IFrameSystem
 {
     /// <summary>Ring line width and its gap around the control, in pixels at a canvas scale of 1.</summary>
     public const float RING_WIDTH = 5f, RING_GAP = 6f, RING_RADIUS = 18f;
     public const int RING_SORTING_ORDER = 30000;
+    /// <summary>Below this drawn alpha a control counts as gone (faded out) and takes no focus.</summary>
+    public const float MIN_VISIBLE_ALPHA = 0.05f;
 
     readonly Runtime runtime;
     Node? focused;
@@ -71,6 +73,8 @@ public sealed class FocusNavigator : IFrameSystem
                 break;
             }
 
+        // a text field that has the keyboard keeps its keys: the arrows move its caret, Space and Return are its own
+        if (input.WantsTextInput) return;
         var tab = input.TabPressed(out var backwards);
         Vector2? arrow = input.GetKeyDown(Key.Up) ? new Vector2(0, 1) : input.GetKeyDown(Key.Down) ? new Vector2(0, -1)
             : input.GetKeyDown(Key.Left) ? new Vector2(-1, 0) : input.GetKeyDown(Key.Right) ? new Vector2(1, 0) : null;
@@ -142,7 +146,31 @@ public sealed class FocusNavigator : IFrameSystem
             if (!seen.Add(node) || !node.TryGet<RectTransform>(out var rect) || rect.Size.X <= 0 || rect.Size.Y <= 0) continue;
             if (IsReachable(node)) found.Add((node, rect.WorldRect));
         }
-        return ReadingOrder(found, RightToLeft(found.Select(f => f.Node)));
+        var rightToLeft = RightToLeft(found.Select(f => f.Node));
+        // a scrolling list's rows are read as one block in the list's place: rows scrolled out of view lie above
+        // or below the screen's other controls, and by their own places a header over the list was never reached
+        var places = new List<(Node Node, Rect Rect)>();
+        var lists = new Dictionary<Node, List<(Node Node, Rect Rect)>>();
+        foreach (var item in found)
+        {
+            if (item.Node.GetInParent<ScrollView>() is not { } scroll || scroll.Node == item.Node)
+            {
+                places.Add(item);
+                continue;
+            }
+            var viewport = scroll.Viewport;
+            if (!lists.TryGetValue(viewport.Node, out var rows))
+            {
+                lists[viewport.Node] = rows = [];
+                places.Add((viewport.Node, viewport.WorldRect));
+            }
+            rows.Add(item);
+        }
+        var result = new List<Node>();
+        foreach (var node in ReadingOrder(places, rightToLeft))
+            if (lists.TryGetValue(node, out var rows)) result.AddRange(ReadingOrder(rows, rightToLeft));
+            else result.Add(node);
+        return result;
     }
 
     bool RightToLeft(IEnumerable<Node> nodes)
@@ -202,10 +230,13 @@ public sealed class FocusNavigator : IFrameSystem
 
     /// <summary>
     /// Whether a pointer at the control's centre would reach it (or, inside a scrolling list, the list itself:
-    /// its rows out of view scroll in when focused).
+    /// its rows out of view scroll in when focused), and it is drawn and may be pressed.
     /// </summary>
     bool IsReachable(Node node)
     {
+        // a control fading away, or in a branch switched off for presses (a screen on its way out), is gone
+        // for the keys as well: the ring would otherwise stay drawn on its empty place
+        if (CanvasGroup.AlphaOf(node) < MIN_VISIBLE_ALPHA || !CanvasGroup.InteractableAt(node)) return false;
         var probe = node;
         if (node.GetInParent<ScrollView>() is { } scroll && scroll.Node != node) probe = scroll.Viewport.Node;
         if (!probe.TryGet<RectTransform>(out var rect)) return false;

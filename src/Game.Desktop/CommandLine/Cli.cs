@@ -48,7 +48,7 @@ public static class Cli
             "a command runs a tool instead.");
         GameCli.AddTo(root);
         root.Options.Add(new HelpOption { Action = new HelpAction { MaxWidth = HelpWidth } });
-        root.Options.Add(new VersionOption());
+        root.Options.Add(new VersionOption { Action = new VersionAction() });
         // --quiet: only warnings and errors reach standard error; --verbose: debug lines too
         root.Options.Add(new Option<bool>("--quiet", "-q") { Description = "print only warnings and errors", Recursive = true, Arity = ArgumentArity.Zero });
         root.Options.Add(new Option<bool>("--verbose", "-v") { Description = "print debug lines too", Recursive = true, Arity = ArgumentArity.Zero });
@@ -217,6 +217,21 @@ public static class Cli
             return root.Parse([.. path, "--help"]).Invoke(result.InvocationConfiguration);
         });
         return help;
+    }
+
+    /// <summary>"colorlace 0.1.0 (commit 4240b58)": the version, and the commit it was built from when known.</summary>
+    sealed class VersionAction : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            var assembly = typeof(Cli).Assembly;
+            var informational = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion ?? "";
+            var plus = informational.IndexOf('+');
+            var commit = plus >= 0 ? informational[(plus + 1)..] : "";
+            parseResult.InvocationConfiguration.Output.WriteLine(Name + " " + DeviceServicesBase.VersionOf(assembly) +
+                (commit.Length >= 7 ? " (commit " + commit[..7] + ")" : ""));
+            return ExitCodes.Ok;
+        }
     }
 
     /// <summary>An option that takes one value, shown in the help as <paramref name="value"/>.</summary>

@@ -36,6 +36,8 @@ public sealed class GameStartAnalyticsCommand : AnalyticsCommand
 
     public override void Execute()
     {
+        // a shared level played in place of the player's is no start of the level whose place it takes
+        if (Colorlace.Puzzle.GameplayController.editorLevel != null) return;
         analyticsService.LogEvent(AnalyticsDataHelper.Event("GameStart")
             .Parameter("source", AnalyticsDataHelper.gameStartSource.ToString())
             .Parameter("packID", level.first)

@@ -67,9 +67,11 @@ public abstract class AbstractConfig
     }
 
     /// <summary>The integer is a count: between 0 and <paramref name="max"/>.</summary>
-    protected static void CheckCount(int value, int max, string field, List<string> problems)
+    protected static void CheckCount(int value, int max, string field, List<string> problems) => CheckCount(value, 0, max, field, problems);
+
+    protected static void CheckCount(int value, int min, int max, string field, List<string> problems)
     {
-        if (value < 0 || value > max) problems.Add($"{field}: {value} is not between 0 and {max}");
+        if (value < min || value > max) problems.Add($"{field}: {value} is not between {min} and {max}");
     }
 
     // Lays the text over a copy first: a value out of range refuses the whole text and changes nothing.

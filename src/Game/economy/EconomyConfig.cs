@@ -43,7 +43,8 @@ public sealed class EconomyConfig : AbstractConfig
     {
         base.Validate(problems);
         CheckCount(startingHints, EconomySave.MAX_HINTS, nameof(startingHints), problems);
-        CheckCount(hintsPerAd, EconomySave.MAX_HINTS, nameof(hintsPerAd), problems);
+        // a rewarded ad the player watched to the end grants at least one hint: a configured 0 is refused
+        CheckCount(hintsPerAd, 1, EconomySave.MAX_HINTS, nameof(hintsPerAd), problems);
         for (var i = 0; i < hintItems.Count; i++)
             CheckCount(hintItems[i].count, EconomySave.MAX_HINTS, $"{nameof(hintItems)}[{i}].count", problems);
     }

@@ -174,7 +174,7 @@ public sealed class WatchAdButtonMediator : TapButtonMediator<WatchAdButton>
     void OnAdComplete(Colorlace.Monetization.AdResultData data)
     {
         if (data.placement == Colorlace.Monetization.AdPlacement.Hints && data.result == Colorlace.Monetization.AdResult.Finished)
-            economyModel.AddHints(Math.Max(1, economyConfig.hintsPerAd));
+            economyModel.AddHints(economyConfig.hintsPerAd);
         windowModel.Hide(view.parentWindow);
     }
 }

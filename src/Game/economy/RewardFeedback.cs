@@ -18,6 +18,8 @@ public sealed class FeedbackView : TapView
 {
     public const float POP = 0.25f, HOLD = 0.55f, FLY = 0.5f, FADE = 0.35f;
     public const float RISE = 120f, TEXT_HOLD = 1.2f, TEXT_Y = -560f;
+    /// <summary>The gold edge of an answer, in canvas units.</summary>
+    public const float OUTLINE = 5f;
 
     /// <summary>The hint button's node when the player can see it (the count flies there).</summary>
     [NotCloned] public Func<Node?>? hintButton;
@@ -27,13 +29,14 @@ public sealed class FeedbackView : TapView
 
     public Node ShowHints(int amount)
     {
-        var made = Ui.At("HintsGained", Vector2.Zero, new Vector2(440, 150)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(75)).Children(
+        var made = Ui.At("HintsGained", Vector2.Zero, new Vector2(440, 150)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(75)).Children(
                 HintsLayout.BulbIcon(96, C(ColorType.Gold)).Then(n => n.Get<RectTransform>()!.AnchoredPosition = new Vector2(-140, 0)),
                 Ui.At("Amount", new Vector2(-10, 20), new Vector2(170, 90))
                     .Value("+" + amount.ToString(CultureInfo.InvariantCulture), 72, ColorType.Gold, FontWeights.Black),
                 Ui.At("Label", new Vector2(60, -42), new Vector2(300, 50)).Label("IDS_HINTS_PACK", 36, ColorType.Ink, configure: ShrinkToFit(22, 36)))
             .With<CanvasGroup>()
             .Build(Node);
+        Outline(made);
         var group = made.Get<CanvasGroup>()!;
         made.LocalScale = Vector2.Zero;
         var target = hintButton?.Invoke();
@@ -57,15 +60,27 @@ public sealed class FeedbackView : TapView
         return made;
     }
 
+    /// <summary>
+    /// The answers sit over lists and cards drawn in the panel colour: a darker face with a gold edge keeps them
+    /// apart from what lies below (a card's name under a badge of its own colour read as a broken row).
+    /// </summary>
+    void Outline(Node made)
+    {
+        var face = made.Get<Image>()!;
+        face.OutlineColor = C(ColorType.Gold);
+        face.OutlineWidth = OUTLINE * (Node.GetInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f);
+    }
+
     public Node ShowText(string key)
     {
         // one text at a time: a new one takes the old one's place
         foreach (var child in Node.Children.ToList())
             if (child.Name == "Text") child.Destroy();
-        var made = Ui.At("Text", new Vector2(0, TEXT_Y), new Vector2(760, 110)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(55)).Children(
+        var made = Ui.At("Text", new Vector2(0, TEXT_Y), new Vector2(760, 110)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(55)).Children(
                 Ui.Stretch("Label").Label(key, 40, ColorType.Ink, configure: ShrinkToFit(24, 40)))
             .With<CanvasGroup>()
             .Build(Node);
+        Outline(made);
         var group = made.Get<CanvasGroup>()!;
         made.LocalScale = new Vector2(0.6f);
         group.Alpha = 0f;

@@ -47,6 +47,43 @@ public sealed class HintShopItemButton : TapButton
     public void SetPriceString(string price) => TextLocalization.Show(priceText, price);
 }
 
+/// <summary>
+/// The row of hint packs: one button per pack of the economy configuration. A configuration listing more packs
+/// than the row has (a remote one may add a fourth) gets copies of the first button, and a row wider than the
+/// shop is scaled down to fit it.
+/// </summary>
+public sealed class HintPacksView : TapView
+{
+    public List<HintShopItemButton> Buttons => [.. Node.Children.Select(c => c.Get<HintShopItemButton>()).OfType<HintShopItemButton>()];
+
+    public void EnsureButtons(int count)
+    {
+        var buttons = Buttons;
+        if (buttons.Count == 0) return;
+        for (var i = buttons.Count; i < count; i++) buttons[0].Node.Clone(Node, "HintPack " + i);
+        var shown = Math.Max(1, Math.Min(count, Node.Children.Count));
+        var width = shown * ShopScreen.PackSize.X + (shown - 1) * ShopScreen.PACK_SPACING;
+        var rect = Node.Get<RectTransform>()!;
+        rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+        Node.LocalScale = new Vector2(Math.Min(1f, ShopScreen.ROW_WIDTH / width));
+    }
+}
+
+public sealed class HintPacksMediator : TapMediator<HintPacksView>
+{
+    [Inject] public EconomyConfig economyConfig = null!;
+
+    public override void OnRegister()
+    {
+        economyConfig.OnChanged += OnConfigChanged;
+        view.EnsureButtons(economyConfig.hintItems.Count);
+    }
+
+    public override void OnRemove() => economyConfig.OnChanged -= OnConfigChanged;
+
+    void OnConfigChanged(AbstractConfig _) => view.EnsureButtons(economyConfig.hintItems.Count);
+}
+
 public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemButton>
 {
     [Inject] public EconomyConfig economyConfig = null!;
@@ -59,7 +96,8 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
         base.OnRegister();
         economyConfig.OnChanged += OnConfigChanged;
         iapInitialized.AddListener(Refresh);
-        Refresh();
+        // the state the shop opens with is drawn as it is; changes after that slide
+        Refresh(animated: false);
     }
 
     public override void OnRemove()
@@ -71,7 +109,9 @@ public sealed class HintShopItemButtonMediator : TapButtonMediator<HintShopItemB
 
     void OnConfigChanged(AbstractConfig _) => Refresh();
 
-    void Refresh()
+    void Refresh() => Refresh(animated: true);
+
+    void Refresh(bool animated)
     {
         var index = view.Index;
         if (index < 0 || index >= economyConfig.hintItems.Count)
@@ -127,7 +167,7 @@ public sealed class SkinShopItemButton : TapButton
         priceGO.SetActive(!unlocked);
     }
 
-    public void SetActive(bool active) => activeToggle.SetActive(active);
+    public void SetActive(bool active, bool animated = true) => activeToggle.SetActive(active, animated);
 }
 
 public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemButton>
@@ -145,7 +185,8 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
         economyModel.OnSkinsRefresh += Refresh;
         economyConfig.OnChanged += OnConfigChanged;
         iapInitialized.AddListener(Refresh);
-        Refresh();
+        // the state the shop opens with is drawn as it is; changes after that slide
+        Refresh(animated: false);
     }
 
     public override void OnRemove()
@@ -158,7 +199,9 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
 
     void OnConfigChanged(AbstractConfig _) => Refresh();
 
-    void Refresh()
+    void Refresh() => Refresh(animated: true);
+
+    void Refresh(bool animated)
     {
         if (!view.IsAlive()) return;
         var index = view.Index;
@@ -167,7 +210,7 @@ public sealed class SkinShopItemButtonMediator : TapButtonMediator<SkinShopItemB
         view.SetData(item.id, item.image);
         view.SetTitle(iapConfig.GetProduct(item.id)?.localizationKey ?? item.id);
         view.SetUnlocked(economyModel.IsSkinUnlocked(item.id));
-        view.SetActive(economyModel.ActiveSkin == item.id);
+        view.SetActive(economyModel.ActiveSkin == item.id, animated);
         view.SetPriceString(iapModel.GetPriceString(item.id));
     }
 
@@ -230,56 +273,3 @@ public sealed class SkinPreview : Component
     }
 }
 
-/// <summary>
-/// The shop's camera colour: black behind the gameplay tab (the board fills it), the shop's own backdrop
-/// behind the other tabs while they slide.
-/// </summary>
-public sealed class FrameworkCamera : TapView
-{
-    public const float DURATION = 0.2f;
-
-    public Color startColor;
-    Tweener<Color>? fade;
-
-    Camera Camera => Node.Get<Camera>()!;
-
-    protected override void Awake()
-    {
-        startColor = Camera.Background;
-        base.Awake();
-    }
-
-    public void AnimateToDefault(bool animate) => AnimateToColor(startColor, animate);
-
-    public void AnimateToColor(Color color, bool animate)
-    {
-        fade?.Kill();
-        fade = null;
-        if (!animate)
-        {
-            Camera.Background = color;
-            return;
-        }
-        var camera = Camera;
-        fade = Tween.To(() => camera.Background, c => camera.Background = c, color, DURATION).SetTarget(this);
-    }
-}
-
-public sealed class FrameworkCameraMediator : TapMediator<FrameworkCamera>
-{
-    [Inject] public TabShowingSignal tabShowing = null!;
-
-    public override void OnRegister()
-    {
-        view.AnimateToDefault(false);
-        tabShowing.AddListener(OnTabShowing);
-    }
-
-    public override void OnRemove() => tabShowing.RemoveListener(OnTabShowing);
-
-    void OnTabShowing(TabType tab)
-    {
-        if (tab == TabType.Gameplay) view.AnimateToColor(Color.Black, true);
-        else view.AnimateToDefault(true);
-    }
-}

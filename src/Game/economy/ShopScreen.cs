@@ -41,8 +41,9 @@ public static class ShopScreen
             .With<ScrollView>(s => { s.Content = items; s.Horizontal = false; s.Movement = ScrollMovement.Clamped; });
     }
 
-    /// <summary>Hint pack buttons in the row; the row shows one per configured pack, in configuration order.</summary>
+    /// <summary>Hint pack buttons the row is built with; it shows one per configured pack, in configuration order, and makes more when the configuration lists more.</summary>
     public const int HINT_PACKS = 3;
+    public const float ROW_WIDTH = 940f, PACK_SPACING = 20f;
     public static readonly Vector2 PackSize = new(300, 400), SkinSize = new(940, 220), PreviewSize = new(180, 180);
     static readonly Vector2 TrackSize = new(156, 88);
     const float KNOB = 70f;
@@ -55,8 +56,9 @@ public static class ShopScreen
         Ui.Stretch("HintsOffer").With<Engagement.TurnOffOnNBO>().Children(
             Ui.Rect("HintsTitle", Top, new Vector2(0, -10), new Vector2(940, 70), new Vector2(0.5f, 1f))
                 .Label("IDS_HINTS_PACK", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),
-            Ui.Rect("HintPacks", Top, new Vector2(0, -95), new Vector2(940, PackSize.Y), new Vector2(0.5f, 1f))
-                .With<HorizontalLayoutGroup>(g => { g.Spacing = 20; g.ChildAlignment = Alignment.Center; })
+            Ui.Rect("HintPacks", Top, new Vector2(0, -95), new Vector2(ROW_WIDTH, PackSize.Y), new Vector2(0.5f, 1f))
+                .With<HorizontalLayoutGroup>(g => { g.Spacing = PACK_SPACING; g.ChildAlignment = Alignment.Center; })
+                .With<HintPacksView>()
                 .Children(Enumerable.Range(0, HINT_PACKS).Select(i => HintPack("HintPack " + i)))),
         Ui.Rect("SkinsTitle", Top, new Vector2(0, -530), new Vector2(940, 70), new Vector2(0.5f, 1f))
             .Label("IDS_SKINS", 46, ColorType.Muted, FontWeights.SemiBold, Alignment.Left),

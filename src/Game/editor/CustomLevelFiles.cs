@@ -49,13 +49,16 @@ public sealed partial class CustomLevelFiles(string folder)
     [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_-]*$")]
     private static partial Regex NamePattern();
 
+    /// <summary>Whether a level name can hold the character anywhere (the pattern above, one character of it).</summary>
+    public static bool NameCanHold(char c) => char.IsAsciiLetterOrDigit(c) || c is '-' or '_';
+
     /// <summary>Null when the name can be a level file's, else why not.</summary>
     public static string? ProblemWithName(string name)
     {
         if (string.IsNullOrEmpty(name)) return "The level has no name.";
         if (name.Length > MAX_NAME_LENGTH) return "The level name is longer than " + MAX_NAME_LENGTH + " characters.";
         if (!NamePattern().IsMatch(name))
-            return "The level name \"" + name + "\" is refused: a name is letters, digits, '-' and '_' (it may not leave " + FOLDER + "/).";
+            return "The level name \"" + name + "\" is refused: a name is letters a-z, digits, '-' and '_' (it may not leave " + FOLDER + "/).";
         return null;
     }
 

@@ -3,16 +3,16 @@ using Colorlace.Engine;
 namespace Colorlace.Editor;
 
 /// <summary>
-/// A one-line field for the level's name: a click gives it the keyboard, letters, digits, '-' and '_' (Shift+'-')
-/// type, Backspace deletes, Enter, Escape or a press on the grid hands the keyboard back. A key whose character a
-/// name cannot hold (é, a space, a dot) types nothing and raises <see cref="Refused"/>, so it is never dropped unseen.
+/// A one-line field for the level's name: a click gives it the keyboard and it shows what the player types (the
+/// keyboard layout's own characters, accents included), with a caret that Left, Right, Home and End move;
+/// Backspace and Delete delete, Enter, Escape or a press on the grid hands the keyboard back. A character a
+/// name cannot hold (é, a space, a dot) is shown as typed and raises <see cref="Refused"/> at once, so the
+/// player sees why the level will not be saved under that name (saving refuses it with the name rule).
 /// </summary>
 public sealed class EditorTextField : Component, IPointerClickHandler
 {
     public const string PLACEHOLDER = "name (from the time when empty)";
     public const string REFUSED = "That character cannot be in a level name: a name is letters a-z, digits, '-' and '_'.";
-
-    static readonly Key[] RefusedKeys = [Key.Unmapped, Key.Space, Key.Comma, Key.Period, Key.Slash, Key.Equals];
 
     public Text label = null!;
     public Image? frame;
@@ -24,6 +24,9 @@ public sealed class EditorTextField : Component, IPointerClickHandler
 
     public string Value { get; private set; } = "";
     public bool Focused { get; private set; }
+
+    /// <summary>Where typed text goes: the number of characters before the caret.</summary>
+    public int Caret { get; private set; }
 
     /// <summary>Raised after each edit with the new text.</summary>
     public event Action<string>? Changed;
@@ -51,6 +54,7 @@ public sealed class EditorTextField : Component, IPointerClickHandler
     public void SetValue(string text)
     {
         Value = text.Length > maxLength ? text[..maxLength] : text;
+        Caret = Value.Length;
         Refresh();
     }
 
@@ -58,6 +62,7 @@ public sealed class EditorTextField : Component, IPointerClickHandler
     {
         if (!Focused) return;
         var input = Runtime.Input;
+        input.RequestTextInput();
         if (input.GetKey(Key.LeftControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyUp(Key.LeftControl)
             || input.GetKey(Key.RightControl) || input.GetKeyDown(Key.RightControl) || input.GetKeyUp(Key.RightControl)) return;
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
@@ -65,26 +70,46 @@ public sealed class EditorTextField : Component, IPointerClickHandler
             Blur();
             return;
         }
-        var shift = input.GetKey(Key.LeftShift) || input.GetKeyDown(Key.LeftShift) || input.GetKeyUp(Key.LeftShift)
-            || input.GetKey(Key.RightShift) || input.GetKeyDown(Key.RightShift) || input.GetKeyUp(Key.RightShift);
-        var text = Value;
-        if (input.GetKeyDown(Key.Backspace) && text.Length > 0) text = text[..^1];
-        for (var key = Key.A; key <= Key.Z; key++)
-            if (input.GetKeyDown(key)) text += (char)((shift ? 'A' : 'a') + (key - Key.A));
-        for (var key = Key.Digit0; key <= Key.Digit9; key++)
-            if (input.GetKeyDown(key)) text += (char)('0' + (key - Key.Digit0));
-        if (input.GetKeyDown(Key.Minus)) text += shift ? '_' : '-';
-        if (RefusedKeys.Any(input.GetKeyDown)) Refused?.Invoke();
-        if (text == Value) return;
-        SetValue(text);
-        Changed?.Invoke(Value);
+        var (text, caret) = (Value, Caret);
+        if (input.GetKeyDown(Key.Backspace) && caret > 0)
+        {
+            var width = CharWidthBefore(text, caret);
+            text = text.Remove(caret - width, width);
+            caret -= width;
+        }
+        if (input.GetKeyDown(Key.Delete) && caret < text.Length) text = text.Remove(caret, CharWidthAt(text, caret));
+        if (input.GetKeyDown(Key.Left) && caret > 0) caret -= CharWidthBefore(text, caret);
+        if (input.GetKeyDown(Key.Right) && caret < text.Length) caret += CharWidthAt(text, caret);
+        if (input.GetKeyDown(Key.Home)) caret = 0;
+        if (input.GetKeyDown(Key.End)) caret = text.Length;
+
+        var typed = Typeable(input.TypedText);
+        var room = maxLength - text.Length;
+        if (typed.Length > room) typed = room > 0 ? typed[..room] : "";
+        if (typed.Length > 0 && char.IsHighSurrogate(typed[^1])) typed = typed[..^1];
+        text = text.Insert(caret, typed);
+        caret += typed.Length;
+        if (!typed.All(CustomLevelFiles.NameCanHold)) Refused?.Invoke();
+
+        if (text == Value && caret == Caret) return;
+        var edited = text != Value;
+        (Value, Caret) = (text, caret);
+        Refresh();
+        if (edited) Changed?.Invoke(Value);
     }
+
+    // typed text without the control characters some input methods send along (a one-line field has no tab or newline)
+    static string Typeable(string typed) => typed.Any(char.IsControl) ? new string(typed.Where(c => !char.IsControl(c)).ToArray()) : typed;
+
+    // a character outside the basic plane is two chars: the caret never stands between them
+    static int CharWidthBefore(string text, int caret) => caret >= 2 && char.IsSurrogatePair(text[caret - 2], text[caret - 1]) ? 2 : 1;
+    static int CharWidthAt(string text, int caret) => caret + 1 < text.Length && char.IsSurrogatePair(text[caret], text[caret + 1]) ? 2 : 1;
 
     void Refresh()
     {
         if (label == null) return;
         var empty = Value.Length == 0;
-        label.Value = (empty && !Focused ? PLACEHOLDER : Value) + (Focused ? "|" : "");
+        label.Value = Focused ? Value.Insert(Caret, "|") : empty ? PLACEHOLDER : Value;
         label.Color = empty && !Focused ? placeholderColor : textColor;
         if (frame != null)
         {

@@ -309,10 +309,9 @@ public abstract class CrossPromoPlacementMediatorBase<TView> : TapButtonMediator
             view.Hide();
             return;
         }
-        var changed = view.data != data;
         view.Show(data);
-        if (changed)
-            analytics.LogEvent(AnalyticsDataHelper.Event("CrossPromoShow").Parameter("placement", view.placement.ToString())
+        // every showing is an impression, the same game shown again included
+        analytics.LogEvent(AnalyticsDataHelper.Event("CrossPromoShow").Parameter("placement", view.placement.ToString())
                 .Parameter("gameName", data.gameName).Parameter("imageUrl", data.GetImageUrl(view.placement)).DontLogTo(OrbisAnalyticsService.ID));
     }
 

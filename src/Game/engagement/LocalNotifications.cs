@@ -93,7 +93,11 @@ public class LocalNotificationsModel
     public Func<DateTime> now = () => DateTime.Now;
     /// <summary>The draw of the random order: an index in [0, count).</summary>
     public Func<int, int> drawIndex = count => GameRandom.Range(0, count);
-    /// <summary>In a development build reminders come minutes, not days, ahead, so they can be tried out.</summary>
+    /// <summary>
+    /// Reminders minutes, not days, ahead, so they can be tried out. Off in every build of this edition: the desktop's
+    /// development build is the Debug configuration that `dotnet run` plays, and every player running the game from
+    /// its source would be reminded minutes apart. A test or a tool switches it on for itself.
+    /// </summary>
     public bool developmentBuild;
 
     Action<bool>? focusHandler;

@@ -50,6 +50,14 @@ public class TextLocalization : TapView
         }
     }
 
+    // a text built hidden takes its words when it is first shown, before that frame is drawn (at its Start it
+    // would show the bare key for one frame)
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        TryInit();
+    }
+
     protected override void Start() => TryInit();
 
     protected override void Update() => TryInit();
@@ -117,7 +125,7 @@ public class TextLocalization : TapView
         if (lookup.Length > 0)
         {
             var value = localizationModel.GetString(lookup);
-            if (value != lookup) Text = args == null ? value : FormatSafely(value, args);
+            if (value != lookup) Text = args == null ? value : Format(value, args);
         }
         textField.FontFamily = localizationModel.GetFont() ?? ownFont ?? textField.FontFamily;
         // The paragraph runs right to left; the alignment stays the layout's, which places the text
@@ -125,12 +133,19 @@ public class TextLocalization : TapView
         textField.RightToLeft = localizationModel.IsRightToLeft;
     }
 
-    /// <summary>A translation whose placeholders do not fit the values shows as it is, not as a crash.</summary>
-    static string FormatSafely(string format, object[] args)
+    /// <summary>
+    /// A translated text with the values in place of {0}, {1}… (numbers written with Latin digits). A translation that
+    /// lost its first placeholder still shows the value, after it; one whose placeholders do not fit the values shows
+    /// as it is, not as a crash.
+    /// </summary>
+    public static string Format(string format, params object[] args)
     {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (args.Length > 0 && !format.Contains("{0", StringComparison.Ordinal))
+            return format + " " + string.Join(" ", args.Select(a => Convert.ToString(a, culture)));
         try
         {
-            return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args);
+            return string.Format(culture, format, args);
         }
         catch (FormatException)
         {

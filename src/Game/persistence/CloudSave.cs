@@ -54,7 +54,8 @@ public class CloudSaveManager : Singleton<CloudSaveManager>
         if (cloudSave == null)
         {
             // No backend is the normal case of this edition: said once, not at every call that initializes.
-            if (!reportedNoBackend) Log.Info("Cloud save not implemented");
+            // at debug level: a player's terminal has no use for it (--verbose shows it)
+            if (!reportedNoBackend) Log.Debug("Cloud save not implemented");
             reportedNoBackend = true;
             return;
         }

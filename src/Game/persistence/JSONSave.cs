@@ -4,12 +4,6 @@ using Colorlace.Framework;
 
 namespace Colorlace.Persistence;
 
-/// <summary>
-/// A record kept as one JSON text under one preference key. Loaded once when built; written back one
-/// second after the first change of a burst, with the state at the end of that second. A write still
-/// waiting when the application quits is made before it ends, and a write asked for while no routine
-/// can run (the application is shutting down) is made at once.
-/// </summary>
 /// <summary>A stored record that can check and mend what a stored text put into it.</summary>
 public interface IRepairableSave
 {
@@ -61,6 +55,12 @@ public static class SaveRepair
     }
 }
 
+/// <summary>
+/// A record kept as one JSON text under one preference key. Loaded once when built; written back one
+/// second after the first change of a burst, with the state at the end of that second. A write still
+/// waiting when the application quits is made before it ends, and a write asked for while no routine
+/// can run (the application is shutting down) is made at once.
+/// </summary>
 public class JSONSave<T> : IShutdownFlush where T : class, new()
 {
     public const float SAVE_DELAY = 1f;

@@ -41,6 +41,8 @@ public static class ApplicationShell
             })
             .Build();
         root.DontDestroyOnLoad();
+        // the keyboard's focus ring in the interface's gold, as the stars and badges
+        UiSystem.Ensure(Runtime.RequireCurrent()).Focus.RingColor = UiKit.C(ColorType.Gold);
         return root.Get<FrameworkContextView>()!;
     }
 

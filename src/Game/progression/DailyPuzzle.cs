@@ -87,7 +87,7 @@ public class DailyPuzzleModel : JSONSave<DailyPuzzleSave>
 
     public DailyPuzzleModel() : base(StoredKeys.DailyPuzzle.SAVE) { }
 
-    public DateOnly Today => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+    public DateOnly Today => DailyLevels.Today(clock);
 
     /// <summary>The later of today and the latest date seen before.</summary>
     DateOnly Reference

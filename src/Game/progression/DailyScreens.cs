@@ -57,12 +57,12 @@ public static class DailyShare
     {
         var date = DailyPuzzle.DateOf(win.levelID);
         var result = new StringBuilder();
-        result.AppendLine(Format(text("IDS_SHARE_TITLE"), DailyLevels.Name(date)));
-        var marks = Format(text("IDS_RESULT_MOVES"), win.moves);
+        result.AppendLine(TextLocalization.Format(text("IDS_SHARE_TITLE"), DailyLevels.Name(date)));
+        var marks = TextLocalization.Format(text("IDS_RESULT_MOVES"), win.moves);
         if (win.perfect) marks += " · " + text("IDS_PERFECT");
         if (win.minimal) marks += " · " + text("IDS_MINIMAL");
         result.AppendLine(marks);
-        if (streak > 0) result.AppendLine(Format(text("IDS_SHARE_STREAK"), streak));
+        if (streak > 0) result.AppendLine(TextLocalization.Format(text("IDS_SHARE_STREAK"), streak));
         foreach (var (colour, moves) in win.paths)
         {
             var square = Square(colour);
@@ -74,20 +74,6 @@ public static class DailyShare
         return result.ToString();
     }
 
-    /// <summary>The value in place of {0}; a translation that lost its placeholder still gets the value after it.</summary>
-    static string Format(string format, object value)
-    {
-        var written = Convert.ToString(value, CultureInfo.InvariantCulture);
-        if (!format.Contains("{0}", StringComparison.Ordinal)) return format + " " + written;
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, value);
-        }
-        catch (FormatException)
-        {
-            return format.Replace("{0}", written, StringComparison.Ordinal);
-        }
-    }
 }
 
 /// <summary>

@@ -254,7 +254,10 @@ public sealed class ContinueGameplayCommand : TapCommand
     void GoOn(Tuple<int, int> level)
     {
         var next = levelPacksModel.NextLevel(level);
-        var packFinished = !DailyPuzzle.IsDaily(level) && (next == null || next.first != level.first);
+        // a star level hands back to the numbered level the player stands at (its next star level still locked):
+        // that level is played on the gameplay tab like any next level; only a finished numbered pack (or the end
+        // of the content) leads to the pack list
+        var packFinished = !DailyPuzzle.IsDaily(level) && level.first != StarPack.ID && (next == null || next.first != level.first);
         if (!gameplayModel.LoadNextLevel())
             Log.Info("[Gameplay] " + LevelUtils.GetLevelName(level) + " was the last level: there is no next level to load.");
         // The end of a pack (or of the content) leads back to the pack list; the next pack's first level

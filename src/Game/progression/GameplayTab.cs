@@ -371,7 +371,8 @@ public sealed class PlayLevelButtonMediator : TapButtonMediator<PlayLevelButton>
         var result = VantorSDK.query(Checkpoint.levelStart(name, data)).expectedAction;
         AdExpected = result != ActionType.None;
         view.adObject?.SetActive(AdExpected);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Test]: Play Button Ad Check, query = ({0}-{1}), result = {2}", level.first + 1, level.second + 1, result));
+        // asked on every refresh of the button (three times a level): a line for --verbose, not for every terminal
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "[Test]: Play Button Ad Check, query = ({0}-{1}), result = {2}", level.first + 1, level.second + 1, result));
     }
 
     public override void OnClick()

@@ -78,7 +78,7 @@ public class PlayRecordModel : JSONSave<PlayRecordSave>
 
     public PlayRecordModel() : base(StoredKeys.PlayRecord.SAVE) { }
 
-    DateOnly Today => DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+    DateOnly Today => DailyLevels.Today(clock);
 
     public LevelPlaySave? Level(string name) => save.levels.Find(l => l.level == name);
 

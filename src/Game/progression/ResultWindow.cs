@@ -34,6 +34,8 @@ public sealed class ResultWindow : Window
 
     /// <summary>Room the stars' arc takes, and the star-level module, in canvas units.</summary>
     public const float STARS_SPACE = 330f, MODULE_SPACE = 270f;
+    /// <summary>The room the marks row takes when it stands in for the stars, and its distance under the moves.</summary>
+    public const float MARKS_SPACE = 110f, MARKS_BELOW_MOVES = 85f;
 
     public ResultWindow()
     {
@@ -101,7 +103,9 @@ public sealed class ResultWindow : Window
     {
         if (laidOut) return;
         laidOut = true;
-        var starsCut = showStars ? 0f : STARS_SPACE;
+        // without stars the marks keep a line of the stars' room, under the moves
+        var marksShown = marksRow?.ActiveSelf == true;
+        var starsCut = showStars ? 0f : marksShown ? STARS_SPACE - MARKS_SPACE : STARS_SPACE;
         var moduleCut = showModule ? 0f : MODULE_SPACE;
         if (starsCut + moduleCut <= 0f) return;
         var panel = Node.Get<RectTransform>()!;
@@ -111,9 +115,12 @@ public sealed class ResultWindow : Window
         resultStars.Node.Get<RectTransform>()!.AnchoredPosition += new Vector2(0f, starsCut / 2f - moduleCut / 2f);
         starModuleGO.Get<RectTransform>()!.AnchoredPosition += new Vector2(0f, starsCut / 2f);
         if (dailyModuleGO?.Get<RectTransform>() is { } dailyModule) dailyModule.AnchoredPosition += new Vector2(0f, starsCut / 2f);
-        // the marks hang under the stars, or under the moves where there are none
+        // the marks hang under the stars, or just under the moves where there are none
         if (marksRow?.Get<RectTransform>() is { } marks)
-            marks.AnchoredPosition += new Vector2(0f, showStars ? starsCut / 2f - moduleCut / 2f : starsCut - down - 60f);
+        {
+            if (showStars) marks.AnchoredPosition += new Vector2(0f, starsCut / 2f - moduleCut / 2f);
+            else if (movesLabel?.Node.Get<RectTransform>() is { } moves) marks.AnchoredPosition = moves.AnchoredPosition - new Vector2(0f, MARKS_BELOW_MOVES);
+        }
         foreach (var part in footerParts) part.AnchoredPosition += new Vector2(0f, down);
     }
 

@@ -309,8 +309,10 @@ public static unsafe class VantorSDK
 
     /// <summary>
     /// A run's answer, on the library's thread: converted at once (the record lives for this call only),
-    /// then handed to the main thread for the oldest pending run of its checkpoint. An answer that finds no
-    /// pending run (the library answered twice) is dropped.
+    /// then handed to the main thread for the oldest pending run of its checkpoint. An answer of a checkpoint no
+    /// run waits for (an unreadable one reads as Unknown) goes to the oldest pending run, whatever it asked: the
+    /// library has one answer slot, and a run left without its answer would hold its caller for ever. With no run
+    /// pending at all (the library answered twice) it is dropped.
     /// </summary>
     public static void DeliverRunAnswer(CCheckpointResult* record)
     {
@@ -323,10 +325,21 @@ public static unsafe class VantorSDK
             Log.Error($"[VTSDK] The answer to {id} could not be read ({e.Message}); the game proceeds.");
             result = CheckpointResult.Proceed(id) with { resultCode = ResultCode.Unknown };
         }
+        DeliverAnswer(result);
+    }
+
+    /// <summary>Hands a converted answer to its pending run (see <see cref="DeliverRunAnswer"/>), on any thread.</summary>
+    public static void DeliverAnswer(CheckpointResult result)
+    {
         // Queued under the lock: a headless frame waiting for this answer must find it queued when it wakes.
         lock (gate)
         {
             var pending = pendingRuns.Find(r => r.id == result.checkpointId);
+            if (pending == null && pendingRuns.Count > 0)
+            {
+                pending = pendingRuns[0];
+                Log.Warning($"[VTSDK] An answer to {result.checkpointId} came while only {pending.id} waits; {pending.id} takes it.");
+            }
             if (pending != null)
             {
                 pendingRuns.Remove(pending);

@@ -102,10 +102,16 @@ public sealed class Checkpoint
 
     /// <summary>
     /// The extra data of a level checkpoint: "pack" and "level" as 1-based numbers, and the level's name
-    /// made of the two ("2-15"); the address counts both from 0.
+    /// made of the two ("2-15"); the address counts both from 0. A daily puzzle's checkpoints carry its date instead.
     /// </summary>
     public static (string Name, KeyValueMap Data) LevelData(int packID, int levelID)
     {
+        // a daily puzzle is named by its date, not by a pack
+        if (packID == Progression.DailyPuzzle.PACK_ID)
+        {
+            var date = Progression.DailyPuzzle.Name(levelID);
+            return (date, new KeyValueMap { ["daily"] = date });
+        }
         var pack = (packID + 1).ToString(CultureInfo.InvariantCulture);
         var level = (levelID + 1).ToString(CultureInfo.InvariantCulture);
         return (pack + "-" + level, new KeyValueMap { ["pack"] = pack, ["level"] = level });

@@ -26,6 +26,8 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
     public AnimationSequencer? animationSequencer;
     /// <summary>Shows what went wrong when a level cannot be played.</summary>
     public Text? errorText;
+    /// <summary>Shown on the board area while a daily puzzle is searched.</summary>
+    public Node? loadingSign;
     public bool winReported;
     /// <summary>Why the level content could not be read, when it could not.</summary>
     public string? contentProblem;
@@ -55,6 +57,9 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
                 StartCatalogueLevel(current, entry);
                 return;
             }
+            // A level named that the catalogue does not hold (a --level past the packs, a stored level of a longer
+            // catalogue) is said plainly rather than replaced by a random level: that one would carry the missing
+            // level's name, and its win would be stored as the missing level's progress.
             ShowError(levelPacksConfig == null && contentProblem != null
                 ? contentProblem
                 : "Level " + LevelUtils.GetLevelName(current) + " is not in the catalogue.");
@@ -120,7 +125,12 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         // a host stepping a hand-turned clock (tests, tools) plays frame by frame, not in real time: the search is
         // waited for at once, so that every run sees the puzzle in the same frame
         if (Runtime.Time.Clock is ManualClock) ((IAsyncResult)search).AsyncWaitHandle.WaitOne();
-        yield return Wait.Until(() => search.IsCompleted);
+        if (!search.IsCompleted)
+        {
+            loadingSign?.SetActive(true);
+            yield return Wait.Until(() => search.IsCompleted);
+            loadingSign?.SetActive(false);
+        }
         try
         {
             // a failed search is not run again here: its failure is the answer
@@ -162,15 +172,16 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         LevelGeneratorWrapper.LevelGenerationComplete -= OnGenerationComplete;
     }
 
-    /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
     /// <summary>Whether the level on the board has a step drawn and is not won yet (leaving would lose that play).</summary>
     public static bool IsLevelInProgress =>
         instance?.gameplayModel is { gameplayWon: false } model && model.moves.Values.Any(steps => steps.Count > 0);
 
     public static void Initialize(GameplayModel gameplayModel, bool hintsEnabled) => instance?.Begin(gameplayModel, hintsEnabled);
 
+    /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
     void Begin(GameplayModel model, bool hintsEnabled)
     {
+        loadingSign?.SetActive(false);
         try
         {
             model.levelModel.FindRealContentSizeAndShift();

@@ -20,6 +20,7 @@ public sealed partial class LevelSolver
     public const int DETOUR_REACH = 6;
 
     int playerDetours;
+    readonly RandomGenerator random = new(1);
     bool playerNeedsStars;
     ColourChoice playerChoice;
 
@@ -53,26 +54,27 @@ public sealed partial class LevelSolver
         if (!seen.Add(board.Hash * 37 + (ulong)detoursLeft) || !Spend()) return false;
         var dist = distance[depth];
         var cellsOrder = order[depth];
-        double fewest = double.MaxValue;
+        long fewest = long.MaxValue;
+        Span<long> counts = stackalloc long[MAX_ROUTED_COLOURS];
         if (playerChoice == ColourChoice.MostConstrained)
         {
             for (int tip = 0; tip < board.TipCount; tip++)
             {
                 if ((remaining & (1 << tip)) == 0) continue;
-                double count = ShortestRouteCount(tip, dist, cellsOrder);
-                if (count == 0) return false;
-                fewest = Math.Min(fewest, count);
+                counts[tip] = ShortestRoutes(tip, dist, cellsOrder, ROUTE_COUNT_CAP, out _);
+                if (counts[tip] == 0) return false;
+                fewest = Math.Min(fewest, counts[tip]);
             }
         }
         for (int tip = 0; tip < board.TipCount; tip++)
         {
             if ((remaining & (1 << tip)) == 0) continue;
             int colour = board.TipColour(tip), source = board.TipSource(tip), destination = board.TipDestination(tip);
-            if (playerChoice == ColourChoice.MostConstrained && ShortestRouteCount(tip, dist, cellsOrder) != fewest) continue;
-            board.DistancesTo(destination, colour, dist, cellsOrder);
-            int shortest = dist[source];
+            if (playerChoice == ColourChoice.MostConstrained && counts[tip] != fewest) continue;
+            long routes = ShortestRoutes(tip, dist, cellsOrder, 1, out int shortest);
+            if (cut) return false;
             // a colour that cannot reach its destination now never will: the board only fills up
-            if (shortest < 0) return false;
+            if (routes == 0) return false;
             int next = remaining & ~(1 << tip);
             if (RoutesOfLength(tip, colour, source, destination, shortest, next, detoursLeft, depth)) return true;
             if (detoursLeft == 0) continue;
@@ -86,6 +88,31 @@ public sealed partial class LevelSolver
             if (cut) return false;
         }
         return false;
+    }
+
+    /// <summary>Routes counted for the most constrained colour or the casual player's pick stop here: more are as good as many.</summary>
+    const long ROUTE_COUNT_CAP = 1 << 16;
+
+    /// <summary>
+    /// The length of the tip's shortest legal route on the board as it stands and how many such routes there are, up to
+    /// the cap (0 when it has none). The distances on the board are a lower bound only: a route that enters a teleport fills both its
+    /// tiles, so a way back through the pair that the distances count is closed to it; the length is the first one, from
+    /// that bound up, that a legal route has. <paramref name="dist"/> is left holding the distances, a bound for the walk.
+    /// </summary>
+    long ShortestRoutes(int tip, int[] dist, int[] cellsOrder, long cap, out int shortest)
+    {
+        int colour = board.TipColour(tip), source = board.TipSource(tip), destination = board.TipDestination(tip);
+        shortest = -1;
+        board.DistancesTo(destination, colour, dist, cellsOrder);
+        if (dist[source] < 0) return 0;
+        for (int length = dist[source]; length <= dist[source] + board.Cells && !cut; length++)
+        {
+            long count = CountRoutesOfLength(colour, source, destination, length, dist, cap);
+            if (count == 0) continue;
+            shortest = length;
+            return count;
+        }
+        return 0;
     }
 
     int routeTarget, routeNext, routeDetours, routeDepth;
@@ -126,49 +153,53 @@ public sealed partial class LevelSolver
     }
 
     /// <summary>Is there a legal route of exactly this length? (The distances are those of the board as the colour starts.)</summary>
-    bool HasRouteOfLength(int colour, int source, int destination, int length, int[] bound)
-    {
-        return Exists(source, 0, -1);
+    bool HasRouteOfLength(int colour, int source, int destination, int length, int[] bound) =>
+        CountRoutesOfLength(colour, source, destination, length, bound, 1) > 0;
 
-        bool Exists(int cell, int walked, int back)
+    /// <summary>The legal routes of exactly this length, counted up to the cap (each one played and taken back).</summary>
+    long CountRoutesOfLength(int colour, int source, int destination, int length, int[] bound, long cap)
+    {
+        long count = 0;
+        Count(source, 0, -1);
+        return count;
+
+        void Count(int cell, int walked, int back)
         {
-            for (int d = 0; d < 4; d++)
+            for (int d = 0; d < 4 && count < cap; d++)
             {
-                if (cut) return false;
+                if (cut) return;
                 int next = d == back ? -1 : board.Landing(cell, colour, d);
                 if (next < 0 || bound[next] < 0 || walked + 1 + bound[next] > length) continue;
                 if (next == destination && walked + 1 != length) continue;
-                if (!Spend()) return false;
-                if (next == destination) return true;
+                if (!Spend()) return;
+                if (next == destination) { count++; continue; }
                 int nextBack = Play(cell, colour, d);
-                bool found = Exists(next, walked + 1, nextBack);
+                Count(next, walked + 1, nextBack);
                 TakeBack();
-                if (found) return true;
             }
-            return false;
         }
     }
 
-    /// <summary>The number of shortest routes of the tip on the board as it stands (0 when it cannot reach its destination).</summary>
-    double ShortestRouteCount(int tip, int[] dist, int[] cellsOrder)
+    /// <summary>Plays the route of that number (counting from 0 in the order <see cref="CountRoutesOfLength"/> meets them) and leaves it on the board.</summary>
+    void PlayRouteOfLength(int colour, int source, int destination, int length, int[] bound, long index)
     {
-        int colour = board.TipColour(tip), destination = board.TipDestination(tip);
-        int reached = board.DistancesTo(destination, colour, dist, cellsOrder);
-        if (dist[board.TipSource(tip)] < 0) return 0;
-        // cells in the order of their distance: each one's count is the sum over the steps one nearer
-        for (int i = 0; i < reached; i++)
+        long left = index;
+        Walk(source, 0, -1);
+
+        bool Walk(int cell, int walked, int back)
         {
-            int cell = cellsOrder[i];
-            if (cell == destination) { paths[cell] = 1; continue; }
-            double sum = 0;
             for (int d = 0; d < 4; d++)
             {
-                int next = board.Landing(cell, colour, d);
-                if (next >= 0 && dist[next] == dist[cell] - 1) sum += paths[next];
+                int next = d == back ? -1 : board.Landing(cell, colour, d);
+                if (next < 0 || bound[next] < 0 || walked + 1 + bound[next] > length) continue;
+                if (next == destination && walked + 1 != length) continue;
+                if (next == destination && left-- > 0) continue;
+                int nextBack = Play(cell, colour, d);
+                if (next == destination || Walk(next, walked + 1, nextBack)) return true;
+                TakeBack();
             }
-            paths[cell] = sum;
+            return false;
         }
-        return paths[board.TipSource(tip)];
     }
 
     /// <summary>
@@ -176,11 +207,12 @@ public sealed partial class LevelSolver
     /// board as it stands (every shortest route equally likely), <paramref name="tries"/> times from seeds 1…;
     /// the share of tries that win.
     /// </summary>
-    public double CasualWinShare(int tries, int seed = 1)
+    public double CasualWinShare(int tries, int seed = 1, long stateBudget = DEFAULT_BUDGET)
     {
         if (!RouteModelsApply || tries <= 0) return 0;
+        // each try counts its routes within the budget; a try the budget cuts is lost
+        Begin(stateBudget);
         int won = 0;
-        var random = new RandomGenerator(seed);
         int n = board.TipCount;
         var dist = distance[0];
         var cellsOrder = order[0];
@@ -197,28 +229,13 @@ public sealed partial class LevelSolver
             for (int k = 0; k < n && !lost; k++)
             {
                 int tip = routeOrder[k];
-                if (ShortestRouteCount(tip, dist, cellsOrder) == 0) { lost = true; break; }
-                int colour = board.TipColour(tip), cell = board.TipSource(tip), destination = board.TipDestination(tip);
-                while (cell != destination)
-                {
-                    // a step one nearer, each taken as often as the shortest routes through it
-                    double total = paths[cell], pick = random.Value * total, sum = 0;
-                    int chosen = -1;
-                    for (int d = 0; d < 4; d++)
-                    {
-                        int next = board.Landing(cell, colour, d);
-                        if (next < 0 || dist[next] != dist[cell] - 1) continue;
-                        chosen = d;
-                        sum += paths[next];
-                        if (pick < sum) break;
-                    }
-                    if (chosen < 0) { lost = true; break; }
-                    int landing = board.Landing(cell, colour, chosen);
-                    Play(cell, colour, chosen);
-                    cell = landing;
-                }
+                long routes = ShortestRoutes(tip, dist, cellsOrder, ROUTE_COUNT_CAP, out int shortest);
+                if (routes == 0) { lost = true; break; }
+                // every shortest route equally likely (among the first ROUTE_COUNT_CAP)
+                long pick = (long)(random.Value * routes);
+                PlayRouteOfLength(board.TipColour(tip), board.TipSource(tip), board.TipDestination(tip), shortest, dist, Math.Min(pick, routes - 1));
             }
-            if (!lost && board.AllDestinationsFilled()) won++;
+            if (!lost && !cut && board.AllDestinationsFilled()) won++;
             Unwind();
         }
         return won / (double)tries;

@@ -21,12 +21,12 @@ public sealed partial class LevelSolver
     /// </summary>
     public WinCount CountWins(int cap = DEFAULT_WIN_CAP, long stateBudget = DEFAULT_BUDGET)
     {
+        fewestTiles = int.MaxValue;
         if (!RouteModelsApply) return new WinCount(0, false, true, 0);
         Begin(stateBudget);
         ends.Clear();
         winCap = cap;
         winsFound = 0;
-        fewestTiles = int.MaxValue;
         int tips = board.TipCount;
         if (fewestSteps.Length < tips) Array.Resize(ref fewestSteps, tips);
         for (int k = 0; k < tips; k++)
@@ -79,7 +79,27 @@ public sealed partial class LevelSolver
             if (!Reaches(routeOrder[i], board.TipSource(routeOrder[i]))) return;
         int tip = routeOrder[k];
         routeLength[k] = 0;
+        int waiting = 0;
+        for (int i = k + 1; i < n; i++) waiting |= 1 << routeOrder[i];
+        int saved = waitingTips;
+        waitingTips = waiting;
         CountRoute(k, tip, board.TipColour(tip), board.TipSource(tip), board.TipDestination(tip), -1);
+        waitingTips = saved;
+    }
+
+    /// <summary>The tips still to route after the one being routed (a bit each).</summary>
+    int waitingTips;
+
+    /// <summary>
+    /// Forced moves of the colours still to route: a tile filled beside one's source or destination may have been its
+    /// last way out or in, so that colour must still reach its destination (a tile nowhere near them closes no such way).
+    /// </summary>
+    bool WaitingColoursStillReach(SolverBoard.Step step)
+    {
+        int touched = (board.Touching(step.Entered) | (step.Exit >= 0 ? board.Touching(step.Exit) : 0)) & waitingTips;
+        for (int t = 0; touched != 0; t++, touched >>= 1)
+            if ((touched & 1) != 0 && !Reaches(t, board.TipSource(t))) return false;
+        return true;
     }
 
     void CountRoute(int k, int tip, int colour, int cell, int destination, int back)
@@ -90,7 +110,7 @@ public sealed partial class LevelSolver
             if (next < 0) continue;
             int nextBack = Play(cell, colour, d);
             routeSteps[k][routeLength[k]++] = d;
-            if (RequirementLost) { }
+            if (RequirementLost || !WaitingColoursStillReach(played[playedCount - 1])) { }
             else if (next == destination) CountFrom(k + 1);
             else if (seen.Add(board.Hash ^ SolverBoard.TipKey(next, tip * 5 + nextBack + 1)) && Spend() && Reaches(tip, next))
                 CountRoute(k, tip, colour, next, destination, nextBack);

@@ -63,7 +63,6 @@ public sealed partial class LevelSolver
     int[][] order = [];
     int[] reachSeen = [], reachQueue = [];
     int reachStamp;
-    double[] paths = [];
     int[] tipPosition = [], tipBack = [];
     int[] routeOrder = [];
     int[][] routeSteps = [];
@@ -98,7 +97,6 @@ public sealed partial class LevelSolver
         }
         Grow(ref reachSeen, cells);
         Grow(ref reachQueue, cells);
-        if (paths.Length < cells) paths = new double[cells];
         Grow(ref tipPosition, tips);
         Grow(ref tipBack, tips);
         Grow(ref routeOrder, tips);
@@ -108,6 +106,7 @@ public sealed partial class LevelSolver
         if (played.Length < cells * 2 + 1) played = new SolverBoard.Step[cells * 2 + 1];
         Grow(ref playedColour, cells * 2 + 1);
         playedCount = 0;
+        fewestTiles = int.MaxValue;
         Array.Fill(reachSeen, 0);
         reachStamp = 0;
         return this;

@@ -28,6 +28,7 @@ public sealed class SolverBoard
     int[] neighbour = [];        // cell × 4 + d: the tile one step away, -1 off the board or on no tile
     int[] predecessor = [];      // cell × MAX_IN + k: cell × 4 + d of a step that can land here, -1 past the last
     int[] tileID = [];
+    int[] touching = [];         // a bit per tip (the first 30) whose source or destination is a neighbour of the cell
     int[] cellX = [], cellY = [];
     readonly List<int> overridden = [];
 
@@ -65,6 +66,8 @@ public sealed class SolverBoard
     public int Partner(int cell) => partner[cell];
     public int LoadedPartner(int cell) => loadedPartner[cell];
     public int TileIDAt(int cell) => tileID[cell];
+    /// <summary>The tips (a bit each) whose source or destination is a neighbour of the cell.</summary>
+    public int Touching(int cell) => touching[cell];
     public Point2D Position(int cell) => new(cellX[cell], cellY[cell]);
     public int Fill1(int cell) => fill1[cell];
     public int Fill2(int cell) => fill2[cell];
@@ -91,7 +94,7 @@ public sealed class SolverBoard
         cells = width * height;
         Grow(ref kind, cells); Grow(ref loadedKind, cells); Grow(ref target, cells); Grow(ref partner, cells);
         Grow(ref loadedPartner, cells); Grow(ref warpDirection, cells); Grow(ref fill1, cells); Grow(ref fill2, cells);
-        Grow(ref tileID, cells); Grow(ref cellX, cells); Grow(ref cellY, cells);
+        Grow(ref tileID, cells); Grow(ref cellX, cells); Grow(ref cellY, cells); Grow(ref touching, cells);
         Grow(ref neighbour, cells * 4); Grow(ref predecessor, cells * MAX_IN);
         Grow(ref destinations, cells); Grow(ref stars, cells);
         overridden.Clear();
@@ -164,12 +167,25 @@ public sealed class SolverBoard
                 if (tipColour[u] == tipColour[t]) sameColourTips++;
             if (found != 1 || sameColourTips != 1 || tipSource[t] < 0 || kind[tipSource[t]] == TileType.Empty) { tipDestination[t] = -1; OneRoutePerColour = false; }
         }
+        Array.Fill(touching, 0, 0, cells);
+        for (t = 0; t < tipCount && t < 30; t++)
+        {
+            Touch(tipSource[t], t);
+            Touch(tipDestination[t], t);
+        }
         for (int i = 0; i < destinationCount; i++)
         {
             bool hasTip = false;
             for (t = 0; t < tipCount; t++) hasTip |= tipDestination[t] == destinations[i];
             if (!hasTip) OneRoutePerColour = false;
         }
+    }
+
+    void Touch(int end, int tip)
+    {
+        if (end < 0) return;
+        for (int d = 0; d < 4; d++)
+            if (neighbour[end * 4 + d] is var n && n >= 0) touching[n] |= 1 << tip;
     }
 
     static void Grow(ref int[] array, int size)

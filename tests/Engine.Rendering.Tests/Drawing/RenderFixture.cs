@@ -6,7 +6,9 @@ namespace Colorlace.Engine.Rendering.Tests.Drawing;
 /// <summary>A headless runtime with one scene built by the test, drawn onto a raster surface.</summary>
 public sealed class RenderFixture : IDisposable
 {
-    static readonly TextLayoutEngine SharedText = new(FontLibrary.Shared);
+    // test classes run in parallel and a layout engine is not safe across threads: one per thread
+    static readonly ThreadLocal<TextLayoutEngine> SharedTexts = new(() => new TextLayoutEngine(FontLibrary.Shared));
+    readonly TextLayoutEngine SharedText = SharedTexts.Value!;
 
     sealed class BuiltScene(Action<Scene> build) : Scene
     {

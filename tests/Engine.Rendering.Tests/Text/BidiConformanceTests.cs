@@ -9,7 +9,8 @@ public sealed class UnicodeDataFactAttribute : FactAttribute
 {
     public const string Folder = "/usr/share/unicode";
 
-    public UnicodeDataFactAttribute(string file, [CallerMemberName] string test = "")
+    public UnicodeDataFactAttribute(string file, [CallerMemberName] string test = "", [System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (File.Exists(Path.Combine(Folder, file))) return;
         Skip = $"{Path.Combine(Folder, file)} is missing (install the unicode-data package to run the Unicode conformance tests)";

@@ -49,9 +49,14 @@ public class LogFilesTests
         var earlier = new FileInfo(path + ".0").Length;
         Assert.InRange(current, 1, cap + 1024);        // a line past the cap at most
         Assert.InRange(earlier, cap, cap + 1024);
-        Assert.Contains("line 399 of a long run " + temp.Path, File.ReadAllText(path));
         Assert.Contains("earlier lines of this run are in colorlace.log.0", File.ReadAllText(path));
-        Assert.DoesNotContain("line 000 of a long run " + temp.Path, File.ReadAllText(path) + File.ReadAllText(path + ".0"));
+        // the two files hold the end of the run, its lines in order and none missing, and not its start; the last
+        // line may be in either (the line that passes the cap, this test's or another's, starts a new file)
+        var kept = Regex.Matches(File.ReadAllText(path + ".0") + File.ReadAllText(path), @"line (\d{3}) of a long run " + Regex.Escape(temp.Path))
+            .Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.NotEmpty(kept);
+        Assert.Equal(Enumerable.Range(kept[0], 400 - kept[0]), kept);
+        Assert.True(kept[0] > 0, "the start of the run was kept: line " + kept[0]);
     }
 
     [Fact]

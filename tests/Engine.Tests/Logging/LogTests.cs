@@ -9,7 +9,7 @@ public class LogTests
     {
         using var capture = Log.Capture();
         Log.Info("one");
-        await Task.Run(() => Log.Warning("child"));
+        await Task.Run(() => Log.Warning("child"), TestContext.Current.CancellationToken);
         using (ExecutionContext.SuppressFlow())
         {
             var unrelated = new Thread(() => Log.Info("unrelated"));

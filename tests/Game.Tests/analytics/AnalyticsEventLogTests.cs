@@ -208,14 +208,19 @@ public sealed class AnalyticsEventLogTests : IDisposable
         Assert.Equal(1, read.SkippedLines);
     }
 
+    // An answer that comes after the request timeout counts as lost and its batch goes out again, as it must;
+    // a collector that answers is given the usual long timeout, so a busy machine never makes a late answer
+    // of it (that showed as a batch arriving twice, after the next one). Only a collector that is away gets
+    // the short one, so its failures come quickly.
     static readonly AnalyticsCollectorOptions Quick = new()
     {
         BatchSize = 10,
         FirstBackoff = TimeSpan.FromMilliseconds(20),
         MaxBackoff = TimeSpan.FromMilliseconds(100),
-        RequestTimeout = TimeSpan.FromMilliseconds(500),
         PollInterval = TimeSpan.FromMilliseconds(100),
     };
+
+    static readonly AnalyticsCollectorOptions QuickToGiveUp = Quick with { RequestTimeout = TimeSpan.FromMilliseconds(500) };
 
     List<AnalyticsLine> LinesOnDisk() => AnalyticsLogReader.ReadFolder(Folder).Lines;
 
@@ -279,7 +284,7 @@ public sealed class AnalyticsEventLogTests : IDisposable
             },
         };
         using (failing)
-        using (var offline = Open(collector: url, collectorOptions: Quick))
+        using (var offline = Open(collector: url, collectorOptions: QuickToGiveUp))
         {
             var model = ModelOver(offline);
             // five levels played: the calls return at once and every event is in the files, whatever the collector does

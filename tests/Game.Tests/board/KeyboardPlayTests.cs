@@ -90,37 +90,6 @@ public sealed class KeyboardPlayTests
         Assert.Equal(2, game.Puzzle.moves[0].Count);
     }
 
-    /// <summary>Two rows: tip 0 at (0, 0) and tip 1 at (0, 1), each with three plain tiles to its destination.</summary>
-    static LevelModel TwoRows()
-    {
-        var board = new PuzzleBoard(5, 2);
-        board.Tip(0, 1, 0, 0);
-        board.Standard("1,0 2,0 3,0");
-        board.Add(TileType.Destination, 4, 0, 1);
-        board.Tip(1, 2, 0, 1);
-        board.Standard("1,1 2,1 3,1");
-        board.Add(TileType.Destination, 4, 1, 2);
-        return board.Level;
-    }
-
-    [Fact]
-    public void ControlZTakesBackTheLastStepOfTheTipThatMovedLastEvenByTheMouse()
-    {
-        using var game = PuzzleGame.Start(TwoRows());
-        var bottom = game.Puzzle.levelModel.tips.Keys.Single(id => game.Puzzle.levelModel.tips[id].position.y == 0);
-        var top = game.Puzzle.levelModel.tips.Keys.Single(id => id != bottom);
-        game.Host.PressKey(Key.Digit1 + game.Board.tips.Keys.OrderBy(id => id).ToList().IndexOf(bottom));
-        game.Host.PressKey(Key.Right).PressKey(Key.Right);
-        game.Advance(0.3f);
-        game.Drag(game.Screen(game.Tile(0, 1)), game.Screen(game.Tile(1, 1)), game.Screen(game.Tile(2, 1)));
-        game.Advance(0.5f);
-        Assert.Equal(2, game.Puzzle.moves[top].Count);
-        game.Host.KeyDown(Key.LeftControl).PressKey(Key.Z).KeyUp(Key.LeftControl);
-        game.Advance(0.5f);
-        Assert.Single(game.Puzzle.moves[top]);            // the dragged tip, though the keys picked the other
-        Assert.Equal(2, game.Puzzle.moves[bottom].Count);
-    }
-
     /// <summary>Two columns: tip 0 at the top of the left one, tip 1 at the top of the right one, three plain tiles down to each destination.</summary>
     static LevelModel TwoColumns()
     {
@@ -132,6 +101,24 @@ public sealed class KeyboardPlayTests
         board.Standard("1,3 1,2 1,1");
         board.Add(TileType.Destination, 1, 0, 2);
         return board.Level;
+    }
+
+    [Fact]
+    public void ControlZTakesBackTheLastStepOfTheTipThatMovedLastEvenByTheMouse()
+    {
+        using var game = PuzzleGame.Start(TwoColumns());
+        var left = game.Puzzle.levelModel.tips.Keys.Single(id => game.Puzzle.levelModel.tips[id].position.x == 0);
+        var right = game.Puzzle.levelModel.tips.Keys.Single(id => id != left);
+        game.Host.PressKey(Key.Digit1 + game.Board.tips.Keys.OrderBy(id => id).ToList().IndexOf(left));
+        game.Host.PressKey(Key.Down).PressKey(Key.Down);
+        game.Advance(0.3f);
+        game.Drag(game.Screen(game.Tile(1, 4)), game.Screen(game.Tile(1, 3)), game.Screen(game.Tile(1, 2)));
+        game.Advance(0.5f);
+        Assert.Equal(2, game.Puzzle.moves[right].Count);
+        game.Host.KeyDown(Key.LeftControl).PressKey(Key.Z).KeyUp(Key.LeftControl);
+        game.Advance(0.5f);
+        Assert.Single(game.Puzzle.moves[right]);          // the dragged tip, though the keys picked the other
+        Assert.Equal(2, game.Puzzle.moves[left].Count);
     }
 
     // the fault showed on steps down (a step east happened to get its connector from the drag code's follow-up)

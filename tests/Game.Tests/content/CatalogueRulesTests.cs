@@ -1,4 +1,5 @@
 using Colorlace.Content;
+using Colorlace.Engine;
 using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Progression;
@@ -254,5 +255,61 @@ public class CatalogueRulesTests
         var early = Failures(config, levels);
         Assert.Contains(early, f => f.Contains("unlocks at 10 stars, in pack 2 for a player who takes every star, not in pack 3"));
         Assert.Contains(early, f => f.Contains("its order 18 lies outside the 14..16 of pack 2"));
+    }
+}
+
+public class CatalogueCandidateTests
+{
+    /// <summary>Three packs of one baked slot each and no tutorials.</summary>
+    static LevelPacksConfig ThreePacks()
+    {
+        var config = new LevelPacksConfig();
+        for (int p = 0; p < 3; p++)
+        {
+            var pack = new LevelPackData();
+            pack.levels.Add(new BakedLevelConfig(0, p, 3));
+            config.levelPacks.Add(pack);
+        }
+        return config;
+    }
+
+    [Fact]
+    public void ACandidateGreedyPlayWinsIsRefusedBeforeItIsMeasured()
+    {
+        var rules = CatalogueRules.RulesFor(ThreePacks(), 1, 0, []);
+        var level = Solver.TextBoard.Level("S1 o o D1", "S2 o o D2", "S3 o o D3");
+        Assert.StartsWith("greedy play wins", CatalogueRules.CheckCandidate(rules, level, new LevelSolver(), out var measured));
+        Assert.Null(measured);
+        // the first pack allows it
+        Assert.Null(CatalogueRules.CheckCandidate(CatalogueRules.RulesFor(ThreePacks(), 0, 0, []), level, new LevelSolver(), out measured));
+        Assert.True(measured!.GreedyWins);
+    }
+
+    [Fact]
+    public void ACandidateThatKeepsTheRulesComesBackMeasured()
+    {
+        using var quiet = Log.Capture();
+        // a small level of at least three colours that greedy play loses, with a single win
+        var level = Generator.GeneratorFixtures.NewGenerator(Generator.GeneratorFixtures.SmallSpecials(minColours: 4, maxColours: 5)).Generate(26697)!;
+        var solver = new LevelSolver();
+        Assert.Null(CatalogueRules.CheckCandidate(CatalogueRules.RulesFor(ThreePacks(), 1, 0, []), level, solver, out var measured));
+        Assert.Equal(false, measured!.GreedyWins);
+        Assert.Equal(1, measured.Wins.Count);
+        // in the third pack the same level is judged by its wins and stars too, which it keeps or breaks by its own figures
+        var third = CatalogueRules.CheckCandidate(CatalogueRules.RulesFor(ThreePacks(), 2, 0, []), level, solver, out var again);
+        Assert.Equal(CatalogueRules.LevelFailures(CatalogueRules.RulesFor(ThreePacks(), 2, 0, []), again!).Select(f => f.Reason).FirstOrDefault(), third);
+    }
+
+    [Fact]
+    public void AStarSlotKeepsTheRulesOfThePackItUnlocksIn()
+    {
+        var config = ThreePacks();
+        config.starPack.levels.Add(new BakedLevelConfig(0, 9, 3));
+        config.starPack.starsToUnlock.Add(4); // the second pack's stars reach it
+        var rules = CatalogueRules.RulesFor(config, StarPack.ID, 0, []);
+        Assert.Equal(1, rules.RulesPack);
+        Assert.True(rules.NoGreedyWin);
+        Assert.False(rules.NoDetour1Win);
+        Assert.Equal(int.MaxValue, rules.MaxWins);
     }
 }

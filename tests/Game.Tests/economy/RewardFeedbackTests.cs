@@ -72,6 +72,11 @@ public sealed class RewardFeedbackTests
         Assert.Contains(shown!.GetAllInChildren<Text>(), t => t.Value == "+" + expected);
         Assert.Contains(shown.GetAllInChildren<Text>(), t => t.Value == "Hints");
         Assert.Equal(1, Chimes(game));
+        // it covers a card or a row for a moment, and a tap there still reaches it
+        game.Host.Advance(FeedbackView.POP);
+        var centre = Canvas.CanvasToScreen(shown.Get<RectTransform>()!.WorldRect.Center, game.Host.Runtime.Screen);
+        var hit = UiSystem.Ensure(game.Host.Runtime).Events.Raycast(centre);
+        Assert.False(hit?.Node.GetInParent<FeedbackView>() != null, "the answer took the touch");
         // it goes away by itself
         game.Host.Advance(2f);
         Assert.Null(Gained(game));

@@ -61,6 +61,29 @@ public sealed class ShopAppTests
     }
 
     [Fact]
+    public void APackAddedByTheConfigurationGetsAButtonOfItsOwnAndTheRowStillFits()
+    {
+        using var game = OpenShop();
+        var config = game.Get<EconomyConfig>();
+        config.ApplyJson("""
+            {"hintItems":[{"id":"org.colorlace.hints.5","count":5},{"id":"org.colorlace.hints.15","count":15,"isPromoted":true},
+            {"id":"org.colorlace.hints.40","count":40},{"id":"org.colorlace.hints.100","count":100}]}
+            """);
+        game.Host.Advance(0.5f);
+        var packs = game.Host.FindAll<HintShopItemButton>().Where(b => b.Node.ActiveInHierarchy).OrderBy(b => b.Index).ToList();
+        Assert.Equal(["x5", "x15", "x40", "x100"], packs.Select(b => b.counter.Value));
+        var row = game.Host.Find<HintPacksView>().Node.Get<RectTransform>()!;
+        var tab = row.Node.Parent!.Get<RectTransform>()!;
+        Assert.True(row.WorldRect.Width <= tab.WorldRect.Width + 0.5f, "the row of four spills out of the shop");
+
+        // buying the fourth grants its hints
+        var before = game.Get<EconomyModel>().NumHints;
+        game.Host.Tap(packs[3].Node);
+        game.Host.Advance(0.5f);
+        Assert.Equal(before + 100, game.Get<EconomyModel>().NumHints);
+    }
+
+    [Fact]
     public void BuyingAHintPackFromTheShopAddsItsHints()
     {
         using var game = OpenShop();
@@ -119,6 +142,30 @@ public sealed class ShopAppTests
         game.WaitForLoad(7);
         Assert.Equal(0, purchases);
         Assert.Equal("ember", Theme(game));
+    }
+
+    // a returning player's active skin: its switch reads on (knob right, track tinted) from the first frame
+    [Fact]
+    public void TheActiveSkinsSwitchIsDrawnOnAtTheNextStart()
+    {
+        var store = new MemoryPreferenceStore();
+        using (var first = OpenShop(store))
+        {
+            first.Host.Tap(Skin(first, "ember").Node);
+            first.WaitForLoad(2);
+            Assert.Equal("ember", first.Get<EconomyModel>().ActiveSkin);
+        }
+        using var game = OpenShop(store);
+        Assert.Equal("ember", game.Get<EconomyModel>().ActiveSkin);
+        foreach (var skin in Skins(game))
+        {
+            var toggle = skin.activeToggle;
+            var on = skin.ItemID == "ember";
+            Assert.Equal(on, toggle.isActive);
+            if (!skin.IsUnlocked) continue;
+            Assert.Equal(on ? toggle.activeColor : toggle.inactiveColor, toggle.background!.Color);
+            Assert.Equal(on, toggle.button!.AnchoredPosition.X > 0);
+        }
     }
 
     [Fact]

@@ -80,12 +80,7 @@ sealed class EditorGame : IDisposable
     {
         var field = Host.Find<EditorTextField>();
         Host.Click(PointerTargets.ScreenPointOf(field.Node.Get<RectTransform>()!));
-        foreach (var c in name)
-        {
-            if (c == '-') Host.PressKey(Key.Minus);
-            else if (char.IsDigit(c)) Host.PressKey(Key.Digit0 + (c - '0'));
-            else Host.PressKey(Key.A + (char.ToLowerInvariant(c) - 'a'));
-        }
+        Host.TypeText(name);
         Host.PressKey(Key.Enter);
         return this;
     }

@@ -157,19 +157,67 @@ public sealed class LevelEditorSceneTests
     }
 
     [Theory]
-    [InlineData(Key.Unmapped)]   // é on a French keyboard
-    [InlineData(Key.Space)]
-    [InlineData(Key.Period)]
-    public void AKeyWhoseCharacterANameCannotHoldIsRefusedAloudNotDroppedUnseen(Key key)
+    [InlineData("héllo")]    // é from a French keyboard or a dead key
+    [InlineData("two words")]
+    [InlineData("level.v2")]
+    [InlineData("日本")]
+    public void TypedTextANameCannotHoldIsShownAndRefusedAloudAndNotSaved(string typed)
     {
         using var game = EditorGame.Start();
-        game.TypeName("h");
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1).Click(0, 2).Click(0, 3, times: 3);
         var field = game.Editor.nameField!;
         field.Focus();
-        game.Host.PressKey(key);
+        game.Host.TypeText(typed);
+        // what was typed is what the field shows, and the player is told at once why it will not do
+        Assert.Equal(typed, field.Value);
         Assert.Equal(EditorTextField.REFUSED, game.MessageText);
-        game.Host.PressKey(Key.L);
-        Assert.Equal("hl", field.Value);
+
+        game.Host.PressKey(Key.Enter);
+        game.Shortcut(Key.S);
+        Assert.Contains("is refused", game.MessageText);
+        Assert.Empty(game.Files.Names());
+    }
+
+    [Fact]
+    public void TypedTextGoesInAtTheCaretThatTheArrowsHomeAndEndMove()
+    {
+        using var game = EditorGame.Start();
+        var field = game.Editor.nameField!;
+        var label = game.Host.FindNode("LevelName")!.Get<EditorTextField>()!.label;
+        field.Focus();
+        game.Host.TypeText("hlo");
+        game.Host.PressKey(Key.Left).PressKey(Key.Left).TypeText("el");
+        Assert.Equal(("hello", 3), (field.Value, field.Caret));
+        Assert.Equal("hel|lo", label.Value);
+        game.Host.PressKey(Key.Home).PressKey(Key.Delete).PressKey(Key.End).PressKey(Key.Backspace);
+        Assert.Equal("ell", field.Value);
+        game.Host.PressKey(Key.Right).PressKey(Key.Home).PressKey(Key.Left).PressKey(Key.Backspace).TypeText("b-");
+        Assert.Equal(("b-ell", 2), (field.Value, field.Caret));
+        // the keys that type characters on their own type nothing: the characters come as typed text
+        game.Host.PressKey(Key.A).PressKey(Key.Digit1).PressKey(Key.Minus);
+        Assert.Equal("b-ell", field.Value);
+        game.Host.PressKey(Key.Enter);
+        Assert.Equal("b-ell", label.Value);
+
+        game.Colour(1).Click(0, 0, times: 2).Click(0, 1, times: 3);
+        game.Shortcut(Key.S);
+        Assert.True(game.Files.Exists("b-ell"), game.MessageText);
+    }
+
+    [Fact]
+    public void TypedTextStopsAtTheLongestNameAndNeverSplitsACharacter()
+    {
+        using var game = EditorGame.Start();
+        var field = game.Editor.nameField!;
+        field.Focus();
+        game.Host.TypeText(new string('a', CustomLevelFiles.MAX_NAME_LENGTH - 1) + "😀b");
+        Assert.Equal(new string('a', CustomLevelFiles.MAX_NAME_LENGTH - 1), field.Value);
+        field.SetValue("a😀");
+        field.Focus();
+        game.Host.PressKey(Key.Left).PressKey(Key.Backspace);
+        Assert.Equal(("😀", 0), (field.Value, field.Caret));
+        game.Host.PressKey(Key.Right);
+        Assert.Equal(2, field.Caret);
     }
 
     [Fact]

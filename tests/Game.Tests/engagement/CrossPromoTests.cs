@@ -171,6 +171,9 @@ public sealed class CrossPromoTests
         Assert.True(result.Shown);
         Assert.True(market.Shown);
         Assert.Equal(["CrossPromoTryShow", "CrossPromoShow", "CrossPromoShow"], TestBindings.Analytics.Events);
+        // the shop coming in again shows the same game again: one more impression
+        owner.context.injectionBinder.GetInstance<TabShowingSignal>().Dispatch(TabType.Marketplace);
+        Assert.Equal(["CrossPromoTryShow", "CrossPromoShow", "CrossPromoShow", "CrossPromoTryShow", "CrossPromoShow"], TestBindings.Analytics.Events);
 
         scene.Host.Tap(result.Node);
         Assert.Equal(["https://example.com/a"], device.OpenedUrls);

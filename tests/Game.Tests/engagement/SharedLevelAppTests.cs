@@ -23,7 +23,9 @@ public sealed class SharedLevelAppTests : IDisposable
     static SerializedLevelModel Example(string name) =>
         SerializedLevelJson.ReadFile(Path.Combine(Resources.FindDefaultRoot(), "levels", "examples", name + ".json"));
 
-    AppGame Start(DeepLinkInbox inbox) => AppGame.Start(new MemoryPreferenceStore(), services: runtime =>
+    readonly Colorlace.Game.Tests.Analytics.RecordingService heard = new("test");
+
+    AppGame Start(DeepLinkInbox inbox) => AppGame.Start(new MemoryPreferenceStore(), contextStarted: g => g.Get<Colorlace.Analytics.AnalyticsModel>().AddService(heard), services: runtime =>
     {
         runtime.Services.Set(inbox);
         runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(data));
@@ -43,6 +45,8 @@ public sealed class SharedLevelAppTests : IDisposable
         var controller = game.Host.Find<GameplayController>();
         Assert.Equal(shared.serializedTiles.Count, controller.gameplayModel!.levelModel.tiles.Sum(column => column.Count(t => t != null)));
         Assert.Same(play, TApi.gameplayModel);
+        // the shared play is no start of the player's level, whose place it takes
+        Assert.DoesNotContain("GameStart", heard.Events);
 
         play.Keep();
         var files = CustomLevelFiles.InDataFolder(data);
@@ -55,6 +59,7 @@ public sealed class SharedLevelAppTests : IDisposable
         Assert.Equal(own, TApi.currentLevel);
         Assert.Null(game.Host.TryFind<SharedLevelPlay>());
         Assert.IsNotType<SharedLevelPlay>(TApi.gameplayModel);
+        Assert.Single(heard.Events, e => e == "GameStart");
         Assert.False(LevelEditorSession.SameGrid(shared, LevelFactory.SerializeLevelModel(game.Host.Find<GameplayController>().gameplayModel!.levelModel)));
     }
 

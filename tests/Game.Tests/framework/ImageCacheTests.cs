@@ -181,7 +181,7 @@ public sealed class ImageCacheTests : IDisposable
     {
         var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
-        using var stop = new CancellationTokenSource();
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
         var drip = Task.Run(async () =>
         {
             using var client = await listener.AcceptTcpClientAsync(stop.Token);
@@ -195,7 +195,7 @@ public sealed class ImageCacheTests : IDisposable
                 await stream.WriteAsync(new byte[1], stop.Token);
                 await Task.Delay(50, stop.Token);
             }
-        });
+        }, stop.Token);
         var deadline = ImageCache.Deadline;
         ImageCache.Deadline = TimeSpan.FromSeconds(1);
         try

@@ -146,6 +146,21 @@ public sealed class TapButtonTests : IDisposable
     }
 
     [Fact]
+    public void AButtonBuiltCallingForAttentionPulsesOnceShownAndAgainAfterBeingHidden()
+    {
+        var node = new Node("Built", list);
+        node.Add<RectTransform>();
+        var built = node.Add<TapButton>(b => { b.cta = true; b.ctaDelay = 0.5f; });
+        Assert.True(Watch(0.7f, node).Max() > 1.15f, "no pulse after the delay");
+        node.SetActive(false);
+        host.Step();
+        node.SetActive(true);
+        Assert.Equal(1f, node.LocalScale.X, 3);
+        Assert.True(Watch(0.7f, node).Max() > 1.15f, "no pulse after being shown again");
+        Assert.True(built.cta);
+    }
+
+    [Fact]
     public void SwitchingTheCallToActionOffFinishesARunningPulseAtOnce()
     {
         button.ctaDelay = 0.5f;

@@ -116,6 +116,34 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void ASecondBackKeyDuringAClosingWindowsExitReachesTheWindowBelow()
+    {
+        var a = Make<PlainWindow>("A");
+        var b = Make<PlainWindow>("B");
+        foreach (var window in new[] { a, b })
+        {
+            // each window's own back button closes it
+            var close = new Node("Close", window.Node);
+            close.Add<RectTransform>();
+            var button = close.Add<TapButton>();
+            close.Add<BackHandler>();
+            button.OnClick += () => model.Hide(window);
+        }
+        model.Show(a);
+        model.Show(b);
+        host.Step();
+
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Equal([a], model.windows);
+        // B is still on its way out
+        Assert.True(b.IsAlive());
+        host.PressKey(Key.Escape);
+        host.Step();
+        Assert.Empty(model.windows);
+    }
+
+    [Fact]
     public void AWindowWithoutATemplateIsReportedAndNothingIsShown()
     {
         var factory = new Node("Factory").Add<WindowFactory>();

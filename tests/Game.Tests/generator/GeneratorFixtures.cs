@@ -26,6 +26,17 @@ static class GeneratorFixtures
         starCount = 3, maxEmptyTiles = 7, maxSeedPerLevel = 5000,
     };
 
+    /// <summary>Small boards with every special tile: small enough for play done the slow way to check the solver on them.</summary>
+    public static LevelGeneratorParameters SmallSpecials(byte id = 5, int minColours = 3, int maxColours = 3) => new()
+    {
+        id = id, minXSize = 4, maxXSize = 5, maxYSize = 6, maxPathLength = 3, finishProbability = 0.1f,
+        minColors = minColours, maxColors = maxColours, standardPriority = 1f, standardProbabilityDrop = 0.05f,
+        forcedColorPriority = 0.3f, forcedColorProbabilityDrop = 0.2f, maxForcedColor = 2,
+        multilayerPriority = 0.3f, multilayerProbabilityDrop = 0.5f, maxMultilayer = 2,
+        teleportPriority = 0.3f, warpPriority = 0.3f, warpProbabilityDrop = 0.5f, maxWarp = 2,
+        starCount = 3, maxEmptyTiles = minColours > 3 ? 4 : 3, maxSeedPerLevel = 5000,
+    };
+
     public static LevelGenerator NewGenerator(LevelGeneratorParameters set, int seed = 0)
     {
         var generator = new LevelGenerator(new RandomGenerator(seed));

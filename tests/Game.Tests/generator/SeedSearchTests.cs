@@ -122,7 +122,7 @@ public class SeedSearchTests
         var set = Everything();
         var levels = new[] { 0, 1, 2, 17, 240 };
         (int, int)?[] parallel;
-        using (Log.Capture()) parallel = new ParallelSeedSearch(set, 4).Run(levels);
+        using (Log.Capture()) parallel = new ParallelSeedSearch(set, 4).Run(levels, TestContext.Current.CancellationToken);
 
         var host = Host(set);
         for (int k = 0; k < levels.Length; k++)

@@ -39,6 +39,7 @@ public sealed class ConfigRangeTests
     [InlineData(typeof(DailyBonusConfig), """{"rewards":[{"type":0,"hintsAmount":-3}]}""", "rewards[0].hintsAmount")]
     [InlineData(typeof(DailyBonusConfig), """{"rewards":[{"type":7}]}""", "rewards[0].type")]
     [InlineData(typeof(EconomyConfig), """{"hintsPerAd":-1}""", "hintsPerAd")]
+    [InlineData(typeof(EconomyConfig), """{"hintsPerAd":0}""", "hintsPerAd")]   // a watched ad always grants a hint
     public void AnOverrideOutOfRangeIsRefusedAndChangesNothing(Type type, string json, string field)
     {
         var config = (AbstractConfig)Activator.CreateInstance(type)!;

@@ -8,7 +8,6 @@ using Colorlace.Game.Tests.Progression;
 using Colorlace.Persistence;
 using Colorlace.Progression;
 using Velkit.Gameplay;
-using Xunit.Abstractions;
 
 namespace Colorlace.Game.Tests.Persistence;
 

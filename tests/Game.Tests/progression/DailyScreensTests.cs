@@ -233,6 +233,10 @@ public sealed class DailyAppTests
         using var game = AppGame.Start(new MemoryPreferenceStore());
         var moves = game.Host.Find<MovesView>();
         Assert.Equal("Moves: 0", moves.text.Value);
+        // the moves line stays inside the top band, above the board and a tutorial's caption
+        var line = moves.text.RectTransform;
+        Assert.True(-line.AnchoredPosition.Y + line.SizeDelta.Y * line.Pivot.Y <= Colorlace.Scenes.GameplayScene.TOP_BAND,
+            $"the moves line reaches {-line.AnchoredPosition.Y + line.SizeDelta.Y * line.Pivot.Y} units down, into the board's band");
         game.WinBySolution();
         var win = game.Get<GameplayModel>().winData!;
         Assert.Equal($"Moves: {win.moves} · best {win.moves}", moves.text.Value);

@@ -223,3 +223,91 @@ public sealed class GameplayTabTests
         Assert.True(game.Screen.ButtonsShown);
     }
 }
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class ConsoleLevelTests
+{
+    [Fact]
+    public void TheChattyFrameworkLinesAreDebugLinesAndStayOffAnInfoConsole()
+    {
+        var console = new List<string>();
+        using var capture = Log.Capture();
+        using (Log.AddSink(e => { lock (console) console.Add(e.Message); }, LogLevel.Info))
+        {
+            using var game = AppGame.Start(new MemoryPreferenceStore());
+            game.Host.Advance(0.5f);
+        }
+        string[] chatty = ["[Test]: Play Button Ad Check", "[SafeArea] Updating with", "Cloud save not implemented"];
+        foreach (var line in chatty)
+        {
+            Assert.DoesNotContain(console, m => m.StartsWith(line, StringComparison.Ordinal));
+            Assert.Contains(capture.Entries, e => e.Level == LogLevel.Debug && e.Message.StartsWith(line, StringComparison.Ordinal));
+        }
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class TapAnywhereTextTests
+{
+    [Fact]
+    public void TheTapAnywhereTextIsInTheLanguageFromTheFirstFrameItShows()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore(), new Velkit.Utils.Structures.Tuple<int, int>(0, 0));
+        var area = game.TapAnywhere;
+        Assert.False(area.ActiveInHierarchy);
+        var player = new Node("SolutionPlayer").Add<Colorlace.Board.SolutionPlayer>();
+        player.Play();
+        var seen = new List<string>();
+        for (var frame = 0; frame < 60 * 20 && seen.Count < 5; frame++)
+        {
+            game.Host.Step();
+            if (area.ActiveInHierarchy) seen.Add(area.GetInChildren<Text>()!.Value);
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen, text => Assert.Equal("Tap to continue", text));
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class TabEventOrderTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShowingComesBeforeShownAndBothSeeTheNewTab(bool animate)
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var model = game.Get<TabModel>();
+        var heard = new List<string>();
+        game.Get<TabShowingSignal>().AddListener(t => heard.Add($"showing {t} current {model.currentTab}"));
+        game.Get<TabShownSignal>().AddListener(t => heard.Add($"shown {t} current {model.currentTab}"));
+
+        Assert.True(model.ShowTab(TabType.Marketplace, animate));
+        game.Host.Advance(1f);
+
+        Assert.Equal(["showing Marketplace current Marketplace", "shown Marketplace current Marketplace"], heard);
+    }
+}
+
+[Collection(PuzzleSceneCollection.NAME)]
+public sealed class StarLevelContinueTests
+{
+    [Fact]
+    public void ContinuingAfterAStarLevelWhoseNextIsLockedPlaysTheCurrentLevelOnTheGameplayTab()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        var packs = game.Get<LevelPacksModel>();
+        game.Get<LoadGameplaySignal>().Dispatch(new Velkit.Utils.Structures.Tuple<int, int>(StarPack.ID, 0));
+        game.WaitForLoad(2);
+        Assert.Null(packs.NextLevel(StarPack.ID, 0) is { first: StarPack.ID } ? "open" : null);
+
+        TApi.GameplayWon(0, 0);
+        game.Host.Advance(1f);
+        var result = game.OpenResult();
+        game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);
+        game.WaitForLoad(3, play: false);
+        Assert.Equal(TabType.Gameplay, game.Get<TabModel>().currentTab);
+        Assert.Equal(packs.CurrentLevel(), TApi.currentLevel);
+        Assert.True(game.Overlay.IsShown);
+    }
+}

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Colorlace.Content;
 using Colorlace.Engine;
 using Colorlace.Game.Tests.Board;
+using Colorlace.Framework;
 using Colorlace.Generator;
 using Colorlace.Level;
 using Colorlace.Persistence;
@@ -138,6 +139,40 @@ public sealed class PlayRecordAppTests
         Assert.True(record.Level("1-7")!.perfect);
         Assert.Equal(2, record.WinsPerDay(30)[^1]);
         Assert.Contains("\"level\":\"1-7\"", store.GetString(StoredKeys.PlayRecord.SAVE, ""));
+    }
+
+    [Fact]
+    public void HintsSwitchedOnAndTimeInPlayAreCountedButNotTimeUnderTheOverlayOrAWindow()
+    {
+        var store = new MemoryPreferenceStore();
+        using var game = AppGame.Start(store, play: false);
+        var record = game.Get<PlayRecordModel>();
+        // under the overlay nothing is played yet
+        game.Host.Advance(3f);
+        Assert.Equal(0, record.SecondsPlayed, 3);
+
+        game.Play();
+        var before = record.SecondsPlayed;
+        game.Host.Advance(4f);
+        Assert.InRange(record.SecondsPlayed - before, 3.9, 4.1);
+        // a window over the board stops the count
+        game.Get<WindowFactory>().CreateWindow<RecordWindow, RecordWindowConstructor>().Show();
+        game.Host.Advance(0.5f);
+        var windowed = record.SecondsPlayed;
+        game.Host.Advance(3f);
+        Assert.Equal(windowed, record.SecondsPlayed, 3);
+        game.Get<WindowModel>().Hide(game.Get<WindowModel>().Find<RecordWindow>());
+        game.Host.Advance(0.5f);
+
+        var toggle = game.Get<ToggleHintSignal>();
+        toggle.Dispatch();   // on: one hint
+        toggle.Dispatch();   // off
+        toggle.Dispatch();   // on again: two
+        Assert.Equal(2, record.HintsUsed);
+        // the time is written back every ten seconds of play and on leaving
+        game.Host.Advance((float)PlayRecordModel.TIME_SAVE_INTERVAL + 1.5f);
+        Assert.Contains("\"hintsUsed\":2", store.GetString(StoredKeys.PlayRecord.SAVE, ""));
+        Assert.DoesNotContain("\"secondsPlayed\":0,", store.GetString(StoredKeys.PlayRecord.SAVE, ""));
     }
 
     [Fact]

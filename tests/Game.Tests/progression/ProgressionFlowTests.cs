@@ -124,7 +124,7 @@ public sealed class ProgressionFlowTests
         // well past several development fetch intervals
         game.Host.Advance(35f);
 
-        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info && (e.Message.Contains("Remote") || e.Message.Contains("Firebase") || e.Message.Contains("Cloud")));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && (e.Message.Contains("Remote") || e.Message.Contains("Firebase") || e.Message.Contains("Cloud")));
         Assert.IsType<Colorlace.Config.NullRemoteConfigService>(game.Get<Colorlace.Config.IRemoteConfigService>());
     }
 
@@ -148,10 +148,16 @@ public sealed class ProgressionFlowTests
         Assert.True(result.wellDoneGO.ActiveSelf);
         Assert.False(result.starModuleGO.ActiveSelf);
         Assert.Equal("1-1", result.levelLabels[0].Value);
-        // and the window closes up around what it shows: no empty middle between the level's name and the buttons
+        // and the window closes up around what it shows: no empty middle between the level's name, the moves and
+        // the marks under it, and the buttons; and none of them on another
         var name = result.levelLabels[0].RectTransform.WorldRect;
+        var moves = result.movesLabel!.RectTransform.WorldRect;
+        var marks = result.marksRow!.Get<RectTransform>()!.WorldRect;
         var button = result.continueVariant.GetInChildren<ResultContinueButton>()!.Node.Get<RectTransform>()!.WorldRect;
-        Assert.InRange(name.YMin - button.YMax, 20f, 150f);
+        Assert.True(result.marksRow.ActiveSelf);   // the recorded solution, without undo, is a perfect play
+        Assert.True(name.YMin >= moves.YMax - 1f && moves.YMin >= marks.YMax && marks.YMin > button.YMax,
+            $"name {name}, moves {moves}, marks {marks}, button {button} overlap");
+        Assert.InRange(marks.YMin - button.YMax, 20f, 150f);
         Assert.True(result.Node.Get<RectTransform>()!.WorldRect.Contains(name.Center));
 
         game.Host.Tap(result.continueVariant.GetInChildren<ResultContinueButton>()!.Node);

@@ -130,6 +130,11 @@ public class CheckpointDataTests
         Assert.Equal(CheckpointId.LevelStart, checkpoint.id);
         Assert.Equal(new Dictionary<string, string> { ["pack"] = "2", ["level"] = "15", ["level_name"] = "2-15" }, checkpoint.data);
         Assert.False(data.ContainsKey("level_name"));
+
+        // a daily puzzle is named by its date
+        var daily = Colorlace.Progression.DailyPuzzle.Address(new DateOnly(2027, 1, 4));
+        (name, data) = Checkpoint.LevelData(daily.first, daily.second);
+        Assert.Equal(new Dictionary<string, string> { ["daily"] = "2027-01-04", ["level_name"] = "2027-01-04" }, Checkpoint.levelStart(name, data).data);
     }
 
     [Theory]
@@ -212,10 +217,28 @@ public sealed class VantorBridgeTests : IDisposable
         using var sink = Log.AddSink(e => { if (e.Message.Contains("MainMenu came with no run waiting")) dropped.Set(); });
         var answers = 0;
         VantorSDK.run(Checkpoint.mainMenu(), _ => answers++);
-        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10)), "the second answer did not come");
+        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the second answer did not come");
         host.Step(5);
         Assert.Equal(1, answers);
         Assert.Equal(0, VantorSDK.PendingRunCount);
+    }
+
+    [Fact]
+    public void AnAnswerOfACheckpointNoRunWaitsForGoesToTheOldestPendingRun()
+    {
+        PublisherLibrary.Initialize(host, """{ "checkpoints": { "MainMenu": { "delayMs": 300 } } }""");
+        using var dropped = new ManualResetEventSlim();
+        using var sink = Log.AddSink(e => { if (e.Message.Contains("MainMenu came with no run waiting")) dropped.Set(); });
+        CheckpointResult? got = null;
+        VantorSDK.run(Checkpoint.mainMenu(), r => got = r);
+        // an answer whose checkpoint could not be read, before the library's own
+        VantorSDK.DeliverAnswer(CheckpointResult.Proceed(CheckpointId.Unknown));
+        host.Step(2);
+        Assert.NotNull(got);
+        Assert.True(got!.canProceed);
+        Assert.Equal(0, VantorSDK.PendingRunCount);
+        // the library's own answer then finds no run and is dropped
+        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the library's answer did not come");
     }
 
     [Fact]

@@ -136,21 +136,22 @@ public class LevelSolverTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(5)]
     [InlineData(6)]
     public void OnGeneratedLevelsGreedyPlayAgreesWithPlayDoneTheSlowWayAndEveryWinReplays(int set)
     {
         using var quiet = Log.Capture();
-        var parameters = set == 0 ? GeneratorFixtures.Plain() : GeneratorFixtures.Everything();
+        var parameters = set switch { 0 => GeneratorFixtures.Plain(), 5 => GeneratorFixtures.SmallSpecials(), _ => GeneratorFixtures.Everything() };
         var generator = GeneratorFixtures.NewGenerator(parameters);
         var solver = new LevelSolver();
         var verdicts = new List<Verdict>();
-        foreach (var seed in GeneratorFixtures.AcceptedSeeds(generator, set == 0 ? 12 : 4))
+        foreach (var seed in GeneratorFixtures.AcceptedSeeds(generator, set == 6 ? 4 : 12))
         {
             var level = generator.Generate(seed)!;
             solver.Load(level);
             var greedy = solver.Greedy().Verdict;
             verdicts.Add(greedy);
-            if (set == 0) Assert.True((greedy == Verdict.Yes) == TextBoard.GreedyWins(level), "seed " + seed);
+            if (set != 6) Assert.True((greedy == Verdict.Yes) == TextBoard.GreedyWins(level), "seed " + seed + ":\n" + GeneratorFixtures.GridText(level));
             var effort = solver.FindWin(false, LevelSolver.DEFAULT_SEARCH_BUDGET, out var moves);
             Assert.Equal(Verdict.Yes, effort.Verdict);
             Assert.True(TextBoard.Replay(level, moves!).CheckVictoryConditions(), "seed " + seed);
@@ -159,7 +160,28 @@ public class LevelSolverTests
             Assert.NotNull(fewest);
             Assert.True(TextBoard.Replay(level, SolverReplay.Moves(fewest!)).CheckVictoryConditions(), "seed " + seed);
         }
-        if (set == 0) Assert.Contains(Verdict.Yes, verdicts);
+        if (set != 6) Assert.Contains(Verdict.Yes, verdicts);
+    }
+
+    [Theory]
+    [InlineData(17079, 4, false)]
+    [InlineData(25099, 2, false)]
+    [InlineData(26697, 1, false)]
+    [InlineData(1465, 3, true)]
+    [InlineData(2196, 24, true)]
+    [InlineData(4269, 3, true)]
+    public void SmallLevelsWithSpecialTilesAgreeWithPlayDoneTheSlowWay(int seed, int wins, bool greedy)
+    {
+        using var quiet = Log.Capture();
+        // the set asks for four or five colours: the first three are the only levels greedy play loses among its first 2,000 accepted
+        // seeds; the last three are won greedily only by a colour that goes the long way because the distances on the
+        // board count a way back through the teleport pair it has just entered, which is closed to it
+        var level = GeneratorFixtures.NewGenerator(GeneratorFixtures.SmallSpecials(minColours: 4, maxColours: 5)).Generate(seed)!;
+        var solver = new LevelSolver(level);
+        Assert.Equal(greedy ? Verdict.Yes : Verdict.No, solver.Greedy().Verdict);
+        Assert.Equal(greedy, TextBoard.GreedyWins(level));
+        Assert.Equal(wins, solver.CountWins().Count);
+        Assert.Equal(wins, TextBoard.DistinctWins(level));
     }
 
     [Fact]
@@ -178,6 +200,14 @@ public class LevelSolverTests
         Assert.Equal(fresh.Greedy(), reused.Greedy());
         Assert.Equal(fresh.Bindings(), reused.Bindings());
         Assert.Equal(fresh.CasualWinShare(16), reused.CasualWinShare(16));
+
+        // a level the route models do not take (colour 1 has no destination) keeps nothing of the level before
+        var unroutable = TextBoard.Level("S1 o o", "S2 o D2");
+        var measured = Colorlace.Generator.LevelDifficulty.Measure(unroutable, reused);
+        Assert.Null(reused.FewestTileWin());
+        Assert.False(measured.ShortestWinExact);
+        Assert.Null(measured.GreedyWins);
+        Assert.Equal(Verdict.Yes, reused.FindWin().Verdict);
     }
 
     [Fact]

@@ -54,7 +54,10 @@ public sealed class AnalyticsCollector : IDisposable
     ILogger? logger;
     BatchLogRecordExportProcessor? processor;
     long sent, failures, refused;
-    volatile bool failing, idle;
+    // Notify counts the announcements; the sender keeps the count it had seen before the read that found
+    // nothing new, so a wait only ends on a read begun after the lines it waits for were announced
+    long announced, idleAfter = -1;
+    volatile bool failing;
 
     /// <param name="url">the collector's OTLP/HTTP base address (its /v1/logs is asked), or the logs address itself</param>
     /// <param name="folder">the analytics folder whose files are sent</param>
@@ -65,7 +68,7 @@ public sealed class AnalyticsCollector : IDisposable
         this.folder = folder;
         this.options = options;
         this.installID = installID;
-        outcomes = new OutcomeHandler(stop.Token) { InnerHandler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false } };
+        outcomes = new OutcomeHandler(stop.Token, options.RequestTimeout) { InnerHandler = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), AllowAutoRedirect = false } };
         thread = new Thread(SendLoop) { IsBackground = true, Name = "Analytics sender", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
@@ -94,7 +97,7 @@ public sealed class AnalyticsCollector : IDisposable
     /// <summary>New lines are in the files.</summary>
     public void Notify()
     {
-        idle = false;
+        Interlocked.Increment(ref announced);
         wake.Set();
     }
 
@@ -103,12 +106,13 @@ public sealed class AnalyticsCollector : IDisposable
     {
         var deadline = DateTime.UtcNow + timeout;
         Notify();
+        var asked = Interlocked.Read(ref announced);
         while (DateTime.UtcNow < deadline)
         {
-            if (idle) return true;
+            if (Interlocked.Read(ref idleAfter) >= asked) return true;
             Thread.Sleep(10);
         }
-        return idle;
+        return Interlocked.Read(ref idleAfter) >= asked;
     }
 
     void SendLoop()
@@ -120,15 +124,15 @@ public sealed class AnalyticsCollector : IDisposable
         while (!token.IsCancellationRequested)
         {
             List<PendingAnalyticsLine> batch;
+            var seen = Interlocked.Read(ref announced);
             try { batch = AnalyticsCursor.ReadBatch(folder, cursor, options.BatchSize); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { batch = []; }
             if (batch.Count == 0)
             {
-                idle = true;
+                Interlocked.Exchange(ref idleAfter, seen);
                 WaitHandle.WaitAny([wake, token.WaitHandle], options.PollInterval);
                 continue;
             }
-            idle = false;
             var outcome = Send(batch);
             if (token.IsCancellationRequested) break;
             if (outcome != Outcome.Failed)
@@ -167,7 +171,7 @@ public sealed class AnalyticsCollector : IDisposable
             EnsureExporter();
             outcomes.Mark();
             foreach (var pending in batch) Emit(pending.Line);
-            var flushed = processor!.ForceFlush((int)(options.RequestTimeout.TotalMilliseconds * 2) + 1000);
+            var flushed = FlushSettled();
             var last = outcomes.LastSince();
             if (!flushed || last == null) return Outcome.Failed;
             var code = last.Value;
@@ -181,6 +185,27 @@ public sealed class AnalyticsCollector : IDisposable
             Log.Warning("[Analytics] Sending analytics events failed: " + e.Message);
             return Outcome.Failed;
         }
+    }
+
+    /// <summary>
+    /// Waits until the export of the emitted batch has ended. The request itself gives up after the request
+    /// timeout, but a busy machine can take longer to get there: a batch judged failed while it is still on its
+    /// way would go out a second time, after the next one. So the wait goes on past the usual time (until the
+    /// sender stops or a long limit passes) instead of guessing.
+    /// </summary>
+    bool FlushSettled()
+    {
+        var limit = DateTime.UtcNow + options.RequestTimeout * 4 + TimeSpan.FromSeconds(30);
+        var step = (int)options.RequestTimeout.TotalMilliseconds + 1000;
+        while (!processor!.ForceFlush(step))
+            if (stop.IsCancellationRequested || DateTime.UtcNow > limit) return false;
+        // the flush ends once the records are taken for export, which can be before their request is answered
+        while (!outcomes.Settled)
+        {
+            if (stop.IsCancellationRequested || DateTime.UtcNow > limit) return false;
+            Thread.Sleep(5);
+        }
+        return true;
     }
 
     void EnsureExporter()
@@ -265,24 +290,31 @@ public sealed class AnalyticsCollector : IDisposable
     }
 
     /// <summary>Sees every answer of the collector (or its absence), so the sender knows whether a batch arrived.</summary>
-    sealed class OutcomeHandler(CancellationToken stopping) : DelegatingHandler
+    sealed class OutcomeHandler(CancellationToken stopping, TimeSpan requestTimeout) : DelegatingHandler
     {
-        int? last;
-        long mark, count;
+        volatile int last = NONE;
+        long mark, count, started;
+        const int NONE = -1;
 
         public void Mark()
         {
             Interlocked.Exchange(ref mark, Interlocked.Read(ref count));
-            last = null;
+            last = NONE;
         }
 
         /// <summary>The status of the last answer since the mark; 0 for a request that got none; null when nothing was asked.</summary>
-        public int? LastSince() => Interlocked.Read(ref count) > Interlocked.Read(ref mark) ? last : null;
+        public int? LastSince() => Interlocked.Read(ref count) > Interlocked.Read(ref mark) && last != NONE ? last : null;
+
+        /// <summary>A request ended since the mark and none is on its way.</summary>
+        public bool Settled => Interlocked.Read(ref count) > Interlocked.Read(ref mark) && Interlocked.Read(ref started) == Interlocked.Read(ref count);
 
         // the exporter sends synchronously, from the export thread
         protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken)
         {
+            Interlocked.Increment(ref started);
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, stopping);
+            // a collector that takes the request and never answers must not hold the batch forever
+            linked.CancelAfter(requestTimeout);
             try
             {
                 var response = base.Send(request, linked.Token);

@@ -53,7 +53,8 @@ public sealed class SafeArea : LayoutBehaviour
     {
         var screen = Runtime.Screen;
         var safe = screen.SafeArea;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[SafeArea] Updating with: {0}", safe));
+        // every safe area of every canvas says it at every start: a line for --verbose
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "[SafeArea] Updating with: {0}", safe));
         var rect = Node.GetOrAdd<RectTransform>();
         var scale = laidOutScale = Scale;
         var (min, max) = SafeAreaFitter.Offsets(screen, scale, ignoreTop);

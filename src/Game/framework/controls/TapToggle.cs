@@ -36,12 +36,15 @@ public class TapToggle : TapButton
         Draw(animated: true);
     }
 
-    /// <summary>Sets the state; redraws only when it changes.</summary>
-    public void SetActive(bool active)
+    /// <summary>
+    /// Sets the state; redraws only when it changes. <paramref name="animated"/> off draws it at once: a state read
+    /// at start, whose slide a scene load may cut short (the track then kept its old tint under a knob at the right).
+    /// </summary>
+    public void SetActive(bool active, bool animated = true)
     {
         if (active == isActive) return;
         isActive = active;
-        Draw(animated: true);
+        Draw(animated);
     }
 
     public void SetActiveColor(Color color)

@@ -39,16 +39,34 @@ public class TabModel
         tabContainer.OnTabShown += OnTabShown;
     }
 
-    void OnTabShown(TabType tab) => tabShown.Dispatch(tab);
+    // A slide of no time ends inside the container's ShowTab, before the model has made the tab current and said
+    // it is showing: its end waits for that, so "showing" always comes before "shown" and both see the new tab.
+    bool showing;
+    TabType? shownMeanwhile;
+
+    void OnTabShown(TabType tab)
+    {
+        if (showing) shownMeanwhile = tab;
+        else tabShown.Dispatch(tab);
+    }
 
     /// <summary>Shows a tab; false when it is already the current one or nothing moved.</summary>
     public bool ShowTab(TabType tab, bool animate)
     {
         if (initialized && tab == currentTab) return false;
         initialized = true;
-        if (tabContainer == null || !tabContainer.ShowTab(tab, animate)) return false;
+        if (tabContainer == null) return false;
+        bool moved;
+        showing = true;
+        shownMeanwhile = null;
+        try { moved = tabContainer.ShowTab(tab, animate); }
+        finally { showing = false; }
+        var shown = shownMeanwhile;
+        shownMeanwhile = null;
+        if (!moved) return false;
         currentTab = tab;
         tabShowing.Dispatch(tab);
+        if (shown is { } ended) tabShown.Dispatch(ended);
         return true;
     }
 }

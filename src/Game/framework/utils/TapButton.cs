@@ -106,6 +106,19 @@ public class TapButton : TapView, IPressable, IPointerDownHandler, IPointerUpHan
         CheckCTA();
     }
 
+    // a button put away mid-pulse (its routine ends with it) comes back at its own size
+    protected override void OnDisable()
+    {
+        pulse = null;
+        ctaRoutine = null;
+        if (Target is { IsDestroyed: false } target)
+        {
+            Tweens.Kill(target);
+            target.LocalScale = System.Numerics.Vector2.One;
+        }
+        base.OnDisable();
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

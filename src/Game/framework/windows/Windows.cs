@@ -265,9 +265,11 @@ public class WindowModel
 
     public void HideWindowNow(Window window)
     {
-        // A closing window takes no more touches.
+        // A closing window takes no more touches, nor the back key: a second Escape during its exit goes on to
+        // what lies below it
         window.CanvasGroup.Interactable = false;
         window.CanvasGroup.BlocksRaycasts = false;
+        foreach (var handler in window.Node.GetAllInChildren<BackHandler>()) handler.Enabled = false;
         var duration = window.AnimateHide();
         if (CoroutineManager.Instance is { } runner) runner.StartCoroutine(DestroyLater(window, duration));
         else window.Node.Destroy();
