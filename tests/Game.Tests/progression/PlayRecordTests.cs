@@ -36,7 +36,7 @@ public sealed class MoveCountTests
 
     [Theory]
     [InlineData(2, 9)]
-    [InlineData(5, 12)]
+    [InlineData(5, 13)] // 6-14: its second step is a plain one (6-13's is a warp's jump, which an undo takes back with its entry)
     [InlineData(7, 29)]
     public void TheRecordedSolutionReplayedWithoutUndoIsPerfectAndAPlayWithOneUndoIsNot(int pack, int slot)
     {
