@@ -17,7 +17,7 @@ public static class LevelCli
         var level = new Command("level", "level generation, seed search, baking and checks")
         {
             Tool("generate", "build one level and print it (or its stored JSON)",
-                [Params(), Cli.Value("--seed", "N", "the generator's seed"), Cli.Flag("--json", "print the level's stored JSON instead")],
+                [Params(), Cli.Value("--seed", "N", "the generator's seed"), Cli.Flag("--json", "print its entry, the rules' figures and the level's stored JSON instead")],
                 (o, output, _) => LevelCommands.Generate(o, output)),
             Tool("search", "the seed search for one level of the catalogue: the first seed of its window that gives a level",
                 [Params(), Cli.Value("--level", "P-L", "the level, as the player names it (1-1 is the first)")],
@@ -76,7 +76,7 @@ public static class LevelCli
     {
         var date = new Argument<string>("date") { HelpName = "YYYY-MM-DD", Description = "the UTC date of the puzzle" };
         return Tool("daily", "the daily puzzle of a UTC date, as every machine makes it: its seed and grid, its stored JSON or a picture",
-            [Cli.Flag("--json", "print the level's stored JSON instead"), Cli.Value("--png", "FILE", "draw it into this picture instead"),
+            [Cli.Flag("--json", "print its entry, the rules' figures and the level's stored JSON instead"), Cli.Value("--png", "FILE", "draw it into this picture instead"),
              Cli.Flag("--solution", "with --png: after the recorded solution"),
              Cli.Value("--days", "N", "the puzzles of N dates from this one, each checked against the catalogue rules (fails when one has none)"), Threads()],
             (o, output, errors) => LevelCommands.Daily(o.Argument!, o, output, errors), date);

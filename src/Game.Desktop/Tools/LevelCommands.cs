@@ -376,14 +376,16 @@ public static class LevelCommands
             if (days < 1) throw new OptionException("--days must be at least 1");
             int threads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
             if (threads < 1) throw new OptionException("--threads must be at least 1");
-            return LevelDailyCommand.Range(day, days, threads, options.Assets, output);
+            return LevelDailyCommand.Range(day, days, threads, options.Assets, output, errors);
         }
         if (options.Has("png"))
         {
             if (options.Flag("json")) throw new OptionException("--json and --png do not go together");
             return LevelShowCommand.Run(date, options.Assets, options.Text("png"), options.Flag("solution"), null, 720, 1280, output, errors);
         }
-        return LevelDailyCommand.One(day, options.Flag("json"), options.Assets, output);
+        int searchThreads = options.Has("threads") ? options.Int("threads") : DefaultThreads;
+        if (searchThreads < 1) throw new OptionException("--threads must be at least 1");
+        return LevelDailyCommand.One(day, options.Flag("json"), options.Assets, output, searchThreads);
     }
 
     static LevelGeneratorParameters FindSet(List<LevelGeneratorParameters> sets, int id) =>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Colorlace.Content;
 using Colorlace.Engine;
 using Colorlace.Generator;
@@ -10,7 +12,7 @@ namespace Colorlace.Desktop.Tools;
 public static class LevelDailyCommand
 {
     /// <summary>The daily puzzle of a date, built; a date without one is the user's mistake.</summary>
-    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets)
+    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, int threads = 1)
     {
         var set = DailyLevels.Set(sets);
         if (!DailyLevels.HasPuzzle(date, set))
@@ -18,7 +20,7 @@ public static class LevelDailyCommand
         try
         {
             using var quiet = Log.Capture();
-            return DailyLevels.Build(date, sets);
+            return DailyLevels.Build(date, sets, threads: threads);
         }
         catch (SeedWindowExhaustedException)
         {
@@ -26,14 +28,29 @@ public static class LevelDailyCommand
         }
     }
 
-    public static int One(DateOnly date, bool json, string assets, TextWriter output)
+    /// <summary>
+    /// One date's puzzle: its seed and grid, or as JSON its entry, the level as a level file stores it, the rules'
+    /// figures (as <c>level stats --json</c> names them) and the rules it keeps.
+    /// </summary>
+    public static int One(DateOnly date, bool json, string assets, TextWriter output, int threads = 1)
     {
-        var (level, daily) = Build(date, LevelContent.LoadParameterSets(assets));
+        var (level, daily) = Build(date, LevelContent.LoadParameterSets(assets), threads);
         if (json)
         {
             var stored = LevelFactory.SerializeLevelModel(level);
             stored.stars = level.starTiles.Count;
-            output.WriteLine(SerializedLevelJson.Write(stored, indented: true));
+            var rules = new LatePackLevelRules(LevelStatsCommand.Themes(assets));
+            var refusal = rules.Check(level, out var measured);
+            var figures = new JsonObject();
+            LevelStatsCommand.AddFigures(figures, measured ?? LevelDifficulty.Measure(level));
+            var entry = new JsonObject
+            {
+                ["date"] = DailyLevels.Name(daily.Date), ["day"] = daily.Day, ["parametersID"] = daily.ParametersID, ["seed"] = daily.Seed,
+                ["seedsTried"] = daily.Iterations, ["fallback"] = daily.Fallback, ["rulesPack"] = LatePackLevelRules.PACK + 1, ["keepsTheRules"] = refusal == null,
+                ["refusal"] = refusal, ["figures"] = figures,
+                ["level"] = JsonNode.Parse(SerializedLevelJson.Write(stored)),
+            };
+            output.WriteLine(entry.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
             return 0;
         }
         output.WriteLine(Line(daily));
@@ -44,13 +61,20 @@ public static class LevelDailyCommand
         return 0;
     }
 
-    /// <summary>The puzzles of <paramref name="days"/> dates from <paramref name="first"/>, each measured against the daily rules again.</summary>
-    public static int Range(DateOnly first, int days, int threads, string assets, TextWriter output)
+    /// <summary>
+    /// The puzzles of <paramref name="days"/> dates from <paramref name="first"/>, each rebuilt and checked against the
+    /// daily rules again, then how many keep them, the date whose search tried the most seeds, and (on
+    /// <paramref name="timing"/>, so that the report itself is the same on every run) the time it took.
+    /// </summary>
+    public static int Range(DateOnly first, int days, int threads, string assets, TextWriter output, TextWriter? timing = null)
     {
         var sets = LevelContent.LoadParameterSets(assets);
         var set = DailyLevels.Set(sets);
+        var rules = new LatePackLevelRules(LevelStatsCommand.Themes(assets));
         var results = new string?[days];
         var lines = new string[days];
+        var found = new DailyLevel?[days];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         using (Log.Capture())
             Parallel.For(0, days, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
             {
@@ -63,12 +87,15 @@ public static class LevelDailyCommand
                 }
                 try
                 {
-                    var (level, daily) = DailyLevels.Build(date, sets);
+                    // searched as the game searches it; the threads a short run of dates leaves over share each window
+                    var daily = DailyLevels.Find(date, sets, threads: Math.Max(1, threads / days));
+                    found[k] = daily;
                     // judged afresh on the rebuilt level: what a player gets is what was searched
-                    var difficulty = LevelDifficulty.Measure(level);
-                    var refusals = CatalogueRules.LevelRefusals(LatePackLevelRules.PACK, difficulty);
-                    results[k] = refusals.Count == 0 ? null : string.Join("; ", refusals);
-                    lines[k] = Line(daily) + ", " + difficulty + (results[k] is { } why ? " — BREAKS THE RULES: " + why : "");
+                    var level = DailyLevels.Build(daily, sets);
+                    results[k] = rules.Check(level, out var measured);
+                    var difficulty = measured ?? LevelDifficulty.Measure(level);
+                    lines[k] = Line(daily) + ", " + difficulty + string.Create(CultureInfo.InvariantCulture, $", ΔE00 {difficulty.ColourDistance:0.0}") +
+                        (results[k] is { } why ? " — BREAKS THE RULES: " + why : "");
                 }
                 catch (SeedWindowExhaustedException)
                 {
@@ -80,9 +107,18 @@ public static class LevelDailyCommand
         int failed = results.Count(r => r != null);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{days - failed} of {days} dates from {DailyLevels.Name(first)} have a daily puzzle that keeps the catalogue rules of pack {LatePackLevelRules.PACK + 1}"));
+        if (found.Where(d => d != null).MaxBy(d => d!.Iterations) is { } slowest)
+        {
+            var tried = found.Where(d => d != null).Select(d => (double)d!.Iterations).ToList();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"seeds tried per date: median {Spread.Of(tried).Median:0.#}, most {slowest.Iterations} ({DailyLevels.Name(slowest.Date)})"));
+        }
+        timing?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.Elapsed.TotalSeconds:0.0} s on {threads} threads"));
         return failed == 0 ? 0 : 1;
     }
 
-    static string Line(DailyLevel daily) => string.Create(CultureInfo.InvariantCulture,
-        $"{DailyLevels.Name(daily.Date)}: day {daily.Day}, parameter set {daily.ParametersID}, seed {daily.Seed} (seed {daily.Iterations} of its window)");
+    static string Line(DailyLevel daily) =>
+        string.Create(CultureInfo.InvariantCulture, $"{DailyLevels.Name(daily.Date)}: day {daily.Day}, parameter set {daily.ParametersID}, seed {daily.Seed} ") +
+        (daily.Fallback ? "(no seed of its window keeps the rules: the first that keeps them but for detour-1 play)"
+            : string.Create(CultureInfo.InvariantCulture, $"(seed {daily.Iterations} of its window)"));
 }

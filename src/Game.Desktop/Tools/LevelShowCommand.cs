@@ -66,7 +66,7 @@ public static class LevelShowCommand
         if (File.Exists(what)) return (SerializedLevelJson.ReadFile(what), Path.GetFileName(what), -1);
         if (DailyLevels.TryParse(what, out var date))
         {
-            var (daily, _) = LevelDailyCommand.Build(date, LevelContent.LoadParameterSets(assets));
+            var (daily, _) = LevelDailyCommand.Build(date, LevelContent.LoadParameterSets(assets), LevelCommands.DefaultThreads);
             return (LevelFactory.SerializeLevelModel(daily), "the daily puzzle of " + what, DailyPuzzle.PACK_ID);
         }
         Velkit.Utils.Structures.Tuple<int, int> address;

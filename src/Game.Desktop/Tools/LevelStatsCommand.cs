@@ -121,6 +121,43 @@ public static class LevelStatsCommand
         return 0;
     }
 
+    /// <summary>A level's measured figures, as the stats' JSON names them.</summary>
+    public static void AddFigures(JsonObject entry, LevelDifficulty d)
+    {
+        entry["colours"] = d.Colours;
+        entry["playableTiles"] = d.PlayableTiles;
+        entry["specialTiles"] = d.SpecialTiles;
+        entry["forcedColorTiles"] = d.ForcedColorTiles;
+        entry["multilayerTiles"] = d.MultilayerTiles;
+        entry["teleportTiles"] = d.TeleportTiles;
+        entry["warpTiles"] = d.WarpTiles;
+        entry["stars"] = d.Stars;
+        entry["solutionMoves"] = d.SolutionMoves;
+        entry["shortestWinMoves"] = d.ShortestWinMoves;
+        entry["shortestWinExact"] = d.ShortestWinExact;
+        entry["emptyShare"] = Math.Round(d.EmptyShare, 3);
+        entry["greedyWins"] = d.GreedyWins;
+        entry["detour1Wins"] = d.Detour1Wins;
+        entry["mostConstrainedWins"] = d.MostConstrainedWins;
+        entry["casualWinShare"] = Math.Round(d.CasualWinShare, 3);
+        entry["wins"] = d.Wins.Count;
+        entry["winsExact"] = d.Wins.Exact;
+        entry["greedyAllStars"] = d.GreedyAllStars;
+        entry["detour1AllStars"] = d.Detour1AllStars;
+        entry["specials"] = new JsonArray(d.Specials.Select(s => (JsonNode)new JsonObject
+                {
+                    ["kind"] = s.Kind.ToString(), ["tile"] = s.TileID, ["needed"] = s.Needed switch { Verdict.Yes => true, Verdict.No => false, _ => null },
+                }).ToArray());
+        entry["choices"] = d.Effort.Choices;
+        entry["deadEnds"] = d.Effort.DeadEnds;
+        entry["positions"] = d.Effort.Positions;
+        entry["largestShare"] = Math.Round(d.LargestShare, 3);
+        entry["colourDistance"] = double.IsFinite(d.ColourDistance) ? Math.Round(d.ColourDistance, 1) : null;
+        entry["closestColours"] = d.ClosestColours;
+        entry["score"] = d.Score;
+        entry["order"] = d.Order;
+    }
+
     static JsonObject Json(List<MeasuredLevel> levels, List<int> packIDs, List<VerifyFailure> warnings)
     {
         var levelArray = new JsonArray();
@@ -130,38 +167,7 @@ public static class LevelStatsCommand
             if (level.Config is BakedLevelConfig baked) { entry["parametersID"] = baked.parametersID; entry["seed"] = baked.seed; }
             if (level.Difficulty is { } d)
             {
-                entry["colours"] = d.Colours;
-                entry["playableTiles"] = d.PlayableTiles;
-                entry["specialTiles"] = d.SpecialTiles;
-                entry["forcedColorTiles"] = d.ForcedColorTiles;
-                entry["multilayerTiles"] = d.MultilayerTiles;
-                entry["teleportTiles"] = d.TeleportTiles;
-                entry["warpTiles"] = d.WarpTiles;
-                entry["stars"] = d.Stars;
-                entry["solutionMoves"] = d.SolutionMoves;
-                entry["shortestWinMoves"] = d.ShortestWinMoves;
-                entry["shortestWinExact"] = d.ShortestWinExact;
-                entry["emptyShare"] = Math.Round(d.EmptyShare, 3);
-                entry["greedyWins"] = d.GreedyWins;
-                entry["detour1Wins"] = d.Detour1Wins;
-                entry["mostConstrainedWins"] = d.MostConstrainedWins;
-                entry["casualWinShare"] = Math.Round(d.CasualWinShare, 3);
-                entry["wins"] = d.Wins.Count;
-                entry["winsExact"] = d.Wins.Exact;
-                entry["greedyAllStars"] = d.GreedyAllStars;
-                entry["detour1AllStars"] = d.Detour1AllStars;
-                entry["specials"] = new JsonArray(d.Specials.Select(s => (JsonNode)new JsonObject
-                {
-                    ["kind"] = s.Kind.ToString(), ["tile"] = s.TileID, ["needed"] = s.Needed switch { Verdict.Yes => true, Verdict.No => false, _ => null },
-                }).ToArray());
-                entry["choices"] = d.Effort.Choices;
-                entry["deadEnds"] = d.Effort.DeadEnds;
-                entry["positions"] = d.Effort.Positions;
-                entry["largestShare"] = Math.Round(d.LargestShare, 3);
-                entry["colourDistance"] = double.IsFinite(d.ColourDistance) ? Math.Round(d.ColourDistance, 1) : null;
-                entry["closestColours"] = d.ClosestColours;
-                entry["score"] = d.Score;
-                entry["order"] = d.Order;
+                AddFigures(entry, d);
                 entry["milliseconds"] = Math.Round(level.Milliseconds, 1);
             }
             else entry["error"] = "does not build";

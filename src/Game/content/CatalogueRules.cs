@@ -142,17 +142,18 @@ public static class CatalogueRules
     }
 
     /// <summary>
-    /// What keeps a measured level out of a slot of the pack by the rules that judge a level on its own, as a late pack
-    /// judges it (every kind of special tile must bind); empty when it may go there. Greedy play must fail (it stands
-    /// for the naive play these rules asked of every level before); the other puzzle rules count once enforced.
+    /// The rules of a slot of a late pack for a level judged on its own, every puzzle rule included: no greedy or
+    /// detour-1 win, at most <see cref="MAX_WINS"/> distinct wins, greedy play without every star, colours ΔE00
+    /// <see cref="MIN_COLOUR_DISTANCE"/> apart in the themes, and every special tile the level holds needed (as
+    /// in a pack after all four tutorials). The rules across a pack (medians, the order rising) have no meaning for one
+    /// level and are not part of them.
     /// </summary>
-    public static List<string> LevelRefusals(int packID, LevelDifficulty d)
-    {
-        var rules = RulesForPack(packID, packID, new HashSet<TileType> { TileType.ForcedColor, TileType.Multilayer, TileType.Teleport, TileType.Warp }, []);
-        return LevelFailures(rules with { NoGreedyWin = true, MinColours = MIN_COLOURS }, d)
-            .Where(f => !f.Puzzle || PUZZLE_RULES_ENFORCED || f.Reason.StartsWith("greedy play wins", StringComparison.Ordinal) || f.Reason.StartsWith("greedy play could not", StringComparison.Ordinal))
-            .Select(f => f.Reason).ToList();
-    }
+    public static SlotRules LateLevelRules(int packID, IReadOnlyList<ColorConfig> themes) =>
+        RulesForPack(packID, Math.Max(packID, NO_DETOUR_FROM_PACK),
+            new HashSet<TileType> { TileType.ForcedColor, TileType.Multilayer, TileType.Teleport, TileType.Warp }, themes) with { MinColours = MIN_COLOURS };
+
+    /// <summary>Every per-level rule (the puzzle rules included, whatever <see cref="PUZZLE_RULES_ENFORCED"/> says) the measured level breaks; empty when it keeps them all.</summary>
+    public static List<string> LevelRefusals(SlotRules rules, LevelDifficulty d) => LevelFailures(rules, d).Select(f => f.Reason).ToList();
 
     /// <summary>Every per-level rule the measured level breaks under the slot's rules; Puzzle marks the rules <see cref="PUZZLE_RULES_ENFORCED"/> gates.</summary>
     public static List<(string Reason, bool Puzzle)> LevelFailures(SlotRules rules, LevelDifficulty d)

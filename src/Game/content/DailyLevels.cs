@@ -10,11 +10,21 @@ namespace Colorlace.Content;
 public interface IDailyLevelRules
 {
     string? Refusal(LevelModel level);
+
+    /// <summary>
+    /// Whether a level the rules refused may stand in for a date whose whole window holds no level that keeps them
+    /// (the first such level of the window is taken then); none may unless the rules say so.
+    /// </summary>
+    bool KeepsFallback(LevelModel level) => false;
 }
 
 /// <summary>
-/// A daily puzzle must be as good a level as one of a late pack: it is judged by the catalogue's rules for a
-/// level on its own, as if it stood in <see cref="PACK"/> (the sixth pack), measured with the level tools' solver.
+/// A daily puzzle must be as good a level as one of a late pack: it keeps every rule the catalogue sets a level of
+/// <see cref="PACK"/> (the sixth pack) on its own (<see cref="CatalogueRules.LateLevelRules"/>), the puzzle rules
+/// included whatever the catalogue's switch for them says: no win for greedy or detour-1 play, at most 50 distinct
+/// wins, every special tile needed, no 3 stars for greedy play, colours ΔE00 20 apart in every shipped theme. The
+/// rules across a pack (its medians, the order rising through it) do not apply to a single level. Checked with the
+/// level tools' solver, the cheapest tests first.
 /// </summary>
 public sealed class LatePackLevelRules : IDailyLevelRules
 {
@@ -24,19 +34,40 @@ public sealed class LatePackLevelRules : IDailyLevelRules
     // one solver per thread, reused seed after seed
     [ThreadStatic] static Solver.LevelSolver? solver;
 
-    public string? Refusal(LevelModel level)
+    /// <summary>The rules checked, in the shipped colour themes unless others are given.</summary>
+    public SlotRules Slot { get; }
+
+    public LatePackLevelRules(IReadOnlyList<Board.ColorConfig>? themes = null)
     {
-        // most candidates fall to greedy play: that verdict alone refuses them (the measure would find the same one),
-        // and only the others are measured in full
+        Slot = CatalogueRules.LateLevelRules(PACK, themes ?? Board.ColorConfigContainer.LoadShipped().colorConfigs);
+        Fallback = Slot with { NoDetour1Win = false };
+    }
+
+    /// <summary>
+    /// What a date whose whole window holds no level keeping <see cref="Slot"/> falls back to: the same rules but for
+    /// detour-1 play, the rule that refuses the most levels greedy play loses.
+    /// </summary>
+    public SlotRules Fallback { get; }
+
+    public string? Refusal(LevelModel level) => Check(level, out _);
+
+    public bool KeepsFallback(LevelModel level)
+    {
         solver ??= new Solver.LevelSolver();
-        if (solver.Load(level).Greedy().Verdict != Solver.Verdict.No) return "greedy play wins, or could not be ruled out within the budget";
-        var reasons = CatalogueRules.LevelRefusals(PACK, LevelDifficulty.Measure(level, solver));
-        return reasons.Count == 0 ? null : string.Join("; ", reasons);
+        return CatalogueRules.CheckCandidate(Fallback, level, solver, out _) == null;
+    }
+
+    /// <summary>Null when the level keeps the rules (then <paramref name="measured"/> holds its figures), else the first rule broken.</summary>
+    public string? Check(LevelModel level, out LevelDifficulty? measured)
+    {
+        solver ??= new Solver.LevelSolver();
+        return CatalogueRules.CheckCandidate(Slot, level, solver, out measured);
     }
 }
 
 /// <summary>The daily puzzle of one date: its day number, the accepted seed and how many seeds of the window were tried.</summary>
-public sealed record DailyLevel(DateOnly Date, int Day, int ParametersID, int Seed, int Iterations, int Stars)
+/// <param name="Fallback">no seed of the window keeps the rules, and this is the first that keeps their fallback</param>
+public sealed record DailyLevel(DateOnly Date, int Day, int ParametersID, int Seed, int Iterations, int Stars, bool Fallback = false)
 {
     public BakedLevelConfig Config => new(ParametersID, Seed, Stars);
 }
@@ -59,7 +90,15 @@ public static class DailyLevels
     public const int PARAMETERS_ID = 100;
 
     /// <summary>The rules every daily puzzle keeps; the late packs' rules unless a tool or test sets others.</summary>
-    public static IDailyLevelRules Rules { get; set; } = new LatePackLevelRules();
+    public static IDailyLevelRules Rules
+    {
+        get => chosen ?? shipped.Value;
+        set => chosen = value;
+    }
+
+    // made on first use: the shipped themes are read once, and every search of the run shares the one instance
+    static readonly Lazy<IDailyLevelRules> shipped = new(() => new LatePackLevelRules());
+    static IDailyLevelRules? chosen;
 
     static readonly ConcurrentDictionary<(int Day, LevelGeneratorParameters Set, IDailyLevelRules Rules), Lazy<DailyLevel>> found = new();
 
@@ -91,13 +130,14 @@ public static class DailyLevels
     /// <summary>The puzzle of a date (searched once per run, then remembered).</summary>
     /// <exception cref="ArgumentOutOfRangeException">The date has no daily puzzle (see <see cref="HasPuzzle"/>).</exception>
     /// <exception cref="SeedWindowExhaustedException">No seed of the date's window keeps the rules.</exception>
-    public static DailyLevel Find(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null)
+    /// <param name="threads">threads the walk of the window is shared among (the result is the same for any number)</param>
+    public static DailyLevel Find(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null, int threads = 1)
     {
         var set = Set(sets);
         if (!HasPuzzle(date, set)) throw new ArgumentOutOfRangeException(nameof(date), Name(date) + " has no daily puzzle (the first is " + Name(EPOCH) + ").");
         rules ??= Rules;
         var key = (DayOf(date), set, rules);
-        var lazy = found.GetOrAdd(key, k => new Lazy<DailyLevel>(() => Search(date, set, k.Rules), LazyThreadSafetyMode.ExecutionAndPublication));
+        var lazy = found.GetOrAdd(key, k => new Lazy<DailyLevel>(() => Search(date, set, k.Rules, threads), LazyThreadSafetyMode.ExecutionAndPublication));
         try
         {
             return lazy.Value;
@@ -110,14 +150,17 @@ public static class DailyLevels
         }
     }
 
-    /// <summary>The search of <see cref="Find"/> on a worker thread, so that a search that takes long keeps the game drawing.</summary>
+    /// <summary>
+    /// The search of <see cref="Find"/> on worker threads, so that a search that takes long keeps the game drawing; the
+    /// window is shared among half the cores.
+    /// </summary>
     public static Task<DailyLevel> FindAsync(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null) =>
-        Task.Run(() => Find(date, sets, rules));
+        Task.Run(() => Find(date, sets, rules, Math.Max(1, Environment.ProcessorCount / 2)));
 
     /// <summary>The puzzle of a date, built: the level and its entry.</summary>
-    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null)
+    public static (LevelModel Level, DailyLevel Daily) Build(DateOnly date, IReadOnlyList<LevelGeneratorParameters> sets, IDailyLevelRules? rules = null, int threads = 1)
     {
-        var daily = Find(date, sets, rules);
+        var daily = Find(date, sets, rules, threads);
         return (Build(daily, sets), daily);
     }
 
@@ -126,20 +169,65 @@ public static class DailyLevels
         new LevelGeneratorHost(sets).GeneratePrebakedLevel(daily.Seed, daily.ParametersID)
         ?? throw new InvalidOperationException("The daily puzzle of " + Name(daily.Date) + " (seed " + daily.Seed + ") no longer builds.");
 
-    /// <summary>Walks the date's window in order to the first seed whose level keeps the rules.</summary>
-    static DailyLevel Search(DateOnly date, LevelGeneratorParameters set, IDailyLevelRules rules)
+    /// <summary>Seeds of a window one thread walks at a time.</summary>
+    const int CHUNK = 2048;
+
+    /// <summary>
+    /// Walks the date's window in order to the first seed whose level keeps the rules; when none does, the first
+    /// that keeps their fallback (<see cref="IDailyLevelRules.KeepsFallback"/>). With several threads the window is
+    /// walked in rounds of consecutive chunks, one per thread; a round with a level that keeps the rules ends the
+    /// walk with the first such level of the round, so any number of threads finds the same seed.
+    /// </summary>
+    static DailyLevel Search(DateOnly date, LevelGeneratorParameters set, IDailyLevelRules rules, int threads)
     {
         int day = DayOf(date);
-        var generator = new LevelGenerator(new Engine.RandomGenerator(0));
-        generator.Initialize(set);
-        for (int i = 0; i < set.maxSeedPerLevel; i++)
+        int chunks = (int)((set.maxSeedPerLevel + (long)CHUNK - 1) / CHUNK);
+        threads = Math.Clamp(threads, 1, chunks);
+        var walkers = new ThreadLocal<LevelGenerator>(() =>
         {
-            int seed = LevelGeneratorHost.SeedOf(day, i, set.maxSeedPerLevel);
-            var level = generator.Generate(seed);
-            if (level == null || rules.Refusal(level) != null) continue;
-            return new DailyLevel(date, day, set.id, seed, i + 1, set.starCount);
+            var generator = new LevelGenerator(new Engine.RandomGenerator(0));
+            generator.Initialize(set);
+            return generator;
+        });
+        var kept = new int[threads];
+        var fallbacks = new int[threads];
+        int fallback = -1;
+        try
+        {
+            for (int round = 0; round < chunks; round += threads)
+            {
+                int count = Math.Min(threads, chunks - round);
+                bool wantFallback = fallback < 0;
+                Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = threads }, c =>
+                {
+                    (kept[c], fallbacks[c]) = (-1, -1);
+                    var generator = walkers.Value!;
+                    int end = (int)Math.Min(set.maxSeedPerLevel, (long)(round + c + 1) * CHUNK);
+                    for (int i = (round + c) * CHUNK; i < end; i++)
+                    {
+                        var level = generator.Generate(LevelGeneratorHost.SeedOf(day, i, set.maxSeedPerLevel));
+                        if (level == null) continue;
+                        if (rules.Refusal(level) == null)
+                        {
+                            kept[c] = i;
+                            return;
+                        }
+                        if (wantFallback && fallbacks[c] < 0 && rules.KeepsFallback(level)) fallbacks[c] = i;
+                    }
+                });
+                for (int c = 0; c < count; c++)
+                    if (kept[c] >= 0) return Found(kept[c], false);
+                if (wantFallback) fallback = fallbacks.Take(count).FirstOrDefault(f => f >= 0, -1);
+            }
         }
-        throw new SeedWindowExhaustedException();
+        finally
+        {
+            walkers.Dispose();
+        }
+        return fallback >= 0 ? Found(fallback, true) with { Iterations = set.maxSeedPerLevel } : throw new SeedWindowExhaustedException();
+
+        DailyLevel Found(int i, bool isFallback) =>
+            new(date, day, set.id, LevelGeneratorHost.SeedOf(day, i, set.maxSeedPerLevel), i + 1, set.starCount, isFallback);
     }
 
     /// <summary>Forgets the searches of this run (tests that change the rules or the sets).</summary>

@@ -26,6 +26,8 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
     public AnimationSequencer? animationSequencer;
     /// <summary>Shows what went wrong when a level cannot be played.</summary>
     public Text? errorText;
+    /// <summary>Shown on the board area while a daily puzzle is searched.</summary>
+    public Node? loadingSign;
     public bool winReported;
     /// <summary>Why the level content could not be read, when it could not.</summary>
     public string? contentProblem;
@@ -123,7 +125,12 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
         // a host stepping a hand-turned clock (tests, tools) plays frame by frame, not in real time: the search is
         // waited for at once, so that every run sees the puzzle in the same frame
         if (Runtime.Time.Clock is ManualClock) ((IAsyncResult)search).AsyncWaitHandle.WaitOne();
-        yield return Wait.Until(() => search.IsCompleted);
+        if (!search.IsCompleted)
+        {
+            loadingSign?.SetActive(true);
+            yield return Wait.Until(() => search.IsCompleted);
+            loadingSign?.SetActive(false);
+        }
         try
         {
             // a failed search is not run again here: its failure is the answer
@@ -174,6 +181,7 @@ public sealed class GameplayController : ProtectedSingleton<GameplayController>
     /// <summary>Starts play of a level model: wires the model, builds the board and hands both to the input.</summary>
     void Begin(GameplayModel model, bool hintsEnabled)
     {
+        loadingSign?.SetActive(false);
         try
         {
             model.levelModel.FindRealContentSizeAndShift();

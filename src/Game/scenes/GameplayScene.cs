@@ -28,6 +28,8 @@ public sealed class GameplayScene : Scene
     public const float TOP_BAND = 266f, BOTTOM_BAND = 200f;
     /// <summary>The tutorial caption's inset from each side, as a share of the width: clear of the corner buttons.</summary>
     public const float TUTORIAL_SIDE = 0.16f;
+    /// <summary>The side of the ring the board area shows while a daily puzzle is searched.</summary>
+    public const float LOADING_SIGN = 150f;
 
     public override string Name => NAME;
 
@@ -90,6 +92,12 @@ public sealed class GameplayScene : Scene
         var caption = tutorial.Add<GameplayTutorialText>(t => { t.text = tutorialLabel; t.boardArea = boardRect; });
         tutorial.SetActive(false);
 
+        // while a date's daily puzzle is still being searched the board area shows a turning ring, not an empty board;
+        // it sits in the board's upper part, where the play button over a board that waits for a tap leaves it in view
+        var loading = Framework.Ui.At("DailySearchSign", new Vector2(0f, LOADING_SIGN * 2.2f), new Vector2(LOADING_SIGN, LOADING_SIGN))
+            .Children(Framework.UiKit.Spinner(LOADING_SIGN, Framework.UiKit.C(Framework.ColorType.Primary))).Build(board);
+        loading.SetActive(false);
+
         var error = Create("ErrorText", safe);
         var errorRect = error.Add<RectTransform>();
         errorRect.SetAnchors(new Vector2(0.08f, 0.3f), new Vector2(0.92f, 0.7f));
@@ -101,6 +109,7 @@ public sealed class GameplayScene : Scene
             g.levelPacksConfig = content.Catalogue;
             g.tutorialText = caption;
             g.errorText = errorLabel;
+            g.loadingSign = loading;
             g.contentProblem = content.Problem;
         });
     }

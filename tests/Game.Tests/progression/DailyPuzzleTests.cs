@@ -25,36 +25,105 @@ public sealed class DailyLevelsTests
 
     static DateOnly D(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    // every machine makes these on these dates; a change here changes every player's daily puzzle
+    // every machine makes these on these dates; a change here changes every player's daily puzzle. No seed of the
+    // window of 2027-01-04 keeps every rule: it takes the first level that misses only detour-1 play
     [Theory]
-    [InlineData("2027-01-04", 368, 36801635)]
-    [InlineData("2027-07-01", 546, 54609410)]
-    [InlineData("2027-12-31", 729, 72920172)]
-    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed)
+    [InlineData("2027-01-04", 368, 368031404, true)]
+    [InlineData("2027-07-01", 546, 546233058, false)]
+    [InlineData("2027-12-31", 729, 729420813, false)]
+    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed, bool fallback)
     {
         var sets = Shipped();
-        var first = DailyLevels.Find(D(date), sets);
+        var first = DailyLevels.Find(D(date), sets, threads: 4);
         DailyLevels.Forget();
-        var again = DailyLevels.Find(D(date), LevelContent.LoadParameterSets(Resources.Shared));
+        var again = DailyLevels.Find(D(date), LevelContent.LoadParameterSets(Resources.Shared), threads: 3);
 
-        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed), (first.Day, first.ParametersID, first.Seed));
+        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed, fallback), (first.Day, first.ParametersID, first.Seed, first.Fallback));
         Assert.Equal(first, again);
         var set = DailyLevels.Set(sets);
         Assert.InRange(seed, day * set.maxSeedPerLevel, (day + 1) * set.maxSeedPerLevel - 1);
-        var (level, _) = DailyLevels.Build(D(date), sets);
-        Assert.Empty(CatalogueRules.LevelRefusals(LatePackLevelRules.PACK, LevelDifficulty.Measure(level)));
+        var level = DailyLevels.Build(first, sets);
+        var rules = new LatePackLevelRules();
+        var refusal = rules.Check(level, out var d);
+        if (fallback)
+        {
+            Assert.StartsWith("greedy play with one detour wins", refusal);
+            Assert.Null(CatalogueRules.CheckCandidate(rules.Fallback, level, new Colorlace.Solver.LevelSolver(), out d));
+        }
+        else Assert.Null(refusal);
+        // the figures behind the rules, read on their own
+        Assert.Equal((false, fallback, false), (d!.GreedyWins, d.Detour1Wins, d.GreedyAllStars));
+        Assert.InRange(d.Wins.Count, 1, CatalogueRules.MAX_WINS);
+        Assert.False(d.Wins.Cut);
+        Assert.All(d.Specials, s => Assert.Equal(Colorlace.Solver.Verdict.Yes, s.Needed));
+        Assert.True(d.ColourDistance >= CatalogueRules.MIN_COLOUR_DISTANCE, d.ClosestColours);
     }
 
     /// <summary>Takes only the levels of some seeds, counting what it was asked.</summary>
-    sealed class OnlySeeds(Func<LevelModel, bool> take) : IDailyLevelRules
+    sealed class OnlySeeds(Func<LevelModel, bool> take, Func<LevelModel, bool>? fallback = null) : IDailyLevelRules
     {
         public int Asked;
 
         public string? Refusal(LevelModel level)
         {
-            Asked++;
+            Interlocked.Increment(ref Asked);
             return take(level) ? null : "not this one";
         }
+
+        public bool KeepsFallback(LevelModel level) => fallback?.Invoke(level) ?? false;
+    }
+
+    /// <summary>The accepted seeds of a day's window at or after the given places in it, and a test that knows their levels.</summary>
+    static (List<int> Seeds, Func<LevelModel, bool> Test) LevelsAt(LevelGeneratorParameters set, int day, params int[] places)
+    {
+        var generator = GeneratorFixtures.NewGenerator(set);
+        var seeds = places.Select(p => GeneratorFixtures.AcceptedSeeds(generator, 1, from: day * set.maxSeedPerLevel + p)[0]).ToList();
+        Assert.All(seeds, s => Assert.True(s < (day + 1) * set.maxSeedPerLevel));
+        var levels = seeds.Select(s => GeneratorFixtures.Json(generator.Generate(s)!)).ToHashSet();
+        return (seeds, level => levels.Contains(GeneratorFixtures.Json(level)));
+    }
+
+    // the window is walked in chunks of 2,048 seeds, one per thread: a later chunk that finds a level first must not win
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void AnyNumberOfThreadsFindsTheSameFirstSeed(int threads)
+    {
+        DailyLevels.Forget();
+        var set = GeneratorFixtures.Plain(DailyLevels.PARAMETERS_ID);
+        set.maxSeedPerLevel = 7000;
+        var day = D("2026-03-02");
+        int number = DailyLevels.DayOf(day);
+        var (seeds, take) = LevelsAt(set, number, 3000, 4500, 6900);
+
+        var daily = DailyLevels.Find(day, [set], new OnlySeeds(take), threads);
+
+        Assert.Equal((seeds[0], false), (daily.Seed, daily.Fallback));
+        Assert.Equal(seeds[0] - number * set.maxSeedPerLevel + 1, daily.Iterations);
+        DailyLevels.Forget();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AWindowWithoutALevelThatKeepsTheRulesTakesItsFirstFallbackButAKeptLevelAnywhereComesFirst(int threads)
+    {
+        DailyLevels.Forget();
+        var set = GeneratorFixtures.Plain(DailyLevels.PARAMETERS_ID);
+        set.maxSeedPerLevel = 7000;
+        var day = D("2026-03-03");
+        int number = DailyLevels.DayOf(day);
+        var (fallbacks, fallback) = LevelsAt(set, number, 2500, 5000);
+
+        var daily = DailyLevels.Find(day, [set], new OnlySeeds(_ => false, fallback), threads);
+        Assert.Equal((fallbacks[0], true, set.maxSeedPerLevel), (daily.Seed, daily.Fallback, daily.Iterations));
+
+        DailyLevels.Forget();
+        var (kept, take) = LevelsAt(set, number, 6500);
+        daily = DailyLevels.Find(day, [set], new OnlySeeds(take, fallback), threads);
+        Assert.Equal((kept[0], false), (daily.Seed, daily.Fallback));
+        DailyLevels.Forget();
     }
 
     [Fact]
