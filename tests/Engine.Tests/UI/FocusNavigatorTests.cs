@@ -111,28 +111,19 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.Equal("b:click", log[^1]);
     }
 
-    sealed class TextField : Component
-    {
-        public bool typing = true;
-        protected override void Update()
-        {
-            if (typing) Runtime.Input.RequestTextInput();
-        }
-    }
-
     [Fact]
     public void AFieldTakingTypedTextKeepsTheKeysAndTheFocusComesBackAfterIt()
     {
         Grid();
         host.PressKey(Key.Tab);
         Assert.Equal("a", FocusedName);
-        var field = new Node("field").Add<TextField>();
+        var field = new Node("field").Add<TextInputAsker>();
         host.Step();
         // the arrows move the field's caret, Space and Return are typed or end the typing: no control moves or is pressed
         host.PressKey(Key.Right).PressKey(Key.Tab).PressKey(Key.Space).PressKey(Key.Enter);
         Assert.Equal("a", FocusedName);
         Assert.Empty(log);
-        field.typing = false;
+        field.asking = false;
         host.Step(2);
         host.PressKey(Key.Right).PressKey(Key.Enter);
         Assert.Equal("b", FocusedName);
