@@ -10,6 +10,9 @@ namespace Colorlace.Engine.Rendering;
 /// </summary>
 public sealed class TextLayoutEngine
 {
+    /// <summary>The largest distance between two lines' baselines, in font sizes, before the line spacing.</summary>
+    public const float MAX_LINE_ADVANCE = 1.6f;
+
     readonly Lazy<FontLibrary> fontSource;
     readonly Dictionary<LayoutKey, LinkedListNode<(LayoutKey Key, TextLayout Layout)>> cache = new();
     readonly LinkedList<(LayoutKey Key, TextLayout Layout)> recent = new();
@@ -127,7 +130,9 @@ public sealed class TextLayoutEngine
         using var metricsFont = new SKFont(primary.Typeface, size);
         var metrics = metricsFont.Metrics;
         var naturalHeight = metrics.Descent - metrics.Ascent + metrics.Leading;
-        var lineHeight = naturalHeight * (style.LineSpacing <= 0 ? 1 : style.LineSpacing);
+        // the distance between lines: the font's own, at most MAX_LINE_ADVANCE of the size (Noto Sans Arabic
+        // reserves 2.1 sizes a line for its tallest marks, which set every wrapped Arabic text double-spaced)
+        var lineHeight = MathF.Min(naturalHeight, size * MAX_LINE_ADVANCE) * (style.LineSpacing <= 0 ? 1 : style.LineSpacing);
         var ascent = -metrics.Ascent;
         var wrapWidth = style.Wrap && IsBounded(boxWidth) ? boxWidth : float.PositiveInfinity;
 

@@ -48,6 +48,9 @@ public sealed class LevelPackNumber : Component
 
     /// <summary>The stroke marks the pack being played.</summary>
     public void SetActive(bool active) => stroke.SetActive(active);
+
+    /// <summary>Whether the card is the current pack's (its badge ringed).</summary>
+    public bool IsCurrent => stroke is { IsDestroyed: false } && stroke.ActiveSelf;
 }
 
 /// <summary>The stars of a pack card: collected of total, shown only for an unlocked pack with stars.</summary>
@@ -221,6 +224,9 @@ public sealed class LevelPackInfoMediator : TapMediator<LevelPackInfoView>
 public sealed class LevelPackButton : TapButton
 {
     public LevelPackInfoView info = null!;
+
+    /// <summary>The keys start on the current pack's card, the one the list rests by (not on the farthest pack at its top).</summary>
+    public override bool PrefersFocus => info.levelPackNumber.IsCurrent;
 
     public int PackID => info.PackID;
 }

@@ -114,6 +114,22 @@ public class TextLayoutTests
         Assert.Equal(2 * (single.Lines[1].Baseline - single.Lines[0].Baseline), doubled.Lines[1].Baseline - doubled.Lines[0].Baseline, 2);
     }
 
+    // wrapped text in a script whose font reserves very tall lines is set no looser than MAX_LINE_ADVANCE;
+    // the others keep their font's own spacing
+    [Theory]
+    [InlineData(FontLibrary.ArabicFamily, "انقر على مسار\nللتراجع عنه")]
+    [InlineData(FontLibrary.DefaultFamily, "Tap a path\nto take it back")]
+    [InlineData(FontLibrary.ThaiFamily, "แตะเส้นทาง\nเพื่อย้อนกลับ")]
+    public void LinesOfEveryScriptStandAtMostTheLargestAdvanceApart(string family, string text)
+    {
+        const float size = 40;
+        var layout = Engine.Layout(text, new TextFormat { Size = size, Family = family }, 2000, 1000);
+        Assert.Equal(2, layout.Lines.Count);
+        var advance = layout.Lines[1].Baseline - layout.Lines[0].Baseline;
+        Assert.InRange(advance, size * 1.2f, size * TextLayoutEngine.MAX_LINE_ADVANCE + 0.01f);
+        Assert.Equal(advance, layout.LineHeight, 2);
+    }
+
     [Theory]
     [InlineData(HorizontalAlignment.Left, VerticalAlignment.Top)]
     [InlineData(HorizontalAlignment.Center, VerticalAlignment.Middle)]

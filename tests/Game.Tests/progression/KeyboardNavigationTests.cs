@@ -134,6 +134,11 @@ public sealed class KeyboardNavigationTests
         using var game = AppGame.Start(new MemoryPreferenceStore());
         TabToAndPress<BackButton>(game);                               // the back arrow: the level packs tab
         Assert.Equal(TabType.LevelPacks, game.Get<TabModel>().currentTab);
+        // after the mouse the first key lands on the current pack's card, in view where the list rests
+        var focus = UiSystem.Ensure(game.Host.Runtime).Focus;
+        game.Host.PointerMove(new System.Numerics.Vector2(5, 5)).Step();
+        game.Host.PressKey(Key.Tab);
+        Assert.Equal(0, focus.Focused?.Get<LevelPackButton>()?.PackID);
         TabToAndPress<LevelPackButton>(game, b => b.PackID == 0);      // the first pack's page
         TabToAndPress<LevelButton>(game, b => b.levelID == 0);         // its first level (the only one open to a new player)
         Assert.True(game.Host.RunUntil(() => game.Get<TabModel>().currentTab == TabType.Gameplay && game.Host.TryFind<GameplayController>()?.levelView != null, 10f),
