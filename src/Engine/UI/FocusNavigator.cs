@@ -146,7 +146,31 @@ public sealed class FocusNavigator : IFrameSystem
             if (!seen.Add(node) || !node.TryGet<RectTransform>(out var rect) || rect.Size.X <= 0 || rect.Size.Y <= 0) continue;
             if (IsReachable(node)) found.Add((node, rect.WorldRect));
         }
-        return ReadingOrder(found, RightToLeft(found.Select(f => f.Node)));
+        var rightToLeft = RightToLeft(found.Select(f => f.Node));
+        // a scrolling list's rows are read as one block in the list's place: rows scrolled out of view lie above
+        // or below the screen's other controls, and by their own places a header over the list was never reached
+        var places = new List<(Node Node, Rect Rect)>();
+        var lists = new Dictionary<Node, List<(Node Node, Rect Rect)>>();
+        foreach (var item in found)
+        {
+            if (item.Node.GetInParent<ScrollView>() is not { } scroll || scroll.Node == item.Node)
+            {
+                places.Add(item);
+                continue;
+            }
+            var viewport = scroll.Viewport;
+            if (!lists.TryGetValue(viewport.Node, out var rows))
+            {
+                lists[viewport.Node] = rows = [];
+                places.Add((viewport.Node, viewport.WorldRect));
+            }
+            rows.Add(item);
+        }
+        var result = new List<Node>();
+        foreach (var node in ReadingOrder(places, rightToLeft))
+            if (lists.TryGetValue(node, out var rows)) result.AddRange(ReadingOrder(rows, rightToLeft));
+            else result.Add(node);
+        return result;
     }
 
     bool RightToLeft(IEnumerable<Node> nodes)

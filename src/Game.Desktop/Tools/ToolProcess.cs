@@ -23,6 +23,9 @@ public static class ToolProcess
     /// <summary>The game switches the JIT's profile-guided tiers off to save memory; the tools leave that out (they want the speed).</summary>
     public const string GameTieredPgo = "System.Runtime.TieredPGO";
 
+    /// <summary>The game's compacting for memory's sake, which the tools leave out too.</summary>
+    public const string GameConserveMemory = "System.GC.ConserveMemory";
+
     /// <summary>Set in the restarted tool, so that it does not start itself again.</summary>
     const string Restarted = "COLORLACE_TOOL_RESTARTED";
 
@@ -75,7 +78,7 @@ public static class ToolProcess
         }
     }
 
-    /// <summary>A runtime configuration (its JSON text) without the game's first-generation cap and its PGO switch.</summary>
+    /// <summary>A runtime configuration (its JSON text) without the game's memory savings: the first-generation cap, the PGO switch, the compacting.</summary>
     public static string WithoutGameCap(string runtimeConfig)
     {
         var root = JsonNode.Parse(runtimeConfig, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })
@@ -84,6 +87,7 @@ public static class ToolProcess
         {
             properties.Remove(GameGen0Cap);
             properties.Remove(GameTieredPgo);
+            properties.Remove(GameConserveMemory);
         }
         return root.ToJsonString();
     }

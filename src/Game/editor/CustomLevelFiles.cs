@@ -58,7 +58,7 @@ public sealed partial class CustomLevelFiles(string folder)
         if (string.IsNullOrEmpty(name)) return "The level has no name.";
         if (name.Length > MAX_NAME_LENGTH) return "The level name is longer than " + MAX_NAME_LENGTH + " characters.";
         if (!NamePattern().IsMatch(name))
-            return "The level name \"" + name + "\" is refused: a name is letters, digits, '-' and '_' (it may not leave " + FOLDER + "/).";
+            return "The level name \"" + name + "\" is refused: a name is letters a-z, digits, '-' and '_' (it may not leave " + FOLDER + "/).";
         return null;
     }
 

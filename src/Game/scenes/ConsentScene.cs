@@ -26,7 +26,8 @@ public sealed class ConsentScene : Scene
         Ref<Text> title = new(), subtext = new(), terms = new(), privacy = new(), accept = new(), decline = new();
         Ref<RectTransform> lineTerms = new(), linePrivacy = new(), lineDecline = new();
         Ref<ConsentAnimator> buttonAnimator = new(), popupAnimator = new();
-        Ref<TapButton> termsButton = new(), privacyButton = new(), acceptButton = new(), declineButton = new();
+        Ref<TapButton> termsButton = new(), privacyButton = new(), declineButton = new();
+        Ref<AcceptConsentButton> acceptButton = new();
 
         Canvas("ConsentCanvas", SORTING).WithFirst<CanvasGroup>().Children(
                 Ui.Stretch("Background").With<BackgroundView>(),
@@ -86,4 +87,10 @@ public sealed class ConsentScene : Scene
         Ui.At("Shield", position, new Vector2(170, 200)).Children(
             Ui.Stretch("Body").Fill(ColorType.Primary, SpriteShape.RoundedRectangle(70)),
             Ui.At("Ring", Vector2.Zero, new Vector2(90, 90)).Fill(ColorType.Cover, SpriteShape.Ring(16)));
+}
+
+/// <summary>The consent screen's accept button: the keys start on it, so Return accepts rather than opening the terms.</summary>
+public sealed class AcceptConsentButton : TapButton
+{
+    public override bool PrefersFocus => true;
 }

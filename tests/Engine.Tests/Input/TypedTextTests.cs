@@ -1,5 +1,15 @@
 namespace Colorlace.Engine.Tests;
 
+/// <summary>What a text field with the keyboard does each frame: ask for typed text (while <see cref="asking"/>).</summary>
+sealed class TextInputAsker : Component
+{
+    public bool asking = true;
+    protected override void Update()
+    {
+        if (asking) Runtime.Input.RequestTextInput();
+    }
+}
+
 public class TypedTextTests
 {
     [Fact]
@@ -18,21 +28,12 @@ public class TypedTextTests
         Assert.False(host.Input.HadEventsThisFrame);
     }
 
-    sealed class Asker : Component
-    {
-        public bool asking = true;
-        protected override void Update()
-        {
-            if (asking) Runtime.Input.RequestTextInput();
-        }
-    }
-
     [Fact]
     public void TextInputIsWantedWhileSomethingAsksAndAFrameLonger()
     {
         using var host = new HeadlessHost();
         Assert.False(host.Input.WantsTextInput);
-        var asker = new Node("Field").Add<Asker>();
+        var asker = new Node("Field").Add<TextInputAsker>();
         host.Step(2);
         Assert.True(host.Input.WantsTextInput);
         asker.asking = false;

@@ -111,28 +111,19 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.Equal("b:click", log[^1]);
     }
 
-    sealed class TextField : Component
-    {
-        public bool typing = true;
-        protected override void Update()
-        {
-            if (typing) Runtime.Input.RequestTextInput();
-        }
-    }
-
     [Fact]
     public void AFieldTakingTypedTextKeepsTheKeysAndTheFocusComesBackAfterIt()
     {
         Grid();
         host.PressKey(Key.Tab);
         Assert.Equal("a", FocusedName);
-        var field = new Node("field").Add<TextField>();
+        var field = new Node("field").Add<TextInputAsker>();
         host.Step();
         // the arrows move the field's caret, Space and Return are typed or end the typing: no control moves or is pressed
         host.PressKey(Key.Right).PressKey(Key.Tab).PressKey(Key.Space).PressKey(Key.Enter);
         Assert.Equal("a", FocusedName);
         Assert.Empty(log);
-        field.typing = false;
+        field.asking = false;
         host.Step(2);
         host.PressKey(Key.Right).PressKey(Key.Enter);
         Assert.Equal("b", FocusedName);
@@ -184,6 +175,23 @@ public sealed class FocusNavigatorTests : IDisposable
         Assert.False(Focus.RingVisible);
         Assert.False(host.FindNode("Ring")!.ActiveInHierarchy);
         Assert.Equal(["other"], Focus.Targets().Select(n => n.Name));
+    }
+
+    // a list resting at its end with rows scrolled out of view above the screen: its header and the control
+    // below it are read before and after the list's rows, never between them
+    [Fact]
+    public void AScrollingListsRowsAreReadAsOneBlockInTheListsPlace()
+    {
+        Button("header", 400, 1500);
+        var viewport = Ui.Image(canvas.Node, "Viewport", 0, 600, 1080, 600);
+        var content = Ui.Box(viewport.Node, "Content", 0, 0, 1080, 1500);
+        for (var i = 0; i < 5; i++) Button($"row{i}", 0, 1200 - 300 * i, content.Node).Node.Get<RectTransform>()!.SizeDelta = new Vector2(1080, 300);
+        viewport.Node.Add<ScrollView>(s => { s.Content = content; s.Horizontal = false; });
+        viewport.Node.Add<Mask>();
+        Button("below", 400, 300);
+        host.Step();
+        Assert.True(host.FindNode("row0")!.Get<RectTransform>()!.WorldRect.Center.Y > host.Screen.Height, "the first row lies above the screen");
+        Assert.Equal(["header", "row0", "row1", "row2", "row3", "row4", "below"], Focus.Targets().Select(n => n.Name));
     }
 
     [Fact]

@@ -12,13 +12,14 @@ public class ToolProcessTests
               "runtimeOptions": {
                 "tfm": "net10.0",
                 "framework": { "name": "Microsoft.NETCore.App", "version": "10.0.0" },
-                "configProperties": { "System.GC.Gen0MaxBudget": 4194304, "System.Runtime.TieredPGO": false, "System.GC.Concurrent": false }
+                "configProperties": { "System.GC.Gen0MaxBudget": 4194304, "System.Runtime.TieredPGO": false, "System.GC.ConserveMemory": 7, "System.GC.Concurrent": false }
               }
             }
             """;
         var tool = System.Text.Json.Nodes.JsonNode.Parse(ToolProcess.WithoutGameCap(game))!["runtimeOptions"]!;
         Assert.Null(tool["configProperties"]![ToolProcess.GameGen0Cap]);
         Assert.Null(tool["configProperties"]![ToolProcess.GameTieredPgo]);
+        Assert.Null(tool["configProperties"]![ToolProcess.GameConserveMemory]);
         Assert.False((bool)tool["configProperties"]!["System.GC.Concurrent"]!);
         Assert.Equal("Microsoft.NETCore.App", (string)tool["framework"]!["name"]!);
     }

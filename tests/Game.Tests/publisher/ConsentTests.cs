@@ -201,6 +201,21 @@ public sealed class ConsentScreenTests
         Assert.Null(game.Host.TryFind<ConsentScreen>(includeInactive: true));
     }
 
+    // with the keyboard alone the first key lands on accept (not on the terms link, first in reading order)
+    [Theory]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Tab, false)]
+    public void TheKeysStartOnAccept(Key first, bool answered)
+    {
+        using var game = new ConsentGame();
+        game.Host.PressKey(first);
+        Assert.Equal("AcceptButton", FocusNavigator.Current.Focused?.Name);
+        Assert.Equal(answered, ConsentScreen.AskedForConsent && ConsentScreen.HasConsent);
+        if (!answered) game.Host.PressKey(Key.Enter);
+        Assert.True(ConsentScreen.HasConsent);
+        Assert.Empty(game.Device.OpenedUrls);
+    }
+
     [Fact]
     public void DecliningKeepsCollectionOffAndGoesOnAtOnce()
     {
