@@ -230,6 +230,19 @@ public static class DailyLevels
             new(date, day, set.id, LevelGeneratorHost.SeedOf(day, i, set.maxSeedPerLevel), i + 1, set.starCount, isFallback);
     }
 
+    /// <summary>
+    /// Takes a puzzle an earlier start of this build found as this run's answer for its date under the current rules,
+    /// so the date is not searched again; an entry of another set or a day that does not match its date is ignored.
+    /// </summary>
+    public static void Remember(DailyLevel daily, IReadOnlyList<LevelGeneratorParameters> sets)
+    {
+        var set = Set(sets);
+        if (daily.ParametersID != set.id || daily.Day != DayOf(daily.Date) || !HasPuzzle(daily.Date, set)) return;
+        var known = new Lazy<DailyLevel>(() => daily);
+        _ = known.Value;
+        found.TryAdd((daily.Day, set, Rules), known);
+    }
+
     /// <summary>Forgets the searches of this run (tests that change the rules or the sets).</summary>
     public static void Forget() => found.Clear();
 }

@@ -9,7 +9,12 @@ public static class StoredKeys
     public static class LevelPacks { public const string SAVE = "LevelPacks.Save"; }
     public static class StarPack { public const string SAVE = "StarPack.Save"; }
     /// <summary>The daily puzzles solved and the latest date seen.</summary>
-    public static class DailyPuzzle { public const string SAVE = "DailyPuzzle.Save"; }
+    public static class DailyPuzzle
+    {
+        public const string SAVE = "DailyPuzzle.Save";
+        /// <summary>Today's puzzle as this build found it, so the next starts of the day need not search again.</summary>
+        public const string FOUND = "DailyPuzzle.Found";
+    }
     /// <summary>The player's record: moves and marks per level, time played, hints used, wins per day.</summary>
     public static class PlayRecord { public const string SAVE = "PlayRecord.Save"; }
 

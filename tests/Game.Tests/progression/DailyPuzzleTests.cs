@@ -162,6 +162,50 @@ public sealed class DailyLevelsTests
     }
 }
 
+public sealed class DailyPuzzleMemoTests
+{
+    static readonly DateOnly Day = new(2030, 6, 1);
+
+    [Fact]
+    public void TheDaysPuzzleReadsBackAsWrittenOnTheSameDayOfTheSameBuild()
+    {
+        var daily = new DailyLevel(Day, DailyLevels.DayOf(Day), DailyLevels.PARAMETERS_ID, 123456789, 4321, 3, Fallback: true);
+        Assert.Equal(daily, DailyPuzzleMemo.Read(DailyPuzzleMemo.Write(daily), Day));
+    }
+
+    [Theory]
+    [InlineData("another day")]
+    [InlineData("another build")]
+    [InlineData("")]
+    [InlineData("garbage")]
+    [InlineData("a seed that is no number")]
+    public void AnythingElseIsNoPuzzle(string what)
+    {
+        var written = DailyPuzzleMemo.Write(new DailyLevel(Day, DailyLevels.DayOf(Day), DailyLevels.PARAMETERS_ID, 42, 1, 0));
+        var parts = written.Split('|');
+        var text = what switch
+        {
+            "another day" => written,
+            "another build" => string.Join('|', ["0123", .. parts[1..]]),
+            "a seed that is no number" => string.Join('|', [.. parts[..3], "4x2", .. parts[4..]]),
+            _ => what,
+        };
+        Assert.Null(DailyPuzzleMemo.Read(text, what == "another day" ? Day.AddDays(1) : Day));
+    }
+
+    [Fact]
+    public async Task AStartThatFindsTheDaysPuzzleWrittenDownTakesItWithoutSearching()
+    {
+        // a seed no search of the window could give (it lies outside the day's window): only the memo can answer it
+        var sets = Scenes.GameplayContent.For(Resources.Shared.Root).ParameterSets;   // the game's own
+        var store = new MemoryPreferenceStore();
+        store.SetString(StoredKeys.DailyPuzzle.FOUND, DailyPuzzleMemo.Write(new DailyLevel(Day, DailyLevels.DayOf(Day), DailyLevels.PARAMETERS_ID, 7, 1, 0)));
+        using var game = AppGame.Start(store, services: r => r.Services.Set<TimeProvider>(new TestClock(Day)));
+        var found = await DailyLevels.FindAsync(Day, sets).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(7, found.Seed);
+    }
+}
+
 public sealed class DailyPuzzleModelTests
 {
     static readonly DateOnly Day1 = new(2027, 3, 1);

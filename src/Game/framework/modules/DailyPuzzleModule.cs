@@ -35,7 +35,21 @@ public sealed class DailyPuzzleModule : ContextModule
         _ = GetInstance<PlayRecordModel>();
         // today's puzzle is searched while the player looks at the menus, so opening it does not wait
         var sets = Scenes.GameplayContent.For(Resources.Shared.Root).ParameterSets;
-        if (sets.Any(s => s.id == Content.DailyLevels.PARAMETERS_ID) && Content.DailyLevels.DayOf(daily.Today) >= 0)
-            _ = Content.DailyLevels.FindAsync(daily.Today, sets);
+        if (!sets.Any(s => s.id == Content.DailyLevels.PARAMETERS_ID) || Content.DailyLevels.DayOf(daily.Today) < 0) return;
+        // once found, the day's later starts take the seed written down instead of searching again
+        var today = daily.Today;
+        var memo = new Persistence.StringPP(Persistence.StoredKeys.DailyPuzzle.FOUND, "");
+        if (DailyPuzzleMemo.Read(memo.Value, today) is { } known)
+        {
+            Content.DailyLevels.Remember(known, sets);
+            return;
+        }
+        var post = MainThreadQueue.ForCurrentRuntime();
+        _ = Content.DailyLevels.FindAsync(today, sets).ContinueWith(search =>
+        {
+            if (!search.IsCompletedSuccessfully || post == null) return;
+            var text = DailyPuzzleMemo.Write(search.Result);
+            post(() => memo.Value = text);
+        }, TaskScheduler.Default);
     }
 }
