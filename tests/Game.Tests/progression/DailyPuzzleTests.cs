@@ -19,6 +19,14 @@ sealed class TestClock(DateOnly day, int hour = 12) : TimeProvider
     public void Set(DateOnly day, int hour = 12) => Now = new DateTimeOffset(day.ToDateTime(new TimeOnly(hour, 0)), TimeSpan.Zero);
 }
 
+/// <summary>The tests that forget or fill the run's found daily puzzles, one at a time (the searches are shared by the process).</summary>
+[CollectionDefinition(NAME)]
+public sealed class DailySearchesCollection
+{
+    public const string NAME = "daily searches";
+}
+
+[Collection(DailySearchesCollection.NAME)]
 public sealed class DailyLevelsTests
 {
     static List<LevelGeneratorParameters> Shipped() => LevelContent.LoadParameterSets(Resources.Shared);
@@ -162,6 +170,7 @@ public sealed class DailyLevelsTests
     }
 }
 
+[Collection(DailySearchesCollection.NAME)]
 public sealed class DailyPuzzleMemoTests
 {
     static readonly DateOnly Day = new(2030, 6, 1);
