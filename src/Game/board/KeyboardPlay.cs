@@ -73,8 +73,8 @@ public sealed class KeyboardPlay : Component
             return;
         }
 
-        Point2D? step = input.GetKeyDown(Key.Up) ? Point2D.N : input.GetKeyDown(Key.Down) ? Point2D.S
-            : input.GetKeyDown(Key.Left) ? Point2D.W : input.GetKeyDown(Key.Right) ? Point2D.E : null;
+        Point2D? step = input.GetKeyPress(Key.Up) ? Point2D.N : input.GetKeyPress(Key.Down) ? Point2D.S
+            : input.GetKeyPress(Key.Left) ? Point2D.W : input.GetKeyPress(Key.Right) ? Point2D.E : null;
         if (step is not { } direction) return;
         if (selectedTipID < 0) Select(tips[0], view);
         mover.StepTip(selectedTipID, direction);

@@ -31,13 +31,19 @@ public sealed class FaultInjectionSweepTests(ITestOutputHelper output)
 
     sealed record Outcome(int Operations, int DatabaseOperations, List<string> Failures);
 
-    /// <summary>Counts the storage operations of the folder and fails as <paramref name="disk"/> says at the <paramref name="at"/>-th.</summary>
+    /// <summary>
+    /// Counts the storage operations of the folder and fails as <paramref name="disk"/> says at the <paramref name="at"/>-th.
+    /// Only the play's own thread counts: the log file takes the lines of every thread of the process, and a line
+    /// another thread logs (an earlier test's worker) would move every later operation's number, and with it the
+    /// moment the disk turns bad, from one run to the next.
+    /// </summary>
     sealed class Injector(string folder, Disk disk, int at)
     {
+        readonly int thread = Environment.CurrentManagedThreadId;
         public int count, database;
         public StorageFault? Answer(StorageOperation operation, string path)
         {
-            if (!path.StartsWith(folder, StringComparison.Ordinal)) return null;
+            if (!path.StartsWith(folder, StringComparison.Ordinal) || Environment.CurrentManagedThreadId != thread) return null;
             var n = ++count;
             if (path.EndsWith(SqlitePreferenceStore.DefaultFileName, StringComparison.Ordinal)) database++;
             return disk switch

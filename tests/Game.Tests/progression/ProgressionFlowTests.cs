@@ -21,6 +21,9 @@ sealed class AppGame : IDisposable
 
     AppGame() { }
 
+    /// <summary>The day an application started by a test lives in when the test sets no clock.</summary>
+    public static readonly DateOnly BeforeDailyPuzzles = Colorlace.Content.DailyLevels.EPOCH.AddDays(-30);
+
     /// <param name="contextStarted">Runs once the context has started, before the first level has loaded.</param>
     /// <param name="services">Registers services with the runtime before anything is built (a device, a calendar).</param>
     public static AppGame Start(IPreferenceStore store, Tuple<int, int>? level = null, Action<AppGame>? contextStarted = null, bool play = true,
@@ -32,6 +35,10 @@ sealed class AppGame : IDisposable
         var host = game.Host;
         host.Runtime.MakeCurrent();
         host.Runtime.Services.Set(store);
+        // A fixed day before the first daily puzzle unless the test brings a clock of its own: on the machine's date
+        // the start would search that day's puzzle on worker threads and write it down whenever the search ends, a
+        // write at a moment no test controls (and a different level on every date the suite runs).
+        host.Runtime.Services.Set<TimeProvider>(new TestClock(BeforeDailyPuzzles));
         services?.Invoke(host.Runtime);
         host.Scenes.Register<GameplayScene>();
         if (level != null) TApi.currentLevel = level;
