@@ -40,4 +40,26 @@ public sealed class TextFitTests
         var misfits = ScreenWalk.Walk(game, where => Misfits(game, where).ToList());
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
+
+    [Theory]
+    [MemberData(nameof(ScreenWalk.Languages), MemberType = typeof(ScreenWalk))]
+    public void EveryShopPriceFitsClearOfItsPillsRoundEnds(string code)
+    {
+        using var game = AppGame.Start(ScreenWalk.StoreIn(code), contextStarted: g => TextMeasurer.Use(g.Host.Runtime, new SkiaTextMeasurer(Layout)));
+        game.Get<ShowTabSignal>().Dispatch(TabType.Marketplace);
+        game.Host.Advance(1f);
+        var prices = game.Host.FindAll<Colorlace.Economy.HintShopItemButton>().Select(b => b.priceText)
+            .Concat(game.Host.FindAll<Colorlace.Economy.SkinShopItemButton>().Select(b => b.priceText))
+            .Where(t => t.Node.ActiveInHierarchy && !string.IsNullOrEmpty(t.Value)).ToList();
+        Assert.NotEmpty(prices);
+        foreach (var price in prices)
+        {
+            var size = price.ResolvedFontSize;
+            var measured = TextMeasurer.For(game.Host.Runtime).Measure(price.Value, price.StyleAt(size), float.PositiveInfinity);
+            var pill = price.Node.Parent!.Get<RectTransform>()!.Rect;
+            Assert.True(price.FitsItsBox(), $"\"{price.Value}\" at {size:0.#} measures {measured.X:0} in {price.RectTransform.Rect.Width:0}");
+            Assert.True(measured.X <= pill.Width - 2 * Colorlace.Economy.ShopScreen.PRICE_PADDING + 0.5f,
+                $"\"{price.Value}\" at {size:0.#} measures {measured.X:0}: it reaches the round ends of its {pill.Width:0} pill");
+        }
+    }
 }
