@@ -41,10 +41,6 @@ public static class ShopScreen
             .With<ScrollView>(s => { s.Content = items; s.Horizontal = false; s.Movement = ScrollMovement.Clamped; });
     }
 
-    /// <summary>Between a price and the ends of its pill: a long word ("Бесплатно") shrinks clear of the round ends.</summary>
-    public const float PRICE_PADDING = 20f;
-    static readonly Vector2 PricePadding = new(PRICE_PADDING, 0f);
-
     /// <summary>Hint pack buttons the row is built with; it shows one per configured pack, in configuration order, and makes more when the configuration lists more.</summary>
     public const int HINT_PACKS = 3;
     public const float ROW_WIDTH = 940f, PACK_SPACING = 20f;
@@ -94,7 +90,7 @@ public static class ShopScreen
                 Ui.At("Title", new Vector2(0, -70), new Vector2(260, 50))
                     .Label("IDS_HINTS_PACK", 38, ColorType.Cover, FontWeights.SemiBold, into: title, configure: ShrinkToFit(24, 38)),
                 Ui.Rect("Price", Bottom, new Vector2(0, 55), new Vector2(240, 76)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(38)).Children(
-                    Ui.Stretch("Text", PricePadding, PricePadding).Label("", 38, ColorType.Accent1, into: price, configure: ShrinkToFit(22, 38))))
+                    Ui.Stretch("Text", PillPadding, PillPadding).Label("", 38, ColorType.Accent1, into: price, configure: ShrinkToFit(22, 38))))
             .With<HintShopItemButton>(b =>
             {
                 b.backgroundColor = face;
@@ -121,7 +117,7 @@ public static class ShopScreen
                     .Label("IDS_SKINS", 52, ColorType.Ink, alignment: Alignment.Left, into: title, configure: ShrinkToFit(30, 52)),
                 Ui.Rect("Price", Right, new Vector2(-150, 0), new Vector2(220, 84)).Named(priceGO)
                     .Fill(ColorType.Accent3, SpriteShape.RoundedRectangle(42)).Children(
-                        Ui.Stretch("Text", PricePadding, PricePadding).Label("", 40, ColorType.Cover, into: price, configure: ShrinkToFit(22, 40))),
+                        Ui.Stretch("Text", PillPadding, PillPadding).Label("", 40, ColorType.Cover, into: price, configure: ShrinkToFit(22, 40))),
                 Ui.Rect("ActiveToggle", Right, new Vector2(-150, 0), TrackSize).Named(toggleNode)
                     .Fill(White(0.15f), SpriteShape.RoundedRectangle(TrackSize.Y / 2), into: track).Children(
                         Ui.At("Knob", new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB)).Named(knob)

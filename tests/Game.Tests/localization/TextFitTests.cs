@@ -41,9 +41,20 @@ public sealed class TextFitTests
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 
+    /// <summary>What is wrong with a text on a pill: it spills out of its box, or reaches the pill's round ends.</summary>
+    static IEnumerable<string> PillMisfits(AppGame game, Text text, string where)
+    {
+        var size = text.ResolvedFontSize;
+        var measured = TextMeasurer.For(game.Host.Runtime).Measure(text.Value, text.StyleAt(size), float.PositiveInfinity);
+        var pill = text.Node.Parent!.Get<RectTransform>()!.Rect;
+        if (!text.FitsItsBox()) yield return $"{where}: \"{text.Value}\" at {size:0.#} measures {measured.X:0} in {text.RectTransform.Rect.Width:0}";
+        if (measured.X > pill.Width - 2 * UiKit.PILL_PADDING + 0.5f)
+            yield return $"{where}: \"{text.Value}\" at {size:0.#} measures {measured.X:0}: it reaches the round ends of its {pill.Width:0} pill";
+    }
+
     [Theory]
     [MemberData(nameof(ScreenWalk.Languages), MemberType = typeof(ScreenWalk))]
-    public void EveryShopPriceFitsClearOfItsPillsRoundEnds(string code)
+    public void PricesAndTheLanguagesNameKeepClearOfTheirPillsAndTheVibrationCaptionOfTheName(string code)
     {
         using var game = AppGame.Start(ScreenWalk.StoreIn(code), contextStarted: g => TextMeasurer.Use(g.Host.Runtime, new SkiaTextMeasurer(Layout)));
         game.Get<ShowTabSignal>().Dispatch(TabType.Marketplace);
@@ -52,14 +63,19 @@ public sealed class TextFitTests
             .Concat(game.Host.FindAll<Colorlace.Economy.SkinShopItemButton>().Select(b => b.priceText))
             .Where(t => t.Node.ActiveInHierarchy && !string.IsNullOrEmpty(t.Value)).ToList();
         Assert.NotEmpty(prices);
-        foreach (var price in prices)
-        {
-            var size = price.ResolvedFontSize;
-            var measured = TextMeasurer.For(game.Host.Runtime).Measure(price.Value, price.StyleAt(size), float.PositiveInfinity);
-            var pill = price.Node.Parent!.Get<RectTransform>()!.Rect;
-            Assert.True(price.FitsItsBox(), $"\"{price.Value}\" at {size:0.#} measures {measured.X:0} in {price.RectTransform.Rect.Width:0}");
-            Assert.True(measured.X <= pill.Width - 2 * Colorlace.Economy.ShopScreen.PRICE_PADDING + 0.5f,
-                $"\"{price.Value}\" at {size:0.#} measures {measured.X:0}: it reaches the round ends of its {pill.Width:0} pill");
-        }
+        var misfits = prices.SelectMany(p => PillMisfits(game, p, "shop")).ToList();
+
+        game.Get<ShowTabSignal>().Dispatch(TabType.Gameplay);
+        game.Host.Advance(1f);
+        game.Get<WindowFactory>().CreateWindow<SettingsWindow>();
+        game.Host.Advance(1f);
+        var language = game.Host.Find<Colorlace.Localization.CurrentLanguageLabel>().Node.Get<Text>()!;
+        Assert.False(string.IsNullOrEmpty(language.Value));
+        misfits.AddRange(PillMisfits(game, language, "settings"));
+        var caption = game.Host.Find<VibrationDeviceCaption>();
+        var name = caption.Node.Parent!.Find("Label")!.Get<RectTransform>()!.WorldRect;
+        if (!caption.text.FitsItsBox() || caption.text.ResolvedWrap) misfits.Add($"settings: the vibration caption \"{caption.text.Value}\" takes more than its one line");
+        if (caption.text.RectTransform.WorldRect.YMax > name.YMin) misfits.Add("settings: the vibration caption's line reaches into the row's name");
+        Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
 }
