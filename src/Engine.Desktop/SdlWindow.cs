@@ -72,13 +72,23 @@ public sealed unsafe class SdlWindow : IDisposable
         SDL_SetWindowMinimumSize(window, (int)(minWidth * scale), (int)(minHeight * scale));
         if (position is { } at) SDL_SetWindowPosition(window, at.X, at.Y);
         contentScale = scale;
-        TrackPlacement();
+        // opened full screen, leaving it gives the size and place asked for (not the full screen's)
+        if (fullscreen) windowed = new WindowPlacement(width, height, position?.X, position?.Y, false);
+        else TrackPlacement();
         WindowIcon.Apply(window);
 
         if (!forceRaster && !TryCreateGpu(choice)) forceRaster = true;
         if (forceRaster) CreateRaster();
         SDL_ShowWindow(window);
         SDL_RaiseWindow(window);
+        if (fullscreen)
+        {
+            // as with F11: with no window manager to make it full screen, the window covers the display itself
+            toggling = true;
+            SDL_SyncWindow(window);
+            if (!SdlFullscreen) CoverDisplay();
+            toggling = false;
+        }
     }
 
     readonly float contentScale;
@@ -113,7 +123,7 @@ public sealed unsafe class SdlWindow : IDisposable
     /// <summary>Notes the window's size and place while it is not full screen (called on moves and resizes).</summary>
     public void TrackPlacement()
     {
-        if (IsFullscreen || IsMinimized) return;
+        if (toggling || IsFullscreen || IsMinimized) return;
         int x, y, w, h;
         SDL_GetWindowPosition(window, &x, &y);
         SDL_GetWindowSize(window, &w, &h);
@@ -178,9 +188,78 @@ public sealed unsafe class SdlWindow : IDisposable
 
     public bool IsMinimized => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
 
-    public bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    public bool IsFullscreen => byHand || SdlFullscreen;
 
-    public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
+    /// <summary>
+    /// Into full screen or back. Full screen is the window manager's to give; without one (a bare X server) SDL's
+    /// request only moves the window to the screen's corner, so the game then covers the display itself with a
+    /// borderless window. Back, the window takes again the size and place it had before (a window manager does that
+    /// itself, the game makes sure), and nothing notes the full screen's size and place as the player's meanwhile.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) TrackPlacement();
+        toggling = true;
+        try
+        {
+            if (!IsFullscreen)
+            {
+                SDL_SetWindowFullscreen(window, true);
+                SDL_SyncWindow(window);
+                if (!SdlFullscreen) CoverDisplay();
+                return;
+            }
+            if (byHand)
+            {
+                byHand = false;
+                SDL_SetWindowBordered(window, true);
+            }
+            else
+            {
+                SDL_SetWindowFullscreen(window, false);
+                SDL_SyncWindow(window);
+            }
+            if (windowed is { } before) Restore(before);
+            Log.Debug($"[Desktop] out of full screen: {windowed}");
+        }
+        finally
+        {
+            toggling = false;
+        }
+    }
+
+    // between a toggle's request and its end the window's size and place are the full screen's, not the player's
+    bool toggling;
+    // full screen made by the game (no window manager answered the request)
+    bool byHand;
+
+    bool SdlFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    void CoverDisplay()
+    {
+        SDL_Rect bounds;
+        if (!SDL_GetDisplayBounds(SDL_GetDisplayForWindow(window), &bounds)) return;
+        byHand = true;
+        SDL_SetWindowBordered(window, false);
+        SDL_SetWindowPosition(window, bounds.x, bounds.y);
+        SDL_SetWindowSize(window, bounds.w, bounds.h);
+        SDL_SyncWindow(window);
+        Log.Debug($"[Desktop] no window manager made the window full screen: it covers the display itself ({bounds.w}x{bounds.h})");
+    }
+
+    void Restore(WindowPlacement before)
+    {
+        int x, y, w, h;
+        SDL_GetWindowPosition(window, &x, &y);
+        SDL_GetWindowSize(window, &w, &h);
+        var width = (int)MathF.Round(before.Width * contentScale);
+        var height = (int)MathF.Round(before.Height * contentScale);
+        if (w != width || h != height) SDL_SetWindowSize(window, width, height);
+        var centred = unchecked((int)SDL_WINDOWPOS_CENTERED);
+        if (before.X is not { } bx || before.Y is not { } by) SDL_SetWindowPosition(window, centred, centred);
+        else if (x != bx || y != by) SDL_SetWindowPosition(window, bx, by);
+        SDL_SyncWindow(window);
+    }
 
     /// <summary>Turns the window's text input on or off (on, SDL reports typed text, with an input method where there is one).</summary>
     public void SetTextInput(bool on)

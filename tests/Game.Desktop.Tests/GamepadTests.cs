@@ -112,6 +112,63 @@ public sealed class GamepadTests
     [InlineData(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, null)]
     public void EachButtonStandsForAKey(SDL_GamepadButton button, Key? key) => Assert.Equal(key, SdlGamepads.KeyOf(button));
 
+    /// <summary>The whole game in the headless host, on a fresh player's first level, loaded.</summary>
+    static void StartTheGame(HeadlessHost host, string folder, string language)
+    {
+        TApi.Reset();
+        TApi.currentSkin = "default";
+        host.Runtime.MakeCurrent();
+        host.Runtime.Services.Set<IPreferenceStore>(new MemoryPreferenceStore());
+        host.Runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(folder) { LocaleOverride = Locale.Parse(language) });
+        host.Scenes.Register<Colorlace.Scenes.GameplayScene>();
+        ApplicationShell.Build();
+        Assert.True(host.RunUntil(() => host.TryFind<GameplayController>()?.levelView != null, 20f), "the first level did not load");
+        host.Advance(0.5f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStickOrDPadHeldRepeatsTheStepAsAHeldArrowKeyDoes(bool stick)
+    {
+        var folder = Directory.CreateTempSubdirectory("colorlace-pad-").FullName;
+        using var host = new HeadlessHost();
+        using var pad = new VirtualPad(host.Input.Push);
+        try
+        {
+            StartTheGame(host, folder, "en");
+            pad.Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true);                // A: play
+            host.Step();
+            pad.Button(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, false);
+            host.Advance(GameplayOverlay.DURATION + 0.1f);
+            var puzzle = host.Find<GameplayController>().gameplayModel!;
+            // the first level: one tip, its way to its ring a straight line of three steps
+            var (tip, steps) = puzzle.levelModel.hints.Single();
+            Assert.Equal(3, steps.Count);
+            Assert.All(steps, s => Assert.Equal(steps[0].direction, s.direction));
+            var direction = steps[0].direction;
+            void Hold(bool down)
+            {
+                if (!stick) pad.Button(Pad(direction), down);
+                else if (direction.x != 0) pad.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, (short)(down ? direction.x * 30000 : 0));
+                else pad.Axis(SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, (short)(down ? -direction.y * 30000 : 0));   // SDL's y grows downwards
+            }
+
+            Hold(true);
+            host.Advance(Engine.Input.REPEAT_DELAY - 0.1f);
+            Assert.Single(puzzle.moves[tip]);                                             // no repeat before the delay
+            host.Advance(0.1f + 3 * Engine.Input.REPEAT_INTERVAL);
+            Hold(false);
+            host.Advance(3f);
+            Assert.True(puzzle.gameplayWon, $"{puzzle.moves[tip].Count} steps of {steps.Count}");
+        }
+        finally
+        {
+            TApi.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     static SDL_GamepadButton Pad(Point2D d) => d == Point2D.N ? SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP
         : d == Point2D.S ? SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN
         : d == Point2D.W ? SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT : SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT;
@@ -126,16 +183,8 @@ public sealed class GamepadTests
         using var pad = new VirtualPad(host.Input.Push);
         try
         {
-            TApi.Reset();
-            TApi.currentSkin = "default";
-            host.Runtime.MakeCurrent();
-            host.Runtime.Services.Set<IPreferenceStore>(new MemoryPreferenceStore());
-            host.Runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(folder) { LocaleOverride = Locale.Parse(language) });
-            host.Scenes.Register<Colorlace.Scenes.GameplayScene>();
-            ApplicationShell.Build();
+            StartTheGame(host, folder, language);
             GameplayController? Controller() => host.TryFind<GameplayController>();
-            Assert.True(host.RunUntil(() => Controller()?.levelView != null, 20f), "the first level did not load");
-            host.Advance(0.5f);
             void Press(SDL_GamepadButton button)
             {
                 pad.Button(button, true);

@@ -94,4 +94,64 @@ public sealed class WindowMemoryTests : IDisposable
         }
         Assert.Equal(stored, WindowPlacement.Load(Path.Combine(folder, "window.json")));
     }
+
+    /// <summary>Waits (up to a time out) until the window manager-less screen shows the window with this geometry.</summary>
+    static string WaitForGeometry(XvfbSession x, string window, string position, string size, int seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        string geometry;
+        do
+        {
+            geometry = x.XDoTool("getwindowgeometry", window);
+            if (geometry.Contains("Position: " + position + " ") && geometry.Contains("Geometry: " + size)) return geometry;
+            Thread.Sleep(50);
+        } while (DateTime.UtcNow < until);
+        return geometry;
+    }
+
+    [WindowFact]
+    public void FullScreenWithoutAWindowManagerCoversTheScreenAndGivesTheWindowBackWhereAndAsLargeAsItWas()
+    {
+        using var x = XvfbSession.Start();
+        using (var game = GameProcess.Start(["--demo", "--data-dir", folder, "--window", "500x800", "--verbose"], x.Display))
+        {
+            Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
+            var window = x.GameWindow();
+            x.XDoTool("windowmove", window, "70", "40");
+            Assert.Contains("Position: 70,40 ", WaitForGeometry(x, window, "70,40", "500x800"));
+            x.XDoTool("mousemove", "--window", window, "100", "100");
+            x.XDoTool("key", "F11");
+            Assert.True(game.WaitForOutput("it covers the display itself (1280x1024)", 20), game.Output);
+            Assert.Contains("Geometry: 1280x1024", WaitForGeometry(x, window, "0,0", "1280x1024"));
+
+            x.XDoTool("key", "F11");
+            Assert.True(game.WaitForOutput("[Desktop] out of full screen", 20), game.Output);
+            var back = WaitForGeometry(x, window, "70,40", "500x800");
+            Assert.Contains("Position: 70,40 ", back);
+            Assert.Contains("Geometry: 500x800", back);
+
+            // full screen once more, and the game ends in it
+            x.XDoTool("key", "F11");
+            Assert.Contains("Geometry: 1280x1024", WaitForGeometry(x, window, "0,0", "1280x1024"));
+            game.Signal("TERM");
+            Assert.Equal(0, game.WaitForExit(30));
+        }
+        Assert.Equal(new WindowPlacement(500, 800, 70, 40, true), WindowPlacement.Load(Path.Combine(folder, "window.json")));
+
+        // the next start opens full screen, and leaving it gives the window kept before
+        using (var again = GameProcess.Start(["--demo", "--data-dir", folder, "--verbose"], x.Display))
+        {
+            Assert.True(again.WaitForOutput("first frame presented", 30), again.Output);
+            var window = x.GameWindow();
+            Assert.Contains("Geometry: 1280x1024", WaitForGeometry(x, window, "0,0", "1280x1024"));
+            x.XDoTool("mousemove", "--window", window, "100", "100");
+            x.XDoTool("key", "F11");
+            var back = WaitForGeometry(x, window, "70,40", "500x800");
+            Assert.Contains("Position: 70,40 ", back);
+            Assert.Contains("Geometry: 500x800", back);
+            again.Signal("TERM");
+            Assert.Equal(0, again.WaitForExit(30));
+        }
+        Assert.Equal(new WindowPlacement(500, 800, 70, 40, false), WindowPlacement.Load(Path.Combine(folder, "window.json")));
+    }
 }

@@ -147,7 +147,7 @@ public sealed class Runtime : IDisposable
         try
         {
             Time.BeginFrame(realDeltaSeconds);
-            Input.BeginFrame();
+            Input.BeginFrame(Time.UnscaledDeltaTime);
             RunSystems(FramePhase.Input);
             Input.ApplyRemainingFocusChanges();
             Lifecycle.RunStarts();

@@ -76,8 +76,8 @@ public sealed class FocusNavigator : IFrameSystem
         // a text field that has the keyboard keeps its keys: the arrows move its caret, Space and Return are its own
         if (input.WantsTextInput) return;
         var tab = input.TabPressed(out var backwards);
-        Vector2? arrow = input.GetKeyDown(Key.Up) ? new Vector2(0, 1) : input.GetKeyDown(Key.Down) ? new Vector2(0, -1)
-            : input.GetKeyDown(Key.Left) ? new Vector2(-1, 0) : input.GetKeyDown(Key.Right) ? new Vector2(1, 0) : null;
+        Vector2? arrow = input.GetKeyPress(Key.Up) ? new Vector2(0, 1) : input.GetKeyPress(Key.Down) ? new Vector2(0, -1)
+            : input.GetKeyPress(Key.Left) ? new Vector2(-1, 0) : input.GetKeyPress(Key.Right) ? new Vector2(1, 0) : null;
         var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
         if (Focused is { } current && !IsReachable(current)) SetFocus(null);
         if (!tab && arrow == null && !press) return;

@@ -146,10 +146,13 @@ public static class LevelCommands
         var pack = catalogue.Config.GetPack(packID)!;
         int last = LevelBaker.TargetMaxID(pack, fillUpTo, options.Flag("enlarge"));
         if (from < 0 || from > last) throw new OptionException("--from must lie in 1.." + (last + 1));
+        var (slotSets, moreSlotSets) = options.Has("slot-params") ? SlotSets(options.Text("slot-params"), sets, from, last)
+            : ([], []);
         var request = new RampBakeRequest(packID, set, from, last, low, high)
         {
             Candidates = options.Has("candidates") ? options.Int("candidates") : 24,
-            SlotSets = options.Has("slot-params") ? SlotSets(options.Text("slot-params"), sets, from, last) : new Dictionary<int, LevelGeneratorParameters>(),
+            SlotSets = slotSets,
+            MoreSlotSets = moreSlotSets.ToDictionary(p => p.Key, p => (IReadOnlyList<LevelGeneratorParameters>)p.Value),
             Themes = LevelStatsCommand.Themes(options.Assets),
             DetourFallback = options.Flag("detour-fallback"),
             CacheFolder = options.Has("cache") ? options.Text("cache") : null,
@@ -168,7 +171,9 @@ public static class LevelCommands
         }
         output.WriteLine("baking levels " + LevelName(packID, from) + ".." + LevelName(packID, last) + " by the catalogue rules with parameter set " + set.id +
             (request.SlotSets.Count > 0 ? " (" + string.Join(", ", request.SlotSets.GroupBy(p => p.Value.id).Select(g => "set " + g.Key + " at " +
-                string.Join(",", g.Select(p => p.Key + 1)))) + ")" : "") + " and " + low + "-" + high + " colours on " + threads + " threads" +
+                string.Join(",", g.Select(p => p.Key + 1)))) + ")" : "") +
+            (moreSlotSets.Count > 0 ? " (also " + string.Join(", ", moreSlotSets.SelectMany(p => p.Value.Select(v => (Slot: p.Key, v.id))).GroupBy(p => p.id)
+                .Select(g => "set " + g.Key + " at " + string.Join(",", g.Select(p => p.Slot + 1)))) + ")" : "") + " and " + low + "-" + high + " colours on " + threads + " threads" +
             (request.OrderFloor is { } floor ? ", the median order above the previous pack's " + floor.ToString("0.00", CultureInfo.InvariantCulture) : ""));
         var clock = Stopwatch.StartNew();
         List<RampBakeChoice> choices;
@@ -199,10 +204,14 @@ public static class LevelCommands
         return missing == choices.Count && missing > 0 ? 1 : 0;
     }
 
-    /// <summary>"ID:L,L;ID:L": the levels (counted from 1) that take parameter set ID instead of the pack's set.</summary>
-    static Dictionary<int, LevelGeneratorParameters> SlotSets(string text, List<LevelGeneratorParameters> sets, int from, int last)
+    /// <summary>
+    /// "ID:L,L;ID:L": the levels (counted from 1) that take parameter set ID instead of the pack's set; a level named
+    /// again under another set walks that set too, its candidates joining the first set's.
+    /// </summary>
+    static (Dictionary<int, LevelGeneratorParameters> Own, Dictionary<int, List<LevelGeneratorParameters>> More) SlotSets(string text, List<LevelGeneratorParameters> sets, int from, int last)
     {
         var slotSets = new Dictionary<int, LevelGeneratorParameters>();
+        var more = new Dictionary<int, List<LevelGeneratorParameters>>();
         foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var idAndSlots = part.Split(':');
@@ -213,10 +222,13 @@ public static class LevelCommands
             {
                 if (!int.TryParse(slotText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level - 1 < from || level - 1 > last)
                     throw new OptionException("--slot-params: level " + slotText + " is not among the levels baked (" + (from + 1) + ".." + (last + 1) + ")");
-                if (!slotSets.TryAdd(level - 1, set)) throw new OptionException("--slot-params names level " + level + " twice");
+                if (slotSets.TryAdd(level - 1, set)) continue;
+                var also = more.TryGetValue(level - 1, out var list) ? list : more[level - 1] = [];
+                if (slotSets[level - 1].id == id || also.Any(s => s.id == id)) throw new OptionException("--slot-params names level " + level + " twice with set " + id);
+                also.Add(set);
             }
         }
-        return slotSets;
+        return (slotSets, more);
     }
 
     internal static int Verify(Options options, TextWriter output)
@@ -232,7 +244,8 @@ public static class LevelCommands
             var themes = LevelStatsCommand.Themes(options.Assets);
             failures.AddRange(CatalogueRules.Check(catalogue.Config, CatalogueDifficulty.Measure(catalogue.Config, sets, DefaultThreads, themes), themes));
         }
-        foreach (var failure in failures) output.WriteLine((failure.Warning ? "WARN " : "FAIL ") + failure);
+        foreach (var failure in failures) output.WriteLine((failure.Excepted ? "EXCEPTED " : failure.Warning ? "WARN " : "FAIL ") + failure);
+        int excepted = failures.RemoveAll(f => f.Excepted);
         int warned = failures.RemoveAll(f => f.Warning);
         // the editor's levels are not in the catalogue yet, but each one must be sound before it goes in
         List<(string File, string Problem)> custom;
@@ -243,6 +256,7 @@ public static class LevelCommands
         var scope = verifier.LevelsChecked + " levels in " + config.NumPacks + " packs and the star pack, and " + customCount + " in " + CustomLevelFiles.EXAMPLES_FOLDER + "/";
         var failed = failures.Count + custom.Count;
         output.WriteLine(failed == 0 ? "verify: all " + scope + " pass." : "verify: " + failed + " failures among " + scope + ".");
+        if (excepted > 0) output.WriteLine("verify: " + excepted + " levels break a rule their slot is excepted from.");
         if (warned > 0) output.WriteLine("verify: " + warned + " warnings of the puzzle rules, which are reported but not yet enforced.");
         return failed == 0 ? 0 : 1;
     }

@@ -46,9 +46,10 @@ public static class LevelStatsCommand
                 $"{PackName(pack),-6}{s.Levels,6} {SpreadText(measured, d => d.Colours),-10} {s.GreedyWins,6} {s.Detour1Wins,5}  {SpreadText(measured, d => d.Wins.Count),-19} {s.OverFifty,4}  {NeededText(measured),-32} {s.GreedyStars,7} {s.Detour1Stars,6}  {SpreadText(measured, d => d.Order),-13} {s.Spearman,8:0.00}  {s.MinColourDistance,8:0.0}  {SpreadText(measured, l => l.Milliseconds)}"));
         }
         output.WriteLine();
-        foreach (var warning in warnings) output.WriteLine("WARN " + warning);
-        int pending = warnings.Count(w => w.Warning);
-        output.WriteLine(warnings.Count == pending ? "stats: every catalogue rule holds." : "stats: " + (warnings.Count - pending) + " warnings.");
+        foreach (var warning in warnings) output.WriteLine((warning.Excepted ? "EXCEPTED " : "WARN ") + warning);
+        int pending = warnings.Count(w => w.Warning), excepted = warnings.Count(w => w.Excepted);
+        output.WriteLine(warnings.Count == pending + excepted ? "stats: every catalogue rule holds." : "stats: " + (warnings.Count - pending - excepted) + " warnings.");
+        if (excepted > 0) output.WriteLine("stats: " + excepted + " levels break a rule their slot is excepted from.");
         if (pending > 0) output.WriteLine("stats: " + pending + " warnings of the puzzle rules, which verify reports but does not yet enforce.");
         if (pictures != null) return DrawBestAndWorst(levels, packIDs, assets, pictures, output, errors);
         return 0;
@@ -205,7 +206,8 @@ public static class LevelStatsCommand
             ["levels"] = levelArray,
             ["packs"] = packArray,
             // the rules verify enforces, then the puzzle rules it reports only until they are enforced
-            ["warnings"] = new JsonArray(warnings.Where(w => !w.Warning).Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
+            ["warnings"] = new JsonArray(warnings.Where(w => !w.Warning && !w.Excepted).Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
+            ["excepted"] = new JsonArray(warnings.Where(w => w.Excepted).Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
             ["pendingWarnings"] = new JsonArray(warnings.Where(w => w.Warning).Select(w => (JsonNode)JsonValue.Create(w.ToString())!).ToArray()),
         };
     }

@@ -55,7 +55,6 @@ public sealed class KeyboardPlay : Component
         if (tips.Count == 0) return;
         if (selectedTipID >= 0 && !view.tips.ContainsKey(selectedTipID)) Select(-1, view);
 
-        var control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         if (input.TabPressed(out var backwards))
         {
             var at = tips.IndexOf(selectedTipID);
@@ -65,7 +64,7 @@ public sealed class KeyboardPlay : Component
         for (var digit = 1; digit <= 9; digit++)
             if (input.GetKeyDown(Key.Digit0 + digit) && digit <= tips.Count) Select(tips[digit - 1], view);
 
-        if (control && input.GetKeyDown(Key.Z))
+        if (input.GetKeyDown(Key.Z) && input.ControlAtPress(Key.Z))
         {
             var tip = mover.lastMovedTipID >= 0 ? mover.lastMovedTipID : selectedTipID;
             if (tip >= 0 && model.moves.TryGetValue(tip, out var history) && history.Count > 0)
@@ -73,8 +72,8 @@ public sealed class KeyboardPlay : Component
             return;
         }
 
-        Point2D? step = input.GetKeyDown(Key.Up) ? Point2D.N : input.GetKeyDown(Key.Down) ? Point2D.S
-            : input.GetKeyDown(Key.Left) ? Point2D.W : input.GetKeyDown(Key.Right) ? Point2D.E : null;
+        Point2D? step = input.GetKeyPress(Key.Up) ? Point2D.N : input.GetKeyPress(Key.Down) ? Point2D.S
+            : input.GetKeyPress(Key.Left) ? Point2D.W : input.GetKeyPress(Key.Right) ? Point2D.E : null;
         if (step is not { } direction) return;
         if (selectedTipID < 0) Select(tips[0], view);
         mover.StepTip(selectedTipID, direction);

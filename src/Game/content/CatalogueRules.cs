@@ -16,6 +16,12 @@ namespace Colorlace.Content;
 public sealed record SlotRules(int PackID, int RulesPack, int MinColours, bool NoGreedyWin, bool NoDetour1Win, int MaxWins, bool NoGreedyStars,
     IReadOnlySet<TileType> MustBind, IReadOnlyList<ColorConfig> Themes);
 
+/// <summary>A puzzle rule one slot may break (see <see cref="CatalogueRules.Exceptions"/>).</summary>
+public enum ExceptedRule { Detour1Win }
+
+/// <summary>A slot (pack from 0, or <see cref="StarPack.ID"/>) that may break one puzzle rule.</summary>
+public sealed record RuleException(int PackID, int Slot, ExceptedRule Rule);
+
 /// <summary>
 /// What makes the catalogue a ramp of puzzles rather than a pile of boards. Tutorials are exempt from the per-level
 /// rules, and every median is taken over a pack's other levels. Per level (a star level keeps the rules of the pack in
@@ -64,6 +70,19 @@ public static class CatalogueRules
     /// </summary>
     public const bool PUZZLE_RULES_ENFORCED = false;
 
+    /// <summary>
+    /// The slots that may break one puzzle rule, each named with the rule, because a real search of its seed window
+    /// found no level that keeps it; every other rule holds for them, and verify still reports the break as a warning.
+    /// Pack 4 (multilayer after forced colours, no teleports yet): greedy play with one detour wins every level of
+    /// set 17 that keeps the other rules in 29 of its 30 windows (5,000,000 seeds a window, 150 million seeds walked,
+    /// after about 15 variants of the set of a million seeds or more: without teleports one detour is nearly always
+    /// enough on boards of five colours). 4-29 is the one level it loses.
+    /// </summary>
+    public static readonly IReadOnlyList<RuleException> Exceptions =
+    [
+        .. Enumerable.Range(1, 30).Where(slot => slot != 28).Select(slot => new RuleException(3, slot, ExceptedRule.Detour1Win)),
+    ];
+
     static readonly (TileType Kind, Func<LevelDifficulty, int> Count)[] Specials =
     [
         (TileType.ForcedColor, d => d.ForcedColorTiles),
@@ -71,6 +90,9 @@ public static class CatalogueRules
         (TileType.Teleport, d => d.TeleportTiles),
         (TileType.Warp, d => d.WarpTiles),
     ];
+
+    /// <summary>Whether the measured level holds a tile of the kind.</summary>
+    public static bool Holds(LevelDifficulty d, TileType kind) => Specials.Any(s => s.Kind == kind && s.Count(d) > 0);
 
     /// <summary>The pack (from 0) whose first slot is the hand-made tutorial holding each kind of special tile, the first such pack.</summary>
     public static Dictionary<TileType, int> TutorialPacks(LevelPacksConfig config)
@@ -238,8 +260,17 @@ public static class CatalogueRules
         var d = level.Difficulty;
         if (d == null) return; // the verifier reports a level that does not build
         var rules = RulesFor(config, level.PackID, level.Slot, themes);
+        if (Excepted(level.PackID, level.Slot, ExceptedRule.Detour1Win) && rules.NoDetour1Win)
+        {
+            rules = rules with { NoDetour1Win = false };
+            if (d.Detour1Wins != false)
+                failures.Add(Fail(level, DetourText(d.Detour1Wins == true ? Verdict.Yes : Verdict.Unknown) + ", which this slot is excepted from (no level of its window keeps it)") with { Excepted = true });
+        }
         foreach (var (reason, isPuzzle) in LevelFailures(rules, d)) (isPuzzle ? puzzle : failures).Add(Fail(level, reason));
     }
+
+    /// <summary>Whether the slot is one of <see cref="Exceptions"/> for the rule.</summary>
+    public static bool Excepted(int packID, int slot, ExceptedRule rule) => Exceptions.Any(e => e.PackID == packID && e.Slot == slot && e.Rule == rule);
 
     static void CheckSpecials(LevelPacksConfig config, IReadOnlyList<MeasuredLevel> levels, List<VerifyFailure> failures)
     {

@@ -8,6 +8,9 @@ namespace Colorlace.Content;
 /// <param name="Warning">a rule not yet enforced: reported, but the catalogue still passes</param>
 public sealed record VerifyFailure(int PackID, int LevelID, string Reason, bool Warning = false)
 {
+    /// <summary>A rule the slot is excepted from (<see cref="CatalogueRules.Exceptions"/>): reported, never a failure.</summary>
+    public bool Excepted { get; init; }
+
     public override string ToString() =>
         (PackID < 0 ? "catalogue" : LevelUtils.GetLevelName(PackID, LevelID) + " (pack " + PackID + ", slot " + LevelID + ")") + ": " + Reason;
 }

@@ -18,6 +18,12 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
     /// </summary>
     public IReadOnlyDictionary<int, LevelGeneratorParameters> SlotSets { get; init; } = new Dictionary<int, LevelGeneratorParameters>();
 
+    /// <summary>
+    /// More sets a slot walks its window with, beside its own (or the pack's): their candidates join the slot's, each
+    /// holding every kind of special tile its set makes, so a slot whose own set gives few levels has more to choose from.
+    /// </summary>
+    public IReadOnlyDictionary<int, IReadOnlyList<LevelGeneratorParameters>> MoreSlotSets { get; init; } = new Dictionary<int, IReadOnlyList<LevelGeneratorParameters>>();
+
     /// <summary>The colour themes in which a level's colours must lie apart.</summary>
     public IReadOnlyList<ColorConfig> Themes { get; init; } = [];
 
@@ -38,6 +44,9 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
     /// by the same rules again checks those seeds alone: the same candidates, without walking millions of seeds.
     /// </summary>
     public string? CacheFolder { get; init; }
+
+    /// <summary>The kinds of special tile whose tutorials opened earlier packs: each must be in enough of this pack's levels.</summary>
+    public IReadOnlyList<TileType> TaughtKinds { get; init; } = [];
 
     public LevelGeneratorParameters SetFor(int slot) => SlotSets.TryGetValue(slot, out var set) ? set : Set;
 }
@@ -71,6 +80,8 @@ public static class RampBake
     public static List<RampBakeChoice> Plan(LevelPacksConfig config, RampBakeRequest request, int threads, IReadOnlyList<MeasuredLevel>? measured = null)
     {
         var pack = config.GetPack(request.PackID) ?? throw new ArgumentOutOfRangeException(nameof(request), "There is no pack " + request.PackID + ".");
+        if (request.PackID != StarPack.ID)
+            request = request with { TaughtKinds = [.. CatalogueRules.TutorialPacks(config).Where(t => t.Value < request.PackID).Select(t => t.Key).OrderBy(k => k)] };
         int before = request.PackID > 0 ? LevelBaker.LevelsBefore(config, request.PackID) : 0;
         var slots = new List<(int Slot, int LevelNumber)>();
         for (int slot = request.FirstSlot; slot <= request.LastSlot; slot++)
@@ -82,7 +93,9 @@ public static class RampBake
             {
                 int slot = slots[k].Slot;
                 found[k] = Search(config, request, slot, slots[k].LevelNumber, request.SetFor(slot), holding: request.SlotSets.ContainsKey(slot));
-                // A slot whose own set found nothing falls back to the pack's set.
+                foreach (var more in request.MoreSlotSets.GetValueOrDefault(slot, []))
+                    found[k] = found[k].With(Search(config, request, slot, slots[k].LevelNumber, more, holding: true));
+                // A slot whose own sets found nothing falls back to the pack's set.
                 if (found[k].Usable.Count == 0 && request.SlotSets.ContainsKey(slot))
                 {
                     var own = found[k];
@@ -96,7 +109,7 @@ public static class RampBake
             : ChooseRamp(slots, found, request);
         return choices.Select((c, k) => c with
         {
-            Set = found[k].Set,
+            Set = c.Chosen is { } chosen ? found[k].SetOf(chosen) : found[k].Set,
             Relaxed = c.Chosen != null && found[k].Strict.Count == 0,
             SeedsTried = found[k].SeedsTried,
         }).ToList();
@@ -106,6 +119,16 @@ public static class RampBake
     sealed record SlotCandidates(LevelGeneratorParameters Set, List<BakeCandidate> Strict, List<BakeCandidate> Relaxed, long SeedsTried)
     {
         public List<BakeCandidate> Usable => Strict.Count > 0 ? Strict : Relaxed;
+
+        /// <summary>The sets the candidates came from: <see cref="Set"/> first, then those <see cref="With"/> joined.</summary>
+        public IReadOnlyList<LevelGeneratorParameters> Sets { get; init; } = [Set];
+
+        /// <summary>The set a candidate was built with.</summary>
+        public LevelGeneratorParameters SetOf(BakeCandidate candidate) => Sets.First(s => s.id == candidate.SetID);
+
+        /// <summary>These candidates and another set's, over both walks.</summary>
+        public SlotCandidates With(SlotCandidates other) =>
+            new(Set, [.. Strict, .. other.Strict], [.. Relaxed, .. other.Relaxed], SeedsTried + other.SeedsTried) { Sets = [.. Sets, .. other.Sets] };
     }
 
     static SlotCandidates Search(LevelPacksConfig config, RampBakeRequest request, int slot, int levelNumber, LevelGeneratorParameters set, bool holding)
@@ -189,6 +212,10 @@ public static class RampBake
     /// correlation) among those whose median order rises above <see cref="RampBakeRequest.OrderFloor"/>, or, when none
     /// does, the one with the highest median.
     /// </summary>
+    /// <summary>The ramp <see cref="ChooseRamp(List{ValueTuple{int, int}}, SlotCandidates[], RampBakeRequest)"/> takes from candidates already measured, slot k being level number k.</summary>
+    internal static List<RampBakeChoice> ChooseRamp(IReadOnlyList<IReadOnlyList<BakeCandidate>> candidates, RampBakeRequest request) =>
+        ChooseRamp(candidates.Select((_, k) => (k, k)).ToList(), candidates.Select(c => new SlotCandidates(request.Set, [.. c], [], 0)).ToArray(), request);
+
     static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request)
     {
         var pool = found.SelectMany(f => f.Usable).Select(c => c.Difficulty.Order).OrderBy(s => s).ToArray();
@@ -222,8 +249,109 @@ public static class RampBake
                     }
                     if (request.OrderFloor == null) break; // no floor: the line needs no moving
                 }
-        // candidates too few in colours for any ramp to keep the colours' median: the nearest ramp stands
-        return best ?? Along(slots, found, request, Quantile(pool, 0.1), Quantile(pool, 0.9));
+        // candidates too few in colours for any ramp of the line to keep the colours' median: the climb starts from the nearest ramp
+        return Climb(best ?? Along(slots, found, request, Quantile(pool, 0.1), Quantile(pool, 0.9)), found, request, floor, runsMedian);
+    }
+
+    /// <summary>
+    /// Improves a ramp by its mark: the levels it is short of the pack's rules first (the colours' median where the
+    /// runs put it, at most <see cref="CatalogueRules.MAX_MEDIAN_WINS"/> wins in the median where the pack asks it,
+    /// <see cref="CatalogueRules.MIN_SPECIAL_LEVELS"/> levels with each kind of special tile taught before), then how far
+    /// its median order lies at or below the floor, then Spearman's rank correlation of order and slot. A line through
+    /// the candidates is a good start, but with a handful of candidates a window it misses ramps whose ranks follow the
+    /// slots better, and it cannot count colours or special tiles over the pack. So the ramp is annealed (one or two
+    /// slots take another candidate at random, a worse ramp kept now and then, less often as it cools; a seeded
+    /// random, so the same candidates give the same ramp), and the best ramp met is then climbed one slot at a time
+    /// until no single change raises its mark. A slot off its colours' run costs a little, so the runs stay where the
+    /// order allows.
+    /// </summary>
+    static List<RampBakeChoice> Climb(List<RampBakeChoice> ramp, SlotCandidates[] found, RampBakeRequest request, double floor, double runsMedian)
+    {
+        var picks = ramp.Select(c => c.Chosen).ToArray();
+        var rules = new PackMarks(ramp.Select(c => c.Slot).ToList(), floor, runsMedian, request.PackID >= CatalogueRules.FEW_WINS_FROM_PACK, request.TaughtKinds);
+        var runs = Enumerable.Range(0, picks.Length).Select(k => ColoursFor(k, picks.Length, request.MinColours, request.MaxColours, request.HighRunLead)).ToArray();
+        double Energy(BakeCandidate?[] p, (int Short, double Below, double Rank) m) =>
+            100 * m.Short + 10 * m.Below - m.Rank + OFF_RUN_COST * Enumerable.Range(0, p.Length).Count(k => p[k] != null && p[k]!.Difficulty.Colours != runs[k]);
+        var open = Enumerable.Range(0, picks.Length).Where(k => picks[k] != null && found[k].Usable.Count > 1).ToArray();
+        var best = (BakeCandidate?[])picks.Clone();
+        var mark = rules.Of(picks);
+        double energy = Energy(picks, mark), bestEnergy = energy;
+        var random = new Random(ANNEAL_SEED);
+        for (int step = 0; step < ANNEAL_STEPS && open.Length > 0; step++)
+        {
+            double heat = ANNEAL_HOT * Math.Pow(ANNEAL_COLD / ANNEAL_HOT, step / (double)ANNEAL_STEPS);
+            int a = open[random.Next(open.Length)], b = random.Next(2) == 0 ? open[random.Next(open.Length)] : -1;
+            var (keptA, keptB) = (picks[a], b >= 0 ? picks[b] : null);
+            picks[a] = found[a].Usable[random.Next(found[a].Usable.Count)];
+            if (b >= 0) picks[b] = found[b].Usable[random.Next(found[b].Usable.Count)];
+            var tried = rules.Of(picks);
+            double e = Energy(picks, tried);
+            if (e <= energy || random.NextDouble() < Math.Exp((energy - e) / heat))
+            {
+                energy = e;
+                if (e < bestEnergy - 1e-12) (best, bestEnergy) = ((BakeCandidate?[])picks.Clone(), e);
+            }
+            else
+            {
+                if (b >= 0) picks[b] = keptB;
+                picks[a] = keptA;
+            }
+        }
+        picks = best;
+        energy = bestEnergy;
+        for (bool better = true; better;)
+        {
+            better = false;
+            foreach (int k in open)
+                foreach (var candidate in found[k].Usable)
+                {
+                    if (candidate == picks[k]) continue;
+                    var kept = picks[k];
+                    picks[k] = candidate;
+                    double e = Energy(picks, rules.Of(picks));
+                    if (e < energy - 1e-12) (energy, better) = (e, true);
+                    else picks[k] = kept;
+                }
+        }
+        return ramp.Select((c, k) => c with { Chosen = picks[k] }).ToList();
+    }
+
+    /// <summary>The annealing of <see cref="Climb"/>: its steps, its seed, the heat it starts and ends at, and what a slot off its colours' run costs.</summary>
+    const int ANNEAL_STEPS = 150_000, ANNEAL_SEED = 21;
+    const double ANNEAL_HOT = 0.05, ANNEAL_COLD = 0.0005, OFF_RUN_COST = 0.005;
+
+    /// <summary>What <see cref="Climb"/> marks a ramp by: the pack rules it breaks, and Spearman's rank correlation of order and slot.</summary>
+    sealed record PackMarks(List<int> Slots, double Floor, double RunsMedian, bool FewWins, IReadOnlyList<TileType> TaughtKinds)
+    {
+        /// <summary>
+        /// How many levels the ramp is short of the pack's rules (of the colours' median, of the wins' median, of each
+        /// taught kind of special tile), how far its median order lies at or below the floor, and its rank correlation.
+        /// </summary>
+        public (int Short, double Below, double Rank) Of(BakeCandidate?[] picks)
+        {
+            var slots = new List<double>();
+            var orders = new List<double>();
+            var colours = new List<double>();
+            var wins = new List<double>();
+            var kinds = new int[TaughtKinds.Count];
+            for (int k = 0; k < picks.Length; k++)
+            {
+                if (picks[k] is not { } pick) continue;
+                slots.Add(Slots[k]);
+                orders.Add(pick.Difficulty.Order);
+                colours.Add(pick.Difficulty.Colours);
+                wins.Add(pick.Difficulty.Wins.Count);
+                for (int i = 0; i < kinds.Length; i++)
+                    if (CatalogueRules.Holds(pick.Difficulty, TaughtKinds[i])) kinds[i]++;
+            }
+            int lacking = kinds.Sum(n => Math.Max(0, CatalogueRules.MIN_SPECIAL_LEVELS - n));
+            if (Math.Abs(Spread.Of(colours).Median - RunsMedian) > 1e-9) lacking += Math.Max(1, Math.Abs(colours.Count(c => c > RunsMedian) - colours.Count(c => c < RunsMedian)) / 2);
+            if (FewWins && Spread.Of(wins).Median > CatalogueRules.MAX_MEDIAN_WINS)
+                lacking += Math.Max(1, (wins.Count(w => w > CatalogueRules.MAX_MEDIAN_WINS) - wins.Count(w => w <= CatalogueRules.MAX_MEDIAN_WINS)) / 2 + 1);
+            double median = Spread.Of(orders).Median;
+            double rank = orders.Count < 3 ? 0 : CatalogueRules.Spearman(slots, orders);
+            return (lacking, median > Floor ? 0 : Floor - median + 1e-6, double.IsNaN(rank) ? -1 : rank);
+        }
     }
 
     /// <summary>

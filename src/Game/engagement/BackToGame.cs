@@ -11,6 +11,11 @@ namespace Colorlace.Engagement;
 
 public sealed class ShowBackToGameSignal : TapSignal;
 public sealed class HideBackToGameSignal : TapSignal;
+/// <summary>
+/// The tab coming in keeps room for the prompt (true: one is on its way) or needs none (false). Said as the tab
+/// starts to come in, before the prompt slides in, so what the tab shows never moves when it does.
+/// </summary>
+public sealed class BackToGameRoomSignal : TapSignal<TabType, bool>;
 
 /// <summary>
 /// The back-to-game prompt's timing: a few seconds after the player leaves the gameplay tab it asks to be shown, at
@@ -23,6 +28,7 @@ public class BackToGameModel
 
     [Inject] public ShowBackToGameSignal showBackToGame = null!;
     [Inject] public HideBackToGameSignal hideBackToGame = null!;
+    [Inject] public BackToGameRoomSignal room = null!;
     [Inject] public TabShowingSignal tabShowing = null!;
     [Inject] public ShowLevelPackSignal showLevelPack = null!;
 
@@ -57,6 +63,7 @@ public class BackToGameModel
         if (!byGame && tab != TabType.Gameplay && currentTab == TabType.Gameplay && viewCounter.Value <= NUM_VIEWS - 1)
             timer = CoroutineManager.Instance?.StartCoroutine(ShowLater());
         currentTab = tab;
+        room.Dispatch(tab, timer != null);
     }
 
     // The prompt's seconds only pass while the game has the focus: on the desktop the window losing and gaining
@@ -170,13 +177,19 @@ public sealed class BackToGameMediator : TapMediator<BackToGameView>
 }
 
 /// <summary>
-/// A tab's content area that makes room for the prompt: while the prompt is up, the area's lower edge rises above
-/// it, so a list scrolls its last row clear of the bar instead of lying under it.
+/// A tab's content area that makes room for the prompt: when the player leaves a level for this tab and the prompt
+/// is on its way, the area's lower edge rises above the place the prompt will take, at once, as the tab comes in.
+/// The prompt then slides in without moving a row under the player's pointer, and a list scrolls its last row clear
+/// of it. The room stays until the tab comes in again (closing the prompt moves nothing either); a pack's page,
+/// opened from the list (which cancels the prompt), gives it back as it opens.
 /// </summary>
 public sealed class ClearOfBackToGame : TapView
 {
     /// <summary>The prompt's height and the gap above it.</summary>
     public static float Inset => BackToGameTemplate.SIZE.Y + BackToGameTemplate.GAP;
+
+    /// <summary>The area is a pack's page, which opens with no prompt on its way.</summary>
+    public bool packPage;
 
     [NotCloned] float? restY;
 
@@ -184,51 +197,47 @@ public sealed class ClearOfBackToGame : TapView
 
     public bool Raised { get; private set; }
 
-    public void SetRaised(bool raised, bool animate = true)
+    public void SetRaised(bool raised)
     {
         restY ??= Rect.OffsetMin.Y;
+        if (raised == Raised) return;
         Raised = raised;
-        Tweens.Kill(this);
-        var target = restY.Value + (raised ? Inset : 0f);
         // a list scrolled to its end (the pack list rests there) keeps its end in view as its area changes
         var scroll = Node.Get<ScrollView>();
         var keepEnd = scroll?.Content is { } content && content.Rect.Height > Rect.Rect.Height + 0.5f && scroll.VerticalNormalizedPosition <= 0.001f;
-        void Set(float y)
-        {
-            Rect.OffsetMin = new Vector2(Rect.OffsetMin.X, y);
-            if (keepEnd) scroll!.VerticalNormalizedPosition = 0f;
-        }
-        if (!animate)
-        {
-            Set(target);
-            return;
-        }
-        Tween.To(() => Rect.OffsetMin.Y, Set, target, BackToGameView.DURATION).SetTarget(this).SetEase(Ease.OutQuad);
+        Rect.OffsetMin = new Vector2(Rect.OffsetMin.X, restY.Value + (raised ? Inset : 0f));
+        if (keepEnd) scroll!.VerticalNormalizedPosition = 0f;
     }
 }
 
 public sealed class ClearOfBackToGameMediator : TapMediator<ClearOfBackToGame>
 {
-    [Inject] public ShowBackToGameSignal showBackToGame = null!;
-    [Inject] public HideBackToGameSignal hideBackToGame = null!;
+    [Inject] public BackToGameRoomSignal room = null!;
+    [Inject] public ShowLevelPackSignal showLevelPack = null!;
+
+    TabType? tab;
 
     public override void OnRegister()
     {
-        showBackToGame.AddListener(OnShow);
-        hideBackToGame.AddListener(OnHide);
+        tab = view.Node.GetInParent<TabView>()?.tabType;
+        room.AddListener(OnRoom);
+        showLevelPack.AddListener(OnShowLevelPack);
     }
 
     public override void OnRemove()
     {
-        showBackToGame.RemoveListener(OnShow);
-        hideBackToGame.RemoveListener(OnHide);
+        room.RemoveListener(OnRoom);
+        showLevelPack.RemoveListener(OnShowLevelPack);
     }
 
-    void OnShow() => view.SetRaised(true);
-
-    void OnHide()
+    void OnRoom(TabType coming, bool keep)
     {
-        if (view.Raised) view.SetRaised(false);
+        if (coming == tab) view.SetRaised(keep);
+    }
+
+    void OnShowLevelPack(int _, float __)
+    {
+        if (view.packPage) view.SetRaised(false);
     }
 }
 
@@ -282,6 +291,7 @@ public sealed class BackToGameModule : ContextModule
         injectionBinder.Bind<BackToGameModel>().ToSingleton();
         injectionBinder.Bind<ShowBackToGameSignal>().ToSingleton();
         injectionBinder.Bind<HideBackToGameSignal>().ToSingleton();
+        injectionBinder.Bind<BackToGameRoomSignal>().ToSingleton();
         mediationBinder.Bind<BackToGameView>().To<BackToGameMediator>();
         mediationBinder.Bind<BackToGameButton>().To<BackToGameButtonMediator>();
         mediationBinder.Bind<CloseBackToGameButton>().To<CloseBackToGameButtonMediator>();

@@ -5,7 +5,11 @@ using Colorlace.Solver;
 namespace Colorlace.Generator;
 
 /// <summary>An accepted seed of a level's window with the difficulty of the level it gives.</summary>
-public sealed record BakeCandidate(int Seed, int Iterations, LevelDifficulty Difficulty);
+public sealed record BakeCandidate(int Seed, int Iterations, LevelDifficulty Difficulty)
+{
+    /// <summary>The parameter set the seed was built with.</summary>
+    public byte SetID { get; init; }
+}
 
 /// <summary>
 /// Walks a level's seed window in order, like the seed search, but keeps going past the first accepted seed:
@@ -56,7 +60,7 @@ public sealed class CandidateSearch
             SeedsAccepted++;
             if (!quick(level) || check(level, solver) is not { } kept) continue;
             SeedsTaken++;
-            take(new BakeCandidate(seed, i + 1, kept.Difficulty), kept.KeepsAll);
+            take(new BakeCandidate(seed, i + 1, kept.Difficulty) { SetID = set.id }, kept.KeepsAll);
         }
     }
 
@@ -65,6 +69,6 @@ public sealed class CandidateSearch
     {
         var level = generator.Generate(seed);
         if (level == null || !quick(level) || check(level, solver) is not { } kept) return;
-        take(new BakeCandidate(seed, iterations, kept.Difficulty), kept.KeepsAll);
+        take(new BakeCandidate(seed, iterations, kept.Difficulty) { SetID = set.id }, kept.KeepsAll);
     }
 }

@@ -27,6 +27,9 @@ public class LanguageData
     /// <summary>Arabic and other scripts read right to left: texts are laid out from the right and left/right alignments swap.</summary>
     public bool rightToLeft;
 
+    /// <summary>The day a week starts on where the language is spoken (0 Sunday … 6 Saturday): the first column of a calendar.</summary>
+    public int firstWeekday = (int)DayOfWeek.Monday;
+
     public List<IDSData> idsList = [];
 
     public LanguageData() { }

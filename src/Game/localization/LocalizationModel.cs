@@ -33,6 +33,9 @@ public class LocalizationModel
     /// <summary>Whether the current language reads right to left.</summary>
     public bool IsRightToLeft => CurrentLanguage == Language.AR || (config?.GetLanguageData(CurrentLanguage)?.rightToLeft ?? false);
 
+    /// <summary>The day the current language's weeks start on; Monday when its entry does not say or says nonsense.</summary>
+    public DayOfWeek FirstWeekday => config?.GetLanguageData(CurrentLanguage)?.firstWeekday is >= 0 and <= 6 and var day ? (DayOfWeek)day : DayOfWeek.Monday;
+
     public void Init()
     {
         if (resources != null) config.LoadTexts(resources);

@@ -170,19 +170,55 @@ public sealed class DailyCardMediator : TapButtonMediator<DailyCard>
 }
 
 /// <summary>
-/// The daily puzzles: the streaks, a large button for today's puzzle, and the days that can be played, oldest
-/// first, seven to a row (solved ones filled and ticked, today ringed in gold).
+/// Where each playable date of the daily window stands in its calendar: weeks as rows, from the oldest date's
+/// week down to today's, each row starting on the language's first weekday; a date that opens a month (and the
+/// oldest, so the first row is named too) carries its month's name.
+/// </summary>
+public static class DailyCalendar
+{
+    public const int COLUMNS = 7;
+
+    public readonly record struct Cell(DateOnly Date, int Row, int Column, bool NamesMonth);
+
+    /// <param name="dates">consecutive dates, oldest first</param>
+    public static List<Cell> Place(IReadOnlyList<DateOnly> dates, DayOfWeek firstWeekday)
+    {
+        var cells = new List<Cell>(dates.Count);
+        if (dates.Count == 0) return cells;
+        var lead = Column(dates[0], firstWeekday);
+        for (var k = 0; k < dates.Count; k++)
+            cells.Add(new Cell(dates[k], (lead + k) / COLUMNS, (lead + k) % COLUMNS, k == 0 || dates[k].Day == 1));
+        return cells;
+    }
+
+    /// <summary>The column of a date in a week that starts on <paramref name="firstWeekday"/>.</summary>
+    public static int Column(DateOnly date, DayOfWeek firstWeekday) => ((int)date.DayOfWeek - (int)firstWeekday + COLUMNS) % COLUMNS;
+
+    /// <summary>The weekdays of the columns, in order.</summary>
+    public static IEnumerable<DayOfWeek> Weekdays(DayOfWeek firstWeekday) => Enumerable.Range(0, COLUMNS).Select(c => (DayOfWeek)(((int)firstWeekday + c) % COLUMNS));
+
+    public static string WeekdayKey(DayOfWeek day) => "IDS_WEEKDAY_" + ((int)day).ToString(CultureInfo.InvariantCulture);
+
+    public static string MonthKey(int month) => "IDS_MONTH_" + month.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The daily puzzles: the streaks, a large button for today's puzzle, and the days that can be played as a
+/// calendar under a row of weekday names (solved days filled and ticked, today ringed in gold, a month's name
+/// on the day that opens it; mirrored in Arabic by the layout).
 /// </summary>
 public sealed class DailyWindow : Window
 {
-    public const float WIDTH = 940, HEIGHT = 1500, CELL = 104, GAP = 16;
-    public const int COLUMNS = 7;
+    public const float WIDTH = 940, HEIGHT = 1500, CELL = 96, GAP = 12, HEADER = 56;
+    public const int COLUMNS = DailyCalendar.COLUMNS, MOST_ROWS = 6;
+    const float PITCH = CELL + GAP;
 
     public Text streaks = null!;
     public Text todayLabel = null!;
     public DailyDayButton todayButton = null!;
     public Node grid = null!;
     public readonly List<DailyDayButton> days = [];
+    public readonly List<Text> weekdays = [];
 
     public DailyWindow()
     {
@@ -203,7 +239,7 @@ public sealed class DailyWindow : Window
                 Ui.At("PlayToday", new Vector2(0, 270), new Vector2(620, 128)).Face(ColorType.Primary, SpriteShape.RoundedRectangle(64)).Children(
                         Ui.Stretch("Label").Label("IDS_DAILY_PLAY_TODAY", 50, ColorType.Cover, into: todayLabel, configure: ShrinkToFit(30, 50)))
                     .With(today),
-                Ui.At("Days", new Vector2(0, -170), new Vector2(COLUMNS * (CELL + GAP), 5 * (CELL + GAP))).Named(grid),
+                Ui.At("Days", new Vector2(0, -165), new Vector2(COLUMNS * PITCH, HEADER + MOST_ROWS * PITCH)).Named(grid),
                 Button<WindowCloseButton>("CloseButton", Middle, new Vector2(0, -620), new Vector2(420, 110), ColorType.Secondary, "IDS_CLOSE", ColorType.Ink, 46))
             .With<DailyWindow>(w =>
             {
@@ -215,8 +251,8 @@ public sealed class DailyWindow : Window
             .Build(parent).Get<DailyWindow>()!;
     }
 
-    /// <summary>Fills the window: the streaks, today's button and one cell per date that can be played.</summary>
-    public void SetData(DailyPuzzleModel model)
+    /// <summary>Fills the window: the streaks, today's button, the weekday names and one cell per date that can be played.</summary>
+    public void SetData(DailyPuzzleModel model, DayOfWeek firstWeekday)
     {
         var today = model.Today;
         TextLocalization.ShowFormatted(streaks, "IDS_DAILY_STREAKS", model.CurrentStreak, model.LongestStreak);
@@ -224,28 +260,43 @@ public sealed class DailyWindow : Window
         TextLocalization.Show(todayLabel, model.IsSolved(today) ? "IDS_DAILY_PLAY_AGAIN" : "IDS_DAILY_PLAY_TODAY");
         var dates = model.PlayableDates();
         dates.Reverse();
-        // the oldest day stands in the first cell; the rows fill left to right (mirrored in Arabic by the layout)
-        var rows = (dates.Count + COLUMNS - 1) / COLUMNS;
-        for (var k = 0; k < dates.Count; k++)
+        var top = (HEADER + MOST_ROWS * PITCH) / 2f;
+        var column = 0;
+        foreach (var day in DailyCalendar.Weekdays(firstWeekday))
         {
-            var row = k / COLUMNS;
-            var column = k % COLUMNS;
-            var x = (column - (COLUMNS - 1) / 2f) * (CELL + GAP);
-            var y = ((rows - 1) / 2f - row) * (CELL + GAP);
-            var button = DayCell(dates[k], x, y, model.IsSolved(dates[k]), dates[k] == today).Build(grid).Get<DailyDayButton>()!;
+            var name = new Ref<Text>();
+            Ui.At("Weekday " + day, new Vector2(X(column++), top - HEADER / 2f), new Vector2(CELL, HEADER - 8))
+                .Label(DailyCalendar.WeekdayKey(day), 28, ColorType.Muted, FontWeights.SemiBold, into: name, configure: ShrinkToFit(16, 28))
+                .Build(grid);
+            weekdays.Add(name);
+        }
+        foreach (var cell in DailyCalendar.Place(dates, firstWeekday))
+        {
+            var y = top - HEADER - PITCH / 2f - cell.Row * PITCH;
+            var button = DayCell(cell, X(cell.Column), y, model.IsSolved(cell.Date), cell.Date == today).Build(grid).Get<DailyDayButton>()!;
             days.Add(button);
         }
     }
 
-    static Ui DayCell(DateOnly date, float x, float y, bool solved, bool today)
+    static float X(int column) => (column - (COLUMNS - 1) / 2f) * PITCH;
+
+    static Ui DayCell(DailyCalendar.Cell place, float x, float y, bool solved, bool today)
     {
+        var date = place.Date;
         var number = date.Day.ToString(CultureInfo.InvariantCulture);
         var cell = Ui.At("Day " + DailyLevels.Name(date), new Vector2(x, y), new Vector2(CELL, CELL));
-        if (today) cell = cell.Children(Ui.At("Today", Vector2.Zero, new Vector2(CELL + 14, CELL + 14)).Fill(ColorType.Gold, SpriteShape.RoundedRectangle(32)));
+        if (today) cell = cell.Children(Ui.At("Today", Vector2.Zero, new Vector2(CELL + 14, CELL + 14)).Fill(ColorType.Gold, SpriteShape.RoundedRectangle(30)));
+        var ink = solved ? ColorType.Cover : ColorType.Ink;
+        // a day that names its month: the name on top, the number under it, the tick (if solved) at the foot
+        var numberAt = place.NamesMonth ? (solved ? 2f : -12f) : (solved ? 14f : 0f);
         return cell.Children(
-                Ui.Stretch("Face").Face(solved ? ColorType.Primary : ColorType.Tile, SpriteShape.RoundedRectangle(26)),
-                Ui.At("Number", new Vector2(0, solved ? 14 : 0), new Vector2(CELL, 50)).Value(number, 40, solved ? ColorType.Cover : ColorType.Ink),
-                solved ? PlayMarks.TickOnly("Tick", new Vector2(0, -26), 40, ColorType.Cover) : Ui.At("NoTick", Vector2.Zero, Vector2.Zero))
+                Ui.Stretch("Face").Face(solved ? ColorType.Primary : ColorType.Tile, SpriteShape.RoundedRectangle(24)),
+                place.NamesMonth
+                    ? Ui.At("Month", new Vector2(0, 28), new Vector2(CELL - 8, 30)).Label(DailyCalendar.MonthKey(date.Month), 22, solved ? ColorType.Cover : ColorType.Muted,
+                        FontWeights.SemiBold, configure: ShrinkToFit(12, 22))
+                    : Ui.At("NoMonth", Vector2.Zero, Vector2.Zero),
+                Ui.At("Number", new Vector2(0, numberAt), new Vector2(CELL, 46)).Value(number, place.NamesMonth ? 34 : 38, ink),
+                solved ? PlayMarks.TickOnly("Tick", new Vector2(0, place.NamesMonth ? -30 : -24), place.NamesMonth ? 28 : 38, ColorType.Cover) : Ui.At("NoTick", Vector2.Zero, Vector2.Zero))
             .With<DailyDayButton>(b => b.date = date);
     }
 }
@@ -253,8 +304,9 @@ public sealed class DailyWindow : Window
 public sealed class DailyWindowConstructor : IWindowConstructor<DailyWindow>
 {
     [Inject] public DailyPuzzleModel dailyPuzzle = null!;
+    [Inject] public LocalizationModel localization = null!;
 
-    public void Construct(DailyWindow window) => window.SetData(dailyPuzzle);
+    public void Construct(DailyWindow window) => window.SetData(dailyPuzzle, localization.FirstWeekday);
 }
 
 /// <summary>A date of the daily window: a press plays that date's puzzle.</summary>

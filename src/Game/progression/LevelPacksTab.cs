@@ -67,7 +67,7 @@ public static class LevelPacksTab
         var group = new Ref<CanvasGroup>();
         return Ui.Stretch("LevelPackPage", new Vector2(30, BarHeight - 20), new Vector2(30, HEADER_HEIGHT - 10))
             .Fill(C(ColorType.Panel), SpriteShape.RoundedRectangle(56), raycast: true).With<CanvasGroup>()
-            .With<Colorlace.Engagement.ClearOfBackToGame>().Children(
+            .With<Colorlace.Engagement.ClearOfBackToGame>(c => c.packPage = true).Children(
                 PackInfo(Ui.Rect("Header", Top, new Vector2(0, -40), new Vector2(920, LevelPacksView.CARD_HEIGHT), new Vector2(0.5f, 1f)), header),
                 Ui.Rect("CloseButton", TopRight, new Vector2(-10, -10), new Vector2(96, 96), new Vector2(1f, 1f))
                     .Fill(White(0.9f), SpriteShape.Circle, raycast: true, into: closeBg).Children(

@@ -111,7 +111,7 @@ public class CatalogueRulesTests
         { "a count at its cap", 3, 0, d => d with { Wins = new WinCount(1000, true, false, 0) }, "4-1 (pack 3, slot 0): has 1000+ distinct wins" },
         { "a count the budget cut", 2, 0, d => d with { Wins = new WinCount(7, false, true, 0) }, "3-1 (pack 2, slot 0): its wins could not be counted within the budget (7 found)" },
         { "many wins in the second pack", 1, 1, d => d with { Wins = new WinCount(400, false, false, 0) }, null },
-        { "detour-1 wins in the fourth pack", 3, 2, d => d with { Detour1Wins = true }, "4-3 (pack 3, slot 2): greedy play with one detour wins" },
+        { "detour-1 wins in the fourth pack", 3, 0, d => d with { Detour1Wins = true }, "4-1 (pack 3, slot 0): greedy play with one detour wins" },
         { "detour-1 wins in the third pack", 2, 2, d => d with { Detour1Wins = true }, null },
         { "greedy stars in the third pack", 2, 0, d => d with { GreedyAllStars = true, Stars = 3 }, "3-1 (pack 2, slot 0): greedy play takes all 3 stars" },
         { "greedy stars in the second pack", 1, 0, d => d with { GreedyAllStars = true, Stars = 3 }, null },
@@ -127,6 +127,27 @@ public class CatalogueRulesTests
         var failures = Failures(config, levels);
         if (expected == null) Assert.True(failures.Count == 0, name + ": " + string.Join(" | ", failures));
         else Assert.True(failures.Any(f => f.Contains(expected)), name + ": " + string.Join(" | ", failures));
+    }
+
+    [Fact]
+    public void AnExceptedSlotMayBreakItsOneRuleAndNoOther()
+    {
+        var (config, levels) = FourPacks();
+        Assert.Contains(CatalogueRules.Exceptions, e => e is { PackID: 3, Slot: 2, Rule: ExceptedRule.Detour1Win });
+        Replace(levels, 3, 2, d => d with { Detour1Wins = true });
+        var reported = CatalogueRules.Check(config, levels, enforcePuzzleRules: true);
+        var excepted = Assert.Single(reported);
+        Assert.True(excepted.Excepted);
+        Assert.StartsWith("greedy play with one detour wins", excepted.Reason);
+
+        Replace(levels, 3, 2, d => d with { GreedyWins = true, Wins = new WinCount(60, false, false, 0) });
+        var failures = CatalogueRules.Check(config, levels, enforcePuzzleRules: true).Where(f => !f.Excepted).Select(f => f.ToString()).ToList();
+        Assert.Contains(failures, f => f.StartsWith("4-3 (pack 3, slot 2): greedy play wins", StringComparison.Ordinal));
+        Assert.Contains(failures, f => f.StartsWith("4-3 (pack 3, slot 2): has 60 distinct wins", StringComparison.Ordinal));
+        // the same break in a slot not named is a failure
+        Replace(levels, 3, 0, d => d with { Detour1Wins = true });
+        Assert.Contains(CatalogueRules.Check(config, levels, enforcePuzzleRules: true),
+            f => f is { PackID: 3, LevelID: 0, Excepted: false, Warning: false } && f.Reason.StartsWith("greedy play with one detour wins", StringComparison.Ordinal));
     }
 
     [Fact]

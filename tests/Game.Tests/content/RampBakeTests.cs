@@ -112,6 +112,58 @@ public class RampBakeTests
         Assert.All(raised, c => Assert.NotNull(c.Chosen));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void NoSingleOtherCandidateWouldMakeTheRampFollowTheSlotsCloser(int seed)
+    {
+        // a dozen slots of one to five candidates each, their orders spread at random over 10..20, five or six colours
+        var random = new Random(seed);
+        var candidates = Enumerable.Range(0, 12).Select(k => (IReadOnlyList<BakeCandidate>)Enumerable.Range(0, random.Next(1, 6))
+            .Select(j => new BakeCandidate(100 * k + j, j + 1, new LevelDifficulty
+            {
+                Colours = k < 6 ? 5 : 6, Order = Math.Round(10 + 10 * random.NextDouble(), 2), Wins = new Colorlace.Solver.WinCount(1 + random.Next(5), false, false, 0),
+            })).ToList()).ToList();
+        var request = new RampBakeRequest(4, Teleports(40, 1000), 0, 11, 5, 6) { OrderFloor = 12 };
+        var ramp = RampBake.ChooseRamp(candidates, request);
+
+        double Rank(IEnumerable<BakeCandidate> picks) => CatalogueRules.Spearman(Enumerable.Range(0, 12).Select(k => (double)k).ToList(), picks.Select(p => p.Difficulty.Order).ToList());
+        var chosen = ramp.Select(c => c.Chosen!).ToList();
+        Assert.True(Spread.Of(chosen.Select(c => c.Difficulty.Order)).Median > 12 + RampBake.FLOOR_MARGIN, "the median order stays above the floor");
+        double rank = Rank(chosen);
+        for (int k = 0; k < 12; k++)
+            foreach (var other in candidates[k].Where(c => c != chosen[k] && c.Difficulty.Colours == chosen[k].Difficulty.Colours))
+            {
+                var changed = chosen.Select((c, j) => j == k ? other : c).ToList();
+                if (Spread.Of(changed.Select(c => c.Difficulty.Order)).Median <= 12 + RampBake.FLOOR_MARGIN || Spread.Of(changed.Select(c => (double)c.Difficulty.Wins.Count)).Median > 5) continue;
+                Assert.True(Rank(changed) <= rank + 1e-9, $"slot {k} taking order {other.Difficulty.Order} for {chosen[k].Difficulty.Order} raises Spearman from {rank:0.000} to {Rank(changed):0.000}");
+            }
+    }
+
+    [Fact]
+    public void ALevelNamedUnderTwoSetsDrawsOnTheCandidatesOfBoth()
+    {
+        var main = Teleports(40, 100_000);
+        var forced = Teleports(41, 100_000, forced: 1);
+        var request = new RampBakeRequest(1, main, 0, 0, 5, 6) { Candidates = 3, SlotSets = new Dictionary<int, LevelGeneratorParameters> { [0] = forced } };
+        List<RampBakeChoice> alone, both, mainAlone;
+        using (Colorlace.Engine.Log.Capture())
+        {
+            alone = RampBake.Plan(Empty(2, 1), request, threads: 1);
+            mainAlone = RampBake.Plan(Empty(2, 1), request with { SlotSets = new Dictionary<int, LevelGeneratorParameters>() }, threads: 1);
+            both = RampBake.Plan(Empty(2, 1), request with { MoreSlotSets = new Dictionary<int, IReadOnlyList<LevelGeneratorParameters>> { [0] = [main] } }, threads: 1);
+        }
+        var choice = Assert.Single(both);
+        Assert.Equal(alone[0].CandidatesFound + mainAlone[0].CandidatesFound, choice.CandidatesFound);
+        Assert.Equal(alone[0].SeedsTried + mainAlone[0].SeedsTried, choice.SeedsTried);
+        // the set named is the one the seed builds the chosen level with
+        var level = Build(choice.Set!, choice.Chosen!.Seed);
+        Assert.Equal(choice.Chosen.Difficulty.Order, LevelDifficulty.Measure(level).Order);
+        Assert.Equal(choice.Set!.id, choice.Chosen.SetID);
+    }
+
     static double Median(List<RampBakeChoice> choices) => Spread.Of(choices.Select(c => c.Chosen!.Difficulty.Order)).Median;
 
     [Fact]

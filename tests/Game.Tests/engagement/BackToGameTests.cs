@@ -69,9 +69,59 @@ public sealed class BackToGameTests
         game.Host.Advance(0.3f);
         Assert.True(LastThing(game, tab).Get<RectTransform>()!.WorldRect.YMin >= prompt.Rect.WorldRect.YMax - 0.5f, "the last row stays under the prompt");
 
+        // closing it moves nothing under the pointer
+        var before = LastThing(game, tab).Get<RectTransform>()!.WorldRect;
         game.Host.Tap(game.Host.Find<CloseBackToGameButton>().Node);
         game.Host.Advance(0.6f);
-        Assert.False(area.Raised);
+        Assert.False(prompt.shown);
+        Assert.Equal(before, LastThing(game, tab).Get<RectTransform>()!.WorldRect);
+    }
+
+    [Theory]
+    [InlineData(TabType.LevelPacks)]
+    [InlineData(TabType.Marketplace)]
+    public void ThePromptSlidingInMovesNothingOnTheTab(TabType tab)
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        Tab(game, tab);
+        game.Host.Advance(1f);
+        var prompt = game.Host.Find<BackToGameView>();
+        Assert.False(prompt.shown);
+        var area = game.Host.FindAll<ClearOfBackToGame>().Single(c => c.Node.ActiveInHierarchy);
+        var areaBefore = area.Rect.WorldRect;
+        var lastBefore = LastThing(game, tab).Get<RectTransform>()!.WorldRect;
+
+        game.Host.Advance(BackToGameModel.DELAY);
+        Assert.True(prompt.shown);
+        Assert.Equal(areaBefore, area.Rect.WorldRect);
+        Assert.Equal(lastBefore, LastThing(game, tab).Get<RectTransform>()!.WorldRect);
+        Assert.True(areaBefore.YMin >= prompt.Rect.WorldRect.YMax - 0.5f, "the prompt covers the tab's content");
+    }
+
+    [Fact]
+    public void ATabThatNoPromptFollowsKeepsNoRoomAndAPacksPageGivesItBack()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt(StoredKeys.BackToGame.VIEW_COUNTER, BackToGameModel.NUM_VIEWS);
+        using var game = AppGame.Start(store);
+        Tab(game, TabType.Marketplace);
+        game.Host.Advance(1f);
+        Assert.False(game.Host.FindAll<ClearOfBackToGame>().Single(c => c.Node.ActiveInHierarchy).Raised);
+
+        // (the counter is read from the store each time)
+        store.SetInt(StoredKeys.BackToGame.VIEW_COUNTER, 0);
+        Tab(game, TabType.Gameplay);
+        Tab(game, TabType.LevelPacks);
+        game.Host.Advance(1f);
+        var list = game.Host.FindAll<ClearOfBackToGame>().Single(c => c.Node.ActiveInHierarchy);
+        Assert.True(list.Raised);
+        game.Host.Tap(game.Host.FindAll<LevelPackButton>().Single(b => b.PackID == 0).Node);
+        game.Host.Advance(1f);
+        var page = game.Host.FindAll<ClearOfBackToGame>().Single(c => c.packPage);
+        Assert.True(page.Node.ActiveInHierarchy);
+        Assert.False(page.Raised);
+        game.Host.Advance(BackToGameModel.DELAY);
+        Assert.False(game.Host.Find<BackToGameView>().shown);
     }
 
     [Fact]

@@ -78,6 +78,60 @@ public sealed class DailyShareTests
     public void EachColourTakesTheNearestSquare(string hex, string square) => Assert.Equal(square, DailyShare.Square(Color.FromHex(hex)));
 }
 
+public sealed class DailyCalendarTests
+{
+    // the 30 days up to a Monday, 2027-01-04: from Sunday 2026-12-06, over a new year
+    static readonly DateOnly Today = new(2027, 1, 4);
+
+    [Theory]
+    [InlineData(DayOfWeek.Sunday, 0, 5, 3, 4, 1, 5)]    // en: the first row is full
+    [InlineData(DayOfWeek.Monday, 6, 4, 4, 5, 0, 6)]    // de: the oldest day alone in its row, today opening a sixth
+    [InlineData(DayOfWeek.Saturday, 1, 6, 3, 4, 2, 5)]  // ar
+    public void TheDaysStandUnderTheirWeekdayInWeeksThatStartOnTheLanguagesFirstDay(DayOfWeek first, int oldestColumn,
+        int newYearColumn, int newYearRow, int todayRow, int todayColumn, int rows)
+    {
+        var dates = Enumerable.Range(0, DailyPuzzle.ARCHIVE_DAYS).Select(k => Today.AddDays(k - DailyPuzzle.ARCHIVE_DAYS + 1)).ToList();
+        var cells = DailyCalendar.Place(dates, first);
+
+        Assert.Equal(dates, cells.Select(c => c.Date));
+        Assert.Equal((0, oldestColumn), (cells[0].Row, cells[0].Column));
+        var newYear = cells.Single(c => c.Date == new DateOnly(2027, 1, 1));
+        Assert.Equal((newYearRow, newYearColumn), (newYear.Row, newYear.Column));
+        Assert.Equal((todayRow, todayColumn), (cells[^1].Row, cells[^1].Column));
+        Assert.Equal(rows, cells.Max(c => c.Row) + 1);
+        // every column holds one weekday, and the header names them in that order
+        var weekdays = DailyCalendar.Weekdays(first).ToList();
+        Assert.All(cells, c => Assert.Equal(weekdays[c.Column], c.Date.DayOfWeek));
+        Assert.Equal(7, weekdays.Distinct().Count());
+        // a month is named where it begins, and on the first day shown
+        Assert.Equal([new DateOnly(2026, 12, 6), new DateOnly(2027, 1, 1)], cells.Where(c => c.NamesMonth).Select(c => c.Date));
+    }
+
+    [Fact]
+    public void EveryLanguageStartsItsWeekOnItsOwnDayAndNamesTheDaysAndMonths()
+    {
+        var assets = LevelContent.FindAuthoringAssets()!;
+        var config = new LocalizationConfig();
+        config.ReadAsset(File.ReadAllText(Path.Combine(assets, "config", "LocalizationConfig.json")));
+        var expected = new Dictionary<string, DayOfWeek> { ["en"] = DayOfWeek.Sunday, ["de"] = DayOfWeek.Monday, ["ar"] = DayOfWeek.Saturday, ["ja"] = DayOfWeek.Sunday };
+        foreach (var language in config.languages)
+        {
+            var model = new LocalizationModel { config = config, store = new MemoryPreferenceStore() };
+            model.SetCurrentLanguage(language.language);
+            if (expected.TryGetValue(language.language.ToCode(), out var day)) Assert.Equal(day, model.FirstWeekday);
+            var table = LocalizationConfig.ReadTable(File.ReadAllText(Path.Combine(assets, LocalizationConfig.TextsFileOf(language.language))));
+            var keys = Enum.GetValues<DayOfWeek>().Select(DailyCalendar.WeekdayKey).Concat(Enumerable.Range(1, 12).Select(DailyCalendar.MonthKey));
+            foreach (var key in keys)
+                Assert.False(string.IsNullOrWhiteSpace(table.FirstOrDefault(t => t.key == key)?.value), language.language.ToCode() + " has no " + key);
+        }
+        // an entry that says nothing sensible starts the week on Monday
+        config.languages[0].firstWeekday = 9;
+        var fallback = new LocalizationModel { config = config, store = new MemoryPreferenceStore() };
+        fallback.SetCurrentLanguage(config.languages[0].language);
+        Assert.Equal(DayOfWeek.Monday, fallback.FirstWeekday);
+    }
+}
+
 public sealed class DailyLinkAndReminderTests
 {
     [Fact]
@@ -164,6 +218,9 @@ public sealed class DailyAppTests
         Assert.Equal(DailyPuzzle.ARCHIVE_DAYS, window.days.Count);
         Assert.Equal(Today.AddDays(1 - DailyPuzzle.ARCHIVE_DAYS), window.days[0].date);
         Assert.Equal(Today, window.days[^1].date);
+        // English weeks start on Sunday: 2027-05-10 is a Monday, so today stands in the second column
+        Assert.Equal(["Su", "Mo", "Tu", "We", "Th", "Fr", "Sa"], window.weekdays.Select(w => w.Value));
+        Assert.Equal(window.weekdays[1].Node.LocalPosition.X, window.days[^1].Node.LocalPosition.X, 0.01f);
         Assert.Equal("Streak 0 · longest 0", window.streaks.Value);
 
         game.Host.Tap(window.todayButton.Node);
