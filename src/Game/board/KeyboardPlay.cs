@@ -55,7 +55,6 @@ public sealed class KeyboardPlay : Component
         if (tips.Count == 0) return;
         if (selectedTipID >= 0 && !view.tips.ContainsKey(selectedTipID)) Select(-1, view);
 
-        var control = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
         if (input.TabPressed(out var backwards))
         {
             var at = tips.IndexOf(selectedTipID);
@@ -65,7 +64,7 @@ public sealed class KeyboardPlay : Component
         for (var digit = 1; digit <= 9; digit++)
             if (input.GetKeyDown(Key.Digit0 + digit) && digit <= tips.Count) Select(tips[digit - 1], view);
 
-        if (control && input.GetKeyDown(Key.Z))
+        if (input.GetKeyDown(Key.Z) && input.ControlAtPress(Key.Z))
         {
             var tip = mover.lastMovedTipID >= 0 ? mover.lastMovedTipID : selectedTipID;
             if (tip >= 0 && model.moves.TryGetValue(tip, out var history) && history.Count > 0)

@@ -20,6 +20,8 @@ using GameplayModel = Velkit.Gameplay.GameplayModel;
 public static class GameplayTab
 {
     public const float RESTART_WIDTH = 330f;
+    /// <summary>Between the daily card and the tab bar, the least there is (on the phone's screen the card lies so).</summary>
+    public const float DAILY_CARD_GAP = 60f;
 
     public static Ui Tab()
     {
@@ -44,7 +46,9 @@ public static class GameplayTab
     static Ui Overlay()
     {
         var badge = new Ref<Node>();
-        return Ui.Stretch("GameplayOverlay").Fill(Black(0.5f), raycast: true).With<CanvasGroup>().Children(
+        // the play button, its label and the daily card rise together on a screen too short for them over the tab bar
+        return Ui.Stretch("GameplayOverlay").Fill(Black(0.5f), raycast: true).With<CanvasGroup>().Children(Ui.Stretch("Stack")
+            .With<KeepClearOfBottom>(k => k.clearance = HomeScreen.BAR_HEIGHT + DAILY_CARD_GAP).Children(
                 Ui.At("PlayLevelButton", new Vector2(0, -40), new Vector2(300, 300)).Face(ColorType.Primary, SpriteShape.Circle).Children(
                         PlayTriangle(130, C(ColorType.Cover)),
                         // shown when the publisher would show an advertisement before the level
@@ -53,7 +57,7 @@ public static class GameplayTab
                             Ui.At("Stand", new Vector2(0, -22), new Vector2(26, 7)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(3.5f))).Inactive())
                     .With<CanvasGroup>().With<PlayLevelButton>(b => b.adObject = badge),
                 Ui.At("PlayLabel", new Vector2(0, -250), new Vector2(700, 90)).Label("IDS_TAB_PLAY", 60, ColorType.Ink),
-                DailyCardLayout.Card())
+                DailyCardLayout.Card()))
             .With<GameplayOverlay>();
     }
 

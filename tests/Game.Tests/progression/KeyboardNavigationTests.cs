@@ -9,15 +9,23 @@ namespace Colorlace.Game.Tests.Progression;
 
 /// <summary>The whole application played without the mouse: the keyboard's focus over every screen.</summary>
 [Collection(Board.PuzzleSceneCollection.NAME)]
-public sealed class KeyboardNavigationTests
+public sealed class KeyboardNavigationTests : IDisposable
 {
+    readonly List<string> folders = [];
+
+    public void Dispose()
+    {
+        foreach (var folder in folders) Directory.Delete(folder, recursive: true);
+    }
+
     static Key Arrow(Point2D d) => d == Point2D.N ? Key.Up : d == Point2D.S ? Key.Down : d == Point2D.W ? Key.Left : Key.Right;
 
     static GameplayModel Puzzle(AppGame game) => game.Host.Find<GameplayController>().gameplayModel!;
 
-    static AppGame Start(string language)
+    AppGame Start(string language)
     {
         var folder = Directory.CreateTempSubdirectory("colorlace-keys-").FullName;
+        folders.Add(folder);
         return AppGame.Start(new MemoryPreferenceStore(), play: false, services: runtime =>
             runtime.Services.Set<IDeviceServices>(new HeadlessDeviceServices(folder) { LocaleOverride = Locale.Parse(language) }));
     }
