@@ -13,7 +13,7 @@ namespace Colorlace.Benchmarks;
 using Velkit.Utils.Structures;
 
 /// <summary>
-/// `bench win-wave [--level P-L] [--runs 5] [--app]`: the frames of the win wave on the largest board of the
+/// `bench win-wave [--level P-L] [--runs 5] [--app] [--size WxH]`: the frames of the win wave on the largest board of the
 /// catalogue (the level with the most tiles, found at run time; --level names another), played to its last step
 /// by dragging its solution; per frame the update (one fixed step) and the render onto a raster surface
 /// (540 x 960 and 1080 x 1920) are timed, and the bytes the frame allocated are counted; median and 99th
@@ -33,6 +33,7 @@ public static class WinWaveBench
         var app = false;
         var direct = false;
         var whatAllocates = false;
+        (int, int)[] sizes = [(540, 960), (1080, 1920)];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--app") app = true;
@@ -40,6 +41,8 @@ public static class WinWaveBench
             else if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--what-allocates") whatAllocates = true;
+            else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h])
+                sizes = [(int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture))];
         }
         if (level == null)
         {
@@ -48,7 +51,7 @@ public static class WinWaveBench
             Console.WriteLine($"the largest board of the catalogue: {level} ({count} tiles)");
         }
         var address = AutoplayDirector.ParseLevel(level);
-        foreach (var (width, height) in new[] { (540, 960), (1080, 1920) })
+        foreach (var (width, height) in sizes)
         {
             var update = new List<double>();
             var render = new List<double>();
