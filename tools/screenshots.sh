@@ -24,8 +24,8 @@ hud-mid-play.png|--skip-intro --skin default --level 3-10 --solve --after 2.6
 result-window.png|--skip-intro --skin default --level 3-10 --solve --after 9
 result-window-ar.png|--skip-intro --skin default --level 3-10 --solve --lang ar --after 9
 settings-window.png|--skip-intro --skin default --level 3-10 --settings --after 2.5
-tab-levels.png|--skip-intro --skin default --level 3-10 --tab levels --after 3
-tab-shop.png|--skip-intro --skin default --level 3-10 --tab shop --after 3
+tab-levels.png|--skip-intro --skin default --level 3-10 --tab levels --after 5
+tab-shop.png|--skip-intro --skin default --level 3-10 --tab shop --after 5
 focus-ring.png|--skip-intro --skin default --level 3-10 --keys enter,tab,tab,tab,tab,tab,tab,tab,tab --after 4.5
 focus-ring-ar.png|--skip-intro --skin default --level 3-10 --keys enter,tab,tab,tab,tab,tab,tab,tab,tab --lang ar --after 4.5
 consent-en.png|--lang en --after 3

@@ -13,7 +13,7 @@ namespace Colorlace.Benchmarks;
 using Velkit.Utils.Structures;
 
 /// <summary>
-/// `bench win-wave [--level P-L] [--runs 5] [--app]`: the frames of the win wave on the largest board of the
+/// `bench win-wave [--level P-L] [--runs 5] [--app] [--size WxH]`: the frames of the win wave on the largest board of the
 /// catalogue (the level with the most tiles, found at run time; --level names another), played to its last step
 /// by dragging its solution; per frame the update (one fixed step) and the render onto a raster surface
 /// (540 x 960 and 1080 x 1920) are timed, and the bytes the frame allocated are counted; median and 99th
@@ -33,6 +33,7 @@ public static class WinWaveBench
         var app = false;
         var direct = false;
         var whatAllocates = false;
+        (int, int)[] sizes = [(540, 960), (1080, 1920)];
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--app") app = true;
@@ -40,6 +41,8 @@ public static class WinWaveBench
             else if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--what-allocates") whatAllocates = true;
+            else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h])
+                sizes = [(int.Parse(w, CultureInfo.InvariantCulture), int.Parse(h, CultureInfo.InvariantCulture))];
         }
         if (level == null)
         {
@@ -48,7 +51,7 @@ public static class WinWaveBench
             Console.WriteLine($"the largest board of the catalogue: {level} ({count} tiles)");
         }
         var address = AutoplayDirector.ParseLevel(level);
-        foreach (var (width, height) in new[] { (540, 960), (1080, 1920) })
+        foreach (var (width, height) in sizes)
         {
             var update = new List<double>();
             var render = new List<double>();
@@ -56,13 +59,20 @@ public static class WinWaveBench
             var allocated = new List<double>();
             var tiles = 0;
             var collections = 0;
+            var first = new List<double>();
+            var last = new List<double>();
+            var between = new List<double>();
             // the first run warms up and is not counted
             Measure(address, width, height, app, direct, [], [], [], [], out _);
             using var sampler = whatAllocates ? new AllocationSampler() : null;
             for (var run = 0; run < runs; run++)
             {
+                var from = allocated.Count;
                 tiles = Measure(address, width, height, app, direct, update, render, total, allocated, out var gcs);
                 collections += gcs;
+                first.Add(allocated[from]);
+                last.Add(allocated[^1]);
+                between.AddRange(allocated.Skip(from + 1).SkipLast(1));
             }
             Console.WriteLine($"win wave of level {level} ({tiles} tiles), {runs} runs after a warm-up run, {total.Count} frames at {width}x{height} (raster{(direct ? ", the application with the puzzle drawn straight onto the screen" : app ? ", the application through the gameplay picture" : ", the puzzle alone")}); {collections} garbage collections during them");
             Console.WriteLine($"{"part",-8} {"median ms",10} {"p99 ms",10}");
@@ -70,6 +80,10 @@ public static class WinWaveBench
             Report("render", render);
             Report("total", total);
             Console.WriteLine($"allocated per frame: median {Percentile(allocated, 0.5):0} B, p99 {Percentile(allocated, 0.99):0} B, mean {allocated.Average():0} B");
+            // the first frame is the win's own (the wave is built), the last reports the win (progress saved, the
+            // result shown); the wave plays in the frames between
+            Console.WriteLine(string.Join(" ", between.Select((b, k) => (b, k)).Where(p => p.b > 0).Select(p => $"{p.k}:{p.b}")));
+            Console.WriteLine($"  the win's frame: mean {first.Average():0} B; the report's frame: mean {last.Average():0} B; the frames between: mean {between.Average():0} B, max {between.Max():0} B, {between.Count(b => b > 0)} of {between.Count} frames allocate");
             sampler?.Report(Console.Out);
             Steady(address, width, height, app, direct, whatAllocates);
         }
@@ -192,6 +206,12 @@ public static class WinWaveBench
         /// <summary>Only the measured frames count.</summary>
         public static volatile bool Counting;
 
+        /// <summary>The operating system's id of the thread that runs the frames (the one that makes the sampler).</summary>
+        readonly long framesThread = gettid();
+
+        [System.Runtime.InteropServices.DllImport("libc")]
+        static extern int gettid();
+
         protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
@@ -200,6 +220,8 @@ public static class WinWaveBench
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
             if (!Counting || e.EventName is not ("GCAllocationTick_V4" or "GCAllocationTick_V3") || e.PayloadNames is not { } names || e.Payload is not { } payload) return;
+            // the frames' thread only: the level generator's worker allocates beside it
+            if (e.OSThreadId != framesThread) return;
             var type = payload[names.IndexOf("TypeName")] as string ?? "?";
             lock (samples) samples[type] = samples.GetValueOrDefault(type) + 1;
         }
@@ -229,8 +251,8 @@ public static class WinWaveBench
         host.RunUntil(() => controller.levelView != null && controller.gameplayModel != null, 10f);
         void Run(string name, int frames, Action<int>? perFrame)
         {
-            var times = new List<double>();
-            var bytes = new List<double>();
+            var times = new List<double>(frames);
+            var bytes = new List<double>(frames);
             var clock = new Stopwatch();
             using var sampler = whatAllocates ? new AllocationSampler() : null;
             for (var i = -60; i < frames; i++)
@@ -260,12 +282,19 @@ public static class WinWaveBench
         var to = PointerTargets.ScreenPointOf(host.Runtime, view.GetTileView(level.GetTile(steps[0].destinationID))!.rootTransform.Position)!.Value;
         const int pointer = 7;
         host.Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Down, from, pointer));
+        var model = controller.gameplayModel!;
+        var stepsTaken = 0;
+        var lastCount = 0;
         Run("drag", whatAllocates ? 6000 : 300, i =>
         {
             var phase = (i + 60) % 30 / 15f;
             var t = phase <= 1 ? phase : 2 - phase;
             host.Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Move, Vector2.Lerp(from, to, t), pointer));
+            var count = model.moves.TryGetValue(tipId, out var made) ? made.Count : 0;
+            if (count != lastCount) stepsTaken++;
+            lastCount = count;
         });
+        Console.WriteLine($"  the drag stepped onto the next tile or back {stepsTaken} times");
         host.Runtime.Input.Push(new RawPointerEvent(PointerEventKind.Up, from, pointer));
         host.Step();
     }

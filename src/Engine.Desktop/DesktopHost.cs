@@ -99,8 +99,13 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Exit code of a run that could not open its window.</summary>
     public const int NoWindowSystem = 4;
 
-    /// <summary>Opens the window and runs until the player or the game quits. Returns the exit code.</summary>
-    public int Run()
+    /// <summary>
+    /// Opens the window and runs until the player or the game quits. Returns the exit code. Called on another thread
+    /// during a <see cref="WindowStart"/>, it runs on the main thread all the same.
+    /// </summary>
+    public int Run() => WindowStart.OnMainThread(RunHere);
+
+    int RunHere()
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         // Closing the window may first ask the player (a level in progress): the close request decides, not SDL.

@@ -3,4 +3,6 @@ using Colorlace.Desktop;
 if (args is ["level", "bake" or "bench" or "scaling" or "stats" or "sample" or "verify", ..] && Colorlace.Desktop.Tools.ToolProcess.RerunWithToolGc(args) is int code) return code;
 
 // The game's executable. `colorlace [options]` plays; a first word naming a tool runs that tool instead.
+// A start that opens the window reads its command line and sets the game up while SDL starts (see WindowStart).
+if (Cli.LikelyOpensWindow(args)) return Colorlace.Engine.Desktop.WindowStart.Run(() => Cli.Run(args));
 return Cli.Run(args);

@@ -95,11 +95,14 @@ public sealed record PathShape : SpriteShape
     public PathShape(IReadOnlyList<Vector2> points, float thickness, bool roundCaps, bool roundJoins)
     {
         ArgumentNullException.ThrowIfNull(points);
-        Points = points.ToArray();
+        Points = this.points = points.ToArray();
         Thickness = thickness;
         RoundCaps = roundCaps;
         RoundJoins = roundJoins;
     }
+
+    // compared and hashed by index: a shape drawn every frame is looked up in the painter's cache every frame
+    readonly Vector2[] points;
 
     public IReadOnlyList<Vector2> Points { get; }
     public float Thickness { get; }
@@ -122,13 +125,13 @@ public sealed record PathShape : SpriteShape
     // Records compare lists by reference; two paths through the same points are the same shape.
     public bool Equals(PathShape? other) =>
         other is not null && Thickness == other.Thickness && RoundCaps == other.RoundCaps &&
-        RoundJoins == other.RoundJoins && Points.SequenceEqual(other.Points);
+        RoundJoins == other.RoundJoins && points.AsSpan().SequenceEqual(other.points);
 
     public override int GetHashCode()
     {
         var hash = new HashCode();
         hash.Add(Thickness); hash.Add(RoundCaps); hash.Add(RoundJoins);
-        foreach (var p in Points) hash.Add(p);
+        foreach (var p in points) hash.Add(p);
         return hash.ToHashCode();
     }
 }

@@ -310,7 +310,7 @@ public sealed class EventSystem : IFrameSystem
         var canvasPoint = Canvas.ScreenToCanvas(data.Position, runtime.Screen);
         data.Camera = reference?.Camera;
         if (reference?.Camera is not Camera camera) { data.WorldPosition = canvasPoint; return; }
-        if (reference.Through is RawImage raw && raw.Picture != null)
+        if (reference.Value.Through is RawImage raw && raw.Picture != null)
             data.WorldPosition = camera.ScreenToWorld(UiSpace.CanvasToPicturePixel(raw, canvasPoint));
         else data.WorldPosition = camera.ScreenToWorld(data.Position);
     }
@@ -320,17 +320,32 @@ public sealed class EventSystem : IFrameSystem
     void UpdateHover(PointerEventData data, RaycastHit? hit)
     {
         var target = hit?.Node;
-        var old = hovered.GetValueOrDefault(data.PointerId) ?? [];
-        var chain = new List<Node>();
+        if (!hovered.TryGetValue(data.PointerId, out var old)) hovered[data.PointerId] = old = [];
+        using var lent = ScratchList<Node>.Lend(out var chain);
         for (var n = target; n != null; n = n.Parent) chain.Add(n);
         for (var n = hit?.Through?.Node; n != null; n = n.Parent) chain.Add(n);
-        foreach (var node in old)
-            if (!chain.Contains(node) && !node.IsDestroyed) Execute<IPointerExitHandler>(node, data, static (h, d) => h.OnPointerExit(d));
-        foreach (var node in chain)
-            if (!old.Contains(node)) Execute<IPointerEnterHandler>(node, data, static (h, d) => h.OnPointerEnter(d));
-        hovered[data.PointerId] = chain;
+        if (!SameNodes(old, chain))
+        {
+            // the stored list takes the new chain at once; exits and enters walk copies
+            using var lentOld = ScratchList<Node>.Lend(out var left);
+            left.AddRange(old);
+            old.Clear();
+            old.AddRange(chain);
+            foreach (var node in left)
+                if (!chain.Contains(node) && !node.IsDestroyed) Execute<IPointerExitHandler>(node, data, static (h, d) => h.OnPointerExit(d));
+            foreach (var node in chain)
+                if (!left.Contains(node)) Execute<IPointerEnterHandler>(node, data, static (h, d) => h.OnPointerEnter(d));
+        }
         data.PointerEnter = target;
         if (!runtime.Input.IsTouch(data.PointerId)) PointerOverPressable = IsPressable(target);
+    }
+
+    static bool SameNodes(List<Node> a, List<Node> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     /// <summary>Whether the mouse pointer is over something the player can press or drag (the window shows a hand there).</summary>
@@ -372,7 +387,10 @@ public sealed class EventSystem : IFrameSystem
     static bool Execute<T>(Node node, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventHandler
     {
         var any = false;
-        foreach (var component in node.Components.ToArray())
+        // a handler may add or remove components: walk a copy
+        using var lent = ScratchList<Component>.Lend(out var components);
+        foreach (var component in node.Components) components.Add(component);
+        foreach (var component in components)
         {
             if (component is not T handler || !component.IsActiveAndEnabled) continue;
             any = true;

@@ -64,9 +64,29 @@ public sealed partial class Input
         if (GetKeyDown(Key.PadLeftShoulder)) return backwards = true;
         if (GetKeyDown(Key.PadRightShoulder)) return true;
         if (!GetKeyDown(Key.Tab)) return false;
-        backwards = GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+        backwards = ShiftAtPress(Key.Tab);
         return true;
     }
+
+    /// <summary>
+    /// Whether a Shift (or a Control) key was held when this key went down this frame. A key pressed with a
+    /// modifier and both let go before the frame (a quick Shift+Tab, a slow frame, a tool that types) still counts
+    /// as pressed with it, though the modifier is no longer held.
+    /// </summary>
+    public bool ShiftAtPress(Key key) => pressedWith.TryGetValue(key, out var m) && (m & HeldModifiers.Shift) != 0;
+
+    /// <inheritdoc cref="ShiftAtPress"/>
+    public bool ControlAtPress(Key key) => pressedWith.TryGetValue(key, out var m) && (m & HeldModifiers.Control) != 0;
+
+    [Flags]
+    enum HeldModifiers { None = 0, Shift = 1, Control = 2 }
+
+    // the modifiers held as each of this frame's keys went down
+    readonly Dictionary<Key, HeldModifiers> pressedWith = [];
+
+    HeldModifiers ModifiersHeld() =>
+        (held.Contains(Key.LeftShift) || held.Contains(Key.RightShift) ? HeldModifiers.Shift : HeldModifiers.None)
+        | (held.Contains(Key.LeftControl) || held.Contains(Key.RightControl) ? HeldModifiers.Control : HeldModifiers.None);
 
     /// <summary>Whether any key, pointer, scroll or text event arrived for this frame (the player is active).</summary>
     public bool HadEventsThisFrame { get; private set; }
@@ -79,12 +99,13 @@ public sealed partial class Input
         downThisFrame.Clear();
         upThisFrame.Clear();
         repeatedThisFrame.Clear();
+        pressedWith.Clear();
         framePointers.Clear();
         while (pendingKeys.TryDequeue(out var key))
         {
             if (key.Down)
             {
-                if (held.Add(key.Key)) downThisFrame.Add(key.Key);
+                if (held.Add(key.Key) && downThisFrame.Add(key.Key)) pressedWith[key.Key] = ModifiersHeld();
             }
             else if (held.Remove(key.Key)) upThisFrame.Add(key.Key);
         }

@@ -24,8 +24,11 @@ public interface IPointerExitHandler : IEventHandler { void OnPointerExit(Pointe
 /// <summary>Mouse wheel or touchpad scrolling over the component.</summary>
 public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
 
-/// <summary>What lies under a screen point: a graphic of the interface or a collider seen through a camera.</summary>
-public sealed record RaycastHit
+/// <summary>
+/// What lies under a screen point: a graphic of the interface or a collider seen through a camera. A value, so a
+/// pointer moving over the board finds what it is over without allocating.
+/// </summary>
+public readonly record struct RaycastHit
 {
     /// <summary>The node hit: the graphic's or the collider's.</summary>
     public required Node Node { get; init; }

@@ -14,6 +14,8 @@ public sealed class RoutineHandle : IWait
     internal double until;
     internal int notBeforeFrame;
     internal IWait? wait;
+    /// <summary>Never given out: the scheduler reuses it once the routine has ended.</summary>
+    internal bool reusable;
 
     internal RoutineHandle(IEnumerator routine, object? owner, RoutineScheduler? scheduler)
     {
@@ -25,7 +27,7 @@ public sealed class RoutineHandle : IWait
     }
 
     /// <summary>The component that runs it, or null for a routine of the runtime's own runner.</summary>
-    public object? Owner { get; }
+    public object? Owner { get; private set; }
 
     public bool IsRunning { get; internal set; }
 
@@ -34,6 +36,19 @@ public sealed class RoutineHandle : IWait
     public void Stop() => scheduler?.Stop(this);
 
     internal IEnumerator Top => stack[depth - 1];
+
+    /// <summary>A reusable handle takes on a new routine (its last one has ended and been let go).</summary>
+    internal void Restart(IEnumerator routine, object? owner)
+    {
+        stack[0] = routine;
+        depth = 1;
+        Owner = owner;
+        kind = WaitKind.NextFrame;
+        until = 0;
+        notBeforeFrame = 0;
+        wait = null;
+        IsRunning = true;
+    }
 
     internal void Push(IEnumerator nested)
     {

@@ -15,6 +15,8 @@ public sealed class RoutineScheduler
 
     readonly Runtime runtime;
     readonly List<RoutineHandle> routines = [];
+    // handles of ended routines started without giving their handle out (Component.LaunchRoutine)
+    readonly Stack<RoutineHandle> spare = new();
     bool inEndOfFrame;
 
     internal RoutineScheduler(Runtime runtime) => this.runtime = runtime;
@@ -34,10 +36,16 @@ public sealed class RoutineScheduler
     /// <summary>Starts a routine on the runtime's runner; it runs at once up to its first wait.</summary>
     public RoutineHandle Start(IEnumerator routine) => Start(routine, null);
 
-    internal RoutineHandle Start(IEnumerator routine, Component? owner)
+    internal RoutineHandle Start(IEnumerator routine, Component? owner, bool reusable = false)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var handle = new RoutineHandle(routine, owner, this);
+        RoutineHandle handle;
+        if (reusable && spare.Count > 0)
+        {
+            handle = spare.Pop();
+            handle.Restart(routine, owner);
+        }
+        else handle = new RoutineHandle(routine, owner, this) { reusable = reusable };
         if (owner != null) owner.routineCount++;
         routines.Add(handle);
         Advance(handle);
@@ -110,6 +118,7 @@ public sealed class RoutineScheduler
         {
             var routine = routines[read];
             if (routine.IsRunning) routines[write++] = routine;
+            else if (routine.reusable) spare.Push(routine);
         }
         if (write < routines.Count) routines.RemoveRange(write, routines.Count - write);
     }

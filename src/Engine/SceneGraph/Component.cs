@@ -95,6 +95,22 @@ public abstract class Component
         return Runtime.Routines.Start(routine, this);
     }
 
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine"/> does, for one that nothing stops or waits for by itself: there
+    /// is no handle to keep, so the runtime reuses the routine's bookkeeping once it ends, and a stream of short
+    /// routines (one per animation step) allocates nothing for them.
+    /// </summary>
+    public void LaunchRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (node == null || !node.IsLive || IsDestroyed)
+        {
+            Log.Error($"[Routines] Cannot start a routine on '{Name}' ({GetType().Name}): its node is inactive or destroyed");
+            return;
+        }
+        Runtime.Routines.Start(routine, this, reusable: true);
+    }
+
     public void StopRoutine(RoutineHandle? handle)
     {
         if (handle != null && handle.Owner == this) handle.Stop();

@@ -259,10 +259,10 @@ public sealed class Sequence : Tween
         return local <= 0 ? 0 : local;
     }
 
-    internal void RecycleChildren(TweenManager into)
+    internal void RecycleChildren(TweenManager into, bool reuse)
     {
         foreach (var e in entries)
-            if (e.Child != null) into.Release(e.Child);
+            if (e.Child != null) into.Release(e.Child, reuse);
     }
 
     internal override void Reset(Ease defaultEase)

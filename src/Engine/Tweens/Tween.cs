@@ -33,7 +33,8 @@ public abstract class Tween
     internal float timeScale = 1;
     internal object? target;
     internal Node? targetNode;
-    internal bool recyclable = true;
+    /// <summary>Whether the manager may reuse the tween once it is finished; null follows its manager's <see cref="TweenManager.Recycle"/> (or, inside a sequence, the sequence).</summary>
+    internal bool? recyclable;
 
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
 
@@ -297,7 +298,7 @@ public abstract class Tween
         timeScale = 1;
         target = null;
         targetNode = null;
-        recyclable = true;
+        recyclable = null;
         onStart = onUpdate = onStepComplete = onComplete = onKill = null;
         position = 0;
         started = completed = killed = paused = false;

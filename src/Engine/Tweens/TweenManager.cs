@@ -6,7 +6,8 @@ namespace Colorlace.Engine;
 /// Plays every tween of one game: ticked once per frame with the scaled and the unscaled frame time (the
 /// runtime does this after routines and before LateUpdate). Tweens run in the order they were created, so of
 /// two tweens on the same value the younger one wins. Nothing is allocated per frame while tweens run; with
-/// <see cref="Recycle"/> on, finished tweens are reused and creating tweens stops allocating too.
+/// <see cref="Recycle"/> on (or for tweens marked recyclable), finished tweens are reused and creating tweens
+/// stops allocating too.
 /// </summary>
 public sealed class TweenManager : IFrameSystem
 {
@@ -17,6 +18,7 @@ public sealed class TweenManager : IFrameSystem
     List<Tween> active;
     List<Tween> pending;
     readonly Stack<Tween>[] pools = new Stack<Tween>[PoolKinds];
+    readonly int[] reserved = new int[PoolKinds];
     int tweenCapacity, sequenceCapacity;
     bool updating;
 
@@ -65,7 +67,7 @@ public sealed class TweenManager : IFrameSystem
     /// <summary>
     /// Reuse tweens once they are killed or complete. Off by default: with it on, a reference kept to a finished
     /// tween may point at a newer tween later, so only turn it on where no code keeps tween references past
-    /// their end.
+    /// their end. A tween's own <see cref="TweenSettings.SetRecyclable"/> overrides it either way.
     /// </summary>
     public bool Recycle { get; set; }
 
@@ -181,6 +183,41 @@ public sealed class TweenManager : IFrameSystem
         return s;
     }
 
+    int PoolLimit(int kind) => Math.Max(reserved[kind], kind == Sequence.Kind ? sequenceCapacity : tweenCapacity);
+
+    /// <summary>
+    /// Fills the pool of <see cref="Tweener{T}"/> tweens to at least <paramref name="count"/> finished ones (and keeps
+    /// room for that many), so that a burst known in advance (the win wave's tweens, one set per tile) creates its
+    /// recyclable tweens without allocating, even the first time.
+    /// </summary>
+    public void Reserve<T>(int count) where T : struct => Reserve(Tweener<T>.Kind, count);
+
+    /// <summary>Fills the pool of sequences as <see cref="Reserve{T}"/> does tweens.</summary>
+    public void ReserveSequences(int count) => Reserve(Sequence.Kind, count);
+
+    void Reserve(int kind, int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "A count cannot be negative.");
+        reserved[kind] = Math.Max(reserved[kind], count);
+        var pool = pools[kind];
+        while (pool.Count < count)
+        {
+            var t = Create(kind);
+            t.killed = true; // stays dead until rented, as a released tween
+            pool.Push(t);
+        }
+    }
+
+    static Tween Create(int kind) => kind switch
+    {
+        0 => new Tweener<float>(),
+        1 => new Tweener<Vector2>(),
+        2 => new Tweener<Vector3>(),
+        3 => new Tweener<Color>(),
+        PunchTweener.Kind => new PunchTweener(),
+        _ => new Sequence(),
+    };
+
     T Rent<T>(int kind) where T : Tween
     {
         var pool = pools[kind];
@@ -190,15 +227,7 @@ public sealed class TweenManager : IFrameSystem
             t = pool.Pop();
             t.killed = false;
         }
-        else t = kind switch
-        {
-            0 => new Tweener<float>(),
-            1 => new Tweener<Vector2>(),
-            2 => new Tweener<Vector3>(),
-            3 => new Tweener<Color>(),
-            PunchTweener.Kind => new PunchTweener(),
-            _ => new Sequence(),
-        };
+        else t = Create(kind);
         t.ease = DefaultEase;
         return (T)t;
     }
@@ -276,13 +305,16 @@ public sealed class TweenManager : IFrameSystem
         if (write < active.Count) active.RemoveRange(write, active.Count - write);
     }
 
-    internal void Release(Tween t)
+    internal void Release(Tween t) => Release(t, Recycle);
+
+    /// <summary>Back to its pool when its own choice, else <paramref name="reuse"/> (the manager's or its sequence's), allows.</summary>
+    internal void Release(Tween t, bool reuse)
     {
-        if (t is Sequence s) s.RecycleChildren(this);
-        if (!Recycle || !t.recyclable) return;
+        reuse = t.recyclable ?? reuse;
+        if (t is Sequence s) s.RecycleChildren(this, reuse);
+        if (!reuse) return;
         var pool = pools[t.PoolKind];
-        var cap = t.PoolKind == Sequence.Kind ? sequenceCapacity : tweenCapacity;
-        if (pool.Count >= cap) return;
+        if (pool.Count >= PoolLimit(t.PoolKind)) return;
         t.Reset(DefaultEase);
         t.killed = true; // stays dead until rented again
         pool.Push(t);

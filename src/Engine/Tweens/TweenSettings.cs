@@ -86,7 +86,11 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Whether the manager may reuse this tween once it is finished (when its recycling is on).</summary>
+    /// <summary>
+    /// Whether the manager may reuse this tween once it is finished, whatever its <see cref="TweenManager.Recycle"/>
+    /// says: true for a tween no code keeps a reference to (a burst of fire-and-forget tweens then stops allocating),
+    /// false for one that is kept. A sequence's choice holds for the tweens inside it that made none.
+    /// </summary>
     public static T SetRecyclable<T>(this T tween, bool recyclable) where T : Tween
     {
         tween.recyclable = recyclable;

@@ -63,6 +63,26 @@ public static class Cli
 
     public static int Run(IReadOnlyList<string> args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>
+    /// Whether these words will most likely open the game's window (the game itself, not a tool, not headless, not
+    /// help or the version) on a machine with a display: such a start lets SDL start while the words are read.
+    /// A guess only; a wrong one costs SDL's start, not a different run.
+    /// </summary>
+    public static bool LikelyOpensWindow(IReadOnlyList<string> args) =>
+        LikelyOpensWindow(args, !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
+
+    public static bool LikelyOpensWindow(IReadOnlyList<string> args, bool display)
+    {
+        if (!display) return false;
+        if (args.Count > 0 && !args[0].StartsWith('-') && !args[0].StartsWith("colorlace:", StringComparison.OrdinalIgnoreCase)) return false;
+        foreach (var word in args)
+        {
+            var name = word.Split('=', 2)[0];
+            if (name is "--headless" or "--help" or "-h" or "-?" or "--version") return false;
+        }
+        return true;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         var result = Build().Parse(args);

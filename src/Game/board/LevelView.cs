@@ -37,8 +37,24 @@ public sealed class LevelView : Component
         SpawnTiles();
         SpawnTips();
         LinkWarps();
+        LinkTeleports();
         hintView = (HintFactory.instance ?? throw new InvalidOperationException("The scene has no hint factory.")).CreateHintView(Node);
         RememberPlacement();
+        ReserveWinTweens();
+    }
+
+    /// <summary>
+    /// The win wave gives every tile a pulse and two flashes (and its segment a flash), every tip a burst: the
+    /// tween pool is filled for that many when the level loads and again as the wave starts, so the wave's frames
+    /// allocate nothing.
+    /// </summary>
+    void ReserveWinTweens()
+    {
+        var tweens = Runtime.Tweens;
+        tweens.ReserveSequences(4 * tiles.Count);
+        tweens.Reserve<Color>(6 * tiles.Count);
+        tweens.Reserve<Vector2>(3 * tiles.Count + tips.Count);
+        tweens.Reserve<float>(tiles.Count + 3 * tips.Count);
     }
 
     /// <summary>Local position of a cell's node (its lower-left corner) on the board.</summary>
@@ -90,6 +106,23 @@ public sealed class LevelView : Component
         }
     }
 
+    /// <summary>Numbers the teleport pairs, in the order of their first tile, when the board holds more than one.</summary>
+    void LinkTeleports()
+    {
+        var portals = tiles.Values.OfType<TeleportTileView>().OrderBy(v => v.id).ToList();
+        if (portals.Count <= 2) return;
+        var pair = 0;
+        var seen = new HashSet<int>();
+        foreach (var portal in portals)
+        {
+            if (!seen.Add(portal.id)) continue;
+            portal.SetPair(pair);
+            var partnerID = portal.tileModel?.parameter1 ?? -1;
+            if (tiles.TryGetValue(partnerID, out var partner) && partner is TeleportTileView partnerPortal && seen.Add(partnerID)) partnerPortal.SetPair(pair);
+            pair++;
+        }
+    }
+
     public TileView? GetTileView(int tileID) => tiles.GetValueOrDefault(tileID);
 
     public TileView? GetTileView(TileModel? tile) => tile == null ? null : tiles.GetValueOrDefault(tile.id);
@@ -111,6 +144,8 @@ public sealed class LevelView : Component
     /// <summary>Every path lights up from its Source to its Destination, all at once, 35 ms per tile; then the tips burst.</summary>
     public void AnimateWin(OrderedDictionary<int, List<GameplayEventData>> moves)
     {
+        // tweens kept by the play (a tip's slide) took some of the pool: fill it again before the wave
+        ReserveWinTweens();
         sequencer.RunSequence(BuildWinSequence(moves));
         AudioController.PlayWinSound();
     }

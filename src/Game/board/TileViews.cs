@@ -148,14 +148,16 @@ public class TileView : Component
     public void RemoveConnection(ConnectionView connection) => connectionViews.Remove(connection);
 
     // ----- building blocks -----
+    // No tile keeps a reference to its tweens (they are stopped by target), so they go back to the tween pool when
+    // they end: a fill, an unfill and the win wave's pulses then create their tweens without allocating.
 
     protected void Pulse(float from, float to, float d)
     {
         if (d <= 0f) return;
         effectRenderer.Color = foregroundColor;
         effectTransform.LocalScale = new Vector2(from);
-        effectRenderer.FadeTo(0f, 1.75f * d).SetEase(Ease.OutSine);
-        effectTransform.ScaleTo(to, 1.75f * d).SetEase(Ease.OutSine);
+        effectRenderer.FadeTo(0f, 1.75f * d).SetEase(Ease.OutSine).SetRecyclable(true);
+        effectTransform.ScaleTo(to, 1.75f * d).SetEase(Ease.OutSine).SetRecyclable(true);
     }
 
     protected void WinPulse(float peak, Ease rise)
@@ -163,7 +165,8 @@ public class TileView : Component
         Sequence.Create()
             .Append(allGraphicsTransform.ScaleTo(peak, TILE_WIN_DURATION_ENERGIZE).SetEase(rise))
             .Append(allGraphicsTransform.ScaleTo(1f, TILE_WIN_DURATION_DEENERGIZE).SetEase(Ease.OutCubic))
-            .SetTarget(allGraphicsTransform);
+            .SetTarget(allGraphicsTransform)
+            .SetRecyclable(true);
     }
 
     protected void Flash(SpriteRenderer renderer, Color back, Ease rise)
@@ -173,25 +176,26 @@ public class TileView : Component
         Sequence.Create()
             .Append(renderer.ColorTo(flash, TILE_WIN_DURATION_ENERGIZE).SetEase(rise))
             .Append(renderer.ColorTo(back, TILE_WIN_DURATION_DEENERGIZE).SetEase(Ease.OutSine))
-            .SetTarget(renderer);
+            .SetTarget(renderer)
+            .SetRecyclable(true);
     }
 
     protected static void ScaleNode(Node node, float to, float d, Ease ease)
     {
         if (d <= 0f) node.LocalScale = new Vector2(to);
-        else node.ScaleTo(to, d).SetEase(ease);
+        else node.ScaleTo(to, d).SetEase(ease).SetRecyclable(true);
     }
 
     protected static void RotateNode(Node node, float degrees, float d, Ease ease)
     {
         if (d <= 0f) node.LocalRotation = degrees;
-        else node.LocalRotateTo(degrees, d).SetEase(ease);
+        else node.LocalRotateTo(degrees, d).SetEase(ease).SetRecyclable(true);
     }
 
     protected static void Colorize(SpriteRenderer renderer, Color color, float d, Ease ease)
     {
         if (d <= 0f) renderer.Color = color;
-        else renderer.ColorTo(color, d).SetEase(ease);
+        else renderer.ColorTo(color, d).SetEase(ease).SetRecyclable(true);
     }
 
     // Blurred glows are costly to draw (a blur per shape): only the few special shapes glow, not every fill.
@@ -284,8 +288,8 @@ public sealed class SpecialTileView : TileView
         Flash(spriteRenderer2, previousColor2, Ease.OutSine);
         effectRenderer.Color = foregroundColor;
         effectTransform.LocalScale = new Vector2(0.45f);
-        effectRenderer.FadeTo(0f, 0.61f).SetEase(Ease.OutSine);
-        effectTransform.ScaleTo(2.5f, 0.61f).SetEase(Ease.OutSine);
+        effectRenderer.FadeTo(0f, 0.61f).SetEase(Ease.OutSine).SetRecyclable(true);
+        effectTransform.ScaleTo(2.5f, 0.61f).SetEase(Ease.OutSine).SetRecyclable(true);
         return TILE_WIN_REPORTED_DURATION;
     }
 
@@ -358,9 +362,15 @@ public sealed class StarTileView : TileView
     }
 }
 
-/// <summary>A Teleport tile: a portal of two loops that keep spiralling inwards, in the path's colour once used.</summary>
+/// <summary>
+/// A Teleport tile: a portal of two loops that keep spiralling inwards, in the path's colour once used. On a board
+/// with several pairs, a row of dots at its foot that it shares with its partner tells the pairs apart.
+/// </summary>
 public sealed class TeleportTileView : TileView
 {
+    /// <summary>The pair's number from 0, or -1 while the board holds one pair only (no dots then).</summary>
+    public int pairIndex = -1;
+
     public SpriteRenderer effectRenderer2 = null!;
     public Node effectTransform2 = null!;
     public SpriteRenderer effectRenderer3 = null!;
@@ -429,6 +439,21 @@ public sealed class TeleportTileView : TileView
         SetPortalColor(foregroundColor);
         AudioController.PlayTeleportSound();
         return 0f;
+    }
+
+    /// <summary>Shows the pair's number as dots along the tile's foot (1 to 4 dots, as many pairs as a board may hold).</summary>
+    public void SetPair(int index)
+    {
+        pairIndex = index;
+        var dots = index % Generator.LevelGeneratorOptions.MAX_TELEPORT_PAIRS + 1;
+        var row = Child(allGraphicsTransform, "PairDots");
+        row.LocalPosition = new Vector2(0f, -0.37f);
+        for (var i = 0; i < dots; i++)
+        {
+            var dot = Child(row, "Dot" + i);
+            dot.LocalPosition = new Vector2((i - (dots - 1) / 2f) * 0.14f, 0f);
+            Sprite(dot, SpriteShape.Circle, 0.09f, foregroundColor.WithAlpha(0.95f), BoardLayers.ICON);
+        }
     }
 
     void SetPortalColor(Color color)

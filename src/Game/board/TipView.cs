@@ -47,7 +47,8 @@ public sealed class TipView : Component
     public bool isMoving;
     public TileView? currentTileView;
     Tween? pulse;
-    Tween? movement;
+    // replaced at every pointer move of a drag: a recycled tween, held through a handle
+    TweenHandle movement;
     Tween? teleport;
 
     public event Action<int>? SwipeStart;
@@ -123,8 +124,8 @@ public sealed class TipView : Component
     /// <summary>Slides the tip to a world point; answers what the caller's sequence should wait.</summary>
     public float Move(Vector2 target, float duration, float reportedDuration)
     {
-        movement?.Kill();
-        movement = duration <= 0f ? null : Node.MoveTo(target, duration).SetEase(Ease.OutQuad);
+        movement.Kill();
+        movement = duration <= 0f ? default : new TweenHandle(Node.MoveTo(target, duration).SetEase(Ease.OutQuad).SetRecyclable(true));
         if (duration <= 0f) Node.Position = target;
         return reportedDuration;
     }
@@ -171,11 +172,12 @@ public sealed class TipView : Component
     public float AnimateWin()
     {
         KillTweens();
-        spriteTransform.ScaleTo(3f, TIP_WIN_DURATION).SetEase(Ease.OutSine);
+        // kept by no one: back to the tween pool when they end
+        spriteTransform.ScaleTo(3f, TIP_WIN_DURATION).SetEase(Ease.OutSine).SetRecyclable(true);
         spriteRenderer.GlowRadius = 0f;
-        spriteRenderer.FadeTo(0f, TIP_WIN_DURATION).SetEase(Ease.OutSine);
-        haloRenderer.FadeTo(0f, TIP_WIN_DURATION).SetEase(Ease.OutSine);
-        shineRenderer.FadeTo(0f, TIP_WIN_DURATION * 0.5f).SetEase(Ease.OutSine);
+        spriteRenderer.FadeTo(0f, TIP_WIN_DURATION).SetEase(Ease.OutSine).SetRecyclable(true);
+        haloRenderer.FadeTo(0f, TIP_WIN_DURATION).SetEase(Ease.OutSine).SetRecyclable(true);
+        shineRenderer.FadeTo(0f, TIP_WIN_DURATION * 0.5f).SetEase(Ease.OutSine).SetRecyclable(true);
         return 0f;
     }
 
@@ -183,7 +185,7 @@ public sealed class TipView : Component
     {
         pulse = null;
         SetPulsing(false);
-        movement = null;
+        movement = default;
         teleport = null;
         spriteTransform.LocalPosition = TileView.CellCentre;
         var tweens = Runtime.Tweens;
@@ -269,7 +271,8 @@ public sealed class ConnectionView : Component
         Sequence.Create()
             .Append(spriteRenderer.ColorTo(foregroundColor, TILE_WIN_DURATION_ENERGIZE).SetEase(Ease.InCubic))
             .Append(spriteRenderer.ColorTo(previousColor, TILE_WIN_DURATION_DEENERGIZE).SetEase(Ease.OutSine))
-            .SetTarget(spriteRenderer);
+            .SetTarget(spriteRenderer)
+            .SetRecyclable(true);
         return 0f;
     }
 

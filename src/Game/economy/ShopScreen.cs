@@ -90,7 +90,7 @@ public static class ShopScreen
                 Ui.At("Title", new Vector2(0, -70), new Vector2(260, 50))
                     .Label("IDS_HINTS_PACK", 38, ColorType.Cover, FontWeights.SemiBold, into: title, configure: ShrinkToFit(24, 38)),
                 Ui.Rect("Price", Bottom, new Vector2(0, 55), new Vector2(240, 76)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(38)).Children(
-                    Ui.Stretch("Text").Label("", 38, ColorType.Accent1, into: price, configure: ShrinkToFit(22, 38))))
+                    Ui.Stretch("Text", PillPadding, PillPadding).Label("", 38, ColorType.Accent1, into: price, configure: ShrinkToFit(22, 38))))
             .With<HintShopItemButton>(b =>
             {
                 b.backgroundColor = face;
@@ -117,7 +117,7 @@ public static class ShopScreen
                     .Label("IDS_SKINS", 52, ColorType.Ink, alignment: Alignment.Left, into: title, configure: ShrinkToFit(30, 52)),
                 Ui.Rect("Price", Right, new Vector2(-150, 0), new Vector2(220, 84)).Named(priceGO)
                     .Fill(ColorType.Accent3, SpriteShape.RoundedRectangle(42)).Children(
-                        Ui.Stretch("Text").Label("", 40, ColorType.Cover, into: price, configure: ShrinkToFit(22, 40))),
+                        Ui.Stretch("Text", PillPadding, PillPadding).Label("", 40, ColorType.Cover, into: price, configure: ShrinkToFit(22, 40))),
                 Ui.Rect("ActiveToggle", Right, new Vector2(-150, 0), TrackSize).Named(toggleNode)
                     .Fill(White(0.15f), SpriteShape.RoundedRectangle(TrackSize.Y / 2), into: track).Children(
                         Ui.At("Knob", new Vector2(-(TrackSize.X - KNOB) / 2 + 9, 0), new Vector2(KNOB, KNOB)).Named(knob)

@@ -34,9 +34,9 @@ public sealed class GameplayKeys : TapView
     {
         if (!BoardHasKeyboard()) return;
         var input = Runtime.Input;
-        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl)) return;
-        if (input.GetKeyDown(Key.R)) Press<RestartButton>();
-        else if (input.GetKeyDown(Key.H)) Press<HintsButton>();
+        // Ctrl+R, Ctrl+H are not R and H
+        if (input.GetKeyDown(Key.R) && !input.ControlAtPress(Key.R)) Press<RestartButton>();
+        else if (input.GetKeyDown(Key.H) && !input.ControlAtPress(Key.H)) Press<HintsButton>();
     }
 
     void Press<T>() where T : TapButton

@@ -20,6 +20,8 @@ using GameplayModel = Velkit.Gameplay.GameplayModel;
 public static class GameplayTab
 {
     public const float RESTART_WIDTH = 330f;
+    /// <summary>Between the daily card and the tab bar, the least there is (on the phone's screen the card lies so).</summary>
+    public const float DAILY_CARD_GAP = 60f;
 
     public static Ui Tab()
     {
@@ -44,7 +46,9 @@ public static class GameplayTab
     static Ui Overlay()
     {
         var badge = new Ref<Node>();
-        return Ui.Stretch("GameplayOverlay").Fill(Black(0.5f), raycast: true).With<CanvasGroup>().Children(
+        // the play button, its label and the daily card rise together on a screen too short for them over the tab bar
+        return Ui.Stretch("GameplayOverlay").Fill(Black(0.5f), raycast: true).With<CanvasGroup>().Children(Ui.Stretch("Stack")
+            .With<KeepClearOfBottom>(k => k.clearance = HomeScreen.BAR_HEIGHT + DAILY_CARD_GAP).Children(
                 Ui.At("PlayLevelButton", new Vector2(0, -40), new Vector2(300, 300)).Face(ColorType.Primary, SpriteShape.Circle).Children(
                         PlayTriangle(130, C(ColorType.Cover)),
                         // shown when the publisher would show an advertisement before the level
@@ -53,7 +57,7 @@ public static class GameplayTab
                             Ui.At("Stand", new Vector2(0, -22), new Vector2(26, 7)).Fill(ColorType.Cover, SpriteShape.RoundedRectangle(3.5f))).Inactive())
                     .With<CanvasGroup>().With<PlayLevelButton>(b => b.adObject = badge),
                 Ui.At("PlayLabel", new Vector2(0, -250), new Vector2(700, 90)).Label("IDS_TAB_PLAY", 60, ColorType.Ink),
-                DailyCardLayout.Card())
+                DailyCardLayout.Card()))
             .With<GameplayOverlay>();
     }
 
@@ -253,9 +257,30 @@ public sealed class GameplayRaycaster : Component
 /// tips and the arrows (the D-pad) step them; Tab past the last tip goes on to the buttons. The keys reach the
 /// board first when the screen opens.
 /// </summary>
-public sealed class BoardFocus : Component, IFocusGroup, IFocusPreferred
+public sealed class BoardFocus : Component, IFocusGroup, IFocusPreferred, IFocusRingArea
 {
     public bool PrefersFocus => true;
+
+    /// <summary>The ring goes around the picked tip's tile: the puzzle camera's picture of it, on this picture.</summary>
+    public Rect? RingArea
+    {
+        get
+        {
+            if (Colorlace.Board.KeyboardPlay.Of(Runtime)?.PickedTile() is not { } tile) return null;
+            if (Node.Get<GameplayRaycaster>()?.target is not { } camera || camera.PixelWidth <= 0 || camera.PixelHeight <= 0) return null;
+            var picture = Node.Get<RectTransform>()!.WorldRect;
+            // the camera's pixels (y down) spread over the picture's rectangle (y up)
+            Vector2 OnPicture(Vector2 world)
+            {
+                var pixel = camera.WorldToScreen(world);
+                return new Vector2(picture.XMin + pixel.X / camera.PixelWidth * picture.Width, picture.YMax - pixel.Y / camera.PixelHeight * picture.Height);
+            }
+            var half = new Vector2(tile.Size / 2f);
+            var a = OnPicture(tile.Centre - half);
+            var b = OnPicture(tile.Centre + half);
+            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+    }
 
     public bool MovesWithin(bool backwards) => Colorlace.Board.KeyboardPlay.Of(Runtime)?.MovesWithin(backwards) ?? false;
 

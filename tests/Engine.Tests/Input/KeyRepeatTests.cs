@@ -63,3 +63,53 @@ public sealed class KeyRepeatTests
         Assert.False(host.Input.GetKeyDown(Key.Right));
     }
 }
+
+/// <summary>A key pressed with Shift or Control counts as pressed with it, however quickly both are let go.</summary>
+public sealed class ModifierAtPressTests
+{
+    // the events of one frame, or of one frame each
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void AShiftTabOfOneFrameGoesBackwards(bool oneFrame, bool shift)
+    {
+        using var host = new HeadlessHost();
+        var backwards = new List<bool>();
+        void Push(Key key, bool down)
+        {
+            host.Input.Push(new RawKeyEvent(key, down));
+            if (oneFrame) return;
+            host.Step();
+            if (host.Input.TabPressed(out var b)) backwards.Add(b);
+        }
+        if (shift) Push(Key.LeftShift, true);
+        Push(Key.Tab, true);
+        Push(Key.Tab, false);
+        if (shift) Push(Key.LeftShift, false);
+        if (oneFrame)
+        {
+            host.Step();
+            if (host.Input.TabPressed(out var b)) backwards.Add(b);
+        }
+        Assert.Equal([shift], backwards);
+    }
+
+    [Fact]
+    public void OnlyTheModifiersHeldAsTheKeyWentDownCount()
+    {
+        using var host = new HeadlessHost();
+        // Z first, then Control: a Z, not a Ctrl+Z
+        host.Input.Push(new RawKeyEvent(Key.Z, true));
+        host.Input.Push(new RawKeyEvent(Key.RightControl, true));
+        host.Input.Push(new RawKeyEvent(Key.R, true));
+        host.Step();
+        Assert.False(host.Input.ControlAtPress(Key.Z));
+        Assert.True(host.Input.ControlAtPress(Key.R));
+        Assert.False(host.Input.ShiftAtPress(Key.R));
+        // a key not pressed this frame was pressed with nothing
+        host.Step();
+        Assert.False(host.Input.ControlAtPress(Key.R));
+    }
+}

@@ -230,6 +230,70 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void ALaunchedRoutineRunsAsAStartedOneAndStopsWithItsOwner()
+    {
+        var runner = Runner();
+        IEnumerator Routine(string name)
+        {
+            Note(name + " first");
+            yield return Wait.Seconds(0.15f);
+            Note(name + " second");
+            yield return null;
+            Note(name + " third");
+        }
+        runner.LaunchRoutine(Routine("a"));
+        host.Step(2);
+        runner.LaunchRoutine(Routine("b"));
+        host.Step(1);
+        runner.Node.SetActive(false);
+        host.Step(3);
+
+        // b stops with its runner before its second step
+        Assert.Equal(["a first@0", "a second@2", "b first@2", "a third@3"], journal.Where(j => !j.StartsWith("Runner.")));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+    }
+
+    [Fact]
+    public void LaunchingRoutinesOneAfterAnotherAllocatesNothingForThem()
+    {
+        var relauncher = new Node("Relauncher").Add<Relauncher>();
+        host.Step(10);
+
+        Assert.Equal(0, Allocations.LeastPerWindow(() => host.Step(20)));
+        Assert.True(relauncher.Routine.Launches > 10, $"{relauncher.Routine.Launches} launches");
+    }
+
+    /// <summary>Launches its one routine again in every Update after the last launch has ended.</summary>
+    sealed class Relauncher : Component
+    {
+        public readonly Rewinding Routine = new();
+
+        protected override void Update()
+        {
+            if (Routine.Busy) return;
+            Routine.Busy = true;
+            LaunchRoutine(Routine);
+        }
+    }
+
+    /// <summary>A routine that waits one frame and ends; it can be launched again afterwards, so no new object is needed.</summary>
+    sealed class Rewinding : IEnumerator, IDisposable
+    {
+        int step;
+        public bool Busy;
+        public int Launches;
+        public object? Current => null;
+        public bool MoveNext() => step++ == 0;
+        public void Reset() { }
+        public void Dispose()
+        {
+            step = 0;
+            Busy = false;
+            Launches++;
+        }
+    }
+
+    [Fact]
     public void SteadyWaitingDoesNotAllocate()
     {
         var cached = Wait.Seconds(100);

@@ -168,6 +168,89 @@ public class TweenManagerTests
         Assert.Equal(1, next[2..].Count(t => finished[2..].Contains(t)));
     }
 
+    // whether a finished tween inside a finished sequence is reused: its own choice, else the sequence's, else the manager's
+    [Theory]
+    [InlineData(false, null, null, false)]
+    [InlineData(true, null, null, true)]
+    [InlineData(false, true, null, true)]
+    [InlineData(true, false, null, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, false, true, true)]
+    public void ATweenIsReusedByItsOwnChoiceElseItsSequencesElseTheManagers(bool managerRecycles, bool? sequenceChoice, bool? childChoice, bool childReused)
+    {
+        var tweens = new TweenManager { Recycle = managerRecycles };
+        var box = new Box();
+        var child = tweens.Tween(box, 1, 0.1f);
+        if (childChoice is { } c) child.SetRecyclable(c);
+        var sequence = tweens.CreateSequence().Append(child);
+        if (sequenceChoice is { } s) sequence.SetRecyclable(s);
+        tweens.Run(2);
+        Assert.False(sequence.IsActive);
+
+        var next = tweens.Tween(box, 2, 0.1f);
+        var nextSequence = tweens.CreateSequence();
+
+        Assert.Equal(childReused, ReferenceEquals(next, child));
+        Assert.Equal(sequenceChoice ?? managerRecycles, ReferenceEquals(nextSequence, sequence));
+    }
+
+    [Fact]
+    public void AReservedPoolGivesRecyclableTweensWithoutAllocatingEvenTheFirstTime()
+    {
+        var box = new Box();
+        void Burst(TweenManager manager)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                manager.CreateSequence()
+                    .Append(manager.To(box, static b => ((Box)b).Vector, static (b, v) => ((Box)b).Vector = v, Vector2.One, 0.1f))
+                    .Append(manager.To(box, static b => ((Box)b).Value, static (b, v) => ((Box)b).Value = v, 1f, 0.1f))
+                    .SetRecyclable(true);
+            }
+        }
+        // every window bursts on a manager of its own, reserved beforehand: nothing was released into its pools yet
+        var managers = new Queue<TweenManager>();
+        for (var i = 0; i < 60; i++)
+        {
+            var manager = new TweenManager();
+            manager.Reserve<Vector2>(20);
+            manager.Reserve<float>(20);
+            manager.ReserveSequences(20);
+            managers.Enqueue(manager);
+        }
+        Burst(new TweenManager()); // the code's first run, on a manager without reserves
+
+        Assert.Equal(0, Allocations.LeastPerWindow(() => Burst(managers.Dequeue()), maxWindows: 59));
+
+        var played = managers.Dequeue();
+        Burst(played);
+        played.Run(3);
+        Assert.Equal((1f, Vector2.One), (box.Value, box.Vector));
+        Assert.Equal(0, played.PlayingCount);
+    }
+
+    [Fact]
+    public void AHandleKillsOnlyTheUseOfTheTweenItWasMadeFor()
+    {
+        var tweens = new TweenManager();
+        var box = new Box();
+        var first = tweens.Tween(box, 1, 0.1f).SetRecyclable(true);
+        var handle = new TweenHandle(first);
+        Assert.True(handle.IsActive);
+        tweens.Run(2);
+        Assert.False(handle.IsActive);
+
+        // the same object now plays for someone else: the old handle leaves it alone
+        var second = tweens.Tween(box, 5, 1f);
+        Assert.Same(first, second);
+        handle.Kill();
+        Assert.True(second.IsActive);
+        new TweenHandle(second).Kill();
+        Assert.False(second.IsActive);
+        default(TweenHandle).Kill();
+        Assert.False(default(TweenHandle).IsActive);
+    }
+
     [Fact]
     public void TheRunningGamesCapacityIsSetThroughTheStaticHelper()
     {

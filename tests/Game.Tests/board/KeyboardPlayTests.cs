@@ -80,12 +80,20 @@ public sealed class KeyboardPlayTests
         Assert.Equal(home, tip.spriteTransform.LocalPosition);      // and back
     }
 
-    [Fact]
-    public void ControlZTakesBackTheLastStep()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // Control down, Z down and up, Control up, all before one frame
+    public void ControlZTakesBackTheLastStep(bool withinOneFrame)
     {
         using var game = PuzzleGame.Start(Row());
         game.Host.PressKey(Key.Right).PressKey(Key.Right).PressKey(Key.Right);
-        game.Host.KeyDown(Key.LeftControl).PressKey(Key.Z).KeyUp(Key.LeftControl);
+        if (!withinOneFrame) game.Host.KeyDown(Key.LeftControl).PressKey(Key.Z).KeyUp(Key.LeftControl);
+        else
+        {
+            foreach (var (key, down) in new[] { (Key.LeftControl, true), (Key.Z, true), (Key.Z, false), (Key.LeftControl, false) })
+                game.Host.Input.Push(new RawKeyEvent(key, down));
+            game.Host.Step();
+        }
         game.Advance(0.5f);
         Assert.Equal(2, game.Puzzle.moves[0].Count);
     }

@@ -131,10 +131,11 @@ public sealed class RemoteOverrideTests : IDisposable
 
         public ConfigModel Configs => View.context!.injectionBinder.GetInstance<ConfigModel>();
 
-        public bool StepUntil(Func<bool> condition)
+        /// <summary>Steps frames until <paramref name="condition"/> holds (10 s at most), <paramref name="pauseMs"/> between frames.</summary>
+        public bool StepUntil(Func<bool> condition, int pauseMs = 5)
         {
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!condition() && DateTime.UtcNow < deadline) { Thread.Sleep(5); Scene.Host.Step(); }
+            while (!condition() && DateTime.UtcNow < deadline) { Thread.Sleep(pauseMs); Scene.Host.Step(); }
             return condition();
         }
 
@@ -179,9 +180,14 @@ public sealed class RemoteOverrideTests : IDisposable
             Assert.Equal(development ? 5000UL : RemoteConfigSettings.DefaultMinimumFetchIntervalInMilliseconds,
                 service.RemoteConfig.ConfigSettings.MinimumFetchIntervalInMilliseconds);
             int Fetches() => log.Messages.Count(m => m == "[Config] Remote configs fetched.");
-            Assert.True(game.StepUntil(() => Fetches() == 1));
+            // the delay counts from the first fetch's start, and every frame spent waiting for its answer is game time
+            // too: on a loaded machine the answer takes a while, so the frames go slowly (at most 10 s × 20 frames)
+            var started = game.Scene.Runtime.Time.Elapsed;
+            Assert.True(game.StepUntil(() => Fetches() == 1, pauseMs: 50));
+            var waited = (float)(game.Scene.Runtime.Time.Elapsed - started);
+            Assert.True(waited < delay - 2f, "the first answer took " + waited + " s of game time");
 
-            game.Scene.Host.Advance(delay - 1f);
+            game.Scene.Host.Advance(delay - 1f - waited);
             Thread.Sleep(100);
             game.Scene.Host.Step(2);
             Assert.Equal(1, Fetches());

@@ -93,6 +93,30 @@ public sealed class GameplayTabTests
         Assert.True(game.Get<LevelPacksModel>().IsLevelCompleted(0, 0));
     }
 
+    [Theory]
+    [InlineData(1080, 1920, false)]   // the phone's screen the layout is drawn for: nothing moves
+    [InlineData(720, 1280, false)]
+    [InlineData(1080, 2400, false)]   // a taller one
+    [InlineData(900, 1200, true)]     // the widest a desktop window's picture is (3:4)
+    [InlineData(600, 800, true)]
+    public void TheOverlaysDailyCardStaysClearOfTheTabBarAndThePlayButtonsLabel(int width, int height, bool rises)
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore(), play: false);
+        var card = game.Host.Find<DailyCard>().Node.Get<RectTransform>()!;
+        game.Host.Screen.Set(width, height);
+        game.Host.Advance(0.1f);
+        Assert.True(game.Overlay.IsShown);
+        var bar = game.Host.Find<TabBar>().Node.Get<RectTransform>()!.WorldRect;
+        var cardRect = card.WorldRect;
+        var label = game.Host.Find<GameplayOverlay>().Node.Find("Stack/PlayLabel")!.Get<RectTransform>()!.WorldRect;
+        var button = game.Host.Find<PlayLevelButton>().Node.Get<RectTransform>()!.WorldRect;
+        var hud = game.Host.Find<LevelNumberView>().Node.Get<RectTransform>()!.WorldRect;
+        Assert.True(cardRect.YMin >= bar.YMax + 0.5f, $"the card ({cardRect}) reaches under the tab bar ({bar})");
+        Assert.True(cardRect.YMax <= label.YMin, $"the card ({cardRect}) covers the play label ({label})");
+        Assert.True(button.YMax <= hud.YMin, $"the play button ({button}) covers the level's name ({hud})");
+        Assert.Equal(rises, card.Node.Parent!.Get<RectTransform>()!.AnchoredPosition.Y > 0.5f);
+    }
+
     [Fact]
     public void ALevelChosenInAPackPageWaitsUnderTheOverlay()
     {

@@ -63,10 +63,15 @@ public sealed class AnimationSequence : IAnimation
 /// <summary>
 /// Runs animation sequences as routines and says when none is running any more. Everything that takes
 /// time on the board goes through here, so the win is reported only after the last animation.
+/// A sequence runs as one routine that walks its nested sequences itself; the routines' state, the lists of
+/// children and the waits are kept for reuse, so a long sequence (the win wave) allocates nothing while it plays.
 /// </summary>
 public sealed class AnimationSequencer : Singleton<AnimationSequencer>
 {
     int running;
+    readonly Stack<SequenceRun> spareRuns = new();
+    readonly Stack<List<AnimationSequence>> spareChildren = new();
+    readonly Dictionary<float, WaitForSeconds> waits = new(16);
 
     /// <summary>One sequence ended.</summary>
     public event Action<AnimationSequence>? OnComplete;
@@ -83,70 +88,197 @@ public sealed class AnimationSequencer : Singleton<AnimationSequencer>
     {
         if (sequence == null) return;
         running++;
-        StartRoutine(Track(sequence));
+        Prepare(sequence);
+        LaunchRoutine(Rent(sequence, tracked: true));
     }
 
-    IEnumerator Track(AnimationSequence sequence)
+    /// <summary>Enough spare routines and child lists for every parallel part of the sequence, made now rather than in the frames that play it.</summary>
+    void Prepare(AnimationSequence sequence)
     {
-        try
-        {
-            yield return Run(sequence);
-        }
-        finally
-        {
-            sequence.completed = true;
-            running--;
-            OnComplete?.Invoke(sequence);
-            if (running == 0) OnAllSequencesComplete?.Invoke();
-        }
+        var (runs, lists) = Parts(sequence);
+        while (spareRuns.Count < runs + 1) spareRuns.Push(new SequenceRun(this));
+        while (spareChildren.Count < lists) spareChildren.Push([]);
     }
 
-    IEnumerator Run(AnimationSequence sequence)
+    static (int Runs, int Lists) Parts(AnimationSequence sequence)
     {
-        var children = new List<AnimationSequence>();
-        if (sequence.parallel)
+        var (runs, lists) = (0, 0);
+        var nestedHere = false;
+        foreach (var animation in sequence.animations)
         {
-            var longest = 0f;
-            while (sequence.animations.Count > 0)
-            {
-                var animation = sequence.animations.Dequeue();
-                if (animation is AnimationSequence nested)
-                {
-                    children.Add(nested);
-                    StartRoutine(RunNested(nested));
-                }
-                else
-                {
-                    longest = Math.Max(longest, Execute(animation, sequence.target));
-                }
-            }
-            if (longest > 0f) yield return Wait.Seconds(longest);
+            if (animation is not AnimationSequence nested) continue;
+            nestedHere = true;
+            var (r, l) = Parts(nested);
+            runs += r + (sequence.parallel ? 1 : 0);
+            lists += l;
         }
-        else
-        {
-            while (sequence.animations.Count > 0)
-            {
-                var animation = sequence.animations.Dequeue();
-                if (animation is AnimationSequence nested)
-                {
-                    // Each nested step takes at least a frame, so a run of instant steps plays out frame by frame.
-                    var frame = Time.FrameCount;
-                    yield return RunNested(nested);
-                    if (Time.FrameCount == frame) yield return null;
-                    continue;
-                }
-                var wait = Execute(animation, sequence.target);
-                if (wait > 0f) yield return Wait.Seconds(wait);
-            }
-        }
-        while (!AllCompleted(children)) yield return null;
+        return (runs, lists + (sequence.parallel && nestedHere ? 1 : 0));
+    }
+
+    SequenceRun Rent(AnimationSequence sequence, bool tracked)
+    {
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new SequenceRun(this);
+        run.Begin(sequence, tracked);
+        return run;
+    }
+
+    void Ended(AnimationSequence sequence)
+    {
         sequence.completed = true;
+        running--;
+        OnComplete?.Invoke(sequence);
+        if (running == 0) OnAllSequencesComplete?.Invoke();
     }
 
-    IEnumerator RunNested(AnimationSequence nested)
+    // the durations waited are a handful of constants: one wait each, yielded again and again
+    WaitForSeconds WaitFor(float seconds)
     {
-        yield return Run(nested);
-        nested.completed = true;
+        if (waits.TryGetValue(seconds, out var wait)) return wait;
+        wait = Wait.Seconds(seconds);
+        if (waits.Count < 64) waits[seconds] = wait;
+        return wait;
+    }
+
+    /// <summary>
+    /// The routine of one sequence. In parallel mode every entry is taken at once: nested sequences start routines
+    /// of their own and are remembered as children, other animations run on the sequence's target and the routine
+    /// waits for the longest duration they report. In sequential mode the entries are taken one by one: a nested
+    /// sequence runs to its end inside this routine (taking at least a frame), another animation runs and its
+    /// duration is waited. Then the routine waits, a frame at a time, for its children, and the sequence is complete.
+    /// </summary>
+    sealed class SequenceRun(AnimationSequencer sequencer) : IEnumerator, IDisposable
+    {
+        enum Step { Start, Sequential, Children }
+
+        struct Level
+        {
+            public AnimationSequence Sequence;
+            public Step Step;
+            /// <summary>Sequential: the frame a nested sequence began in, checked once it has ended.</summary>
+            public int NestedFrom;
+            public bool NestedEnded;
+            public List<AnimationSequence>? Children;
+        }
+
+        readonly List<Level> levels = new(4);
+        AnimationSequence? root;
+        bool tracked;
+
+        public object? Current { get; private set; }
+
+        public void Begin(AnimationSequence sequence, bool tracked)
+        {
+            root = sequence;
+            this.tracked = tracked;
+            levels.Add(new Level { Sequence = sequence });
+        }
+
+        public bool MoveNext()
+        {
+            while (levels.Count > 0)
+            {
+                var at = levels.Count - 1;
+                var level = levels[at];
+                var sequence = level.Sequence;
+                switch (level.Step)
+                {
+                    case Step.Start when sequence.parallel:
+                    {
+                        var longest = 0f;
+                        level.Step = Step.Children;
+                        while (sequence.animations.Count > 0)
+                        {
+                            var animation = sequence.animations.Dequeue();
+                            if (animation is AnimationSequence nested)
+                            {
+                                (level.Children ??= sequencer.spareChildren.Count > 0 ? sequencer.spareChildren.Pop() : []).Add(nested);
+                                levels[at] = level;
+                                sequencer.LaunchRoutine(sequencer.Rent(nested, tracked: false));
+                            }
+                            else longest = Math.Max(longest, Execute(animation, sequence.target));
+                        }
+                        levels[at] = level;
+                        if (longest > 0f) return Yield(sequencer.WaitFor(longest));
+                        continue;
+                    }
+                    case Step.Start:
+                        level.Step = Step.Sequential;
+                        levels[at] = level;
+                        continue;
+                    case Step.Sequential:
+                    {
+                        if (level.NestedEnded)
+                        {
+                            // each nested step takes at least a frame, so a run of instant steps plays out frame by frame
+                            level.NestedEnded = false;
+                            levels[at] = level;
+                            if (sequencer.Time.FrameCount == level.NestedFrom) return Yield(null);
+                        }
+                        if (sequence.animations.Count == 0)
+                        {
+                            level.Step = Step.Children;
+                            levels[at] = level;
+                            continue;
+                        }
+                        var animation = sequence.animations.Dequeue();
+                        if (animation is AnimationSequence nested)
+                        {
+                            level.NestedFrom = sequencer.Time.FrameCount;
+                            level.NestedEnded = true;
+                            levels[at] = level;
+                            levels.Add(new Level { Sequence = nested });
+                            continue;
+                        }
+                        var wait = Execute(animation, sequence.target);
+                        if (wait > 0f) return Yield(sequencer.WaitFor(wait));
+                        continue;
+                    }
+                    default:
+                        if (level.Children != null)
+                        {
+                            if (!AllCompleted(level.Children)) return Yield(null);
+                            level.Children.Clear();
+                            sequencer.spareChildren.Push(level.Children);
+                        }
+                        sequence.completed = true;
+                        levels.RemoveAt(at);
+                        continue;
+                }
+            }
+            Finish();
+            return false;
+        }
+
+        bool Yield(object? wait)
+        {
+            Current = wait;
+            return true;
+        }
+
+        // the end of the routine, or its stop (the sequencer went away): a tracked sequence is counted off
+        void Finish()
+        {
+            if (root == null) return;
+            var sequence = root;
+            root = null;
+            if (tracked) sequencer.Ended(sequence);
+        }
+
+        public void Dispose()
+        {
+            Finish();
+            foreach (var level in levels)
+            {
+                if (level.Children == null) continue;
+                level.Children.Clear();
+                sequencer.spareChildren.Push(level.Children);
+            }
+            levels.Clear();
+            Current = null;
+            sequencer.spareRuns.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     static float Execute(IAnimation animation, object? target)

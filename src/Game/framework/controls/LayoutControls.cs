@@ -64,3 +64,34 @@ public sealed class SafeArea : LayoutBehaviour
         rect.OffsetMax = max;
     }
 }
+
+/// <summary>
+/// Keeps what its node holds clear of the bottom: where the node is too short for its children (a desktop window,
+/// whose picture is at most 3:4, is shorter than the phone the layout is drawn for), the node rises until its
+/// lowest child lies <see cref="clearance"/> above the node's bottom edge (the tab bar and a gap, say). Where there
+/// is room the node stays where it is.
+/// </summary>
+public sealed class KeepClearOfBottom : LayoutBehaviour
+{
+    public float clearance;
+    float laidOutHeight = -1f;
+
+    RectTransform Rect => Node.GetOrAdd<RectTransform>();
+
+    // the node takes its height from its parent, which may be sized after this node was laid out
+    protected override bool IsStale() => Rect.Height != laidOutHeight;
+
+    /// <summary>How far the node rises: nothing when its lowest child already lies high enough.</summary>
+    public static float Rise(float height, float lowestChild, float clearance) => MathF.Max(0f, clearance - (height / 2f + lowestChild));
+
+    public override void RefreshLayout()
+    {
+        var rect = Rect;
+        laidOutHeight = rect.Height;
+        var lowest = float.PositiveInfinity;
+        foreach (var child in Node.Children)
+            if (child.ActiveSelf && child.Get<RectTransform>() is { } r) lowest = MathF.Min(lowest, r.AnchoredPosition.Y + r.Rect.YMin);
+        if (float.IsInfinity(lowest)) return;
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, Rise(rect.Height, lowest, clearance));
+    }
+}

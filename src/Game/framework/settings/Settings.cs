@@ -260,9 +260,10 @@ public static class SettingsLayout
     {
         var caption = new Ref<Text>();
         return SwitchRow<VibrationsToggle>("Vibration", "IDS_VIBRATION", y, (v, t) => v.toggle = t)
-            .Children(Ui.Rect("Device", Left, new Vector2(44, -34), new Vector2(460, 44), new Vector2(0f, 0.5f))
+            // one line under the name, shrunk to fit: two would run into the name above and the row's edge below
+            .Children(Ui.Rect("Device", Left, new Vector2(44, -38), new Vector2(460, 36), new Vector2(0f, 0.5f))
                 .Label(VibrationDeviceCaption.NO_CONTROLLER, 28, ColorType.Muted, FontWeights.SemiBold, Alignment.Left, into: caption,
-                    configure: t => t.Fit = TextFit.ShrinkThenWrap)
+                    configure: ShrinkToFit(18, 28))
                 .With<VibrationDeviceCaption>(c => c.text = caption))
             // the name moves up to make room for the caption
             .Then(row =>
@@ -277,7 +278,7 @@ public static class SettingsLayout
     static Ui LanguageRow(float y) =>
         RowBase("Language", "IDS_LANGUAGE", y,
             Ui.Rect("ChangeLanguageButton", Right, new Vector2(-44 - 130, 0), new Vector2(260, 88)).Face(ColorType.Secondary, SpriteShape.RoundedRectangle(44))
-                .Children(Ui.Stretch("Name").Value("", 38, ColorType.Ink, FontWeights.SemiBold, configure: ShrinkToFit(22, 38))
+                .Children(Ui.Stretch("Name", PillPadding, PillPadding).Value("", 38, ColorType.Ink, FontWeights.SemiBold, configure: ShrinkToFit(22, 38))
                     .With<Colorlace.Localization.CurrentLanguageLabel>())
                 .With<Colorlace.Localization.ChangeLanguageButton>());
 

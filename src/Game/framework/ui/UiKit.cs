@@ -23,6 +23,11 @@ public static class UiKit
     /// <summary>The canvases of the application lay out for a 1080 × 1920 portrait screen.</summary>
     public static readonly Vector2 REFERENCE = new(1080, 1920);
 
+    /// <summary>Between a text on a pill (a price, a language's name) and the pill's round ends.</summary>
+    public const float PILL_PADDING = 20f;
+    /// <summary><see cref="PILL_PADDING"/> as the insets of a text stretched over its pill.</summary>
+    public static readonly Vector2 PillPadding = new(PILL_PADDING, 0f);
+
     public static UIColorConfig Palette => UIColorConfig.Current;
 
     public static Color C(ColorType type) => Palette.Get(type);
