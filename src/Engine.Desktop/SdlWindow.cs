@@ -213,6 +213,12 @@ public sealed unsafe class SdlWindow : IDisposable
             {
                 byHand = false;
                 SDL_SetWindowBordered(window, true);
+                // a window manager that answered the request after all gives its full screen back too
+                if (SdlFullscreen)
+                {
+                    SDL_SetWindowFullscreen(window, false);
+                    SDL_SyncWindow(window);
+                }
             }
             else
             {

@@ -15,6 +15,13 @@ public interface IFocusGroup
     void FocusChanged(bool focused);
 }
 
+/// <summary>A focus group that has the ring drawn around a part of itself while it has the focus (the board: the picked tip).</summary>
+public interface IFocusRingArea
+{
+    /// <summary>The part to ring, in the interface's world units (those of a rectangle's world rect), or null for no ring.</summary>
+    Rect? RingArea { get; }
+}
+
 /// <summary>A control that asks for the focus when its screen or window opens (the main action there).</summary>
 public interface IFocusPreferred
 {
@@ -55,8 +62,8 @@ public sealed class FocusNavigator : IFrameSystem
     /// <summary>The focused control or group; null before any key moved it, and after the mouse took over.</summary>
     public Node? Focused => focused is { IsDestroyed: false } node && node.ActiveInHierarchy ? node : null;
 
-    /// <summary>Whether the ring shows (keys are in use and a control, not a group, has the focus).</summary>
-    public bool RingVisible => ringVisible && Focused is { } node && Group(node) == null;
+    /// <summary>Whether the ring shows (keys are in use and a control, or a group with a part to ring, has the focus).</summary>
+    public bool RingVisible => ringVisible && Focused is { } node && (Group(node) == null || (Group(node) as IFocusRingArea)?.RingArea != null);
 
     /// <summary>Whether a focus group has the focus, or nothing does (the keys then reach the group by default).</summary>
     public bool GroupHasKeys(IFocusGroup group) => Focused is not { } node || Group(node) == group;
@@ -263,8 +270,9 @@ public sealed class FocusNavigator : IFrameSystem
             return;
         }
         EnsureRing();
-        var target = Focused!.Get<RectTransform>()!.WorldRect;
-        var scale = Focused.GetInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        var focused = Focused!;
+        var target = (Group(focused) as IFocusRingArea)?.RingArea ?? focused.Get<RectTransform>()!.WorldRect;
+        var scale = focused.GetInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
         var gap = (RING_GAP + RING_WIDTH / 2f) * scale;
         ringRect!.AnchoredPosition = target.Min - new Vector2(gap);
         ringRect.SizeDelta = target.Size + new Vector2(2 * gap);

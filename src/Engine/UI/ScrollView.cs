@@ -45,8 +45,11 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>The fraction of speed kept after one second of gliding.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Canvas units moved per wheel step.</summary>
-    public float ScrollSensitivity { get; set; } = 40f;
+    /// <summary>
+    /// Canvas units moved per wheel step: three lines of text, as a desktop's wheel notch moves a page (on the
+    /// 1920-unit-high reference screen, about a sixteenth of it).
+    /// </summary>
+    public float ScrollSensitivity { get; set; } = 120f;
 
     /// <summary>Speed of the content in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }

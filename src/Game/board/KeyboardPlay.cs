@@ -1,3 +1,4 @@
+using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Puzzle;
 using Velkit.Utils.Math;
@@ -9,7 +10,7 @@ namespace Colorlace.Board;
 /// step it through the same rules as a drag (stepping back over the last tile takes the step back), and
 /// Ctrl+Z takes back the last step of the tip that moved last, dragged or stepped. A controller's shoulder
 /// buttons pick as Tab does and its D-pad steps as the arrows do. The picked tip wears a brighter halo while
-/// the keyboard is in use. On the interface's focus the board is one stop: Tab past its last tip leaves it.
+/// the keyboard is in use, and the interface's focus ring goes around its tile. On the interface's focus the board is one stop: Tab past its last tip leaves it.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
@@ -30,6 +31,22 @@ public sealed class KeyboardPlay : Component
     {
         if (controller?.levelView is { } view) Select(-1, view);
     }
+
+    /// <summary>The picked tip's tile: its centre in the puzzle's world and its size (a tile's pitch), or null while none is picked.</summary>
+    public (Vector2 Centre, float Size)? PickedTile()
+    {
+        if (selectedTipID < 0 || controller?.levelView is not { } view || !view.tips.TryGetValue(selectedTipID, out var tip)) return null;
+        if (tip.currentTileView is not { } tile) return null;
+        if (pitchOf != view)
+        {
+            controller.CalculateReferenceDistance();
+            pitchOf = view;
+        }
+        return (tile.rootTransform.Position, controller.referenceDistance);
+    }
+
+    // the level view whose tile pitch the controller has measured
+    LevelView? pitchOf;
 
     const float PICKED_HALO_ALPHA = 0.6f;
 

@@ -37,6 +37,7 @@ public sealed class LevelView : Component
         SpawnTiles();
         SpawnTips();
         LinkWarps();
+        LinkTeleports();
         hintView = (HintFactory.instance ?? throw new InvalidOperationException("The scene has no hint factory.")).CreateHintView(Node);
         RememberPlacement();
         ReserveWinTweens();
@@ -101,6 +102,23 @@ public sealed class LevelView : Component
             seen.Add(warp.id);
             if (tiles.TryGetValue(partnerID, out var partner) && partner is WarpTileView partnerWarp && seen.Add(partnerID))
                 partnerWarp.SetPair(pair);
+            pair++;
+        }
+    }
+
+    /// <summary>Numbers the teleport pairs, in the order of their first tile, when the board holds more than one.</summary>
+    void LinkTeleports()
+    {
+        var portals = tiles.Values.OfType<TeleportTileView>().OrderBy(v => v.id).ToList();
+        if (portals.Count <= 2) return;
+        var pair = 0;
+        var seen = new HashSet<int>();
+        foreach (var portal in portals)
+        {
+            if (!seen.Add(portal.id)) continue;
+            portal.SetPair(pair);
+            var partnerID = portal.tileModel?.parameter1 ?? -1;
+            if (tiles.TryGetValue(partnerID, out var partner) && partner is TeleportTileView partnerPortal && seen.Add(partnerID)) partnerPortal.SetPair(pair);
             pair++;
         }
     }

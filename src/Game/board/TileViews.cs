@@ -362,9 +362,15 @@ public sealed class StarTileView : TileView
     }
 }
 
-/// <summary>A Teleport tile: a portal of two loops that keep spiralling inwards, in the path's colour once used.</summary>
+/// <summary>
+/// A Teleport tile: a portal of two loops that keep spiralling inwards, in the path's colour once used. On a board
+/// with several pairs, a row of dots at its foot that it shares with its partner tells the pairs apart.
+/// </summary>
 public sealed class TeleportTileView : TileView
 {
+    /// <summary>The pair's number from 0, or -1 while the board holds one pair only (no dots then).</summary>
+    public int pairIndex = -1;
+
     public SpriteRenderer effectRenderer2 = null!;
     public Node effectTransform2 = null!;
     public SpriteRenderer effectRenderer3 = null!;
@@ -433,6 +439,21 @@ public sealed class TeleportTileView : TileView
         SetPortalColor(foregroundColor);
         AudioController.PlayTeleportSound();
         return 0f;
+    }
+
+    /// <summary>Shows the pair's number as dots along the tile's foot (1 to 4 dots, as many pairs as a board may hold).</summary>
+    public void SetPair(int index)
+    {
+        pairIndex = index;
+        var dots = index % Generator.LevelGeneratorOptions.MAX_TELEPORT_PAIRS + 1;
+        var row = Child(allGraphicsTransform, "PairDots");
+        row.LocalPosition = new Vector2(0f, -0.37f);
+        for (var i = 0; i < dots; i++)
+        {
+            var dot = Child(row, "Dot" + i);
+            dot.LocalPosition = new Vector2((i - (dots - 1) / 2f) * 0.14f, 0f);
+            Sprite(dot, SpriteShape.Circle, 0.09f, foregroundColor.WithAlpha(0.95f), BoardLayers.ICON);
+        }
     }
 
     void SetPortalColor(Color color)

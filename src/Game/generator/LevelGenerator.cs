@@ -84,6 +84,11 @@ public sealed class LevelGenerator
         return valid ? levelModel : null;
     }
 
+    // Whether the path being laid took a teleport.
+    bool pathTeleported;
+
+    int TeleportPairs => parameters.options is { teleportPairs: > 1 } more ? more.teleportPairs : 1;
+
     // Whether the last level went to the caller: then the next seed builds a new one, else it reuses the rejected one.
     bool handedOut = true;
 
@@ -131,7 +136,11 @@ public sealed class LevelGenerator
         if (parameters.multilayerPriority > 0f)
             tileTypeRandomizer.Add(TileType.Multilayer, parameters.maxMultilayer, parameters.multilayerPriority, parameters.multilayerProbabilityDrop, false, false);
         if (parameters.teleportPriority > 0f)
-            tileTypeRandomizer.Add(TileType.Teleport, 1, parameters.teleportPriority, 1.0f, false, false);
+        {
+            // one pair, gone once drawn, unless the set asks for more: then a draw keeps the teleport's chance for the next colour
+            int pairs = TeleportPairs;
+            tileTypeRandomizer.Add(TileType.Teleport, pairs, parameters.teleportPriority, pairs > 1 ? 0f : 1.0f, false, false);
+        }
         if (parameters.warpPriority > 0f)
             tileTypeRandomizer.Add(TileType.Warp, parameters.maxWarp, parameters.warpPriority, parameters.warpProbabilityDrop, false, false);
         tileTypeRandomizer.Initialize();
@@ -183,6 +192,7 @@ public sealed class LevelGenerator
             var position = FindIsolatedPosition();
             if (position == Point2D.minusOne || !HasFreeNeighbour(position)) continue;
 
+            pathTeleported = false;
             var source = NewTile(TileType.Source, tileID++, position, 0, 0);
             var tip = NewTip(c, c + 1, position);
             source.Fill(tip.value, tip.id);
@@ -276,6 +286,7 @@ public sealed class LevelGenerator
                 tileID++;
                 Record(tip, invoker, target - invoker.position, entrance, exit);
                 tip.position = exitCell;
+                pathTeleported = true;
                 return exit;
             }
             case TileType.Warp:
@@ -364,7 +375,8 @@ public sealed class LevelGenerator
 
         bool lastStep = parameters.maxPathLength - 1 == pathCount;
         // Teleport and warp candidates only matter while the randomizer can still draw that type.
-        bool teleports = HasEntry(TileType.Teleport), warps = HasEntry(TileType.Warp);
+        // With several pairs a path takes one at most, so that each pair carries another colour across.
+        bool teleports = HasEntry(TileType.Teleport) && !(pathTeleported && TeleportPairs > 1), warps = HasEntry(TileType.Warp);
         foreach (var cell in cells)
         {
             var tile = levelModel.tiles[cell.x][cell.y];

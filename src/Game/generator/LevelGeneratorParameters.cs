@@ -28,7 +28,7 @@ public sealed class LevelGeneratorParameters
     public float multilayerPriority;
     public float multilayerProbabilityDrop;
     public int maxMultilayer;
-    /// <summary>0 or less: no teleport pair; at most one pair per level.</summary>
+    /// <summary>0 or less: no teleport pair; at most one pair per level (more with <see cref="LevelGeneratorOptions.teleportPairs"/>).</summary>
     public float teleportPriority;
     /// <summary>0 or less: no warp pairs.</summary>
     public float warpPriority;
@@ -63,12 +63,14 @@ public sealed class LevelGeneratorParameters
         // A warp needs a partner on the opposite edge: a board one cell wide has none.
         if (warpPriority > 0f && maxPathLength >= 3 && minXSize < 2) problems.Add("minXSize must be at least 2 when warps are on");
         if (options is { rivalForcedColors: < 0 }) problems.Add("options.rivalForcedColors must not be negative");
+        if (options is { teleportPairs: < 0 or > LevelGeneratorOptions.MAX_TELEPORT_PAIRS })
+            problems.Add("options.teleportPairs must lie in [0, " + LevelGeneratorOptions.MAX_TELEPORT_PAIRS + "]");
         return problems;
     }
 }
 
 /// <summary>
-/// Generator choices for tight levels. Each keeps the order and number of the random draws; it only narrows the
+/// Generator choices for tight levels. Each but <see cref="teleportPairs"/> keeps the order and number of the random draws; it only narrows the
 /// cells a draw picks from, or turns tiles of the finished routes into other kinds.
 /// </summary>
 public sealed class LevelGeneratorOptions
@@ -87,4 +89,12 @@ public sealed class LevelGeneratorOptions
     public bool starsOffShortestRoutes;
     /// <summary>A teleport's exit lies at least half the board's width plus height (in steps) from its entrance, when such a cell exists.</summary>
     public bool farTeleportExits;
+    /// <summary>
+    /// Teleport pairs a level may hold, each taken by another colour (a path takes one at most), up to
+    /// <see cref="MAX_TELEPORT_PAIRS"/> (the board marks each pair with its own number of dots); one when absent or
+    /// below 2. Unlike the other options it changes the draws: a set that leaves it out builds what it always built.
+    /// </summary>
+    public int teleportPairs;
+
+    public const int MAX_TELEPORT_PAIRS = 4;
 }

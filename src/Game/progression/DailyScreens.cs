@@ -82,6 +82,9 @@ public static class DailyShare
 /// </summary>
 public static class DailyCardLayout
 {
+    /// <summary>Between the card's title and its streak box.</summary>
+    public const float TITLE_GAP = 24f;
+
     public static Ui Card()
     {
         var date = new Ref<Text>();
@@ -89,9 +92,10 @@ public static class DailyCardLayout
         var solved = new Ref<Node>();
         return Ui.At("DailyCard", new Vector2(0, -560), new Vector2(820, 200)).Face(ColorType.Panel, SpriteShape.RoundedRectangle(44)).Children(
                 Calendar(new Vector2(-310, 0), 120),
-                Ui.Rect("Title", Middle, new Vector2(-220, 38), new Vector2(440, 60), new Vector2(0f, 0.5f))
+                // the title and the date end a gap short of the streak's box ("Quebra-cabeça do dia" ran into it)
+                Ui.Rect("Title", Middle, new Vector2(-220, 38), new Vector2(440 - TITLE_GAP, 60), new Vector2(0f, 0.5f))
                     .Label("IDS_DAILY_PUZZLE", 46, ColorType.Ink, alignment: Alignment.Left, configure: ShrinkToFit(28, 46)),
-                Ui.Rect("Date", Middle, new Vector2(-220, -30), new Vector2(440, 50), new Vector2(0f, 0.5f))
+                Ui.Rect("Date", Middle, new Vector2(-220, -30), new Vector2(440 - TITLE_GAP, 50), new Vector2(0f, 0.5f))
                     .Value("", 36, ColorType.Muted, FontWeights.SemiBold, Alignment.Left, into: date),
                 Ui.At("Streak", new Vector2(300, 0), new Vector2(160, 150)).Fill(ColorType.Secondary, SpriteShape.RoundedRectangle(36)).Children(
                     Ui.At("Count", new Vector2(0, 18), new Vector2(150, 80)).Value("0", 64, ColorType.Gold, into: streak),

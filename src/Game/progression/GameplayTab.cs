@@ -257,9 +257,30 @@ public sealed class GameplayRaycaster : Component
 /// tips and the arrows (the D-pad) step them; Tab past the last tip goes on to the buttons. The keys reach the
 /// board first when the screen opens.
 /// </summary>
-public sealed class BoardFocus : Component, IFocusGroup, IFocusPreferred
+public sealed class BoardFocus : Component, IFocusGroup, IFocusPreferred, IFocusRingArea
 {
     public bool PrefersFocus => true;
+
+    /// <summary>The ring goes around the picked tip's tile: the puzzle camera's picture of it, on this picture.</summary>
+    public Rect? RingArea
+    {
+        get
+        {
+            if (Colorlace.Board.KeyboardPlay.Of(Runtime)?.PickedTile() is not { } tile) return null;
+            if (Node.Get<GameplayRaycaster>()?.target is not { } camera || camera.PixelWidth <= 0 || camera.PixelHeight <= 0) return null;
+            var picture = Node.Get<RectTransform>()!.WorldRect;
+            // the camera's pixels (y down) spread over the picture's rectangle (y up)
+            Vector2 OnPicture(Vector2 world)
+            {
+                var pixel = camera.WorldToScreen(world);
+                return new Vector2(picture.XMin + pixel.X / camera.PixelWidth * picture.Width, picture.YMax - pixel.Y / camera.PixelHeight * picture.Height);
+            }
+            var half = new Vector2(tile.Size / 2f);
+            var a = OnPicture(tile.Centre - half);
+            var b = OnPicture(tile.Centre + half);
+            return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        }
+    }
 
     public bool MovesWithin(bool backwards) => Colorlace.Board.KeyboardPlay.Of(Runtime)?.MovesWithin(backwards) ?? false;
 

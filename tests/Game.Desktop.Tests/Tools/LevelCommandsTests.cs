@@ -54,8 +54,7 @@ public sealed class LevelCommandsTests : IDisposable
         var assets = RepositoryAssets();
         var (code, output, _) = Run("daily", "2027-01-04", "--assets", assets);
         Assert.Equal(0, code);
-        // no seed of this date's window keeps every rule: it takes the first that misses only detour-1 play
-        Assert.StartsWith("2027-01-04: day 368, parameter set 100, seed 368031404 (no seed of its window keeps the rules", output);
+        Assert.StartsWith("2027-01-04: day 368, parameter set 100, seed 368018029 (seed 18030 of its window)", output);
         Assert.Contains("solution:", output);
 
         (code, output, _) = Run("daily", "2027-07-01", "--json", "--assets", assets);
@@ -66,7 +65,7 @@ public sealed class LevelCommandsTests : IDisposable
         var json = System.Text.Json.Nodes.JsonNode.Parse(output)!;
         Assert.Equal(Level.SerializedLevelJson.Write(stored), Level.SerializedLevelJson.Write(Level.SerializedLevelJson.Read(json["level"]!.ToJsonString())));
         // the figures the rules judge, as the stats name them
-        Assert.Equal(("2027-07-01", 546233058, true, false), ((string?)json["date"], (int)json["seed"]!, (bool)json["keepsTheRules"]!, (bool)json["fallback"]!));
+        Assert.Equal(("2027-07-01", 546067625, true, false), ((string?)json["date"], (int)json["seed"]!, (bool)json["keepsTheRules"]!, (bool)json["fallback"]!));
         var figures = json["figures"]!;
         Assert.Equal((false, false, false), ((bool)figures["greedyWins"]!, (bool)figures["detour1Wins"]!, (bool)figures["greedyAllStars"]!));
         Assert.InRange((int)figures["wins"]!, 1, CatalogueRules.MAX_WINS);
@@ -75,7 +74,7 @@ public sealed class LevelCommandsTests : IDisposable
         (code, output, _) = Run("daily", "2027-07-01", "--days", "1", "--threads", "4", "--assets", assets);
         Assert.True(code == 0, output);
         Assert.Contains("1 of 1 dates from 2027-07-01 have a daily puzzle that keeps the catalogue rules", output);
-        Assert.Contains("2027-07-01: day 546, parameter set 100, seed 546233058 (seed 233059 of its window)", output);
+        Assert.Contains("2027-07-01: day 546, parameter set 100, seed 546067625 (seed 67626 of its window)", output);
     }
 
     [Theory]

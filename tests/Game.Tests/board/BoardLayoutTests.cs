@@ -71,4 +71,33 @@ public sealed class BoardLayoutTests
             Assert.True(upper >= top && lower <= bottom, $"a tile spans {upper}..{lower} px; the bars leave {top}..{bottom}");
         }
     }
+
+    [Theory]
+    [InlineData(1)]   // one pair needs no telling apart: no dots, as every board had
+    [InlineData(2)]
+    [InlineData(4)]
+    public void EachTeleportPairSharesItsOwnNumberOfDotsWithItsPartner(int pairs)
+    {
+        var board = new PuzzleBoard(4, 6);
+        board.Tip(0, 1, 0, 0);
+        board.Add(TileType.Destination, 1, 3, 5);
+        var partners = Enumerable.Range(0, pairs).Select(p => board.Teleports(0, p + 1, 3, p + 1)).ToList();
+        for (var x = 0; x < 4; x++)
+            for (var y = 0; y < 6; y++)
+                if (board.Level.GetTile(x, y) == null) board.Add(TileType.Standard, x, y);
+        using var game = PuzzleGame.Start(board.Level);
+
+        int Dots(TeleportTileModel tile)
+        {
+            var view = (TeleportTileView)game.Board.tiles[tile.id];
+            return Descendants(view.Node).FirstOrDefault(n => n.Name == "PairDots")?.Children.Count() ?? 0;
+        }
+        var dots = partners.Select(p => (Dots(p.Item1), Dots(p.Item2))).ToList();
+        if (pairs == 1) Assert.Equal((0, 0), dots[0]);
+        else
+        {
+            Assert.All(dots, d => Assert.Equal(d.Item1, d.Item2));
+            Assert.Equal(Enumerable.Range(1, pairs), dots.Select(d => d.Item1).Order());
+        }
+    }
 }

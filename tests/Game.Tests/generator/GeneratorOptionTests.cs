@@ -136,4 +136,55 @@ public class GeneratorOptionTests
                 foreach (var colour in level.tips.Values.Select(t => t.value))
                     Assert.False(OnAShortestRoute(level, colour, star.position), GridText(level) + star.position + " is on a shortest route of colour " + colour);
     }
+
+    /// <summary>The colour whose recorded route steps onto each teleport pair (by the pair's smaller tile id).</summary>
+    static Dictionary<int, List<int>> TeleportRiders(LevelModel level)
+    {
+        var riders = new Dictionary<int, List<int>>();
+        foreach (var (tipID, moves) in level.hints)
+            foreach (var move in moves)
+                if (move.secondaryDestinationID >= 0 && level.GetTile(move.destinationID) is { tileType: TileType.Teleport } entrance)
+                {
+                    var pair = Math.Min(entrance.id, entrance.parameter1);
+                    if (!riders.TryGetValue(pair, out var colours)) riders[pair] = colours = [];
+                    colours.Add(tipID);
+                }
+        return riders;
+    }
+
+    [Theory]
+    [InlineData(0, 1)]   // absent: one pair, as the sets have always built
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(4, 4)]
+    public void TeleportPairsGoEachToAColourOfItsOwn(int asked, int most)
+    {
+        var set = Roomy();
+        set.maxPathLength = 3;
+        set.teleportPriority = 0.6f;
+        set.minColors = 4;
+        set.maxColors = 5;
+        set.options = asked == 0 ? null : new LevelGeneratorOptions { teleportPairs = asked };
+        var levels = Levels(set, 20);
+        var pairs = levels.Select(l => Tiles(l).Count(t => t.tileType == TileType.Teleport) / 2).ToList();
+        Assert.True(pairs.Max() == most, $"pairs per level: {string.Join(" ", pairs)}, at most {most} expected");
+        foreach (var level in levels)
+        {
+            var riders = TeleportRiders(level);
+            Assert.Equal(Tiles(level).Count(t => t.tileType == TileType.Teleport) / 2, riders.Count);
+            // one colour per pair, and a colour rides one pair at most
+            Assert.All(riders.Values, r => Assert.Single(r));
+            Assert.Equal(riders.Count, riders.Values.Select(r => r[0]).Distinct().Count());
+        }
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void ASetAsksForAsManyTeleportPairsAsTheBoardCanMarkApart(int pairs, bool sound)
+    {
+        var set = With(new LevelGeneratorOptions { teleportPairs = pairs }, Plain());
+        Assert.Equal(sound, !set.Problems().Any(p => p.Contains("teleportPairs")));
+    }
 }

@@ -78,4 +78,18 @@ public sealed class TextFitTests
         if (caption.text.RectTransform.WorldRect.YMax > name.YMin) misfits.Add("settings: the vibration caption's line reaches into the row's name");
         Assert.True(misfits.Count == 0, string.Join("\n", misfits));
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ar")]   // mirrored
+    public void TheDailyCardsTitleEndsShortOfItsStreak(string code)
+    {
+        using var game = AppGame.Start(ScreenWalk.StoreIn(code), play: false);
+        var card = game.Host.Find<Colorlace.Progression.DailyCard>().Node;
+        var title = card.Find("Title")!.Get<RectTransform>()!.WorldRect;
+        var streak = card.Find("Streak")!.Get<RectTransform>()!.WorldRect;
+        var scale = card.Get<RectTransform>()!.WorldRect.Width / card.Get<RectTransform>()!.Rect.Width;
+        var gap = title.XMin >= streak.XMax ? title.XMin - streak.XMax : streak.XMin - title.XMax;   // mirrored right to left
+        Assert.True(gap >= Colorlace.Progression.DailyCardLayout.TITLE_GAP * scale - 0.5f, $"the title ({title}) runs up to the streak ({streak})");
+    }
 }

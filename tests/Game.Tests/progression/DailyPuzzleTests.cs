@@ -33,38 +33,80 @@ public sealed class DailyLevelsTests
 
     static DateOnly D(string text) => DateOnly.ParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    // every machine makes these on these dates; a change here changes every player's daily puzzle. No seed of the
-    // window of 2027-01-04 keeps every rule: it takes the first level that misses only detour-1 play
+    // every machine makes these on these dates; a change here changes every player's daily puzzle
     [Theory]
-    [InlineData("2027-01-04", 368, 368031404, true)]
-    [InlineData("2027-07-01", 546, 546233058, false)]
-    [InlineData("2027-12-31", 729, 729420813, false)]
-    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed, bool fallback)
+    [InlineData("2027-01-04", 368, 368018029)]
+    [InlineData("2027-07-01", 546, 546067625)]
+    [InlineData("2027-12-31", 729, 729110681)]
+    public void ADateGivesTheSameSeedOfItsOwnWindowOnEveryRunAndItKeepsTheLatePacksRules(string date, int day, int seed)
     {
         var sets = Shipped();
         var first = DailyLevels.Find(D(date), sets, threads: 4);
         DailyLevels.Forget();
         var again = DailyLevels.Find(D(date), LevelContent.LoadParameterSets(Resources.Shared), threads: 3);
 
-        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed, fallback), (first.Day, first.ParametersID, first.Seed, first.Fallback));
+        Assert.Equal((day, DailyLevels.PARAMETERS_ID, seed, false), (first.Day, first.ParametersID, first.Seed, first.Fallback));
         Assert.Equal(first, again);
         var set = DailyLevels.Set(sets);
         Assert.InRange(seed, day * set.maxSeedPerLevel, (day + 1) * set.maxSeedPerLevel - 1);
         var level = DailyLevels.Build(first, sets);
-        var rules = new LatePackLevelRules();
-        var refusal = rules.Check(level, out var d);
-        if (fallback)
-        {
-            Assert.StartsWith("greedy play with one detour wins", refusal);
-            Assert.Null(CatalogueRules.CheckCandidate(rules.Fallback, level, new Colorlace.Solver.LevelSolver(), out d));
-        }
-        else Assert.Null(refusal);
+        Assert.Null(new LatePackLevelRules().Check(level, out var d));
         // the figures behind the rules, read on their own
-        Assert.Equal((false, fallback, false), (d!.GreedyWins, d.Detour1Wins, d.GreedyAllStars));
+        Assert.Equal((false, false, false), (d!.GreedyWins, d.Detour1Wins, d.GreedyAllStars));
         Assert.InRange(d.Wins.Count, 1, CatalogueRules.MAX_WINS);
         Assert.False(d.Wins.Cut);
         Assert.All(d.Specials, s => Assert.Equal(Colorlace.Solver.Verdict.Yes, s.Needed));
         Assert.True(d.ColourDistance >= CatalogueRules.MIN_COLOUR_DISTANCE, d.ClosestColours);
+    }
+
+    // levels of the daily set that greedy play loses and greedy play with one detour wins: the rules refuse both,
+    // and a window without a kept level may fall back to the first only, which keeps every other rule
+    [Theory]
+    [InlineData(368002291, true)]
+    [InlineData(368003661, false)]
+    public void ALevelOnlyDetourOnePlayWinsIsRefusedAndIsAFallbackWhenItKeepsEveryOtherRule(int seed, bool fallback)
+    {
+        var sets = Shipped();
+        var level = new LevelGeneratorHost(sets).GeneratePrebakedLevel(seed, DailyLevels.PARAMETERS_ID)!;
+        var rules = new LatePackLevelRules();
+        Assert.StartsWith("greedy play with one detour wins", rules.Refusal(level));
+        Assert.Equal(fallback, rules.KeepsFallback(level));
+        var why = CatalogueRules.CheckCandidate(rules.Fallback, level, new Colorlace.Solver.LevelSolver(), out var d);
+        if (fallback)
+        {
+            Assert.Null(why);
+            Assert.Equal((false, true), (d!.GreedyWins, d.Detour1Wins));
+        }
+        else Assert.DoesNotContain("detour", why);
+    }
+
+    /// <summary>Three colours in a row, each from its source on the left to its destination on the right.</summary>
+    static LevelModel Rows(params int[] colours)
+    {
+        var board = new Colorlace.Game.Tests.Puzzle.Board(4, colours.Length);
+        for (var row = 0; row < colours.Length; row++)
+        {
+            board.Tip(row, colours[row], 0, row);
+            board.Add(TileType.Standard, 1, row);
+            board.Add(TileType.Standard, 2, row);
+            board.Add(TileType.Destination, 3, row, colours[row]);
+        }
+        return board.Level;
+    }
+
+    // the daily rules work out each set of colours' distance once: a set must never answer for another
+    [Fact]
+    public void TheColourDistanceOfOneSetOfColoursIsNeverTakenForAnothers()
+    {
+        var shipped = Colorlace.Board.ColorConfigContainer.LoadShipped().colorConfigs[0];
+        var theme = new Colorlace.Board.ColorConfig { name = "twins", tileDedicatedColors = [.. shipped.tileDedicatedColors] };
+        theme.tileDedicatedColors[2] = theme.tileDedicatedColors[1];   // colours 2 and 3 alike
+        var rules = new LatePackLevelRules([theme]);
+        foreach (var (colours, alike) in new[] { (new[] { 1, 2, 4 }, false), (new[] { 1, 2, 3 }, true), (new[] { 1, 2, 4 }, false), (new[] { 2, 3, 5 }, true) })
+        {
+            var refusal = rules.Refusal(Rows(colours)) ?? "";
+            Assert.True(alike == refusal.StartsWith("colours twins 2/3", StringComparison.Ordinal), string.Join(",", colours) + ": " + refusal);
+        }
     }
 
     /// <summary>Takes only the levels of some seeds, counting what it was asked.</summary>

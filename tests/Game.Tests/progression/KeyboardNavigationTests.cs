@@ -1,3 +1,4 @@
+using System.Numerics;
 using Colorlace.Board;
 using Colorlace.Engine;
 using Colorlace.Framework;
@@ -95,7 +96,7 @@ public sealed class KeyboardNavigationTests : IDisposable
         var tips = Puzzle(game).levelModel.tips.Count;
         for (var i = 0; i < tips; i++) game.Host.PressKey(Key.Tab);
         Assert.NotNull(focus.Focused?.Get<BoardFocus>());
-        Assert.False(focus.RingVisible);
+        Assert.True(focus.RingVisible);   // around the picked tip
         game.Host.PressKey(Key.Tab);
         Assert.Null(focus.Focused?.Get<BoardFocus>());
         Assert.True(focus.RingVisible);
@@ -118,6 +119,53 @@ public sealed class KeyboardNavigationTests : IDisposable
         Assert.Null(game.Get<WindowModel>().Find<SettingsWindow>());
         for (var i = 0; i < 20 && focus.Focused?.Get<BoardFocus>() == null; i++) game.Host.PressKey(Key.Tab);
         Assert.NotNull(focus.Focused?.Get<BoardFocus>());
+    }
+
+    /// <summary>The drawn focus ring's rectangle in screen pixels (y down).</summary>
+    static Engine.Rect RingOnScreen(AppGame game)
+    {
+        var ring = game.Host.FindAll<Image>().Single(i => i.Node.Name == "Ring" && i.Node.Parent?.Name == "FocusRing");
+        Assert.True(ring.Node.ActiveInHierarchy, "no ring is drawn");
+        var world = ring.Node.Get<RectTransform>()!.WorldRect;
+        var a = Canvas.CanvasToScreen(world.Min, game.Host.Screen);
+        var b = Canvas.CanvasToScreen(world.Max, game.Host.Screen);
+        return Engine.Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(600, 800)]     // a desktop window's 3:4 picture
+    public void OnTheBoardTheRingGoesAroundThePickedTipsTileAndFollowsItsSteps(int width, int height)
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore(), level: new Velkit.Utils.Structures.Tuple<int, int>(1, 0));
+        game.Host.Screen.Set(width, height);
+        game.Host.Advance(0.2f);
+        var focus = UiSystem.Ensure(game.Host.Runtime).Focus;
+        var keys = game.Host.Find<Colorlace.Board.KeyboardPlay>();
+        var camera = game.Host.Find<GameplayCamera>().Camera!;
+        var view = game.Host.Find<GameplayController>().levelView!;
+        void AssertRingOnThePickedTip()
+        {
+            game.Host.Step();
+            Assert.True(focus.RingVisible);
+            var tile = view.tips[keys.selectedTipID].currentTileView!;
+            var centre = camera.WorldToScreen(tile.rootTransform.Position);
+            var ring = RingOnScreen(game);
+            Assert.True(Vector2.Distance(ring.Center, centre) < 1.5f, $"the ring ({ring}) is not around the picked tip's tile at {centre}");
+            // a tile's size, and the gap around it
+            var pitch = Vector2.Distance(camera.WorldToScreen(Vector2.Zero), camera.WorldToScreen(new Vector2(game.Host.Find<MovementAnimationController>().referenceDistance, 0)));
+            Assert.InRange(ring.Width, pitch, pitch * 1.5f);
+        }
+
+        game.Host.PressKey(Key.Tab);
+        AssertRingOnThePickedTip();
+        var (tip, steps) = Puzzle(game).levelModel.hints.First(h => h.Key == keys.selectedTipID);
+        game.Host.PressKey(Arrow(steps[0].direction));
+        game.Host.Advance(0.4f);
+        AssertRingOnThePickedTip();
+        game.Host.PressKey(Key.Tab);
+        Assert.NotEqual(tip, keys.selectedTipID);
+        AssertRingOnThePickedTip();
     }
 
     /// <summary>Presses Tab until the focus is on a control of this kind (at most a screen's worth), then Return.</summary>

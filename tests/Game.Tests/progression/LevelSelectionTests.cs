@@ -1,3 +1,4 @@
+using System.Numerics;
 using Colorlace.Engine;
 using Colorlace.Framework;
 using Colorlace.Persistence;
@@ -25,6 +26,24 @@ public sealed class LevelSelectionTests
         NodeQuery.All<LevelPackButton>(game.Host.Find<LevelPacksView>(includeInactive: true).container.Node).Single(c => c.PackID == pack);
 
     static LevelPackView Page(AppGame game) => game.Host.Find<LevelPackView>(includeInactive: true);
+
+    // a desktop's wheel notch moves a list by about three lines of text, a sixteenth of the view or so: the pack
+    // list, which rests at its newest pack, is gone through in a few turns of the wheel rather than dozens
+    [Fact]
+    public void AWheelNotchMovesThePackListByAFewLines()
+    {
+        using var game = AppGame.Start(new MemoryPreferenceStore());
+        game.Get<ShowTabSignal>().Dispatch(TabType.LevelPacks);
+        game.Host.Advance(1f);
+        var list = game.Host.Find<LevelPacksView>().scroll;
+        var view = list.Node.Get<RectTransform>()!;
+        Assert.True(list.VerticalNormalizedPosition <= 0.001f, "the list does not rest at its end");
+        var before = list.Content!.AnchoredPosition.Y;
+        game.Host.Input.PushScroll(Canvas.CanvasToScreen(view.WorldRect.Center, game.Host.Screen), new Vector2(0, 1));
+        game.Host.Advance(0.5f);
+        var moved = before - list.Content.AnchoredPosition.Y;
+        Assert.InRange(moved / view.Rect.Height, 1f / 20f, 1f / 6f);
+    }
 
     static LevelButton LevelButtonOf(AppGame game, int level) =>
         Page(game).levelButtons.Single(b => b.levelID == level);
