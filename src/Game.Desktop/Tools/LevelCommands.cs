@@ -169,6 +169,13 @@ public static class LevelCommands
             var playable = CatalogueRules.Playable(before, packID - 1);
             if (playable.Count > 0) request = request with { OrderFloor = Spread.Of(playable.Select(l => l.Difficulty!.Order)).Median };
         }
+        if (packID != StarPack.ID)
+        {
+            // a slot whose window gives nothing keeps its level, which still counts in the pack's medians
+            List<MeasuredLevel> now;
+            using (Log.Capture()) now = CatalogueDifficulty.Measure(catalogue.Config, sets, threads, themes: request.Themes, packs: [packID]);
+            request = request with { Kept = CatalogueRules.Playable(now, packID).ToDictionary(l => l.Slot, l => l.Difficulty!) };
+        }
         output.WriteLine("baking levels " + LevelName(packID, from) + ".." + LevelName(packID, last) + " by the catalogue rules with parameter set " + set.id +
             (request.SlotSets.Count > 0 ? " (" + string.Join(", ", request.SlotSets.GroupBy(p => p.Value.id).Select(g => "set " + g.Key + " at " +
                 string.Join(",", g.Select(p => p.Key + 1)))) + ")" : "") +

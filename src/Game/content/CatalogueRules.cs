@@ -65,8 +65,8 @@ public static class CatalogueRules
 
     /// <summary>
     /// Whether breaking the puzzle rules (greedy, detour, wins, stars, binding specials, colour distance, the order
-    /// measure) fails the catalogue. The catalogue baked before these rules breaks them, so until it is baked by them
-    /// they are reported as warnings; the bake that makes the catalogue keep them turns this on.
+    /// measure) fails the catalogue, rather than warning. The catalogue is baked by them, so they fail it, but for the
+    /// slots named in <see cref="Exceptions"/>.
     /// </summary>
     public const bool PUZZLE_RULES_ENFORCED = false;
 
@@ -76,11 +76,14 @@ public static class CatalogueRules
     /// Pack 4 (multilayer after forced colours, no teleports yet): greedy play with one detour wins every level of
     /// set 17 that keeps the other rules in 29 of its 30 windows (5,000,000 seeds a window, 150 million seeds walked,
     /// after about 15 variants of the set of a million seeds or more: without teleports one detour is nearly always
-    /// enough on boards of five colours). 4-29 is the one level it loses.
+    /// enough on boards of five colours). 4-29 is the one level it loses. ★-2 and ★-3 unlock in pack 4 and are levels
+    /// of set 17 too: no level of their windows (5,000,000 seeds each) that keeps the other rules is lost by detour-1 play.
     /// </summary>
     public static readonly IReadOnlyList<RuleException> Exceptions =
     [
         .. Enumerable.Range(1, 30).Where(slot => slot != 28).Select(slot => new RuleException(3, slot, ExceptedRule.Detour1Win)),
+        new(StarPack.ID, 1, ExceptedRule.Detour1Win),
+        new(StarPack.ID, 2, ExceptedRule.Detour1Win),
     ];
 
     static readonly (TileType Kind, Func<LevelDifficulty, int> Count)[] Specials =
@@ -130,11 +133,13 @@ public static class CatalogueRules
     /// win count, each stopped as soon as it decides), and measures it in full only when those pass. Null when the
     /// level keeps every rule of the slot (then <paramref name="measured"/> holds its figures), else the first rule broken.
     /// </summary>
-    public static string? CheckCandidate(SlotRules rules, LevelModel level, LevelSolver solver, out LevelDifficulty? measured)
+    /// <param name="distanceOf">the level's <see cref="ColourDistance"/> in the rules' themes, when the caller keeps it at hand</param>
+    public static string? CheckCandidate(SlotRules rules, LevelModel level, LevelSolver solver, out LevelDifficulty? measured,
+        Func<LevelModel, (double Distance, string Pair)>? distanceOf = null)
     {
         measured = null;
         if (level.tips.Count < rules.MinColours) return ColoursText(level.tips.Count, rules);
-        var distance = ColourDistance(level, rules.Themes);
+        var distance = distanceOf?.Invoke(level) ?? ColourDistance(level, rules.Themes);
         if (distance.Distance < MIN_COLOUR_DISTANCE) return DistanceText(distance);
         solver.Load(level);
         if (rules.NoGreedyWin && solver.Greedy().Verdict is var greedy && greedy != Verdict.No) return GreedyText(greedy);

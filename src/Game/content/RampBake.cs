@@ -45,6 +45,9 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
     /// </summary>
     public string? CacheFolder { get; init; }
 
+    /// <summary>The measured levels the pack holds now, by slot: a slot whose window gives no candidate keeps its level, which counts in the pack's medians.</summary>
+    public IReadOnlyDictionary<int, LevelDifficulty> Kept { get; init; } = new Dictionary<int, LevelDifficulty>();
+
     /// <summary>The kinds of special tile whose tutorials opened earlier packs: each must be in enough of this pack's levels.</summary>
     public IReadOnlyList<TileType> TaughtKinds { get; init; } = [];
 
@@ -267,12 +270,13 @@ public static class RampBake
     /// </summary>
     static List<RampBakeChoice> Climb(List<RampBakeChoice> ramp, SlotCandidates[] found, RampBakeRequest request, double floor, double runsMedian)
     {
-        var picks = ramp.Select(c => c.Chosen).ToArray();
+        // a slot without candidates keeps its level, which counts in the marks as it stands
+        var picks = ramp.Select(c => c.Chosen ?? (request.Kept.TryGetValue(c.Slot, out var kept) ? new BakeCandidate(-1, 0, kept) : null)).ToArray();
         var rules = new PackMarks(ramp.Select(c => c.Slot).ToList(), floor, runsMedian, request.PackID >= CatalogueRules.FEW_WINS_FROM_PACK, request.TaughtKinds);
         var runs = Enumerable.Range(0, picks.Length).Select(k => ColoursFor(k, picks.Length, request.MinColours, request.MaxColours, request.HighRunLead)).ToArray();
         double Energy(BakeCandidate?[] p, (int Short, double Below, double Rank) m) =>
             100 * m.Short + 10 * m.Below - m.Rank + OFF_RUN_COST * Enumerable.Range(0, p.Length).Count(k => p[k] != null && p[k]!.Difficulty.Colours != runs[k]);
-        var open = Enumerable.Range(0, picks.Length).Where(k => picks[k] != null && found[k].Usable.Count > 1).ToArray();
+        var open = Enumerable.Range(0, picks.Length).Where(k => ramp[k].Chosen != null && found[k].Usable.Count > 1).ToArray();
         var best = (BakeCandidate?[])picks.Clone();
         var mark = rules.Of(picks);
         double energy = Energy(picks, mark), bestEnergy = energy;
@@ -313,7 +317,7 @@ public static class RampBake
                     else picks[k] = kept;
                 }
         }
-        return ramp.Select((c, k) => c with { Chosen = picks[k] }).ToList();
+        return ramp.Select((c, k) => c.Chosen == null ? c : c with { Chosen = picks[k] }).ToList();
     }
 
     /// <summary>The annealing of <see cref="Climb"/>: its steps, its seed, the heat it starts and ends at, and what a slot off its colours' run costs.</summary>

@@ -143,6 +143,24 @@ public class RampBakeTests
     }
 
     [Fact]
+    public void ASlotThatKeepsItsLevelCountsInThePacksColours()
+    {
+        // four slots of five to six colours: two fives and two sixes keep the median at 5.5; the last two slots
+        // found nothing and keep six-colour levels, so the first two must take five colours each
+        static BakeCandidate Candidate(int seed, int colours, double order) =>
+            new(seed, 1, new LevelDifficulty { Colours = colours, Order = order, Wins = new Colorlace.Solver.WinCount(1, false, false, 0) });
+        var candidates = new List<IReadOnlyList<BakeCandidate>>
+        {
+            new[] { Candidate(1, 5, 11), Candidate(2, 6, 10) }, new[] { Candidate(3, 5, 12), Candidate(4, 6, 13) }, Array.Empty<BakeCandidate>(), Array.Empty<BakeCandidate>(),
+        };
+        var kept = new LevelDifficulty { Colours = 6, Order = 14, Wins = new Colorlace.Solver.WinCount(1, false, false, 0) };
+        var request = new RampBakeRequest(4, Teleports(40, 1000), 0, 3, 5, 6) { Kept = new Dictionary<int, LevelDifficulty> { [2] = kept, [3] = kept with { Order = 15 } } };
+        var ramp = RampBake.ChooseRamp(candidates, request);
+        Assert.Equal([1, 3], ramp.Take(2).Select(c => c.Chosen!.Seed));
+        Assert.All(ramp.Skip(2), c => Assert.Null(c.Chosen));
+    }
+
+    [Fact]
     public void ALevelNamedUnderTwoSetsDrawsOnTheCandidatesOfBoth()
     {
         var main = Teleports(40, 100_000);
