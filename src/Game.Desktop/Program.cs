@@ -4,10 +4,10 @@ if (args is ["level", "bake" or "bench" or "scaling" or "stats" or "sample" or "
 
 // The game's executable. `colorlace [options]` plays; a first word naming a tool runs that tool instead.
 // A start that opens the window reads its command line and sets the game up while SDL starts (see WindowStart).
-// SQLite loads on another worker meanwhile: the first frame often waits for the preference store to open.
+// The fonts, the first palette and SQLite load on workers meanwhile (the first frame waits for them).
 if (Cli.LikelyOpensWindow(args))
 {
-    _ = Task.Run(Colorlace.Engine.SqlitePreferenceStore.WarmUp);
+    GameCommand.WarmUp();
     return Colorlace.Engine.Desktop.WindowStart.Run(() => Cli.Run(args));
 }
 return Cli.Run(args);
