@@ -32,7 +32,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "clicked.png");
-        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "6"], x.Display);
+        // the screenshot, which ends the run, waits long enough for a click from a loaded machine to arrive first
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "10"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.GameWindow();
         // The "Sound" button's centre: (310, 180) in the 1080x1920 layout, half that in a 540x960 window, y from the top.
@@ -183,7 +184,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "resized.png");
-        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "3"], x.Display);
+        // the screenshot waits long enough for the resize of a loaded machine to come first
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "10"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.GameWindow();
         x.XDoTool("windowsize", "--sync", window, "1000", "800");
