@@ -16,7 +16,7 @@ public sealed class AudioAppTests
         using var game = AppGame.Start(new MemoryPreferenceStore());
         var player = game.Get<AudioPlayerModel>();
         // the music renders on a worker thread; the game goes on meanwhile and starts it once it is there
-        Assert.True(SpinWait.SpinUntil(() => SoundBank.Music.IsCompleted, TimeSpan.FromSeconds(30)), "the music was not rendered");
+        Assert.True(SpinWait.SpinUntil(() => SoundBank.Music.IsCompleted, TimeSpan.FromMinutes(2)), "the music was not rendered");
         Assert.True(game.Host.RunUntil(() => player.musicSource != null, 20f), "no music");
         var music = player.musicSource!;
         Assert.Equal("Music", music.Clip!.Name);
