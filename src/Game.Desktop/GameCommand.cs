@@ -266,13 +266,26 @@ public static class GameCommand
         return mixer;
     }
 
+    static int warmedUp;
+
+    /// <summary>
+    /// What the first frame needs and can be made on workers before the window is there: the fonts and the shaper,
+    /// the first screen's palette, SQLite's library. Once per process; the start calls it as early as it can.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) == 1) return;
+        TextLayoutEngine.WarmUpInBackground();
+        Framework.UIColorConfig.LoadInBackground(Resources.Shared);
+        Task.Run(SqlitePreferenceStore.WarmUp);
+    }
+
     static int RunWindow(GameOptions options, string dataFolder)
     {
         // Fonts load and the shaper warms up on a worker while SDL opens the window, and so does the palette of the
-        // first screen; the preference database (SQLite's first load and a durable open take a tenth of a second)
-        // opens on another.
-        TextLayoutEngine.WarmUpInBackground();
-        Framework.UIColorConfig.LoadInBackground(Resources.Shared);
+        // first screen (begun at the process's start when it looked like a window run); the preference database
+        // (SQLite's first load and a durable open take a tenth of a second) opens on another.
+        WarmUp();
         var opening = Task.Run(() => (SqlitePreferenceStore.OpenOrFallBack(dataFolder, out var problem), problem));
         var device = new SdlDeviceServices(dataFolder);
         Configure(device, options);

@@ -4,5 +4,10 @@ if (args is ["level", "bake" or "bench" or "scaling" or "stats" or "sample" or "
 
 // The game's executable. `colorlace [options]` plays; a first word naming a tool runs that tool instead.
 // A start that opens the window reads its command line and sets the game up while SDL starts (see WindowStart).
-if (Cli.LikelyOpensWindow(args)) return Colorlace.Engine.Desktop.WindowStart.Run(() => Cli.Run(args));
+// The fonts, the first palette and SQLite load on workers meanwhile (the first frame waits for them).
+if (Cli.LikelyOpensWindow(args))
+{
+    GameCommand.WarmUp();
+    return Colorlace.Engine.Desktop.WindowStart.Run(() => Cli.Run(args));
+}
 return Cli.Run(args);

@@ -41,6 +41,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Where a damaged database found at open was moved to; null when the file was healthy.</summary>
     public string? MovedAsidePath { get; }
 
+    /// <summary>
+    /// Loads SQLite (its native library and the provider) with a database in memory, touching no file, so that the
+    /// store's real open later finds it loaded: a start runs this on a worker before it knows its data folder.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var connection = new SqliteConnection("Data Source=:memory:");
+            connection.Open();
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException)
+        {
+            // the real open reports what is wrong
+        }
+    }
+
     /// <summary>Opens (or creates) the store in <paramref name="dataFolder"/>/preferences.db.</summary>
     public static SqlitePreferenceStore OpenInFolder(string dataFolder) => new(Path.Combine(dataFolder, DefaultFileName));
 

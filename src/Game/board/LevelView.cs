@@ -90,35 +90,23 @@ public sealed class LevelView : Component
             tips[pair.Key] = tipFactory.CreateTipView(pair.Value, Node, levelModel);
     }
 
-    void LinkWarps()
-    {
-        var pair = 0;
-        var seen = new HashSet<int>();
-        foreach (var view in tiles.Values.OrderBy(v => v.id))
-        {
-            if (view is not WarpTileView warp || seen.Contains(warp.id)) continue;
-            var partnerID = (warp.tileModel as WarpTileModel)?.targetID ?? -1;
-            warp.SetPair(pair);
-            seen.Add(warp.id);
-            if (tiles.TryGetValue(partnerID, out var partner) && partner is WarpTileView partnerWarp && seen.Add(partnerID))
-                partnerWarp.SetPair(pair);
-            pair++;
-        }
-    }
+    // every warp pair shows its number; teleport pairs only where there are several to tell apart
+    void LinkWarps() => NumberPairs<WarpTileView>(w => (w.tileModel as WarpTileModel)?.targetID ?? -1, (w, pair) => w.SetPair(pair), fewestPairs: 1);
 
-    /// <summary>Numbers the teleport pairs, in the order of their first tile, when the board holds more than one.</summary>
-    void LinkTeleports()
+    void LinkTeleports() => NumberPairs<TeleportTileView>(t => t.tileModel?.parameter1 ?? -1, (t, pair) => t.SetPair(pair), fewestPairs: 2);
+
+    /// <summary>Numbers the pairs of one kind of tile in the order of their first tile, a tile and its partner alike, when the board holds at least <paramref name="fewestPairs"/>.</summary>
+    void NumberPairs<T>(Func<T, int> partnerOf, Action<T, int> show, int fewestPairs) where T : TileView
     {
-        var portals = tiles.Values.OfType<TeleportTileView>().OrderBy(v => v.id).ToList();
-        if (portals.Count <= 2) return;
+        var views = tiles.Values.OfType<T>().OrderBy(v => v.id).ToList();
+        if (views.Count <= 2 * (fewestPairs - 1)) return;
         var pair = 0;
         var seen = new HashSet<int>();
-        foreach (var portal in portals)
+        foreach (var view in views)
         {
-            if (!seen.Add(portal.id)) continue;
-            portal.SetPair(pair);
-            var partnerID = portal.tileModel?.parameter1 ?? -1;
-            if (tiles.TryGetValue(partnerID, out var partner) && partner is TeleportTileView partnerPortal && seen.Add(partnerID)) partnerPortal.SetPair(pair);
+            if (!seen.Add(view.id)) continue;
+            show(view, pair);
+            if (tiles.TryGetValue(partnerOf(view), out var partner) && partner is T partnerView && seen.Add(partnerView.id)) show(partnerView, pair);
             pair++;
         }
     }

@@ -212,6 +212,26 @@ public class TileView : Component
         return node;
     }
 
+    /// <summary>
+    /// A pair's number as a row of dots (1 to <see cref="PAIR_DOTS"/>, then repeating) centred on <paramref name="at"/>,
+    /// <paramref name="step"/> apart: what a warp or teleport shares with its partner.
+    /// </summary>
+    protected void PairDots(Node parent, int pair, Vector2 at, Vector2 step, float size)
+    {
+        var dots = pair % PAIR_DOTS + 1;
+        var row = Child(parent, "PairDots");
+        row.LocalPosition = at;
+        for (var i = 0; i < dots; i++)
+        {
+            var dot = Child(row, "Dot" + i);
+            dot.LocalPosition = step * (i - (dots - 1) / 2f);
+            Sprite(dot, SpriteShape.Circle, size, foregroundColor.WithAlpha(0.95f), BoardLayers.ICON);
+        }
+    }
+
+    /// <summary>The most dots a pair shows: as many teleport pairs as a generated board may hold.</summary>
+    public const int PAIR_DOTS = Generator.LevelGeneratorOptions.MAX_TELEPORT_PAIRS;
+
     public static SpriteRenderer Sprite(Node node, SpriteShape shape, float size, Color color, int order) =>
         Sprite(node, shape, new Vector2(size), color, order);
 
@@ -441,19 +461,11 @@ public sealed class TeleportTileView : TileView
         return 0f;
     }
 
-    /// <summary>Shows the pair's number as dots along the tile's foot (1 to 4 dots, as many pairs as a board may hold).</summary>
+    /// <summary>Shows the pair's number as dots along the tile's foot (1 to 4 dots, as many pairs as a generated board may hold).</summary>
     public void SetPair(int index)
     {
         pairIndex = index;
-        var dots = index % Generator.LevelGeneratorOptions.MAX_TELEPORT_PAIRS + 1;
-        var row = Child(allGraphicsTransform, "PairDots");
-        row.LocalPosition = new Vector2(0f, -0.37f);
-        for (var i = 0; i < dots; i++)
-        {
-            var dot = Child(row, "Dot" + i);
-            dot.LocalPosition = new Vector2((i - (dots - 1) / 2f) * 0.14f, 0f);
-            Sprite(dot, SpriteShape.Circle, 0.09f, foregroundColor.WithAlpha(0.95f), BoardLayers.ICON);
-        }
+        PairDots(allGraphicsTransform, index, new Vector2(0f, -0.37f), new Vector2(0.14f, 0f), 0.09f);
     }
 
     void SetPortalColor(Color color)
@@ -620,15 +632,7 @@ public sealed class WarpTileView : TileView
     public void SetPair(int index)
     {
         pairIndex = index;
-        var dots = index % 4 + 1;
-        var row = Child(gateTransform, "PairDots");
-        row.LocalPosition = new Vector2(-0.28f, 0f);
-        for (var i = 0; i < dots; i++)
-        {
-            var dot = Child(row, "Dot" + i);
-            dot.LocalPosition = new Vector2(0f, (i - (dots - 1) / 2f) * 0.15f);
-            Sprite(dot, SpriteShape.Circle, 0.1f, foregroundColor.WithAlpha(0.95f), BoardLayers.ICON);
-        }
+        PairDots(gateTransform, index, new Vector2(-0.28f, 0f), new Vector2(0f, 0.15f), 0.1f);
     }
 }
 

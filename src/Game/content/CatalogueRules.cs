@@ -133,11 +133,13 @@ public static class CatalogueRules
     /// win count, each stopped as soon as it decides), and measures it in full only when those pass. Null when the
     /// level keeps every rule of the slot (then <paramref name="measured"/> holds its figures), else the first rule broken.
     /// </summary>
-    public static string? CheckCandidate(SlotRules rules, LevelModel level, LevelSolver solver, out LevelDifficulty? measured)
+    /// <param name="distanceOf">the level's <see cref="ColourDistance"/> in the rules' themes, when the caller keeps it at hand</param>
+    public static string? CheckCandidate(SlotRules rules, LevelModel level, LevelSolver solver, out LevelDifficulty? measured,
+        Func<LevelModel, (double Distance, string Pair)>? distanceOf = null)
     {
         measured = null;
         if (level.tips.Count < rules.MinColours) return ColoursText(level.tips.Count, rules);
-        var distance = ColourDistance(level, rules.Themes);
+        var distance = distanceOf?.Invoke(level) ?? ColourDistance(level, rules.Themes);
         if (distance.Distance < MIN_COLOUR_DISTANCE) return DistanceText(distance);
         solver.Load(level);
         if (rules.NoGreedyWin && solver.Greedy().Verdict is var greedy && greedy != Verdict.No) return GreedyText(greedy);

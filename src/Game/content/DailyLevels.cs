@@ -54,14 +54,29 @@ public sealed class LatePackLevelRules : IDailyLevelRules
     public bool KeepsFallback(LevelModel level)
     {
         solver ??= new Solver.LevelSolver();
-        return CatalogueRules.CheckCandidate(Fallback, level, solver, out _) == null;
+        return CatalogueRules.CheckCandidate(Fallback, level, solver, out _, DistanceOf) == null;
     }
 
     /// <summary>Null when the level keeps the rules (then <paramref name="measured"/> holds its figures), else the first rule broken.</summary>
     public string? Check(LevelModel level, out LevelDifficulty? measured)
     {
         solver ??= new Solver.LevelSolver();
-        return CatalogueRules.CheckCandidate(Slot, level, solver, out measured);
+        return CatalogueRules.CheckCandidate(Slot, level, solver, out measured, DistanceOf);
+    }
+
+    // The least ΔE00 depends only on which colours a level holds: worked out once per set of colours, as a search
+    // meets the same few sets seed after seed (it took a quarter of the check). The themes are read once, at construction.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<ulong, (double Distance, string Pair)> distances = new();
+
+    (double Distance, string Pair) DistanceOf(LevelModel level)
+    {
+        ulong colours = 0;
+        foreach (var tip in level.tips.Values)
+        {
+            if (tip.value is < 0 or >= 64) return CatalogueRules.ColourDistance(level, Slot.Themes);
+            colours |= 1UL << tip.value;
+        }
+        return distances.GetOrAdd(colours, _ => CatalogueRules.ColourDistance(level, Slot.Themes));
     }
 }
 

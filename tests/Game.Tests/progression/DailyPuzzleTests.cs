@@ -80,6 +80,35 @@ public sealed class DailyLevelsTests
         else Assert.DoesNotContain("detour", why);
     }
 
+    /// <summary>Three colours in a row, each from its source on the left to its destination on the right.</summary>
+    static LevelModel Rows(params int[] colours)
+    {
+        var board = new Colorlace.Game.Tests.Puzzle.Board(4, colours.Length);
+        for (var row = 0; row < colours.Length; row++)
+        {
+            board.Tip(row, colours[row], 0, row);
+            board.Add(TileType.Standard, 1, row);
+            board.Add(TileType.Standard, 2, row);
+            board.Add(TileType.Destination, 3, row, colours[row]);
+        }
+        return board.Level;
+    }
+
+    // the daily rules work out each set of colours' distance once: a set must never answer for another
+    [Fact]
+    public void TheColourDistanceOfOneSetOfColoursIsNeverTakenForAnothers()
+    {
+        var shipped = Colorlace.Board.ColorConfigContainer.LoadShipped().colorConfigs[0];
+        var theme = new Colorlace.Board.ColorConfig { name = "twins", tileDedicatedColors = [.. shipped.tileDedicatedColors] };
+        theme.tileDedicatedColors[2] = theme.tileDedicatedColors[1];   // colours 2 and 3 alike
+        var rules = new LatePackLevelRules([theme]);
+        foreach (var (colours, alike) in new[] { (new[] { 1, 2, 4 }, false), (new[] { 1, 2, 3 }, true), (new[] { 1, 2, 4 }, false), (new[] { 2, 3, 5 }, true) })
+        {
+            var refusal = rules.Refusal(Rows(colours)) ?? "";
+            Assert.True(alike == refusal.StartsWith("colours twins 2/3", StringComparison.Ordinal), string.Join(",", colours) + ": " + refusal);
+        }
+    }
+
     /// <summary>Takes only the levels of some seeds, counting what it was asked.</summary>
     sealed class OnlySeeds(Func<LevelModel, bool> take, Func<LevelModel, bool>? fallback = null) : IDailyLevelRules
     {
