@@ -150,6 +150,32 @@ public class CatalogueRulesTests
             f => f is { PackID: 3, LevelID: 0, Excepted: false, Warning: false } && f.Reason.StartsWith("greedy play with one detour wins", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    public void OnlyAnExceptedPackMayHaveItsOrderFallThroughItsSlots(int fallingPack, bool excepted)
+    {
+        var (config, levels) = FourPacks();
+        for (int p = 4; p < 8; p++)
+        {
+            var pack = new LevelPackData();
+            for (int s = 0; s < 3; s++)
+            {
+                var baked = new BakedLevelConfig(0, 10 * p + s, 3);
+                pack.levels.Add(baked);
+                levels.Add(new MeasuredLevel(p, s, baked, Puzzle(4 + p, 10 + 4 * p + s)));
+            }
+            config.levelPacks.Add(pack);
+        }
+        Assert.Empty(CatalogueRules.Check(config, levels, enforcePuzzleRules: true));
+        // the pack's order falls from slot to slot, its median still above the pack before's
+        for (int s = 0; s < 3; s++) Replace(levels, fallingPack, s, d => d with { Order = 10 + 4 * fallingPack + 2 - s });
+        var reported = Assert.Single(CatalogueRules.Check(config, levels, enforcePuzzleRules: true));
+        Assert.Equal(fallingPack, reported.PackID);
+        Assert.StartsWith("the order measure follows the slots with Spearman -1", reported.Reason);
+        Assert.Equal(excepted, reported.Excepted);
+    }
+
     [Fact]
     public void APacksMedianWinsMayNotPassFive()
     {
