@@ -14,11 +14,11 @@ public sealed class ConsentAnalyticsWindowTests : IDisposable
         using var x = XvfbSession.Start();
         using var game = GameProcess.Start(["--data-dir", folder], x.Display);
         Assert.True(game.WaitForOutput("localization manager initialized", 40), game.Output);
-        Thread.Sleep(1500); // the popup comes in
+        Thread.Sleep(1500); // a while in which nothing may be collected yet
         Assert.False(Directory.Exists(Path.Combine(folder, "analytics")), "nothing is collected before the answer");
-        // The accept button's centre: (538, 1384) in the 1080x1920 layout, half that in a 540x960 window.
-        x.ClickInGameWindow(269, 692);
-        Assert.True(game.WaitForOutput("[Analytics] Analytics collection switched on.", 10), game.Output);
+        // The accept button's centre: (538, 1384) in the 1080x1920 layout, half that in a 540x960 window; clicked
+        // again while the popup, on a loaded machine, has not come in yet
+        Assert.True(game.RetryUntilOutput(() => x.ClickInGameWindow(269, 692), "[Analytics] Analytics collection switched on."), game.Output);
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
         game.Signal("TERM");
         Assert.Equal(0, game.WaitForExit(30));

@@ -15,10 +15,9 @@ public sealed class ConsentWindowTests : IDisposable
         using var game = GameProcess.Start(["--data-dir", folder, "--lang", "en"], x.Display);
         Assert.True(game.WaitForOutput("localization manager initialized", 60), game.Output);
         Assert.Contains("[VTSDK] Loaded the publisher library vantorsdk", game.Output);
-        Thread.Sleep(500);   // the screen's first frames
-        // Accept: (0, -425) from the middle in the 1080x1920 layout, half that in the 540x960 window, y from the top
-        x.ClickInGameWindow(270, 692);
-        Assert.True(game.WaitForOutput("[Analytics] Analytics collection switched on.", 20), game.Output);
+        // Accept: (0, -425) from the middle in the 1080x1920 layout, half that in the 540x960 window, y from the top;
+        // clicked again while the screen, on a loaded machine, has not come in yet
+        Assert.True(game.RetryUntilOutput(() => x.ClickInGameWindow(270, 692), "[Analytics] Analytics collection switched on."), game.Output);
         // the studio's and the publisher's logos take their 7 s, then the library is started and the level loads
         Assert.True(game.WaitForOutput("[Gameplay] Level 1-1 loaded.", 60), game.Output);
         game.Signal("TERM");

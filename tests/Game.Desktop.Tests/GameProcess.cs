@@ -109,6 +109,22 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Does <paramref name="act"/> (a click, a drag) until the game answers with a line containing <paramref name="text"/>,
+    /// giving each try <paramref name="eachSeconds"/>: on a loaded machine a screen may still be coming in when the first
+    /// try arrives, and the game may take a while to answer.
+    /// </summary>
+    public bool RetryUntilOutput(Action act, string text, int timeoutSeconds = 60, int eachSeconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        do
+        {
+            act();
+            if (WaitForOutput(text, eachSeconds)) return true;
+        } while (DateTime.UtcNow < until && !process.HasExited);
+        return Output.Contains(text);
+    }
+
     /// <summary>Sends the game a signal ("TERM", "INT") through libc: kill(1) is not on every machine (procps).</summary>
     public void Signal(string name)
     {

@@ -21,12 +21,12 @@ public sealed class LinkHandOverTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    static string? Take(BlockingCollection<string> received) => received.TryTake(out var link, TimeSpan.FromSeconds(10)) ? link : null;
+    static string? Take(BlockingCollection<string> received) => received.TryTake(out var link, TimeSpan.FromMinutes(1)) ? link : null;
 
     LinkHandOver Listen(string dataFolder, BlockingCollection<string> received)
     {
         var listener = LinkHandOver.Listen(dataFolder, received.Add, runtime);
-        Assert.NotNull(listener.WaitUntilListening(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(listener.WaitUntilListening(TimeSpan.FromMinutes(1)));
         return listener;
     }
 

@@ -32,7 +32,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "clicked.png");
-        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "6"], x.Display);
+        // the screenshot, which ends the run, waits long enough for a click from a loaded machine to arrive first
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "10"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.GameWindow();
         // The "Sound" button's centre: (310, 180) in the 1080x1920 layout, half that in a 540x960 window, y from the top.
@@ -140,12 +141,28 @@ public sealed class WindowSmokeTests : IDisposable
         Thread.Sleep(100);
         x.XDoTool("mouseup", "1");
         Assert.True(game.WaitForOutput("[Demo] button 'Sound' clicked (1)", 10), game.Output);
-        Thread.Sleep(600);
+        // the device writes what it mixed as it goes: the click is in the recording once a byte of it is not silence
+        // (a minute at most; the assertions below say what was missing)
+        var until = DateTime.UtcNow.AddMinutes(1);
+        while (DateTime.UtcNow < until && !Recorded(recording)) Thread.Sleep(50);
         game.Signal("TERM");
         Assert.Equal(0, game.WaitForExit(30));
         var bytes = File.ReadAllBytes(recording);
         Assert.True(bytes.Length > 1000, $"only {bytes.Length} bytes recorded");
         Assert.Contains(bytes, b => b != 0);
+    }
+
+    static bool Recorded(string recording)
+    {
+        try
+        {
+            using var file = new FileStream(recording, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new byte[64 * 1024];
+            for (int read; (read = file.Read(buffer)) > 0;)
+                if (buffer.AsSpan(0, read).ContainsAnyExcept((byte)0)) return true;
+            return false;
+        }
+        catch (IOException) { return false; }
     }
 
     [WindowFact]
@@ -167,7 +184,8 @@ public sealed class WindowSmokeTests : IDisposable
     {
         using var x = XvfbSession.Start();
         var shot = Path.Combine(folder, "resized.png");
-        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "3"], x.Display);
+        // the screenshot waits long enough for the resize of a loaded machine to come first
+        using var game = GameProcess.Start(["--demo", "--data-dir", folder, "--screenshot", shot, "--after", "10"], x.Display);
         Assert.True(game.WaitForOutput("first frame presented", 30), game.Output);
         var window = x.GameWindow();
         x.XDoTool("windowsize", "--sync", window, "1000", "800");

@@ -45,10 +45,18 @@ public abstract class OverlayWindow<T> : Component where T : OverlayWindow<T>
         {
             var runtime = Runtime.Current;
             if (runtime == null || runtime.IsDisposed) return null;
-            if (instance.IsAlive() && instance.Node.Runtime == runtime) return instance;
-            instance = runtime.Scenes.FindObjectOfType<T>(includeInactive: true);
-            if (instance == null && !runtime.IsQuitting) PromptWindows.Build();
-            return instance;
+            // the remembered window is read once and the answer found in this runtime's own scenes: another
+            // runtime (a second host in the same process) may put its window there at any moment
+            var remembered = instance;
+            if (remembered.IsAlive() && remembered.Node.Runtime == runtime) return remembered;
+            var found = runtime.Scenes.FindObjectOfType<T>(includeInactive: true);
+            if (found == null && !runtime.IsQuitting)
+            {
+                PromptWindows.Build();
+                found = runtime.Scenes.FindObjectOfType<T>(includeInactive: true);
+            }
+            if (found != null) instance = found;
+            return found;
         }
     }
 
@@ -56,7 +64,8 @@ public abstract class OverlayWindow<T> : Component where T : OverlayWindow<T>
 
     protected override void Awake()
     {
-        if (instance.IsAlive() && instance != this && instance.Node.Runtime == Runtime)
+        var remembered = instance;
+        if (remembered.IsAlive() && remembered != this && remembered.Node.Runtime == Runtime)
         {
             Node.Destroy();
             return;

@@ -168,7 +168,8 @@ public sealed class AnalyticsEventLogTests : IDisposable
         // A file dated after today (the clock was wrong once) sorts after today's files. Once today's first part
         // is full and the folder over its cap, removing the oldest reaches today's part being written before the
         // later file: that part is kept, and the later file goes.
-        var later = DateOnly.FromDateTime(DateTime.UtcNow).AddDays(30);
+        var dayBefore = DateOnly.FromDateTime(DateTime.UtcNow);
+        var later = dayBefore.AddDays(30);
         Directory.CreateDirectory(Folder);
         var laterFile = Path.Combine(Folder, AnalyticsEventLog.FileName(later, 0));
         File.WriteAllText(laterFile, new string('x', 5900) + "\n");
@@ -177,8 +178,9 @@ public sealed class AnalyticsEventLogTests : IDisposable
             for (var i = 0; i < 30; i++) log.WriteEvent("orbis", "Event" + i, [new("padding", new string('p', 60))]);
             Assert.True(log.Flush(Wait));
         }
+        // the day the lines were written on (a run across midnight UTC may see either day)
         var today = DateOnly.FromDateTime(DateTime.UtcNow);
-        Assert.Contains(AnalyticsEventLog.DayFiles(Folder), f => f.Day == today);
+        Assert.Contains(AnalyticsEventLog.DayFiles(Folder), f => f.Day == dayBefore || f.Day == today);
         Assert.False(File.Exists(laterFile));
         var kept = AnalyticsLogReader.ReadFolder(Folder).Lines.Where(l => l.Event != null).Select(l => int.Parse(l.Event!["Event".Length..])).ToList();
         Assert.NotEmpty(kept);

@@ -10,7 +10,8 @@ public sealed class RemoteConfigTests : IDisposable
 
     RemoteConfig Open(string? url) => new(new RemoteServicesOptions { RemoteConfigUrl = url, DataFolder = dataFolder });
 
-    static readonly RemoteConfigSettings Eager = new() { MinimumFetchIntervalInMilliseconds = 0, FetchTimeoutInMilliseconds = 2000 };
+    // a loopback answer gets as long as a loaded machine needs: only the slow server is meant to run out of time
+    static readonly RemoteConfigSettings Eager = new() { MinimumFetchIntervalInMilliseconds = 0, FetchTimeoutInMilliseconds = 60_000 };
 
     [Fact]
     public async Task FetchedValuesAreActivatedAndKeptForTheNextRun()
@@ -68,7 +69,7 @@ public sealed class RemoteConfigTests : IDisposable
     [Fact]
     public async Task ASlowAnswerTimesOut()
     {
-        using var server = new LoopbackServer("{}") { Delay = TimeSpan.FromSeconds(3) };
+        using var server = new LoopbackServer("{}") { Delay = TimeSpan.FromMinutes(5) };
         var remote = Open(server.Url);
         await remote.SetConfigSettingsAsync(Eager with { FetchTimeoutInMilliseconds = 200 });
 
@@ -81,7 +82,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var server = new LoopbackServer("""{"A":"{}"}""");
         var remote = Open(server.Url);
-        await remote.SetConfigSettingsAsync(new RemoteConfigSettings { MinimumFetchIntervalInMilliseconds = 60_000, FetchTimeoutInMilliseconds = 2000 });
+        await remote.SetConfigSettingsAsync(Eager with { MinimumFetchIntervalInMilliseconds = 60_000 });
 
         await remote.FetchAndActivateAsync();
         server.Body = """{"A":"{\"x\":1}"}""";

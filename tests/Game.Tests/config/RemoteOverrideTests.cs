@@ -10,17 +10,9 @@ public sealed class FirebaseDependenciesTests : IDisposable
 {
     public void Dispose() => RemoteServices.Configure(new RemoteServicesOptions());
 
-    /// <summary>Steps frames until the dependency check has completed (at most ~10 s of wall time).</summary>
-    static void WaitForCheck(SceneFixture game)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!FirebaseDependencies.Initialized && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(5);
-            game.Host.Step();
-        }
-        Assert.True(FirebaseDependencies.Initialized, "the dependency check did not complete");
-    }
+    /// <summary>Steps until the dependency check has completed, with little game time spent waiting for its answer.</summary>
+    static void WaitForCheck(SceneFixture game) =>
+        Assert.True(game.StepAsAnswersArrive(() => FirebaseDependencies.Initialized), "the dependency check did not complete");
 
     [Fact]
     public void WithoutAnAddressTheRemoteConfigurationIsSimplyOffWithOneInfoLine()
@@ -59,13 +51,15 @@ public sealed class FirebaseDependenciesTests : IDisposable
         {
             case Answer.ServerError: server.Status = 500; break;
             case Answer.Malformed: server.Body = "{\"TuningConfig\":"; break;
-            case Answer.Slow: server.Delay = TimeSpan.FromSeconds(3); break;
+            // held far past the check's limit (the server's end lets it go)
+            case Answer.Slow: server.Delay = TimeSpan.FromMinutes(5); break;
             case Answer.Closed: server.Dispose(); break;
         }
         RemoteServices.Configure(new RemoteServicesOptions
         {
             RemoteConfigUrl = url,
-            CheckTimeout = TimeSpan.FromMilliseconds(300),
+            // only the slow answer is meant to run out of time: the others get as long as a loaded machine needs
+            CheckTimeout = answer == Answer.Slow ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromMinutes(1),
             IsNetworkReachable = () => answer != Answer.Offline,
         });
 
@@ -85,8 +79,7 @@ public sealed class FirebaseDependenciesTests : IDisposable
         FirebaseDependencies.Check();
 
         var queue = MainThreadQueue.Of(game.Runtime);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (queue.Count == 0 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(SpinWait.SpinUntil(() => queue.Count > 0, TimeSpan.FromMinutes(1)), "the check's answer did not come");
 
         // until the answer is taken over the services are not known to be there, and the check says so
         Assert.False(FirebaseDependencies.Initialized);
@@ -120,24 +113,18 @@ public sealed class RemoteOverrideTests : IDisposable
         public Game(TempAssets assets, string? url)
         {
             Scene.Runtime.Services.Set(assets.Resources);
-            RemoteServices.Configure(new RemoteServicesOptions { RemoteConfigUrl = url, DataFolder = assets.Data, CheckTimeout = TimeSpan.FromSeconds(5) });
+            RemoteServices.Configure(new RemoteServicesOptions { RemoteConfigUrl = url, DataFolder = assets.Data, CheckTimeout = TimeSpan.FromMinutes(1) });
             // The loading scene waits for the dependency check before the framework scene starts the context.
             FirebaseDependencies.Check();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!FirebaseDependencies.Initialized && DateTime.UtcNow < deadline) { Thread.Sleep(5); Scene.Host.Step(); }
+            Assert.True(Scene.StepAsAnswersArrive(() => FirebaseDependencies.Initialized), "the dependency check did not complete");
             View = Scene.Create("Framework").Add<FrameworkContextView>();
             Scene.Host.Step();
         }
 
         public ConfigModel Configs => View.context!.injectionBinder.GetInstance<ConfigModel>();
 
-        /// <summary>Steps frames until <paramref name="condition"/> holds (10 s at most), <paramref name="pauseMs"/> between frames.</summary>
-        public bool StepUntil(Func<bool> condition, int pauseMs = 5)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!condition() && DateTime.UtcNow < deadline) { Thread.Sleep(pauseMs); Scene.Host.Step(); }
-            return condition();
-        }
+        /// <summary>Steps until <paramref name="condition"/> holds, with little game time spent waiting for answers.</summary>
+        public bool StepUntil(Func<bool> condition) => Scene.StepAsAnswersArrive(condition);
 
         public void Dispose() => Scene.Dispose();
     }
@@ -180,10 +167,9 @@ public sealed class RemoteOverrideTests : IDisposable
             Assert.Equal(development ? 5000UL : RemoteConfigSettings.DefaultMinimumFetchIntervalInMilliseconds,
                 service.RemoteConfig.ConfigSettings.MinimumFetchIntervalInMilliseconds);
             int Fetches() => log.Messages.Count(m => m == "[Config] Remote configs fetched.");
-            // the delay counts from the first fetch's start, and every frame spent waiting for its answer is game time
-            // too: on a loaded machine the answer takes a while, so the frames go slowly (at most 10 s × 20 frames)
+            // the delay counts from the first fetch's start: waiting for its answer costs at most ten frames a second
             var started = game.Scene.Runtime.Time.Elapsed;
-            Assert.True(game.StepUntil(() => Fetches() == 1, pauseMs: 50));
+            Assert.True(game.StepUntil(() => Fetches() == 1));
             var waited = (float)(game.Scene.Runtime.Time.Elapsed - started);
             Assert.True(waited < delay - 2f, "the first answer took " + waited + " s of game time");
 
@@ -304,6 +290,9 @@ public sealed class RemoteOverrideTests : IDisposable
         Assert.Equal(3f, game.Configs.GetConfig<OtherTuningConfig>()!.speed);
         Assert.Contains(log.Warnings, w => w.Contains("'configID'"));
 
+        // the next fetch must ask the endpoint, not answer from the last one (the library's throttle counts wall time)
+        var service = (FirebaseRemoteConfigService)game.View.context.injectionBinder.GetInstance<IRemoteConfigService>();
+        service.RemoteConfig.SetConfigSettingsAsync(new RemoteConfigSettings { MinimumFetchIntervalInMilliseconds = 0 });
         server.Body = """{"tuning":"{\"hints\":6}","other":"{\"speed\":4}"}""";
         game.Scene.Host.Advance(10.5f);
         Assert.True(game.StepUntil(() => changed == 2), "the second pass did not finish");

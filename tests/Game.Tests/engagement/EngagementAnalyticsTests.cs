@@ -34,8 +34,13 @@ public sealed class EngagementAnalyticsTests
 
 /// <summary>A link the game was started with, in the whole application.</summary>
 [Collection(PuzzleSceneCollection.NAME)]
-public sealed class DeepLinkAppTests
+public sealed class DeepLinkAppTests : IDisposable
 {
+    // the application's data folder of its own: a started game may write there
+    readonly string data = Directory.CreateTempSubdirectory("colorlace-links-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
     const string TwoLevelsDone = """{"packs":[{"levels":[{"stars":0},{"stars":0}]}]}""";
 
     [Theory]
@@ -47,7 +52,7 @@ public sealed class DeepLinkAppTests
         store.SetString(Colorlace.Persistence.StoredKeys.LevelPacks.SAVE, TwoLevelsDone);
         var inbox = new DeepLinkInbox();
         inbox.Post(link);
-        var device = new HeadlessDeviceServices(Path.GetTempPath());
+        var device = new HeadlessDeviceServices(data);
         var raised = 0;
         device.RaiseRequested += () => raised++;
         using var game = AppGame.Start(store, services: runtime =>

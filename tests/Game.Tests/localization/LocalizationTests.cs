@@ -237,12 +237,17 @@ public class LanguageChoiceTests
     [Fact]
     public void TheDeviceProviderReadsTheLocaleAndTheCommandLineOverride()
     {
-        var device = new HeadlessDeviceServices(Path.GetTempPath()) { DeviceLocaleValue = Locale.Parse("pt_BR.UTF-8") };
-        var provider = new DeviceLocaleProvider { device = device };
-        Assert.Equal("pt-br", provider.GetCurrentLanguage().ToCode());
-        Assert.Null(((ILanguageProvider)provider).GetForcedLanguage());
-        device.LocaleOverride = Locale.Parse("ar");
-        Assert.Equal("ar", ((ILanguageProvider)provider).GetForcedLanguage()?.ToCode());
+        var folder = Directory.CreateTempSubdirectory("colorlace-locale-");
+        try
+        {
+            var device = new HeadlessDeviceServices(folder.FullName) { DeviceLocaleValue = Locale.Parse("pt_BR.UTF-8") };
+            var provider = new DeviceLocaleProvider { device = device };
+            Assert.Equal("pt-br", provider.GetCurrentLanguage().ToCode());
+            Assert.Null(((ILanguageProvider)provider).GetForcedLanguage());
+            device.LocaleOverride = Locale.Parse("ar");
+            Assert.Equal("ar", ((ILanguageProvider)provider).GetForcedLanguage()?.ToCode());
+        }
+        finally { folder.Delete(recursive: true); }
     }
 }
 

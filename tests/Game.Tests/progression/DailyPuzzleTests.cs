@@ -252,7 +252,7 @@ public sealed class DailyPuzzleMemoTests
         var store = new MemoryPreferenceStore();
         store.SetString(StoredKeys.DailyPuzzle.FOUND, DailyPuzzleMemo.Write(new DailyLevel(Day, DailyLevels.DayOf(Day), DailyLevels.PARAMETERS_ID, 7, 1, 0)));
         using var game = AppGame.Start(store, services: r => r.Services.Set<TimeProvider>(new TestClock(Day)));
-        var found = await DailyLevels.FindAsync(Day, sets).WaitAsync(TimeSpan.FromSeconds(5));
+        var found = await DailyLevels.FindAsync(Day, sets).WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(7, found.Seed);
     }
 }

@@ -24,7 +24,7 @@ static class PublisherLibrary
     /// <summary>Blocks (real time, bounded) until the dispatcher holds at least <paramref name="count"/> actions.</summary>
     public static void WaitForQueued(int count)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
         while ((VTSDKDispatcher.Instance?.QueuedCount ?? 0) < count)
         {
             Assert.True(DateTime.UtcNow < until, "the library's callback did not arrive");

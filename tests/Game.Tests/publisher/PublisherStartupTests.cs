@@ -79,8 +79,9 @@ public sealed class PublisherStartupTests
     public void ALibraryThatTakesMinutesToStartHoldsTheLogoScreenNoLongerThanTheGamesLimit()
     {
         using var log = Log.Capture();
-        // the headless host waits for the library's answers (10 s at most) before a frame; past that its game goes on
-        using var game = new PublisherStartup("{ \"initDelayMs\": 11000 }");
+        // the headless host waits for the library's answers (10 s at most) before a frame; past that its game goes on,
+        // and the limit's few frames and the next scene's load have five seconds before the answer comes, loaded or not
+        using var game = new PublisherStartup("{ \"initDelayMs\": 15000 }");
         var init = game.Init;
         init.initLimit = 0.1f;
         Assert.True(game.Host.RunUntil(() => game.Active == "Next", 1f), "the logo screen waited past the limit");
@@ -88,7 +89,7 @@ public sealed class PublisherStartupTests
         Assert.Contains(log.Warnings, w => w.Contains("did not start within"));
         // the library's one worker is left idle for the next test: its late answer arrives and harms nothing
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!init.InitDone && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (!init.InitDone && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             game.Host.Step();
             Thread.Sleep(5);

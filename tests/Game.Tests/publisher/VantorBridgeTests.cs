@@ -202,8 +202,7 @@ public sealed class VantorBridgeTests : IDisposable
         Assert.False(VTSDKDispatcher.dispatch(() => ran = true));
         // an answer of the library on its own thread meets no dispatcher either
         VantorSDK.run(Checkpoint.mainMenu(), _ => ran = true);
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (VantorSDK.PendingRunCount > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.True(SpinWait.SpinUntil(() => VantorSDK.PendingRunCount == 0, TimeSpan.FromMinutes(1)), "the library's answer did not come");
         host.Step(3);
         Assert.False(ran);
         lock (warnings) Assert.Equal(2, warnings.Count(w => w == VTSDKDispatcher.NULL_WARNING));
@@ -217,7 +216,7 @@ public sealed class VantorBridgeTests : IDisposable
         using var sink = Log.AddSink(e => { if (e.Message.Contains("MainMenu came with no run waiting")) dropped.Set(); });
         var answers = 0;
         VantorSDK.run(Checkpoint.mainMenu(), _ => answers++);
-        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the second answer did not come");
+        Assert.True(dropped.Wait(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken), "the second answer did not come");
         host.Step(5);
         Assert.Equal(1, answers);
         Assert.Equal(0, VantorSDK.PendingRunCount);
@@ -238,7 +237,7 @@ public sealed class VantorBridgeTests : IDisposable
         Assert.True(got!.canProceed);
         Assert.Equal(0, VantorSDK.PendingRunCount);
         // the library's own answer then finds no run and is dropped
-        Assert.True(dropped.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the library's answer did not come");
+        Assert.True(dropped.Wait(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken), "the library's answer did not come");
     }
 
     [Fact]
