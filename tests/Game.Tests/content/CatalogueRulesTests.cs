@@ -86,10 +86,13 @@ public class CatalogueRulesTests
     }
 
     /// <summary>The sound ramp with a third and a fourth pack (6 then 7 colours, the order measure rising on).</summary>
-    static (LevelPacksConfig Config, List<MeasuredLevel> Levels) FourPacks()
+    static (LevelPacksConfig Config, List<MeasuredLevel> Levels) FourPacks() => MorePacks(4);
+
+    /// <summary>The sound ramp with packs up to the given number, each of three levels, one colour more and the order measure rising on.</summary>
+    static (LevelPacksConfig Config, List<MeasuredLevel> Levels) MorePacks(int packs)
     {
         var (config, levels) = Sound();
-        for (int p = 2; p < 4; p++)
+        for (int p = 2; p < packs; p++)
         {
             var pack = new LevelPackData();
             for (int s = 0; s < 3; s++)
@@ -155,18 +158,7 @@ public class CatalogueRulesTests
     [InlineData(7, true)]
     public void OnlyAnExceptedPackMayHaveItsOrderFallThroughItsSlots(int fallingPack, bool excepted)
     {
-        var (config, levels) = FourPacks();
-        for (int p = 4; p < 8; p++)
-        {
-            var pack = new LevelPackData();
-            for (int s = 0; s < 3; s++)
-            {
-                var baked = new BakedLevelConfig(0, 10 * p + s, 3);
-                pack.levels.Add(baked);
-                levels.Add(new MeasuredLevel(p, s, baked, Puzzle(4 + p, 10 + 4 * p + s)));
-            }
-            config.levelPacks.Add(pack);
-        }
+        var (config, levels) = MorePacks(8);
         Assert.Empty(CatalogueRules.Check(config, levels, enforcePuzzleRules: true));
         // the pack's order falls from slot to slot, its median still above the pack before's
         for (int s = 0; s < 3; s++) Replace(levels, fallingPack, s, d => d with { Order = 10 + 4 * fallingPack + 2 - s });
