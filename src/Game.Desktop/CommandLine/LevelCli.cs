@@ -29,6 +29,7 @@ public static class LevelCli
                  Cli.Value("--colours", "N-M[+]", "with --rules: the colours a level may have (+: the later runs of colours start a level sooner)"),
                  Cli.Value("--from", "S", "with --rules: the first level to re-bake (default 1)"),
                  Cli.Value("--candidates", "N", "with --rules: candidates gathered per level (default 24)"),
+                 Cli.Value("--slot-colours", "N-M@ID:L,L…[;…]", "with --rules: levels whose levels of set ID may have N to M colours instead of the pack's (the pack's median of colours stays the runs')"),
                  Cli.Value("--slot-params", "ID:L,L…[;ID:L…]", "with --rules: levels baked with another parameter set, whose special tiles each of them must hold (a level named under a second set draws on both)"),
                  Cli.Value("--cache", "DIR", "with --rules: keep each window's walk in DIR, so that the same bake again checks only the seeds it kept"),
                  Cli.Flag("--detour-fallback", "with --rules: a level whose window holds no level that greedy play with one detour loses takes the best that keeps every other rule")],

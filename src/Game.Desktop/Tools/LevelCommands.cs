@@ -153,6 +153,7 @@ public static class LevelCommands
             Candidates = options.Has("candidates") ? options.Int("candidates") : 24,
             SlotSets = slotSets,
             MoreSlotSets = moreSlotSets.ToDictionary(p => p.Key, p => (IReadOnlyList<LevelGeneratorParameters>)p.Value),
+            SlotColours = options.Has("slot-colours") ? SlotColours(options.Text("slot-colours"), sets, from, last) : new Dictionary<(int Slot, byte Set), (int Min, int Max)>(),
             Themes = LevelStatsCommand.Themes(options.Assets),
             DetourFallback = options.Flag("detour-fallback"),
             CacheFolder = options.Has("cache") ? options.Text("cache") : null,
@@ -209,6 +210,28 @@ public static class LevelCommands
         output.WriteLine((choices.Count - missing) + " levels baked in " + clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s" +
             (relaxed > 0 ? " (" + relaxed + " by every rule but the detour one)" : "") + (missing > 0 ? ", " + missing + " kept their level" : "") + "; written to " + catalogue.Path);
         return missing == choices.Count && missing > 0 ? 1 : 0;
+    }
+
+    /// <summary>"N-M@ID:L,L;N-M@ID:L": the levels (counted from 1) whose levels of set ID may have N to M colours instead of the pack's.</summary>
+    static Dictionary<(int Slot, byte Set), (int Min, int Max)> SlotColours(string text, List<LevelGeneratorParameters> sets, int from, int last)
+    {
+        var slotColours = new Dictionary<(int Slot, byte Set), (int Min, int Max)>();
+        foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var rangeAndLevels = part.Split(':');
+            var rangeAndSet = rangeAndLevels[0].Split('@');
+            if (rangeAndLevels.Length != 2 || rangeAndSet.Length != 2 || !byte.TryParse(rangeAndSet[1], NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                throw new OptionException("--slot-colours takes N-M@ID:L,L…[;N-M@ID:L…], not \"" + part + "\"");
+            if (sets.All(s => s.id != id)) throw new OptionException("--slot-colours: there is no parameter set " + id);
+            var range = ColourRange(rangeAndSet[0]);
+            foreach (var levelText in rangeAndLevels[1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (!int.TryParse(levelText, NumberStyles.None, CultureInfo.InvariantCulture, out var level) || level - 1 < from || level - 1 > last)
+                    throw new OptionException("--slot-colours: level " + levelText + " is not among the levels baked (" + (from + 1) + ".." + (last + 1) + ")");
+                if (!slotColours.TryAdd((level - 1, id), range)) throw new OptionException("--slot-colours names level " + level + " twice with set " + id);
+            }
+        }
+        return slotColours;
     }
 
     /// <summary>

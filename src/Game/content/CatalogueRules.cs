@@ -17,9 +17,9 @@ public sealed record SlotRules(int PackID, int RulesPack, int MinColours, bool N
     IReadOnlySet<TileType> MustBind, IReadOnlyList<ColorConfig> Themes);
 
 /// <summary>A puzzle rule one slot may break (see <see cref="CatalogueRules.Exceptions"/>).</summary>
-public enum ExceptedRule { Detour1Win }
+public enum ExceptedRule { Detour1Win, OrderCorrelation }
 
-/// <summary>A slot (pack from 0, or <see cref="StarPack.ID"/>) that may break one puzzle rule.</summary>
+/// <summary>A slot (pack from 0, or <see cref="StarPack.ID"/>; slot 0 for a rule of the whole pack) that may break one puzzle rule.</summary>
 public sealed record RuleException(int PackID, int Slot, ExceptedRule Rule);
 
 /// <summary>
@@ -68,7 +68,7 @@ public static class CatalogueRules
     /// measure) fails the catalogue, rather than warning. The catalogue is baked by them, so they fail it, but for the
     /// slots named in <see cref="Exceptions"/>.
     /// </summary>
-    public const bool PUZZLE_RULES_ENFORCED = false;
+    public const bool PUZZLE_RULES_ENFORCED = true;
 
     /// <summary>
     /// The slots that may break one puzzle rule, each named with the rule, because a real search of its seed window
@@ -78,12 +78,17 @@ public static class CatalogueRules
     /// after about 15 variants of the set of a million seeds or more: without teleports one detour is nearly always
     /// enough on boards of five colours). 4-29 is the one level it loses. ★-2 and ★-3 unlock in pack 4 and are levels
     /// of set 17 too: no level of their windows (5,000,000 seeds each) that keeps the other rules is lost by detour-1 play.
+    /// Pack 8's order measure follows its slots with Spearman 0.40 only: its windows hold one to four levels that keep
+    /// every other rule (each walked with up to ten sets of 5,000,000 seeds, sets 19 and 21-29; every window held one),
+    /// and its median order must lie above pack 7's, which takes its highest levels wherever they lie; the ramp was
+    /// annealed over them (150,000 steps) and climbed.
     /// </summary>
     public static readonly IReadOnlyList<RuleException> Exceptions =
     [
         .. Enumerable.Range(1, 30).Where(slot => slot != 28).Select(slot => new RuleException(3, slot, ExceptedRule.Detour1Win)),
         new(StarPack.ID, 1, ExceptedRule.Detour1Win),
         new(StarPack.ID, 2, ExceptedRule.Detour1Win),
+        new(7, 0, ExceptedRule.OrderCorrelation),
     ];
 
     static readonly (TileType Kind, Func<LevelDifficulty, int> Count)[] Specials =
@@ -241,7 +246,12 @@ public static class CatalogueRules
             {
                 double rho = Spearman(packs[p].Select(l => (double)l.Slot).ToList(), packs[p].Select(l => l.Difficulty!.Order).ToList());
                 if (!(rho >= MIN_ORDER_CORRELATION))
-                    puzzle.Add(new VerifyFailure(p, 0, "the order measure follows the slots with Spearman " + Number(rho) + ", at least " + Number(MIN_ORDER_CORRELATION) + " is needed"));
+                {
+                    var text = "the order measure follows the slots with Spearman " + Number(rho) + ", at least " + Number(MIN_ORDER_CORRELATION) + " is needed";
+                    if (Excepted(p, 0, ExceptedRule.OrderCorrelation))
+                        failures.Add(new VerifyFailure(p, 0, text + ", which this pack is excepted from (its windows hold too few levels)") { Excepted = true });
+                    else puzzle.Add(new VerifyFailure(p, 0, text));
+                }
             }
             if (p == 0 || packs[p - 1].Count == 0) continue;
             var colours = MedianColours(packs[p]);

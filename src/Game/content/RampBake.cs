@@ -45,6 +45,16 @@ public sealed record RampBakeRequest(int PackID, LevelGeneratorParameters Set, i
     /// </summary>
     public string? CacheFolder { get; init; }
 
+    /// <summary>
+    /// Slots whose levels of one set may have other colours than <see cref="MinColours"/>..<see cref="MaxColours"/>
+    /// (the pack's runs still aim at those): a kind of special tile that a pack's colours seldom keep binding may come
+    /// in a level of fewer colours, so long as the pack's median of colours stays where the runs put it.
+    /// </summary>
+    public IReadOnlyDictionary<(int Slot, byte Set), (int Min, int Max)> SlotColours { get; init; } = new Dictionary<(int Slot, byte Set), (int Min, int Max)>();
+
+    public (int Min, int Max) ColoursOf(int slot, LevelGeneratorParameters set) =>
+        SlotColours.TryGetValue((slot, set.id), out var range) ? range : (MinColours, MaxColours);
+
     /// <summary>The measured levels the pack holds now, by slot: a slot whose window gives no candidate keeps its level, which counts in the pack's medians.</summary>
     public IReadOnlyDictionary<int, LevelDifficulty> Kept { get; init; } = new Dictionary<int, LevelDifficulty>();
 
@@ -142,7 +152,8 @@ public static class RampBake
         var search = new CandidateSearch(set);
         var strict = new List<BakeCandidate>();
         var relaxed = new List<BakeCandidate>();
-        Func<LevelModel, bool> quick = level => level.tips.Count >= request.MinColours && level.tips.Count <= request.MaxColours && kinds.All(kind => Holds(level, kind));
+        var (fewest, most) = request.ColoursOf(slot, set);
+        Func<LevelModel, bool> quick = level => level.tips.Count >= fewest && level.tips.Count <= most && kinds.All(kind => Holds(level, kind));
         Func<LevelModel, Colorlace.Solver.LevelSolver, (LevelDifficulty, bool)?> check = (level, solver) =>
         {
             // Once enough fallbacks are in, the strict rules turn a level down at the detour, before it is measured.
@@ -151,7 +162,7 @@ public static class RampBake
             return (d!, !rules.NoDetour1Win || d!.Detour1Wins == false);
         };
         Action<BakeCandidate, bool> take = (candidate, keepsAll) => (keepsAll ? strict : relaxed).Add(candidate);
-        var cache = request.CacheFolder == null ? null : Path.Combine(request.CacheFolder, CacheKey(request, set, rules, levelNumber, kinds) + ".txt");
+        var cache = request.CacheFolder == null ? null : Path.Combine(request.CacheFolder, CacheKey(request, set, rules, levelNumber, kinds, (fewest, most)) + ".txt");
         if (cache != null && File.Exists(cache))
         {
             var lines = File.ReadAllLines(cache);
@@ -173,11 +184,11 @@ public static class RampBake
     }
 
     /// <summary>Names a window's walk by everything that decides it: the set, the level number, the slot's rules, colours, kinds and the number of candidates.</summary>
-    static string CacheKey(RampBakeRequest request, LevelGeneratorParameters set, SlotRules rules, int levelNumber, List<TileType> kinds)
+    static string CacheKey(RampBakeRequest request, LevelGeneratorParameters set, SlotRules rules, int levelNumber, List<TileType> kinds, (int Min, int Max) colours)
     {
         var text = string.Join("|", LevelContent.WriteParameterSets([set]), levelNumber, rules.MinColours, rules.NoGreedyWin, rules.NoDetour1Win, rules.MaxWins,
             rules.NoGreedyStars, string.Join(",", rules.MustBind.OrderBy(k => k)), string.Join(",", rules.Themes.Select(t => t.name + ":" + string.Join(",", t.tileDedicatedColors))),
-            request.MinColours, request.MaxColours, string.Join(",", kinds), request.Candidates, request.DetourFallback);
+            colours.Min, colours.Max, string.Join(",", kinds), request.Candidates, request.DetourFallback);
         return "set" + set.id + "-level" + levelNumber + "-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
     }
 

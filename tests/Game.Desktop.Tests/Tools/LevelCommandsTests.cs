@@ -286,7 +286,8 @@ public sealed class LevelCommandsTests : IDisposable
         var (code, output, _) = Run("stats", "--assets", RepositoryAssets());
         Assert.Equal(0, code);
         Assert.Contains("stats: every catalogue rule holds.", output);
-        Assert.Matches(@"(?m)^8\s+30\s+7 \(7-7\)", output);
+        // pack 8: a median of seven colours, three of its forced-colour levels six
+        Assert.Matches(@"(?m)^8\s+30\s+7 \(6-7\)", output);
         var (jsonCode, json, _) = Run("stats", "--json", "--assets", RepositoryAssets());
         Assert.Equal(0, jsonCode);
         var root = System.Text.Json.Nodes.JsonNode.Parse(json)!;

@@ -86,10 +86,13 @@ public class CatalogueRulesTests
     }
 
     /// <summary>The sound ramp with a third and a fourth pack (6 then 7 colours, the order measure rising on).</summary>
-    static (LevelPacksConfig Config, List<MeasuredLevel> Levels) FourPacks()
+    static (LevelPacksConfig Config, List<MeasuredLevel> Levels) FourPacks() => MorePacks(4);
+
+    /// <summary>The sound ramp with packs up to the given number, each of three levels, one colour more and the order measure rising on.</summary>
+    static (LevelPacksConfig Config, List<MeasuredLevel> Levels) MorePacks(int packs)
     {
         var (config, levels) = Sound();
-        for (int p = 2; p < 4; p++)
+        for (int p = 2; p < packs; p++)
         {
             var pack = new LevelPackData();
             for (int s = 0; s < 3; s++)
@@ -148,6 +151,21 @@ public class CatalogueRulesTests
         Replace(levels, 3, 0, d => d with { Detour1Wins = true });
         Assert.Contains(CatalogueRules.Check(config, levels, enforcePuzzleRules: true),
             f => f is { PackID: 3, LevelID: 0, Excepted: false, Warning: false } && f.Reason.StartsWith("greedy play with one detour wins", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(7, true)]
+    public void OnlyAnExceptedPackMayHaveItsOrderFallThroughItsSlots(int fallingPack, bool excepted)
+    {
+        var (config, levels) = MorePacks(8);
+        Assert.Empty(CatalogueRules.Check(config, levels, enforcePuzzleRules: true));
+        // the pack's order falls from slot to slot, its median still above the pack before's
+        for (int s = 0; s < 3; s++) Replace(levels, fallingPack, s, d => d with { Order = 10 + 4 * fallingPack + 2 - s });
+        var reported = Assert.Single(CatalogueRules.Check(config, levels, enforcePuzzleRules: true));
+        Assert.Equal(fallingPack, reported.PackID);
+        Assert.StartsWith("the order measure follows the slots with Spearman -1", reported.Reason);
+        Assert.Equal(excepted, reported.Excepted);
     }
 
     [Fact]

@@ -160,6 +160,19 @@ public class RampBakeTests
         Assert.All(ramp.Skip(2), c => Assert.Null(c.Chosen));
     }
 
+    [Theory]
+    [InlineData(6, 6, null, 6)]
+    [InlineData(6, 6, 5, 5)]
+    public void ASlotsOwnColoursForOneSetWidenWhatItsLevelsOfThatSetMayHave(int fewest, int most, int? slotColours, int expected)
+    {
+        var set = Teleports(40, 100_000);
+        var request = new RampBakeRequest(1, set, 0, 0, fewest, most) { Candidates = 2 };
+        if (slotColours is { } colours) request = request with { SlotColours = new Dictionary<(int Slot, byte Set), (int Min, int Max)> { [(0, 40)] = (colours, colours) } };
+        List<RampBakeChoice> choices;
+        using (Colorlace.Engine.Log.Capture()) choices = RampBake.Plan(Empty(2, 1), request, threads: 1);
+        Assert.Equal(expected, Assert.Single(choices).Chosen!.Difficulty.Colours);
+    }
+
     [Fact]
     public void ALevelNamedUnderTwoSetsDrawsOnTheCandidatesOfBoth()
     {
