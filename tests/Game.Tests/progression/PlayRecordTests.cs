@@ -37,7 +37,7 @@ public sealed class MoveCountTests
     [Theory]
     [InlineData(2, 9)]
     [InlineData(5, 13)] // 6-14: its second step is a plain one (6-13's is a warp's jump, which an undo takes back with its entry)
-    [InlineData(7, 28)] // 8-29 (8-27's and 8-30's recorded solutions do not replay tip by tip in this order)
+    [InlineData(7, 28)] // 8-29 (8-27 and 8-30 begin with a teleport: their second step leaves its exit, and an undo takes back the jump with it)
     public void TheRecordedSolutionReplayedWithoutUndoIsPerfectAndAPlayWithOneUndoIsNot(int pack, int slot)
     {
         var level = CatalogueLevel(pack, slot);
