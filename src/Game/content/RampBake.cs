@@ -217,6 +217,10 @@ public static class RampBake
     /// </summary>
     public static int ColoursFor(int j, int n, int min, int max, int lead = 0) => min + (int)((long)(j + lead) * (max - min + 1) / Math.Max(1, n + lead));
 
+    /// <summary>The ramp <see cref="ChooseRamp(List{ValueTuple{int, int}}, SlotCandidates[], RampBakeRequest)"/> takes from candidates already measured, slot k being level number k.</summary>
+    internal static List<RampBakeChoice> ChooseRamp(IReadOnlyList<IReadOnlyList<BakeCandidate>> candidates, RampBakeRequest request) =>
+        ChooseRamp(candidates.Select((_, k) => (k, k)).ToList(), candidates.Select(c => new SlotCandidates(request.Set, [.. c], [], 0)).ToArray(), request);
+
     /// <summary>
     /// Each slot takes the candidate nearest its point on a line that rises through the pack by the order measure, a
     /// candidate with the wrong colours or with more than the median's wins costing more than any distance on the line.
@@ -226,10 +230,6 @@ public static class RampBake
     /// correlation) among those whose median order rises above <see cref="RampBakeRequest.OrderFloor"/>, or, when none
     /// does, the one with the highest median.
     /// </summary>
-    /// <summary>The ramp <see cref="ChooseRamp(List{ValueTuple{int, int}}, SlotCandidates[], RampBakeRequest)"/> takes from candidates already measured, slot k being level number k.</summary>
-    internal static List<RampBakeChoice> ChooseRamp(IReadOnlyList<IReadOnlyList<BakeCandidate>> candidates, RampBakeRequest request) =>
-        ChooseRamp(candidates.Select((_, k) => (k, k)).ToList(), candidates.Select(c => new SlotCandidates(request.Set, [.. c], [], 0)).ToArray(), request);
-
     static List<RampBakeChoice> ChooseRamp(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request)
     {
         var pool = found.SelectMany(f => f.Usable).Select(c => c.Difficulty.Order).OrderBy(s => s).ToArray();
@@ -393,7 +393,7 @@ public static class RampBake
             for (int j = 0; j < here.Count; j++)
             {
                 var d = here[j].Difficulty;
-                double own = Math.Abs(d.Order - target) + (d.Colours != colours ? wrongColours : 0) + (d.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0);
+                double own = LineCost(d, target, colours, wrongColours);
                 if (k >= middle && d.Order <= floor) own += BELOW_FLOOR_COST;
                 double before = 0;
                 from[k][j] = -1;
@@ -441,6 +441,16 @@ public static class RampBake
     /// <summary>What a level of other colours than its slot's run costs: beyond any distance, or (the loose ramp) less than a fall.</summary>
     const double WRONG_COLOURS_COST = 50, WRONG_COLOURS_COST_LOOSE = 3;
 
+    /// <summary>
+    /// What a candidate costs at a point of the line: its distance from the line's order, <paramref name="wrongColours"/>
+    /// when its colours are not the slot's run, and <see cref="LOOSE_COST"/> when it has more wins than the median may.
+    /// </summary>
+    static double LineCost(LevelDifficulty d, double target, int colours, double wrongColours) =>
+        Math.Abs(d.Order - target) + (d.Colours != colours ? wrongColours : 0) + (d.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? LOOSE_COST : 0);
+
+    /// <summary>What a level of more wins than the pack's median may hold costs on the line: a looser level of like order loses.</summary>
+    const double LOOSE_COST = 2;
+
     static List<RampBakeChoice> Along(List<(int Slot, int LevelNumber)> slots, SlotCandidates[] found, RampBakeRequest request, double low, double high)
     {
         int n = slots.Count;
@@ -450,8 +460,7 @@ public static class RampBake
             double target = n == 1 ? low : low + (high - low) * k / (n - 1);
             int colours = ColoursFor(k, n, request.MinColours, request.MaxColours, request.HighRunLead);
             var chosen = found[k].Usable
-                .OrderBy(c => Math.Abs(c.Difficulty.Order - target) + (c.Difficulty.Colours != colours ? 50 : 0) +
-                              (c.Difficulty.Wins.Count > CatalogueRules.MAX_MEDIAN_WINS ? 2 : 0))
+                .OrderBy(c => LineCost(c.Difficulty, target, colours, WRONG_COLOURS_COST))
                 .ThenBy(c => c.Iterations).FirstOrDefault();
             choices.Add(new RampBakeChoice(slots[k].Slot, slots[k].LevelNumber, chosen, found[k].Usable.Count));
         }
